@@ -1,0 +1,245 @@
+using Countersteer.Engine.Core;
+
+namespace Countersteer.Engine.Audio;
+
+/// <summary>
+/// Sound data. Samples are mono float PCM at <see cref="SampleRate"/>; a clip may also be a named
+/// stand-in with a length and no samples (tests, the silent backend).
+/// </summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float lengthSeconds)
+    {
+        Name = name;
+        Length = lengthSeconds;
+        Samples = Array.Empty<float>();
+    }
+
+    public AudioClip(string name, float[] samples, int sampleRate)
+    {
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+        Length = sampleRate > 0 ? samples.Length / (float)sampleRate : 0f;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Length in seconds.</summary>
+    public float Length { get; }
+
+    public float[] Samples { get; }
+
+    public int SampleRate { get; } = 44100;
+
+    /// <summary>Backend handle, owned by the audio backend.</summary>
+    public object? BackendData { get; set; }
+}
+
+/// <summary>One playing voice as the backend sees it.</summary>
+public interface IAudioVoice
+{
+    void Play(AudioClip clip, bool loop, float startTime);
+    void Stop();
+    void Pause();
+    void UnPause();
+    bool IsPlaying { get; }
+    float Volume { set; }
+    float Pitch { set; }
+    /// <summary>Playback position in seconds.</summary>
+    float Time { get; }
+    void PlayOneShot(AudioClip clip, float volume);
+}
+
+/// <summary>A sound device. Calls come on the main thread; <see cref="Update"/> once per frame.</summary>
+public interface IAudioBackend
+{
+    IAudioVoice CreateVoice();
+    void ReleaseVoice(IAudioVoice voice);
+    float MasterVolume { get; set; }
+    void Update(float unscaledDelta, float timeScale);
+    bool IsSilent { get; }
+}
+
+/// <summary>
+/// No sound device: voices keep the same state as real ones (playing, position, volume, pitch) and
+/// stop when a non-looping clip has run out, so the game behaves identically without sound.
+/// </summary>
+public sealed class SilentAudioBackend : IAudioBackend
+{
+    private readonly List<SilentVoice> _voices = new();
+
+    public float MasterVolume { get; set; } = 1f;
+
+    public bool IsSilent => true;
+
+    public IAudioVoice CreateVoice()
+    {
+        var v = new SilentVoice();
+        _voices.Add(v);
+        return v;
+    }
+
+    public void ReleaseVoice(IAudioVoice voice) => _voices.Remove((SilentVoice)voice);
+
+    public void Update(float unscaledDelta, float timeScale)
+    {
+        foreach (SilentVoice v in _voices) v.Advance(unscaledDelta);
+    }
+
+    private sealed class SilentVoice : IAudioVoice
+    {
+        private AudioClip? _clip;
+        private bool _loop, _paused;
+        private float _pitch = 1f;
+
+        public bool IsPlaying { get; private set; }
+        public float Volume { get; set; } = 1f;
+        public float Pitch { set => _pitch = value; }
+        public float Time { get; private set; }
+
+        public void Play(AudioClip clip, bool loop, float startTime)
+        {
+            _clip = clip;
+            _loop = loop;
+            Time = startTime;
+            IsPlaying = true;
+            _paused = false;
+        }
+
+        public void PlayOneShot(AudioClip clip, float volume) { }
+
+        public void Stop() { IsPlaying = false; Time = 0f; }
+        public void Pause() { if (IsPlaying) { _paused = true; IsPlaying = false; } }
+        public void UnPause() { if (_paused) { _paused = false; IsPlaying = true; } }
+
+        public void Advance(float dt)
+        {
+            if (!IsPlaying || _clip is null) return;
+            Time += dt * MathF.Abs(_pitch);
+            if (Time < _clip.Length) return;
+            if (_loop && _clip.Length > 0f) Time %= _clip.Length;
+            else { IsPlaying = false; Time = 0f; }
+        }
+    }
+}
+
+/// <summary>A sound emitter on a scene object.</summary>
+public sealed class AudioSource : Component
+{
+    private IAudioVoice? _voice;
+    private float _volume = 1f;
+    private float _pitch = 1f;
+
+    public AudioClip? Clip { get; set; }
+    public bool Loop { get; set; }
+    public bool PlayOnAwake { get; set; }
+    public bool Mute { get; set; }
+
+    /// <summary>0 is the most important, 256 the least; the backend may drop low-priority voices.</summary>
+    public int Priority { get; set; } = 128;
+
+    /// <summary>Name of the mixer group the source plays through ("Music", "SFX", "UI").</summary>
+    public string MixerGroup { get; set; } = "SFX";
+
+    public float Volume
+    {
+        get => _volume;
+        set { _volume = Math.Clamp(value, 0f, 1f); ApplyVolume(); }
+    }
+
+    public float Pitch
+    {
+        get => _pitch;
+        set { _pitch = value; if (_voice is not null) _voice.Pitch = value; }
+    }
+
+    public bool IsPlaying => _voice?.IsPlaying ?? false;
+
+    public float PlaybackTime => _voice?.Time ?? 0f;
+
+    private IAudioVoice Voice
+    {
+        get
+        {
+            if (_voice is null)
+            {
+                _voice = World.Audio.Backend.CreateVoice();
+                _voice.Pitch = _pitch;
+                ApplyVolume();
+            }
+            return _voice;
+        }
+    }
+
+    private void ApplyVolume()
+    {
+        if (_voice is not null) _voice.Volume = Mute ? 0f : _volume * World.Audio.GroupVolume(MixerGroup);
+    }
+
+    internal void RefreshVolume() => ApplyVolume();
+
+    public void Play()
+    {
+        if (Clip is null) return;
+        ApplyVolume();
+        Voice.Play(Clip, Loop, 0f);
+    }
+
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
+    {
+        Voice.PlayOneShot(clip, volumeScale * _volume * World.Audio.GroupVolume(MixerGroup));
+    }
+
+    public void Stop() => _voice?.Stop();
+
+    public void Pause() => _voice?.Pause();
+
+    public void UnPause() => _voice?.UnPause();
+
+    protected internal override void Awake()
+    {
+        World.Audio.Register(this);
+        if (PlayOnAwake) Play();
+    }
+
+    protected internal override void OnDisable() => _voice?.Stop();
+
+    protected internal override void OnDestroy()
+    {
+        World.Audio.Unregister(this);
+        if (_voice is not null) World.Audio.Backend.ReleaseVoice(_voice);
+        _voice = null;
+    }
+}
+
+/// <summary>The world's audio: the backend, mixer group volumes and the sources that play through them.</summary>
+public sealed class AudioSystem
+{
+    private readonly Dictionary<string, float> _groups = new(StringComparer.Ordinal);
+    private readonly List<AudioSource> _sources = new();
+
+    public AudioSystem(IAudioBackend backend) => Backend = backend;
+
+    public IAudioBackend Backend { get; }
+
+    public float MasterVolume
+    {
+        get => Backend.MasterVolume;
+        set => Backend.MasterVolume = Math.Clamp(value, 0f, 1f);
+    }
+
+    public float GroupVolume(string group) => _groups.TryGetValue(group, out float v) ? v : 1f;
+
+    public void SetGroupVolume(string group, float volume)
+    {
+        _groups[group] = Math.Clamp(volume, 0f, 1f);
+        foreach (AudioSource s in _sources) s.RefreshVolume();
+    }
+
+    internal void Register(AudioSource s) => _sources.Add(s);
+
+    internal void Unregister(AudioSource s) => _sources.Remove(s);
+
+    internal void Update(float unscaledDelta, float timeScale) => Backend.Update(unscaledDelta, timeScale);
+}

@@ -1,0 +1,297 @@
+using System.Numerics;
+using Countersteer.Engine.Audio;
+using Countersteer.Engine.Core;
+using Countersteer.Engine.Diagnostics;
+using Countersteer.Engine.Haptics;
+using Countersteer.Engine.Input;
+using Countersteer.Engine.Platform;
+using Countersteer.Engine.Rendering;
+using Countersteer.Engine.Routines;
+using Countersteer.Engine.Scenes;
+using Countersteer.Engine.Storage;
+
+namespace Countersteer.Engine;
+
+/// <summary>
+/// The physics simulation as the frame loop sees it: one fixed step, run after the components'
+/// physics-step calls. Contact calls it buffers during the step are handed out before it returns,
+/// on the main thread.
+/// </summary>
+public interface IPhysicsSimulation
+{
+    void Step(float dt);
+}
+
+/// <summary>The devices and services a world runs on. Anything left null gets its headless stand-in.</summary>
+public sealed class WorldServices
+{
+    public IClock? Clock { get; init; }
+    public IStoredSettings? Store { get; init; }
+    public IInputSource? Input { get; init; }
+    public IHaptics? Haptics { get; init; }
+    public IAudioBackend? Audio { get; init; }
+    public IApplicationServices? App { get; init; }
+    public IEnumerable<ILogSink>? LogSinks { get; init; }
+
+    /// <summary>Let exceptions from components escape the frame (tests), instead of logging them (the game).</summary>
+    public bool RethrowExceptions { get; init; }
+}
+
+/// <summary>
+/// One running game: scenes, time, lifecycle, routines and the services. The game's static
+/// facades (profile, options, settings assets) need a store and a log with no component at hand;
+/// they reach them through <see cref="Current"/>, the world most recently created. Only one world
+/// runs at a time in a process.
+/// </summary>
+public sealed class GameWorld : IDisposable
+{
+    private readonly IClock _clock;
+    private double _lastClock;
+
+    public GameWorld(WorldServices? services = null)
+    {
+        services ??= new WorldServices();
+        _clock = services.Clock ?? new ManualClock();
+        Log = new Logger();
+        foreach (ILogSink s in services.LogSinks ?? [new ConsoleLogSink()]) Log.AddSink(s);
+        RethrowExceptions = services.RethrowExceptions;
+        Time = new GameTime();
+        Store = services.Store ?? new MemoryStoredSettings();
+        Input = new InputState(services.Input ?? new NullInputSource());
+        Haptics = services.Haptics ?? new RecordingHaptics(Log);
+        Audio = new AudioSystem(services.Audio ?? new SilentAudioBackend());
+        App = services.App ?? new HeadlessApplicationServices();
+        Quality = new QualitySettings();
+        Current = this;
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineRunner(this);
+        Scenes = new SceneManager(this);
+        _lastClock = _clock.NowSeconds;
+        Time.RealtimeD = 0;
+        _startClock = _lastClock;
+    }
+
+    private readonly double _startClock;
+
+    public static GameWorld Current
+    {
+        get => CurrentOrNull ?? throw new InvalidOperationException("No game world is running.");
+        private set => CurrentOrNull = value;
+    }
+
+    public static GameWorld? CurrentOrNull { get; private set; }
+
+    public GameTime Time { get; }
+    public Lifecycle Lifecycle { get; }
+    public RoutineRunner Routines { get; }
+    public SceneManager Scenes { get; }
+    public InputState Input { get; }
+    public Logger Log { get; }
+    public IStoredSettings Store { get; }
+    public IHaptics Haptics { get; }
+    public AudioSystem Audio { get; }
+    public IApplicationServices App { get; }
+    public QualitySettings Quality { get; }
+
+    /// <summary>The physics simulation, installed by whoever builds the world (null: no physics).</summary>
+    public IPhysicsSimulation? Physics { get; set; }
+
+    /// <summary>Named services the layers above install (the renderer's view of the world, the physics world).</summary>
+    public Dictionary<Type, object> Extensions { get; } = new();
+
+    public T GetExtension<T>() where T : class => (T)Extensions[typeof(T)];
+
+    public T? FindExtension<T>() where T : class => Extensions.TryGetValue(typeof(T), out object? o) ? (T)o : null;
+
+    public bool RethrowExceptions { get; set; }
+
+    public bool InFrame { get; private set; }
+
+    /// <summary>Number of physics steps the last frame ran; a frame never runs more than <see cref="MaxStepsPerFrame"/>.</summary>
+    public int StepsLastFrame { get; private set; }
+
+    public int MaxStepsPerFrame { get; set; } = 8;
+
+    /// <summary>Called after each physics step with its number; hosts use it for timing.</summary>
+    public event Action? AfterPhysicsStep;
+
+    /// <summary>Runs one frame with the real time that passed since the last one, read from the clock.</summary>
+    public void Frame()
+    {
+        double now = _clock.NowSeconds;
+        float dt = (float)(now - _lastClock);
+        _lastClock = now;
+        Frame(dt);
+    }
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds. See <see cref="Core.Lifecycle"/> for the order.</summary>
+    public void Frame(float realDelta)
+    {
+        if (InFrame) throw new InvalidOperationException("A frame is already running.");
+        InFrame = true;
+        try
+        {
+            Time.RealtimeD = _clock.NowSeconds - _startClock;
+            Time.BeginFrame(realDelta);
+            Input.BeginFrame(Time.UnscaledDeltaTime);
+            Lifecycle.FlushStarts();
+
+            float fixedDt = Time.FixedDeltaTime;
+            int steps = 0;
+            while (Time.Accumulator >= fixedDt - 1e-7 && steps < MaxStepsPerFrame)
+            {
+                Time.Accumulator -= fixedDt;
+                RunPhysicsStep();
+                steps++;
+            }
+            // No spiral of death: time that could not be simulated this frame is dropped.
+            if (Time.Accumulator >= fixedDt) Time.Accumulator %= fixedDt;
+            StepsLastFrame = steps;
+
+            Lifecycle.FlushStarts();
+            Lifecycle.RunUpdate();
+            Routines.ResumeFrame();
+            Routines.RunDelays();
+            Lifecycle.RunLateUpdate();
+            Audio.Update(Time.UnscaledDeltaTime, Time.TimeScale);
+            Scenes.ProcessFrame();
+            Lifecycle.FlushDestroy();
+            Time.EndFrame();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    private void RunPhysicsStep()
+    {
+        Time.BeginFixedStep();
+        try
+        {
+            Lifecycle.FlushStarts();
+            Lifecycle.RunFixedUpdate();
+            Physics?.Step(Time.FixedDeltaTime);
+            Routines.ResumePhysicsStep();
+            AfterPhysicsStep?.Invoke();
+        }
+        finally
+        {
+            Time.EndFixedStep();
+        }
+    }
+
+    // ---- finding objects ----
+
+    /// <summary>All components of a type on active objects of the loaded scenes, in scene order.</summary>
+    public List<T> FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (Scene s in AllScenes())
+            foreach (SceneObject root in s.RootObjects) root.CollectInChildren(list, includeInactive: false);
+        return list;
+    }
+
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (Scene s in AllScenes())
+            foreach (SceneObject root in s.RootObjects)
+            {
+                T? c = root.GetComponentInChildren<T>();
+                if (c is not null) return c;
+            }
+        return null;
+    }
+
+    /// <summary>The first active object with the tag.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (Scene s in AllScenes())
+            foreach (SceneObject root in s.RootObjects)
+            {
+                SceneObject? o = FindTag(root, tag);
+                if (o is not null) return o;
+            }
+        return null;
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (Scene s in AllScenes())
+            foreach (SceneObject root in s.RootObjects) CollectTag(root, tag, list);
+        return list;
+    }
+
+    public SceneObject? Find(string name)
+    {
+        foreach (Scene s in AllScenes())
+            foreach (SceneObject root in s.RootObjects)
+            {
+                SceneObject? o = FindName(root, name);
+                if (o is not null) return o;
+            }
+        return null;
+    }
+
+    private IEnumerable<Scene> AllScenes()
+    {
+        foreach (Scene s in Scenes.LoadedScenes) yield return s;
+        yield return Scenes.Persistent;
+    }
+
+    private static SceneObject? FindTag(SceneObject o, string tag)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        if (o.Tag == tag) return o;
+        foreach (Transform c in o.Transform.ChildList)
+        {
+            SceneObject? f = FindTag(c.SceneObject, tag);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    private static void CollectTag(SceneObject o, string tag, List<SceneObject> into)
+    {
+        if (!o.ActiveInHierarchy) return;
+        if (o.Tag == tag) into.Add(o);
+        foreach (Transform c in o.Transform.ChildList) CollectTag(c.SceneObject, tag, into);
+    }
+
+    private static SceneObject? FindName(SceneObject o, string name)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        if (o.Name == name) return o;
+        foreach (Transform c in o.Transform.ChildList)
+        {
+            SceneObject? f = FindName(c.SceneObject, name);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    // ---- copies of templates ----
+
+    public SceneObject Instantiate(SceneObject template, Transform? parent = null) =>
+        ObjectCopier.Copy(this, template, parent, null, null);
+
+    public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        ObjectCopier.Copy(this, template, parent, position, rotation);
+
+    /// <summary>Copies the object that carries <paramref name="templateComponent"/> and returns the copy's matching component.</summary>
+    public T Instantiate<T>(T templateComponent, Transform? parent = null) where T : Component
+    {
+        ObjectCopier.Copy(this, templateComponent.SceneObject, parent, null, null, out Dictionary<EngineObject, EngineObject> map);
+        return (T)map[templateComponent];
+    }
+
+    public void DontDestroyOnLoad(SceneObject o) => Scenes.DontDestroyOnLoad(o);
+
+    public void Dispose()
+    {
+        foreach (Scene s in Scenes.LoadedScenes.ToArray()) Scenes.UnloadScene(s);
+        foreach (SceneObject o in Scenes.Persistent.RootObjects.ToArray()) Lifecycle.DestroyObject(o);
+        if (ReferenceEquals(CurrentOrNull, this)) CurrentOrNull = null;
+    }
+}

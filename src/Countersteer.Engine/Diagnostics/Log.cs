@@ -1,0 +1,95 @@
+namespace Countersteer.Engine.Diagnostics;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>Receives log lines. Called on the main thread (the file sink also from shutdown).</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>The world's log: info, warning and error lines fanned out to sinks.</summary>
+public sealed class Logger
+{
+    private readonly List<ILogSink> _sinks = new();
+
+    public void AddSink(ILogSink sink) => _sinks.Add(sink);
+
+    public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void Write(LogLevel level, string message)
+    {
+        for (int i = 0; i < _sinks.Count; i++) _sinks[i].Write(level, message);
+    }
+}
+
+/// <summary>Static access for code that has no component at hand (extension helpers, static facades).</summary>
+public static class Log
+{
+    public static void Info(string message) => Current.Info(message);
+    public static void Warning(string message) => Current.Warning(message);
+    public static void Error(string message) => Current.Error(message);
+
+    private static Logger Current => GameWorld.CurrentOrNull?.Log ?? Fallback;
+
+    private static readonly Logger Fallback = CreateFallback();
+
+    private static Logger CreateFallback()
+    {
+        var l = new Logger();
+        l.AddSink(new ConsoleLogSink());
+        return l;
+    }
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLevel level, string message)
+    {
+        if (level == LogLevel.Info) Console.Out.WriteLine(message);
+        else Console.Error.WriteLine(level == LogLevel.Warning ? "warning: " + message : "error: " + message);
+    }
+}
+
+/// <summary>Keeps lines in memory; tests assert on the exact texts.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    public List<(LogLevel Level, string Message)> Lines { get; } = new();
+
+    public void Write(LogLevel level, string message) => Lines.Add((level, message));
+
+    public IEnumerable<string> Messages(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Message);
+
+    public bool Contains(string message) => Lines.Any(l => l.Message == message);
+
+    public int Count(string message) => Lines.Count(l => l.Message == message);
+
+    public void Clear() => Lines.Clear();
+}
+
+/// <summary>Appends lines with a time stamp to a file; opened shared so a second game process can log too.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter _writer;
+
+    public FileLogSink(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        _writer = new StreamWriter(fs) { AutoFlush = true };
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        string tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
+        _writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {tag} {message}");
+    }
+
+    public void Dispose() => _writer.Dispose();
+}

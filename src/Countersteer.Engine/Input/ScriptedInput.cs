@@ -1,0 +1,63 @@
+using System.Numerics;
+
+namespace Countersteer.Engine.Input;
+
+/// <summary>
+/// An input source driven by code: tests, the headless drive commands and demo runs set keys,
+/// axes, touches and the mouse, and the world reads them as if a player had.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly bool[] _held = new bool[(int)Key.Count];
+    private readonly bool[] _tapped = new bool[(int)Key.Count];
+    private readonly bool[] _joy = new bool[InputFrame.JoystickButtonCount];
+    private readonly bool[] _mouse = new bool[3];
+    private readonly Dictionary<string, float> _analog = new(StringComparer.Ordinal);
+    private readonly List<Touch> _touches = new();
+
+    public Vector2 MousePosition { get; set; }
+    public bool AccelerometerSupported { get; set; }
+    public Vector3 Acceleration { get; set; }
+
+    /// <summary>Runs before every poll, with the poll count; lets a script change input over time.</summary>
+    public Action<int>? BeforePoll { get; set; }
+
+    private int _polls;
+
+    public void SetKey(Key key, bool held) => _held[(int)key] = held;
+
+    /// <summary>A press and release between two frames.</summary>
+    public void Tap(Key key) => _tapped[(int)key] = true;
+
+    public void SetJoystickButton(int button, bool held) => _joy[button] = held;
+
+    public void SetMouseButton(MouseButton b, bool held) => _mouse[(int)b] = held;
+
+    /// <summary>Sets a gamepad-style analog value for a virtual axis (no smoothing).</summary>
+    public void SetAnalog(string axis, float value) => _analog[axis] = value;
+
+    public void ClearAnalog(string axis) => _analog.Remove(axis);
+
+    public void SetTouches(params Touch[] touches)
+    {
+        _touches.Clear();
+        _touches.AddRange(touches);
+    }
+
+    public void Poll(InputFrame frame)
+    {
+        BeforePoll?.Invoke(_polls++);
+        Array.Copy(_held, frame.KeysHeld, _held.Length);
+        for (int i = 0; i < _tapped.Length; i++) frame.KeysTapped[i] |= _tapped[i];
+        Array.Clear(_tapped);
+        Array.Copy(_joy, frame.JoystickHeld, _joy.Length);
+        Array.Copy(_mouse, frame.MouseHeld, _mouse.Length);
+        frame.AnalogAxes.Clear();
+        foreach (var kv in _analog) frame.AnalogAxes[kv.Key] = kv.Value;
+        frame.MousePosition = MousePosition;
+        frame.Touches.Clear();
+        frame.Touches.AddRange(_touches);
+        frame.AccelerometerSupported = AccelerometerSupported;
+        frame.Acceleration = Acceleration;
+    }
+}

@@ -1,0 +1,30 @@
+using System.Numerics;
+using Countersteer.Engine.Core;
+using Countersteer.Engine.Rendering;
+
+namespace Countersteer.Engine.Ui;
+
+/// <summary>A layout rectangle in screen units: anchors and pivot in 0..1 of the parent, an anchored offset and a size.</summary>
+public sealed class UiRect : Component
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 SizeDelta { get; set; } = new(100, 100);
+
+    /// <summary>Offset of the pivot from the anchor point.</summary>
+    public Vector2 AnchoredPosition
+    {
+        get => new(AnchoredPosition3D.X, AnchoredPosition3D.Y);
+        set => AnchoredPosition3D = new Vector3(value, AnchoredPosition3D.Z);
+    }
+
+    public Vector3 AnchoredPosition3D { get; set; }
+}
+
+/// <summary>Anything drawn by the UI with a colour (images, texts).</summary>
+public class Graphic : Component
+{
+    public Color Color { get; set; } = Color.White;
+    public bool RaycastTarget { get; set; } = true;
+}
