@@ -1,0 +1,45 @@
+namespace Countersteer.Game.Util;
+
+public static class MathExtentions
+{
+    /// <summary>Wraps into [min, max). The range must be positive.</summary>
+    public static int LoopClamp(this int value, int minValue, int maxValue)
+    {
+        int range = maxValue - minValue;
+        if (range <= 0) throw new ArgumentException($"LoopClamp needs a positive range, got [{minValue}, {maxValue}).");
+        // Modulo instead of repeated steps: same result, no loop over huge values.
+        int r = (value - minValue) % range;
+        if (r < 0) r += range;
+        return minValue + r;
+    }
+
+    /// <summary>Wraps into [min, max). NaN comes back unchanged.</summary>
+    public static float LoopClamp(this float value, float minValue, float maxValue)
+    {
+        if (float.IsNaN(value)) return value;
+        float range = maxValue - minValue;
+        if (!(range > 0f)) throw new ArgumentException($"LoopClamp needs a positive range, got [{minValue}, {maxValue}).");
+        while (value < minValue) value += range;
+        while (value >= maxValue)
+        {
+            value -= range;
+            while (value < minValue) value += range;
+        }
+        return value;
+    }
+
+    public static float Abs(this float value) => MathF.Abs(value);
+
+    /// <summary>Limited to [0, 1].</summary>
+    public static float Clamp(this float value) => Clamp(value, 0f, 1f);
+
+    public static float Clamp(this float value, float minValue, float maxValue) =>
+        value < minValue ? minValue : value > maxValue ? maxValue : value;
+
+    public static float AbsClamp(this float value) => Clamp(Abs(value));
+
+    public static float AbsClamp(this float value, float minValue, float maxValue) => Clamp(Abs(value), minValue, maxValue);
+
+    /// <summary>Nearest integer; halves go to the even neighbour (2.5 → 2, 3.5 → 4).</summary>
+    public static int ToInt(this float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
+}
