@@ -28,3 +28,10 @@ public class Graphic : Component
     public Color Color { get; set; } = Color.White;
     public bool RaycastTarget { get; set; } = true;
 }
+
+/// <summary>A text label.</summary>
+public sealed class Text : Graphic
+{
+    public string Value { get; set; } = string.Empty;
+    public float FontSize { get; set; } = 24f;
+}

@@ -7,5 +7,6 @@ public static class GameScenes
 {
     public static void RegisterAll(GameWorld world)
     {
+        world.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
     }
 }

@@ -1,0 +1,189 @@
+using System.Numerics;
+
+namespace Countersteer.Engine.Rendering;
+
+/// <summary>
+/// Collects triangles and makes meshes: boxes, cylinders, planes, ribbons along a path (roads,
+/// kerbs, barriers) and merges of many parts into one mesh. Faces get flat normals.
+/// </summary>
+public sealed class MeshBuilder
+{
+    private readonly List<Vector3> _pos = new();
+    private readonly List<Vector3> _nrm = new();
+    private readonly List<Color> _col = new();
+    private readonly List<int> _idx = new();
+
+    public Color CurrentColor { get; set; } = Color.White;
+
+    public int VertexCount => _pos.Count;
+
+    public Mesh ToMesh(string name) => new(name, _pos.ToArray(), _nrm.ToArray(), _idx.ToArray(), _col.ToArray());
+
+    public void Clear()
+    {
+        _pos.Clear(); _nrm.Clear(); _col.Clear(); _idx.Clear();
+    }
+
+    /// <summary>A flat quad a-b-c-d (clockwise seen from its front).</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        Vector3 n = Vector3.Cross(b - a, c - a);
+        n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+        int i = _pos.Count;
+        _pos.Add(a); _pos.Add(b); _pos.Add(c); _pos.Add(d);
+        for (int k = 0; k < 4; k++) { _nrm.Add(n); _col.Add(CurrentColor); }
+        _idx.Add(i); _idx.Add(i + 1); _idx.Add(i + 2);
+        _idx.Add(i); _idx.Add(i + 2); _idx.Add(i + 3);
+    }
+
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c)
+    {
+        Vector3 n = Vector3.Cross(b - a, c - a);
+        n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+        int i = _pos.Count;
+        _pos.Add(a); _pos.Add(b); _pos.Add(c);
+        for (int k = 0; k < 3; k++) { _nrm.Add(n); _col.Add(CurrentColor); }
+        _idx.Add(i); _idx.Add(i + 1); _idx.Add(i + 2);
+    }
+
+    /// <summary>A box of <paramref name="size"/> centred at <paramref name="center"/>, optionally rotated.</summary>
+    public void Box(Vector3 center, Vector3 size, Quaternion? rotation = null)
+    {
+        Quaternion r = rotation ?? Quaternion.Identity;
+        Vector3 h = size * 0.5f;
+        Vector3 P(float x, float y, float z) => center + Vector3.Transform(new Vector3(x * h.X, y * h.Y, z * h.Z), r);
+        // Each face wound clockwise when seen from outside.
+        Quad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1));     // top
+        Quad(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1)); // bottom
+        Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1));     // front (+Z)
+        Quad(P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1)); // back (-Z)
+        Quad(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1));     // right (+X)
+        Quad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1)); // left (-X)
+    }
+
+    /// <summary>A cylinder along local +X (a wheel), centred, with <paramref name="segments"/> sides.</summary>
+    public void CylinderX(Vector3 center, float radius, float width, int segments = 16)
+    {
+        float hw = width * 0.5f;
+        for (int s = 0; s < segments; s++)
+        {
+            float a0 = MathF.Tau * s / segments, a1 = MathF.Tau * (s + 1) / segments;
+            Vector3 o0 = new(0, MathF.Cos(a0) * radius, MathF.Sin(a0) * radius);
+            Vector3 o1 = new(0, MathF.Cos(a1) * radius, MathF.Sin(a1) * radius);
+            Vector3 l = center + new Vector3(-hw, 0, 0), rr = center + new Vector3(hw, 0, 0);
+            Quad(l + o0, l + o1, rr + o1, rr + o0);
+            Triangle(rr, rr + o0, rr + o1);
+            Triangle(l, l + o1, l + o0);
+        }
+    }
+
+    /// <summary>A vertical cylinder (a post, a cone marker body).</summary>
+    public void CylinderY(Vector3 baseCenter, float radius, float height, int segments = 12)
+    {
+        for (int s = 0; s < segments; s++)
+        {
+            float a0 = MathF.Tau * s / segments, a1 = MathF.Tau * (s + 1) / segments;
+            Vector3 o0 = new(MathF.Cos(a0) * radius, 0, MathF.Sin(a0) * radius);
+            Vector3 o1 = new(MathF.Cos(a1) * radius, 0, MathF.Sin(a1) * radius);
+            Vector3 top = baseCenter + new Vector3(0, height, 0);
+            Quad(baseCenter + o1, top + o1, top + o0, baseCenter + o0);
+            Triangle(top, top + o1, top + o0);
+        }
+    }
+
+    /// <summary>A horizontal rectangle facing up.</summary>
+    public void Plane(Vector3 center, float sizeX, float sizeZ)
+    {
+        float hx = sizeX * 0.5f, hz = sizeZ * 0.5f;
+        Quad(center + new Vector3(-hx, 0, -hz), center + new Vector3(-hx, 0, hz), center + new Vector3(hx, 0, hz), center + new Vector3(hx, 0, -hz));
+    }
+
+    /// <summary>
+    /// A strip along a path: for each point the strip spans from <c>left</c> to <c>right</c> offsets
+    /// measured along the path's right vector (flat, facing up). <paramref name="closed"/> joins the
+    /// last point to the first. <paramref name="colorAt"/> picks a colour per segment (kerb stripes).
+    /// </summary>
+    public void Ribbon(IReadOnlyList<Vector3> path, float left, float right, bool closed, float height = 0f, Func<int, Color>? colorAt = null)
+    {
+        int n = path.Count;
+        if (n < 2) return;
+        int segs = closed ? n : n - 1;
+        for (int i = 0; i < segs; i++)
+        {
+            Vector3 a = path[i], b = path[(i + 1) % n];
+            Vector3 ra = RightAt(path, i, closed), rb = RightAt(path, (i + 1) % n, closed);
+            if (colorAt is not null) CurrentColor = colorAt(i);
+            Vector3 up = new(0, height, 0);
+            Quad(a + ra * left + up, b + rb * left + up, b + rb * right + up, a + ra * right + up);
+        }
+    }
+
+    /// <summary>A vertical wall strip along a path at a lateral offset, seen from both sides.</summary>
+    public void Wall(IReadOnlyList<Vector3> path, float offset, float height, float thickness, bool closed)
+    {
+        int n = path.Count;
+        if (n < 2) return;
+        int segs = closed ? n : n - 1;
+        for (int i = 0; i < segs; i++)
+        {
+            Vector3 ra = RightAt(path, i, closed), rb = RightAt(path, (i + 1) % n, closed);
+            Vector3 a = path[i] + ra * offset, b = path[(i + 1) % n] + rb * offset;
+            Vector3 ta = ra * (thickness * 0.5f), tb = rb * (thickness * 0.5f);
+            Vector3 up = new(0, height, 0);
+            Quad(a - ta, a - ta + up, b - tb + up, b - tb); // inner face
+            Quad(b + tb, b + tb + up, a + ta + up, a + ta); // outer face
+            Quad(a - ta + up, a + ta + up, b + tb + up, b - tb + up); // top
+        }
+    }
+
+    /// <summary>Horizontal right vector of a path at a point (mean of the neighbouring segments).</summary>
+    public static Vector3 RightAt(IReadOnlyList<Vector3> path, int i, bool closed)
+    {
+        int n = path.Count;
+        Vector3 prev = i > 0 ? path[i - 1] : closed ? path[n - 1] : path[i];
+        Vector3 next = i < n - 1 ? path[i + 1] : closed ? path[0] : path[i];
+        Vector3 dir = next - prev;
+        dir.Y = 0;
+        if (dir.LengthSquared() < 1e-12f) return Vector3.UnitX;
+        dir = Vector3.Normalize(dir);
+        // Right of forward (+Z) is +X: rotate the heading by +90 degrees about +Y.
+        return new Vector3(dir.Z, 0, -dir.X);
+    }
+
+    /// <summary>Appends another mesh, transformed, keeping its vertex colours (or tinting it).</summary>
+    public void Append(Mesh mesh, in Matrix4x4 transform, Color? tint = null)
+    {
+        int baseIndex = _pos.Count;
+        for (int i = 0; i < mesh.Positions.Length; i++)
+        {
+            _pos.Add(Vector3.Transform(mesh.Positions[i], transform));
+            Vector3 n = Vector3.TransformNormal(mesh.Normals[i], transform);
+            _nrm.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
+            Color c = mesh.Colors is { } cs ? cs[i] : Color.White;
+            if (tint is { } t) c = new Color(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A);
+            _col.Add(c);
+        }
+        foreach (int idx in mesh.Indices) _idx.Add(baseIndex + idx);
+    }
+
+    public static Mesh BoxMesh(string name, Vector3 size)
+    {
+        var b = new MeshBuilder();
+        b.Box(Vector3.Zero, size);
+        return b.ToMesh(name);
+    }
+
+    public static Mesh WheelMesh(string name, float radius, float width, int segments = 16)
+    {
+        var b = new MeshBuilder();
+        b.CylinderX(Vector3.Zero, radius, width, segments);
+        return b.ToMesh(name);
+    }
+
+    public static Mesh PlaneMesh(string name, float sizeX, float sizeZ)
+    {
+        var b = new MeshBuilder();
+        b.Plane(Vector3.Zero, sizeX, sizeZ);
+        return b.ToMesh(name);
+    }
+}

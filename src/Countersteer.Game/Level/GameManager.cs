@@ -1,0 +1,133 @@
+using System.Collections;
+using Countersteer.Engine.Audio;
+using Countersteer.Engine.Core;
+using Countersteer.Engine.Haptics;
+using Countersteer.Engine.Routines;
+
+namespace Countersteer.Game.Level;
+
+/// <summary>
+/// Hub of the level game: picks the stored level, switches it on alone, starts the music, runs the
+/// completion sequence (reward, next level, screens) and gives the haptic pulses. It must start
+/// before every component that reads <see cref="instance"/> or <see cref="LevelNumber"/> when
+/// created, so scene builders create it first.
+/// </summary>
+public sealed class GameManager : Component
+{
+    /// <summary>The registered live instance; other components reach the level game through it.</summary>
+    public static GameManager? instance;
+
+    /// <summary>Index into <see cref="levels"/> of the current level, read from the store at every start-up.</summary>
+    public static int LevelNumber;
+
+    /// <summary>Levels completed so far, as read at start-up; the completion sequence does not update it.</summary>
+    public static int LevelNumberContinue;
+
+    public const string LevelKey = "Level";
+    public const string LevelContinueKey = "LevelContinue";
+    public const string MoneyKey = "Money";
+
+    /// <summary>Money paid for each completed level.</summary>
+    public const int LevelReward = 100;
+
+    public List<LevelProperties> levels = new();
+    public SceneObject? startMusic;
+    public SceneObject? gameMusic;
+    public SceneObject? hurdles;
+    public Transform? sparkTemplate;
+    public bool isDrift;
+    public bool isVibraion = true;
+
+    public bool inputActive;
+    public bool isRight;
+    public bool levelComplete;
+    private bool isVibrate;
+    private float _time;
+
+    /// <summary>The level being played.</summary>
+    public LevelProperties CurrentLevel => levels[LevelNumber];
+
+    protected override void Awake()
+    {
+        if (instance == null) instance = this;
+        LevelNumber = World.Store.GetInt(LevelKey);
+        LevelNumberContinue = World.Store.GetInt(LevelContinueKey);
+        // A stored level outside the list (the list was shortened, or the store was edited) starts the
+        // first level, the same wrap the completion sequence applies after the last one.
+        if (LevelNumber < 0 || LevelNumber >= levels.Count) LevelNumber = 0;
+        World.Log.Info(LevelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        StartLevelLoads();
+    }
+
+    public void StartLevelLoads()
+    {
+        foreach (LevelProperties level in levels) level.SceneObject.SetActive(false);
+        if (levels.Count > 0) levels[LevelNumber].SceneObject.SetActive(true);
+        World.Log.Info($"{LevelNumber} in levels");
+        float intro = startMusic?.GetComponent<AudioSource>()?.Clip?.Length ?? 0f;
+        Invoke(PlayGameMusic, intro);
+    }
+
+    public void PlayGameMusic()
+    {
+        startMusic?.SetActive(false);
+        gameMusic?.SetActive(true);
+    }
+
+    /// <summary>Starts the completion sequence once per scene; later calls do nothing.</summary>
+    public void LeveComplete()
+    {
+        if (levelComplete) return;
+        StartRoutine(CompleteCor());
+        levelComplete = true;
+    }
+
+    public IEnumerator CompleteCor()
+    {
+        yield return new WaitSeconds(2f);
+        GamePlayUIManager? ui = GamePlayUIManager.instance;
+        ui?.completeOverlay?.SetActive(true);
+        World.Store.SetInt(LevelContinueKey, World.Store.GetInt(LevelContinueKey) + 1);
+        World.Log.Info($"{LevelNumber} in levels");
+        LevelNumber++;
+        if (LevelNumber >= levels.Count) LevelNumber = 0;
+        World.Log.Info($"{LevelNumber} in levels");
+        World.Store.SetInt(LevelKey, LevelNumber);
+        // Written straight to the store: the profile's money event is deliberately not raised here.
+        World.Store.SetInt(MoneyKey, World.Store.GetInt(MoneyKey) + LevelReward);
+        ui?.UpdateMoney();
+        yield return new WaitSeconds(3f);
+        ui?.completeOverlay?.SetActive(false);
+        ui?.LevelComplete();
+    }
+
+    public void Vibrate()
+    {
+        if (isVibraion) World.Haptics.Impact(ImpactStrength.Medium);
+    }
+
+    public void HighVibrate()
+    {
+        if (isVibraion) World.Haptics.Impact(ImpactStrength.Heavy);
+    }
+
+    public void LightVibrate()
+    {
+        if (isVibraion) World.Haptics.Impact(ImpactStrength.Light);
+    }
+
+    /// <summary>Arms one light pulse a tenth of a second from now; arming again while pending adds nothing.</summary>
+    public void StartContinousVibrate() => isVibrate = true;
+
+    protected override void Update()
+    {
+        if (!isVibrate) return;
+        _time += Time.DeltaTime;
+        if (_time > 0.1f)
+        {
+            LightVibrate();
+            isVibrate = false;
+            _time = 0f;
+        }
+    }
+}

@@ -1,0 +1,153 @@
+using System.Collections;
+using System.Globalization;
+using Countersteer.Engine.Core;
+using Countersteer.Engine.Routines;
+using Countersteer.Engine.Ui;
+
+namespace Countersteer.Game.Level;
+
+/// <summary>
+/// The gameplay scene's screens: level information and start button, in-game screen, the result
+/// screens, money label and the sound and vibration toggles. Toggle choices live in statics so they
+/// survive level reloads within one run.
+/// </summary>
+public sealed class GamePlayUIManager : Component
+{
+    public static GamePlayUIManager? instance;
+
+    /// <summary>True means sound is switched off.</summary>
+    public static bool audioCheck;
+
+    /// <summary>True means vibration is switched off.</summary>
+    public static bool vibrationCheck;
+
+    public SceneObject? gamePanel;
+    public SceneObject? levelCompletePanel;
+    public SceneObject? levelFailPanel;
+    public SceneObject? completeOverlay;
+    public SceneObject? levelInfoObj;
+    public SceneObject? startProcedingBtn;
+    public Text? moneyText;
+    public SceneObject? soundOnBtn, soundOffBtn;
+    public SceneObject? vibrationOnBtn, vibrationOffnBtn;
+    public Graphic? hurdleBtn;
+    public SceneObject? handAnim;
+
+    private LevelProperties? _levelProperties;
+    private bool isHurdleOnOff;
+
+    /// <summary>Scene-list position of the scene <see cref="GoToFireHouse"/> opens.</summary>
+    public const int FireHouseSceneIndex = 2;
+
+    protected override void Awake()
+    {
+        if (instance == null) instance = this;
+    }
+
+    protected override void Start()
+    {
+        UpdateMoney();
+        AudioOnOff(audioCheck);
+        VibrationOnOff(vibrationCheck);
+        GameManager gm = GameManager.instance!;
+        if (gm.levels.Count > 0) _levelProperties = gm.levels[GameManager.LevelNumber];
+        StartRoutine(LevelInfoCor());
+    }
+
+    public LevelProperties? CurrentLevel => _levelProperties;
+
+    public IEnumerator LevelInfoCor()
+    {
+        levelInfoObj?.SetActive(true);
+        yield return new WaitSeconds(0.5f);
+        startProcedingBtn?.SetActive(true);
+    }
+
+    /// <summary>The run start: what happens after the start button is pressed, besides hiding it.</summary>
+    public event Action? RunStarted;
+
+    public void StartGame()
+    {
+        startProcedingBtn?.SetActive(false);
+        StartRoutine(StartMoving());
+    }
+
+    public IEnumerator StartMoving()
+    {
+        RunStarted?.Invoke();
+        if (GameManager.instance is { } gm) gm.inputActive = true;
+        if (_levelProperties is not null) _levelProperties.enableTouchControlls = true;
+        yield break;
+    }
+
+    public void LevelComplete()
+    {
+        GameManager.instance?.Vibrate();
+        levelCompletePanel?.SetActive(true);
+        gamePanel?.SetActive(false);
+    }
+
+    public void LevelFail() => StartRoutine(FailCor());
+
+    private IEnumerator FailCor()
+    {
+        yield return new WaitSeconds(3f);
+        GameManager.instance?.Vibrate();
+        levelFailPanel?.SetActive(true);
+        gamePanel?.SetActive(false);
+    }
+
+    public void Restart()
+    {
+        World.Scenes.LoadScene(World.Scenes.ActiveScene.BuildIndex >= 0 ? World.Scenes.ActiveScene.BuildIndex : 0);
+        GameManager.instance?.Vibrate();
+    }
+
+    public void ResetLevels()
+    {
+        World.Store.DeleteAll();
+        Restart();
+    }
+
+    public void UpdateMoney()
+    {
+        if (moneyText is not null) moneyText.Value = World.Store.GetInt(GameManager.MoneyKey).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void AudioOnOff(bool sound)
+    {
+        GameManager.instance?.Vibrate();
+        audioCheck = sound;
+        World.Audio.MasterVolume = sound ? 0f : 1f;
+        soundOffBtn?.SetActive(sound);
+        soundOnBtn?.SetActive(!sound);
+    }
+
+    public void VibrationOnOff(bool vib)
+    {
+        GameManager.instance?.Vibrate();
+        vibrationCheck = vib;
+        if (GameManager.instance is { } gm) gm.isVibraion = !vib;
+        vibrationOffnBtn?.SetActive(vib);
+        vibrationOnBtn?.SetActive(!vib);
+    }
+
+    public void VoluemChange(float volume) => World.Audio.MasterVolume = volume;
+
+    public void OpenURL(string url)
+    {
+        if (!World.App.OpenUrl(url)) World.Log.Warning($"Not opened (only http and https addresses are): {url}");
+        GameManager.instance?.Vibrate();
+    }
+
+    public void GoToFireHouse() => World.Scenes.LoadScene(FireHouseSceneIndex);
+
+    public void OffHurdels()
+    {
+        GameManager.instance?.Vibrate();
+        bool old = isHurdleOnOff;
+        isHurdleOnOff = !isHurdleOnOff;
+        GameManager.instance?.hurdles?.SetActive(!old);
+        if (hurdleBtn is not null) hurdleBtn.Color = old ? Engine.Rendering.Color.Red : Engine.Rendering.Color.Blue;
+    }
+}

@@ -1,0 +1,13 @@
+using Countersteer.Engine.Core;
+
+namespace Countersteer.Game.Level;
+
+/// <summary>Root component of one level of the gameplay scene. Data only: the session and the input layer read it.</summary>
+public sealed class LevelProperties : Component
+{
+    /// <summary>Touch steering gate: opened when the player starts the run.</summary>
+    public bool enableTouchControlls;
+
+    /// <summary>Spawn points of this level, in start-position order; the race session places the cars on them.</summary>
+    public List<Transform> CarPositions = new();
+}
