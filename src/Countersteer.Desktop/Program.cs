@@ -1,10 +1,11 @@
-namespace Countersteer.Desktop;
+using Countersteer.Desktop.Window;
 
-public static class Program
+// Window mode until the command table arrives: every argument is a window option.
+WindowOptions? options = WindowOptions.Parse(args, out string? error);
+if (options is null)
 {
-    public static int Main(string[] args)
-    {
-        Console.Error.WriteLine("countersteer: nothing to run yet");
-        return 2;
-    }
+    Console.Error.WriteLine(error);
+    Console.Error.WriteLine(WindowOptions.Usage);
+    return 2;
 }
+return WindowGame.Run(options);
