@@ -139,12 +139,15 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
         _connection.Open();
 
         Exec($"PRAGMA busy_timeout = {BusyTimeoutMs}");
-        Exec("PRAGMA journal_mode = WAL");
-        Exec("PRAGMA synchronous = NORMAL");
 
+        // Checked before anything writes, so a file moved aside is kept exactly as it was found.
         string check = Scalar("PRAGMA quick_check") as string ?? "no answer";
         if (!string.Equals(check, "ok", StringComparison.Ordinal)) return "integrity check: " + check;
+        if (Convert.ToInt64(Scalar("SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'settings'"), CultureInfo.InvariantCulture) > 0)
+            Exec("SELECT key, type, value FROM settings LIMIT 0"); // a table of another shape fails here
 
+        Exec("PRAGMA journal_mode = WAL");
+        Exec("PRAGMA synchronous = NORMAL");
         Exec("CREATE TABLE IF NOT EXISTS settings (key TEXT NOT NULL PRIMARY KEY, type TEXT NOT NULL, value) WITHOUT ROWID");
         if (Convert.ToInt64(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture) == 0)
             Exec($"PRAGMA user_version = {SchemaVersion}");
@@ -321,7 +324,8 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
         _pKey.Value = key;
         _pType.Value = type;
         _pValue.SqliteType = value switch { int => SqliteType.Integer, double => SqliteType.Real, _ => SqliteType.Text };
-        _pValue.Value = value;
+        // SQLite has no NaN; NULL in a float row stands for it.
+        _pValue.Value = value is double d && double.IsNaN(d) ? DBNull.Value : value;
         Run(_upsert, key);
     }
 
