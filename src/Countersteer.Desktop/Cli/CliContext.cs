@@ -82,6 +82,25 @@ internal sealed class CliContext : IDisposable
         return store;
     }
 
+    /// <summary>
+    /// The store and log sinks for running the game: the data folder's, or, when the folder cannot
+    /// be created, a store for this run only and the console alone. The game always starts.
+    /// </summary>
+    public (IStoredSettings Store, List<ILogSink> Sinks) OpenGameStore()
+    {
+        try
+        {
+            List<ILogSink> sinks = LogSinks();
+            return (OpenStore(sinks), sinks);
+        }
+        catch (CliFailureException e)
+        {
+            List<ILogSink> sinks = LogSinks(withFile: false);
+            foreach (ILogSink s in sinks) s.Write(LogLevel.Error, $"Stored settings: {e.Message}; settings are kept for this run only.");
+            return (new MemoryStoredSettings(), sinks);
+        }
+    }
+
     /// <summary>Parses an option value as a whole number of at least <paramref name="min"/>.</summary>
     public int IntOption(string name, int defaultValue, int min)
     {

@@ -21,8 +21,7 @@ internal static class HeadlessCommand
         string scene = context.Option("--scene") ?? throw new CliUsageException("--headless needs --scene NAME");
         int frames = context.IntOption("--frames", DefaultFrames, min: 0);
 
-        List<ILogSink> sinks = context.LogSinks();
-        SqliteStoredSettings store = context.OpenStore(sinks);
+        (IStoredSettings store, List<ILogSink> sinks) = context.OpenGameStore();
         using var host = new HeadlessHost(FrameTime, store, captureLog: false, rethrow: false, extraSinks: sinks);
         GameScenes.RegisterAll(host.World);
 

@@ -143,6 +143,24 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_data_folder_that_cannot_be_created_fails_settings_but_not_the_game()
+    {
+        string blocker = Path.Combine(_dir, "file");
+        File.WriteAllText(blocker, "");
+        string dir = Path.Combine(blocker, "data");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        Assert.Equal(1, CommandLine.Run(["--data-dir", dir, "settings", "list"], stdout, stderr, _ => null));
+        Assert.Single(Lines(stderr));
+
+        stderr.GetStringBuilder().Clear();
+        Assert.Equal(0, CommandLine.Run(["--data-dir", dir, "--headless", "--scene", "GameplayScene", "--frames", "1"], stdout, stderr, _ => null));
+        Assert.Contains("0 in levels", Lines(stdout));
+        Assert.StartsWith("error: Stored settings:", Assert.Single(Lines(stderr)), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_write_survives_the_process_being_killed_right_after_it_reported_it()
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "countersteer.dll");
