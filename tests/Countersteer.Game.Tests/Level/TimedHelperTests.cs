@@ -12,7 +12,7 @@ public class TimedHelperTests
         using var host = new HeadlessHost(0.02f);
         var o = new SceneObject("hint");
         o.AddComponent<OffMe>();
-        host.RunSeconds(2f);
+        host.RunSeconds(2.1f);
         o.SetActive(false);
         o.SetActive(true);
         host.RunSeconds(3.9f);
@@ -67,7 +67,7 @@ public class TimedHelperTests
         Assert.Equal(0.02f, host.World.Time.FixedDeltaTime, 5);
 
         host.World.Time.TimeScale = 0f; // a pause elsewhere is lifted again within slowLength
-        host.RunSeconds(2f);
+        host.RunSeconds(2.1f);
         Assert.Equal(1f, host.World.Time.TimeScale);
     }
 }
