@@ -21,7 +21,7 @@ public static class CommandLine
     /// </summary>
     internal static readonly CliCommand[] Commands =
     [
-        new("", "countersteer", "start the game in a window", WindowMode.Run),
+        new("", "(no command)", "start the game in a window", WindowMode.Run),
         new("--headless", "--headless --scene NAME [--frames N]", "run a scene with no window for N frames (default 60), log to the console", HeadlessCommand.Run, "--scene", "--frames"),
         new("settings", "settings list | get KEY | set KEY int|float|string VALUE | delete KEY | clear", "read or change the stored settings", SettingsCommand.Run),
         new("scenes", "scenes", "list the registered scenes with their list positions", ScenesCommand.Run),
@@ -97,12 +97,15 @@ public static class CommandLine
         w.WriteLine("usage: countersteer [--data-dir DIR] [COMMAND]");
         w.WriteLine();
         w.WriteLine("commands:");
-        int width = Commands.Max(c => c.Usage.Length);
-        foreach (CliCommand c in Commands) w.WriteLine($"  {c.Usage.PadRight(width)}  {c.Summary}");
+        foreach (CliCommand c in Commands)
+        {
+            w.WriteLine($"  {c.Usage}");
+            w.WriteLine($"      {c.Summary}");
+        }
         w.WriteLine();
         w.WriteLine("options:");
         string Label(CliOption o) => o.ValueName is null ? o.Name : $"{o.Name} {o.ValueName}";
-        width = Options.Max(o => Label(o).Length);
+        int width = Options.Max(o => Label(o).Length);
         foreach (CliOption o in Options) w.WriteLine($"  {Label(o).PadRight(width)}  {o.Summary}");
         w.WriteLine();
         w.WriteLine("exit codes: 0 done, 1 could not be done, 2 bad command line");
