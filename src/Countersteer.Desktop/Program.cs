@@ -1,11 +1,8 @@
-using Countersteer.Desktop.Window;
+using Countersteer.Desktop.Cli;
 
-// Window mode until the command table arrives: every argument is a window option.
-WindowOptions? options = WindowOptions.Parse(args, out string? error);
-if (options is null)
+namespace Countersteer.Desktop;
+
+public static class Program
 {
-    Console.Error.WriteLine(error);
-    Console.Error.WriteLine(WindowOptions.Usage);
-    return 2;
+    public static int Main(string[] args) => CommandLine.Run(args, Console.Out, Console.Error);
 }
-return WindowGame.Run(options);

@@ -22,10 +22,8 @@ namespace Countersteer.Desktop.Window;
 /// </summary>
 public static class WindowGame
 {
-    public static int Run(WindowOptions options) => Run(options, store: null);
-
     /// <summary>Runs the window until it is closed (or the asked frames ran). Returns the process exit code.</summary>
-    public static int Run(WindowOptions options, IStoredSettings? store)
+    public static int Run(WindowOptions options, IStoredSettings? store = null, IEnumerable<ILogSink>? logSinks = null)
     {
         var startup = Stopwatch.StartNew();
         if (!DisplayCheck.HasDisplay())
@@ -51,7 +49,6 @@ public static class WindowGame
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
 
-        var console = new ConsoleLogSink();
         IAudioBackend audio = RaylibAudioBackend.Create(m => Console.WriteLine(m));
         var device = new RaylibInputSource();
         var script = new ScriptedInput();
@@ -64,7 +61,7 @@ public static class WindowGame
             Input = new LayeredInputSource(device, script),
             Audio = audio,
             App = app,
-            LogSinks = [console],
+            LogSinks = logSinks ?? [new ConsoleLogSink()],
         });
         world.Extensions[typeof(IScreen)] = new DesktopScreen();
         if (options.Quality is { } level) world.Quality.Level = level;
@@ -78,14 +75,15 @@ public static class WindowGame
         {
             GameScenes.RegisterAll(world);
             WindowScenes.Register(world);
-            if (!world.Scenes.IsRegistered(options.Scene))
+            string? scene = ResolveScene(world, options.Scene);
+            if (scene is null)
             {
                 Console.Error.WriteLine($"unknown scene '{options.Scene}'; scenes: {string.Join(", ", SceneNames(world))}");
                 return 2;
             }
             renderer = new RaylibRenderer();
             overlay = new DebugOverlay();
-            world.Scenes.LoadScene(options.Scene);
+            world.Scenes.LoadScene(scene);
             code = Loop(world, renderer, overlay, options, startup);
         }
         finally
@@ -190,6 +188,15 @@ public static class WindowGame
         {
             Raylib.UnloadImage(img);
         }
+    }
+
+    /// <summary>A registered name, else a list position.</summary>
+    private static string? ResolveScene(GameWorld world, string scene)
+    {
+        if (world.Scenes.IsRegistered(scene)) return scene;
+        if (int.TryParse(scene, NumberStyles.None, CultureInfo.InvariantCulture, out int index) && index < world.Scenes.SceneListCount)
+            return world.Scenes.NameAt(index);
+        return null;
     }
 
     private static IEnumerable<string> SceneNames(GameWorld world)
