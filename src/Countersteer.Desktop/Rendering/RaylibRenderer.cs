@@ -176,6 +176,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
 
         Raylib.EndMode3D();
+        // Raylib's own 2D drawing expects its usual culling back.
+        Rlgl.SetCullFace(1);
     }
 
     // BeginMode3D sets up raylib's matrix stack and depth test; the matrices are then replaced by ours.

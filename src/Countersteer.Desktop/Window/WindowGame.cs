@@ -82,7 +82,8 @@ public static class WindowGame
                 return 2;
             }
             renderer = new RaylibRenderer();
-            overlay = new DebugOverlay();
+            var readout = new CarReadout();
+            overlay = new DebugOverlay { CarReadout = readout.Line };
             world.Scenes.LoadScene(scene);
             code = Loop(world, renderer, overlay, options, startup);
         }
@@ -168,6 +169,8 @@ public static class WindowGame
         string full = Path.GetFullPath(file);
         string? dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // Text and 2D shapes wait in raylib's batch until the frame ends: draw them before reading pixels.
+        Rlgl.DrawRenderBatchActive();
         Image img = Raylib.LoadImageFromScreen();
         try
         {

@@ -9,5 +9,6 @@ public static class GameScenes
     {
         world.Scenes.Register(TestGroundScene.Name, TestGroundScene.Build);
         world.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
+        world.Scenes.Register(FreeDriveScene.Name, FreeDriveScene.Build);
     }
 }
