@@ -12,6 +12,7 @@ using Countersteer.Engine.Input;
 using Countersteer.Engine.Platform;
 using Countersteer.Engine.Storage;
 using Countersteer.Game.Scenes;
+using Countersteer.Game.Vehicle;
 using Raylib_cs;
 
 namespace Countersteer.Desktop.Window;
@@ -35,7 +36,7 @@ public static class WindowGame
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         var quality = new Engine.Rendering.QualitySettings();
-        if (options.Quality is { } q) quality.Level = q;
+        quality.Level = options.Quality ?? WindowOptions.DefaultQuality;
         if (quality.Current.Msaa > 0) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Countersteer");
@@ -64,7 +65,7 @@ public static class WindowGame
             LogSinks = logSinks ?? [new ConsoleLogSink()],
         });
         world.Extensions[typeof(IScreen)] = new DesktopScreen();
-        if (options.Quality is { } level) world.Quality.Level = level;
+        world.Quality.Level = quality.Level;
         // The handbrake on the right bumper: the top face button already resets the car.
         world.Input.Bind(new AxisBinding("Jump", [], [Key.Space], [5]) { Gravity = 1000f, Sensitivity = 1000f });
 
@@ -123,6 +124,7 @@ public static class WindowGame
 
             stepMark = clock.Elapsed.TotalMilliseconds;
             world.Frame();
+            stats.AddUpdate(clock.Elapsed.TotalMilliseconds - stepMark);
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
@@ -162,7 +164,7 @@ public static class WindowGame
         }
     }
 
-    private static Vector3? PlayerPosition(GameWorld world) => world.FindWithTag(Tags.Player)?.Transform.Position;
+    private static Vector3? PlayerPosition(GameWorld world) => world.FindObjectOfType<UserControl>()?.ControlledCar.Transform.Position;
 
     private static unsafe bool SaveScreenshot(string file)
     {
