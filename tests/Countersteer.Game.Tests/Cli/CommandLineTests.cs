@@ -27,7 +27,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--data-dir")]
     [InlineData("frobnicate")]
     [InlineData("--help=yes")]
-    [InlineData("--scene", "GameplayScene")]
+    [InlineData("--scene", "GameplayScene", "--frames", "0")]
+    [InlineData("--stats", "--screenshot")]
     [InlineData("scenes", "--frames", "3")]
     [InlineData("scenes", "extra")]
     [InlineData("--headless")]
@@ -62,12 +63,14 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(["4"], Run("settings", "get", "Level").Out);
     }
 
-    [Fact]
-    public void No_command_is_the_window_game_which_is_not_there_yet()
+    [Theory]
+    [InlineData]
+    [InlineData("--scene", "FreeDrive", "--drive", "--frames", "300", "--screenshot", "shot.png", "--stats")]
+    public void The_window_game_without_a_display_says_so_and_exits_2(params string[] args)
     {
-        Result r = Run();
+        Result r = Run(args);
         Assert.Equal(2, r.Code);
-        Assert.Contains("window", Assert.Single(r.Err), StringComparison.Ordinal);
+        Assert.Equal("no display found: set DISPLAY or run with --headless", Assert.Single(r.Err));
     }
 
     [Fact]
