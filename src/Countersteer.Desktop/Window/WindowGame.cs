@@ -122,9 +122,10 @@ public static class WindowGame
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ((IScreen)world.Extensions[typeof(IScreen)]).FullScreen ^= true;
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.ShowTimings = !overlay.ShowTimings;
 
-            stepMark = clock.Elapsed.TotalMilliseconds;
+            double simStart = clock.Elapsed.TotalMilliseconds;
+            stepMark = simStart;
             world.Frame();
-            stats.AddUpdate(clock.Elapsed.TotalMilliseconds - stepMark);
+            stats.AddUpdate(clock.Elapsed.TotalMilliseconds - simStart);
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
