@@ -13,7 +13,11 @@ internal sealed class FrameStats
 
     public double LastFrameMs { get; private set; }
     public double LastPhysicsMs { get; private set; }
+    /// <summary>From the window mode's start to the end of the first drawn frame.</summary>
     public double FirstFrameMs { get; set; } = -1;
+
+    /// <summary>From the process's start (runtime start-up included) to the end of the first drawn frame.</summary>
+    public double FirstFrameSinceProcessMs { get; set; } = -1;
 
     public void AddFrame(double ms)
     {
@@ -60,7 +64,7 @@ internal sealed class FrameStats
             string.Format(ci, "frame time: median {0:F2} ms, p95 {1:F2} ms", Percentile(frames, 0.5), Percentile(frames, 0.95)),
             string.Format(ci, "simulation part: median {0:F2} ms, p95 {1:F2} ms", Percentile(_updates, 0.5), Percentile(_updates, 0.95)),
             string.Format(ci, "physics step: median {0:F3} ms, p95 {1:F3} ms ({2} steps)", Percentile(_steps, 0.5), Percentile(_steps, 0.95), _steps.Count),
-            string.Format(ci, "first frame: {0:F0} ms after start", FirstFrameMs),
+            string.Format(ci, "first frame: {0:F0} ms after the process started ({1:F0} ms after the window mode did)", FirstFrameSinceProcessMs, FirstFrameMs),
             string.Format(ci, "peak memory: {0:F1} MB working set, {1:F1} MB managed heap", p.PeakWorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0));
     }
 }

@@ -11,6 +11,7 @@ using Countersteer.Engine.Diagnostics;
 using Countersteer.Engine.Input;
 using Countersteer.Engine.Platform;
 using Countersteer.Engine.Storage;
+using Countersteer.Game.Profile;
 using Countersteer.Game.Scenes;
 using Countersteer.Game.Vehicle;
 using Raylib_cs;
@@ -86,6 +87,8 @@ public static class WindowGame
             var readout = new CarReadout();
             overlay = new DebugOverlay { CarReadout = readout.Line };
             world.Scenes.LoadScene(scene);
+            // Once after the first load, so the stored mute takes effect.
+            GameOptions.OnLoadScene();
             code = Loop(world, renderer, overlay, options, startup);
         }
         finally
@@ -138,7 +141,11 @@ public static class WindowGame
 
             double frameEnd = clock.Elapsed.TotalMilliseconds;
             stats.AddFrame(frameEnd - frameStart);
-            if (stats.FirstFrameMs < 0) stats.FirstFrameMs = startup.Elapsed.TotalMilliseconds;
+            if (stats.FirstFrameMs < 0)
+            {
+                stats.FirstFrameMs = startup.Elapsed.TotalMilliseconds;
+                stats.FirstFrameSinceProcessMs = SinceProcessStart();
+            }
             if (last) break;
             if (budget > 0) Pace(clock, frameStart + budget);
         }
@@ -163,6 +170,12 @@ public static class WindowGame
             if (left > 2.0) Thread.Sleep(TimeSpan.FromMilliseconds(left - 1.5));
             else Thread.SpinWait(64);
         }
+    }
+
+    private static double SinceProcessStart()
+    {
+        using var p = Process.GetCurrentProcess();
+        return (DateTime.Now - p.StartTime).TotalMilliseconds;
     }
 
     private static Vector3? PlayerPosition(GameWorld world) => world.FindObjectOfType<UserControl>()?.ControlledCar.Transform.Position;
