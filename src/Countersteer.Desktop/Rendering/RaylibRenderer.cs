@@ -22,7 +22,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public const int ShadowMapSize = 2048;
 
     /// <summary>Half the edge of the area around the view that receives shadows, metres.</summary>
-    public const float ShadowRadius = 40f;
+    public const float ShadowRadius = 30f;
 
     private const int ShadowSlot = 10;
 
