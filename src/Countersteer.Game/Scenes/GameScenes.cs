@@ -7,6 +7,7 @@ public static class GameScenes
 {
     public static void RegisterAll(GameWorld world)
     {
+        world.Scenes.Register(TestGroundScene.Name, TestGroundScene.Build);
         world.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
     }
 }
