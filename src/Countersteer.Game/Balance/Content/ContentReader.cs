@@ -210,7 +210,7 @@ public sealed partial class ContentReader
         string line = e.LineNumber is long l ? $" (line {l + 1})" : "";
         if (UnmappedProperty().IsMatch(e.Message)) return "unknown field" + line;
         Match m = ConvertedTo().Match(e.Message);
-        if (m.Success) return "wrong type, expected " + TypeWords(m.Groups[1].Value) + line;
+        if (m.Success) return "wrong type, expected " + TypeWords(m.Groups[1].Value.TrimEnd('.')) + line;
         string msg = e.Message;
         int cut = msg.IndexOf(" Path:", StringComparison.Ordinal);
         if (cut < 0) cut = msg.IndexOf(" LineNumber:", StringComparison.Ordinal);
