@@ -27,6 +27,18 @@ public class ShippedContentTests
     }
 
     [Fact]
+    public void Accessor_loads_the_root_once_and_hands_out_its_parts()
+    {
+        B.Use(null);
+        Settings first = B.Settings;
+        Assert.Same(first, B.Settings);
+        Assert.Same(first.LayerSettings, B.LayerSettings);
+        Assert.Same(first.GameSettings.Tracks, B.GameSettings.Tracks);
+        Assert.Equal(1 << 10, B.LayerSettings.BrakingGroundMask);
+        Assert.Equal(3.6f, B.SpeedInHourMultiplier);
+    }
+
+    [Fact]
     public void Shipped_data_makes_a_game()
     {
         Settings settings = ContentReader.Read(ContentDir).Settings!;
