@@ -42,4 +42,17 @@ public static class AssetCheck
         output.WriteLine($"content INVALID: {result.Problems.Count} problem(s) in {root}");
         return Invalid;
     }
+
+    /// <summary>
+    /// The game's own start: reads and checks the content of <see cref="B.ContentRoot"/> before the
+    /// first scene. False (exit code 2 for the caller) after writing one line per problem.
+    /// </summary>
+    public static bool LoadForGame(TextWriter errors)
+    {
+        IReadOnlyList<AssetProblem> problems = B.Load();
+        if (problems.Count == 0) return true;
+        foreach (AssetProblem p in problems) errors.WriteLine(p);
+        errors.WriteLine($"The game data in {B.ContentRoot} is broken ({problems.Count} problem(s)); fix the files above, then check them with 'countersteer assets check'.");
+        return false;
+    }
 }

@@ -21,7 +21,7 @@ public static class B
         get => s_contentRoot ?? DefaultContentRoot;
         set
         {
-            s_contentRoot = value;
+            s_contentRoot = Path.GetFullPath(value);
             _Settings = null;
         }
     }

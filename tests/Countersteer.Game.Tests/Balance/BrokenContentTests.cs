@@ -84,6 +84,9 @@ public sealed class BrokenContentTests : IDisposable
             ContentException e = Assert.Throws<ContentException>(() => B.Settings);
             Assert.Contains("CarA.json: m_CarConfig.MainRatio", e.Message, StringComparison.Ordinal);
             Assert.NotEmpty(B.Load());
+            var errors = new StringWriter();
+            Assert.False(AssetCheck.LoadForGame(errors));
+            Assert.StartsWith("CarA.json: m_CarConfig.MainRatio: must be greater than 0", errors.ToString(), StringComparison.Ordinal);
         }
         finally
         {
