@@ -34,7 +34,7 @@ public class ShippedContentTests
         Assert.Same(first, B.Settings);
         Assert.Same(first.LayerSettings, B.LayerSettings);
         Assert.Same(first.GameSettings.Tracks, B.GameSettings.Tracks);
-        Assert.Equal(1 << 10, B.LayerSettings.BrakingGroundMask);
+        Assert.Equal(1 << 12, B.LayerSettings.BrakingGroundMask);
         Assert.Equal(3.6f, B.SpeedInHourMultiplier);
     }
 
