@@ -14,10 +14,10 @@ public class SettingsAssetTests : ProfileFixture
     {
         TrackPreset track2 = NewTrack("Track2", UnlockType.Unlocked, 0, null);
         TrackPreset track3 = NewTrack("Track3", UnlockType.Unlocked, 0, null);
-        var game = new GameSettings { m_Tracks = [Track1, null, track2, track3] };
+        var game = new GameSettings { m_Tracks = [Track1, null!, track2, track3] };
         Component.DestroyImmediate(track2);
 
-        List<TrackPreset?> tracks = game.Tracks;
+        List<TrackPreset> tracks = game.Tracks;
 
         Assert.Same(game.m_Tracks, tracks);
         Assert.Equal([Track1, track3], tracks);
@@ -30,7 +30,7 @@ public class SettingsAssetTests : ProfileFixture
     public void Available_cars_drop_unset_and_destroyed_entries()
     {
         CarPreset carB = NewCar("CarB", UnlockType.Unlocked, 0, null);
-        Regime.m_AvailableCars = [CarA, carB, null];
+        Regime.m_AvailableCars = [CarA, carB, null!];
         Component.DestroyImmediate(CarA);
 
         Assert.Equal([carB], Regime.AvailableCars);

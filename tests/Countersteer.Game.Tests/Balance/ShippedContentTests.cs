@@ -52,18 +52,18 @@ public class ShippedContentTests
         var cars = new[] { game.RaceRegimeSettings, game.DriftRegimeSettings, game.DefaultRegimeSettings }
             .SelectMany(r => r.AvailableCars).Distinct().ToList();
         Assert.True(cars.Count >= 5);
-        Assert.All(cars, c => Assert.InRange(c!.AvailibleColors.Count, 2, 9));
-        Assert.Contains(cars, c => c!.GetUnlockType == UnlockType.Unlocked);
-        Assert.Contains(cars, c => c!.GetUnlockType == UnlockType.UnlockByTrackComleted);
-        int[] prices = cars.Where(c => c!.GetUnlockType == UnlockType.UnlockByMoney).Select(c => c!.GetPrice).ToArray();
+        Assert.All(cars, c => Assert.InRange(c.AvailibleColors.Count, 2, 9));
+        Assert.Contains(cars, c => c.GetUnlockType == UnlockType.Unlocked);
+        Assert.Contains(cars, c => c.GetUnlockType == UnlockType.UnlockByTrackComleted);
+        int[] prices = cars.Where(c => c.GetUnlockType == UnlockType.UnlockByMoney).Select(c => c.GetPrice).ToArray();
         Assert.True(prices.Length >= 2);
         Assert.Equal(prices.Order(), prices);
-        Assert.Equal(cars.Count, cars.Select(c => (c!.GetPower, c.GetControl, c.GetMass)).Distinct().Count());
+        Assert.Equal(cars.Count, cars.Select(c => (c.GetPower, c.GetControl, c.GetMass)).Distinct().Count());
 
         Assert.True(game.Tracks.Count >= 3);
-        Assert.Equal(UnlockType.Unlocked, game.Tracks[0]!.GetUnlockType);
-        Assert.Contains(game.Tracks, t => t!.GetUnlockType == UnlockType.UnlockByMoney);
-        Assert.Contains(game.Tracks, t => t!.GetUnlockType == UnlockType.UnlockByTrackComleted);
-        Assert.Contains(game.Tracks, t => t!.RegimeSettings is DriftRegimeSettings);
+        Assert.Equal(UnlockType.Unlocked, game.Tracks[0].GetUnlockType);
+        Assert.Contains(game.Tracks, t => t.GetUnlockType == UnlockType.UnlockByMoney);
+        Assert.Contains(game.Tracks, t => t.GetUnlockType == UnlockType.UnlockByTrackComleted);
+        Assert.Contains(game.Tracks, t => t.RegimeSettings is DriftRegimeSettings);
     }
 }

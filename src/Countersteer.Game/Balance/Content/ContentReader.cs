@@ -270,9 +270,9 @@ public sealed partial class ContentReader
         a.m_RaceRegimeSettings = Ref<RegimeSettings>(d.m_RaceRegimeSettings, f, "m_RaceRegimeSettings")!;
         a.m_DriftRegimeSettings = Ref<DriftRegimeSettings>(d.m_DriftRegimeSettings, f, "m_DriftRegimeSettings")!;
         Require(d.m_Tracks.Count > 0, f, "m_Tracks", "must list at least one track (a session runs on the first)");
-        a.m_Tracks = new List<TrackPreset?>(d.m_Tracks.Count);
+        a.m_Tracks = new List<TrackPreset>(d.m_Tracks.Count);
         for (int i = 0; i < d.m_Tracks.Count; i++)
-            a.m_Tracks.Add(Ref<TrackPreset>(d.m_Tracks[i], f, $"m_Tracks[{i}]"));
+            if (Ref<TrackPreset>(d.m_Tracks[i], f, $"m_Tracks[{i}]") is TrackPreset t) a.m_Tracks.Add(t);
         Require(d.m_BotNames.Count >= 2, f, "m_BotNames", $"must hold at least two names (has {d.m_BotNames.Count})");
         a.m_BotNames = new List<string>(d.m_BotNames.Count);
         for (int i = 0; i < d.m_BotNames.Count; i++)
@@ -362,9 +362,9 @@ public sealed partial class ContentReader
         a.m_RegimeCaption = d.m_RegimeCaption;
         a.m_RegimeImage = d.m_RegimeImage;
         Require(d.m_AvailableCars.Count > 0, f, "m_AvailableCars", "must list at least one car (entry 0 is the player's)");
-        a.m_AvailableCars = new List<CarPreset?>(d.m_AvailableCars.Count);
+        a.m_AvailableCars = new List<CarPreset>(d.m_AvailableCars.Count);
         for (int i = 0; i < d.m_AvailableCars.Count; i++)
-            a.m_AvailableCars.Add(Ref<CarPreset>(d.m_AvailableCars[i], f, $"m_AvailableCars[{i}]"));
+            if (Ref<CarPreset>(d.m_AvailableCars[i], f, $"m_AvailableCars[{i}]") is CarPreset car) a.m_AvailableCars.Add(car);
         a.m_AiConfog = d.m_AiConfog ?? new AiConfig();
         CheckAi(f, a.m_AiConfog);
         a.m_CarDriftConfig = d.m_CarDriftConfig ?? new CarDriftConfig();
@@ -516,7 +516,7 @@ public sealed partial class ContentReader
     {
         GameSettings? game = settings.m_GameSettings;
         if (game is null) return;
-        var tracks = new HashSet<TrackPreset>(game.m_Tracks.Where(t => t is not null)!);
+        var tracks = new HashSet<TrackPreset>(game.m_Tracks);
         foreach (Entry? e in _entries.Values)
         {
             if (e is null) continue;
