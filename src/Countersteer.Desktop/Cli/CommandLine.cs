@@ -21,7 +21,7 @@ public static class CommandLine
     /// </summary>
     internal static readonly CliCommand[] Commands =
     [
-        new("", "(no command)", "start the game in a window", WindowMode.Run),
+        new("", "[--scene NAME] [--stats] [--frames N [--screenshot FILE]] [--drive]", "start the game in a window", WindowMode.Run, WindowMode.Options),
         new("--headless", "--headless --scene NAME [--frames N]", "run a scene with no window for N frames (default 60), log to the console", HeadlessCommand.Run, "--scene", "--frames"),
         new("settings", "settings list | get KEY | set KEY int|float|string VALUE | delete KEY | clear", "read or change the stored settings", SettingsCommand.Run),
         new("scenes", "scenes", "list the registered scenes with their list positions", ScenesCommand.Run),
@@ -40,6 +40,13 @@ public static class CommandLine
         new("--seconds", "S", "drive-test: seconds to drive"),
         new("--steer", "X", "drive-test: steering held, -1..1"),
         new("--handbrake-at", "T", "drive-test: pull the handbrake for a second at T seconds"),
+        new("--stats", null, "window: print frame and physics-step times and peak memory at exit"),
+        new("--screenshot", "FILE", "window: save the last frame as a PNG"),
+        new("--drive", null, "window: hold full throttle, as if Up were held"),
+        new("--width", "W", "window: width in pixels (default 1280)"),
+        new("--height", "H", "window: height in pixels (default 720)"),
+        new("--fps", "N", "window: frames per second to pace to, 0 unpaced (default 60)"),
+        new("--quality", "N", "window: quality level, 0 fast (no shadows) .. 2"),
     ];
 
     /// <summary>Options every command takes.</summary>
