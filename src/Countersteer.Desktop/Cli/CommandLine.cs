@@ -50,7 +50,7 @@ public static class CommandLine
     ];
 
     /// <summary>Options every command takes.</summary>
-    internal static readonly string[] GlobalOptions = ["--data-dir", "--help"];
+    internal static readonly string[] GlobalOptions = ["--data-dir", "--help", "--content"];
 
     /// <summary>Runs a command line. <paramref name="environment"/> reads variables (the process's when null).</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?>? environment = null)
@@ -68,6 +68,7 @@ public static class CommandLine
             foreach (string name in parsed.OptionNames)
                 if (!GlobalOptions.Contains(name) && name != command.Name && !command.Options.Contains(name))
                     throw new CliUsageException($"option '{name}' does not apply to '{Describe(command)}'");
+            if (parsed.Value("--content") is { } content) Game.ContentPaths.Root = content;
             using var context = new CliContext(stdout, stderr, rest, parsed, environment ?? Environment.GetEnvironmentVariable);
             return command.Run(context);
         }

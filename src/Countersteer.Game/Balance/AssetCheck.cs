@@ -40,7 +40,7 @@ public static class AssetCheck
             return Valid;
         }
         foreach (AssetProblem p in result.Problems) output.WriteLine(p);
-        foreach (string p in levelProblems) output.WriteLine($"levels/{p}");
+        foreach (string p in levelProblems) output.WriteLine(p);
         output.WriteLine($"content INVALID: {result.Problems.Count + levelProblems.Count} problem(s) in {root}");
         return Invalid;
     }
@@ -55,7 +55,7 @@ public static class AssetCheck
         List<string> levelProblems = Level.LevelContent.LoadAll(Path.Combine(B.ContentRoot, "levels")).Problems;
         if (problems.Count == 0 && levelProblems.Count == 0) return true;
         foreach (AssetProblem p in problems) errors.WriteLine(p);
-        foreach (string p in levelProblems) errors.WriteLine($"levels/{p}");
+        foreach (string p in levelProblems) errors.WriteLine(p);
         errors.WriteLine($"The game data in {B.ContentRoot} is broken ({problems.Count + levelProblems.Count} problem(s)); fix the files above, then check them with 'countersteer assets check'.");
         return false;
     }
