@@ -26,7 +26,7 @@ internal static class WindowMode
         };
         if (options.Screenshot is not null && options.Frames == 0) options.Frames = 1;
         // The display is checked before the data folder is touched: without one nothing else matters.
-        if (!DisplayCheck.HasDisplay())
+        if (!DisplayCheck.HasDisplay(context.Environment))
         {
             context.Err.WriteLine(DisplayCheck.NoDisplayMessage);
             return CommandLine.Usage;

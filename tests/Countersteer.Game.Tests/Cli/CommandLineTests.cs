@@ -27,7 +27,6 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--data-dir")]
     [InlineData("frobnicate")]
     [InlineData("--help=yes")]
-    [InlineData("--scene", "GameplayScene")]
     [InlineData("scenes", "--frames", "3")]
     [InlineData("scenes", "extra")]
     [InlineData("--headless")]
@@ -63,11 +62,12 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void No_command_is_the_window_game_which_is_not_there_yet()
+    public void The_window_game_without_a_display_says_so_in_one_line_before_touching_anything()
     {
         Result r = Run();
         Assert.Equal(2, r.Code);
-        Assert.Contains("window", Assert.Single(r.Err), StringComparison.Ordinal);
+        Assert.Equal("no display found: set DISPLAY or run with --headless", Assert.Single(r.Err));
+        Assert.False(File.Exists(Path.Combine(_dir, "settings.db")));
     }
 
     [Fact]
