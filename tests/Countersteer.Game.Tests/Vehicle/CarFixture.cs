@@ -14,7 +14,6 @@ internal sealed class CarFixture : IDisposable
     public CarFixture(Vector3? position = null, Quaternion? rotation = null, Action? extraScene = null, CarBuildParams? spec = null)
     {
         GameController.RaceIsStarted = false;
-        GameController.InMainMenuScene = false;
         Host = new HeadlessHost(0.02f);
         Host.World.Scenes.Register(TestGroundScene.Name, s =>
         {
