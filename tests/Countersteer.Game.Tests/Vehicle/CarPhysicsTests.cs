@@ -10,20 +10,23 @@ namespace Countersteer.Game.Tests.Vehicle;
 /// <summary>The car on the real test ground with real physics.</summary>
 public class CarPhysicsTests
 {
-    [Fact]
-    public void At_250_kmh_the_car_does_not_pass_through_a_03_m_barrier()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void At_250_kmh_the_car_does_not_pass_through_a_barrier(bool meshWall)
     {
-        // Left lane barrier: 0.3 m thick, at x = lane - 20. Drive at it sideways across the lane.
-        Vector3 start = TestGroundScene.LaneOrigin + new Vector3(0f, 0.05f, 250f);
+        // The lane's box barriers are 0.3 m thick at x = lane - 20; the mesh wall is one-sided triangles across z = lane + 520.
+        Vector3 start = TestGroundScene.LaneOrigin + new Vector3(0f, 0.05f, meshWall ? 470f : 250f);
         using var f = new CarFixture(start);
         f.Drive(20);
-        var hits = new List<Collision?>();
-        f.Car.CollisionAction += (_, c) => hits.Add(c);
-        f.Launch(start, 250f / 3.6f, yawDegrees: -90f);
+        var hits = new List<int>();
+        f.Car.CollisionAction += (_, c) => { if (c is not null) hits.Add(c.Layer); };
+        f.Launch(start, 250f / 3.6f, yawDegrees: meshWall ? 0f : -90f);
         f.Drive(60);
-        float barrierX = TestGroundScene.LaneOrigin.X - 20f;
-        Assert.True(f.Car.Transform.Position.X > barrierX, $"car at x = {f.Car.Transform.Position.X}, barrier at {barrierX}");
-        Assert.Contains(hits, c => c is not null && c.Layer == TestGroundScene.BarrierLayer);
+        Vector3 p = f.Car.Transform.Position;
+        if (meshWall) Assert.True(p.Z < TestGroundScene.BarrierWallCenter.Z, $"car at z = {p.Z}");
+        else Assert.True(p.X > TestGroundScene.LaneOrigin.X - 20f, $"car at x = {p.X}");
+        Assert.Contains(TestGroundScene.BarrierLayer, hits);
     }
 
     [Theory]
