@@ -15,6 +15,7 @@ namespace Countersteer.Bench;
 /// 0.25 ms and nothing allocated per step.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class PhysicsStepBenchmark
 {
     private const int Cars = 8;
