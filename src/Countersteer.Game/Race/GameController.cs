@@ -16,6 +16,12 @@ public class GameController : Component
     /// <summary>True while the main-menu scene is loaded: display cars there do not drive.</summary>
     public static bool InMainMenuScene { get; internal set; }
 
+    /// <summary>True while the pause menu holds the game.</summary>
+    public static bool InPause { get; set; }
+
+    /// <summary>The player's car of the running session, if any.</summary>
+    public static Vehicle.CarController? PlayerCar { get; set; }
+
     protected override void Awake() => Instance = this;
 
     protected override void OnDestroy()

@@ -8,6 +8,9 @@ public class PositioningCar : Component
     /// <summary>Distance along the circuit of the last correct position, metres; 0 until progress was recorded.</summary>
     public float LastCorrectProgressDistance { get; set; }
 
+    /// <summary>Raised once when the car crosses the finish line of its last lap.</summary>
+    public Action? OnFinishRaceAction;
+
     /// <summary>The last point of the circuit the car passed correctly.</summary>
     public RoutePoint LastCorrectPosition { get; set; }
 }
