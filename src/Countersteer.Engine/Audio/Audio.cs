@@ -237,6 +237,22 @@ public sealed class AudioSystem
         foreach (AudioSource s in _sources) s.RefreshVolume();
     }
 
+    /// <summary>The mixer snapshot last asked for ("Standart", "Pause", "Mute"...); null until the first request.</summary>
+    public string? CurrentSnapshot { get; private set; }
+
+    /// <summary>Seconds the mix takes to reach <see cref="CurrentSnapshot"/>.</summary>
+    public float SnapshotTransitionTime { get; private set; }
+
+    /// <summary>Raised with the snapshot name and transition seconds; the backend's mixer follows it.</summary>
+    public event Action<string, float>? SnapshotRequested;
+
+    public void TransitionToSnapshot(string snapshot, float seconds)
+    {
+        CurrentSnapshot = snapshot;
+        SnapshotTransitionTime = seconds;
+        SnapshotRequested?.Invoke(snapshot, seconds);
+    }
+
     internal void Register(AudioSource s) => _sources.Add(s);
 
     internal void Unregister(AudioSource s) => _sources.Remove(s);

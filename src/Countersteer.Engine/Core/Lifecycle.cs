@@ -201,6 +201,7 @@ public sealed class Lifecycle
                 if (so.World.Lifecycle._destroyQueue.Contains(so)) return;
                 so.World.Lifecycle._destroyQueue.Add(so);
                 break;
+            case Asset a: a.MarkDestroyed(); break;
         }
     }
 
@@ -212,6 +213,7 @@ public sealed class Lifecycle
             case Transform t: DestroyNow(t.Owner); break;
             case Component c: c.World.Lifecycle.DestroyComponent(c, detach: true); break;
             case SceneObject so: so.World.Lifecycle.DestroyObject(so); break;
+            case Asset a: a.MarkDestroyed(); break;
         }
     }
 

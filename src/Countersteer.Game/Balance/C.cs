@@ -1,0 +1,54 @@
+namespace Countersteer.Game.Balance;
+
+/// <summary>Shared names: stored-settings keys, collision tags, animation triggers and unit factors.</summary>
+public static class C
+{
+    public const string VersionPrefix = "Demo version";
+
+    public const string ResetDriftTag = "ResetDriftCollision";
+    public const string ResetCarTriggerTag = "ResetCarTrigger";
+
+    public const string MutePrefName = "Mute";
+    public const string EnableAIName = "EnableAI";
+    public const string QualityPrefName = "Quality";
+    public const string ControlPrefName = "Control";
+    public const string CameraIndexPrefName = "CameraIndex";
+    public const string ArrowControlPrefName = "ArrowControl";
+    public const string SteerControlPrefName = "SteerControl";
+    public const string AccelerometrControlPrefName = "AccelerometrControl";
+
+    public const string TotalScorePrefName = "TotalScore";
+    public const string BestScorePrefName = "BestScore";
+    public const string TimeInRacePrefName = "TimeInRace";
+    public const string BestRaceTimePrefName = "RaceTime";
+    public const string BestLapTimePrefName = "LapTime";
+    public const string TotalDistance = "TotalDistance";
+    public const string Money = "Money";
+    public const string Bought = "Bought";
+    public const string Comleted = "Comleted";
+
+    public const string ShowTrigger = "Show";
+    public const string HideTrigger = "Hide";
+
+    public const string CarColorIndex = "cci";
+
+    /// <summary>Metres per second to miles per hour.</summary>
+    public const float MPHMult = 2.2369363f;
+
+    /// <summary>Metres per second to kilometres per hour.</summary>
+    public const float KPHMult = 3.6f;
+
+    public const string NickName = "nn";
+    public const string CarName = "cn";
+    public const string IsReady = "ir";
+    public const string IsLoaded = "il";
+    public const string RoomCreator = "rc";
+    public const string TrackName = "tn";
+}
+
+/// <summary>Event codes kept for the networked mode, which the game does not have.</summary>
+public static class PE
+{
+    public const byte StartGame = 0;
+    public const byte FinishRace = 1;
+}

@@ -1,0 +1,88 @@
+using Countersteer.Engine;
+using Countersteer.Engine.Storage;
+using Countersteer.Game.Balance;
+using Countersteer.Game.Util;
+using GameBalance;
+
+namespace Countersteer.Game.Profile;
+
+/// <summary>On-screen driving control scheme, stored as its number.</summary>
+public enum ControlType
+{
+    Arrows = 0,
+    SteerWheel = 1,
+    Accelerometr = 2,
+}
+
+/// <summary>The player's options; every read and write goes straight to the stored settings.</summary>
+public static class GameOptions
+{
+    /// <summary>Seconds of the mix transition when mute or pause changes.</summary>
+    public const float SnapshotTransitionTime = 0.5f;
+
+    private static Action<ControlType>? s_onControlChanged;
+    private static Action? s_onQualityChanged;
+
+    public static event Action<ControlType> OnControlChanged
+    {
+        add => s_onControlChanged += value;
+        remove => s_onControlChanged -= value;
+    }
+
+    /// <summary>Nothing raises it: the quality option has no effect yet.</summary>
+    public static event Action OnQualityChanged
+    {
+        add => s_onQualityChanged += value;
+        remove => s_onQualityChanged -= value;
+    }
+
+    private static IStoredSettings Store => GameWorld.Current.Store;
+
+    /// <summary>Raised on every write, also when the scheme did not change.</summary>
+    public static ControlType CurrentControl
+    {
+        get => (ControlType)Store.GetInt(C.ControlPrefName, (int)ControlType.Arrows);
+        set
+        {
+            Store.SetInt(C.ControlPrefName, (int)value);
+            s_onControlChanged.SafeInvoke(value);
+        }
+    }
+
+    public static int ActiveCameraIndex
+    {
+        get => Store.GetInt(C.CameraIndexPrefName);
+        set => Store.SetInt(C.CameraIndexPrefName, value);
+    }
+
+    public static bool SoundIsMute
+    {
+        get => Store.GetInt(C.MutePrefName, 0) == 1;
+        set
+        {
+            Store.SetInt(C.MutePrefName, value ? 1 : 0);
+            UpdateAudioMixer();
+        }
+    }
+
+    public static bool EnableAI
+    {
+        get => Store.GetInt(C.EnableAIName, 1) == 1;
+        set => Store.SetInt(C.EnableAIName, value ? 1 : 0);
+    }
+
+    /// <summary>Mute wins over pause, pause over the normal mix.</summary>
+    public static void UpdateAudioMixer()
+    {
+        GameWorld world = GameWorld.Current;
+        SoundSettings sound = B.SoundSettings;
+        string snapshot;
+        if (SoundIsMute) snapshot = sound.MuteSnapshot;
+        else if (MathF.Abs(world.Time.TimeScale) < 1e-6f) snapshot = sound.PauseSnapshot;
+        else snapshot = sound.StandartSnapshot;
+        world.Audio.TransitionToSnapshot(snapshot, SnapshotTransitionTime);
+    }
+
+    /// <summary>Called by the platform once, after the first scene has loaded, so the stored mute takes effect.</summary>
+    public static void OnLoadScene() => UpdateAudioMixer();
+}

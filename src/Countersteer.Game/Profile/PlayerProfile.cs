@@ -1,0 +1,124 @@
+using System.Globalization;
+using Countersteer.Engine;
+using Countersteer.Engine.Core;
+using Countersteer.Engine.Storage;
+using Countersteer.Game.Balance;
+using Countersteer.Game.Util;
+using Countersteer.Game.Vehicle;
+using GameBalance;
+
+namespace Countersteer.Game.Profile;
+
+/// <summary>
+/// The player's money, statistics, records, bought content and car colours. Nothing is cached:
+/// every read and write goes straight to the stored settings.
+/// </summary>
+public static class PlayerProfile
+{
+    /// <summary>Raised with the new balance before it is stored, so handlers must use the argument.</summary>
+    public static event Action<int>? OnMoneyChanged;
+
+    private const string BestScoreCarKey = "BestScore_car";
+    private const string NoCar = "--";
+
+    private static IStoredSettings Store => GameWorld.Current.Store;
+
+    /// <summary>Per-car and per-track keys: "RaceTime_Track1", "CarA_Bought", "cci_CarA".</summary>
+    internal static string Key(string first, string second) => string.Format(CultureInfo.InvariantCulture, "{0}_{1}", first, second);
+
+    public static string NickName
+    {
+        get
+        {
+            if (!Store.HasKey(C.NickName))
+            {
+                int n = Random.Shared.Next(0, 99999);
+                Store.SetString(C.NickName, string.Format(CultureInfo.InvariantCulture, "Player {0}", n));
+            }
+            return Store.GetString(C.NickName);
+        }
+        set
+        {
+            if (string.IsNullOrEmpty(value)) return;
+            Store.SetString(C.NickName, value);
+        }
+    }
+
+    public static int TotalScore
+    {
+        get => Store.GetInt(C.TotalScorePrefName);
+        set => Store.SetInt(C.TotalScorePrefName, value);
+    }
+
+    /// <summary>Seconds.</summary>
+    public static float RaceTime
+    {
+        get => Store.GetFloat(C.TimeInRacePrefName);
+        set => Store.SetFloat(C.TimeInRacePrefName, value);
+    }
+
+    public static float TotalDistance
+    {
+        get => Store.GetFloat(C.TotalDistance);
+        set => Store.SetFloat(C.TotalDistance, value);
+    }
+
+    public static int Money
+    {
+        get => Store.GetInt(C.Money);
+        set
+        {
+            if (value == Money) return;
+            OnMoneyChanged.SafeInvoke(value);
+            Store.SetInt(C.Money, value);
+        }
+    }
+
+    public static int BestScore
+    {
+        get => Store.GetInt(C.BestScorePrefName);
+        set => Store.SetInt(C.BestScorePrefName, value);
+    }
+
+    public static string BestScoreCar
+    {
+        get => Store.GetString(BestScoreCarKey, NoCar);
+        set => Store.SetString(BestScoreCarKey, value);
+    }
+
+    /// <summary>Seconds; 0 means no record yet.</summary>
+    public static void SetRaceTimeForTrack(TrackPreset track, float time) => Store.SetFloat(Key(C.BestRaceTimePrefName, track.Name), time);
+
+    public static float GetRaceTimeForTrack(TrackPreset track) => Store.GetFloat(Key(C.BestRaceTimePrefName, track.Name));
+
+    /// <summary>Seconds; 0 means no record yet.</summary>
+    public static void SetBestLapForTrack(TrackPreset track, float time) => Store.SetFloat(Key(C.BestLapTimePrefName, track.Name), time);
+
+    public static float GetBestLapForTrack(TrackPreset track) => Store.GetFloat(Key(C.BestLapTimePrefName, track.Name));
+
+    // Presence flags: the value is always 0, only the key's existence counts.
+    public static void SetObjectAsBought(LockedContent obj) => Store.SetInt(Key(obj.Name, C.Bought), 0);
+
+    public static bool ObjectIsBought(LockedContent obj) => Store.HasKey(Key(obj.Name, C.Bought));
+
+    public static void SetTrackAsComplited(TrackPreset track) => Store.SetInt(Key(track.Name, C.Comleted), 0);
+
+    public static bool TrackIsComplited(TrackPreset track) => Store.HasKey(Key(track.Name, C.Comleted));
+
+    /// <summary>Stores the colour's position in the car's list, or -1 when the car has no such colour.</summary>
+    public static void SetCarColor(CarPreset car, CarColorPreset color) =>
+        Store.SetInt(Key(C.CarColorIndex, car.Name), car.AvailibleColors.IndexOf(color));
+
+    public static int GetCarColorIndex(CarPreset car) => Store.GetInt(Key(C.CarColorIndex, car.Name));
+
+    /// <summary>
+    /// The chosen colour. An index left outside the list (the list was shortened, or the colour was
+    /// not in it) is clamped to the list; a car without colours gives the default paint.
+    /// </summary>
+    public static CarColorPreset GetCarColor(CarPreset car)
+    {
+        List<CarColorPreset> colors = car.AvailibleColors;
+        if (colors.Count == 0) return default;
+        return colors[Math.Clamp(GetCarColorIndex(car), 0, colors.Count - 1)];
+    }
+}

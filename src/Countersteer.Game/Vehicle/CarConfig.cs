@@ -1,0 +1,43 @@
+using Countersteer.Engine.Core;
+
+namespace Countersteer.Game.Vehicle;
+
+/// <summary>Engine, gears and brakes of one car, edited on the car's template. Field order is the stored order.</summary>
+[Serializable]
+public sealed class CarConfig
+{
+    /// <summary>Largest front-wheel steer angle from the driver's input, degrees.</summary>
+    public float MaxSteerAngle = 25f;
+    public DriveType DriveType = DriveType.RWD;
+    /// <summary>When false the gear never changes on its own.</summary>
+    public bool AutomaticGearBox = true;
+    /// <summary>Total motor torque, N m, shared evenly by the drive wheels.</summary>
+    public float MaxMotorTorque = 150f;
+    /// <summary>Torque factor over engine speed in thousands of rpm. Required.</summary>
+    public Curve? MotorTorqueFromRpmCurve;
+    public float MaxRPM = 7000f;
+    public float MinRPM = 700f;
+    public float CutOffRPM = 6800f;
+    public float CutOffOffsetRPM = 500f;
+    /// <summary>Seconds of one limiter cut.</summary>
+    public float CutOffTime = 0.1f;
+    /// <summary>0..1 chance of a backfire per limiter cut.</summary>
+    public float ProbabilityBackfire = 0.2f;
+    public float RpmToNextGear = 6500f;
+    public float RpmToPrevGear = 4500f;
+    public float MaxForwardSlipToBlockChangeGear = 0.5f;
+    /// <summary>Per second.</summary>
+    public float RpmEngineToRpmWheelsLerpSpeed = 15f;
+    /// <summary>Forward ratios, first gear first. At least one is required.</summary>
+    public float[]? GearsRatio;
+    /// <summary>Final drive; multiplies every gear. Required.</summary>
+    public float MainRatio;
+    /// <summary>Positive like the forward ratios; the negative throttle gives the direction.</summary>
+    public float ReversGearRatio;
+    /// <summary>N m, for braking and the handbrake.</summary>
+    public float MaxBrakeTorque = 1000f;
+    /// <summary>km/h.</summary>
+    public float TargetSpeedIfBrakingGround = 20f;
+    /// <summary>m/s removed per second per wheel on braking ground.</summary>
+    public float BrakingSpeedOneWheelTime = 2f;
+}
