@@ -1,0 +1,655 @@
+using System.Numerics;
+using Countersteer.Engine.Core;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Countersteer.Engine.Physics;
+
+/// <summary>
+/// The physics simulation of a game world, over Jitter2. Steps single-threaded inside the fixed
+/// step (after the components' physics-step calls); contacts found during the step are handed to
+/// the components afterwards, still on the main thread. Allocates nothing per step once the set of
+/// touching pairs has settled.
+/// </summary>
+public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
+{
+    private readonly World _world;
+    private readonly uint[] _layerMatrix = new uint[32];
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly List<Collider> _staticColliders = new();
+    private readonly List<Collider> _triggers = new();
+    private readonly List<Collider> _pending = new();
+    private readonly Dictionary<ulong, ShapeEntry> _shapes = new();
+    private readonly Dictionary<long, PairState> _pairs = new();
+    private readonly Dictionary<long, TriggerPair> _triggerPairs = new();
+    private readonly Stack<PairState> _pairPool = new();
+    private readonly List<PairState> _ended = new();
+    private readonly List<long> _endedKeys = new();
+    private readonly List<PendingEvent> _events = new();
+    private readonly List<IDynamicTreeProxy> _query = new();
+    private readonly List<ICollisionHandler> _collisionHandlers = new();
+    private readonly List<ITriggerHandler> _triggerHandlers = new();
+    private readonly DynamicTree.RayCastFilterPre _rayFilter;
+    private int _step;
+    private bool _inStep;
+
+    // Ray query state, read by the filter built once in the constructor.
+    private int _rayMask;
+    private bool _rayHitTriggers;
+    private PhysicsBody? _rayIgnore;
+
+    public PhysicsWorld()
+    {
+        _world = new World
+        {
+            SubstepCount = 2,
+            AllowDeactivation = false,
+            BroadPhaseFilter = new LayerFilter(this),
+        };
+        for (int i = 0; i < 32; i++) _layerMatrix[i] = uint.MaxValue;
+        _rayFilter = RayFilter;
+        _world.PreSubStep += OnPreSubStep;
+    }
+
+    /// <summary>Creates a physics world and installs it as the game world's simulation.</summary>
+    public static PhysicsWorld Install(GameWorld world)
+    {
+        var p = new PhysicsWorld();
+        world.Physics = p;
+        world.Extensions[typeof(PhysicsWorld)] = p;
+        world.Extensions[typeof(IPhysicsSimulation)] = p;
+        return p;
+    }
+
+    public Vector3 Gravity
+    {
+        get => PhysicsBody.ToV(_world.Gravity);
+        set => _world.Gravity = Collider.J(value);
+    }
+
+    /// <summary>Solver sub-steps per step; wheels apply their forces once per sub-step.</summary>
+    public int SubstepCount
+    {
+        get => _world.SubstepCount;
+        set => _world.SubstepCount = Math.Max(1, value);
+    }
+
+    public int StepCount => _step;
+
+    /// <summary>The underlying Jitter world (diagnostics, benchmarks).</summary>
+    public World Native => _world;
+
+    // ---- layers ----
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if ((uint)a > 31 || (uint)b > 31) throw new ArgumentOutOfRangeException(nameof(a), "Layers are 0..31.");
+        if (ignore)
+        {
+            _layerMatrix[a] &= ~(1u << b);
+            _layerMatrix[b] &= ~(1u << a);
+        }
+        else
+        {
+            _layerMatrix[a] |= 1u << b;
+            _layerMatrix[b] |= 1u << a;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b) => (_layerMatrix[a & 31] & (1u << (b & 31))) == 0;
+
+    // ---- registration ----
+
+    internal void QueueCollider(Collider c)
+    {
+        if (c.Pending) return;
+        c.Pending = true;
+        _pending.Add(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.Pending)
+        {
+            c.Pending = false;
+            _pending.Remove(c);
+        }
+        Detach(c);
+    }
+
+    internal void AddBody(PhysicsBody b)
+    {
+        if (b.JBody is not null) return;
+        RigidBody jb = _world.CreateRigidBody();
+        b.JBody = jb;
+        jb.Tag = b;
+        Quaternion rot = b.Transform.Rotation;
+        jb.Orientation = Collider.J(rot);
+        jb.Position = Collider.J(b.Transform.Position + Vector3.Transform(b.CenterOfMass, rot));
+        jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        jb.AffectedByGravity = b.UseGravity;
+        jb.EnableCcd = b.ContinuousCollision;
+        jb.Damping = (0f, 0f);
+        jb.Velocity = Collider.J(b.Velocity);
+        jb.AngularVelocity = Collider.J(b.AngularVelocity);
+        b.SyncedVersion = b.Transform.Version;
+        b.MassDirty = true;
+        _bodies.Add(b);
+        // Colliders below may already be static geometry or part of a body further up.
+        foreach (Collider c in b.GetComponentsInChildren<Collider>()) { Detach(c); QueueCollider(c); }
+        foreach (SuspensionWheel w in b.GetComponentsInChildren<SuspensionWheel>()) w.Attach(b);
+    }
+
+    internal void RemoveBody(PhysicsBody b)
+    {
+        if (b.JBody is null) return;
+        foreach (Collider c in b.Colliders.ToArray())
+        {
+            Detach(c);
+            if (c.IsActiveAndEnabled) QueueCollider(c);
+        }
+        foreach (SuspensionWheel w in b.Wheels.ToArray()) w.Detach();
+        _world.Remove(b.JBody);
+        b.JBody = null;
+        _bodies.Remove(b);
+    }
+
+    /// <summary>Re-places a body's shapes after a change of its centre of mass.</summary>
+    internal void RebuildBody(PhysicsBody b)
+    {
+        if (b.JBody is null) return;
+        foreach (Collider c in b.Colliders.ToArray()) { Detach(c); QueueCollider(c); }
+        b.MassDirty = true;
+        Flush();
+    }
+
+    private void Detach(Collider c)
+    {
+        if (!c.Registered) return;
+        c.Registered = false;
+        foreach (RigidBodyShape s in c.Shapes)
+        {
+            _shapes.Remove(s.ShapeId);
+            if (s.RigidBody is { } owner && c.OwnStaticBody is null) owner.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        c.Shapes.Clear();
+        if (c.OwnStaticBody is not null)
+        {
+            _world.Remove(c.OwnStaticBody);
+            c.OwnStaticBody = null;
+            _staticColliders.Remove(c);
+        }
+        if (c.AttachedBody is { } body)
+        {
+            body.Colliders.Remove(c);
+            body.MassDirty = true;
+        }
+        if (c.IsTrigger) _triggers.Remove(c);
+        c.AttachedBody = null;
+    }
+
+    /// <summary>Attaches colliders enabled since the last step. Runs before stepping and before queries.</summary>
+    public void Flush()
+    {
+        if (_pending.Count > 0)
+        {
+            for (int i = 0; i < _pending.Count; i++)
+            {
+                Collider c = _pending[i];
+                c.Pending = false;
+                if (c.IsActiveAndEnabled && !c.Registered) Attach(c);
+            }
+            _pending.Clear();
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            PhysicsBody b = _bodies[i];
+            if (b.MassDirty) RefreshMass(b);
+        }
+    }
+
+    private void Attach(Collider c)
+    {
+        PhysicsBody? body = c.SceneObject.GetComponentInParent<PhysicsBody>();
+        if (body is not null && (!body.IsActiveAndEnabled || body.JBody is null)) body = null;
+        if (c.StaticOnly && body is not null)
+        {
+            c.World.Log.Error($"MeshCollider '{c.Name}' is under the physics body '{body.Name}': triangle meshes are static only, ignored.");
+            return;
+        }
+        Transform t = c.Transform;
+        if (body is null)
+        {
+            RigidBody sb = _world.CreateRigidBody();
+            sb.MotionType = MotionType.Static;
+            sb.Tag = c;
+            Vector3 scale = t.LossyScale;
+            if (c.StaticOnly)
+            {
+                c.BuildShapes(c.Shapes, t.Position + Vector3.Transform(c.Center * scale, t.Rotation), t.Rotation, scale);
+            }
+            else
+            {
+                sb.Position = Collider.J(t.Position);
+                sb.Orientation = Collider.J(t.Rotation);
+                c.BuildShapes(c.Shapes, c.Center * scale, Quaternion.Identity, scale);
+            }
+            if (c.Shapes.Count > 0) sb.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            sb.Friction = c.Friction;
+            sb.Restitution = Math.Clamp(c.Bounce, 0f, 1f);
+            c.OwnStaticBody = sb;
+            c.SyncedVersion = t.Version;
+            _staticColliders.Add(c);
+        }
+        else
+        {
+            Transform bt = body.Transform;
+            Quaternion inv = Quaternion.Inverse(bt.Rotation);
+            Vector3 relPos = Vector3.Transform(t.Position - bt.Position, inv);
+            Quaternion relRot = Quaternion.Normalize(inv * t.Rotation);
+            Vector3 scale = t.LossyScale;
+            c.BuildShapes(c.Shapes, relPos + Vector3.Transform(c.Center * scale, relRot) - body.CenterOfMass, relRot, scale);
+            foreach (RigidBodyShape s in c.Shapes) body.JBody!.AddShape(s, MassInertiaUpdateMode.Preserve);
+            if (body.Colliders.Count == 0)
+            {
+                body.JBody!.Friction = c.Friction;
+                body.JBody.Restitution = Math.Clamp(c.Bounce, 0f, 1f);
+            }
+            body.Colliders.Add(c);
+            body.MassDirty = true;
+        }
+        c.AttachedBody = body;
+        foreach (RigidBodyShape s in c.Shapes) _shapes[s.ShapeId] = new ShapeEntry(c);
+        if (c.IsTrigger) _triggers.Add(c);
+        c.Registered = true;
+    }
+
+    private static void RefreshMass(PhysicsBody b)
+    {
+        b.MassDirty = false;
+        RigidBody jb = b.JBody!;
+        bool hasSolid = false;
+        foreach (Collider c in b.Colliders) if (!c.IsTrigger && c.Shapes.Count > 0) { hasSolid = true; break; }
+        if (hasSolid) jb.SetMassInertia(b.Mass);
+        else
+        {
+            float i = b.Mass * 0.4f;
+            JSymmetricMatrix inertia = JSymmetricMatrix.CreateScale(i, i, i);
+            jb.SetMassInertia(inertia, b.Mass);
+        }
+        b.WheelLoadsDirty = true;
+    }
+
+    // ---- stepping ----
+
+    public void Step(float dt)
+    {
+        if (_inStep) throw new InvalidOperationException("The physics world is already stepping.");
+        _inStep = true;
+        try
+        {
+            Flush();
+            SyncIn();
+            _world.Step(dt, false);
+            SyncOut();
+            _step++;
+            CollectContacts();
+            CollectTriggers();
+        }
+        finally
+        {
+            _inStep = false;
+        }
+        Dispatch();
+    }
+
+    private void SyncIn()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            PhysicsBody b = _bodies[i];
+            RigidBody jb = b.JBody!;
+            if (b.WheelLoadsDirty) b.RefreshWheelLoads();
+            Transform t = b.Transform;
+            if (t.Version == b.SyncedVersion && !b.IsKinematic) continue;
+            Quaternion rot = t.Rotation;
+            jb.Orientation = Collider.J(rot);
+            jb.Position = Collider.J(t.Position + Vector3.Transform(b.CenterOfMass, rot));
+            b.SyncedVersion = t.Version;
+        }
+        for (int i = 0; i < _staticColliders.Count; i++)
+        {
+            Collider c = _staticColliders[i];
+            Transform t = c.Transform;
+            if (t.Version == c.SyncedVersion) continue;
+            if (c.StaticOnly)
+            {
+                // Meshes are baked in world space: rebuild.
+                Detach(c);
+                Attach(c);
+                continue;
+            }
+            c.OwnStaticBody!.Position = Collider.J(t.Position);
+            c.OwnStaticBody.Orientation = Collider.J(t.Rotation);
+            c.SyncedVersion = t.Version;
+        }
+    }
+
+    private void SyncOut()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            PhysicsBody b = _bodies[i];
+            if (b.IsKinematic) continue;
+            RigidBody jb = b.JBody!;
+            Quaternion rot = Quaternion.Normalize(PhysicsBody.ToQ(jb.Orientation));
+            Vector3 pos = PhysicsBody.ToV(jb.Position) - Vector3.Transform(b.CenterOfMass, rot);
+            b.Transform.SetPositionAndRotation(pos, rot);
+            b.SyncedVersion = b.Transform.Version;
+        }
+    }
+
+    private void OnPreSubStep(TimeStep ts)
+    {
+        float h = ts.SubstepDt;
+        int count = ts.SubstepCount;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            PhysicsBody b = _bodies[i];
+            if (b.Wheels.Count == 0 || b.IsKinematic) continue;
+            SuspensionWheel.SimulateBody(this, b, h, count);
+        }
+    }
+
+    // ---- contacts ----
+
+    private void CollectContacts()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            RigidBody jb = _bodies[i].JBody!;
+            foreach (Arbiter a in jb.Contacts)
+            {
+                // Each arbiter once: by its first body, or by this one when the first is not iterated.
+                if (!ReferenceEquals(a.Body1, jb) && a.Body1.Tag is PhysicsBody) continue;
+                ref ContactData cd = ref a.Handle.Data;
+                uint used = cd.UsageMask & ContactData.MaskContactAll;
+                if (used == 0) continue;
+                if (!_shapes.TryGetValue(cd.Key.Key1, out ShapeEntry e1) || !_shapes.TryGetValue(cd.Key.Key2, out ShapeEntry e2)) continue;
+                Collider c1 = e1.Collider, c2 = e2.Collider;
+                if (ReferenceEquals(c1, c2)) continue;
+                cd.Friction = MathF.Sqrt(MathF.Max(c1.Friction, 0f) * MathF.Max(c2.Friction, 0f));
+                cd.Restitution = Math.Clamp(MathF.Max(c1.Bounce, c2.Bounce), 0f, 1f);
+
+                long key = PairKey(c1, c2);
+                if (!_pairs.TryGetValue(key, out PairState? ps))
+                {
+                    ps = _pairPool.Count > 0 ? _pairPool.Pop() : new PairState();
+                    ps.Init(c1.Serial < c2.Serial ? c1 : c2, c1.Serial < c2.Serial ? c2 : c1);
+                    _pairs.Add(key, ps);
+                }
+                bool firstThisStep = ps.Seen != _step;
+                if (firstThisStep)
+                {
+                    ps.Seen = _step;
+                    ps.RecA.ContactCount = 0;
+                    ps.RecB.ContactCount = 0;
+                }
+                bool c1IsA = ReferenceEquals(c1, ps.A);
+                RigidBody b1 = a.Body1, b2 = a.Body2;
+                for (int k = 0; k < 4; k++)
+                {
+                    if ((used & (1u << k)) == 0) continue;
+                    ref ContactData.Contact ct = ref ContactSlot(ref cd, k);
+                    Vector3 p = PhysicsBody.ToV(b1.Position) + PhysicsBody.ToV(ct.RelativePosition1);
+                    Vector3 n = PhysicsBody.ToV(ct.Normal);
+                    // The normal pushes body 2 along it; body 1's side sees it reversed.
+                    (c1IsA ? ps.RecA : ps.RecB).AddContact(p, -n);
+                    (c1IsA ? ps.RecB : ps.RecA).AddContact(p, n);
+                    if (firstThisStep && k == FirstBit(used))
+                    {
+                        Vector3 r1 = PhysicsBody.ToV(ct.RelativePosition1), r2 = PhysicsBody.ToV(ct.RelativePosition2);
+                        Vector3 v1 = PhysicsBody.ToV(b1.Velocity) + Vector3.Cross(PhysicsBody.ToV(b1.AngularVelocity), r1);
+                        Vector3 v2 = PhysicsBody.ToV(b2.Velocity) + Vector3.Cross(PhysicsBody.ToV(b2.AngularVelocity), r2);
+                        Vector3 rel = v1 - v2;
+                        (c1IsA ? ps.RecA : ps.RecB).RelativeVelocity = rel;
+                        (c1IsA ? ps.RecB : ps.RecA).RelativeVelocity = -rel;
+                    }
+                }
+            }
+        }
+
+        _ended.Clear();
+        _endedKeys.Clear();
+        foreach (KeyValuePair<long, PairState> kv in _pairs)
+        {
+            PairState ps = kv.Value;
+            if (ps.Seen == _step)
+            {
+                _events.Add(new PendingEvent(ps.Entered ? EventKind.Stay : EventKind.Enter, ps, null, null));
+                ps.Entered = true;
+            }
+            else
+            {
+                _endedKeys.Add(kv.Key);
+                _ended.Add(ps);
+                if (ps.Entered) _events.Add(new PendingEvent(EventKind.Exit, ps, null, null));
+            }
+        }
+        foreach (long k in _endedKeys) _pairs.Remove(k);
+    }
+
+    private static int FirstBit(uint mask) => System.Numerics.BitOperations.TrailingZeroCount(mask);
+
+    private static ref ContactData.Contact ContactSlot(ref ContactData cd, int k)
+    {
+        switch (k)
+        {
+            case 0: return ref cd.Contact0;
+            case 1: return ref cd.Contact1;
+            case 2: return ref cd.Contact2;
+            default: return ref cd.Contact3;
+        }
+    }
+
+    private static long PairKey(Collider a, Collider b)
+    {
+        int lo = Math.Min(a.Serial, b.Serial), hi = Math.Max(a.Serial, b.Serial);
+        return ((long)lo << 32) | (uint)hi;
+    }
+
+    private void CollectTriggers()
+    {
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            Collider trig = _triggers[i];
+            foreach (RigidBodyShape ts in trig.Shapes)
+            {
+                RigidBody tb = ts.RigidBody!;
+                _query.Clear();
+                JBoundingBox box = ts.WorldBoundingBox;
+                _world.DynamicTree.Query(_query, box);
+                for (int q = 0; q < _query.Count; q++)
+                {
+                    if (_query[q] is not RigidBodyShape os || !_shapes.TryGetValue(os.ShapeId, out ShapeEntry oe)) continue;
+                    Collider other = oe.Collider;
+                    if (other.IsTrigger || ReferenceEquals(other, trig)) continue;
+                    if (other.AttachedBody is null && trig.AttachedBody is null) continue;
+                    if (other.AttachedBody is not null && ReferenceEquals(other.AttachedBody, trig.AttachedBody)) continue;
+                    if (!LayersCollide(trig.SceneObject.Layer, other.SceneObject.Layer)) continue;
+                    long key = PairKey(trig, other);
+                    if (_triggerPairs.TryGetValue(key, out TriggerPair tp) && tp.Seen == _step) continue;
+                    RigidBody ob = os.RigidBody!;
+                    JQuaternion qa = tb.Orientation, qb = ob.Orientation;
+                    JVector pa = tb.Position, pb = ob.Position;
+                    if (!NarrowPhase.Overlap(ts, os, qa, qb, pa, pb)) continue;
+                    if (tp.Trigger is null) _events.Add(new PendingEvent(EventKind.TriggerEnter, null, trig, other));
+                    _triggerPairs[key] = new TriggerPair { Trigger = trig, Other = other, Seen = _step };
+                }
+            }
+        }
+        _endedKeys.Clear();
+        foreach (KeyValuePair<long, TriggerPair> kv in _triggerPairs)
+        {
+            if (kv.Value.Seen == _step) continue;
+            _endedKeys.Add(kv.Key);
+            _events.Add(new PendingEvent(EventKind.TriggerExit, null, kv.Value.Trigger, kv.Value.Other));
+        }
+        foreach (long k in _endedKeys) _triggerPairs.Remove(k);
+    }
+
+    private void Dispatch()
+    {
+        try
+        {
+            for (int i = 0; i < _events.Count; i++)
+            {
+                PendingEvent ev = _events[i];
+                switch (ev.Kind)
+                {
+                    case EventKind.Enter:
+                    case EventKind.Stay:
+                    case EventKind.Exit:
+                        Send(ev.Kind, ev.Pair!.A, ev.Pair.RecA);
+                        Send(ev.Kind, ev.Pair.B, ev.Pair.RecB);
+                        break;
+                    case EventKind.TriggerEnter:
+                    case EventKind.TriggerExit:
+                        SendTrigger(ev.Kind, ev.Trigger!, ev.Other!);
+                        SendTrigger(ev.Kind, ev.Other!, ev.Trigger!);
+                        break;
+                }
+            }
+        }
+        finally
+        {
+            _events.Clear();
+            foreach (PairState ps in _ended) _pairPool.Push(ps);
+            _ended.Clear();
+        }
+    }
+
+    private void Send(EventKind kind, Collider self, Collision rec)
+    {
+        if (self.IsDestroyed) return;
+        _collisionHandlers.Clear();
+        self.SceneObject.GetComponents(_collisionHandlers);
+        PhysicsBody? body = self.AttachedBody;
+        if (body is not null && !body.IsDestroyed && !ReferenceEquals(body.SceneObject, self.SceneObject)) body.SceneObject.GetComponents(_collisionHandlers);
+        for (int i = 0; i < _collisionHandlers.Count; i++)
+        {
+            ICollisionHandler h = _collisionHandlers[i];
+            if (h is Component c && !c.IsActiveAndEnabled) continue;
+            if (kind == EventKind.Enter) h.OnCollisionEnter(rec);
+            else if (kind == EventKind.Stay) h.OnCollisionStay(rec);
+            else h.OnCollisionExit(rec);
+        }
+    }
+
+    private void SendTrigger(EventKind kind, Collider self, Collider other)
+    {
+        if (self.IsDestroyed) return;
+        _triggerHandlers.Clear();
+        self.SceneObject.GetComponents(_triggerHandlers);
+        PhysicsBody? body = self.AttachedBody;
+        if (body is not null && !body.IsDestroyed && !ReferenceEquals(body.SceneObject, self.SceneObject)) body.SceneObject.GetComponents(_triggerHandlers);
+        for (int i = 0; i < _triggerHandlers.Count; i++)
+        {
+            ITriggerHandler h = _triggerHandlers[i];
+            if (h is Component c && !c.IsActiveAndEnabled) continue;
+            if (kind == EventKind.TriggerEnter) h.OnTriggerEnter(other);
+            else h.OnTriggerExit(other);
+        }
+    }
+
+    internal bool LayersCollide(int a, int b) => (_layerMatrix[a & 31] & (1u << (b & 31))) != 0;
+
+    // ---- queries ----
+
+    /// <summary>
+    /// The nearest hit along a ray within <paramref name="maxDistance"/>, on layers in
+    /// <paramref name="layerMask"/>, optionally ignoring triggers and one body's colliders.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.MaxValue,
+        int layerMask = Layers.AllMask, bool hitTriggers = false, PhysicsBody? ignoreBody = null)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-12f || maxDistance <= 0f) return false;
+        Vector3 dir = direction / len;
+        if (_pending.Count > 0 && !_inStep) Flush();
+        _rayMask = layerMask;
+        _rayHitTriggers = hitTriggers;
+        _rayIgnore = ignoreBody;
+        bool found = _world.DynamicTree.RayCast(Collider.J(origin), Collider.J(dir), maxDistance, _rayFilter, null,
+            out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        _rayIgnore = null;
+        if (!found || proxy is not RigidBodyShape s || !_shapes.TryGetValue(s.ShapeId, out ShapeEntry e)) return false;
+        Vector3 n = PhysicsBody.ToV(normal);
+        hit.Collider = e.Collider;
+        hit.Distance = lambda;
+        hit.Point = origin + dir * lambda;
+        hit.Normal = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -dir;
+        return true;
+    }
+
+    private bool RayFilter(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s || !_shapes.TryGetValue(s.ShapeId, out ShapeEntry e)) return false;
+        Collider c = e.Collider;
+        if (c.IsTrigger && !_rayHitTriggers) return false;
+        if (_rayIgnore is not null && ReferenceEquals(c.AttachedBody, _rayIgnore)) return false;
+        return (_rayMask & (1 << c.SceneObject.Layer)) != 0;
+    }
+
+    public void Dispose() => _world.Dispose();
+
+    // ---- internals ----
+
+    private readonly record struct ShapeEntry(Collider Collider);
+
+    private enum EventKind : byte { Enter, Stay, Exit, TriggerEnter, TriggerExit }
+
+    private readonly record struct PendingEvent(EventKind Kind, PairState? Pair, Collider? Trigger, Collider? Other);
+
+    private struct TriggerPair
+    {
+        public Collider? Trigger;
+        public Collider? Other;
+        public int Seen;
+    }
+
+    private sealed class PairState
+    {
+        public Collider A = null!, B = null!;
+        public readonly Collision RecA = new(), RecB = new();
+        public int Seen = -1;
+        public bool Entered;
+
+        public void Init(Collider a, Collider b)
+        {
+            A = a;
+            B = b;
+            RecA.Collider = b;
+            RecA.ThisCollider = a;
+            RecB.Collider = a;
+            RecB.ThisCollider = b;
+            Seen = -1;
+            Entered = false;
+        }
+    }
+
+    private sealed class LayerFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            if (!owner._shapes.TryGetValue(a.ShapeId, out ShapeEntry ea) || !owner._shapes.TryGetValue(b.ShapeId, out ShapeEntry eb)) return true;
+            if (ea.Collider.IsTrigger || eb.Collider.IsTrigger) return false;
+            return owner.LayersCollide(ea.Collider.SceneObject.Layer, eb.Collider.SceneObject.Layer);
+        }
+    }
+}

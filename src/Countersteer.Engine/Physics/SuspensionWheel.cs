@@ -1,0 +1,459 @@
+using System.Numerics;
+using Countersteer.Engine.Core;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Countersteer.Engine.Physics;
+
+/// <summary>
+/// Tyre grip as a function of slip: rising from 0 to the extremum, then towards the asymptote,
+/// flat beyond it. The value is a force coefficient: times <see cref="Stiffness"/>, times the load.
+/// </summary>
+[Serializable]
+public struct WheelFrictionCurve
+{
+    public float ExtremumSlip;
+    public float ExtremumValue;
+    public float AsymptoteSlip;
+    public float AsymptoteValue;
+    public float Stiffness;
+
+    public WheelFrictionCurve(float extremumSlip, float extremumValue, float asymptoteSlip, float asymptoteValue, float stiffness)
+    {
+        ExtremumSlip = extremumSlip;
+        ExtremumValue = extremumValue;
+        AsymptoteSlip = asymptoteSlip;
+        AsymptoteValue = asymptoteValue;
+        Stiffness = stiffness;
+    }
+
+    /// <summary>Coefficient at |slip|, without the stiffness.</summary>
+    public readonly float Evaluate(float slip)
+    {
+        float s = MathF.Abs(slip);
+        float es = MathF.Max(ExtremumSlip, 1e-4f);
+        if (s <= es)
+        {
+            float t = s / es;
+            return ExtremumValue * t * (2f - t);
+        }
+        float a = MathF.Max(AsymptoteSlip, es + 1e-4f);
+        if (s >= a) return AsymptoteValue;
+        float u = (s - es) / (a - es);
+        u = u * u * (3f - 2f * u);
+        return ExtremumValue + (AsymptoteValue - ExtremumValue) * u;
+    }
+
+    public readonly float Peak => MathF.Max(ExtremumValue, AsymptoteValue);
+}
+
+/// <summary>Suspension spring: stiffness N/m, damping N s/m, rest point along the travel 0 (extended) .. 1 (compressed).</summary>
+[Serializable]
+public struct SuspensionSpring
+{
+    public float Spring;
+    public float Damper;
+    public float TargetPosition;
+
+    public SuspensionSpring(float spring, float damper, float targetPosition)
+    {
+        Spring = spring;
+        Damper = damper;
+        TargetPosition = targetPosition;
+    }
+}
+
+/// <summary>The last ground contact of a wheel.</summary>
+public struct WheelHit
+{
+    public Collider Collider;
+    public Vector3 Point;
+    public Vector3 Normal;
+    public Vector3 ForwardDir;
+    public Vector3 SidewaysDir;
+    /// <summary>Suspension force, N.</summary>
+    public float Force;
+    /// <summary>(tread speed - ground speed) / ground speed along the tyre; positive while driving.</summary>
+    public float ForwardSlip;
+    /// <summary>Slip angle of the tyre, radians; positive when the contact slides to the right.</summary>
+    public float SidewaysSlip;
+}
+
+/// <summary>
+/// A ray-cast suspension wheel on a child of a <see cref="PhysicsBody"/>. The spring carries the
+/// wheel's static share of the body's weight at the target position; the tyre forces come from
+/// the slip of the contact point against the wheel's spin through the friction curves, times the
+/// load, limited to a friction circle. The spin follows motor, brake and tyre torque on the
+/// wheel's inertia in several small steps per solver sub-step. Slow contacts (below
+/// <see cref="StickSpeed"/>) are held by bounded impulses solved with the body's other slow
+/// wheels, so parked and braked cars stand still instead of creeping.
+/// </summary>
+public sealed class SuspensionWheel : Component
+{
+    /// <summary>Contact speed, m/s, below which a wheel holds sideways (and forwards while braked).</summary>
+    public const float StickSpeed = 0.4f;
+
+    /// <summary>Lowest speed used as the slip denominator, m/s: slip is not defined at standstill.</summary>
+    public const float MinSlipSpeed = 1f;
+
+    private Vector3 _center;
+
+    public float MotorTorque;
+    public float BrakeTorque;
+    /// <summary>Degrees, positive turns right.</summary>
+    public float SteerAngle;
+    /// <summary>kg.</summary>
+    public float Mass = 20f;
+    public float Radius = 0.35f;
+    /// <summary>Spin damping, N m s.</summary>
+    public float WheelDampingRate = 0.25f;
+    /// <summary>Suspension travel, metres.</summary>
+    public float SuspensionDistance = 0.3f;
+    /// <summary>Height of the force point above the resting wheel's base, metres.</summary>
+    public float ForceAppPointDistance = 0.1f;
+    public SuspensionSpring SuspensionSpring = new(35000f, 4500f, 0.5f);
+    public WheelFrictionCurve ForwardFriction = new(0.4f, 1f, 0.8f, 0.5f, 1f);
+    public WheelFrictionCurve SidewaysFriction = new(0.2f, 1f, 0.5f, 0.75f, 1f);
+    /// <summary>Layers the wheel stands on.</summary>
+    public int GroundMask = ~(1 << Layers.IgnoreRaycast);
+
+    private float _subThreshold = 5f;
+    private int _subBelow = 8, _subAbove = 8;
+
+    private float _omega;
+    private float _spinDeg;
+    private float _compression;
+    private bool _grounded;
+    private WheelHit _hit;
+    private Vector3 _groundVel;
+    private float _load;
+    private bool _stickFwd, _stickSide;
+    private float _accFwd, _accSide;
+    private Vector3 _fwd, _right, _contact;
+
+    internal float SprungMassValue;
+    internal Vector3 AnchorInBody;
+
+    /// <summary>Centre of the wheel at full compression, in the wheel object's local frame.</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            RefreshAnchor();
+        }
+    }
+
+    public PhysicsBody? AttachedBody { get; private set; }
+
+    public bool IsGrounded => _grounded;
+
+    /// <summary>Revolutions per minute, positive rolling forwards.</summary>
+    public float Rpm => _omega * (60f / (2f * MathF.PI));
+
+    /// <summary>Spin, rad/s.</summary>
+    public float AngularVelocity
+    {
+        get => _omega;
+        set => _omega = value;
+    }
+
+    /// <summary>The static load share carried at the target position, kg.</summary>
+    public float SprungMass => SprungMassValue;
+
+    /// <summary>Compression of the suspension, metres (0 fully extended).</summary>
+    public float Compression => _compression;
+
+    public bool GetGroundHit(out WheelHit hit)
+    {
+        hit = _hit;
+        return _grounded;
+    }
+
+    /// <summary>Sub-steps of the spin per physics step below and above a body speed (m/s).</summary>
+    public void ConfigureVehicleSubsteps(float speedThreshold, int stepsBelowThreshold, int stepsAboveThreshold)
+    {
+        _subThreshold = speedThreshold;
+        _subBelow = Math.Max(1, stepsBelowThreshold);
+        _subAbove = Math.Max(1, stepsAboveThreshold);
+    }
+
+    public (float threshold, int below, int above) VehicleSubsteps => (_subThreshold, _subBelow, _subAbove);
+
+    /// <summary>The wheel's visible pose: centre on the suspension, rotated by steer and spin.</summary>
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation)
+    {
+        Transform bodyT = AttachedBody is null ? Transform : AttachedBody.Transform;
+        Vector3 anchorLocal = AttachedBody is null ? _center : AnchorInBody;
+        Quaternion r = bodyT.Rotation;
+        Vector3 anchor = bodyT.TransformPoint(anchorLocal);
+        Vector3 down = -Vector3.Transform(Vector3.UnitY, r);
+        float travel = SuspensionDistance - Math.Clamp(_compression, 0f, SuspensionDistance);
+        position = anchor + down * travel;
+        rotation = r * Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * Rotations.Deg2Rad) *
+                   Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spinDeg * Rotations.Deg2Rad);
+    }
+
+    protected internal override void OnEnable()
+    {
+        PhysicsBody? b = SceneObject.GetComponentInParent<PhysicsBody>();
+        if (b is not null && b.JBody is not null) Attach(b);
+    }
+
+    protected internal override void OnDisable() => Detach();
+
+    internal void Attach(PhysicsBody b)
+    {
+        if (ReferenceEquals(AttachedBody, b)) return;
+        Detach();
+        AttachedBody = b;
+        b.Wheels.Add(this);
+        RefreshAnchor();
+    }
+
+    internal void Detach()
+    {
+        if (AttachedBody is null) return;
+        AttachedBody.Wheels.Remove(this);
+        AttachedBody.WheelLoadsDirty = true;
+        AttachedBody = null;
+        _grounded = false;
+    }
+
+    /// <summary>Recomputes the mount point after the wheel object moved on the body.</summary>
+    public void RefreshAnchor()
+    {
+        if (AttachedBody is null || Owner is null) return;
+        AnchorInBody = AttachedBody.Transform.InverseTransformPoint(Transform.TransformPoint(_center));
+        AttachedBody.WheelLoadsDirty = true;
+    }
+
+    private float Inertia => MathF.Max(0.5f * Mass * Radius * Radius, 1e-3f);
+
+    // ---- simulation, once per solver sub-step for all wheels of a body ----
+
+    internal static void SimulateBody(PhysicsWorld world, PhysicsBody body, float h, int worldSubsteps)
+    {
+        RigidBody jb = body.JBody!;
+        Vector3 p = PhysicsBody.ToV(jb.Position);
+        Quaternion q = PhysicsBody.ToQ(jb.Orientation);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, q);
+        Vector3 com = body.CenterOfMass;
+        float speed = PhysicsBody.ToV(jb.Velocity).Length();
+        Vector3 gravity = world.Gravity;
+        float g = gravity.Length();
+        List<SuspensionWheel> wheels = body.Wheels;
+
+        int grounded = 0;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            SuspensionWheel w = wheels[i];
+            if (w.IsActiveAndEnabled && w.Suspend(world, body, jb, p, q, up, com, g, h)) grounded++;
+        }
+        bool anySticky = false;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            SuspensionWheel w = wheels[i];
+            if (!w.IsActiveAndEnabled) continue;
+            int wanted = speed < w._subThreshold ? w._subBelow : w._subAbove;
+            int n = Math.Max(1, (wanted + worldSubsteps - 1) / worldSubsteps);
+            w.Tyre(body, jb, p, h, n, Math.Max(grounded, 1));
+            anySticky |= w._grounded && (w._stickFwd || w._stickSide);
+        }
+        if (anySticky) SolveSticky(jb, wheels, p, gravity, h);
+    }
+
+    private bool Suspend(PhysicsWorld world, PhysicsBody body, RigidBody jb, Vector3 p, Quaternion q, Vector3 up, Vector3 com, float g, float h)
+    {
+        Vector3 anchor = p + Vector3.Transform(AnchorInBody - com, q);
+        Vector3 down = -up;
+        float len = SuspensionDistance + Radius;
+        if (!world.Raycast(anchor, down, out RaycastHit hit, len, GroundMask, false, body))
+        {
+            // A ray exactly on a shared triangle edge can miss both triangles.
+            Vector3 nudge = Vector3.Transform(new Vector3(1e-3f, 0f, 1e-3f), q);
+            if (!world.Raycast(anchor + nudge, down, out hit, len, GroundMask, false, body))
+            {
+                _grounded = false;
+                _compression = 0f;
+                _load = 0f;
+                _hit = default;
+                return false;
+            }
+        }
+        Vector3 n = hit.Normal;
+        float upDotN = MathF.Max(Vector3.Dot(up, n), 0.1f);
+        float x = SuspensionDistance - (hit.Distance - Radius);
+        _groundVel = hit.Body is { } gb ? gb.GetPointVelocity(hit.Point) : Vector3.Zero;
+        Vector3 vAnchor = PhysicsBody.ToV(jb.Velocity) + Vector3.Cross(PhysicsBody.ToV(jb.AngularVelocity), anchor - p);
+        float xDot = -Vector3.Dot(vAnchor - _groundVel, n) / upDotN;
+        float xt = Math.Clamp(SuspensionSpring.TargetPosition, 0f, 1f) * SuspensionDistance;
+        float force = SprungMassValue * g + SuspensionSpring.Spring * (x - xt) + SuspensionSpring.Damper * xDot;
+        // Past full compression the wheel bottoms out on a much stiffer stop.
+        if (x > SuspensionDistance) force += 10f * SuspensionSpring.Spring * (x - SuspensionDistance);
+        force = MathF.Max(force, 0f);
+        _compression = x;
+        _load = force;
+        _grounded = true;
+        _contact = hit.Point;
+
+        Vector3 appPoint = anchor + down * (SuspensionDistance - xt + Radius - ForceAppPointDistance);
+        jb.ApplyImpulse(Collider.J(n * (force * h)), Collider.J(appPoint));
+
+        Vector3 fwdWheel = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * Rotations.Deg2Rad)), q);
+        Vector3 fwd = fwdWheel - n * Vector3.Dot(fwdWheel, n);
+        fwd = fwd.LengthSquared() > 1e-8f ? Vector3.Normalize(fwd) : Vector3.Normalize(Vector3.Cross(Vector3.Transform(Vector3.UnitX, q), n));
+        _fwd = fwd;
+        _right = Vector3.Cross(n, fwd);
+
+        _hit.Collider = hit.Collider;
+        _hit.Point = hit.Point;
+        _hit.Normal = n;
+        _hit.ForwardDir = _fwd;
+        _hit.SidewaysDir = _right;
+        _hit.Force = force;
+        return true;
+    }
+
+    private void Tyre(PhysicsBody body, RigidBody jb, Vector3 p, float h, int n, int groundedCount)
+    {
+        float inertia = Inertia;
+        float r = MathF.Max(Radius, 1e-3f);
+        float hi = h / n;
+        if (!_grounded)
+        {
+            for (int k = 0; k < n; k++) SpinFree(hi, inertia);
+            _stickFwd = _stickSide = false;
+            _spinDeg = (_spinDeg + _omega * h * Rotations.Rad2Deg) % 360f;
+            return;
+        }
+        Vector3 rel = _contact - p;
+        Vector3 vc = PhysicsBody.ToV(jb.Velocity) + Vector3.Cross(PhysicsBody.ToV(jb.AngularVelocity), rel) - _groundVel;
+        float vx = Vector3.Dot(vc, _fwd);
+        float vy = Vector3.Dot(vc, _right);
+        float den = MathF.Max(MathF.Abs(vx), MinSlipSpeed);
+        float load = _load;
+
+        bool slow = MathF.Abs(vx) < StickSpeed && MathF.Abs(vy) < StickSpeed;
+        _stickSide = slow;
+        _stickFwd = slow && BrakeTorque > MathF.Abs(MotorTorque) && BrakeTorque > 0f;
+
+        float sideMax = SidewaysFriction.Peak * MathF.Max(SidewaysFriction.Stiffness, 0f) * load;
+        float fwdMax = ForwardFriction.Peak * MathF.Max(ForwardFriction.Stiffness, 0f) * load;
+        float alpha = MathF.Atan2(vy, den);
+        float fy = 0f;
+        if (!_stickSide)
+        {
+            fy = -MathF.Sign(alpha) * SidewaysFriction.Evaluate(alpha) * MathF.Max(SidewaysFriction.Stiffness, 0f) * load;
+            // Never more than stops the sideways slide in this sub-step (shared by the grounded wheels).
+            float mEff = EffectiveMass(jb, rel, _right);
+            float cap = MathF.Abs(vy) * mEff / (h * groundedCount);
+            fy = Math.Clamp(fy, -cap, cap);
+        }
+
+        float sumFx = 0f, sumFy = 0f, slip = 0f;
+        if (_stickFwd)
+        {
+            _omega = 0f;
+            slip = 0f;
+        }
+        else
+        {
+            float omega0 = vx / r;
+            for (int k = 0; k < n; k++)
+            {
+                _omega += hi * MotorTorque / inertia;
+                float db = hi * MathF.Max(BrakeTorque, 0f) / inertia;
+                _omega = MathF.Abs(_omega) <= db ? 0f : _omega - MathF.Sign(_omega) * db;
+                slip = (_omega * r - vx) / den;
+                float fx = MathF.Sign(slip) * ForwardFriction.Evaluate(slip) * MathF.Max(ForwardFriction.Stiffness, 0f) * load;
+                float fyk = fy;
+                if (fwdMax > 0f && sideMax > 0f)
+                {
+                    float a = fx / fwdMax, b = fyk / sideMax;
+                    float m2 = a * a + b * b;
+                    if (m2 > 1f)
+                    {
+                        float s = 1f / MathF.Sqrt(m2);
+                        fx *= s;
+                        fyk *= s;
+                    }
+                }
+                // The tyre torque may bring the spin to rolling speed, not past it (the coupling is stiff).
+                float fxCap = MathF.Abs(_omega - omega0) * inertia / (r * hi);
+                fx = Math.Clamp(fx, -fxCap, fxCap);
+                _omega -= fx * r * hi / inertia;
+                _omega /= 1f + hi * MathF.Max(WheelDampingRate, 0f) / inertia;
+                sumFx += fx * hi;
+                sumFy += fyk * hi;
+            }
+        }
+        if (_stickSide) sumFy = 0f;
+
+        Vector3 impulse = _fwd * sumFx + _right * sumFy;
+        if (impulse.LengthSquared() > 0f) jb.ApplyImpulse(Collider.J(impulse), Collider.J(_contact));
+
+        _accFwd = _accSide = 0f;
+        _hit.ForwardSlip = slip;
+        _hit.SidewaysSlip = alpha;
+        _spinDeg = (_spinDeg + _omega * h * Rotations.Rad2Deg) % 360f;
+    }
+
+    private void SpinFree(float hi, float inertia)
+    {
+        _omega += hi * MotorTorque / inertia;
+        float db = hi * MathF.Max(BrakeTorque, 0f) / inertia;
+        _omega = MathF.Abs(_omega) <= db ? 0f : _omega - MathF.Sign(_omega) * db;
+        _omega /= 1f + hi * MathF.Max(WheelDampingRate, 0f) / inertia;
+    }
+
+    private static float EffectiveMass(RigidBody jb, Vector3 rel, Vector3 dir)
+    {
+        ref RigidBodyData d = ref jb.Data;
+        float invM = d.InverseMassVector.X;
+        Vector3 rxd = Vector3.Cross(rel, dir);
+        JVector j = Collider.J(rxd);
+        JVector ij = JVector.Transform(j, d.InverseInertiaWorld);
+        float k = invM + Vector3.Dot(rxd, PhysicsBody.ToV(ij));
+        return k > 1e-9f ? 1f / k : 0f;
+    }
+
+    /// <summary>
+    /// Holds slow contacts: a few Gauss-Seidel passes over the body's slow wheels cancel the contact
+    /// velocity that would remain after this sub-step's gravity, each impulse bounded by the grip.
+    /// </summary>
+    private static void SolveSticky(RigidBody jb, List<SuspensionWheel> wheels, Vector3 p, Vector3 gravity, float h)
+    {
+        Vector3 gh = gravity * h;
+        for (int iter = 0; iter < 4; iter++)
+        {
+            for (int i = 0; i < wheels.Count; i++)
+            {
+                SuspensionWheel w = wheels[i];
+                if (!w._grounded || !w.IsActiveAndEnabled) continue;
+                if (w._stickSide)
+                    w._accSide = StickAxis(jb, p, w, w._right, gh, h, w._accSide,
+                        w.SidewaysFriction.Peak * MathF.Max(w.SidewaysFriction.Stiffness, 0f) * w._load * h);
+                if (w._stickFwd)
+                {
+                    float grip = w.ForwardFriction.Peak * MathF.Max(w.ForwardFriction.Stiffness, 0f) * w._load;
+                    float brake = w.BrakeTorque / MathF.Max(w.Radius, 1e-3f);
+                    w._accFwd = StickAxis(jb, p, w, w._fwd, gh, h, w._accFwd, MathF.Min(grip, brake) * h);
+                }
+            }
+        }
+    }
+
+    private static float StickAxis(RigidBody jb, Vector3 p, SuspensionWheel w, Vector3 dir, Vector3 gh, float h, float acc, float bound)
+    {
+        Vector3 rel = w._contact - p;
+        Vector3 v = PhysicsBody.ToV(jb.Velocity) + Vector3.Cross(PhysicsBody.ToV(jb.AngularVelocity), rel) - w._groundVel + gh;
+        float vd = Vector3.Dot(v, dir);
+        float mEff = EffectiveMass(jb, rel, dir);
+        float next = Math.Clamp(acc - vd * mEff, -bound, bound);
+        float dj = next - acc;
+        if (dj != 0f) jb.ApplyImpulse(Collider.J(dir * dj), Collider.J(w._contact));
+        return next;
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Countersteer.Engine.Core;
+using Countersteer.Engine.Physics;
+
+namespace Countersteer.Engine.Tests.Physics;
+
+public class ContactTests
+{
+    [Fact]
+    public void Resting_box_enters_once_stays_every_step_and_exits_when_lifted()
+    {
+        using var f = new PhysicsFixture();
+        f.StaticBox("Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        PhysicsBody box = f.DynamicBox("Box", new Vector3(0, 0.6f, 0), Vector3.One);
+        ContactRecorder rec = box.SceneObject.AddComponent<ContactRecorder>();
+        f.Steps(30);
+        Assert.Equal("enter:Ground", rec.Log[0]);
+        Assert.Equal(1, rec.Count("enter"));
+        int firstStay = rec.Log.IndexOf("stay:Ground");
+        Assert.Equal(1, firstStay);
+        Assert.True(rec.Count("stay") >= 20, string.Join(",", rec.Log));
+        Assert.NotNull(rec.LastEnter);
+        Assert.True(rec.LastEnterContacts > 0);
+        Assert.True(rec.LastEnter!.GetContact(0).Normal.Y > 0.9f, "normal pushes the box up");
+
+        int before = rec.Log.Count;
+        box.Transform.Position = new Vector3(0, 5f, 0);
+        box.Velocity = Vector3.Zero;
+        f.Steps(2);
+        Assert.Contains("exit:Ground", rec.Log.Skip(before));
+        Assert.Equal("exit:Ground", rec.Log.Last(l => !l.StartsWith("stay", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Static_side_hears_the_contact_too()
+    {
+        using var f = new PhysicsFixture();
+        SceneObject ground = f.StaticBox("Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        ContactRecorder rec = ground.AddComponent<ContactRecorder>();
+        f.DynamicBox("Box", new Vector3(0, 0.6f, 0), Vector3.One);
+        f.Steps(10);
+        Assert.Equal("enter:Box", rec.Log[0]);
+    }
+
+    [Fact]
+    public void A_mesh_barrier_of_many_triangles_gives_one_enter_and_one_exit()
+    {
+        using var f = new PhysicsFixture();
+        f.StaticBox("Ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        f.MeshWall("Wall", 3f, 10f, 3f, 8);
+        PhysicsBody box = f.DynamicBox("Box", new Vector3(0, 0.76f, 0), new Vector3(2f, 1.5f, 2f));
+        ContactRecorder rec = box.SceneObject.AddComponent<ContactRecorder>();
+        box.Velocity = new Vector3(0, 0, 6f);
+        f.Steps(40);
+        Assert.Equal(1, rec.Count("enter:Wall"));
+        box.Transform.Position = new Vector3(0, 0.76f, -5f);
+        box.Velocity = Vector3.Zero;
+        f.Steps(3);
+        Assert.Equal(1, rec.Count("exit:Wall"));
+    }
+
+    [Fact]
+    public void Triggers_report_entry_and_exit_to_both_sides_and_do_not_block()
+    {
+        using var f = new PhysicsFixture();
+        f.Physics.Gravity = Vector3.Zero;
+        SceneObject trig = f.StaticBox("Gate", new Vector3(0, 0, 5), new Vector3(4, 4, 1));
+        trig.GetComponent<BoxCollider>()!.IsTrigger = true;
+        ContactRecorder gateRec = trig.AddComponent<ContactRecorder>();
+        PhysicsBody box = f.DynamicBox("Box", Vector3.Zero, Vector3.One);
+        ContactRecorder boxRec = box.SceneObject.AddComponent<ContactRecorder>();
+        box.Velocity = new Vector3(0, 0, 10f);
+        f.Steps(100);
+        Assert.Equal(["tenter:Gate", "texit:Gate"], boxRec.Log);
+        Assert.Equal(["tenter:Box", "texit:Box"], gateRec.Log);
+        Assert.True(box.Transform.Position.Z > 15f, "a trigger does not stop a body");
+    }
+
+    [Fact]
+    public void Ignored_layer_pairs_pass_through()
+    {
+        using var f = new PhysicsFixture();
+        f.Physics.IgnoreLayerCollision(8, 9);
+        f.StaticBox("Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), layer: 8);
+        PhysicsBody box = f.DynamicBox("Box", new Vector3(0, 0.6f, 0), Vector3.One, layer: 9);
+        f.Steps(50);
+        Assert.True(box.Transform.Position.Y < -1f);
+    }
+
+    [Fact]
+    public void A_fast_box_does_not_tunnel_through_a_thin_wall()
+    {
+        using var f = new PhysicsFixture();
+        f.Physics.Gravity = Vector3.Zero;
+        f.StaticBox("Wall", new Vector3(0, 0, 20), new Vector3(10, 4, 0.3f));
+        PhysicsBody box = f.DynamicBox("Box", Vector3.Zero, new Vector3(1.8f, 1.2f, 4f), mass: 1300f);
+        box.ContinuousCollision = true;
+        box.Velocity = new Vector3(0, 0, 250f / 3.6f);
+        f.Steps(50);
+        Assert.True(box.Transform.Position.Z < 20f, $"z = {box.Transform.Position.Z}");
+    }
+
+    [Theory]
+    [InlineData(-1, false, true, "Box")]
+    [InlineData(1 << 8, false, false, null)]
+    [InlineData(1 << 9, false, true, "Box")]
+    [InlineData(-1, true, true, "Gate")]
+    public void Ray_casts_honour_masks_and_triggers(int mask, bool hitTriggers, bool expectHit, string? expected)
+    {
+        using var f = new PhysicsFixture();
+        f.Physics.Gravity = Vector3.Zero;
+        SceneObject trig = f.StaticBox("Gate", new Vector3(0, 0, 5), new Vector3(4, 4, 1), layer: 9);
+        trig.GetComponent<BoxCollider>()!.IsTrigger = true;
+        f.StaticBox("Box", new Vector3(0, 0, 10), new Vector3(2, 2, 2), layer: 9);
+        bool hit = f.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out RaycastHit h, 100f, mask, hitTriggers);
+        Assert.Equal(expectHit, hit);
+        if (expectHit)
+        {
+            Assert.Equal(expected, h.SceneObject!.Name);
+            Assert.True(h.Normal.Z < -0.9f);
+            Assert.Equal(h.Point.Z, h.Distance, 3);
+        }
+    }
+
+    [Fact]
+    public void Ray_cast_skips_the_given_body()
+    {
+        using var f = new PhysicsFixture();
+        f.Physics.Gravity = Vector3.Zero;
+        PhysicsBody near = f.DynamicBox("Near", new Vector3(0, 0, 3), Vector3.One);
+        f.StaticBox("Far", new Vector3(0, 0, 10), Vector3.One);
+        f.Steps(1);
+        Assert.True(f.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out RaycastHit h1, 100f));
+        Assert.Equal("Near", h1.SceneObject!.Name);
+        Assert.True(f.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out RaycastHit h2, 100f, ignoreBody: near));
+        Assert.Equal("Far", h2.SceneObject!.Name);
+    }
+
+    [Fact]
+    public void Child_colliders_belong_to_the_body_above_and_the_centre_of_mass_is_settable()
+    {
+        using var f = new PhysicsFixture();
+        f.Physics.Gravity = Vector3.Zero;
+        PhysicsBody body = f.DynamicBox("Car", new Vector3(0, 0, 0), Vector3.One);
+        SceneObject child = SceneObject.Create("Nose", Vector3.Zero, parent: body.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, 2);
+        child.AddComponent<BoxCollider>();
+        body.CenterOfMass = new Vector3(0, -0.2f, 0.5f);
+        f.Steps(1);
+        Assert.Same(body, child.GetComponent<BoxCollider>()!.AttachedBody);
+        Assert.Equal(new Vector3(0, -0.2f, 0.5f), body.WorldCenterOfMass - body.Transform.Position);
+        // Spinning about the centre of mass leaves it in place while the object origin moves.
+        body.AngularVelocity = new Vector3(0, 1, 0);
+        f.Steps(25);
+        Assert.True(Vector3.Distance(body.WorldCenterOfMass, new Vector3(0, -0.2f, 0.5f)) < 1e-3f);
+    }
+}
