@@ -2,13 +2,11 @@ using Countersteer.Engine.Rendering;
 
 namespace Countersteer.Game.Vehicle;
 
-/// <summary>A paint: colour and smoothness, compared by value (all five floats).</summary>
+/// <summary>A paint colour and its smoothness (0..1).</summary>
 [Serializable]
-public record struct CarColorPreset
+public struct CarColorPreset
 {
     public Color m_Color;
-
-    /// <summary>0..1.</summary>
     public float m_Smoothness;
 
     public CarColorPreset(Color color, float smoothness)
