@@ -1,0 +1,405 @@
+using System.Collections;
+using System.Numerics;
+using Countersteer.Engine.Core;
+using Countersteer.Engine.Physics;
+using Countersteer.Engine.Rendering;
+using Countersteer.Engine.Routines;
+using Countersteer.Game.Audio;
+using Countersteer.Game.Race;
+using Countersteer.Game.Util;
+
+namespace Countersteer.Game.Vehicle;
+
+/// <summary>
+/// Makes one car drive: turns the driver's three control values into steer angles, motor and
+/// brake torques on the four engine wheels each physics step, runs the engine with its rev limiter
+/// and the automatic gearbox, applies the drift assistance, slows the car on braking ground and
+/// publishes the car's state. Sits on the car's root object next to its physics body.
+/// </summary>
+public partial class CarController : Component, ICollisionHandler, ITriggerHandler, ISetColor
+{
+    public Wheel FrontLeftWheel;
+    public Wheel FrontRightWheel;
+    public Wheel RearLeftWheel;
+    public Wheel RearRightWheel;
+    /// <summary>Its local position becomes the body's centre of mass.</summary>
+    public Transform? COM;
+    public List<ParticleEmitter> BackFireParticles = new();
+    /// <summary>The body's visible mesh, used to ask whether the car is on screen.</summary>
+    public MeshRenderer? BaseView;
+    public CarConfig CarConfig = new();
+    public CarDriftConfig CarDriftConfig = new();
+    /// <summary>The player's car (read by the AI).</summary>
+    public bool isPlayer;
+
+    /// <summary>Motor torque per drive wheel, N m.</summary>
+    public float MaxMotorTorque;
+    public int FirstDriveWheel;
+    public int LastDriveWheel;
+    public float[] AllGearsRatio = [];
+    public float CutOffTimer;
+    public bool InCutOff;
+    /// <summary>Driver's smoothed steer angle, degrees.</summary>
+    public float CurrentSteerAngle;
+    /// <summary>Throttle -1..1 as last passed in; negative means reverse or brake.</summary>
+    public float CurrentAcceleration;
+    /// <summary>Brake torque on all wheels while the handbrake is off, N m.</summary>
+    public float CurrentBrake;
+    public bool InHandBrake;
+    /// <summary>Game time of the last accepted reset, seconds.</summary>
+    public float LastResetTime;
+    public Routine? ResetPositionRoutine;
+
+    public Action<CarController, Collision?>? CollisionAction;
+    public Action? ResetCarAction;
+    public Action? BackFireAction;
+
+    private Wheel[] _wheels = new Wheel[4];
+    private PhysicsBody? _rb;
+    private PositioningCar? _positioningCar;
+    private List<SetColorForMaskMaterial>? _setColorMeshes;
+
+    /// <summary>Front-left, front-right, rear-left, rear-right; the live wheel records.</summary>
+    public Wheel[] Wheels
+    {
+        get => _wheels;
+        set => _wheels = value;
+    }
+
+    public int CurrentGear { get; set; }
+
+    public int CurrentGearIndex => CurrentGear + 1;
+
+    public float EngineRPM { get; set; }
+
+    /// <summary>Speed of the body, m/s, refreshed at the start of each physics step.</summary>
+    public float CurrentSpeed { get; set; }
+
+    /// <summary>Degrees from the car's forward to its velocity about world up, positive to the right.</summary>
+    public float VelocityAngle { get; set; }
+
+    public float CurrentMaxSlip { get; set; }
+
+    public int CurrentMaxSlipWheelIndex { get; set; }
+
+    // ---- pass-through of the configuration ----
+
+    public float MaxSteerAngle => CarConfig.MaxSteerAngle;
+    public DriveType DriveType => CarConfig.DriveType;
+    public bool AutomaticGearBox => CarConfig.AutomaticGearBox;
+    public Curve? MotorTorqueFromRpmCurve => CarConfig.MotorTorqueFromRpmCurve;
+    public float MaxRPM => CarConfig.MaxRPM;
+    public float MinRPM => CarConfig.MinRPM;
+    public float CutOffRPM => CarConfig.CutOffRPM;
+    public float CutOffOffsetRPM => CarConfig.CutOffOffsetRPM;
+    public float RpmToNextGear => CarConfig.RpmToNextGear;
+    public float RpmToPrevGear => CarConfig.RpmToPrevGear;
+    public float MaxForwardSlipToBlockChangeGear => CarConfig.MaxForwardSlipToBlockChangeGear;
+    public float RpmEngineToRpmWheelsLerpSpeed => CarConfig.RpmEngineToRpmWheelsLerpSpeed;
+    public float[]? GearsRatio => CarConfig.GearsRatio;
+    public float MainRatio => CarConfig.MainRatio;
+    public float ReversGearRatio => CarConfig.ReversGearRatio;
+    public float MaxBrakeTorque => CarConfig.MaxBrakeTorque;
+    public float TargetSpeedIfBrakingGround => CarConfig.TargetSpeedIfBrakingGround;
+    public float BrakingSpeedOneWheelTime => CarConfig.BrakingSpeedOneWheelTime;
+    public float GetMaxRPM => MaxRPM;
+    public float GetMinRPM => MinRPM;
+    public float GetInCutOffRPM => CutOffRPM - CutOffOffsetRPM;
+
+    public bool EnableSteerAngleMultiplier => CarDriftConfig.EnableSteerAngleMultiplier;
+    public float MinSteerAngleMultiplier => CarDriftConfig.MinSteerAngleMultiplier;
+    public float MaxSteerAngleMultiplier => CarDriftConfig.MaxSteerAngleMultiplier;
+    public float MaxSpeedForMinAngleMultiplier => CarDriftConfig.MaxSpeedForMinAngleMultiplier;
+    public float SteerAngleChangeSpeed => CarDriftConfig.SteerAngleChangeSpeed;
+    public float MinSpeedForSteerHelp => CarDriftConfig.MinSpeedForSteerHelp;
+    public float HelpSteerPower => CarDriftConfig.HelpSteerPower;
+    public float OppositeAngularVelocityHelpPower => CarDriftConfig.OppositeAngularVelocityHelpPower;
+    public float PositiveAngularVelocityHelpPower => CarDriftConfig.PositiveAngularVelocityHelpPower;
+    public float MaxAngularVelocityHelpAngle => CarDriftConfig.MaxAngularVelocityHelpAngle;
+    public float AngularVelucityInMaxAngle => CarDriftConfig.AngularVelucityInMaxAngle;
+    public float AngularVelucityInMinAngle => CarDriftConfig.AngularVelucityInMinAngle;
+
+    public CarConfig GetCarConfig => CarConfig;
+    public Wheel GetFrontLeftWheel => FrontLeftWheel;
+    public Wheel GetFrontRightWheel => FrontRightWheel;
+    public Wheel GetRearLeftWheel => RearLeftWheel;
+    public Wheel GetRearRightWheel => RearRightWheel;
+
+    public PhysicsBody RB => _rb ??= GetComponent<PhysicsBody>()
+        ?? throw new InvalidOperationException($"Car '{Name}' has no physics body next to its CarController.");
+
+    public PositioningCar PositioningCar => _positioningCar ??= GetComponent<PositioningCar>() ?? AddComponent<PositioningCar>();
+
+    public List<SetColorForMaskMaterial> SetColorMeshes => _setColorMeshes ??= GetComponentsInChildren<SetColorForMaskMaterial>(includeInactive: true);
+
+    public bool CarIsVisible => BaseView != null && BaseView.IsActiveAndEnabled && BaseView.IsVisible;
+
+    /// <summary>km/h.</summary>
+    public float SpeedInHour => CurrentSpeed * 3.6f;
+
+    /// <summary>0 below 1 m/s, 1 driving forwards, -1 backwards.</summary>
+    public int CarDirection => CurrentSpeed < 1f ? 0 : VelocityAngle > -90f && VelocityAngle < 90f ? 1 : -1;
+
+    // ---- lifecycle ----
+
+    protected override void Awake()
+    {
+        if (GameController.InMainMenuScene)
+        {
+            BodyTilt? tilt = GetComponent<BodyTilt>()
+                ?? throw new InvalidOperationException($"Car template '{Name}' has no BodyTilt component.");
+            tilt.Enabled = false;
+            Enabled = false;
+            return;
+        }
+        if (BaseView == null || !BaseView.SceneObject.ActiveInHierarchy) BaseView = GetComponentInChildren<MeshRenderer>();
+        if (COM is not null) RB.CenterOfMass = COM.LocalPosition;
+        _wheels = [FrontLeftWheel, FrontRightWheel, RearLeftWheel, RearRightWheel];
+        foreach (Wheel w in _wheels) w.EngineWheel.ConfigureVehicleSubsteps(40f, 13, 8);
+        (FirstDriveWheel, LastDriveWheel) = CarConfig.DriveType switch
+        {
+            DriveType.AWD => (0, 3),
+            DriveType.FWD => (0, 1),
+            _ => (2, 3),
+        };
+        MaxMotorTorque = CarConfig.MaxMotorTorque / (LastDriveWheel + 1 - FirstDriveWheel);
+        float[] gears = CarConfig.GearsRatio ?? throw new InvalidOperationException($"Car '{Name}': CarConfig.GearsRatio is not set.");
+        if (CarConfig.MotorTorqueFromRpmCurve is null) throw new InvalidOperationException($"Car '{Name}': CarConfig.MotorTorqueFromRpmCurve is not set.");
+        AllGearsRatio = new float[gears.Length + 2];
+        AllGearsRatio[0] = CarConfig.ReversGearRatio * CarConfig.MainRatio;
+        AllGearsRatio[1] = 0f;
+        for (int i = 0; i < gears.Length; i++) AllGearsRatio[i + 2] = gears[i] * CarConfig.MainRatio;
+        foreach (ParticleEmitter emitter in BackFireParticles)
+        {
+            ParticleEmitter e = emitter;
+            BackFireAction += () => e.Emit(2);
+        }
+    }
+
+    protected override void Start()
+    {
+        FXController? fx = FXController.Instance;
+        if (fx is not null) CollisionAction += fx.PlayCollisionSound;
+    }
+
+    protected override void Update()
+    {
+        bool visible = CarIsVisible;
+        for (int i = 0; i < _wheels.Length; i++) _wheels[i].UpdateVisual(visible);
+    }
+
+    protected override void FixedUpdate()
+    {
+        float dt = Time.DeltaTime;
+        CurrentSpeed = RB.Velocity.Length();
+        UpdateSteerAngleLogic();
+        UpdateRpmAndTorqueLogic();
+
+        CurrentMaxSlip = _wheels[0].CurrentMaxSlip;
+        CurrentMaxSlipWheelIndex = 0;
+        if (InHandBrake)
+        {
+            _wheels[2].EngineWheel.BrakeTorque = MaxBrakeTorque;
+            _wheels[3].EngineWheel.BrakeTorque = MaxBrakeTorque;
+            _wheels[0].EngineWheel.BrakeTorque = 0f;
+            _wheels[1].EngineWheel.BrakeTorque = 0f;
+        }
+        int brakingWheels = 0;
+        int brakingMask = VehicleSettings.BrakingGroundMask;
+        for (int i = 0; i < _wheels.Length; i++)
+        {
+            ref Wheel w = ref _wheels[i];
+            if (!InHandBrake) w.EngineWheel.BrakeTorque = CurrentBrake;
+            w.FixedUpdate();
+            if (CurrentMaxSlip < w.CurrentMaxSlip)
+            {
+                CurrentMaxSlip = w.CurrentMaxSlip;
+                CurrentMaxSlipWheelIndex = i;
+            }
+            if (w.EngineWheel.IsGrounded && w.Hit.Collider is { } ground && (brakingMask & (1 << ground.SceneObject.Layer)) != 0) brakingWheels++;
+        }
+        if (brakingWheels > 0 && SpeedInHour > TargetSpeedIfBrakingGround)
+            RB.Velocity = Mathx.MoveTowards(RB.Velocity, Vector3.Zero, BrakingSpeedOneWheelTime * brakingWheels * dt);
+    }
+
+    // ---- engine, torque and gears ----
+
+    private float Ratio(int gear) => AllGearsRatio[gear + 1];
+
+    internal void UpdateRpmAndTorqueLogic()
+    {
+        float dt = Time.DeltaTime;
+        float k = RpmEngineToRpmWheelsLerpSpeed;
+        if (InCutOff)
+        {
+            if (CutOffTimer > 0f)
+            {
+                CutOffTimer -= dt;
+                EngineRPM = Mathx.Lerp(EngineRPM, CutOffRPM - CutOffOffsetRPM, k * dt);
+            }
+            else InCutOff = false;
+        }
+
+        if (GameController.Instance != null && !GameController.RaceIsStarted)
+        {
+            FreeRev(dt, k);
+            return;
+        }
+
+        // The first drive wheel is counted in the divisor but not summed.
+        float sum = 0f;
+        for (int i = FirstDriveWheel + 1; i <= LastDriveWheel; i++) sum += _wheels[i].EngineWheel.Rpm;
+        float w = sum / (LastDriveWheel + 1 - FirstDriveWheel);
+
+        if (!InCutOff)
+        {
+            float target = Math.Clamp(MathF.Abs((w + 20f) * Ratio(CurrentGear)), MinRPM, MaxRPM);
+            EngineRPM = Mathx.Lerp(EngineRPM, target, k * dt);
+        }
+        if (EngineRPM >= CutOffRPM)
+        {
+            CutOff();
+            return;
+        }
+
+        if (Mathx.Approximately(CurrentAcceleration, 0f))
+        {
+            CurrentBrake = 0f;
+            for (int i = FirstDriveWheel; i <= LastDriveWheel; i++) _wheels[i].EngineWheel.MotorTorque = 0f;
+        }
+        else if (CurrentAcceleration * CarDirection < 0f)
+        {
+            CurrentBrake = MaxBrakeTorque;
+        }
+        else
+        {
+            CurrentBrake = 0f;
+            float r = Ratio(CurrentGear);
+            float torque = MathF.Abs(w) * r > MaxRPM ? 0f
+                : CurrentAcceleration * MotorTorqueFromRpmCurve!.Evaluate(EngineRPM * 0.001f) * MaxMotorTorque * r;
+            for (int i = FirstDriveWheel; i <= LastDriveWheel; i++)
+            {
+                SuspensionWheel ew = _wheels[i].EngineWheel;
+                ew.MotorTorque = ew.Rpm > r * EngineRPM ? 0f : torque;
+            }
+        }
+
+        if (!AutomaticGearBox) return;
+
+        bool blocked = false;
+        for (int i = FirstDriveWheel; i <= LastDriveWheel; i++)
+            if (_wheels[i].CurrentForwardSleep > MaxForwardSlipToBlockChangeGear) blocked = true;
+        bool shifted = false;
+        float oldRatio = 0f, newRatio = 0f;
+        if (!blocked && EngineRPM > RpmToNextGear && CurrentGear >= 0 && CurrentGear < AllGearsRatio.Length - 2)
+        {
+            oldRatio = Ratio(CurrentGear);
+            CurrentGear++;
+            newRatio = Ratio(CurrentGear);
+            shifted = true;
+        }
+        else if (EngineRPM < RpmToPrevGear && CurrentGear >= 1 && (CurrentGear > 1 || EngineRPM <= MinRPM))
+        {
+            oldRatio = Ratio(CurrentGear);
+            CurrentGear--;
+            newRatio = Ratio(CurrentGear);
+            shifted = true;
+        }
+        if (shifted && !Mathx.Approximately(oldRatio, 0f) && !Mathx.Approximately(newRatio, 0f))
+            EngineRPM = Mathx.Lerp(EngineRPM, EngineRPM * newRatio / oldRatio, k * dt);
+
+        bool movingForward = CurrentSpeed >= 1f && VelocityAngle > -90f && VelocityAngle < 90f;
+        if (!movingForward && CurrentAcceleration < 0f)
+        {
+            CurrentGear = -1;
+            return;
+        }
+        if (CurrentGear <= 0)
+        {
+            if (CurrentAcceleration > 0f && (CurrentSpeed < 1f || movingForward))
+            {
+                CurrentGear = 1;
+                return;
+            }
+            if (CurrentSpeed >= 1f && !movingForward) return;
+        }
+        if (CurrentSpeed < 1f && CurrentAcceleration == 0f) CurrentGear = 0;
+    }
+
+    private void FreeRev(float dt, float k)
+    {
+        if (InCutOff) return;
+        (float target, float rate) = CurrentAcceleration > 0f ? (MaxRPM, k) : (MinRPM, 0.2f * k);
+        EngineRPM = Mathx.Lerp(EngineRPM, target, rate * dt);
+        if (EngineRPM >= CutOffRPM) CutOff();
+    }
+
+    private void CutOff()
+    {
+        PlayBackfireWithProbability();
+        InCutOff = true;
+        CutOffTimer = CarConfig.CutOffTime;
+    }
+
+    public void PlayBackfireWithProbability() => PlayBackfireWithProbability(CarConfig.ProbabilityBackfire);
+
+    public void PlayBackfireWithProbability(float probability)
+    {
+        if (Random.Shared.NextSingle() <= probability) BackFireAction.SafeInvoke();
+    }
+
+    // ---- resets ----
+
+    public void ResetPosition()
+    {
+        if (ResetPositionRoutine is not null) StopRoutine(ResetPositionRoutine);
+        ResetPositionRoutine = StartRoutine(ResetRoutine());
+    }
+
+    private IEnumerator ResetRoutine()
+    {
+        PositioningCar positioning = PositioningCar;
+        if (positioning.LastCorrectProgressDistance == 0f) yield break;
+        float now = Time.Time;
+        if (now - LastResetTime < 5f) yield break;
+        LastResetTime = now;
+        bool visible = CarIsVisible;
+        for (int i = 0; i < _wheels.Length; i++)
+        {
+            _wheels[i].StopEmitFX = true;
+            _wheels[i].UpdateVisual(visible);
+        }
+        CurrentGear = 0;
+        EngineRPM = MinRPM;
+        RB.Velocity = Vector3.Zero;
+        RB.AngularVelocity = Vector3.Zero;
+        RoutePoint p = positioning.LastCorrectPosition;
+        Transform.SetPositionAndRotation(p.position, Rotations.LookRotation(p.direction, Vector3.UnitY));
+        ResetCarAction.SafeInvoke();
+        yield return WaitPhysicsStep.Next;
+        for (int i = 0; i < _wheels.Length; i++) _wheels[i].StopEmitFX = false;
+        ResetPositionRoutine = null;
+    }
+
+    // ---- contacts ----
+
+    public void OnCollisionEnter(Collision collision) => CollisionAction.SafeInvoke(this, collision);
+
+    public void OnCollisionStay(Collision collision) { }
+
+    public void OnCollisionExit(Collision collision) { }
+
+    public void OnTriggerEnter(Collider other)
+    {
+        if (!other.SceneObject.CompareTag(VehicleSettings.ResetCarTriggerTag)) return;
+        ResetPosition();
+        CollisionAction.SafeInvoke(this, null);
+    }
+
+    public void OnTriggerExit(Collider other) { }
+
+    public void SetColor(CarColorPreset colorPreset)
+    {
+        foreach (SetColorForMaskMaterial m in SetColorMeshes) m.SetColor(colorPreset);
+    }
+}
