@@ -38,6 +38,9 @@ public sealed class GameManager : Component
     public bool isDrift;
     public bool isVibraion = true;
 
+    /// <summary>The player car's input source, handed over by the race session when it spawns the car.</summary>
+    public Countersteer.Game.Vehicle.UserControl? userControl;
+
     public bool inputActive;
     public bool isRight;
     public bool levelComplete;
