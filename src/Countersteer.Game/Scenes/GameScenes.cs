@@ -1,4 +1,5 @@
 using Countersteer.Engine;
+using Countersteer.Game.Scenes.Tracks;
 
 namespace Countersteer.Game.Scenes;
 
@@ -8,5 +9,10 @@ public static class GameScenes
     public static void RegisterAll(GameWorld world)
     {
         world.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
+        world.Scenes.Register(Tracks.Tracks.RaceTrack1, Tracks.Tracks.BuildRace1);
+        world.Scenes.Register(Tracks.Tracks.RaceTrack2, Tracks.Tracks.BuildRace2);
+        world.Scenes.Register(Tracks.Tracks.DriftTrack1, Tracks.Tracks.BuildDrift1);
+        world.Scenes.Register(RegimeScenes.RaceRegime, RegimeScenes.BuildRace);
+        world.Scenes.Register(RegimeScenes.DriftRegime, RegimeScenes.BuildDrift);
     }
 }
