@@ -64,6 +64,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         return p;
     }
 
+    /// <summary>The world's physics, installing it first when the world has none.</summary>
+    public static PhysicsWorld Ensure(GameWorld world) => world.FindExtension<PhysicsWorld>() ?? Install(world);
+
     public Vector3 Gravity
     {
         get => PhysicsBody.ToV(_world.Gravity);
@@ -105,13 +108,14 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
 
     internal void QueueCollider(Collider c)
     {
-        if (c.Pending) return;
+        if (c.Pending || _disposed) return;
         c.Pending = true;
         _pending.Add(c);
     }
 
     internal void RemoveCollider(Collider c)
     {
+        if (_disposed) return;
         if (c.Pending)
         {
             c.Pending = false;
@@ -122,7 +126,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
 
     internal void AddBody(PhysicsBody b)
     {
-        if (b.JBody is not null) return;
+        if (b.JBody is not null || _disposed) return;
         RigidBody jb = _world.CreateRigidBody();
         b.JBody = jb;
         jb.Tag = b;
@@ -145,7 +149,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
 
     internal void RemoveBody(PhysicsBody b)
     {
-        if (b.JBody is null) return;
+        if (b.JBody is null || _disposed) return;
         foreach (Collider c in b.Colliders.ToArray())
         {
             Detach(c);
@@ -605,7 +609,15 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         return (_rayMask & (1 << c.SceneObject.Layer)) != 0;
     }
 
-    public void Dispose() => _world.Dispose();
+    private bool _disposed;
+
+    /// <summary>Releases the Jitter world; colliders and bodies disabled afterwards are ignored.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _world.Dispose();
+    }
 
     // ---- internals ----
 

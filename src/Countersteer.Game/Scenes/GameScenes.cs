@@ -8,6 +8,7 @@ public static class GameScenes
 {
     public static void RegisterAll(GameWorld world)
     {
+        world.Scenes.Register(TestGroundScene.Name, TestGroundScene.Build);
         world.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
         world.Scenes.Register(Tracks.Tracks.RaceTrack1, Tracks.Tracks.BuildRace1);
         world.Scenes.Register(Tracks.Tracks.RaceTrack2, Tracks.Tracks.BuildRace2);

@@ -1,0 +1,94 @@
+using System.Globalization;
+using System.Numerics;
+using Countersteer.Engine.Hosting;
+using Countersteer.Engine.Physics;
+using Countersteer.Game.Scenes;
+using Countersteer.Game.Vehicle;
+
+namespace Countersteer.Game.Tools;
+
+/// <summary>
+/// "drive-test": drops the default car on the test ground and holds full throttle (and the given
+/// steering) headless, printing the car's state every half second, then its 0-100 km/h time and
+/// top speed. The handbrake, when asked for, is held for one second from the given time.
+/// </summary>
+public static class DriveTest
+{
+    public const string Usage = "drive-test [--seconds S] [--steer X] [--handbrake-at T]";
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output)
+    {
+        float seconds = 20f, steer = 0f, handbrakeAt = -1f;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            if (i + 1 >= args.Count || !float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out float v))
+            {
+                output.WriteLine($"drive-test: '{a}' needs a number. Usage: {Usage}");
+                return 2;
+            }
+            switch (a)
+            {
+                case "--seconds": seconds = v; break;
+                case "--steer": steer = Math.Clamp(v, -1f, 1f); break;
+                case "--handbrake-at": handbrakeAt = v; break;
+                default:
+                    output.WriteLine($"drive-test: unknown option '{a}'. Usage: {Usage}");
+                    return 2;
+            }
+            i++;
+        }
+        if (!(seconds > 0f) || seconds > 600f)
+        {
+            output.WriteLine("drive-test: --seconds must be in (0, 600].");
+            return 2;
+        }
+
+        Result r = Drive(seconds, steer, handbrakeAt, output);
+        output.WriteLine(r.ZeroToHundred is { } t
+            ? string.Create(CultureInfo.InvariantCulture, $"0-100 km/h: {t:0.00} s")
+            : "0-100 km/h: not reached");
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"top speed: {r.TopSpeed:0.0} km/h"));
+        return 0;
+    }
+
+    public readonly record struct Result(float? ZeroToHundred, float TopSpeed, float FinalSpeed, int FinalGear, float MaxVelocityAngle);
+
+    /// <summary>Runs the drive; rows go to <paramref name="output"/> when given.</summary>
+    public static Result Drive(float seconds, float steer, float handbrakeAt, TextWriter? output)
+    {
+        using var host = new HeadlessHost(0.02f, captureLog: true, rethrow: true);
+        host.World.Scenes.Register(TestGroundScene.Name, TestGroundScene.Build);
+        host.World.Scenes.LoadScene(TestGroundScene.Name);
+        CarController car = CarFactory.Spawn(host.World, new CarBuildParams(), TestGroundScene.StartPosition + new Vector3(0f, 0.05f, 0f),
+            System.Numerics.Quaternion.Identity);
+        output?.WriteLine("  time  km/h  gear    rpm   slip  angle");
+
+        // Settle on the springs before the run starts.
+        for (int i = 0; i < 25; i++)
+        {
+            car.UpdateControls(0f, 0f, false);
+            host.RunFrame();
+        }
+
+        float? zeroToHundred = null;
+        float top = 0f, maxAngle = 0f;
+        int steps = (int)MathF.Round(seconds / 0.02f);
+        for (int i = 1; i <= steps; i++)
+        {
+            float t = i * 0.02f;
+            bool handbrake = handbrakeAt >= 0f && t >= handbrakeAt && t < handbrakeAt + 1f;
+            car.UpdateControls(steer, 1f, handbrake);
+            host.RunFrame();
+            float kmh = car.SpeedInHour;
+            top = MathF.Max(top, kmh);
+            maxAngle = MathF.Max(maxAngle, MathF.Abs(car.VelocityAngle));
+            if (zeroToHundred is null && kmh >= 100f) zeroToHundred = t;
+            if (output is not null && i % 25 == 0)
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{t,6:0.0} {kmh,5:0} {car.CurrentGear,5} {car.EngineRPM,6:0} {car.CurrentMaxSlip,6:0.00} {car.VelocityAngle,6:0.0}"));
+        }
+        host.World.FindExtension<PhysicsWorld>()?.Dispose();
+        return new Result(zeroToHundred, top, car.SpeedInHour, car.CurrentGear, maxAngle);
+    }
+}

@@ -1,0 +1,196 @@
+using System.Numerics;
+using Countersteer.Engine;
+using Countersteer.Engine.Core;
+using Countersteer.Engine.Physics;
+using Countersteer.Engine.Rendering;
+using Ruvo_Physics.Wheel;
+using Color = Countersteer.Engine.Rendering.Color;
+
+namespace Countersteer.Game.Vehicle;
+
+/// <summary>Everything a car template is built from. Positions are in the car's frame, origin on the ground under the body's centre.</summary>
+[Serializable]
+public sealed class CarBuildParams
+{
+    public string Name = "Car";
+    /// <summary>Full extents of the lower body, metres.</summary>
+    public Vector3 BodySize = new(1.8f, 0.6f, 4.3f);
+    /// <summary>Height of the body's underside above the ground at rest, metres.</summary>
+    public float GroundClearance = 0.28f;
+    public Vector3 CabinSize = new(1.5f, 0.45f, 2.1f);
+    /// <summary>Cabin offset along the car (positive forward), metres.</summary>
+    public float CabinOffsetZ = -0.25f;
+    /// <summary>Wheel centres at rest: front-left, front-right, rear-left, rear-right.</summary>
+    public Vector3[] WheelPositions =
+    [
+        new(-0.8f, 0.34f, 1.35f), new(0.8f, 0.34f, 1.35f), new(-0.8f, 0.34f, -1.3f), new(0.8f, 0.34f, -1.3f),
+    ];
+    public float WheelRadius = 0.34f;
+    public float WheelWidth = 0.26f;
+    public float WheelMass = 20f;
+    public float SuspensionDistance = 0.2f;
+    /// <summary>Fractions of the strongest spring and damper (see Ruvo_WheelCollider).</summary>
+    public float Spring = 0.6f;
+    public float Damper = 0.45f;
+    public float TargetPoint = 0.5f;
+    public float ForceAppPointDistance = 0.1f;
+    /// <summary>Grip levels 0..1, front and rear.</summary>
+    public float FrontForwardFriction = 0.15f, FrontSidewaysFriction = 0.13f;
+    public float RearForwardFriction = 0.15f, RearSidewaysFriction = 0.15f;
+    public float SlipForGenerateParticle = 0.3f;
+    /// <summary>kg.</summary>
+    public float Mass = 1300f;
+    /// <summary>Centre of mass in the car's frame.</summary>
+    public Vector3 CenterOfMass = new(0f, 0.42f, 0.05f);
+    public CarConfig CarConfig = CarFactory.DefaultCarConfig();
+    public CarDriftConfig CarDriftConfig = CarFactory.DefaultDriftConfig();
+    public Color BodyColor = new(0.8f, 0.1f, 0.1f);
+    public Color CabinColor = new(0.15f, 0.17f, 0.2f);
+    public Color WheelColor = new(0.08f, 0.08f, 0.08f);
+}
+
+/// <summary>Builds car templates in code: body, cabin, four wheels with their views, centre of mass and body tilt.</summary>
+public static class CarFactory
+{
+    public static readonly string[] WheelNames = ["WheelFL", "WheelFR", "WheelRL", "WheelRR"];
+
+    /// <summary>
+    /// A rear-driven 1300 kg coupe: 0-100 km/h in about six seconds, near 200 km/h on the limiter in
+    /// top gear. Gear steps keep the engine above the down-shift speed after every up-shift. The
+    /// engine follows half the driven wheels' speed (see UpdateRpmAndTorqueLogic), so the ratios
+    /// are twice those of a real gearbox and the torque half.
+    /// </summary>
+    public static CarConfig DefaultCarConfig() => new()
+    {
+        MaxSteerAngle = 30f,
+        DriveType = DriveType.RWD,
+        MaxMotorTorque = 110f,
+        MotorTorqueFromRpmCurve = Curve.Smooth((0f, 0.55f), (0.7f, 0.6f), (2f, 0.8f), (4f, 1f), (5.5f, 1f), (7f, 0.8f)),
+        GearsRatio = [3.2f, 2.3f, 1.75f, 1.4f, 1.15f, 0.97f],
+        MainRatio = 8.8f,
+        ReversGearRatio = 3f,
+        MaxBrakeTorque = 1000f,
+    };
+
+    /// <summary>Assistance for the template car outside race sessions: quick steering, firm counter-steer, a yaw cap that lets a slide settle.</summary>
+    public static CarDriftConfig DefaultDriftConfig() => new()
+    {
+        SteerAngleChangeSpeed = 90f,
+        HelpSteerPower = 0.4f,
+        OppositeAngularVelocityHelpPower = 0.05f,
+        PositiveAngularVelocityHelpPower = 0.05f,
+        MaxAngularVelocityHelpAngle = 60f,
+        AngularVelucityInMaxAngle = 0.6f,
+        AngularVelucityInMinAngle = 2.5f,
+    };
+
+    /// <summary>An inactive template; copy it with Instantiate.</summary>
+    public static SceneObject CreateTemplate(CarBuildParams p)
+    {
+        SceneObject root = SceneObject.CreateTemplate(p.Name);
+        Build(root, p);
+        return root;
+    }
+
+    /// <summary>A live car at a pose.</summary>
+    public static CarController Spawn(GameWorld world, CarBuildParams p, Vector3 position, Quaternion rotation)
+    {
+        SceneObject template = CreateTemplate(p);
+        SceneObject car = world.Instantiate(template, position, rotation);
+        return car.GetComponent<CarController>()!;
+    }
+
+    private static void Build(SceneObject root, CarBuildParams p)
+    {
+        Transform rt = root.Transform;
+        var bodyMat = new Material(p.Name + "Paint", p.BodyColor, 0.6f);
+        var cabinMat = new Material(p.Name + "Glass", p.CabinColor, 0.8f);
+        var wheelMat = new Material(p.Name + "Tyre", p.WheelColor, 0.1f);
+
+        float bodyBottom = p.GroundClearance;
+        Vector3 bodyCenter = new(0f, bodyBottom + p.BodySize.Y / 2f, 0f);
+        Vector3 cabinCenter = new(0f, bodyBottom + p.BodySize.Y + p.CabinSize.Y / 2f, p.CabinOffsetZ);
+
+        SceneObject com = Child(rt, "COM", p.CenterOfMass);
+
+        // The visible body is rolled by BodyTilt about its own origin.
+        SceneObject body = Child(rt, "Body", Vector3.Zero);
+        SceneObject bodyMesh = Child(body.Transform, "BodyMesh", bodyCenter);
+        MeshRenderer bodyRenderer = bodyMesh.AddComponent<MeshRenderer>();
+        bodyRenderer.Mesh = MeshBuilder.BoxMesh(p.Name + "Body", p.BodySize);
+        bodyRenderer.Material = bodyMat;
+        bodyMesh.AddComponent<SetColorForMaskMaterial>();
+        SceneObject cabin = Child(body.Transform, "Cabin", cabinCenter);
+        MeshRenderer cabinRenderer = cabin.AddComponent<MeshRenderer>();
+        cabinRenderer.Mesh = MeshBuilder.BoxMesh(p.Name + "Cabin", p.CabinSize);
+        cabinRenderer.Material = cabinMat;
+
+        BoxCollider bodyCol = root.AddComponent<BoxCollider>();
+        bodyCol.Size = p.BodySize;
+        bodyCol.Center = bodyCenter;
+        bodyCol.Friction = 0.3f;
+        BoxCollider cabinCol = root.AddComponent<BoxCollider>();
+        cabinCol.Size = p.CabinSize;
+        cabinCol.Center = cabinCenter;
+        cabinCol.Friction = 0.3f;
+
+        PhysicsBody rb = root.AddComponent<PhysicsBody>();
+        rb.Mass = p.Mass;
+        rb.CenterOfMass = p.CenterOfMass;
+        rb.ContinuousCollision = true;
+
+        var wheels = new Wheel[4];
+        Mesh wheelMesh = MeshBuilder.WheelMesh(p.Name + "Wheel", p.WheelRadius, p.WheelWidth);
+        for (int i = 0; i < 4; i++)
+        {
+            bool front = i < 2;
+            // The engine wheel hangs from the point where the wheel centre is at full compression.
+            float restDrop = p.SuspensionDistance * (1f - p.TargetPoint);
+            SceneObject wo = Child(rt, WheelNames[i], p.WheelPositions[i] + new Vector3(0f, restDrop, 0f));
+            SuspensionWheel sw = wo.AddComponent<SuspensionWheel>();
+            sw.Radius = p.WheelRadius;
+            sw.Mass = p.WheelMass;
+            sw.SuspensionDistance = p.SuspensionDistance;
+            sw.ForceAppPointDistance = p.ForceAppPointDistance;
+            sw.WheelDampingRate = 0.25f;
+            sw.SuspensionSpring = new SuspensionSpring(
+                Mathx.Lerp(Ruvo_WheelCollider.minSpring, Ruvo_WheelCollider.maxSpring, p.Spring),
+                Mathx.Lerp(Ruvo_WheelCollider.minDamper, Ruvo_WheelCollider.maxDamper, p.Damper),
+                p.TargetPoint);
+            sw.ForwardFriction = Ruvo_WheelCollider.FrictionCurve(front ? p.FrontForwardFriction : p.RearForwardFriction);
+            sw.SidewaysFriction = Ruvo_WheelCollider.FrictionCurve(front ? p.FrontSidewaysFriction : p.RearSidewaysFriction);
+
+            SceneObject view = Child(rt, WheelNames[i] + "View", p.WheelPositions[i]);
+            MeshRenderer wr = view.AddComponent<MeshRenderer>();
+            wr.Mesh = wheelMesh;
+            wr.Material = wheelMat;
+            wheels[i] = new Wheel
+            {
+                EngineWheel = sw,
+                WheelView = view.Transform,
+                SlipForGenerateParticle = p.SlipForGenerateParticle,
+                TrailOffset = new Vector3(0f, 0.02f - p.WheelRadius, 0f),
+            };
+        }
+
+        CarController car = root.AddComponent<CarController>();
+        car.FrontLeftWheel = wheels[0];
+        car.FrontRightWheel = wheels[1];
+        car.RearLeftWheel = wheels[2];
+        car.RearRightWheel = wheels[3];
+        car.COM = com.Transform;
+        car.BaseView = bodyRenderer;
+        car.CarConfig = p.CarConfig;
+        car.CarDriftConfig = p.CarDriftConfig;
+
+        BodyTilt tilt = root.AddComponent<BodyTilt>();
+        tilt.Body = body.Transform;
+    }
+
+    private static SceneObject Child(Transform parent, string name, Vector3 localPosition)
+    {
+        SceneObject o = SceneObject.Create(name, Vector3.Zero, null, parent);
+        o.Transform.LocalPosition = localPosition;
+        return o;
+    }
+}
