@@ -46,7 +46,7 @@ public sealed class GameController : Component
     public PositioningSystem? m_PositioningSystem;
 
     // Run-time state.
-    private bool m_RaceIsStarted;
+    internal bool m_RaceIsStarted;
     private bool m_GameIsEnded;
     private readonly List<CarController> m_AllCars = new();
     private CarController? m_PlayerCar;
@@ -230,7 +230,7 @@ public sealed class GameController : Component
         return null;
     }
 
-    private CarController SpawnCar(CarPreset preset) => CarFactory.Spawn(World, preset);
+    private CarController SpawnCar(CarPreset preset) => World.Instantiate(preset.CarTemplate);
 
     private static CarColorPreset RandomColor(CarPreset preset)
     {

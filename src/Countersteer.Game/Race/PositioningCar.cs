@@ -27,7 +27,7 @@ public sealed class PositioningCar : Component
     public bool IsWrongDirection { get; private set; }
     public RoutePoint ProgressPoint { get; private set; }
     public float ProgressDistance { get; private set; }
-    public float LastCorrectProgressDistance { get; private set; }
+    public float LastCorrectProgressDistance { get; internal set; }
 
     private CarController? CarController;
     private float DistanceToProgressPoint;
