@@ -25,6 +25,8 @@ public static class CommandLine
         new("--headless", "--headless --scene NAME [--frames N]", "run a scene with no window for N frames (default 60), log to the console", HeadlessCommand.Run, "--scene", "--frames"),
         new("settings", "settings list | get KEY | set KEY int|float|string VALUE | delete KEY | clear", "read or change the stored settings", SettingsCommand.Run),
         new("scenes", "scenes", "list the registered scenes with their list positions", ScenesCommand.Run),
+        new("assets check", "assets check [--content DIR]", "read and check the game data, print the verdict", ToolCommands.AssetsCheck, "--content"),
+        new("drive-test", Game.Tools.DriveTest.Usage, "drive the default car on the test ground headless and print its telemetry", ToolCommands.DriveTest, "--seconds", "--steer", "--handbrake-at"),
     ];
 
     internal static readonly CliOption[] Options =
@@ -34,6 +36,10 @@ public static class CommandLine
         new("--headless", null, "run without a window"),
         new("--scene", "NAME", "scene name or list position"),
         new("--frames", "N", "number of frames to run"),
+        new("--content", "DIR", "the game data folder (default: content next to the executable)"),
+        new("--seconds", "S", "drive-test: seconds to drive"),
+        new("--steer", "X", "drive-test: steering held, -1..1"),
+        new("--handbrake-at", "T", "drive-test: pull the handbrake for a second at T seconds"),
         new("--stats", null, "window: print frame and physics-step times and peak memory at exit"),
         new("--screenshot", "FILE", "window: save the last frame as a PNG"),
         new("--drive", null, "window: hold full throttle, as if Up were held"),
@@ -44,7 +50,7 @@ public static class CommandLine
     ];
 
     /// <summary>Options every command takes.</summary>
-    internal static readonly string[] GlobalOptions = ["--data-dir", "--help"];
+    internal static readonly string[] GlobalOptions = ["--data-dir", "--help", "--content"];
 
     /// <summary>Runs a command line. <paramref name="environment"/> reads variables (the process's when null).</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?>? environment = null)
@@ -62,6 +68,7 @@ public static class CommandLine
             foreach (string name in parsed.OptionNames)
                 if (!GlobalOptions.Contains(name) && name != command.Name && !command.Options.Contains(name))
                     throw new CliUsageException($"option '{name}' does not apply to '{Describe(command)}'");
+            if (parsed.Value("--content") is { } content) Game.ContentPaths.Root = content;
             using var context = new CliContext(stdout, stderr, rest, parsed, environment ?? Environment.GetEnvironmentVariable);
             return command.Run(context);
         }

@@ -21,6 +21,7 @@ internal static class HeadlessCommand
         string scene = context.Option("--scene") ?? throw new CliUsageException("--headless needs --scene NAME");
         int frames = context.IntOption("--frames", DefaultFrames, min: 0);
 
+        if (!Game.Balance.AssetCheck.LoadForGame(context.Err)) return CommandLine.Usage;
         (IStoredSettings store, List<ILogSink> sinks) = context.OpenGameStore();
         using var host = new HeadlessHost(FrameTime, store, captureLog: false, rethrow: false, extraSinks: sinks);
         GameScenes.RegisterAll(host.World);

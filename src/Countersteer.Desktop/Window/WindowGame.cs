@@ -11,7 +11,6 @@ using Countersteer.Engine.Diagnostics;
 using Countersteer.Engine.Input;
 using Countersteer.Engine.Platform;
 using Countersteer.Engine.Storage;
-using Countersteer.Game.Profile;
 using Countersteer.Game.Scenes;
 using Countersteer.Game.Vehicle;
 using Raylib_cs;
@@ -87,8 +86,6 @@ public static class WindowGame
             var readout = new CarReadout();
             overlay = new DebugOverlay { CarReadout = readout.Line };
             world.Scenes.LoadScene(scene);
-            // Once after the first load, so the stored mute takes effect.
-            GameOptions.OnLoadScene();
             code = Loop(world, renderer, overlay, options, startup);
         }
         finally

@@ -1,9 +1,11 @@
+using Countersteer.Game.Balance.Content;
 using GameBalance;
 
 namespace Countersteer.Game.Balance;
 
 /// <summary>
-/// The settings assets, loaded from the content folder on first use and kept for the process.
+/// The settings assets: the root "Settings" and everything it references, read from the content
+/// folder on first use, checked, and kept for the process.
 /// </summary>
 public static class B
 {
@@ -13,23 +15,31 @@ public static class B
     private static Settings? _Settings;
     private static string? s_contentRoot;
 
-    /// <summary>The folder the assets are read from: "content" next to the executable unless set.</summary>
+    /// <summary>The folder the assets are read from: "content" next to the executable unless set (--content DIR).</summary>
     public static string ContentRoot
     {
-        get => s_contentRoot ?? Path.Combine(AppContext.BaseDirectory, "content");
+        get => s_contentRoot ?? DefaultContentRoot;
         set
         {
-            s_contentRoot = value;
+            s_contentRoot = Path.GetFullPath(value);
             _Settings = null;
         }
     }
 
+    public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>The root asset; read on first use. Broken content throws <see cref="ContentException"/> listing every problem.</summary>
     public static Settings Settings
     {
         get
         {
-            if (_Settings == null) _Settings = LoadRoot();
-            return _Settings;
+            if (_Settings == null)
+            {
+                ContentReadResult result = ContentReader.Read(ContentRoot);
+                if (!result.IsValid) throw new ContentException(ContentRoot, result.Problems);
+                _Settings = result.Settings;
+            }
+            return _Settings!;
         }
     }
 
@@ -39,15 +49,17 @@ public static class B
     public static SoundSettings SoundSettings => Settings.m_SoundSettings;
     public static ResourcesSettings ResourcesSettings => Settings.m_ResourcesSettings;
 
-    /// <summary>Replaces the cached root (tests, and the start-up that has already loaded and checked it).</summary>
-    public static void Use(Settings? settings) => _Settings = settings;
-
-    private static Settings LoadRoot() => new()
+    /// <summary>
+    /// Reads and checks the content now (the start-up does this before the first scene) and keeps
+    /// the root when it is valid. Returns the problems; empty means the game may start.
+    /// </summary>
+    public static IReadOnlyList<AssetProblem> Load()
     {
-        m_GameSettings = new GameSettings(),
-        m_GraphicsSettings = new GraphicsSettings(),
-        m_LayerSettings = new LayerSettings(),
-        m_SoundSettings = new SoundSettings(),
-        m_ResourcesSettings = new ResourcesSettings(),
-    };
+        ContentReadResult result = ContentReader.Read(ContentRoot);
+        if (result.IsValid) _Settings = result.Settings;
+        return result.Problems;
+    }
+
+    /// <summary>Replaces the cached root (tests); null makes the next read load the content again.</summary>
+    public static void Use(Settings? settings) => _Settings = settings;
 }

@@ -13,7 +13,7 @@ public sealed class GameSettings : Asset
     public DriftRegimeSettings m_DriftRegimeSettings = null!;
 
     /// <summary>Menu order; a session always runs on the first.</summary>
-    public List<TrackPreset?> m_Tracks = [];
+    public List<TrackPreset> m_Tracks = [];
 
     public List<string> m_BotNames =
         ["Mason(b)", "Emma(b)", "Sofia(b)", "William(b)", "Natalie(b)", "Michael(b)", "Emily(b)", "Jacob(b)"];
@@ -25,7 +25,7 @@ public sealed class GameSettings : Asset
     public List<string> BotNames => m_BotNames;
 
     /// <summary>The live list, with unset or destroyed entries removed for good.</summary>
-    public List<TrackPreset?> Tracks
+    public List<TrackPreset> Tracks
     {
         get
         {

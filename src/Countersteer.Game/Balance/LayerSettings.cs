@@ -5,13 +5,13 @@ namespace GameBalance;
 
 /// <summary>
 /// Physics layers of the track surfaces and the masks built from them. Scene builders put road
-/// meshes on <see cref="RoadLayer"/> and grass or sand on <see cref="BrakingGroundLayer"/>; the car
+/// meshes on <see cref="RoadLayer"/> and gravel traps on <see cref="BrakingGroundLayer"/>; the car
 /// slows down on anything in <see cref="BrakingGroundMask"/>.
 /// </summary>
 public sealed class LayerSettings : Asset
 {
     public const int DefaultRoadLayer = 9;
-    public const int DefaultBrakingGroundLayer = 10;
+    public const int DefaultBrakingGroundLayer = 12;
 
     public LayerSettings(string name = "LayerSettings") : base(name) { }
 

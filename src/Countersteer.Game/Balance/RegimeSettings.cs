@@ -56,7 +56,7 @@ public class RegimeSettings : Asset
     public string m_RegimeSceneName = "";
 
     /// <summary>Menu order; entry 0 is the player's car of a session, the next ones the opponents.</summary>
-    public List<CarPreset?> m_AvailableCars = [];
+    public List<CarPreset> m_AvailableCars = [];
 
     public AiConfig m_AiConfog = new();
     public string m_RegimeCaption = "";
@@ -77,7 +77,7 @@ public class RegimeSettings : Asset
     public Ruvo_WheelColliderConfig RearWheelsConfig => m_RearWheelsConfig;
 
     /// <summary>The live list, with unset or destroyed entries removed for good.</summary>
-    public List<CarPreset?> AvailableCars
+    public List<CarPreset> AvailableCars
     {
         get
         {

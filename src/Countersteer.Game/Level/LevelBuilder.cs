@@ -1,5 +1,6 @@
 using System.Numerics;
 using Countersteer.Engine.Core;
+using Countersteer.Engine.Physics;
 using Countersteer.Engine.Rendering;
 
 namespace Countersteer.Game.Level;
@@ -33,7 +34,22 @@ public static class LevelBuilder
         var ground = new MeshBuilder { CurrentColor = groundColor };
         Bounds area = Bounds.FromPoints(road.Points.ToArray());
         ground.Plane(new Vector3(area.Center.X, -0.02f, area.Center.Z), area.Max.X - area.Min.X + 300f, area.Max.Z - area.Min.Z + 300f);
-        Static(root, "Ground", ground.ToMesh("ground"), new Material("ground", Color.White, 0.05f));
+        SceneObject groundObject = Static(root, "Ground", ground.ToMesh("ground"), new Material("ground", Color.White, 0.05f));
+        var groundBox = new SceneObject("GroundCollider");
+        groundBox.Transform.SetParent(groundObject.Transform, false);
+        groundBox.Transform.Position = new Vector3(area.Center.X, -0.5f, area.Center.Z);
+        groundBox.AddComponent<BoxCollider>().Size = new Vector3(area.Max.X - area.Min.X + 300f, 1f, area.Max.Z - area.Min.Z + 300f);
+
+        // Gravel verges between the kerbs and the barriers slow a car that runs wide.
+        var gravel = new MeshBuilder { CurrentColor = new Color(0.66f, 0.58f, 0.42f) };
+        gravel.Ribbon(road.Points, -half - 1.2f, -half - 0.8f, closed: false, height: 0.02f);
+        gravel.Ribbon(road.Points, half + 0.8f, half + 1.2f, closed: false, height: 0.02f);
+        Mesh gravelMesh = gravel.ToMesh("gravel");
+        SceneObject verge = Static(root, "Gravel", gravelMesh, new Material("gravel", Color.White, 0.05f));
+        verge.Layer = Vehicle.VehicleSettings.BrakingGroundLayer;
+        MeshCollider vergeCollider = verge.AddComponent<MeshCollider>();
+        vergeCollider.Vertices = gravelMesh.Positions;
+        vergeCollider.Indices = gravelMesh.Indices;
 
         var asphalt = new MeshBuilder { CurrentColor = Color.White };
         asphalt.Ribbon(road.Points, -half, half, closed: false);
@@ -51,12 +67,31 @@ public static class LevelBuilder
         var walls = new MeshBuilder { CurrentColor = Color.White };
         walls.Wall(road.Points, -half - 1.4f, BarrierHeight, 0.4f, closed: false);
         walls.Wall(road.Points, half + 1.4f, BarrierHeight, 0.4f, closed: false);
-        SceneObject barriers = Static(root, "Barriers", walls.ToMesh("barriers"), Barrier);
+        Mesh wallMesh = walls.ToMesh("barriers");
+        SceneObject barriers = Static(root, "Barriers", wallMesh, Barrier);
         barriers.Layer = BarrierLayer;
+        MeshCollider wallCollider = barriers.AddComponent<MeshCollider>();
+        wallCollider.Vertices = wallMesh.Positions;
+        wallCollider.Indices = wallMesh.Indices;
+        wallCollider.Friction = 0.3f;
 
         var obstacles = new SceneObject("Obstacles");
         obstacles.Transform.SetParent(root, false);
         foreach (ObstaclePlacement o in layout.Obstacles) AddObstacle(obstacles.Transform, road, o);
+
+        foreach (SteerZone z in layout.SteerZones)
+        {
+            (Vector3 zp, Vector3 zf) = road.At(z.At);
+            var zone = new SceneObject($"SteerZone {z.Side}");
+            zone.Transform.SetParent(root, false);
+            zone.Transform.Position = zp + new Vector3(0, 1.5f, 0);
+            zone.Transform.Rotation = Rotations.LookRotation(zf);
+            zone.Layer = Layers.IgnoreRaycast;
+            BoxCollider zc = zone.AddComponent<BoxCollider>();
+            zc.Size = new Vector3(layout.RoadWidth, 3f, 2f);
+            zc.IsTrigger = true;
+            zone.AddComponent<ChangeSteerAngle>().dir = z.Side == "Right" ? Direction.Right : Direction.Left;
+        }
 
         float finishAt = layout.FinishAt > 0f ? layout.FinishAt : road.Length - 20f;
         AddFinish(root, road, finishAt, half);
@@ -117,10 +152,16 @@ public static class LevelBuilder
         MeshRenderer r = obj.AddComponent<MeshRenderer>();
         r.Mesh = b.ToMesh(o.Kind);
         r.Material = Props;
-        r.IsStatic = true;
         LevelObstacle marker = obj.AddComponent<LevelObstacle>();
         marker.Kind = o.Kind;
         marker.Size = size;
+        // Loose props: the car knocks them flying instead of stopping dead against them.
+        BoxCollider box = obj.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Center = new Vector3(0, size.Y * 0.5f, 0);
+        PhysicsBody body = obj.AddComponent<PhysicsBody>();
+        body.Mass = o.Kind switch { "crate" => 80f, "barrel" => 40f, _ => 5f };
+        body.CenterOfMass = new Vector3(0, size.Y * 0.4f, 0);
     }
 
     private static void AddFinish(Transform root, RoadPath road, float at, float half)
@@ -131,6 +172,10 @@ public static class LevelBuilder
         finish.Transform.Position = p;
         finish.Transform.Rotation = Rotations.LookRotation(f);
         finish.Layer = FinishLayer;
+        BoxCollider line = finish.AddComponent<BoxCollider>();
+        line.Size = new Vector3(half * 2f + 3f, 4f, 2f);
+        line.Center = new Vector3(0, 2f, 0);
+        line.IsTrigger = true;
 
         // The first child is the celebration the finish sets free when the car crosses.
         var celebration = new SceneObject("Celebration");

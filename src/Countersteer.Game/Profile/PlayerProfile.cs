@@ -107,7 +107,15 @@ public static class PlayerProfile
 
     /// <summary>Stores the colour's position in the car's list, or -1 when the car has no such colour.</summary>
     public static void SetCarColor(CarPreset car, CarColorPreset color) =>
-        Store.SetInt(Key(C.CarColorIndex, car.Name), car.AvailibleColors.IndexOf(color));
+        Store.SetInt(Key(C.CarColorIndex, car.Name), IndexOf(car.AvailibleColors, color));
+
+    /// <summary>Position of the colour compared by value: the four colour channels and the smoothness.</summary>
+    private static int IndexOf(List<CarColorPreset> colors, CarColorPreset color)
+    {
+        for (int i = 0; i < colors.Count; i++)
+            if (colors[i].Color == color.Color && colors[i].Smoothness == color.Smoothness) return i;
+        return -1;
+    }
 
     public static int GetCarColorIndex(CarPreset car) => Store.GetInt(Key(C.CarColorIndex, car.Name));
 

@@ -1,17 +1,16 @@
+using Countersteer.Game.Balance;
+
 namespace Countersteer.Game.Vehicle;
 
-/// <summary>
-/// The two settings-asset values the car reads, behind one seam so the car does not depend on how
-/// the settings assets are loaded.
-/// </summary>
+/// <summary>The settings-asset values the car and its test ground read, in one place.</summary>
 internal static class VehicleSettings
 {
-    /// <summary>Layer of braking ground (gravel traps) in the built-in scenes.</summary>
-    internal const int BrakingGroundLayer = 12;
+    /// <summary>Layer the built-in scenes put braking ground (gravel traps) on.</summary>
+    internal static int BrakingGroundLayer => B.LayerSettings.BrakingGroundLayer;
 
     /// <summary>Ground that slows a car to its braking-ground target speed.</summary>
-    internal static int BrakingGroundMask => 1 << BrakingGroundLayer;
+    internal static int BrakingGroundMask => B.LayerSettings.BrakingGroundMask;
 
     /// <summary>Tag of triggers that put a car back on the track.</summary>
-    internal static string ResetCarTriggerTag => "ResetCarTrigger";
+    internal static string ResetCarTriggerTag => C.ResetCarTriggerTag;
 }

@@ -66,11 +66,12 @@ public sealed class CommandLineTests : IDisposable
     [Theory]
     [InlineData]
     [InlineData("--scene", "FreeDrive", "--drive", "--frames", "300", "--screenshot", "shot.png", "--stats")]
-    public void The_window_game_without_a_display_says_so_and_exits_2(params string[] args)
+    public void The_window_game_without_a_display_says_so_in_one_line_before_touching_anything(params string[] args)
     {
         Result r = Run(args);
         Assert.Equal(2, r.Code);
         Assert.Equal("no display found: set DISPLAY or run with --headless", Assert.Single(r.Err));
+        Assert.False(File.Exists(Path.Combine(_dir, "settings.db")));
     }
 
     [Fact]

@@ -16,7 +16,8 @@ public sealed class UserControlTests : IDisposable
 
     public UserControlTests()
     {
-        GameController.InPause = false;
+        GameController.Instance = null;
+        PositioningSystem.Instance = null;
         UserControl.CurrentUIControl = null;
         GameScenes.RegisterAll(_host.World);
         _host.World.Scenes.LoadScene(FreeDriveScene.Name);
@@ -25,7 +26,7 @@ public sealed class UserControlTests : IDisposable
 
     public void Dispose()
     {
-        GameController.InPause = false;
+        PositioningSystem.Instance = null;
         UserControl.CurrentUIControl = null;
         _host.Dispose();
     }
@@ -92,7 +93,8 @@ public sealed class UserControlTests : IDisposable
         Assert.True(_driver.ControlledCar.InHandBrake);
 
         UserControl.CurrentUIControl = new Panel(inUse: true);
-        GameController.InPause = true;
+        _host.World.Time.TimeScale = 0f; // the pause menu's way of pausing
+        Assert.True(GameController.InPause);
         _host.RunFrame();
         Assert.Equal((0f, 0f, false), (_driver.Horizontal, _driver.Vertical, _driver.Brake));
         Assert.Equal(0f, _driver.ControlledCar.CurrentAcceleration);
@@ -105,8 +107,8 @@ public sealed class UserControlTests : IDisposable
     public void R_or_joystick_button_3_resets_the_car_once_within_5_seconds(bool joystick)
     {
         CarController car = _driver.ControlledCar;
+        StraightCircuit(new Vector3(30f, 0.5f, 40f));
         car.PositioningCar.LastCorrectProgressDistance = 12f;
-        car.PositioningCar.LastCorrectPosition = new RoutePoint(new Vector3(30f, 0.5f, 40f), Vector3.UnitX);
         _host.RunFrames(300); // resets are refused in the first 5 s of game time, as after a reset
 
         void Press()
@@ -118,22 +120,40 @@ public sealed class UserControlTests : IDisposable
             _host.RunFrame();
         }
 
+        Vector3 target = car.PositioningCar.LastCorrectPosition.position;
         Press();
-        Assert.Equal(30f, car.Transform.Position.X, 1);
-        Assert.Equal(40f, car.Transform.Position.Z, 1);
+        Assert.True(Vector3.Distance(target, car.Transform.Position) < 0.5f);
 
-        car.PositioningCar.LastCorrectPosition = new RoutePoint(new Vector3(-30f, 0.5f, -40f), Vector3.UnitZ);
+        car.PositioningCar.LastCorrectProgressDistance = 112f;
         _host.RunFrames(50);
         Press();
-        Assert.Equal(30f, car.Transform.Position.X, 0);
+        Assert.True(Vector3.Distance(target, car.Transform.Position) < 0.5f); // the second press within 5 s moves nothing
+    }
+
+    /// <summary>A straight circuit along +X through <paramref name="start"/>: the reset target.</summary>
+    private static void StraightCircuit(Vector3 start)
+    {
+        var root = new SceneObject("Circuit");
+        root.SetActive(false);
+        WaypointCircuit circuit = root.AddComponent<WaypointCircuit>();
+        for (int i = 0; i < 4; i++)
+        {
+            var w = new SceneObject("wp" + i);
+            w.Transform.SetParent(root.Transform, false);
+            w.Transform.Position = start + new Vector3(100f * i, 0f, 0f);
+            circuit.m_WaypointList.items.Add(w.Transform);
+        }
+        root.AddComponent<PositioningSystem>().m_PositioningAndAiPath = circuit;
+        root.SetActive(true);
     }
 
     [Fact]
-    public void At_the_finish_the_player_stops_driving_and_destroying_the_driver_clears_the_panel()
+    public void At_the_finish_an_ai_driver_takes_over_and_destroying_the_driver_clears_the_panel()
     {
         _host.RunFrame();
         _driver.ControlledCar.PositioningCar.OnFinishRaceAction?.Invoke();
         Assert.False(_driver.Enabled);
+        Assert.NotNull(_driver.GetComponent<DriftAIControl>());
 
         UserControl.CurrentUIControl = new Panel(inUse: true);
         Component.DestroyImmediate(_driver);

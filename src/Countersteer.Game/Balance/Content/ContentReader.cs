@@ -1,0 +1,549 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using System.Text.RegularExpressions;
+using Countersteer.Engine.Audio;
+using Countersteer.Engine.Core;
+using Countersteer.Game.Profile;
+using Countersteer.Game.Util;
+using Countersteer.Game.Vehicle;
+using GameBalance;
+using Ruvo_Physics.Wheel;
+
+namespace Countersteer.Game.Balance.Content;
+
+/// <summary>What a content read produced: the root when nothing was wrong, and every problem found.</summary>
+public sealed record ContentReadResult(Settings? Settings, IReadOnlyList<AssetProblem> Problems, int AssetCount)
+{
+    public bool IsValid => Settings is not null && Problems.Count == 0;
+}
+
+/// <summary>
+/// Reads the root asset "Settings" and every asset it reaches from a content folder (one JSON file
+/// per asset, named after the asset) and checks them. It never stops at the first problem and never
+/// throws for bad data: each problem names the file, the field path and what is wrong.
+/// </summary>
+public sealed partial class ContentReader
+{
+    public const string RootName = "Settings";
+
+    private readonly string _root;
+    private readonly List<AssetProblem> _problems = new();
+    private readonly Dictionary<string, Entry?> _entries = new(StringComparer.Ordinal);
+    private readonly Queue<Entry> _toFill = new();
+    private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+
+    private sealed record Entry(string File, Asset Asset, AssetData Data);
+
+    private ContentReader(string contentRoot) => _root = contentRoot;
+
+    public static ContentReadResult Read(string contentRoot)
+    {
+        var reader = new ContentReader(contentRoot);
+        Settings? settings = reader.ReadAll();
+        return new ContentReadResult(reader._problems.Count == 0 ? settings : null, reader._problems,
+            reader._entries.Values.Count(e => e is not null));
+    }
+
+    private Settings? ReadAll()
+    {
+        if (!Directory.Exists(_root))
+        {
+            Problem(_root, "", "content folder not found");
+            return null;
+        }
+        Settings? settings = Ref<Settings>(RootName, null, "");
+        while (_toFill.Count > 0) Fill(_toFill.Dequeue());
+        if (settings is not null) CheckAcrossAssets(settings);
+        return settings;
+    }
+
+    // ---- problems ----
+
+    private void Problem(string file, string field, string message) => _problems.Add(new AssetProblem(file, field, message));
+
+    private void Require(bool ok, string file, string field, string message)
+    {
+        if (!ok) Problem(file, field, message);
+    }
+
+    private static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
+
+    // ---- references ----
+
+    [GeneratedRegex("^[A-Za-z0-9_][A-Za-z0-9_ .-]*$")]
+    private static partial Regex AssetNamePattern();
+
+    /// <summary>
+    /// The asset named <paramref name="name"/> as a <typeparamref name="T"/>, read on first use.
+    /// Null (and a problem) when it is unset, missing, broken or of another kind.
+    /// </summary>
+    private T? Ref<T>(string? name, string? fromFile, string field) where T : Asset
+    {
+        string from = fromFile ?? RootName + ".json";
+        if (string.IsNullOrWhiteSpace(name))
+        {
+            Problem(from, field, $"must name a {typeof(T).Name} asset");
+            return null;
+        }
+        // Names become file names: nothing that could leave the content folder.
+        if (!AssetNamePattern().IsMatch(name) || name.Contains("..", StringComparison.Ordinal))
+        {
+            Problem(from, field, $"'{name}' is not an asset name (letters, digits, '_', '-', '.', spaces)");
+            return null;
+        }
+        if (!_entries.TryGetValue(name, out Entry? entry))
+        {
+            entry = Load(name, fromFile, field);
+            _entries[name] = entry;
+        }
+        if (entry is null) return null;
+        if (entry.Asset is T t) return t;
+        Problem(from, field, $"'{name}' is a {entry.Asset.GetType().Name}, expected a {typeof(T).Name}");
+        return null;
+    }
+
+    private Entry? Load(string name, string? fromFile, string field)
+    {
+        string file = name + ".json";
+        string path = Path.Combine(_root, file);
+        if (!File.Exists(path))
+        {
+            if (fromFile is null) Problem(file, "", $"file not found in {_root}");
+            else Problem(fromFile, field, $"asset '{name}' not found (no {file} in the content folder)");
+            return null;
+        }
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Problem(file, "", $"cannot be read: {e.Message}");
+            return null;
+        }
+
+        string? kind;
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Problem(file, "", "must hold one JSON object");
+                return null;
+            }
+            kind = doc.RootElement.TryGetProperty("Type", out JsonElement t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
+        }
+        catch (JsonException e)
+        {
+            Problem(file, "", "is not valid JSON: " + Describe(e));
+            return null;
+        }
+
+        if (kind is null)
+        {
+            Problem(file, "Type", "missing: must name the kind of asset (" + string.Join(", ", Kinds.Keys) + ")");
+            return null;
+        }
+        if (!Kinds.TryGetValue(kind, out Kind? k))
+        {
+            Problem(file, "Type", $"unknown kind '{kind}' (one of " + string.Join(", ", Kinds.Keys) + ")");
+            return null;
+        }
+
+        AssetData? data;
+        try
+        {
+            data = (AssetData?)JsonSerializer.Deserialize(bytes, k.TypeInfo);
+        }
+        catch (JsonException e)
+        {
+            Problem(file, FieldOf(e), Describe(e));
+            return null;
+        }
+        if (data is null)
+        {
+            Problem(file, "", "is empty");
+            return null;
+        }
+        var entry = new Entry(file, k.Create(name), data);
+        _toFill.Enqueue(entry);
+        return entry;
+    }
+
+    private sealed record Kind(JsonTypeInfo TypeInfo, Func<string, Asset> Create);
+
+    private static readonly Dictionary<string, Kind> Kinds = new(StringComparer.Ordinal)
+    {
+        ["Settings"] = new(ContentJsonContext.Default.SettingsData, n => new Settings(n)),
+        ["GameSettings"] = new(ContentJsonContext.Default.GameSettingsData, n => new GameSettings(n)),
+        ["GraphicsSettings"] = new(ContentJsonContext.Default.GraphicsSettingsData, n => new GraphicsSettings(n)),
+        ["LayerSettings"] = new(ContentJsonContext.Default.LayerSettingsData, n => new LayerSettings(n)),
+        ["SoundSettings"] = new(ContentJsonContext.Default.SoundSettingsData, n => new SoundSettings(n)),
+        ["ResourcesSettings"] = new(ContentJsonContext.Default.ResourcesSettingsData, n => new ResourcesSettings(n)),
+        ["RegimeSettings"] = new(ContentJsonContext.Default.RegimeSettingsData, n => new RegimeSettings(n)),
+        ["DriftRegimeSettings"] = new(ContentJsonContext.Default.DriftRegimeSettingsData, n => new DriftRegimeSettings(n)),
+        ["TrackPreset"] = new(ContentJsonContext.Default.TrackPresetData, n => new TrackPreset(n)),
+        ["CarPreset"] = new(ContentJsonContext.Default.CarPresetData, n => new CarPreset(n)),
+    };
+
+    // ---- JSON errors in words ----
+
+    [GeneratedRegex(@"could not be converted to ([\w.`\[\]]+)")]
+    private static partial Regex ConvertedTo();
+
+    [GeneratedRegex(@"property '([^']*)' could not be mapped")]
+    private static partial Regex UnmappedProperty();
+
+    private static string FieldOf(JsonException e)
+    {
+        Match m = UnmappedProperty().Match(e.Message);
+        string path = e.Path ?? "$";
+        if (m.Success && !path.EndsWith("." + m.Groups[1].Value, StringComparison.Ordinal)) path = path + "." + m.Groups[1].Value;
+        path = path == "$" ? "" : path.StartsWith("$.", StringComparison.Ordinal) ? path[2..] : path.TrimStart('$');
+        return path;
+    }
+
+    private static string Describe(JsonException e)
+    {
+        string line = e.LineNumber is long l ? $" (line {l + 1})" : "";
+        if (UnmappedProperty().IsMatch(e.Message)) return "unknown field" + line;
+        Match m = ConvertedTo().Match(e.Message);
+        if (m.Success) return "wrong type, expected " + TypeWords(m.Groups[1].Value.TrimEnd('.')) + line;
+        string msg = e.Message;
+        int cut = msg.IndexOf(" Path:", StringComparison.Ordinal);
+        if (cut < 0) cut = msg.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (cut >= 0) msg = msg[..cut];
+        return msg.TrimEnd('.', ' ') + line;
+    }
+
+    private static string TypeWords(string clrType)
+    {
+        if (clrType.Contains("List", StringComparison.Ordinal) || clrType.EndsWith("[]", StringComparison.Ordinal)) return "a list";
+        return clrType switch
+        {
+            "System.Int32" or "System.Int64" or "System.Byte" => "a whole number",
+            "System.Single" or "System.Double" => "a number",
+            "System.String" => "a string",
+            "System.Boolean" => "true or false",
+            _ when clrType.EndsWith("UnlockType", StringComparison.Ordinal) => "one of Unlocked, UnlockByMoney, UnlockByTrackComleted",
+            _ when clrType.EndsWith("DriveType", StringComparison.Ordinal) => "one of AWD, FWD, RWD",
+            _ => "an object (" + clrType[(clrType.LastIndexOf('.') + 1)..] + ")",
+        };
+    }
+
+    // ---- filling the assets ----
+
+    private void Fill(Entry e)
+    {
+        switch (e.Asset, e.Data)
+        {
+            case (Settings a, SettingsData d): FillSettings(e.File, a, d); break;
+            case (GameSettings a, GameSettingsData d): FillGame(e.File, a, d); break;
+            case (GraphicsSettings a, GraphicsSettingsData d): FillGraphics(e.File, a, d); break;
+            case (LayerSettings a, LayerSettingsData d): FillLayers(a, d); break;
+            case (SoundSettings a, SoundSettingsData d): FillSound(e.File, a, d); break;
+            case (ResourcesSettings a, ResourcesSettingsData d): FillResources(e.File, a, d); break;
+            case (DriftRegimeSettings a, DriftRegimeSettingsData d): FillDrift(e.File, a, d); break;
+            case (RegimeSettings a, RegimeSettingsData d): FillRegime(e.File, a, d); break;
+            case (TrackPreset a, TrackPresetData d): FillTrack(e.File, a, d); break;
+            case (CarPreset a, CarPresetData d): FillCar(e.File, a, d); break;
+            default: throw new InvalidOperationException($"No reader for {e.Asset.GetType().Name}.");
+        }
+    }
+
+    private void FillSettings(string f, Settings a, SettingsData d)
+    {
+        a.m_GameSettings = Ref<GameSettings>(d.m_GameSettings, f, "m_GameSettings")!;
+        a.m_GraphicsSettings = Ref<GraphicsSettings>(d.m_GraphicsSettings, f, "m_GraphicsSettings")!;
+        a.m_LayerSettings = Ref<LayerSettings>(d.m_LayerSettings, f, "m_LayerSettings")!;
+        a.m_SoundSettings = Ref<SoundSettings>(d.m_SoundSettings, f, "m_SoundSettings")!;
+        a.m_ResourcesSettings = Ref<ResourcesSettings>(d.m_ResourcesSettings, f, "m_ResourcesSettings")!;
+    }
+
+    private void FillGame(string f, GameSettings a, GameSettingsData d)
+    {
+        Require(!string.IsNullOrWhiteSpace(d.m_MainMenuSceneName), f, "m_MainMenuSceneName", "must name the main menu scene");
+        a.m_MainMenuSceneName = d.m_MainMenuSceneName;
+        a.m_DefaultRegimeSettings = Ref<RegimeSettings>(d.m_DefaultRegimeSettings, f, "m_DefaultRegimeSettings")!;
+        a.m_RaceRegimeSettings = Ref<RegimeSettings>(d.m_RaceRegimeSettings, f, "m_RaceRegimeSettings")!;
+        a.m_DriftRegimeSettings = Ref<DriftRegimeSettings>(d.m_DriftRegimeSettings, f, "m_DriftRegimeSettings")!;
+        Require(d.m_Tracks.Count > 0, f, "m_Tracks", "must list at least one track (a session runs on the first)");
+        a.m_Tracks = new List<TrackPreset>(d.m_Tracks.Count);
+        for (int i = 0; i < d.m_Tracks.Count; i++)
+            if (Ref<TrackPreset>(d.m_Tracks[i], f, $"m_Tracks[{i}]") is TrackPreset t) a.m_Tracks.Add(t);
+        Require(d.m_BotNames.Count >= 2, f, "m_BotNames", $"must hold at least two names (has {d.m_BotNames.Count})");
+        a.m_BotNames = new List<string>(d.m_BotNames.Count);
+        for (int i = 0; i < d.m_BotNames.Count; i++)
+        {
+            string? n = d.m_BotNames[i];
+            Require(!string.IsNullOrWhiteSpace(n), f, $"m_BotNames[{i}]", "must not be empty");
+            a.m_BotNames.Add(n ?? "");
+        }
+    }
+
+    private void FillGraphics(string f, GraphicsSettings a, GraphicsSettingsData d)
+    {
+        Require(d.m_TargetFPSStandalone > 0, f, "m_TargetFPSStandalone", "must be greater than 0");
+        Require(d.m_TargetFPSMobile > 0, f, "m_TargetFPSMobile", "must be greater than 0");
+        a.m_TargetFPSStandalone = d.m_TargetFPSStandalone;
+        a.m_TargetFPSMobile = d.m_TargetFPSMobile;
+    }
+
+    private static void FillLayers(LayerSettings a, LayerSettingsData d)
+    {
+        a.m_RoadMask = MaskOf(d.m_RoadMask);
+        a.m_BrakingGroundMask = MaskOf(d.m_BrakingGroundMask);
+        a.m_RoadLayer = d.m_RoadLayer;
+        a.m_BrakingGroundLayer = d.m_BrakingGroundLayer;
+        a.m_ObstaclesLayer = d.m_ObstaclesLayer;
+        a.m_BarriersLayer = d.m_BarriersLayer;
+        a.m_FinishTriggersLayer = d.m_FinishTriggersLayer;
+    }
+
+    private static int MaskOf(List<Layer> layers)
+    {
+        int m = 0;
+        foreach (Layer l in layers) m |= 1 << l;
+        return m;
+    }
+
+    private void FillSound(string f, SoundSettings a, SoundSettingsData d)
+    {
+        Require(!string.IsNullOrWhiteSpace(d.m_StandartSnapshot), f, "m_StandartSnapshot", "must name a mixer snapshot");
+        Require(!string.IsNullOrWhiteSpace(d.m_PauseSnapshot), f, "m_PauseSnapshot", "must name a mixer snapshot");
+        Require(!string.IsNullOrWhiteSpace(d.m_MuteSnapshot), f, "m_MuteSnapshot", "must name a mixer snapshot");
+        a.m_StandartSnapshot = d.m_StandartSnapshot;
+        a.m_PauseSnapshot = d.m_PauseSnapshot;
+        a.m_MuteSnapshot = d.m_MuteSnapshot;
+        a.m_AsphaltSlip = Clip(d.m_AsphaltSlip, f, "m_AsphaltSlip");
+        a.m_GroundSlip = Clip(d.m_GroundSlip, f, "m_GroundSlip");
+        Require(d.m_CollisionSoundMultiplier > 0f, f, "m_CollisionSoundMultiplier", "must be greater than 0");
+        a.m_CollisionSoundMultiplier = d.m_CollisionSoundMultiplier;
+        Require(d.m_Layers.Count == d.m_AudioClips.Count, f, "m_Layers",
+            $"has {d.m_Layers.Count} entries but m_AudioClips has {d.m_AudioClips.Count}: the two lists are parallel");
+        a.m_Layers = new List<Layer>(d.m_Layers);
+        a.m_AudioClips = new List<AudioClip>(d.m_AudioClips.Count);
+        for (int i = 0; i < d.m_AudioClips.Count; i++)
+        {
+            AudioClip? c = Clip(d.m_AudioClips[i], f, $"m_AudioClips[{i}]");
+            if (c is not null) a.m_AudioClips.Add(c);
+        }
+    }
+
+    /// <summary>Clips are named sounds the audio layer makes; one instance per name.</summary>
+    private AudioClip? Clip(string? name, string f, string field)
+    {
+        if (string.IsNullOrWhiteSpace(name))
+        {
+            Problem(f, field, "must name a sound");
+            return null;
+        }
+        if (!_clips.TryGetValue(name, out AudioClip? clip)) _clips[name] = clip = new AudioClip(name, 1f);
+        return clip;
+    }
+
+    private void FillResources(string f, ResourcesSettings a, ResourcesSettingsData d)
+    {
+        Require(!string.IsNullOrWhiteSpace(d.m_SoundControllerInUI), f, "m_SoundControllerInUI", "must name a template");
+        Require(!string.IsNullOrWhiteSpace(d.m_LoadingScreenUI), f, "m_LoadingScreenUI", "must name a template");
+        Require(!string.IsNullOrWhiteSpace(d.m_MessageBox), f, "m_MessageBox", "must name a template");
+        a.m_SoundControllerInUI = d.m_SoundControllerInUI;
+        a.m_LoadingScreenUI = d.m_LoadingScreenUI;
+        a.m_MessageBox = d.m_MessageBox;
+    }
+
+    private void FillRegime(string f, RegimeSettings a, RegimeSettingsData d)
+    {
+        Require(!string.IsNullOrWhiteSpace(d.m_RegimeSceneName), f, "m_RegimeSceneName", "must name the regime's scene");
+        Require(!string.IsNullOrWhiteSpace(d.m_RegimeCaption), f, "m_RegimeCaption", "must not be empty");
+        a.m_RegimeSceneName = d.m_RegimeSceneName;
+        a.m_RegimeCaption = d.m_RegimeCaption;
+        a.m_RegimeImage = d.m_RegimeImage;
+        Require(d.m_AvailableCars.Count > 0, f, "m_AvailableCars", "must list at least one car (entry 0 is the player's)");
+        a.m_AvailableCars = new List<CarPreset>(d.m_AvailableCars.Count);
+        for (int i = 0; i < d.m_AvailableCars.Count; i++)
+            if (Ref<CarPreset>(d.m_AvailableCars[i], f, $"m_AvailableCars[{i}]") is CarPreset car) a.m_AvailableCars.Add(car);
+        a.m_AiConfog = d.m_AiConfog ?? new AiConfig();
+        CheckAi(f, a.m_AiConfog);
+        a.m_CarDriftConfig = d.m_CarDriftConfig ?? new CarDriftConfig();
+        CheckDriftConfig(f, a.m_CarDriftConfig);
+        a.m_FrontWheelsConfig = d.m_FrontWheelsConfig;
+        a.m_RearWheelsConfig = d.m_RearWheelsConfig;
+        CheckWheel(f, "m_FrontWheelsConfig", d.m_FrontWheelsConfig);
+        CheckWheel(f, "m_RearWheelsConfig", d.m_RearWheelsConfig);
+    }
+
+    private void CheckAi(string f, AiConfig ai)
+    {
+        Require(ai.MaxSpeed > 0f, f, "m_AiConfog.MaxSpeed", "must be greater than 0");
+        Require(ai.MinSpeed >= 0f && ai.MinSpeed <= ai.MaxSpeed, f, "m_AiConfog.MinSpeed", $"must lie between 0 and MaxSpeed ({Num(ai.MaxSpeed)})");
+        Require(ai.LookAngleSppedFactor > 0f, f, "m_AiConfog.LookAngleSppedFactor", "must be greater than 0");
+        Require(ai.SetSteerAngleSensitivity > 0f, f, "m_AiConfog.SetSteerAngleSensitivity", "must be greater than 0");
+        Require(ai.ReverceWaitTime >= 0f && ai.ReverceTime >= 0f && ai.BetweenReverceTimeForReset >= 0f, f, "m_AiConfog",
+            "reverse times must not be negative");
+    }
+
+    private void CheckDriftConfig(string f, CarDriftConfig c)
+    {
+        Require(c.MinSteerAngleMultiplier >= 0f && c.MinSteerAngleMultiplier <= c.MaxSteerAngleMultiplier, f,
+            "m_CarDriftConfig.MinSteerAngleMultiplier", "must lie between 0 and MaxSteerAngleMultiplier");
+        Require(c.MaxSpeedForMinAngleMultiplier > 0f, f, "m_CarDriftConfig.MaxSpeedForMinAngleMultiplier", "must be greater than 0");
+        Require(c.MaxAngularVelocityHelpAngle > 0f, f, "m_CarDriftConfig.MaxAngularVelocityHelpAngle", "must be greater than 0");
+    }
+
+    private void CheckWheel(string f, string field, in Ruvo_WheelColliderConfig w)
+    {
+        Require(w.ForwardFriction is >= 0f and <= 1f, f, field + ".ForwardFriction", $"must lie in 0..1 (is {Num(w.ForwardFriction)})");
+        Require(w.SidewaysFriction is >= 0f and <= 1f, f, field + ".SidewaysFriction", $"must lie in 0..1 (is {Num(w.SidewaysFriction)})");
+        if (!w.IsFullConfig) return;
+        Require(w.Mass > 0f, f, field + ".Mass", "must be greater than 0");
+        Require(w.Radius > 0f, f, field + ".Radius", "must be greater than 0");
+        Require(w.SuspensionDistance >= 0f, f, field + ".SuspensionDistance", "must not be negative");
+        Require(w.Spring is >= 0f and <= 1f, f, field + ".Spring", "must lie in 0..1");
+        Require(w.Damper is >= 0f and <= 1f, f, field + ".Damper", "must lie in 0..1");
+        Require(w.TargetPoint is >= 0f and <= 1f, f, field + ".TargetPoint", "must lie in 0..1");
+    }
+
+    private void FillDrift(string f, DriftRegimeSettings a, DriftRegimeSettingsData d)
+    {
+        FillRegime(f, a, d);
+        Require(d.m_WaitDriftTime >= 0f, f, "m_WaitDriftTime", "must not be negative");
+        Require(d.m_WaitEndDriftTime >= 0f, f, "m_WaitEndDriftTime", "must not be negative");
+        Require(d.m_MinAngle >= 0f && d.m_MinAngle < d.m_MaxAngle, f, "m_MinAngle", $"must lie between 0 and m_MaxAngle ({Num(d.m_MaxAngle)})");
+        Require(d.m_MaxAngle <= 180f, f, "m_MaxAngle", "must be at most 180");
+        Require(d.m_ScorePerMeter > 0f, f, "m_ScorePerMeter", "must be greater than 0");
+        Require(d.m_MaxMultiplier >= 1, f, "m_MaxMultiplier", "must be at least 1");
+        Require(d.m_MinScoreForIncMultiplier > 0f, f, "m_MinScoreForIncMultiplier", "must be greater than 0");
+        Require(d.m_MoneyForDriftMultiplier >= 0f, f, "m_MoneyForDriftMultiplier", "must not be negative");
+        a.m_WaitDriftTime = d.m_WaitDriftTime;
+        a.m_WaitEndDriftTime = d.m_WaitEndDriftTime;
+        a.m_MinAngle = d.m_MinAngle;
+        a.m_MaxAngle = d.m_MaxAngle;
+        a.m_MinSpeed = d.m_MinSpeed;
+        a.m_ScorePerMeter = d.m_ScorePerMeter;
+        a.m_MaxMultiplier = d.m_MaxMultiplier;
+        a.m_MinScoreForIncMultiplier = d.m_MinScoreForIncMultiplier;
+        a.m_MoneyForDriftMultiplier = d.m_MoneyForDriftMultiplier;
+    }
+
+    private void FillLocked(string f, LockedContent a, LockedContentData d)
+    {
+        a.Unlock = d.Unlock;
+        a.Price = d.Price;
+        Require(d.Price >= 0, f, "Price", "must not be negative");
+        // Only a track-locked item must name a track, but a named one must exist either way.
+        if (d.Unlock == UnlockType.UnlockByTrackComleted || d.CompleteTrackForUnlock is not null)
+            a.CompleteTrackForUnlock = Ref<TrackPreset>(d.CompleteTrackForUnlock, f, "CompleteTrackForUnlock");
+    }
+
+    private void FillTrack(string f, TrackPreset a, TrackPresetData d)
+    {
+        FillLocked(f, a, d);
+        Require(!string.IsNullOrWhiteSpace(d.m_TrackName), f, "m_TrackName", "must not be empty");
+        Require(!string.IsNullOrWhiteSpace(d.m_SceneName), f, "m_SceneName", "must name the track's scene");
+        Require(d.m_LapsCount >= 1, f, "m_LapsCount", $"must be at least 1 (is {d.m_LapsCount})");
+        Require(d.m_AIsCount >= 0, f, "m_AIsCount", $"must not be negative (is {d.m_AIsCount})");
+        Require(d.m_MoneyForFirstPlace >= 0f, f, "m_MoneyForFirstPlace", "must not be negative");
+        a.m_TrackName = d.m_TrackName;
+        a.m_TrackIcon = d.m_TrackIcon;
+        a.m_SceneName = d.m_SceneName;
+        a.m_GameController = d.m_GameController;
+        a.m_LapsCount = d.m_LapsCount;
+        a.m_AIsCount = d.m_AIsCount;
+        a.m_MoneyForFirstPlace = d.m_MoneyForFirstPlace;
+        a.m_RegimeSettings = Ref<RegimeSettings>(d.m_RegimeSettings, f, "m_RegimeSettings")!;
+    }
+
+    private void FillCar(string f, CarPreset a, CarPresetData d)
+    {
+        FillLocked(f, a, d);
+        Require(!string.IsNullOrWhiteSpace(d.m_CarCaption), f, "m_CarCaption", "must not be empty");
+        a.m_CarCaption = d.m_CarCaption;
+        a.m_Description = d.m_Description;
+
+        Require(d.m_AvailibleColors.Count >= 1, f, "m_AvailibleColors", "must hold at least one colour");
+        for (int i = 0; i < d.m_AvailibleColors.Count; i++)
+            Require(d.m_AvailibleColors[i].m_Smoothness is >= 0f and <= 1f, f, $"m_AvailibleColors[{i}].m_Smoothness", "must lie in 0..1");
+        a.m_AvailibleColors = d.m_AvailibleColors;
+
+        CarBuildParams t = d.m_CarTemplate ?? new CarBuildParams();
+        const string p = "m_CarTemplate.";
+        Require(t.Name == new CarBuildParams().Name, f, p + "Name", "is the file name of the car; remove it");
+        t.Name = a.Name;
+        Require(t.Mass > 0f, f, p + "Mass", "must be greater than 0");
+        Require(t.BodySize.X > 0f && t.BodySize.Y > 0f && t.BodySize.Z > 0f, f, p + "BodySize", "must be positive on every axis");
+        Require(t.CabinSize.X >= 0f && t.CabinSize.Y >= 0f && t.CabinSize.Z >= 0f, f, p + "CabinSize", "must not be negative");
+        Require(t.GroundClearance >= 0f, f, p + "GroundClearance", "must not be negative");
+        Require(t.WheelRadius > 0f, f, p + "WheelRadius", "must be greater than 0");
+        Require(t.WheelWidth > 0f, f, p + "WheelWidth", "must be greater than 0");
+        Require(t.WheelMass > 0f, f, p + "WheelMass", "must be greater than 0");
+        if (t.WheelPositions is null || t.WheelPositions.Length != 4)
+            Problem(f, p + "WheelPositions", $"must hold four wheel centres: front-left, front-right, rear-left, rear-right (has {t.WheelPositions?.Length ?? 0})");
+        else
+            Require(t.WheelPositions[0].Z > t.WheelPositions[2].Z && t.WheelPositions[1].Z > t.WheelPositions[3].Z
+                    && t.WheelPositions[0].X < t.WheelPositions[1].X && t.WheelPositions[2].X < t.WheelPositions[3].X,
+                f, p + "WheelPositions", "front wheels must lie ahead of the rear ones and left wheels left of the right ones");
+        Require(t.SuspensionDistance > 0f, f, p + "SuspensionDistance", "must be greater than 0");
+        Require(t.Spring is > 0f and <= 1f, f, p + "Spring", "must lie in 0..1 and not be 0");
+        Require(t.Damper is >= 0f and <= 1f, f, p + "Damper", "must lie in 0..1");
+        Require(t.TargetPoint is >= 0f and <= 1f, f, p + "TargetPoint", "must lie in 0..1");
+        Require(t.FrontForwardFriction is >= 0f and <= 1f, f, p + "FrontForwardFriction", "must lie in 0..1");
+        Require(t.FrontSidewaysFriction is >= 0f and <= 1f, f, p + "FrontSidewaysFriction", "must lie in 0..1");
+        Require(t.RearForwardFriction is >= 0f and <= 1f, f, p + "RearForwardFriction", "must lie in 0..1");
+        Require(t.RearSidewaysFriction is >= 0f and <= 1f, f, p + "RearSidewaysFriction", "must lie in 0..1");
+        if (t.CarConfig is null) Problem(f, p + "CarConfig", "required");
+        else CheckCarConfig(f, p + "CarConfig.", t.CarConfig);
+        t.CarDriftConfig ??= CarFactory.DefaultDriftConfig();
+        a.m_CarTemplate = t;
+    }
+
+    private void CheckCarConfig(string f, string p, CarConfig c)
+    {
+        if (c.MotorTorqueFromRpmCurve is null || c.MotorTorqueFromRpmCurve.Keys.Length == 0)
+            Problem(f, p + "MotorTorqueFromRpmCurve", "required: a torque curve with at least one key");
+        else
+        {
+            Keyframe[] k = c.MotorTorqueFromRpmCurve.Keys;
+            for (int i = 1; i < k.Length; i++)
+                Require(k[i].Time > k[i - 1].Time, f, $"{p}MotorTorqueFromRpmCurve.Keys[{i}].Time", "keys must be in increasing time order");
+        }
+        if (c.GearsRatio is null || c.GearsRatio.Length == 0)
+            Problem(f, p + "GearsRatio", "required: at least one gear ratio");
+        else
+            for (int i = 0; i < c.GearsRatio.Length; i++)
+                Require(c.GearsRatio[i] > 0f, f, $"{p}GearsRatio[{i}]", $"must be greater than 0 (is {Num(c.GearsRatio[i])})");
+        Require(c.MainRatio > 0f, f, p + "MainRatio", $"must be greater than 0 (is {Num(c.MainRatio)})");
+        Require(c.ReversGearRatio >= 0f, f, p + "ReversGearRatio", "must not be negative (the throttle gives the direction)");
+        Require(c.MaxMotorTorque > 0f, f, p + "MaxMotorTorque", "must be greater than 0");
+        Require(c.MaxSteerAngle is > 0f and < 90f, f, p + "MaxSteerAngle", "must lie between 0 and 90 degrees");
+        Require(c.MinRPM > 0f && c.MinRPM < c.MaxRPM, f, p + "MinRPM", $"must lie between 0 and MaxRPM ({Num(c.MaxRPM)})");
+        Require(c.RpmToPrevGear < c.RpmToNextGear, f, p + "RpmToPrevGear", "must be below RpmToNextGear");
+        Require(c.MaxBrakeTorque >= 0f, f, p + "MaxBrakeTorque", "must not be negative");
+    }
+
+    // ---- rules that span assets ----
+
+    private void CheckAcrossAssets(Settings settings)
+    {
+        GameSettings? game = settings.m_GameSettings;
+        if (game is null) return;
+        var tracks = new HashSet<TrackPreset>(game.m_Tracks);
+        foreach (Entry? e in _entries.Values)
+        {
+            if (e is null) continue;
+            if (e.Asset is TrackPreset track && track.m_RegimeSettings is RegimeSettings regime)
+            {
+                int cars = regime.m_AvailableCars.Count;
+                Require(track.m_AIsCount < cars, e.File, "m_AIsCount",
+                    $"{track.m_AIsCount} opponents need more cars than the {cars} of regime '{regime.Name}' (the player takes one)");
+            }
+            if (e.Asset is LockedContent locked && locked.Unlock == UnlockType.UnlockByTrackComleted && locked.CompleteTrackForUnlock is TrackPreset need)
+            {
+                Require(tracks.Contains(need), e.File, "CompleteTrackForUnlock", $"track '{need.Name}' is not in {game.Name}.json m_Tracks, so it can never be completed");
+                Require(!ReferenceEquals(need, locked), e.File, "CompleteTrackForUnlock", "a track cannot be unlocked by completing itself");
+            }
+        }
+    }
+}

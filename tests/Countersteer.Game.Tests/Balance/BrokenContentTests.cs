@@ -1,0 +1,129 @@
+using System.Text.Json.Nodes;
+using Countersteer.Game.Balance;
+using Countersteer.Game.Balance.Content;
+
+namespace Countersteer.Game.Tests.Balance;
+
+/// <summary>A copy of the shipped content with one thing broken, then read and checked.</summary>
+public sealed class BrokenContentTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "countersteer-content-" + Guid.NewGuid().ToString("N"));
+
+    public BrokenContentTests()
+    {
+        Directory.CreateDirectory(_dir);
+        foreach (string f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content"), "*.json"))
+            File.Copy(f, Path.Combine(_dir, Path.GetFileName(f)));
+    }
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private const string Raw = "RAW", Delete = "DELETE", Remove = "REMOVE";
+
+    /// <summary>asset, field path (dots for nesting) or RAW/DELETE, new JSON value (REMOVE drops the field), expected problem line start.</summary>
+    public static TheoryData<string, string, string, string> Cases => new()
+    {
+        { "Track1", Raw, "{ \"Type\": \"TrackPreset\", ", "Track1.json: is not valid JSON" },
+        { "Track2", Delete, "", "GameSettings.json: m_Tracks[1]: asset 'Track2' not found" },
+        { "Settings", Delete, "", "Settings.json: file not found" },
+        { "Track1", "m_RegimeSettings", "\"NoSuchRegime\"", "Track1.json: m_RegimeSettings: asset 'NoSuchRegime' not found" },
+        { "Track1", "m_RegimeSettings", "\"CarA\"", "Track1.json: m_RegimeSettings: 'CarA' is a CarPreset, expected a RegimeSettings" },
+        { "Track1", "m_RegimeSettings", "\"../Settings\"", "Track1.json: m_RegimeSettings: '../Settings' is not an asset name" },
+        { "Track1", "m_LapsCount", "\"three\"", "Track1.json: m_LapsCount: wrong type, expected a whole number" },
+        { "CarA", "m_CarTemplate.CarConfig.MaxMotorTorque", "[1]", "CarA.json: m_CarTemplate.CarConfig.MaxMotorTorque: wrong type, expected a number" },
+        { "CarA", "Unlock", "\"Free\"", "CarA.json: Unlock: wrong type, expected one of Unlocked, UnlockByMoney, UnlockByTrackComleted" },
+        { "Track1", "m_LapCount", "3", "Track1.json: m_LapCount: unknown field" },
+        { "Track1", "Type", "\"Trak\"", "Track1.json: Type: unknown kind 'Trak'" },
+        { "Track1", "Type", Remove, "Track1.json: Type: missing" },
+        { "CarA", "m_AvailibleColors", "[{\"m_Color\": \"red\"}]", "CarA.json: m_AvailibleColors[0].m_Color: 'red' is not a colour" },
+        { "SoundSettings", "m_Layers", "[0, 8, 40]", "SoundSettings.json: m_Layers[2]: expected a layer number 0..31" },
+        { "SoundSettings", "m_AudioClips", "[\"HitCar\", \"HitObstacle\"]", "SoundSettings.json: m_Layers: has 3 entries but m_AudioClips has 2" },
+        { "CarA", "m_CarTemplate.CarConfig.MotorTorqueFromRpmCurve", "null", "CarA.json: m_CarTemplate.CarConfig.MotorTorqueFromRpmCurve: required" },
+        { "CarB", "m_CarTemplate.CarConfig.GearsRatio", "[]", "CarB.json: m_CarTemplate.CarConfig.GearsRatio: required" },
+        { "CarB", "m_CarTemplate.WheelPositions", "[[0, 0.3, 1]]", "CarB.json: m_CarTemplate.WheelPositions: must hold four wheel centres" },
+        { "CarC", "m_CarTemplate.CarConfig.MainRatio", "0", "CarC.json: m_CarTemplate.CarConfig.MainRatio: must be greater than 0" },
+        { "Track3", "CompleteTrackForUnlock", "null", "Track3.json: CompleteTrackForUnlock: must name a TrackPreset asset" },
+        { "Track1", "m_AIsCount", "5", "Track1.json: m_AIsCount: 5 opponents need more cars than the 5 of regime 'RaceRegime'" },
+        { "GameSettings", "m_BotNames", "[\"Solo(b)\"]", "GameSettings.json: m_BotNames: must hold at least two names" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Broken_asset_gives_a_clear_message(string asset, string field, string value, string expected)
+    {
+        Break(asset, field, value);
+
+        var output = new StringWriter();
+        int code = AssetCheck.Run(["--content", _dir], output);
+
+        Assert.Equal(AssetCheck.Invalid, code);
+        string text = output.ToString();
+        Assert.Contains(text.Split('\n'), l => l.StartsWith(expected, StringComparison.Ordinal));
+        Assert.DoesNotContain("   at ", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Every_problem_is_reported_not_just_the_first()
+    {
+        Break("CarA", "m_CarTemplate.CarConfig.MainRatio", "0");
+        Break("Track2", "m_LapsCount", "0");
+        Break("SoundSettings", "m_AudioClips", "[]");
+
+        IReadOnlyList<AssetProblem> problems = ContentReader.Read(_dir).Problems;
+
+        Assert.Equal(3, problems.Count);
+        Assert.Equal(["CarA.json", "SoundSettings.json", "Track2.json"], problems.Select(p => p.File).Order());
+    }
+
+    [Fact]
+    public void Settings_accessor_refuses_broken_content_with_every_problem()
+    {
+        Break("CarA", "m_CarTemplate.CarConfig.MainRatio", "0");
+        try
+        {
+            B.ContentRoot = _dir;
+            ContentException e = Assert.Throws<ContentException>(() => B.Settings);
+            Assert.Contains("CarA.json: m_CarTemplate.CarConfig.MainRatio", e.Message, StringComparison.Ordinal);
+            Assert.NotEmpty(B.Load());
+            var errors = new StringWriter();
+            Assert.False(AssetCheck.LoadForGame(errors));
+            Assert.StartsWith("CarA.json: m_CarTemplate.CarConfig.MainRatio: must be greater than 0", errors.ToString(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            B.ContentRoot = B.DefaultContentRoot;
+        }
+    }
+
+    [Theory]
+    [InlineData("--content")]
+    [InlineData("--verbose")]
+    public void Bad_arguments_print_the_usage(string arg)
+    {
+        var output = new StringWriter();
+        Assert.Equal(AssetCheck.Invalid, AssetCheck.Run(["assets", "check", arg], output));
+        Assert.Contains(AssetCheck.Usage, output.ToString(), StringComparison.Ordinal);
+    }
+
+    private void Break(string asset, string field, string value)
+    {
+        string path = Path.Combine(_dir, asset + ".json");
+        if (field == Delete)
+        {
+            File.Delete(path);
+            return;
+        }
+        if (field == Raw)
+        {
+            File.WriteAllText(path, value);
+            return;
+        }
+        JsonObject root = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        string[] parts = field.Split('.');
+        JsonObject target = root;
+        foreach (string p in parts[..^1]) target = target[p]!.AsObject();
+        if (value == Remove) target.Remove(parts[^1]);
+        else target[parts[^1]] = JsonNode.Parse(value);
+        File.WriteAllText(path, root.ToJsonString());
+    }
+}

@@ -1,0 +1,226 @@
+using System.Numerics;
+using Countersteer.Engine.Core;
+using Countersteer.Engine.Physics;
+using Countersteer.Game.Race;
+using Countersteer.Game.Scenes;
+using Countersteer.Game.Vehicle;
+
+namespace Countersteer.Game.Tests.Vehicle;
+
+/// <summary>The car on the real test ground with real physics.</summary>
+public class CarPhysicsTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void At_250_kmh_the_car_does_not_pass_through_a_barrier(bool meshWall)
+    {
+        // The lane's box barriers are 0.3 m thick at x = lane - 20; the mesh wall is one-sided triangles across z = lane + 520.
+        Vector3 start = TestGroundScene.LaneOrigin + new Vector3(0f, 0.05f, meshWall ? 470f : 250f);
+        using var f = new CarFixture(start);
+        f.Drive(20);
+        var hits = new List<int>();
+        f.Car.CollisionAction += (_, c) => { if (c is not null) hits.Add(c.Layer); };
+        f.Launch(start, 250f / 3.6f, yawDegrees: meshWall ? 0f : -90f);
+        f.Drive(60);
+        Vector3 p = f.Car.Transform.Position;
+        if (meshWall) Assert.True(p.Z < TestGroundScene.BarrierWallCenter.Z, $"car at z = {p.Z}");
+        else Assert.True(p.X > TestGroundScene.LaneOrigin.X - 20f, $"car at x = {p.X}");
+        Assert.Contains(TestGroundScene.BarrierLayer, hits);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(5f)]
+    public void A_parked_car_with_the_handbrake_moves_less_than_5_cm_in_10_s(float slopeDegrees)
+    {
+        Quaternion tilt = Rotations.Euler(-slopeDegrees, 0f, 0f);
+        Vector3 hill = new(600f, 0f, 600f);
+        using var f = new CarFixture(hill + Vector3.Transform(new Vector3(0, 0.1f, 0), tilt), tilt, () =>
+        {
+            SceneObject slope = SceneObject.Create("Slope", hill + Vector3.Transform(new Vector3(0, -0.5f, 0), tilt), tilt);
+            slope.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 60f);
+        });
+        f.Drive(100, brake: true);
+        Vector3 start = f.Car.Transform.Position;
+        f.Drive(500, brake: true);
+        float moved = Vector3.Distance(start, f.Car.Transform.Position);
+        Assert.True(moved < 0.05f, $"moved {moved * 100f:0.0} cm");
+    }
+
+    [Fact]
+    public void Standstill_with_throttle_minus_one_engages_reverse_and_drives_backwards()
+    {
+        using var f = new CarFixture();
+        f.Drive(30);
+        f.Drive(1, vertical: -1f);
+        Assert.Equal(-1, f.Car.CurrentGear);
+        f.Drive(100, vertical: -1f);
+        Assert.True(f.Car.RB.Velocity.Z < -2f, $"v = {f.Car.RB.Velocity}");
+        Assert.Equal(-1, f.Car.CarDirection);
+    }
+
+    [Fact]
+    public void Throttle_against_the_travel_brakes_and_selects_first_gear_only_below_1_ms()
+    {
+        using var f = new CarFixture();
+        f.Drive(30);
+        f.Drive(150, vertical: -1f);
+        Assert.True(f.Car.CurrentSpeed >= 1f);
+        bool braked = false;
+        for (int i = 0; i < 300 && f.Car.CurrentGear != 1; i++)
+        {
+            f.Drive(1, vertical: 1f);
+            if (f.Car.CurrentSpeed >= 1f && f.Car.CarDirection == -1)
+            {
+                Assert.Equal(f.Car.MaxBrakeTorque, f.Car.CurrentBrake);
+                Assert.Equal(-1, f.Car.CurrentGear);
+                braked = true;
+            }
+        }
+        Assert.True(braked);
+        Assert.Equal(1, f.Car.CurrentGear);
+        Assert.True(f.Car.CurrentSpeed < 1.2f);
+        f.Drive(100, vertical: 1f);
+        Assert.True(f.Car.RB.Velocity.Z > 3f);
+    }
+
+    [Fact]
+    public void Before_the_start_the_engine_bounces_on_the_limiter_and_the_car_stays()
+    {
+        using var f = new CarFixture();
+        GameController session = f.WaitingSession();
+        int backfires = 0;
+        f.Car.BackFireAction += () => backfires++;
+        f.Drive(30);
+        int cuts = 0;
+        bool wasCut = false;
+        float peak = 0f;
+        for (int i = 0; i < 200; i++)
+        {
+            f.Drive(1, vertical: 1f);
+            peak = MathF.Max(peak, f.Car.EngineRPM);
+            if (f.Car.InCutOff && !wasCut) cuts++;
+            wasCut = f.Car.InCutOff;
+        }
+        Assert.True(cuts >= 3, $"{cuts} cuts");
+        Assert.True(peak >= f.Car.CutOffRPM && peak < f.Car.MaxRPM);
+        Assert.True(f.Car.CurrentSpeed < 0.1f);
+        Assert.Equal(0, f.Car.CurrentGear);
+        session.m_RaceIsStarted = true;
+        f.Drive(100, vertical: 1f);
+        Assert.True(f.Car.CurrentSpeed > 5f);
+    }
+
+    [Fact]
+    public void Braking_ground_slows_the_car_to_20_kmh_and_no_further()
+    {
+        Vector3 patchStart = TestGroundScene.BrakingPatchCenter - new Vector3(0f, 0f, TestGroundScene.BrakingPatchSize.Z / 2f - 3f);
+        using var f = new CarFixture(patchStart - new Vector3(0, 0, 20f));
+        f.Drive(20);
+        f.Launch(patchStart + new Vector3(0f, 0.05f, 0f), 100f / 3.6f);
+        f.Drive(3);
+        float before = f.Car.SpeedInHour;
+        f.Drive(50);
+        float after = f.Car.SpeedInHour;
+        // Four wheels on it: 8 m/s per second, i.e. about 29 km/h per second.
+        Assert.InRange((before - after) / 1f, 24f, 34f);
+        f.Drive(150);
+        Assert.InRange(f.Car.SpeedInHour, 17f, 20.5f);
+    }
+
+    [Fact]
+    public void A_reset_trigger_resets_the_car_and_reports_a_collision_without_record()
+    {
+        using var f = new CarFixture(TestGroundScene.LaneOrigin + new Vector3(0, 0.05f, 250f));
+        WaypointCircuit circuit = f.StraightCircuit(new Vector3(50f, 0.05f, 0f));
+        f.Car.PositioningCar.LastCorrectProgressDistance = 50f;
+        Vector3 target = circuit.GetRoutePoint(50f).position;
+        var calls = new List<Collision?>();
+        int resets = 0;
+        f.Car.CollisionAction += (_, c) => calls.Add(c);
+        f.Car.ResetCarAction += () => resets++;
+        f.Drive(300);
+        f.Launch(TestGroundScene.LaneOrigin + new Vector3(0, 0.05f, 280f), 20f);
+        f.Drive(100);
+        Assert.Contains(null, calls);
+        Assert.Equal(1, resets);
+        Assert.True(Vector3.Distance(f.Car.Transform.Position, target) < 5f, $"{f.Car.Transform.Position}");
+    }
+
+    [Fact]
+    public void Two_resets_within_5_s_move_the_car_once()
+    {
+        using var f = new CarFixture();
+        f.Drive(300); // past 5 s of game time: the first reset counts from 0
+        WaypointCircuit circuit = f.StraightCircuit(new Vector3(50f, 0.05f, 0f));
+        PositioningCar pc = f.Car.PositioningCar;
+        pc.LastCorrectProgressDistance = 10f;
+        f.Car.ResetPosition();
+        Vector3 first = circuit.GetRoutePoint(10f).position;
+        Assert.True(Vector3.Distance(first, f.Car.Transform.Position) < 1e-3f, $"{f.Car.Transform.Position}");
+        Assert.Equal(0, f.Car.CurrentGear);
+        Assert.Equal(f.Car.MinRPM, f.Car.EngineRPM);
+        f.Drive(50);
+        pc.LastCorrectProgressDistance = 250f;
+        f.Car.ResetPosition();
+        f.Drive(1);
+        Assert.True(Vector3.Distance(first, f.Car.Transform.Position) < 5f, $"{f.Car.Transform.Position}");
+    }
+
+    [Fact]
+    public void Slips_halve_each_step_and_drop_to_zero_in_the_air()
+    {
+        using var f = new CarFixture();
+        f.Drive(50);
+        f.Car.Wheels[0].CurrentForwardSleep = 1f;
+        f.Car.Wheels[0].CurrentSidewaysSleep = 0.8f;
+        f.Drive(1);
+        Assert.Equal(0.5f, f.Car.Wheels[0].CurrentForwardSleep, 2);
+        Assert.Equal(0.4f, f.Car.Wheels[0].CurrentSidewaysSleep, 2);
+        f.Car.Wheels[0].CurrentForwardSleep = 1f;
+        f.Car.Transform.Position = new Vector3(0f, 30f, 0f);
+        f.Drive(2);
+        Assert.False(f.Car.Wheels[0].EngineWheel.IsGrounded);
+        Assert.Equal(0f, f.Car.Wheels[0].CurrentForwardSleep);
+        Assert.Equal(0f, f.Car.Wheels[0].CurrentMaxSlip);
+    }
+
+    [Fact]
+    public void Handbrake_grip_changes_once_per_press_and_back_on_release()
+    {
+        using var f = new CarFixture();
+        f.Drive(10);
+        SuspensionWheel rl = f.Car.Wheels[2].EngineWheel, fl = f.Car.Wheels[0].EngineWheel;
+        f.Drive(1, brake: true);
+        Assert.Equal(0.5f, rl.ForwardFriction.Stiffness);
+        Assert.Equal(0.5f, rl.SidewaysFriction.Stiffness);
+        Assert.Equal(1f, fl.SidewaysFriction.Stiffness);
+        WheelFrictionCurve c = rl.SidewaysFriction;
+        c.Stiffness = 0.9f;
+        rl.SidewaysFriction = c;
+        f.Drive(20, brake: true);
+        Assert.Equal(0.9f, rl.SidewaysFriction.Stiffness);
+        Assert.Equal(f.Car.MaxBrakeTorque, rl.BrakeTorque);
+        Assert.Equal(0f, fl.BrakeTorque);
+        f.Drive(1);
+        Assert.Equal(1f, rl.ForwardFriction.Stiffness);
+        Assert.Equal(1f, rl.SidewaysFriction.Stiffness);
+    }
+
+    [Fact]
+    public void Default_car_accelerates_and_shifts_up()
+    {
+        DriveResult r = Run(12f);
+        Assert.True(r.ZeroTo100 is > 4f and < 8f, $"0-100 in {r.ZeroTo100}");
+        Assert.True(r.Gear >= 3);
+    }
+
+    private readonly record struct DriveResult(float? ZeroTo100, int Gear);
+
+    private static DriveResult Run(float seconds)
+    {
+        Countersteer.Game.Tools.DriveTest.Result r = Countersteer.Game.Tools.DriveTest.Drive(seconds, 0f, -1f, null);
+        return new DriveResult(r.ZeroToHundred, r.FinalGear);
+    }
+}
