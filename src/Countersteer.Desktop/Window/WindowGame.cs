@@ -85,7 +85,7 @@ public static class WindowGame
             renderer = new RaylibRenderer();
             var readout = new CarReadout();
             overlay = new DebugOverlay { CarReadout = readout.Line };
-            world.Scenes.LoadScene(scene);
+            TrackLaunch.Load(world, scene);
             code = Loop(world, renderer, overlay, options, startup);
         }
         finally
