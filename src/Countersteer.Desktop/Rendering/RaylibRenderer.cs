@@ -104,7 +104,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         ShadowsDrawn = false;
         if (shadows)
         {
-            ECamera main = ECamera.Main(world) ?? _cameras[0];
+            ECamera main = MainOf(_cameras);
             RenderShadowMap(reg, main, lightDir);
             ShadowsDrawn = true;
         }
@@ -121,7 +121,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.EnableTexture(_shadowTarget.Depth.Id);
-            Raylib.SetShaderValue(_lit, _locShadowMap, ShadowSlot, ShaderUniformDataType.Int);
+            SetInt(_locShadowMap, ShadowSlot);
             Rlgl.ActiveTextureSlot(0);
         }
 
@@ -140,6 +140,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }
+    }
+
+    // The registry already lists the active cameras; searching the scenes by tag would allocate every frame.
+    private static ECamera MainOf(List<ECamera> cameras)
+    {
+        foreach (ECamera c in cameras)
+            if (c.SceneObject.CompareTag(Tags.MainCamera)) return c;
+        return cameras[0];
     }
 
     private void DrawView(RenderRegistry reg, RenderSettings env, ECamera cam, int frame)
@@ -313,9 +321,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return g;
     }
 
-    private void SetFloat(int loc, float v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Float);
+    // The pointer overloads: the generic ones allocate on every call.
+    private void SetFloat(int loc, float v) => Raylib.SetShaderValue(_lit, loc, &v, ShaderUniformDataType.Float);
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, &v, ShaderUniformDataType.Vec3);
+
+    private void SetInt(int loc, int v) => Raylib.SetShaderValue(_lit, loc, &v, ShaderUniformDataType.Int);
 
     private static EColor Scale(EColor c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 

@@ -138,6 +138,7 @@ public static class WindowGame
 
             double frameEnd = clock.Elapsed.TotalMilliseconds;
             stats.AddFrame(frameEnd - frameStart);
+            stats.CountAllocations(frames);
             if (stats.FirstFrameMs < 0)
             {
                 stats.FirstFrameMs = startup.Elapsed.TotalMilliseconds;
