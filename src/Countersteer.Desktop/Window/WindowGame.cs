@@ -115,17 +115,19 @@ public static class WindowGame
         int frames = 0;
         int code = 0;
         IApplicationServices app = world.App;
+        IScreen screen = Screen.Of(world);
 
         while (!Raylib.WindowShouldClose() && !app.QuitRequested)
         {
             double frameStart = clock.Elapsed.TotalMilliseconds;
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ((IScreen)world.Extensions[typeof(IScreen)]).FullScreen ^= true;
-            if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.ShowTimings = !overlay.ShowTimings;
 
             double simStart = clock.Elapsed.TotalMilliseconds;
             stepMark = simStart;
             world.Frame();
             stats.AddUpdate(clock.Elapsed.TotalMilliseconds - simStart);
+            // Read through the world's input, which also sees taps shorter than a frame.
+            if (world.Input.GetKeyDown(Key.F11)) screen.FullScreen = !screen.FullScreen;
+            if (world.Input.GetKeyDown(Key.F3)) overlay.ShowTimings = !overlay.ShowTimings;
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
