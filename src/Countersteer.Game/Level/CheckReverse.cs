@@ -95,8 +95,7 @@ public sealed class ChangeSteerAngle : Component, ITriggerHandler
     public void OnTriggerEnter(Collider other)
     {
         if (isChecked) return;
-        SceneObject entering = other.AttachedBody?.SceneObject ?? other.SceneObject;
-        if (!entering.CompareTag(Tags.Player)) return;
+        if (!CarFactory.IsPlayerCar(other.SceneObject)) return;
         if (GameManager.instance is { } gm) gm.isRight = dir == Direction.Right;
         isChecked = true;
     }

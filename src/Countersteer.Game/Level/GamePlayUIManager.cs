@@ -63,9 +63,6 @@ public sealed class GamePlayUIManager : Component
         startProcedingBtn?.SetActive(true);
     }
 
-    /// <summary>The run start: what happens after the start button is pressed, besides hiding it.</summary>
-    public event Action? RunStarted;
-
     public void StartGame()
     {
         startProcedingBtn?.SetActive(false);
@@ -74,7 +71,7 @@ public sealed class GamePlayUIManager : Component
 
     public IEnumerator StartMoving()
     {
-        RunStarted?.Invoke();
+        Race.GameController.Instance?.StartRace();
         if (GameManager.instance is { } gm) gm.inputActive = true;
         if (_levelProperties is not null) _levelProperties.enableTouchControlls = true;
         yield break;

@@ -151,9 +151,19 @@ public sealed class RoadPath
 
     public const float SampleSpacing = 3f;
 
-    public static RoadPath Sample(LevelLayout l)
+    public static RoadPath Sample(LevelLayout l) => Sample(l.Path.Select(p => new Vector3(p[0], 0f, p[1])).ToList());
+
+    /// <summary>The road with a straight extension of <paramref name="runOff"/> metres along its final heading.</summary>
+    public static RoadPath WithRunOff(LevelLayout l, float runOff)
     {
         var ctrl = l.Path.Select(p => new Vector3(p[0], 0f, p[1])).ToList();
+        Vector3 dir = Vector3.Normalize(ctrl[^1] - ctrl[^2]);
+        ctrl.Add(ctrl[^1] + dir * runOff);
+        return Sample(ctrl);
+    }
+
+    private static RoadPath Sample(List<Vector3> ctrl)
+    {
         var pts = new List<Vector3>();
         for (int i = 0; i < ctrl.Count - 1; i++)
         {

@@ -158,6 +158,7 @@ public sealed class GameController : Component
         CarPreset playerPreset = WorldLoading.PlayerCar!;
         CarController player = SpawnCar(playerPreset);
         m_PlayerCar = player;
+        CarFactory.TagAsPlayer(player);
         SetDriftConfigForCar(player);
         if (player.GetComponent<UserControl>() is null) player.SceneObject.AddComponent<UserControl>();
         player.SetColor(WorldLoading.SelectedColor);
