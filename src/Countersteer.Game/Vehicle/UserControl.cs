@@ -49,9 +49,9 @@ public class UserControl : Component, ICarControl
     }
 
     // From the finish on, an AI driver brings the player's car home and the player's input is ignored.
-    // The drift AI driver comes with the race layer; until it is there the car only loses the player.
     private void OnFinishRace()
     {
+        AddComponent<DriftAIControl>();
         Enabled = false;
     }
 

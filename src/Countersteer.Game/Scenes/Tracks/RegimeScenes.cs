@@ -1,6 +1,3 @@
-using System.Numerics;
-using Countersteer.Engine.Core;
-using Countersteer.Engine.Rendering;
 using Countersteer.Engine.Scenes;
 
 namespace Countersteer.Game.Scenes.Tracks;
@@ -18,12 +15,6 @@ public static class RegimeScenes
 
     public static void BuildDrift(Scene scene) => Build();
 
-    private static void Build()
-    {
-        var cameraObject = new SceneObject("RaceCamera") { Tag = Tags.MainCamera };
-        cameraObject.Transform.Position = new Vector3(0f, 6f, -12f);
-        Camera camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 60f;
-        camera.FarClip = 1500f;
-    }
+    // The race camera follows the session's player car.
+    private static void Build() => RaceCamera.Build(followed: null);
 }
