@@ -1,8 +1,6 @@
-// Temporary seams for the parts of the car layer still being written on their branch (player input,
-// stuck checks, the car template factory). Deleted when those land; nothing here is final.
-using Countersteer.Engine;
+// Temporary seams for parts still being written on other branches (player input, the level game's
+// stuck check). Deleted when those land; nothing here is final.
 using Countersteer.Engine.Core;
-using GameBalance;
 
 namespace Countersteer.Game.Vehicle;
 
@@ -16,8 +14,3 @@ public interface ICarControl
 public sealed class UserControl : Component { }
 
 public sealed class CheckReverse : Component { }
-
-public static class CarFactory
-{
-    public static CarController Spawn(GameWorld world, CarPreset preset) => throw new NotSupportedException("The car template factory is not merged yet.");
-}
