@@ -12,7 +12,7 @@ public sealed class LevelDesktopControls : Component
 {
     protected override void Update()
     {
-        GamePlayUIManager? ui = GamePlayUIManager.instance;
+        GamePlayUIManager? ui = GamePlayUIManager.Live;
         if (ui is null) return;
         InputState input = World.Input;
         bool press = input.GetButtonDown("Submit") || input.GetButtonDown("Jump") || input.GetMouseButtonDown(MouseButton.Left);
@@ -27,7 +27,7 @@ public sealed class LevelInfoText : Component
 {
     protected override void OnEnable()
     {
-        GameManager? gm = GameManager.instance;
+        GameManager? gm = GameManager.Live;
         Text? text = GetComponent<Text>();
         if (gm is null || text is null || gm.levels.Count == 0) return;
         string name = gm.CurrentLevel.SceneObject.Name;

@@ -97,9 +97,10 @@ public class UserControl : Component, ICarControl
         ControlledCar.UpdateControls(Horizontal, Vertical, Brake);
     }
 
+    // "!= null" and not a pattern: a manager destroyed with its scene must read as absent.
     private static bool AutopilotDrives =>
         !GameController.InPause && CurrentUIControl is not { ControlInUse: true } &&
-        GameManager.instance is { inputActive: true, isDrift: true };
+        GameManager.instance != null && GameManager.instance.inputActive && GameManager.instance.isDrift;
 
     protected override void OnDestroy()
     {
