@@ -53,3 +53,25 @@ public sealed class CountdownText : Component
         text.Value = left > 0f ? ((int)MathF.Ceiling(left)).ToString(System.Globalization.CultureInfo.InvariantCulture) : "GO!";
     }
 }
+
+/// <summary>
+/// What ends a level in failure: the flag not reached within <see cref="Seconds"/> of the race
+/// start (a car stuck for good, or driven the wrong way). The fail screen follows three seconds later.
+/// </summary>
+public sealed class LevelTimeLimit : Component
+{
+    public float Seconds = 120f;
+
+    private float _running;
+    private bool _failed;
+
+    protected override void Update()
+    {
+        GameManager? gm = GameManager.Live;
+        if (_failed || gm is null || gm.levelComplete || !Race.GameController.RaceIsStarted) return;
+        _running += Time.DeltaTime;
+        if (_running < Seconds) return;
+        _failed = true;
+        GamePlayUIManager.Live?.LevelFail();
+    }
+}

@@ -70,14 +70,16 @@ public static class GameplayScene
         camera.FarClip = 900f;
         SmoothFollow follow = cameraObject.AddComponent<SmoothFollow>();
         follow.distance = 9f;
-        follow.height = 3.6f;
+        follow.height = 4.6f;
         follow.offset = new Vector3(0f, 1f, 0f);
-        cameraObject.AddComponent<CameraSettings>();
+        // No field-of-view fit here: it widens the view for tall phone screens and would turn a
+        // landscape window into a telephoto shot.
 
         var touch = new SceneObject("Touch");
         touch.AddComponent<InputController>();
         touch.AddComponent<TouchLayer>();
         touch.AddComponent<LevelDesktopControls>();
+        touch.AddComponent<LevelTimeLimit>();
     }
 
     private static void BuildMusic(GameManager manager)
@@ -125,7 +127,9 @@ public static class GameplayScene
     {
         SceneObject countdown = SceneObject.CreateTemplate("Countdown");
         countdown.AddComponent<UiRect>();
-        countdown.AddComponent<Text>().Value = "3";
+        Text digits = countdown.AddComponent<Text>();
+        digits.Value = "3";
+        digits.FontSize = 110f;
         countdown.AddComponent<CountdownText>();
         return countdown;
     }
@@ -133,12 +137,19 @@ public static class GameplayScene
     private static void BuildScreens()
     {
         var canvas = new SceneObject("Screens");
-        SceneObject Panel(string name, bool active, string? text = null)
+        SceneObject Panel(string name, bool active, string? text = null, float x = 0.5f, float y = 0.5f, float size = 32f, bool banner = false)
         {
             var o = new SceneObject(name);
             o.Transform.SetParent(canvas.Transform);
-            o.AddComponent<UiRect>();
-            if (text is not null) o.AddComponent<Text>().Value = text;
+            UiRect rect = o.AddComponent<UiRect>();
+            rect.AnchorMin = rect.AnchorMax = new Vector2(x, y);
+            if (text is not null)
+            {
+                Text t = o.AddComponent<Text>();
+                t.Value = text;
+                t.FontSize = size;
+                t.Banner = banner;
+            }
             o.SetActive(active);
             return o;
         }
@@ -146,18 +157,20 @@ public static class GameplayScene
         var uiObject = new SceneObject("GamePlayUIManager");
         GamePlayUIManager ui = uiObject.AddComponent<GamePlayUIManager>();
         ui.gamePanel = Panel("GamePanel", true);
-        ui.levelCompletePanel = Panel("LevelCompletePanel", false, "LEVEL COMPLETE  +100");
-        ui.levelFailPanel = Panel("LevelFailPanel", false, "TRY AGAIN");
-        ui.completeOverlay = Panel("CompleteOverlay", false, "FINISH!");
-        ui.levelInfoObj = Panel("LevelInfo", false, "");
+        ui.levelCompletePanel = Panel("LevelCompletePanel", false, "LEVEL COMPLETE   +100\nclick or press Enter for the next level", y: 0.55f, size: 40f, banner: true);
+        ui.levelFailPanel = Panel("LevelFailPanel", false, "OUT OF TIME\nclick or press Enter to try again", y: 0.55f, size: 40f, banner: true);
+        ui.completeOverlay = Panel("CompleteOverlay", false, "FINISH!", y: 0.6f, size: 84f);
+        ui.levelInfoObj = Panel("LevelInfo", false, "", y: 0.82f, size: 38f, banner: true);
         ui.levelInfoObj.AddComponent<LevelInfoText>();
-        ui.startProcedingBtn = Panel("StartButton", false, "TAP TO DRIVE");
+        ui.startProcedingBtn = Panel("StartButton", false, "click, Enter or Space to drive - slide the mouse with the button held to steer", y: 0.22f, size: 24f, banner: true);
         ui.soundOnBtn = Panel("SoundOn", true);
         ui.soundOffBtn = Panel("SoundOff", false);
         ui.vibrationOnBtn = Panel("VibrationOn", true);
         ui.vibrationOffnBtn = Panel("VibrationOff", false);
-        SceneObject money = Panel("Money", true);
+        SceneObject money = Panel("Money", true, x: 0.93f, y: 0.94f);
         ui.moneyText = money.AddComponent<Text>();
+        ui.moneyText.FontSize = 30f;
+        ui.moneyText.Color = new Color(1f, 0.85f, 0.25f);
         SceneObject hurdle = Panel("HurdleButton", true);
         ui.hurdleBtn = hurdle.AddComponent<Graphic>();
     }
