@@ -72,6 +72,7 @@ public static class WindowGame
         int code = 0;
         RaylibRenderer? renderer = null;
         DebugOverlay? overlay = null;
+        UiTextRenderer? uiText = null;
         try
         {
             GameScenes.RegisterAll(world);
@@ -85,13 +86,15 @@ public static class WindowGame
             renderer = new RaylibRenderer();
             var readout = new CarReadout();
             overlay = new DebugOverlay { CarReadout = readout.Line };
+            uiText = new UiTextRenderer();
             TrackLaunch.Load(world, scene);
-            code = Loop(world, renderer, overlay, options, startup);
+            code = Loop(world, renderer, overlay, uiText!, options, startup);
         }
         finally
         {
             world.Dispose();
             overlay?.Dispose();
+            uiText?.Dispose();
             renderer?.Dispose();
             (audio as IDisposable)?.Dispose();
             Raylib.CloseWindow();
@@ -99,7 +102,7 @@ public static class WindowGame
         return code;
     }
 
-    private static int Loop(GameWorld world, RaylibRenderer renderer, DebugOverlay overlay, WindowOptions options, Stopwatch startup)
+    private static int Loop(GameWorld world, RaylibRenderer renderer, DebugOverlay overlay, UiTextRenderer uiText, WindowOptions options, Stopwatch startup)
     {
         var stats = new FrameStats();
         var clock = Stopwatch.StartNew();
@@ -132,6 +135,7 @@ public static class WindowGame
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
             renderer.Render(world, w, h);
+            uiText.Draw(world, w, h);
             overlay.Draw(world, renderer, stats, w, h);
             frames++;
             bool last = options.Frames > 0 && frames >= options.Frames;

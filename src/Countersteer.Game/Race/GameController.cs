@@ -57,8 +57,17 @@ public sealed class GameController : Component
     public Action? RatingOfPlayersChanged;
     public Action? PhysicsStepAction;
 
-    public static bool RaceIsStarted => Instance is not null && Instance.m_RaceIsStarted;
-    public static bool RaceIsEnded => Instance is not null && Instance.m_GameIsEnded;
+    /// <summary>The live session's race has started; false without one. Tests of the car alone set it directly.</summary>
+    public static bool RaceIsStarted
+    {
+        get => Instance != null && Instance.m_RaceIsStarted;
+        internal set
+        {
+            if (Instance != null) Instance.m_RaceIsStarted = value;
+        }
+    }
+
+    public static bool RaceIsEnded => Instance != null && Instance.m_GameIsEnded;
     public static CarController? PlayerCar => Instance?.m_PlayerCar;
     public static List<CarController> AllCars => Instance?.m_AllCars ?? NoCars;
 
@@ -69,10 +78,15 @@ public sealed class GameController : Component
     {
         get
         {
+            if (s_inMainMenuSceneForTests) return true;
             GameWorld? world = GameWorld.CurrentOrNull;
             return world is not null && world.Scenes.ActiveScene.Name == B.GameSettings.MainMenuSceneName;
         }
+        internal set => s_inMainMenuSceneForTests = value;
     }
+
+    // Lets tests of a display car pretend to be in the main menu without building it.
+    private static bool s_inMainMenuSceneForTests;
 
     /// <summary>The pause menu froze game time.</summary>
     public static bool InPause
@@ -158,6 +172,9 @@ public sealed class GameController : Component
         CarPreset playerPreset = WorldLoading.PlayerCar!;
         CarController player = SpawnCar(playerPreset);
         m_PlayerCar = player;
+        CarFactory.TagAsPlayer(player);
+        // Marked so that its AI driver only takes the wheel in drift mode; otherwise the player drives.
+        player.isPlayer = true;
         SetDriftConfigForCar(player);
         if (player.GetComponent<UserControl>() is null) player.SceneObject.AddComponent<UserControl>();
         player.SetColor(WorldLoading.SelectedColor);
@@ -230,7 +247,7 @@ public sealed class GameController : Component
         return null;
     }
 
-    private CarController SpawnCar(CarPreset preset) => World.Instantiate(preset.CarTemplate);
+    private CarController SpawnCar(CarPreset preset) => SessionCars.Spawn(World, preset);
 
     private static CarColorPreset RandomColor(CarPreset preset)
     {

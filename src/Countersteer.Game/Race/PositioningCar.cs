@@ -27,6 +27,7 @@ public sealed class PositioningCar : Component
     public bool IsWrongDirection { get; private set; }
     public RoutePoint ProgressPoint { get; private set; }
     public float ProgressDistance { get; private set; }
+    /// <summary>Tests of the car alone set it (and <see cref="LastCorrectPosition"/>) by hand.</summary>
     public float LastCorrectProgressDistance { get; internal set; }
 
     private CarController? CarController;
@@ -38,7 +39,14 @@ public sealed class PositioningCar : Component
     /// <summary>The car is at its furthest progress, not pulled back.</summary>
     public bool LastPointIsCorrect => LastCorrectProgressDistance <= ProgressDistance;
 
-    public RoutePoint LastCorrectPosition => Circuit.GetRoutePoint(LastCorrectProgressDistance);
+    /// <summary>Where a reset puts the car: the furthest correct point of the circuit.</summary>
+    public RoutePoint LastCorrectPosition
+    {
+        get => _lastCorrectPositionForTests ?? Circuit.GetRoutePoint(LastCorrectProgressDistance);
+        internal set => _lastCorrectPositionForTests = value;
+    }
+
+    private RoutePoint? _lastCorrectPositionForTests;
 
     public float LapLength => Circuit.Length;
 

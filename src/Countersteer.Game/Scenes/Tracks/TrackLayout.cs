@@ -102,6 +102,52 @@ public sealed class TrackLayout
         return cross < 0f ? r : -r;
     }
 
+    /// <summary>Point of the line running <paramref name="offset"/> metres to the right of the centre, at centre sample <paramref name="i"/>.</summary>
+    public Vector3 OffsetPoint(int i, float offset)
+    {
+        int n = _points.Length;
+        int k = ((i % n) + n) % n;
+        return _points[k] + RightAt(k * _spacing) * offset;
+    }
+
+    /// <summary>
+    /// Which centre samples to keep so that straight pieces between them stay within
+    /// <paramref name="tolerance"/> metres of every line at the given offsets: long pieces on the
+    /// straights, short ones in the bends. Collision geometry built on them has few shapes.
+    /// The list starts at 0 and ends with the sample count (back at the start).
+    /// </summary>
+    public List<int> Simplify(float tolerance, int maxSamplesPerPiece, params float[] offsets)
+    {
+        int n = _points.Length;
+        var keep = new List<int> { 0 };
+        int a = 0;
+        while (a < n)
+        {
+            int b = a + 1;
+            while (b + 1 <= n && b + 1 - a <= maxSamplesPerPiece && Fits(a, b + 1)) b++;
+            keep.Add(b);
+            a = b;
+        }
+        return keep;
+
+        bool Fits(int from, int to)
+        {
+            foreach (float off in offsets)
+            {
+                Vector3 pa = OffsetPoint(from, off), pb = OffsetPoint(to, off);
+                Vector3 ab = pb - pa;
+                float len2 = ab.LengthSquared();
+                for (int k = from + 1; k < to; k++)
+                {
+                    Vector3 p = OffsetPoint(k, off) - pa;
+                    float t = len2 > 0f ? Math.Clamp(Vector3.Dot(p, ab) / len2, 0f, 1f) : 0f;
+                    if ((p - ab * t).LengthSquared() > tolerance * tolerance) return false;
+                }
+            }
+            return true;
+        }
+    }
+
     private float Wrap(float s)
     {
         float r = s - MathF.Floor(s / Length) * Length;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countersteer.Engine;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Physics;
 using Countersteer.Engine.Rendering;
@@ -23,13 +24,16 @@ public sealed class TrackDefinition
     public float RunOffWidth { get; init; } = 8f;
 
     /// <summary>Bends tighter than this get a speed-limit zone before them, metres of radius.</summary>
-    public float ZoneMaxRadius { get; init; } = 45f;
+    public float ZoneMaxRadius { get; init; } = 100f;
 
     /// <summary>Sideways grip the AI's corner speed assumes, m/s².</summary>
     public float ZoneLateralGrip { get; init; } = 7f;
 
-    /// <summary>Metres of the approach before a bend that the zone covers.</summary>
-    public float ZoneApproach { get; init; } = 35f;
+    /// <summary>Deceleration the zone's length allows for, braking from <see cref="ZoneEntrySpeed"/>, m/s².</summary>
+    public float ZoneBraking { get; init; } = 8f;
+
+    /// <summary>Speed a car may carry into a zone, m/s.</summary>
+    public float ZoneEntrySpeed { get; init; } = 46f;
 
     /// <summary>Spacing of the circuit's waypoints, metres.</summary>
     public float WaypointSpacing { get; init; } = 8f;
@@ -45,13 +49,18 @@ public static class TrackScene
     public const float KerbWidth = 1.2f;
     public const float BarrierHeight = 1.2f;
     public const float BarrierThickness = 1f;
-    public const float BarrierSegment = 6f;
 
-    /// <summary>Road surface height above the surrounding braking ground, metres.</summary>
-    public const float RoadHeight = 0.03f;
+    /// <summary>Height of the road surface above the surrounding braking ground, metres: a step the wheels roll over unnoticed.</summary>
+    public const float RoadHeight = 0.02f;
+
+    /// <summary>Height at which the run-off is drawn, metres.</summary>
+    public const float RunOffHeight = 0.006f;
+
+    /// <summary>How far collision geometry may stray from the drawn centre line's curves, metres.</summary>
+    public const float CollisionTolerance = 0.08f;
 
     /// <summary>Height above the road at which cars are put on the grid (they settle on their springs), metres.</summary>
-    public const float SpawnHeight = 0.9f;
+    public const float SpawnHeight = 0.1f;
 
     /// <summary>Metres between the start line and the first row, and between rows.</summary>
     public const float GridFront = 8f, GridRowSpacing = 7f;
@@ -63,6 +72,9 @@ public static class TrackScene
     {
         TrackLayout layout = def.Layout;
         LayerSettings layers = B.LayerSettings;
+        // Car bodies rest on the ground slab if they ever touch down; the thin road strip is only for
+        // the wheels' rays, so bodies and road never make contact pairs the solver has to work through.
+        PhysicsWorld.Ensure(GameWorld.Current).IgnoreLayerCollision(Layers.Default, layers.RoadLayer);
 
         // 1. The level manager and its single level: the session reads its start positions through it.
         var managerObject = new SceneObject("GameManager");
@@ -142,20 +154,23 @@ public static class TrackScene
         return o;
     }
 
+    /// <summary>
+    /// The ground is one flat slab of braking ground at height 0: everything beside the road slows a
+    /// car down. The road lies on it as a thin strip of few, long triangles (see <see cref="BuildRoad"/>).
+    /// </summary>
     private static void BuildGround(Transform parent, TrackLayout layout, TrackDefinition def, LayerSettings layers)
     {
         (Vector3 min, Vector3 max) = Extent(layout);
         Vector3 centre = (min + max) * 0.5f;
         Vector3 size = max - min + new Vector3(400f, 0f, 400f);
 
-        // Everything off the asphalt slows a car down: the ground itself is braking ground.
         var ground = new SceneObject("Ground") { Layer = layers.BrakingGroundLayer };
         ground.Transform.SetParent(parent, false);
         ground.Transform.Position = new Vector3(centre.X, -0.5f, centre.Z);
         BoxCollider slab = ground.AddComponent<BoxCollider>();
         slab.Size = new Vector3(size.X, 1f, size.Z);
         var grass = new MeshBuilder { CurrentColor = new Color(0.36f, 0.55f, 0.3f) };
-        grass.Plane(new Vector3(0f, 0.5f, 0f), size.X, size.Z);
+        grass.Plane(new Vector3(0f, 0.5f - 0.01f, 0f), size.X, size.Z);
         MeshRenderer gr = ground.AddComponent<MeshRenderer>();
         gr.Mesh = grass.ToMesh("Ground");
         gr.Material = new Material("Grass", new Color(0.36f, 0.55f, 0.3f));
@@ -163,16 +178,33 @@ public static class TrackScene
 
         var gravel = new MeshBuilder { CurrentColor = new Color(0.76f, 0.68f, 0.52f) };
         float inner = layout.HalfWidth + KerbWidth;
-        gravel.Ribbon(layout.Centre, inner, inner + def.RunOffWidth, closed: true, height: 0.01f);
-        gravel.Ribbon(layout.Centre, -inner - def.RunOffWidth, -inner, closed: true, height: 0.01f);
+        float outer = inner + def.RunOffWidth + BarrierThickness;
+        gravel.Ribbon(layout.Centre, inner, outer, closed: true, height: RunOffHeight);
+        gravel.Ribbon(layout.Centre, -outer, -inner, closed: true, height: RunOffHeight);
         StaticMesh(parent, "RunOff", gravel.ToMesh("RunOff"), new Color(0.76f, 0.68f, 0.52f), layers.BrakingGroundLayer, collide: false);
     }
 
     private static void BuildRoad(Transform parent, TrackLayout layout, LayerSettings layers)
     {
         var road = new MeshBuilder { CurrentColor = new Color(0.23f, 0.23f, 0.25f) };
-        road.Ribbon(layout.Centre, -layout.HalfWidth, layout.HalfWidth, closed: true, height: RoadHeight);
-        StaticMesh(parent, "Road", road.ToMesh("Road"), new Color(0.23f, 0.23f, 0.25f), layers.RoadLayer, collide: true);
+        road.Ribbon(layout.Centre, -layout.HalfWidth, layout.HalfWidth, closed: true, height: RoadHeight + 0.002f);
+        StaticMesh(parent, "Road", road.ToMesh("Road"), new Color(0.23f, 0.23f, 0.25f), layers.RoadLayer, collide: false);
+
+        // What the wheels drive on: asphalt and kerbs as one strip of straight pieces within a few
+        // centimetres of the drawn road. The cost of a physics step grows with the number of static
+        // shapes, so a straight is one quad instead of a hundred.
+        float edge = layout.HalfWidth + KerbWidth;
+        List<int> pieces = layout.Simplify(CollisionTolerance, 60, -edge, edge);
+        var strip = new List<Vector3>(pieces.Count);
+        for (int i = 0; i < pieces.Count - 1; i++) strip.Add(layout.Centre[pieces[i] % layout.Centre.Count]);
+        var surface = new MeshBuilder();
+        surface.Ribbon(strip, -edge, edge, closed: true, height: RoadHeight);
+        Mesh surfaceMesh = surface.ToMesh("RoadSurface");
+        var surfaceObject = new SceneObject("RoadSurface") { Layer = layers.RoadLayer };
+        surfaceObject.Transform.SetParent(parent, false);
+        MeshCollider collider = surfaceObject.AddComponent<MeshCollider>();
+        collider.Vertices = surfaceMesh.Positions;
+        collider.Indices = surfaceMesh.Indices;
 
         // Red and white stripes through the bends, a plain white edge on the straights.
         IReadOnlyList<Vector3> c = layout.Centre;
@@ -183,9 +215,9 @@ public static class TrackScene
             return i % 2 == 0 ? new Color(0.8f, 0.1f, 0.1f) : new Color(0.95f, 0.95f, 0.95f);
         }
         var kerbs = new MeshBuilder();
-        kerbs.Ribbon(c, layout.HalfWidth, layout.HalfWidth + KerbWidth, closed: true, height: RoadHeight + 0.01f, colorAt: KerbColor);
-        kerbs.Ribbon(c, -layout.HalfWidth - KerbWidth, -layout.HalfWidth, closed: true, height: RoadHeight + 0.01f, colorAt: KerbColor);
-        StaticMesh(parent, "Kerbs", kerbs.ToMesh("Kerbs"), Color.White, layers.RoadLayer, collide: true);
+        kerbs.Ribbon(c, layout.HalfWidth, layout.HalfWidth + KerbWidth, closed: true, height: RoadHeight + 0.004f, colorAt: KerbColor);
+        kerbs.Ribbon(c, -layout.HalfWidth - KerbWidth, -layout.HalfWidth, closed: true, height: RoadHeight + 0.004f, colorAt: KerbColor);
+        StaticMesh(parent, "Kerbs", kerbs.ToMesh("Kerbs"), Color.White, layers.RoadLayer, collide: false);
     }
 
     private static void BuildBarriers(Transform parent, TrackLayout layout, TrackDefinition def, LayerSettings layers)
@@ -201,32 +233,33 @@ public static class TrackScene
         r.Material = new Material("Barrier", new Color(0.55f, 0.58f, 0.62f));
         r.IsStatic = true;
 
-        // Solid blocks rather than one-sided triangles: a car hitting a wall at speed must not pass through it.
-        int segments = (int)MathF.Ceiling(layout.Length / BarrierSegment);
-        float step = layout.Length / segments;
+        // Solid blocks rather than one-sided triangles: a car hitting a wall at speed must not pass
+        // through it. Long blocks on the straights, short ones in the bends, for few static shapes.
         for (int side = -1; side <= 1; side += 2)
         {
-            for (int k = 0; k < segments; k++)
+            List<int> pieces = layout.Simplify(CollisionTolerance, 40, offset * side);
+            for (int k = 0; k < pieces.Count - 1; k++)
             {
-                float s0 = k * step, s1 = s0 + step;
-                Vector3 a = layout.PointAt(s0) + layout.RightAt(s0) * (offset * side);
-                Vector3 b = layout.PointAt(s1) + layout.RightAt(s1) * (offset * side);
+                Vector3 a = layout.OffsetPoint(pieces[k], offset * side);
+                Vector3 b = layout.OffsetPoint(pieces[k + 1], offset * side);
                 Vector3 along = b - a;
+                along.Y = 0f;
                 float len = along.Length();
                 if (len < 0.05f) continue;
                 var block = new SceneObject(side < 0 ? $"BarrierL{k}" : $"BarrierR{k}") { Layer = layers.BarriersLayer };
                 block.Transform.SetParent(root.Transform, false);
                 block.Transform.SetPositionAndRotation((a + b) * 0.5f + new Vector3(0f, BarrierHeight * 0.5f, 0f), Rotations.LookRotation(along / len));
                 BoxCollider box = block.AddComponent<BoxCollider>();
-                box.Size = new Vector3(BarrierThickness, BarrierHeight, len + 0.3f);
+                // A little longer than the piece, so neighbouring blocks overlap at the joints of a bend.
+                box.Size = new Vector3(BarrierThickness, BarrierHeight, len + 0.4f);
                 box.Friction = 0.2f;
             }
         }
     }
 
     /// <summary>
-    /// A zone on the approach to each tight bend up to its apex, at the speed the bend's radius allows
-    /// with the assumed grip; the AI may brake inside it.
+    /// A zone from the braking point before each bend up to its apex, at the speed the bend's radius
+    /// allows with the assumed grip; the AI may brake inside it.
     /// </summary>
     private static void BuildSpeedZones(Transform parent, TrackLayout layout, TrackDefinition def)
     {
@@ -235,21 +268,30 @@ public static class TrackScene
         int n = 0;
         foreach ((float start, float apex, float radius) in layout.FindCorners(def.ZoneMaxRadius))
         {
-            float s0 = start - def.ZoneApproach, s1 = apex;
-            Vector3 a = layout.PointAt(s0), b = layout.PointAt(s1);
-            Vector3 along = b - a;
-            float len = along.Length();
-            if (len < 1f) continue;
-            float limit = MathF.Sqrt(def.ZoneLateralGrip * radius) * B.SpeedInHourMultiplier;
-            var o = new SceneObject($"SpeedZone{n++}");
-            o.Transform.SetParent(root.Transform, false);
-            o.Transform.SetPositionAndRotation((a + b) * 0.5f + new Vector3(0f, 1.5f, 0f), Rotations.LookRotation(along / len));
-            BoxCollider box = o.AddComponent<BoxCollider>();
-            box.IsTrigger = true;
-            box.Size = new Vector3(layout.RoadWidth + 2f * KerbWidth + 6f, 4f, len);
-            LimitSpeedTriggerZone zone = o.AddComponent<LimitSpeedTriggerZone>();
-            zone.m_LimitSpeed = MathF.Round(limit);
-            zone.m_NeedBrake = true;
+            float v = MathF.Sqrt(def.ZoneLateralGrip * radius);
+            if (v >= def.ZoneEntrySpeed) continue;
+            float approach = Math.Clamp((def.ZoneEntrySpeed * def.ZoneEntrySpeed - v * v) / (2f * def.ZoneBraking), 20f, 110f);
+            float limit = MathF.Round(v * B.SpeedInHourMultiplier);
+            // The braking stretch and the bend itself as two boxes, so the zone follows the curve to the apex.
+            Zone(start - approach, start);
+            Zone(start, apex + 2f);
+
+            void Zone(float s0, float s1)
+            {
+                Vector3 a = layout.PointAt(s0), b = layout.PointAt(s1);
+                Vector3 along = b - a;
+                float len = along.Length();
+                if (len < 1f) return;
+                var o = new SceneObject($"SpeedZone{n++}");
+                o.Transform.SetParent(root.Transform, false);
+                o.Transform.SetPositionAndRotation((a + b) * 0.5f + new Vector3(0f, 1.5f, 0f), Rotations.LookRotation(along / len));
+                BoxCollider box = o.AddComponent<BoxCollider>();
+                box.IsTrigger = true;
+                box.Size = new Vector3(layout.RoadWidth + 2f * KerbWidth + 6f, 4f, len);
+                LimitSpeedTriggerZone zone = o.AddComponent<LimitSpeedTriggerZone>();
+                zone.m_LimitSpeed = limit;
+                zone.m_NeedBrake = true;
+            }
         }
     }
 
@@ -282,7 +324,7 @@ public static class TrackScene
     {
         var line = new MeshBuilder { CurrentColor = Color.White };
         Vector3 p = layout.PointAt(0f), r = layout.RightAt(0f), h = layout.HeadingAt(0f);
-        Vector3 up = new(0f, RoadHeight + 0.015f, 0f);
+        Vector3 up = new(0f, RoadHeight + 0.006f, 0f);
         float w = layout.HalfWidth;
         line.Quad(p - r * w - h * 0.6f + up, p - r * w + h * 0.6f + up, p + r * w + h * 0.6f + up, p + r * w - h * 0.6f + up);
         for (int side = -1; side <= 1; side += 2)

@@ -40,7 +40,6 @@ public static class Tracks
             (0, 0), (0, 70), (0, 140), (-10, 210), (-60, 260), (-130, 270), (-195, 240), (-225, 180), (-205, 120),
             (-160, 90), (-140, 40), (-160, -20), (-140, -80), (-80, -110), (-20, -90), (0, -50)), scale: 1.3f, roadWidth: 16f),
         RunOffWidth = 12f,
-        ZoneMaxRadius = 0f,
     };
 
     public static IReadOnlyList<TrackDefinition> All => [Race1, Race2, Drift1];

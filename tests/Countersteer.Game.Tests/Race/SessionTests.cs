@@ -1,0 +1,155 @@
+using System.Numerics;
+using Countersteer.Engine.Core;
+using Countersteer.Engine.Diagnostics;
+using Countersteer.Game.Level;
+using Countersteer.Game.Profile;
+using Countersteer.Game.Race;
+using Countersteer.Game.Tools;
+using Countersteer.Game.Vehicle;
+using GameBalance;
+
+namespace Countersteer.Game.Tests.Race;
+
+public class SessionTests
+{
+    [Fact]
+    public void Set_up_spawns_player_and_opponents_shuffles_them_and_puts_each_on_the_position_of_its_index()
+    {
+        using var f = new RaceFixture(positions: 4, ais: 3, seed: 11);
+        List<CarController> cars = GameController.AllCars;
+        Assert.Equal(4, cars.Count);
+
+        // The same swaps on the order before the shuffle: the player's car first, then the opponents' presets.
+        var expected = f.Regime.AvailableCars.Take(4).Select(p => SessionCars.BuildParams(p).Name).ToList();
+        var random = new Random(11);
+        for (int i = 1; i <= 3; i++) random.Next(0, f.Regime.AvailableCars[i].AvailibleColors.Count); // the opponents' paint comes first
+        for (int k = 0; k < 4; k++)
+        {
+            int j = random.Next(0, 4);
+            (expected[k], expected[j]) = (expected[j], expected[k]);
+        }
+        Assert.Equal(expected, cars.Select(c => c.Name));
+        for (int i = 0; i < 4; i++)
+            Assert.True(Vector3.Distance(f.Level.CarPositions[i].Position, cars[i].Transform.Position) < 1e-3f);
+
+        CarController player = GameController.PlayerCar!;
+        Assert.Contains(player, cars);
+        Assert.NotNull(player.GetComponent<UserControl>());
+        Assert.NotNull(player.GetComponent<DriftAIControl>());
+        Assert.Same(player.GetComponent<UserControl>(), GameManager.instance!.userControl);
+        Assert.All(cars.Where(c => c != player), c => Assert.Null(c.GetComponent<UserControl>()));
+        Assert.All(f.Level.CarPositions, p => Assert.False(p.SceneObject.ActiveSelf));
+
+        var race = Assert.IsType<RaceEntity>(GameController.RaceEntity);
+        Assert.Equal("Tester", race.PlayerStatistics!.PlayerName);
+        var bots = race.CarsStatistics.Where(s => s != race.PlayerStatistics).Select(s => s.PlayerName).ToList();
+        Assert.Equal(3, bots.Distinct().Count());
+        Assert.DoesNotContain("Mason(b)", bots);
+    }
+
+    [Fact]
+    public void Too_few_start_positions_log_the_error_and_stop_before_the_rule_object()
+    {
+        var previous = new BaseRaceEntity(null!);
+        RaceFixture.Reset();
+        GameController.RaceEntity = previous;
+        using var f = new RaceFixture(positions: 3, ais: 3);
+        Assert.Contains("CarPositions less loaded cars count: CarPositions: 3, Loaded cars: 4", f.Host.LogCapture.Messages(LogLevel.Error));
+        Assert.Null(GameManager.instance!.userControl);
+        Assert.Equal(4, GameController.AllCars.Count);
+    }
+
+    [Fact]
+    public void AI_switched_off_in_the_options_is_kept_when_the_menus_chose_the_track()
+    {
+        RaceFixture.Reset();
+        using var f = new RaceFixture(ais: 2);
+        Assert.Equal(3, GameController.AllCars.Count);
+        Assert.True(WorldLoading.HasLoadingParams);
+        Assert.Same(f.Track, WorldLoading.LoadingTrack);
+    }
+
+    [Theory]
+    [InlineData(5, "asks for 5 opponents but its regime has only 5 cars")]
+    [InlineData(-1, "asks for -1 opponents")]
+    public void Impossible_opponent_counts_are_refused_with_an_error_and_no_session(int ais, string text)
+    {
+        using var f = new RaceFixture(ais: ais);
+        Assert.Contains(f.Host.LogCapture.Messages(LogLevel.Error), m => m.StartsWith("GameController: no race session") && m.Contains(text));
+        Assert.Empty(GameController.AllCars);
+        Assert.Null(GameController.RaceEntity);
+    }
+
+    [Fact]
+    public void The_countdown_keeps_the_race_unstarted_until_the_start_event_has_run_and_a_second_start_counts_down_again()
+    {
+        using var f = new RaceFixture();
+        int starts = 0;
+        bool startedDuringEvent = true;
+        f.Controller.OnStartRaceAction += () => { starts++; startedDuringEvent = GameController.RaceIsStarted; };
+        f.Controller.StartRace();
+        f.Host.RunSeconds(1f);
+        f.Controller.StartRace();
+        Assert.Equal(2, CountdownDisplays(f));
+        f.Host.RunSeconds(1.9f);
+        Assert.False(GameController.RaceIsStarted);
+        Assert.Equal(0, starts);
+        f.Host.RunSeconds(0.2f);
+        Assert.True(GameController.RaceIsStarted);
+        Assert.Equal(1, starts);
+        Assert.False(startedDuringEvent);
+        f.Host.RunSeconds(1f);
+        Assert.Equal(2, starts);
+        f.Host.RunSeconds(1.1f);
+        Assert.Equal(0, CountdownDisplays(f)); // both hidden a second after their start
+    }
+
+    private static int CountdownDisplays(RaceFixture f) =>
+        f.Host.World.Scenes.ActiveScene.RootObjects.Count(o => o.Name == "Countdown" && o.ActiveSelf);
+
+    [Fact]
+    public void Without_loading_parameters_the_first_track_its_first_car_and_the_AI_are_forced()
+    {
+        RaceFixture.Reset();
+        using var host = new Engine.Hosting.HeadlessHost(0.02f);
+        GameOptions.EnableAI = false;
+        var o = new SceneObject("Session");
+        o.AddComponent<GameController>();
+        TrackPreset first = Countersteer.Game.Balance.B.GameSettings.Tracks[0];
+        Assert.Same(first, WorldLoading.LoadingTrack);
+        Assert.Same(first.RegimeSettings.AvailableCars[0], WorldLoading.PlayerCar);
+        Assert.True(GameOptions.EnableAI);
+        // This scene has no level manager: refused with a reason, not an exception.
+        Assert.Contains("GameController: no race session, the scene has no GameManager", host.LogCapture.Messages(LogLevel.Error));
+        RaceFixture.Reset();
+    }
+
+    [Fact]
+    public void Four_AI_cars_finish_two_laps_of_the_race_circuit_without_getting_stuck()
+    {
+        RaceFixture.Reset();
+        using RaceSimulation? sim = RaceSimulation.Create(
+            new RaceSimulationOptions { Track = "Track1", AIsCount = 3, LapsCount = 2, Seed = 5, EveryCarToTheLine = true }, out string? error);
+        Assert.True(sim is not null, error);
+        var still = new Dictionary<CarController, float>();
+        float longestStill = 0f;
+        float bound = sim.TimeBound;
+        while (!sim.AllFinished && sim.SimulatedTime < bound)
+        {
+            sim.Host.RunFrame();
+            foreach (CarController car in GameController.AllCars)
+            {
+                Vector3 p = car.Transform.Position;
+                PositioningCar pc = car.PositioningCar;
+                Assert.False(float.IsNaN(p.X + p.Y + p.Z + car.CurrentSpeed + pc.ProgressDistance), $"{car.Name} at {sim.SimulatedTime}");
+                if (pc.IsFinished) continue;
+                still[car] = car.CurrentSpeed < 0.3f ? still.GetValueOrDefault(car) + 0.02f : 0f;
+                longestStill = MathF.Max(longestStill, still[car]);
+            }
+        }
+        Assert.True(sim.AllFinished, $"not all finished after {sim.SimulatedTime:0} s");
+        Assert.True(longestStill <= 10f, $"a car stood still for {longestStill:0.0} s");
+        Assert.All(sim.Results(), r => Assert.Equal("yes", r.Finished));
+        RaceFixture.Reset();
+    }
+}
