@@ -124,6 +124,9 @@ public static class WindowGame
         {
             double frameStart = clock.Elapsed.TotalMilliseconds;
 
+            // Keys held when the window lost focus would stay held: without focus input reads neutral
+            // (a scripted drive keeps going).
+            world.Input.Enabled = options.Drive || Raylib.IsWindowFocused();
             double simStart = clock.Elapsed.TotalMilliseconds;
             stepMark = simStart;
             world.Frame();
