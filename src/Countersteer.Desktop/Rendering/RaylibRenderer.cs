@@ -40,6 +40,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private bool _hasShadowTarget;
     private Matrix4x4 _lightVP;
     private bool _drawingGround;
+    private float _lastSmooth = float.NaN, _lastUnlit = float.NaN, _lastFromVertex = float.NaN, _lastGroundDetail = float.NaN;
     private static readonly Comparison<ECamera> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
 
     public RaylibRenderer()
@@ -208,11 +209,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void Draw(Raylib_cs.Mesh mesh, in Matrix4x4 model, EColor color, float smoothness, bool unlit, bool fromVertex, int triangles)
     {
         _litMat.Maps[(int)MaterialMapIndex.Albedo].Color = GpuUpload.ToRaylib(color);
-        SetFloat(_locSmooth, smoothness);
-        SetFloat(_locUnlit, unlit ? 1f : 0f);
-        SetFloat(_locSmoothFromVertex, fromVertex ? 1f : 0f);
+        // Uniforms keep their values between draws: only changes are sent (each send costs a call into GL).
+        SetCached(_locSmooth, ref _lastSmooth, smoothness);
+        SetCached(_locUnlit, ref _lastUnlit, unlit ? 1f : 0f);
+        SetCached(_locSmoothFromVertex, ref _lastFromVertex, fromVertex ? 1f : 0f);
         // Static geometry and the endless ground get the slab pattern; moving things stay clean.
-        SetFloat(_locGroundDetail, fromVertex || _drawingGround ? 1f : 0f);
+        SetCached(_locGroundDetail, ref _lastGroundDetail, fromVertex || _drawingGround ? 1f : 0f);
         Raylib.DrawMesh(mesh, _litMat, Matrix4x4.Transpose(model));
         DrawCalls++;
         TrianglesDrawn += triangles;
@@ -325,6 +327,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void SetFloat(int loc, float v) => Raylib.SetShaderValue(_lit, loc, &v, ShaderUniformDataType.Float);
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, &v, ShaderUniformDataType.Vec3);
+
+    private void SetCached(int loc, ref float last, float v)
+    {
+        if (last == v) return;
+        last = v;
+        SetFloat(loc, v);
+    }
 
     private void SetInt(int loc, int v) => Raylib.SetShaderValue(_lit, loc, &v, ShaderUniformDataType.Int);
 
