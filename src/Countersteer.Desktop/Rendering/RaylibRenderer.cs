@@ -26,6 +26,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private const int ShadowSlot = 10;
 
+    /// <summary>Frames a mesh may go undrawn before its GPU copy is freed (scenes rebuild their meshes on every load).</summary>
+    public const int UnusedMeshFrames = 600;
+
+    private long _frames;
+
     private readonly Shader _lit;
     private readonly Shader _depth;
     private RMaterial _litMat;
@@ -81,6 +86,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         RenderSettings env = RenderSettings.Of(world);
         DrawCalls = 0;
         TrianglesDrawn = 0;
+        _frames++;
+        if (_frames % 120 == 0) FreeUnusedMeshes();
         _statics.Sync(reg.Renderers);
 
         int frame = world.Time.FrameCount;
@@ -307,17 +314,32 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private static bool Overlaps(in Bounds a, in Bounds b) =>
         a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
+    private void FreeUnusedMeshes()
+    {
+        for (int i = _uploaded.Count - 1; i >= 0; i--)
+        {
+            GpuMesh g = _uploaded[i];
+            if (_frames - g.LastUsed <= UnusedMeshFrames) continue;
+            Raylib.UnloadMesh(g.Mesh);
+            if (g.Owner is not null && ReferenceEquals(g.Owner.BackendData, g)) g.Owner.BackendData = null;
+            g.Owner = null;
+            _uploaded[i] = _uploaded[^1];
+            _uploaded.RemoveAt(_uploaded.Count - 1);
+        }
+    }
+
     private GpuMesh GpuFor(EMesh mesh)
     {
         if (mesh.BackendData is GpuMesh g)
         {
+            g.LastUsed = _frames;
             if (g.Version == mesh.Version) return g;
             Raylib.UnloadMesh(g.Mesh);
             g.Mesh = GpuUpload.Upload(mesh);
             g.Version = mesh.Version;
             return g;
         }
-        g = new GpuMesh { Mesh = GpuUpload.Upload(mesh), Version = mesh.Version };
+        g = new GpuMesh { Mesh = GpuUpload.Upload(mesh), Version = mesh.Version, Owner = mesh, LastUsed = _frames };
         mesh.BackendData = g;
         _uploaded.Add(g);
         return g;
@@ -342,7 +364,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public void Dispose()
     {
         _statics.Dispose();
-        foreach (GpuMesh g in _uploaded) Raylib.UnloadMesh(g.Mesh);
+        foreach (GpuMesh g in _uploaded)
+        {
+            Raylib.UnloadMesh(g.Mesh);
+            if (g.Owner is not null && ReferenceEquals(g.Owner.BackendData, g)) g.Owner.BackendData = null;
+        }
         _uploaded.Clear();
         Raylib.UnloadMesh(_groundQuad);
         if (_hasShadowTarget)
