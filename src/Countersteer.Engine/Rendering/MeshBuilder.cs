@@ -203,13 +203,13 @@ public sealed class MeshBuilder
 
     /// <summary>
     /// A wheel along local +X whose spin shows: a tyre of <paramref name="tyre"/> colour and on each
-    /// side a rim of alternating light and dark wedges (five spokes). Colours are vertex colours, so
-    /// draw it with a white material.
+    /// side a rim of alternating light and dark wedges (one spoke per two segments). Colours are vertex
+    /// colours, so draw it with a white material. Twelve segments: under software rendering the
+    /// triangles of many wheels cost more than anything else on a car.
     /// </summary>
-    public static Mesh RimmedWheelMesh(string name, float radius, float width, Color tyre, Color rim, int segments = 20)
+    public static Mesh RimmedWheelMesh(string name, float radius, float width, Color tyre, Color rim, int segments = 12)
     {
         const float rimFraction = 0.68f;
-        const int spokes = 5;
         var b = new MeshBuilder();
         var dark = new Color(rim.R * 0.35f, rim.G * 0.35f, rim.B * 0.35f, rim.A);
         float hw = width * 0.5f;
@@ -224,8 +224,7 @@ public sealed class MeshBuilder
             b.Quad(l + o0, l + o1, r + o1, r + o0);
             b.Quad(r + i0, r + o0, r + o1, r + i1);
             b.Quad(l + i1, l + o1, l + o0, l + i0);
-            // Spoke or gap, by which fifth of the turn (and which half of it) the segment lies in.
-            b.CurrentColor = (s * spokes * 2 / segments) % 2 == 0 ? rim : dark;
+            b.CurrentColor = s % 2 == 0 ? rim : dark;
             b.Triangle(r, r + i0, r + i1);
             b.Triangle(l, l + i1, l + i0);
         }
