@@ -30,7 +30,7 @@ public class PhysicsStepBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        GameController.RaceIsStarted = false;
+        GameController.Instance = null;
         _host = new HeadlessHost(0.02f, captureLog: true, rethrow: true);
         PhysicsWorld.Install(_host.World);
         BuildTrack();

@@ -18,6 +18,11 @@ public static class GameScenes
         PhysicsWorld.Ensure(world);
         world.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
         world.Scenes.Register(TestGroundScene.Name, TestGroundScene.Build);
+        world.Scenes.Register(Tracks.Tracks.RaceTrack1, Tracks.Tracks.BuildRace1);
+        world.Scenes.Register(Tracks.Tracks.RaceTrack2, Tracks.Tracks.BuildRace2);
+        world.Scenes.Register(Tracks.Tracks.DriftTrack1, Tracks.Tracks.BuildDrift1);
+        world.Scenes.Register(Tracks.RegimeScenes.RaceRegime, Tracks.RegimeScenes.BuildRace);
+        world.Scenes.Register(Tracks.RegimeScenes.DriftRegime, Tracks.RegimeScenes.BuildDrift);
 
         // Once after the first scene load the stored mute option picks the audio snapshot.
         void FirstLoad(Scene scene, LoadSceneMode mode)

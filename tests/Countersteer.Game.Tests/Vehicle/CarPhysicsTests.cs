@@ -88,7 +88,8 @@ public class CarPhysicsTests
     [Fact]
     public void Before_the_start_the_engine_bounces_on_the_limiter_and_the_car_stays()
     {
-        using var f = new CarFixture(extraScene: () => new SceneObject("Session").AddComponent<GameController>());
+        using var f = new CarFixture();
+        GameController session = f.WaitingSession();
         int backfires = 0;
         f.Car.BackFireAction += () => backfires++;
         f.Drive(30);
@@ -106,7 +107,7 @@ public class CarPhysicsTests
         Assert.True(peak >= f.Car.CutOffRPM && peak < f.Car.MaxRPM);
         Assert.True(f.Car.CurrentSpeed < 0.1f);
         Assert.Equal(0, f.Car.CurrentGear);
-        GameController.RaceIsStarted = true;
+        session.m_RaceIsStarted = true;
         f.Drive(100, vertical: 1f);
         Assert.True(f.Car.CurrentSpeed > 5f);
     }
@@ -132,8 +133,9 @@ public class CarPhysicsTests
     public void A_reset_trigger_resets_the_car_and_reports_a_collision_without_record()
     {
         using var f = new CarFixture(TestGroundScene.LaneOrigin + new Vector3(0, 0.05f, 250f));
+        WaypointCircuit circuit = f.StraightCircuit(new Vector3(50f, 0.05f, 0f));
         f.Car.PositioningCar.LastCorrectProgressDistance = 50f;
-        f.Car.PositioningCar.LastCorrectPosition = new RoutePoint(new Vector3(100f, 0.05f, 0f), Vector3.UnitX);
+        Vector3 target = circuit.GetRoutePoint(50f).position;
         var calls = new List<Collision?>();
         int resets = 0;
         f.Car.CollisionAction += (_, c) => calls.Add(c);
@@ -143,7 +145,7 @@ public class CarPhysicsTests
         f.Drive(100);
         Assert.Contains(null, calls);
         Assert.Equal(1, resets);
-        Assert.True(Vector3.Distance(f.Car.Transform.Position, new Vector3(100f, 0f, 0f)) < 5f, $"{f.Car.Transform.Position}");
+        Assert.True(Vector3.Distance(f.Car.Transform.Position, target) < 5f, $"{f.Car.Transform.Position}");
     }
 
     [Fact]
@@ -151,18 +153,19 @@ public class CarPhysicsTests
     {
         using var f = new CarFixture();
         f.Drive(300); // past 5 s of game time: the first reset counts from 0
+        WaypointCircuit circuit = f.StraightCircuit(new Vector3(50f, 0.05f, 0f));
         PositioningCar pc = f.Car.PositioningCar;
         pc.LastCorrectProgressDistance = 10f;
-        pc.LastCorrectPosition = new RoutePoint(new Vector3(50f, 0.05f, 0f), Vector3.UnitX);
         f.Car.ResetPosition();
-        Assert.Equal(new Vector3(50f, 0.05f, 0f), f.Car.Transform.Position);
+        Vector3 first = circuit.GetRoutePoint(10f).position;
+        Assert.True(Vector3.Distance(first, f.Car.Transform.Position) < 1e-3f, $"{f.Car.Transform.Position}");
         Assert.Equal(0, f.Car.CurrentGear);
         Assert.Equal(f.Car.MinRPM, f.Car.EngineRPM);
         f.Drive(50);
-        pc.LastCorrectPosition = new RoutePoint(new Vector3(-50f, 0.05f, 0f), Vector3.UnitX);
+        pc.LastCorrectProgressDistance = 250f;
         f.Car.ResetPosition();
         f.Drive(1);
-        Assert.True(f.Car.Transform.Position.X > 40f);
+        Assert.True(Vector3.Distance(first, f.Car.Transform.Position) < 5f, $"{f.Car.Transform.Position}");
     }
 
     [Fact]
