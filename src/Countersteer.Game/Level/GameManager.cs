@@ -38,8 +38,8 @@ public sealed class GameManager : Component
     public bool isDrift;
     public bool isVibraion = true;
 
-    /// <summary>The player car's input source, handed over by the race session when it spawns the car.</summary>
-    public Countersteer.Game.Vehicle.UserControl? userControl;
+    /// <summary>The player car's input source; the race session assigns it when it spawns the player's car.</summary>
+    public Vehicle.UserControl? userControl;
 
     public bool inputActive;
     public bool isRight;

@@ -30,7 +30,7 @@ public sealed class BrokenContentTests : IDisposable
         { "Track1", "m_RegimeSettings", "\"CarA\"", "Track1.json: m_RegimeSettings: 'CarA' is a CarPreset, expected a RegimeSettings" },
         { "Track1", "m_RegimeSettings", "\"../Settings\"", "Track1.json: m_RegimeSettings: '../Settings' is not an asset name" },
         { "Track1", "m_LapsCount", "\"three\"", "Track1.json: m_LapsCount: wrong type, expected a whole number" },
-        { "CarA", "m_CarConfig.MaxMotorTorque", "[1]", "CarA.json: m_CarConfig.MaxMotorTorque: wrong type, expected a number" },
+        { "CarA", "m_CarTemplate.CarConfig.MaxMotorTorque", "[1]", "CarA.json: m_CarTemplate.CarConfig.MaxMotorTorque: wrong type, expected a number" },
         { "CarA", "Unlock", "\"Free\"", "CarA.json: Unlock: wrong type, expected one of Unlocked, UnlockByMoney, UnlockByTrackComleted" },
         { "Track1", "m_LapCount", "3", "Track1.json: m_LapCount: unknown field" },
         { "Track1", "Type", "\"Trak\"", "Track1.json: Type: unknown kind 'Trak'" },
@@ -38,9 +38,10 @@ public sealed class BrokenContentTests : IDisposable
         { "CarA", "m_AvailibleColors", "[{\"m_Color\": \"red\"}]", "CarA.json: m_AvailibleColors[0].m_Color: 'red' is not a colour" },
         { "SoundSettings", "m_Layers", "[0, 8, 40]", "SoundSettings.json: m_Layers[2]: expected a layer number 0..31" },
         { "SoundSettings", "m_AudioClips", "[\"HitCar\", \"HitObstacle\"]", "SoundSettings.json: m_Layers: has 3 entries but m_AudioClips has 2" },
-        { "CarA", "m_CarConfig.MotorTorqueFromRpmCurve", "null", "CarA.json: m_CarConfig.MotorTorqueFromRpmCurve: required" },
-        { "CarB", "m_CarConfig.GearsRatio", "[]", "CarB.json: m_CarConfig.GearsRatio: required" },
-        { "CarC", "m_CarConfig.MainRatio", "0", "CarC.json: m_CarConfig.MainRatio: must be greater than 0" },
+        { "CarA", "m_CarTemplate.CarConfig.MotorTorqueFromRpmCurve", "null", "CarA.json: m_CarTemplate.CarConfig.MotorTorqueFromRpmCurve: required" },
+        { "CarB", "m_CarTemplate.CarConfig.GearsRatio", "[]", "CarB.json: m_CarTemplate.CarConfig.GearsRatio: required" },
+        { "CarB", "m_CarTemplate.WheelPositions", "[[0, 0.3, 1]]", "CarB.json: m_CarTemplate.WheelPositions: must hold four wheel centres" },
+        { "CarC", "m_CarTemplate.CarConfig.MainRatio", "0", "CarC.json: m_CarTemplate.CarConfig.MainRatio: must be greater than 0" },
         { "Track3", "CompleteTrackForUnlock", "null", "Track3.json: CompleteTrackForUnlock: must name a TrackPreset asset" },
         { "Track1", "m_AIsCount", "5", "Track1.json: m_AIsCount: 5 opponents need more cars than the 5 of regime 'RaceRegime'" },
         { "GameSettings", "m_BotNames", "[\"Solo(b)\"]", "GameSettings.json: m_BotNames: must hold at least two names" },
@@ -64,7 +65,7 @@ public sealed class BrokenContentTests : IDisposable
     [Fact]
     public void Every_problem_is_reported_not_just_the_first()
     {
-        Break("CarA", "m_CarConfig.MainRatio", "0");
+        Break("CarA", "m_CarTemplate.CarConfig.MainRatio", "0");
         Break("Track2", "m_LapsCount", "0");
         Break("SoundSettings", "m_AudioClips", "[]");
 
@@ -77,16 +78,16 @@ public sealed class BrokenContentTests : IDisposable
     [Fact]
     public void Settings_accessor_refuses_broken_content_with_every_problem()
     {
-        Break("CarA", "m_CarConfig.MainRatio", "0");
+        Break("CarA", "m_CarTemplate.CarConfig.MainRatio", "0");
         try
         {
             B.ContentRoot = _dir;
             ContentException e = Assert.Throws<ContentException>(() => B.Settings);
-            Assert.Contains("CarA.json: m_CarConfig.MainRatio", e.Message, StringComparison.Ordinal);
+            Assert.Contains("CarA.json: m_CarTemplate.CarConfig.MainRatio", e.Message, StringComparison.Ordinal);
             Assert.NotEmpty(B.Load());
             var errors = new StringWriter();
             Assert.False(AssetCheck.LoadForGame(errors));
-            Assert.StartsWith("CarA.json: m_CarConfig.MainRatio: must be greater than 0", errors.ToString(), StringComparison.Ordinal);
+            Assert.StartsWith("CarA.json: m_CarTemplate.CarConfig.MainRatio: must be greater than 0", errors.ToString(), StringComparison.Ordinal);
         }
         finally
         {

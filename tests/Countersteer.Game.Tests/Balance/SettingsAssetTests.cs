@@ -67,7 +67,7 @@ public class SettingsAssetTests : ProfileFixture
     [Fact]
     public void Random_colour_comes_from_the_list_and_reaches_every_entry()
     {
-        CarPreset single = new("One", "", "Coupe", "Coupe", [Blue], "", UnlockType.Unlocked, 0, null);
+        CarPreset single = new("One", "", new Countersteer.Game.Vehicle.CarBuildParams(), [Blue], "", UnlockType.Unlocked, 0, null);
         for (int i = 0; i < 20; i++) Assert.Equal(Blue, single.GetRandomColor());
 
         var drawn = new HashSet<Countersteer.Game.Vehicle.CarColorPreset>();
@@ -85,6 +85,21 @@ public class SettingsAssetTests : ProfileFixture
         Assert.Equal(("Name", "Icon", "RaceTrack2", "Ctl", 5, 2, 750f), (t.TrackName, t.TrackIcon, t.SceneName, t.GameController, t.LapsCount, t.AIsCount, t.MoneyForFirstPlace));
         Assert.Equal((UnlockType.UnlockByMoney, 300, Track1), (t.GetUnlockType, t.GetPrice, t.GetCompleteTrackForUnlock));
         Assert.Same(Regime, t.RegimeSettings);
+    }
+
+    [Fact]
+    public void Car_template_is_built_once_per_world_from_the_preset()
+    {
+        CarA.TemplateData.Mass = 1111f;
+        Countersteer.Game.Vehicle.CarController template = CarA.CarTemplate;
+
+        Assert.Same(template, CarA.CarTemplate);
+        Assert.True(template.SceneObject.IsTemplate);
+        Assert.Same(template.SceneObject, CarA.CarTemplateForSelectMenu);
+        Assert.Equal("CarA", template.SceneObject.Name);
+        Assert.Same(CarA.TemplateData.CarConfig, template.CarConfig);
+        Assert.Equal(1111f, template.SceneObject.GetComponent<Countersteer.Engine.Physics.PhysicsBody>()!.Mass);
+        Assert.Equal((template.CarConfig.MaxMotorTorque, template.CarConfig.MaxSteerAngle, 1111f), (CarA.GetPower, CarA.GetControl, CarA.GetMass));
     }
 
     [Fact]

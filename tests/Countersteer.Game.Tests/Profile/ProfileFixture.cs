@@ -32,7 +32,7 @@ public abstract class ProfileFixture : IDisposable
         new(name, name + " caption", "", "RaceTrack1", "RaceTrack1", 3, 3, Regime, 1000, unlock, price, complete);
 
     protected static CarPreset NewCar(string name, UnlockType unlock, int price, TrackPreset? complete) =>
-        new(name, name + " caption", "Coupe", "Coupe", [Red, Blue, Green], "", unlock, price, complete);
+        new(name, name + " caption", new CarBuildParams(), [Red, Blue, Green], "", unlock, price, complete);
 
     public void Dispose()
     {

@@ -238,17 +238,10 @@ public class CarLogicTests
     [Fact]
     public void A_main_menu_car_switches_its_controller_and_tilt_off()
     {
-        GameController.InMainMenuScene = true;
-        try
-        {
-            using var f = new CarFixture();
-            Assert.False(f.Car.Enabled);
-            Assert.False(f.Car.GetComponent<BodyTilt>()!.Enabled);
-        }
-        finally
-        {
-            GameController.InMainMenuScene = false;
-        }
+        using var f = new CarFixture(sceneName: Countersteer.Game.Balance.B.GameSettings.MainMenuSceneName);
+        Assert.True(GameController.InMainMenuScene);
+        Assert.False(f.Car.Enabled);
+        Assert.False(f.Car.GetComponent<BodyTilt>()!.Enabled);
     }
 
     [Fact]
@@ -260,5 +253,20 @@ public class CarLogicTests
         Engine.Rendering.MeshRenderer r = f.Car.SetColorMeshes[0].GetComponent<Engine.Rendering.MeshRenderer>()!;
         Assert.Equal(new Engine.Rendering.Color(0, 0, 1), r.EffectiveColor);
         Assert.Equal(0.9f, r.EffectiveSmoothness);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_template_without_gears_or_torque_curve_logs_and_stays_switched_off(bool noGears, bool noCurve)
+    {
+        var spec = new CarBuildParams();
+        if (noGears) spec.CarConfig.GearsRatio = [];
+        if (noCurve) spec.CarConfig.MotorTorqueFromRpmCurve = null;
+        using var f = new CarFixture(spec: spec);
+        f.Drive(50, vertical: 1f);
+        Assert.False(f.Car.Enabled);
+        Assert.Contains(f.Host.LogCapture.Messages(Engine.Diagnostics.LogLevel.Error), m => m.Contains(noGears ? "GearsRatio" : "MotorTorqueFromRpmCurve", StringComparison.Ordinal));
+        Assert.True(f.Car.CurrentSpeed < 0.1f);
     }
 }

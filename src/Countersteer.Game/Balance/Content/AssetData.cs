@@ -116,10 +116,7 @@ internal sealed class TrackPresetData : LockedContentData
 internal sealed class CarPresetData : LockedContentData
 {
     public string m_CarCaption = "";
-    public string m_CarTemplateForSelectMenu = "";
-    public string m_CarTemplate = "";
+    public CarBuildParams m_CarTemplate = new();
     public List<CarColorPreset> m_AvailibleColors = [];
     public string m_Description = "";
-    public CarBodyData m_Body = new();
-    public CarConfig m_CarConfig = new();
 }

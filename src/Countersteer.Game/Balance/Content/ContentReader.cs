@@ -460,11 +460,7 @@ public sealed partial class ContentReader
     {
         FillLocked(f, a, d);
         Require(!string.IsNullOrWhiteSpace(d.m_CarCaption), f, "m_CarCaption", "must not be empty");
-        Require(!string.IsNullOrWhiteSpace(d.m_CarTemplate), f, "m_CarTemplate", "must name a car template");
-        Require(!string.IsNullOrWhiteSpace(d.m_CarTemplateForSelectMenu), f, "m_CarTemplateForSelectMenu", "must name a car model");
         a.m_CarCaption = d.m_CarCaption;
-        a.m_CarTemplate = d.m_CarTemplate;
-        a.m_CarTemplateForSelectMenu = d.m_CarTemplateForSelectMenu;
         a.m_Description = d.m_Description;
 
         Require(d.m_AvailibleColors.Count >= 1, f, "m_AvailibleColors", "must hold at least one colour");
@@ -472,22 +468,39 @@ public sealed partial class ContentReader
             Require(d.m_AvailibleColors[i].m_Smoothness is >= 0f and <= 1f, f, $"m_AvailibleColors[{i}].m_Smoothness", "must lie in 0..1");
         a.m_AvailibleColors = d.m_AvailibleColors;
 
-        CarBodyData b = d.m_Body ?? new CarBodyData();
-        Require(b.Mass > 0f, f, "m_Body.Mass", "must be greater than 0");
-        Require(b.WheelRadius > 0f, f, "m_Body.WheelRadius", "must be greater than 0");
-        Require(b.BodySize.X > 0f && b.BodySize.Y > 0f && b.BodySize.Z > 0f, f, "m_Body.BodySize", "must be positive on every axis");
-        Require(b.FrontAxle > b.RearAxle, f, "m_Body.FrontAxle", "must lie ahead of m_Body.RearAxle");
-        Require(b.HalfTrack > 0f, f, "m_Body.HalfTrack", "must be greater than 0");
-        a.m_Body = b;
-
-        CarConfig c = d.m_CarConfig ?? new CarConfig();
-        CheckCarConfig(f, c);
-        a.m_CarConfig = c;
+        CarBuildParams t = d.m_CarTemplate ?? new CarBuildParams();
+        const string p = "m_CarTemplate.";
+        Require(t.Name == new CarBuildParams().Name, f, p + "Name", "is the file name of the car; remove it");
+        t.Name = a.Name;
+        Require(t.Mass > 0f, f, p + "Mass", "must be greater than 0");
+        Require(t.BodySize.X > 0f && t.BodySize.Y > 0f && t.BodySize.Z > 0f, f, p + "BodySize", "must be positive on every axis");
+        Require(t.CabinSize.X >= 0f && t.CabinSize.Y >= 0f && t.CabinSize.Z >= 0f, f, p + "CabinSize", "must not be negative");
+        Require(t.GroundClearance >= 0f, f, p + "GroundClearance", "must not be negative");
+        Require(t.WheelRadius > 0f, f, p + "WheelRadius", "must be greater than 0");
+        Require(t.WheelWidth > 0f, f, p + "WheelWidth", "must be greater than 0");
+        Require(t.WheelMass > 0f, f, p + "WheelMass", "must be greater than 0");
+        if (t.WheelPositions is null || t.WheelPositions.Length != 4)
+            Problem(f, p + "WheelPositions", $"must hold four wheel centres: front-left, front-right, rear-left, rear-right (has {t.WheelPositions?.Length ?? 0})");
+        else
+            Require(t.WheelPositions[0].Z > t.WheelPositions[2].Z && t.WheelPositions[1].Z > t.WheelPositions[3].Z
+                    && t.WheelPositions[0].X < t.WheelPositions[1].X && t.WheelPositions[2].X < t.WheelPositions[3].X,
+                f, p + "WheelPositions", "front wheels must lie ahead of the rear ones and left wheels left of the right ones");
+        Require(t.SuspensionDistance > 0f, f, p + "SuspensionDistance", "must be greater than 0");
+        Require(t.Spring is > 0f and <= 1f, f, p + "Spring", "must lie in 0..1 and not be 0");
+        Require(t.Damper is >= 0f and <= 1f, f, p + "Damper", "must lie in 0..1");
+        Require(t.TargetPoint is >= 0f and <= 1f, f, p + "TargetPoint", "must lie in 0..1");
+        Require(t.FrontForwardFriction is >= 0f and <= 1f, f, p + "FrontForwardFriction", "must lie in 0..1");
+        Require(t.FrontSidewaysFriction is >= 0f and <= 1f, f, p + "FrontSidewaysFriction", "must lie in 0..1");
+        Require(t.RearForwardFriction is >= 0f and <= 1f, f, p + "RearForwardFriction", "must lie in 0..1");
+        Require(t.RearSidewaysFriction is >= 0f and <= 1f, f, p + "RearSidewaysFriction", "must lie in 0..1");
+        if (t.CarConfig is null) Problem(f, p + "CarConfig", "required");
+        else CheckCarConfig(f, p + "CarConfig.", t.CarConfig);
+        t.CarDriftConfig ??= CarFactory.DefaultDriftConfig();
+        a.m_CarTemplate = t;
     }
 
-    private void CheckCarConfig(string f, CarConfig c)
+    private void CheckCarConfig(string f, string p, CarConfig c)
     {
-        const string p = "m_CarConfig.";
         if (c.MotorTorqueFromRpmCurve is null || c.MotorTorqueFromRpmCurve.Keys.Length == 0)
             Problem(f, p + "MotorTorqueFromRpmCurve", "required: a torque curve with at least one key");
         else
