@@ -242,6 +242,10 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
                 c.BuildShapes(c.Shapes, c.Center * scale, Quaternion.Identity, scale);
             }
             if (c.Shapes.Count > 0) sb.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            // Static shapes never move on their own: out of the tree's per-step bounding-box update,
+            // which otherwise walks every road piece and barrier of a track each step.
+            foreach (RigidBodyShape s in c.Shapes)
+                if (_world.DynamicTree.IsActive(s)) _world.DynamicTree.DeactivateProxy(s);
             sb.Friction = c.Friction;
             sb.Restitution = Math.Clamp(c.Bounce, 0f, 1f);
             c.OwnStaticBody = sb;
@@ -338,6 +342,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             }
             c.OwnStaticBody!.Position = Collider.J(t.Position);
             c.OwnStaticBody.Orientation = Collider.J(t.Rotation);
+            // Moved by hand: its boxes follow from now on.
+            foreach (RigidBodyShape s in c.Shapes)
+                if (!_world.DynamicTree.IsActive(s)) _world.DynamicTree.ActivateProxy(s);
             c.SyncedVersion = t.Version;
         }
     }
