@@ -26,6 +26,7 @@ public static class CommandLine
         new("settings", "settings list | get KEY | set KEY int|float|string VALUE | delete KEY | clear", "read or change the stored settings", SettingsCommand.Run),
         new("scenes", "scenes", "list the registered scenes with their list positions", ScenesCommand.Run),
         new("assets check", "assets check [--content DIR]", "read and check the game data, print the verdict", ToolCommands.AssetsCheck, "--content"),
+        new("simulate-race", Game.Tools.SimulateRace.Usage, "race AI drivers on a track headless as fast as possible and print the results", ToolCommands.SimulateRace, "--track", "--ai", "--laps", "--seed"),
         new("drive-test", Game.Tools.DriveTest.Usage, "drive the default car on the test ground headless and print its telemetry", ToolCommands.DriveTest, "--seconds", "--steer", "--handbrake-at"),
     ];
 
@@ -40,6 +41,10 @@ public static class CommandLine
         new("--seconds", "S", "drive-test: seconds to drive"),
         new("--steer", "X", "drive-test: steering held, -1..1"),
         new("--handbrake-at", "T", "drive-test: pull the handbrake for a second at T seconds"),
+        new("--track", "NAME", "simulate-race: the track asset (e.g. Track1) or its scene"),
+        new("--ai", "K", "simulate-race: number of opponents"),
+        new("--laps", "N", "simulate-race: laps"),
+        new("--seed", "S", "simulate-race: seed for the start order, names and paint"),
         new("--stats", null, "window: print frame and physics-step times and peak memory at exit"),
         new("--screenshot", "FILE", "window: save the last frame as a PNG"),
         new("--drive", null, "window: hold full throttle, as if Up were held"),

@@ -10,13 +10,18 @@ internal static class ToolCommands
 
     public static int AssetsCheck(CliContext c) => Forward(c, AssetCheck.Run, "--content");
 
+    public static int SimulateRace(CliContext c)
+    {
+        if (c.Option("--track") is null) throw new CliUsageException("simulate-race needs --track NAME");
+        return Forward(c, Game.Tools.SimulateRace.Run, "--track", "--ai", "--laps", "--seed");
+    }
+
     private static int Forward(CliContext c, Func<IReadOnlyList<string>, TextWriter, int> tool, params string[] options)
     {
         if (c.Arguments.Count > 0) throw new CliUsageException($"unexpected argument '{c.Arguments[0]}'");
         var args = new List<string>();
         foreach (string o in options)
             if (c.Option(o) is { } v) { args.Add(o); args.Add(v); }
-        int code = tool(args, c.Out);
-        return code;
+        return tool(args, c.Out);
     }
 }

@@ -22,7 +22,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public const int ShadowMapSize = 2048;
 
     /// <summary>Half the edge of the area around the view that receives shadows, metres.</summary>
-    public const float ShadowRadius = 40f;
+    public const float ShadowRadius = 30f;
 
     private const int ShadowSlot = 10;
 
@@ -31,7 +31,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private RMaterial _litMat;
     private RMaterial _depthMat;
     private readonly int _locLightVP, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locSmooth, _locSmoothFromVertex,
-        _locUnlit, _locFogColor, _locFogDensity, _locShadowsOn, _locShadowMap, _locShadowTexel;
+        _locUnlit, _locFogColor, _locFogDensity, _locShadowsOn, _locShadowMap, _locShadowTexel, _locGroundDetail;
     private readonly StaticBatcher _statics = new();
     private readonly List<GpuMesh> _uploaded = new();
     private readonly List<ECamera> _cameras = new();
@@ -39,6 +39,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private RenderTexture2D _shadowTarget;
     private bool _hasShadowTarget;
     private Matrix4x4 _lightVP;
+    private bool _drawingGround;
     private static readonly Comparison<ECamera> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
 
     public RaylibRenderer()
@@ -62,6 +63,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _locShadowsOn = Raylib.GetShaderLocation(_lit, "shadowsOn");
         _locShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap");
         _locShadowTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
+        _locGroundDetail = Raylib.GetShaderLocation(_lit, "groundDetail");
         _groundQuad = GpuUpload.Upload(MeshBuilder.PlaneMesh("ground", 1f, 1f));
     }
 
@@ -150,13 +152,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         BeginView(view, cam);
         SetVec3(_locViewPos, eye);
 
-        if (env.DrawGround)
-        {
-            float size = cam.FarClip * 2.5f;
-            Matrix4x4 g = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(eye.X, env.GroundHeight, eye.Z);
-            Draw(_groundQuad, g, env.GroundColor, 0.05f, unlit: false, fromVertex: false, triangles: 2);
-        }
-
         foreach (StaticBatcher.Batch b in _statics.Batches)
         {
             if (!frustum.Intersects(b.Bounds)) continue;
@@ -175,7 +170,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 fromVertex: false, mesh.TriangleCount);
         }
 
+        // Last, so the depth test discards it wherever the scene has its own ground: no shading twice.
+        if (env.DrawGround)
+        {
+            float size = cam.FarClip * 2.5f;
+            Matrix4x4 g = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(eye.X, env.GroundHeight, eye.Z);
+            _drawingGround = true;
+            Draw(_groundQuad, g, env.GroundColor, 0.05f, unlit: false, fromVertex: false, triangles: 2);
+            _drawingGround = false;
+        }
+
         Raylib.EndMode3D();
+        // Raylib's own 2D drawing expects its usual culling back.
+        Rlgl.SetCullFace(1);
     }
 
     // BeginMode3D sets up raylib's matrix stack and depth test; the matrices are then replaced by ours.
@@ -196,6 +203,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         SetFloat(_locSmooth, smoothness);
         SetFloat(_locUnlit, unlit ? 1f : 0f);
         SetFloat(_locSmoothFromVertex, fromVertex ? 1f : 0f);
+        // Static geometry and the endless ground get the slab pattern; moving things stay clean.
+        SetFloat(_locGroundDetail, fromVertex || _drawingGround ? 1f : 0f);
         Raylib.DrawMesh(mesh, _litMat, Matrix4x4.Transpose(model));
         DrawCalls++;
         TrianglesDrawn += triangles;

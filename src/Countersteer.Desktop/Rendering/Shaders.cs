@@ -52,7 +52,23 @@ internal static class Shaders
         uniform float shadowsOn;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
+        uniform float groundDetail;
         out vec4 finalColor;
+
+        float hash(vec2 c) { return fract(sin(dot(c, vec2(12.9898, 78.233))) * 43758.5453); }
+
+        // Slabs of 4 m with anti-aliased seams and a little per-slab variation: flat ground shows motion.
+        float slabs(vec3 p, vec3 n)
+        {
+            if (n.y < 0.7) return 1.0;
+            vec2 uv = p.xz / 4.0;
+            vec2 w = max(fwidth(uv), vec2(1e-4));
+            vec2 g = abs(fract(uv - 0.5) - 0.5) / (w * 1.5);
+            float seam = 1.0 - min(min(g.x, g.y), 1.0);
+            float fade = clamp(1.0 - max(w.x, w.y) * 4.0, 0.0, 1.0);
+            float tone = 0.96 + 0.08 * hash(floor(uv));
+            return mix(1.0, tone * (1.0 - 0.18 * seam), fade);
+        }
 
         float shadowAt(vec3 n, vec3 l)
         {
@@ -72,6 +88,7 @@ internal static class Shaders
         void main()
         {
             vec4 base = colDiffuse * fragColor;
+            if (groundDetail > 0.5) base.rgb *= slabs(fragPos, normalize(fragNormal));
             vec3 col;
             float dist = length(viewPos - fragPos);
             if (unlit > 0.5)

@@ -19,6 +19,7 @@ internal sealed class StaticBatcher : IDisposable
 
     private readonly HashSet<MeshRenderer> _merged = new();
     private readonly List<MeshRenderer> _pending = new();
+    private readonly HashSet<MeshRenderer> _pendingSet = new();
     private readonly List<Batch> _batches = new();
 
     // Reused while merging.
@@ -67,12 +68,12 @@ internal sealed class StaticBatcher : IDisposable
             foreach (MeshRenderer m in b.Members)
             {
                 _merged.Remove(m);
-                if (m.IsActiveAndEnabled && m.IsStatic) _pending.Add(m);
+                if (m.IsActiveAndEnabled && m.IsStatic && _pendingSet.Add(m)) _pending.Add(m);
             }
         }
 
         foreach (MeshRenderer r in renderers)
-            if (r.IsStatic && r.Mesh is not null && r.Mesh.TriangleCount > 0 && !_merged.Contains(r) && !_pending.Contains(r))
+            if (r.IsStatic && r.Mesh is not null && r.Mesh.TriangleCount > 0 && !_merged.Contains(r) && _pendingSet.Add(r))
                 _pending.Add(r);
         if (_pending.Count == 0) return;
 
@@ -86,6 +87,7 @@ internal sealed class StaticBatcher : IDisposable
             list.Add(r);
         }
         _pending.Clear();
+        _pendingSet.Clear();
         foreach (KeyValuePair<(int, int, bool, bool), List<MeshRenderer>> g in groups)
             Build(g.Value, g.Key.Item3, g.Key.Item4);
     }

@@ -9,16 +9,30 @@ internal sealed class FrameStats
     // Pre-sized: recording must not allocate while the game runs.
     private readonly List<double> _frames = new(1 << 16);
     private readonly List<double> _steps = new(1 << 17);
+    private readonly List<double> _updates = new(1 << 16);
 
     public double LastFrameMs { get; private set; }
     public double LastPhysicsMs { get; private set; }
+    /// <summary>From the window mode's start to the end of the first drawn frame.</summary>
     public double FirstFrameMs { get; set; } = -1;
+
+    /// <summary>From the process's start (runtime start-up included) to the end of the first drawn frame.</summary>
+    public double FirstFrameSinceProcessMs { get; set; } = -1;
 
     public void AddFrame(double ms)
     {
         LastFrameMs = ms;
         if (_frames.Count < _frames.Capacity) _frames.Add(ms);
     }
+
+    /// <summary>The world's part of a frame: input, physics steps, components, routines.</summary>
+    public void AddUpdate(double ms)
+    {
+        LastUpdateMs = ms;
+        if (_updates.Count < _updates.Capacity) _updates.Add(ms);
+    }
+
+    public double LastUpdateMs { get; private set; }
 
     public void AddStep(double ms)
     {
@@ -48,8 +62,9 @@ internal sealed class FrameStats
         return string.Join('\n',
             string.Format(ci, "frames: {0}", _frames.Count),
             string.Format(ci, "frame time: median {0:F2} ms, p95 {1:F2} ms", Percentile(frames, 0.5), Percentile(frames, 0.95)),
+            string.Format(ci, "simulation part: median {0:F2} ms, p95 {1:F2} ms", Percentile(_updates, 0.5), Percentile(_updates, 0.95)),
             string.Format(ci, "physics step: median {0:F3} ms, p95 {1:F3} ms ({2} steps)", Percentile(_steps, 0.5), Percentile(_steps, 0.95), _steps.Count),
-            string.Format(ci, "first frame: {0:F0} ms after start", FirstFrameMs),
+            string.Format(ci, "first frame: {0:F0} ms after the process started ({1:F0} ms after the window mode did)", FirstFrameSinceProcessMs, FirstFrameMs),
             string.Format(ci, "peak memory: {0:F1} MB working set, {1:F1} MB managed heap", p.PeakWorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0));
     }
 }

@@ -12,6 +12,7 @@ using Countersteer.Engine.Input;
 using Countersteer.Engine.Platform;
 using Countersteer.Engine.Storage;
 using Countersteer.Game.Scenes;
+using Countersteer.Game.Vehicle;
 using Raylib_cs;
 
 namespace Countersteer.Desktop.Window;
@@ -35,7 +36,7 @@ public static class WindowGame
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         var quality = new Engine.Rendering.QualitySettings();
-        if (options.Quality is { } q) quality.Level = q;
+        quality.Level = options.Quality ?? WindowOptions.DefaultQuality;
         if (quality.Current.Msaa > 0) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Countersteer");
@@ -64,13 +65,14 @@ public static class WindowGame
             LogSinks = logSinks ?? [new ConsoleLogSink()],
         });
         world.Extensions[typeof(IScreen)] = new DesktopScreen();
-        if (options.Quality is { } level) world.Quality.Level = level;
+        world.Quality.Level = quality.Level;
         // The handbrake on the right bumper: the top face button already resets the car.
         world.Input.Bind(new AxisBinding("Jump", [], [Key.Space], [5]) { Gravity = 1000f, Sensitivity = 1000f });
 
         int code = 0;
         RaylibRenderer? renderer = null;
         DebugOverlay? overlay = null;
+        UiTextRenderer? uiText = null;
         try
         {
             GameScenes.RegisterAll(world);
@@ -82,14 +84,17 @@ public static class WindowGame
                 return 2;
             }
             renderer = new RaylibRenderer();
-            overlay = new DebugOverlay();
-            world.Scenes.LoadScene(scene);
-            code = Loop(world, renderer, overlay, options, startup);
+            var readout = new CarReadout();
+            overlay = new DebugOverlay { CarReadout = readout.Line };
+            uiText = new UiTextRenderer();
+            TrackLaunch.Load(world, scene);
+            code = Loop(world, renderer, overlay, uiText!, options, startup);
         }
         finally
         {
             world.Dispose();
             overlay?.Dispose();
+            uiText?.Dispose();
             renderer?.Dispose();
             (audio as IDisposable)?.Dispose();
             Raylib.CloseWindow();
@@ -97,7 +102,7 @@ public static class WindowGame
         return code;
     }
 
-    private static int Loop(GameWorld world, RaylibRenderer renderer, DebugOverlay overlay, WindowOptions options, Stopwatch startup)
+    private static int Loop(GameWorld world, RaylibRenderer renderer, DebugOverlay overlay, UiTextRenderer uiText, WindowOptions options, Stopwatch startup)
     {
         var stats = new FrameStats();
         var clock = Stopwatch.StartNew();
@@ -120,12 +125,15 @@ public static class WindowGame
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ((IScreen)world.Extensions[typeof(IScreen)]).FullScreen ^= true;
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.ShowTimings = !overlay.ShowTimings;
 
-            stepMark = clock.Elapsed.TotalMilliseconds;
+            double simStart = clock.Elapsed.TotalMilliseconds;
+            stepMark = simStart;
             world.Frame();
+            stats.AddUpdate(clock.Elapsed.TotalMilliseconds - simStart);
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
             renderer.Render(world, w, h);
+            uiText.Draw(world, w, h);
             overlay.Draw(world, renderer, stats, w, h);
             frames++;
             bool last = options.Frames > 0 && frames >= options.Frames;
@@ -134,7 +142,11 @@ public static class WindowGame
 
             double frameEnd = clock.Elapsed.TotalMilliseconds;
             stats.AddFrame(frameEnd - frameStart);
-            if (stats.FirstFrameMs < 0) stats.FirstFrameMs = startup.Elapsed.TotalMilliseconds;
+            if (stats.FirstFrameMs < 0)
+            {
+                stats.FirstFrameMs = startup.Elapsed.TotalMilliseconds;
+                stats.FirstFrameSinceProcessMs = SinceProcessStart();
+            }
             if (last) break;
             if (budget > 0) Pace(clock, frameStart + budget);
         }
@@ -161,13 +173,21 @@ public static class WindowGame
         }
     }
 
-    private static Vector3? PlayerPosition(GameWorld world) => world.FindWithTag(Tags.Player)?.Transform.Position;
+    private static double SinceProcessStart()
+    {
+        using var p = Process.GetCurrentProcess();
+        return (DateTime.Now - p.StartTime).TotalMilliseconds;
+    }
+
+    private static Vector3? PlayerPosition(GameWorld world) => world.FindObjectOfType<UserControl>()?.ControlledCar.Transform.Position;
 
     private static unsafe bool SaveScreenshot(string file)
     {
         string full = Path.GetFullPath(file);
         string? dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // Text and 2D shapes wait in raylib's batch until the frame ends: draw them before reading pixels.
+        Rlgl.DrawRenderBatchActive();
         Image img = Raylib.LoadImageFromScreen();
         try
         {

@@ -22,6 +22,9 @@ public sealed class WindowOptions
     /// <summary>Frames per second the loop paces to; 0 runs unpaced.</summary>
     public int TargetFps { get; set; } = 60;
 
-    /// <summary>Quality level index (0 fast, no shadows); null keeps the default.</summary>
+    /// <summary>Quality level index (0 fast, no shadows; 1 with shadows; 2 also multisampled); null: the window's default, 1.</summary>
     public int? Quality { get; set; }
+
+    /// <summary>Shadows cost a few milliseconds under software rendering and ground the cars; the window starts with them.</summary>
+    public const int DefaultQuality = 1;
 }

@@ -3,39 +3,22 @@ using Countersteer.Engine;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Rendering;
 using Countersteer.Engine.Scenes;
+using Countersteer.Game.Scenes;
 
 namespace Countersteer.Desktop.Window;
 
-/// <summary>Scenes only the window offers: an empty world to measure the renderer's fixed cost against.</summary>
+/// <summary>Scenes only the window offers: an empty world to measure the renderer's fixed cost against, and a loaded one.</summary>
 internal static class WindowScenes
 {
     public const string Empty = "Empty";
 
+    /// <summary>The free drive with seven more cars in view: the renderer's load test.</summary>
+    public const string EightCars = "FreeDrive8";
+
     public static void Register(GameWorld world)
     {
         if (!world.Scenes.IsRegistered(Empty)) world.Scenes.Register(Empty, BuildEmpty);
-        if (!world.Scenes.IsRegistered("Check")) world.Scenes.Register("Check", BuildCheck);
-    }
-
-    private static void BuildCheck(Scene scene)
-    {
-        BuildEmpty(scene);
-        void Box(string n, Vector3 p, Vector3 size, Color c, bool st)
-        {
-            var o = SceneObject.Create(n, p);
-            var r = o.AddComponent<MeshRenderer>();
-            r.Mesh = MeshBuilder.BoxMesh(n, size);
-            r.Material = new Material(n, c, 0.6f);
-            r.IsStatic = st;
-        }
-        Box("right-red", new Vector3(4, 1, 5), Vector3.One * 2, Color.Red, false);
-        Box("left-blue", new Vector3(-4, 1, 5), Vector3.One * 2, Color.Blue, true);
-        Box("far-yellow", new Vector3(0, 0.5f, 20), new Vector3(3, 1, 1), Color.Yellow, true);
-        var g = SceneObject.Create("ground", Vector3.Zero);
-        var gr = g.AddComponent<MeshRenderer>();
-        gr.Mesh = MeshBuilder.PlaneMesh("g", 60, 60);
-        gr.Material = new Material("g", new Color(0.5f, 0.5f, 0.52f), 0.1f);
-        gr.IsStatic = true;
+        if (!world.Scenes.IsRegistered(EightCars)) world.Scenes.Register(EightCars, s => FreeDriveScene.Build(s, parkedCars: 7));
     }
 
     private static void BuildEmpty(Scene scene)

@@ -29,9 +29,36 @@ public class Graphic : Component
     public bool RaycastTarget { get; set; } = true;
 }
 
-/// <summary>A text label.</summary>
+/// <summary>
+/// A text label, drawn centred on its <see cref="UiRect"/>'s anchor point (the anchor is a fraction
+/// of the screen, origin bottom-left; the anchored position is a pixel offset at 720 lines, scaled
+/// with the screen).
+/// </summary>
 public sealed class Text : Graphic
 {
     public string Value { get; set; } = string.Empty;
+
+    /// <summary>Pixels at a 720-line screen.</summary>
     public float FontSize { get; set; } = 24f;
+
+    /// <summary>Draws a dark band behind the text, for banners over the 3D view.</summary>
+    public bool Banner { get; set; }
+
+    protected internal override void OnEnable() => UiRegistry.Of(World).Texts.Add(this);
+
+    protected internal override void OnDisable() => UiRegistry.Of(World).Texts.Remove(this);
+}
+
+/// <summary>The texts a UI backend draws: the active ones, in the order they became active.</summary>
+public sealed class UiRegistry
+{
+    public List<Text> Texts { get; } = new();
+
+    public static UiRegistry Of(GameWorld world)
+    {
+        if (world.FindExtension<UiRegistry>() is { } r) return r;
+        r = new UiRegistry();
+        world.Extensions[typeof(UiRegistry)] = r;
+        return r;
+    }
 }

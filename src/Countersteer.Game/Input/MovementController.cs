@@ -25,7 +25,7 @@ public sealed class MovementController : Component
 
     protected override void OnEnable()
     {
-        if (GameManager.instance is { } gm && gm.levels.Count > 0) _levelProperties = gm.levels[GameManager.LevelNumber];
+        if (GameManager.Live is { } gm && gm.levels.Count > 0) _levelProperties = gm.levels[GameManager.LevelNumber];
     }
 
     public void OnTapBegain() { }
@@ -34,7 +34,7 @@ public sealed class MovementController : Component
     public void OnTapHold(Vector2 pos)
     {
         if (!actionRequired) return;
-        Vehicle.UserControl? control = GameManager.instance?.userControl;
+        Vehicle.UserControl? control = GameManager.Live?.userControl;
         if (control is null) return;
         float r = pos.X / MathF.Max(1f, ScreenWidth());
         if (r > 0.001f)
@@ -52,7 +52,7 @@ public sealed class MovementController : Component
     public void OnTapEnd()
     {
         if (!actionRequired) return;
-        if (GameManager.instance?.userControl is { } control) control.horizontal = 0f;
+        if (GameManager.Live?.userControl is { } control) control.horizontal = 0f;
     }
 
     private float ScreenWidth() => Engine.Platform.Screen.Of(World).Width;
@@ -65,7 +65,7 @@ public sealed class InputController : Component
 
     protected override void Start()
     {
-        if (GameManager.instance is { } gm && gm.levels.Count > 0) _levelProperties = gm.levels[GameManager.LevelNumber];
+        if (GameManager.Live is { } gm && gm.levels.Count > 0) _levelProperties = gm.levels[GameManager.LevelNumber];
     }
 
     private MovementController? Target =>

@@ -117,6 +117,6 @@ public class SmoothFollow : Component
         if (_distance is not null) _distance.Value = DecimalText(distance);
     }
 
-    // Seven significant digits, as single-precision values print: 5 + 3 x 0.2 shows "5.6", not "5.6000004".
-    internal static string DecimalText(float v) => v.ToString("G7", CultureInfo.InvariantCulture);
+    // Six significant digits hide the single-precision residue of the steps: 5 + 3 x 0.2 shows "5.6", not "5.5999994".
+    internal static string DecimalText(float v) => v.ToString("G6", CultureInfo.InvariantCulture);
 }

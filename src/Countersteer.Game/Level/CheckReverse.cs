@@ -33,7 +33,7 @@ public sealed class CheckReverse : Component, ICollisionHandler, ITriggerHandler
     public void OnCollisionEnter(Collision collision)
     {
         if (collision.Layer != LevelBuilder.ObstacleLayer && collision.Layer != LevelBuilder.BarrierLayer) return;
-        GameManager? gm = GameManager.instance;
+        GameManager? gm = GameManager.Live;
         if (gm is null) return;
         gm.Vibrate();
         if (gm.sparkTemplate is null || collision.ContactCount == 0) return;
@@ -54,7 +54,7 @@ public sealed class CheckReverse : Component, ICollisionHandler, ITriggerHandler
             userControl.Vertical = 0f;
         }
         Car?.ResetPosition();
-        GameManager.instance?.Vibrate();
+        GameManager.Live?.Vibrate();
         _time = 0f;
     }
 
@@ -68,7 +68,7 @@ public sealed class CheckReverse : Component, ICollisionHandler, ITriggerHandler
         SceneObject trigger = other.SceneObject;
         if (trigger.Layer != LevelBuilder.FinishLayer) return;
         World.Log.Info(FinishLogLine);
-        GameManager.instance?.LeveComplete();
+        GameManager.Live?.LeveComplete();
         // The finish's first child is its celebration; a finish without one still completes the level.
         if (trigger.Transform.ChildCount > 0)
         {
@@ -95,9 +95,8 @@ public sealed class ChangeSteerAngle : Component, ITriggerHandler
     public void OnTriggerEnter(Collider other)
     {
         if (isChecked) return;
-        SceneObject entering = other.AttachedBody?.SceneObject ?? other.SceneObject;
-        if (!entering.CompareTag(Tags.Player)) return;
-        if (GameManager.instance is { } gm) gm.isRight = dir == Direction.Right;
+        if (!CarFactory.IsPlayerCar(other.SceneObject)) return;
+        if (GameManager.Live is { } gm) gm.isRight = dir == Direction.Right;
         isChecked = true;
     }
 

@@ -17,6 +17,12 @@ public sealed class GameManager : Component
     /// <summary>The registered live instance; other components reach the level game through it.</summary>
     public static GameManager? instance;
 
+    /// <summary>
+    /// The registered instance while it is alive, else null. Use it with <c>?.</c> and patterns, which
+    /// would otherwise see a manager destroyed with its scene as present.
+    /// </summary>
+    public static GameManager? Live => instance == null ? null : instance;
+
     /// <summary>Index into <see cref="levels"/> of the current level, read from the store at every start-up.</summary>
     public static int LevelNumber;
 
@@ -88,7 +94,7 @@ public sealed class GameManager : Component
     public IEnumerator CompleteCor()
     {
         yield return new WaitSeconds(2f);
-        GamePlayUIManager? ui = GamePlayUIManager.instance;
+        GamePlayUIManager? ui = GamePlayUIManager.Live;
         ui?.completeOverlay?.SetActive(true);
         World.Store.SetInt(LevelContinueKey, World.Store.GetInt(LevelContinueKey) + 1);
         World.Log.Info($"{LevelNumber} in levels");

@@ -15,6 +15,9 @@ public sealed class GamePlayUIManager : Component
 {
     public static GamePlayUIManager? instance;
 
+    /// <summary>The registered instance while alive (see <see cref="GameManager.Live"/>).</summary>
+    public static GamePlayUIManager? Live => instance == null ? null : instance;
+
     /// <summary>True means sound is switched off.</summary>
     public static bool audioCheck;
 
@@ -63,9 +66,6 @@ public sealed class GamePlayUIManager : Component
         startProcedingBtn?.SetActive(true);
     }
 
-    /// <summary>The run start: what happens after the start button is pressed, besides hiding it.</summary>
-    public event Action? RunStarted;
-
     public void StartGame()
     {
         startProcedingBtn?.SetActive(false);
@@ -74,15 +74,15 @@ public sealed class GamePlayUIManager : Component
 
     public IEnumerator StartMoving()
     {
-        RunStarted?.Invoke();
-        if (GameManager.instance is { } gm) gm.inputActive = true;
+        Race.GameController.Instance?.StartRace();
+        if (GameManager.Live is { } gm) gm.inputActive = true;
         if (_levelProperties is not null) _levelProperties.enableTouchControlls = true;
         yield break;
     }
 
     public void LevelComplete()
     {
-        GameManager.instance?.Vibrate();
+        GameManager.Live?.Vibrate();
         levelCompletePanel?.SetActive(true);
         gamePanel?.SetActive(false);
     }
@@ -92,7 +92,7 @@ public sealed class GamePlayUIManager : Component
     private IEnumerator FailCor()
     {
         yield return new WaitSeconds(3f);
-        GameManager.instance?.Vibrate();
+        GameManager.Live?.Vibrate();
         levelFailPanel?.SetActive(true);
         gamePanel?.SetActive(false);
     }
@@ -100,7 +100,7 @@ public sealed class GamePlayUIManager : Component
     public void Restart()
     {
         World.Scenes.LoadScene(World.Scenes.ActiveScene.BuildIndex >= 0 ? World.Scenes.ActiveScene.BuildIndex : 0);
-        GameManager.instance?.Vibrate();
+        GameManager.Live?.Vibrate();
     }
 
     public void ResetLevels()
@@ -116,7 +116,7 @@ public sealed class GamePlayUIManager : Component
 
     public void AudioOnOff(bool sound)
     {
-        GameManager.instance?.Vibrate();
+        GameManager.Live?.Vibrate();
         audioCheck = sound;
         World.Audio.MasterVolume = sound ? 0f : 1f;
         soundOffBtn?.SetActive(sound);
@@ -125,9 +125,9 @@ public sealed class GamePlayUIManager : Component
 
     public void VibrationOnOff(bool vib)
     {
-        GameManager.instance?.Vibrate();
+        GameManager.Live?.Vibrate();
         vibrationCheck = vib;
-        if (GameManager.instance is { } gm) gm.isVibraion = !vib;
+        if (GameManager.Live is { } gm) gm.isVibraion = !vib;
         vibrationOffnBtn?.SetActive(vib);
         vibrationOnBtn?.SetActive(!vib);
     }
@@ -137,17 +137,17 @@ public sealed class GamePlayUIManager : Component
     public void OpenURL(string url)
     {
         if (!World.App.OpenUrl(url)) World.Log.Warning($"Not opened (only http and https addresses are): {url}");
-        GameManager.instance?.Vibrate();
+        GameManager.Live?.Vibrate();
     }
 
     public void GoToFireHouse() => World.Scenes.LoadScene(FireHouseSceneIndex);
 
     public void OffHurdels()
     {
-        GameManager.instance?.Vibrate();
+        GameManager.Live?.Vibrate();
         bool old = isHurdleOnOff;
         isHurdleOnOff = !isHurdleOnOff;
-        GameManager.instance?.hurdles?.SetActive(!old);
+        GameManager.Live?.hurdles?.SetActive(!old);
         if (hurdleBtn is not null) hurdleBtn.Color = old ? Engine.Rendering.Color.Red : Engine.Rendering.Color.Blue;
     }
 }

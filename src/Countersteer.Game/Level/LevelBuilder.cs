@@ -24,11 +24,19 @@ public static class LevelBuilder
     private static readonly Material Barrier = new("barrier", new Color(0.85f, 0.85f, 0.88f), 0.35f);
     private static readonly Material Props = new("props", Color.White, 0.4f);
 
-    public static void Build(LevelProperties level, LevelLayout layout)
+    /// <summary>Straight gravel run-off beyond the end of the road, metres: enough to slow a car at full throttle to a crawl.</summary>
+    public const float RunOffLength = 260f;
+
+    /// <summary>Spacing of the waypoints of the level's route, metres.</summary>
+    public const float WaypointSpacing = 8f;
+
+    public static void Build(LevelProperties level, LevelLayout layout, Race.PositioningSystem? positioning = null)
     {
         Transform root = level.Transform;
         RoadPath road = RoadPath.Sample(layout);
         float half = layout.RoadWidth * 0.5f;
+        float roadLength = road.Length;
+        road = RoadPath.WithRunOff(layout, RunOffLength);
         LevelLayoutLoader.TryParseColor(layout.Ground, out Color groundColor);
 
         var ground = new MeshBuilder { CurrentColor = groundColor };
@@ -93,12 +101,14 @@ public static class LevelBuilder
             zone.AddComponent<ChangeSteerAngle>().dir = z.Side == "Right" ? Direction.Right : Direction.Left;
         }
 
-        float finishAt = layout.FinishAt > 0f ? layout.FinishAt : road.Length - 20f;
+        float finishAt = layout.FinishAt > 0f ? layout.FinishAt : roadLength;
         AddFinish(root, road, finishAt, half);
+        AddRunOff(root, road, roadLength, half);
+        AddRoute(level, road, positioning);
 
         for (int s = 0; s < 8; s++)
         {
-            (Vector3 p, Vector3 f) = road.At(12f - 7f * (s / 2));
+            (Vector3 p, Vector3 f) = road.At(34f - 8f * (s / 2));
             Vector3 side = RoadPath.RightOf(f) * (s % 2 == 0 ? -half * 0.35f : half * 0.35f);
             var spawn = new SceneObject($"Start{s + 1}");
             spawn.Transform.SetParent(root, false);
@@ -106,6 +116,64 @@ public static class LevelBuilder
             spawn.Transform.Rotation = Rotations.LookRotation(f);
             level.CarPositions.Add(spawn.Transform);
         }
+    }
+
+    /// <summary>Braking gravel from the end of the road to a low wall: the car slows itself after the flag.</summary>
+    private static void AddRunOff(Transform root, RoadPath road, float from, float half)
+    {
+        var pts = new List<Vector3>();
+        for (int i = 0; i < road.Points.Count; i++)
+            if (road.Distances[i] >= from - RoadPath.SampleSpacing) pts.Add(road.Points[i] + new Vector3(0, 0.025f, 0));
+        if (pts.Count < 2) return;
+        var gravel = new MeshBuilder { CurrentColor = new Color(0.7f, 0.62f, 0.45f) };
+        gravel.Ribbon(pts, -half, half, closed: false);
+        Mesh mesh = gravel.ToMesh("run-off");
+        SceneObject runOff = Static(root, "RunOff", mesh, new Material("run-off", Color.White, 0.05f));
+        runOff.Layer = Vehicle.VehicleSettings.BrakingGroundLayer;
+        MeshCollider c = runOff.AddComponent<MeshCollider>();
+        c.Vertices = mesh.Positions;
+        c.Indices = mesh.Indices;
+
+        (Vector3 end, Vector3 f) = road.At(road.Length);
+        var wall = new SceneObject("EndWall") { Layer = BarrierLayer };
+        wall.Transform.SetParent(root, false);
+        wall.Transform.Position = end + new Vector3(0, 0.6f, 0);
+        wall.Transform.Rotation = Rotations.LookRotation(f);
+        Vector3 size = new(half * 2f + 3f, 1.2f, 1f);
+        wall.AddComponent<BoxCollider>().Size = size;
+        MeshRenderer r = wall.AddComponent<MeshRenderer>();
+        r.Mesh = MeshBuilder.BoxMesh("end wall", size);
+        r.Material = Barrier;
+        r.IsStatic = true;
+    }
+
+    /// <summary>The level's route for progress, resets and the AI drivers; the level points the positioning system at it when it becomes the current level.</summary>
+    private static void AddRoute(LevelProperties level, RoadPath road, Race.PositioningSystem? positioning)
+    {
+        var routeObject = new SceneObject("Route");
+        routeObject.Transform.SetParent(level.Transform, false);
+        Race.WaypointCircuit circuit = routeObject.AddComponent<Race.WaypointCircuit>();
+        int count = Math.Max(2, (int)(road.Length / WaypointSpacing));
+        for (int i = 0; i <= count; i++)
+        {
+            (Vector3 p, _) = road.At(road.Length * i / count);
+            var wp = new SceneObject($"Waypoint{i}");
+            wp.Transform.SetParent(routeObject.Transform, false);
+            wp.Transform.Position = p;
+            circuit.m_WaypointList.items.Add(wp.Transform);
+        }
+        // Routes are circuits: the spline's first segment bends towards the last waypoint. A level road
+        // is open, so the list closes with a point just behind the start; the first segment then leaves
+        // the start line straight ahead instead of curving back towards the far end of the road.
+        (Vector3 start, Vector3 heading) = road.At(0f);
+        var behind = new SceneObject("WaypointBehindStart");
+        behind.Transform.SetParent(routeObject.Transform, false);
+        behind.Transform.Position = start - heading * 15f;
+        circuit.m_WaypointList.items.Add(behind.Transform);
+        circuit.m_WaypointList.circuit = circuit;
+        LevelRoute route = level.SceneObject.AddComponent<LevelRoute>();
+        route.circuit = circuit;
+        route.positioning = positioning;
     }
 
     private static SceneObject Static(Transform parent, string name, Mesh mesh, Material material)
@@ -219,4 +287,22 @@ public sealed class LevelObstacle : Component
 {
     public string Kind = "cone";
     public Vector3 Size;
+}
+
+/// <summary>
+/// Points the scene's positioning system at this level's route when the level becomes the current
+/// one. The level manager switches the current level on before the session controller and the
+/// positioning system start, so they find the right route.
+/// </summary>
+public sealed class LevelRoute : Component
+{
+    public Race.WaypointCircuit? circuit;
+    public Race.PositioningSystem? positioning;
+
+    protected override void Awake()
+    {
+        if (positioning is null || circuit is null) return;
+        positioning.m_PositioningAndAiPath = circuit;
+        positioning.m_PathForVisual = circuit;
+    }
 }

@@ -59,6 +59,9 @@ public static class LevelLayoutLoader
 {
     public static readonly string[] ObstacleKinds = ["cone", "crate", "barrel"];
 
+    /// <summary>Metres at the start of a road that stay free of obstacles: the start grid stands there.</summary>
+    public const float StartClear = 50f;
+
     public static (LevelLayout? Layout, List<string> Problems) Load(string path)
     {
         var problems = new List<string>();
@@ -113,7 +116,7 @@ public static class LevelLayoutLoader
         for (int i = 0; i < l.Obstacles.Count; i++)
         {
             ObstaclePlacement o = l.Obstacles[i];
-            if (o.At < 30f || o.At > length) yield return $"obstacles[{i}].at: {o.At} is outside 30..{length:0} m (the first 30 m stay clear for the start)";
+            if (o.At < StartClear || o.At > length) yield return $"obstacles[{i}].at: {o.At} is outside {StartClear:0}..{length:0} m (the start grid needs the first {StartClear:0} m)";
             if (MathF.Abs(o.Offset) > half - 0.5f) yield return $"obstacles[{i}].offset: {o.Offset} is off the road (|offset| <= {half - 0.5f})";
             if (!ObstacleKinds.Contains(o.Kind)) yield return $"obstacles[{i}].kind: '{o.Kind}' is not one of {string.Join(", ", ObstacleKinds)}";
         }
@@ -151,9 +154,19 @@ public sealed class RoadPath
 
     public const float SampleSpacing = 3f;
 
-    public static RoadPath Sample(LevelLayout l)
+    public static RoadPath Sample(LevelLayout l) => Sample(l.Path.Select(p => new Vector3(p[0], 0f, p[1])).ToList());
+
+    /// <summary>The road with a straight extension of <paramref name="runOff"/> metres along its final heading.</summary>
+    public static RoadPath WithRunOff(LevelLayout l, float runOff)
     {
         var ctrl = l.Path.Select(p => new Vector3(p[0], 0f, p[1])).ToList();
+        Vector3 dir = Vector3.Normalize(ctrl[^1] - ctrl[^2]);
+        ctrl.Add(ctrl[^1] + dir * runOff);
+        return Sample(ctrl);
+    }
+
+    private static RoadPath Sample(List<Vector3> ctrl)
+    {
         var pts = new List<Vector3>();
         for (int i = 0; i < ctrl.Count - 1; i++)
         {

@@ -160,6 +160,7 @@ public sealed class GameController : Component
         CarPreset playerPreset = WorldLoading.PlayerCar!;
         CarController player = SpawnCar(playerPreset);
         m_PlayerCar = player;
+        CarFactory.TagAsPlayer(player);
         // Marked so that its AI driver only takes the wheel in drift mode; otherwise the player drives.
         player.isPlayer = true;
         SetDriftConfigForCar(player);
@@ -234,7 +235,7 @@ public sealed class GameController : Component
         return null;
     }
 
-    private CarController SpawnCar(CarPreset preset) => World.Instantiate(preset.CarTemplate);
+    private CarController SpawnCar(CarPreset preset) => SessionCars.Spawn(World, preset);
 
     private static CarColorPreset RandomColor(CarPreset preset)
     {

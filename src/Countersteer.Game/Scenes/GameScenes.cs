@@ -23,6 +23,7 @@ public static class GameScenes
         world.Scenes.Register(Tracks.Tracks.DriftTrack1, Tracks.Tracks.BuildDrift1);
         world.Scenes.Register(Tracks.RegimeScenes.RaceRegime, Tracks.RegimeScenes.BuildRace);
         world.Scenes.Register(Tracks.RegimeScenes.DriftRegime, Tracks.RegimeScenes.BuildDrift);
+        world.Scenes.Register(FreeDriveScene.Name, FreeDriveScene.Build);
 
         // Once after the first scene load the stored mute option picks the audio snapshot.
         void FirstLoad(Scene scene, LoadSceneMode mode)

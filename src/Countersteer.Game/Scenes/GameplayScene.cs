@@ -1,15 +1,20 @@
-using Countersteer.Engine;
+using System.Numerics;
 using Countersteer.Engine.Audio;
 using Countersteer.Engine.Core;
+using Countersteer.Engine.Rendering;
 using Countersteer.Engine.Scenes;
 using Countersteer.Engine.Ui;
+using Countersteer.Game.Input;
 using Countersteer.Game.Level;
+using Countersteer.Game.Race;
 
 namespace Countersteer.Game.Scenes;
 
 /// <summary>
-/// The level game's scene: the level manager first (everything after it reads the current level
-/// when created), then the levels, then the screens.
+/// The level game's scene, in start-up order: the level manager (it switches the current level on
+/// and everything after it reads that level when created), the levels, the race session, the
+/// positioning system (pointed at the current level's route by the level itself), the screens,
+/// the camera and the touch input.
 /// </summary>
 public static class GameplayScene
 {
@@ -19,7 +24,66 @@ public static class GameplayScene
     {
         var managerObject = new SceneObject("GameManager");
         GameManager manager = managerObject.AddComponent<GameManager>();
+        BuildMusic(manager);
+        manager.sparkTemplate = SparkTemplate().Transform;
 
+        var levelsRoot = new SceneObject("Levels");
+
+        (List<LevelLayout> layouts, List<string> problems) = LevelContent.LoadAll(ContentPaths.Levels);
+        foreach (string p in problems) Engine.Diagnostics.Log.Error(p);
+        var routes = new List<LevelRoute>();
+        for (int i = 0; i < layouts.Count; i++)
+        {
+            var levelObject = new SceneObject($"Level{i + 1} {layouts[i].Name}");
+            levelObject.Transform.SetParent(levelsRoot.Transform);
+            LevelProperties level = levelObject.AddComponent<LevelProperties>();
+            LevelBuilder.Build(level, layouts[i]);
+            routes.Add(levelObject.GetComponent<LevelRoute>()!);
+
+            var mover = new SceneObject("Steering");
+            mover.Transform.SetParent(levelObject.Transform);
+            MovementController steering = mover.AddComponent<MovementController>();
+            steering.actionRequired = true;
+            level.movmentsControllers.Add(steering);
+            manager.levels.Add(level);
+        }
+
+        var controllerObject = new SceneObject("GameController");
+        GameController controller = controllerObject.AddComponent<GameController>();
+        controller.CountdownObject = CountdownTemplate();
+
+        var positioningLive = new SceneObject("PositioningSystem");
+        PositioningSystem positioning = positioningLive.AddComponent<PositioningSystem>();
+        controller.m_PositioningSystem = positioning;
+        foreach (LevelRoute r in routes) r.positioning = positioning;
+
+        BuildScreens();
+
+        var sun = new SceneObject("Sun");
+        sun.Transform.Rotation = Rotations.Euler(55f, -35f, 0f);
+        sun.AddComponent<DirectionalLight>();
+
+        var cameraObject = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
+        cameraObject.Transform.Position = new Vector3(0f, 5f, -18f);
+        Camera camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        camera.FarClip = 900f;
+        SmoothFollow follow = cameraObject.AddComponent<SmoothFollow>();
+        follow.distance = 9f;
+        follow.height = 4.6f;
+        follow.offset = new Vector3(0f, 1f, 0f);
+        // No field-of-view fit here: it widens the view for tall phone screens and would turn a
+        // landscape window into a telephoto shot.
+
+        var touch = new SceneObject("Touch");
+        touch.AddComponent<InputController>();
+        touch.AddComponent<TouchLayer>();
+        touch.AddComponent<LevelDesktopControls>();
+        touch.AddComponent<LevelTimeLimit>();
+    }
+
+    private static void BuildMusic(GameManager manager)
+    {
         var music = new SceneObject("Music");
         var startMusic = new SceneObject("StartMusic");
         startMusic.Transform.SetParent(music.Transform);
@@ -37,30 +101,55 @@ public static class GameplayScene
         loop.PlayOnAwake = true;
         manager.startMusic = startMusic;
         manager.gameMusic = gameMusic;
+    }
 
-        var levelsRoot = new SceneObject("Levels");
-        (List<LevelLayout> layouts, List<string> problems) = LevelContent.LoadAll(ContentPaths.Levels);
-        foreach (string p in problems) Engine.Diagnostics.Log.Error(p);
-        for (int i = 0; i < layouts.Count; i++)
+    /// <summary>A burst of hot sparks that clears itself away.</summary>
+    private static SceneObject SparkTemplate()
+    {
+        SceneObject spark = SceneObject.CreateTemplate("Sparks");
+        var b = new MeshBuilder();
+        var rnd = new Random(3);
+        for (int i = 0; i < 14; i++)
         {
-            var levelObject = new SceneObject($"Level{i + 1} {layouts[i].Name}");
-            levelObject.Transform.SetParent(levelsRoot.Transform);
-            LevelProperties level = levelObject.AddComponent<LevelProperties>();
-            LevelBuilder.Build(level, layouts[i]);
-            manager.levels.Add(level);
+            b.CurrentColor = i % 3 == 0 ? new Color(1f, 0.95f, 0.6f) : new Color(1f, 0.55f, 0.1f);
+            var dir = new Vector3((float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble(), (float)rnd.NextDouble() - 0.5f);
+            b.Box(dir * 0.5f, new Vector3(0.06f, 0.06f, 0.25f), Rotations.LookRotation(dir));
         }
+        MeshRenderer r = spark.AddComponent<MeshRenderer>();
+        r.Mesh = b.ToMesh("sparks");
+        r.Material = new Material("sparks", Color.White, 0.9f) { Unlit = true };
+        r.CastShadows = false;
+        spark.AddComponent<PEDestoryTimed>().Delay = 0.4f;
+        return spark;
+    }
 
-        BuildScreens();
+    private static SceneObject CountdownTemplate()
+    {
+        SceneObject countdown = SceneObject.CreateTemplate("Countdown");
+        countdown.AddComponent<UiRect>();
+        Text digits = countdown.AddComponent<Text>();
+        digits.Value = "3";
+        digits.FontSize = 110f;
+        countdown.AddComponent<CountdownText>();
+        return countdown;
     }
 
     private static void BuildScreens()
     {
         var canvas = new SceneObject("Screens");
-        SceneObject Panel(string name, bool active)
+        SceneObject Panel(string name, bool active, string? text = null, float x = 0.5f, float y = 0.5f, float size = 32f, bool banner = false)
         {
             var o = new SceneObject(name);
             o.Transform.SetParent(canvas.Transform);
-            o.AddComponent<UiRect>();
+            UiRect rect = o.AddComponent<UiRect>();
+            rect.AnchorMin = rect.AnchorMax = new Vector2(x, y);
+            if (text is not null)
+            {
+                Text t = o.AddComponent<Text>();
+                t.Value = text;
+                t.FontSize = size;
+                t.Banner = banner;
+            }
             o.SetActive(active);
             return o;
         }
@@ -68,17 +157,20 @@ public static class GameplayScene
         var uiObject = new SceneObject("GamePlayUIManager");
         GamePlayUIManager ui = uiObject.AddComponent<GamePlayUIManager>();
         ui.gamePanel = Panel("GamePanel", true);
-        ui.levelCompletePanel = Panel("LevelCompletePanel", false);
-        ui.levelFailPanel = Panel("LevelFailPanel", false);
-        ui.completeOverlay = Panel("CompleteOverlay", false);
-        ui.levelInfoObj = Panel("LevelInfo", false);
-        ui.startProcedingBtn = Panel("StartButton", false);
+        ui.levelCompletePanel = Panel("LevelCompletePanel", false, "LEVEL COMPLETE   +100\nclick or press Enter for the next level", y: 0.55f, size: 40f, banner: true);
+        ui.levelFailPanel = Panel("LevelFailPanel", false, "OUT OF TIME\nclick or press Enter to try again", y: 0.55f, size: 40f, banner: true);
+        ui.completeOverlay = Panel("CompleteOverlay", false, "FINISH!", y: 0.6f, size: 84f);
+        ui.levelInfoObj = Panel("LevelInfo", false, "", y: 0.82f, size: 38f, banner: true);
+        ui.levelInfoObj.AddComponent<LevelInfoText>();
+        ui.startProcedingBtn = Panel("StartButton", false, "click, Enter or Space to drive - slide the mouse with the button held to steer", y: 0.22f, size: 24f, banner: true);
         ui.soundOnBtn = Panel("SoundOn", true);
         ui.soundOffBtn = Panel("SoundOff", false);
         ui.vibrationOnBtn = Panel("VibrationOn", true);
         ui.vibrationOffnBtn = Panel("VibrationOff", false);
-        SceneObject money = Panel("Money", true);
+        SceneObject money = Panel("Money", true, x: 0.93f, y: 0.94f);
         ui.moneyText = money.AddComponent<Text>();
+        ui.moneyText.FontSize = 30f;
+        ui.moneyText.Color = new Color(1f, 0.85f, 0.25f);
         SceneObject hurdle = Panel("HurdleButton", true);
         ui.hurdleBtn = hurdle.AddComponent<Graphic>();
     }

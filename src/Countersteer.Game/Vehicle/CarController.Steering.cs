@@ -60,7 +60,9 @@ public partial class CarController
             y += f * CurrentSteerAngle * OppositeAngularVelocityHelpPower * h;
         else if (!Mathx.Approximately(CurrentSteerAngle, 0f))
             y += (1f - f) * PositiveAngularVelocityHelpPower * CurrentSteerAngle * h;
-        float cap = AngularVelucityInMinAngle + f * (AngularVelucityInMaxAngle - AngularVelucityInMinAngle);
+        // f is not clamped, so past a full slide (a spinning car) the cap would turn negative and a
+        // clamp between -cap and cap would throw or flip the yaw; past that point it holds the yaw at 0.
+        float cap = MathF.Max(0f, AngularVelucityInMinAngle + f * (AngularVelucityInMaxAngle - AngularVelucityInMinAngle));
         y = Math.Clamp(y, -cap, cap);
         RB.AngularVelocity = new Vector3(av.X, y, av.Z);
     }

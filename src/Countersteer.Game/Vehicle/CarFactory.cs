@@ -84,6 +84,24 @@ public static class CarFactory
         AngularVelucityInMinAngle = 2.5f,
     };
 
+    /// <summary>
+    /// Marks a car as the player's: its visible body, a direct child of the car's physics object,
+    /// carries the "Player" tag, which is what the chase camera looks for (it drives off the parent's body).
+    /// </summary>
+    public static void TagAsPlayer(CarController car)
+    {
+        Transform? body = car.Transform.Find("Body");
+        if (body is not null) body.SceneObject.Tag = Tags.Player;
+    }
+
+    /// <summary>True for the player's car, whichever of its colliders is asked about.</summary>
+    public static bool IsPlayerCar(SceneObject o)
+    {
+        if (o.CompareTag(Tags.Player)) return true;
+        CarController? car = o.GetComponentInParent<CarController>();
+        return car is not null && car.Transform.Find("Body")?.SceneObject.CompareTag(Tags.Player) == true;
+    }
+
     /// <summary>An inactive template; copy it with Instantiate.</summary>
     public static SceneObject CreateTemplate(CarBuildParams p)
     {

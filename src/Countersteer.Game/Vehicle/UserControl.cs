@@ -49,9 +49,9 @@ public class UserControl : Component, ICarControl
     }
 
     // From the finish on, an AI driver brings the player's car home and the player's input is ignored.
-    // The drift AI driver comes with the race layer; until it is there the car only loses the player.
     private void OnFinishRace()
     {
+        AddComponent<DriftAIControl>();
         Enabled = false;
     }
 
@@ -90,8 +90,17 @@ public class UserControl : Component, ICarControl
             if (input.GetKeyDown(Key.R) || input.GetJoystickButtonDown(ResetJoystickButton)) ControlledCar.ResetPosition();
         }
 
+        // While the level game's autopilot drives this car, the neutral values stay here: handed to the
+        // car every frame they would pull its steering back to straight against the autopilot's, which
+        // sets it each physics step, and the car would run into the first bend's barrier.
+        if (AutopilotDrives) return;
         ControlledCar.UpdateControls(Horizontal, Vertical, Brake);
     }
+
+    // "!= null" and not a pattern: a manager destroyed with its scene must read as absent.
+    private static bool AutopilotDrives =>
+        !GameController.InPause && CurrentUIControl is not { ControlInUse: true } &&
+        GameManager.instance != null && GameManager.instance.inputActive && GameManager.instance.isDrift;
 
     protected override void OnDestroy()
     {

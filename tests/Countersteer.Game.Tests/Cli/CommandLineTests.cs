@@ -27,6 +27,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--data-dir")]
     [InlineData("frobnicate")]
     [InlineData("--help=yes")]
+    [InlineData("--scene", "GameplayScene", "--frames", "0")]
+    [InlineData("--stats", "--screenshot")]
     [InlineData("scenes", "--frames", "3")]
     [InlineData("scenes", "extra")]
     [InlineData("--headless")]
@@ -61,10 +63,12 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(["4"], Run("settings", "get", "Level").Out);
     }
 
-    [Fact]
-    public void The_window_game_without_a_display_says_so_in_one_line_before_touching_anything()
+    [Theory]
+    [InlineData]
+    [InlineData("--scene", "FreeDrive", "--drive", "--frames", "300", "--screenshot", "shot.png", "--stats")]
+    public void The_window_game_without_a_display_says_so_in_one_line_before_touching_anything(params string[] args)
     {
-        Result r = Run();
+        Result r = Run(args);
         Assert.Equal(2, r.Code);
         Assert.Equal("no display found: set DISPLAY or run with --headless", Assert.Single(r.Err));
         Assert.False(File.Exists(Path.Combine(_dir, "settings.db")));

@@ -10,6 +10,7 @@ public class GameManagerTests
 {
     private static HeadlessHost Start(IStoredSettings store)
     {
+        store.SetInt("Loaded", 3); // the chase camera would otherwise reload the scene once on its first start
         var host = new HeadlessHost(frameTime: 0.02f, store: store);
         GameScenes.RegisterAll(host.World);
         host.World.Scenes.LoadScene(GameplayScene.Name);

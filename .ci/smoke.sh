@@ -1,0 +1,55 @@
+#!/usr/bin/env bash
+# Smoke test of the real executable in a window on a virtual display: 300 frames of the free drive
+# with the throttle held, then checks that it exited 0, that the last frame is a real picture (not
+# one flat colour, and not the same as the first frame) and that the car drove well away from its
+# start. Works from a clean checkout; artefacts land in .ci-out/smoke.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+
+out=.ci-out/smoke
+mkdir -p "$out"
+rm -f "$out"/*.png "$out"/*.log
+
+if ! command -v xvfb-run >/dev/null 2>&1; then
+  echo "smoke: installing xvfb"
+  sudo=""
+  if [ "$(id -u)" != 0 ]; then sudo="sudo"; fi
+  $sudo apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq xvfb xauth >/dev/null
+fi
+
+dotnet build src/Countersteer.Desktop -c Release --nologo -v q
+exe=src/Countersteer.Desktop/bin/Release/net10.0/countersteer.dll
+data=$(mktemp -d)
+trap 'rm -rf "$data"' EXIT
+
+run() { # name, then window options
+  local name=$1; shift
+  local code=0
+  xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$exe" --data-dir "$data" --scene FreeDrive "$@" \
+    >"$out/$name.log" 2>&1 || code=$?
+  if [ "$code" != 0 ]; then
+    echo "smoke: '$name' exited $code" >&2
+    tail -20 "$out/$name.log" >&2
+    exit 1
+  fi
+}
+
+run first --frames 1 --screenshot "$out/first.png"
+run drive --frames 300 --drive --screenshot "$out/drive.png" --stats
+
+fail() { echo "smoke: $*" >&2; cat "$out/drive.log" >&2; exit 1; }
+
+colours=$(sed -n 's/^screenshot .*: [0-9]*x[0-9]*, \([0-9]*\) colours$/\1/p' "$out/drive.log")
+[ -n "$colours" ] || fail "no screenshot line"
+[ "$colours" -ge 50 ] || fail "the screenshot is nearly one flat colour ($colours colours)"
+[ -s "$out/drive.png" ] || fail "no screenshot file"
+if cmp -s "$out/first.png" "$out/drive.png"; then fail "frame 300 looks exactly like frame 1"; fi
+
+metres=$(sed -n 's/^player travelled \([0-9.]*\) m$/\1/p' "$out/drive.log")
+[ -n "$metres" ] || fail "no travelled distance"
+awk -v m="$metres" 'BEGIN { exit !(m >= 20) }' || fail "the car only travelled $metres m"
+
+echo "smoke: ok (car travelled $metres m, $colours colours in the last frame)"
+grep -E '^(frame time|simulation part|physics step|first frame|peak memory)' "$out/drive.log" | sed 's/^/smoke: /'

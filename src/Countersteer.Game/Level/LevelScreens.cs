@@ -1,0 +1,77 @@
+using Countersteer.Engine.Core;
+using Countersteer.Engine.Input;
+using Countersteer.Engine.Ui;
+
+namespace Countersteer.Game.Level;
+
+/// <summary>
+/// The desktop's stand-in for tapping the gameplay screen's buttons: a click, Enter or Space presses
+/// whichever of the start, next-level and retry buttons is showing.
+/// </summary>
+public sealed class LevelDesktopControls : Component
+{
+    protected override void Update()
+    {
+        GamePlayUIManager? ui = GamePlayUIManager.Live;
+        if (ui is null) return;
+        InputState input = World.Input;
+        bool press = input.GetButtonDown("Submit") || input.GetButtonDown("Jump") || input.GetMouseButtonDown(MouseButton.Left);
+        if (!press) return;
+        if (ui.startProcedingBtn is { ActiveInHierarchy: true }) ui.StartGame();
+        else if (ui.levelCompletePanel is { ActiveInHierarchy: true } || ui.levelFailPanel is { ActiveInHierarchy: true }) ui.Restart();
+    }
+}
+
+/// <summary>Shows the current level's number and name on the level information screen.</summary>
+public sealed class LevelInfoText : Component
+{
+    protected override void OnEnable()
+    {
+        GameManager? gm = GameManager.Live;
+        Text? text = GetComponent<Text>();
+        if (gm is null || text is null || gm.levels.Count == 0) return;
+        string name = gm.CurrentLevel.SceneObject.Name;
+        int space = name.IndexOf(' ', StringComparison.Ordinal);
+        text.Value = $"LEVEL {GameManager.LevelNumber + 1}   {(space > 0 ? name[(space + 1)..] : name)}";
+    }
+}
+
+/// <summary>The race countdown's display: 3, 2, 1, then GO as the race starts.</summary>
+public sealed class CountdownText : Component
+{
+    private float _shown;
+
+    protected override void OnEnable() => _shown = 0f;
+
+    protected override void Update()
+    {
+        _shown += Time.DeltaTime;
+        Text? text = GetComponent<Text>();
+        if (text is null) return;
+        float countdown = Race.GameController.Instance?.CountdownTime ?? 3f;
+        float left = countdown - _shown;
+        text.Value = left > 0f ? ((int)MathF.Ceiling(left)).ToString(System.Globalization.CultureInfo.InvariantCulture) : "GO!";
+    }
+}
+
+/// <summary>
+/// What ends a level in failure: the flag not reached within <see cref="Seconds"/> of the race
+/// start (a car stuck for good, or driven the wrong way). The fail screen follows three seconds later.
+/// </summary>
+public sealed class LevelTimeLimit : Component
+{
+    public float Seconds = 120f;
+
+    private float _running;
+    private bool _failed;
+
+    protected override void Update()
+    {
+        GameManager? gm = GameManager.Live;
+        if (_failed || gm is null || gm.levelComplete || !Race.GameController.RaceIsStarted) return;
+        _running += Time.DeltaTime;
+        if (_running < Seconds) return;
+        _failed = true;
+        GamePlayUIManager.Live?.LevelFail();
+    }
+}

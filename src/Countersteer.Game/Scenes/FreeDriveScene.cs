@@ -1,0 +1,95 @@
+using System.Numerics;
+using Countersteer.Engine;
+using Countersteer.Engine.Core;
+using Countersteer.Engine.Rendering;
+using Countersteer.Engine.Scenes;
+using Countersteer.Game.Vehicle;
+using Color = Countersteer.Engine.Rendering.Color;
+
+namespace Countersteer.Game.Scenes;
+
+/// <summary>
+/// Drive the default car around the test ground with the keyboard or a gamepad, followed by the race
+/// camera. No session and no level game: the player's driver reads the keyboard axes.
+/// </summary>
+public static class FreeDriveScene
+{
+    public const string Name = "FreeDrive";
+
+    /// <summary>Paints of the parked cars, so a row of them reads as different cars.</summary>
+    private static readonly Color[] ParkedPaints =
+    [
+        new(0.1f, 0.3f, 0.85f), new(0.95f, 0.75f, 0.1f), new(0.1f, 0.6f, 0.3f), new(0.92f, 0.92f, 0.95f),
+        new(0.55f, 0.1f, 0.6f), new(0.95f, 0.45f, 0.1f), new(0.15f, 0.15f, 0.17f),
+    ];
+
+    public static void Build(Scene scene) => Build(scene, parkedCars: 0);
+
+    /// <summary>The free drive with <paramref name="parkedCars"/> more cars standing in two rows ahead of the start.</summary>
+    public static void Build(Scene scene, int parkedCars)
+    {
+        GameWorld world = GameWorld.Current;
+        TestGroundScene.Build(scene);
+        // The race camera's rigs replace the ground's fixed camera.
+        world.Find("Main Camera")?.SetActive(false);
+
+        CarController car = CarFactory.Spawn(world, new CarBuildParams { Name = "PlayerCar" }, TestGroundScene.StartPosition, Quaternion.Identity);
+        car.isPlayer = true;
+        car.AddComponent<UserControl>();
+
+        for (int i = 0; i < parkedCars; i++)
+        {
+            var p = new CarBuildParams { Name = "ParkedCar" + (i + 1), BodyColor = ParkedPaints[i % ParkedPaints.Length] };
+            var at = new Vector3(i % 2 == 0 ? -5f : 5f, 0f, 14f + 9f * (i / 2));
+            CarFactory.Spawn(world, p, at, Rotations.Euler(0f, i % 2 == 0 ? 15f : -15f, 0f));
+        }
+
+        RaceCamera.Build(car);
+    }
+}
+
+/// <summary>
+/// The race camera rig: a controller pivot with one holder and camera per preset (chase, far chase,
+/// bonnet, top). The pivot trails its target by speed / SetPositionSpeed, and that gap is what turns
+/// the rig; the look-ahead (VelocityMultiplier) just under 1 / SetPositionSpeed lets the camera
+/// drop back a little as the car gets faster.
+/// </summary>
+public static class RaceCamera
+{
+    public static CameraController Build(CarController? followed)
+    {
+        var pivot = new SceneObject("RaceCamera");
+        // The controller wakes after its rigs exist: add it last.
+        var presets = new List<CameraController.CameraPreset>
+        {
+            Preset(pivot, "Chase", new Vector3(0f, 2.3f, -6f), pitch: 11f, fov: 60f,
+                new CameraController.CameraPreset { SetPositionSpeed = 8f, VelocityMultiplier = 0.08f, EnableRotation = true, SetRotationSpeed = 4f }),
+            Preset(pivot, "FarChase", new Vector3(0f, 4.2f, -11f), pitch: 14f, fov: 55f,
+                new CameraController.CameraPreset { SetPositionSpeed = 5f, VelocityMultiplier = 0.12f, EnableRotation = true, SetRotationSpeed = 2.5f }),
+            Preset(pivot, "Bonnet", new Vector3(0f, 1.35f, 0.4f), pitch: 3f, fov: 70f,
+                new CameraController.CameraPreset { SetPositionSpeed = 40f, VelocityMultiplier = 0.025f, EnableRotation = true, SetRotationSpeed = 14f }),
+            Preset(pivot, "Top", new Vector3(0f, 28f, -4f), pitch: 80f, fov: 50f,
+                new CameraController.CameraPreset { SetPositionSpeed = 4f, VelocityMultiplier = 0.3f, EnableRotation = false }),
+        };
+        CameraController controller = pivot.AddComponent<CameraController>();
+        controller.CamerasPreset = presets;
+        controller.OverrideCar = followed;
+        return controller;
+    }
+
+    private static CameraController.CameraPreset Preset(SceneObject pivot, string name, Vector3 offset, float pitch, float fov, CameraController.CameraPreset preset)
+    {
+        SceneObject holder = SceneObject.Create(name, Vector3.Zero, null, pivot.Transform);
+        holder.Transform.LocalPosition = Vector3.Zero;
+        SceneObject camObject = SceneObject.Create(name + "Camera", Vector3.Zero, null, holder.Transform);
+        camObject.Transform.LocalPosition = offset;
+        camObject.Transform.LocalRotation = Rotations.Euler(pitch, 0f, 0f);
+        camObject.Tag = Tags.MainCamera;
+        Camera cam = camObject.AddComponent<Camera>();
+        cam.FieldOfView = fov;
+        cam.NearClip = 0.1f;
+        cam.FarClip = 800f;
+        preset.CameraHolder = holder.Transform;
+        return preset;
+    }
+}
