@@ -254,4 +254,19 @@ public class CarLogicTests
         Assert.Equal(new Engine.Rendering.Color(0, 0, 1), r.EffectiveColor);
         Assert.Equal(0.9f, r.EffectiveSmoothness);
     }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_template_without_gears_or_torque_curve_logs_and_stays_switched_off(bool noGears, bool noCurve)
+    {
+        var spec = new CarBuildParams();
+        if (noGears) spec.CarConfig.GearsRatio = [];
+        if (noCurve) spec.CarConfig.MotorTorqueFromRpmCurve = null;
+        using var f = new CarFixture(spec: spec);
+        f.Drive(50, vertical: 1f);
+        Assert.False(f.Car.Enabled);
+        Assert.Contains(f.Host.LogCapture.Messages(Engine.Diagnostics.LogLevel.Error), m => m.Contains(noGears ? "GearsRatio" : "MotorTorqueFromRpmCurve", StringComparison.Ordinal));
+        Assert.True(f.Car.CurrentSpeed < 0.1f);
+    }
 }
