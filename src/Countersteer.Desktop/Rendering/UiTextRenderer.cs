@@ -17,13 +17,7 @@ internal sealed class UiTextRenderer : IDisposable
 
     public UiTextRenderer()
     {
-        if (File.Exists(FontPath))
-        {
-            _font = Raylib.LoadFontEx(FontPath, AtlasSize, null, 0);
-            _ownFont = Raylib.IsFontValid(_font);
-            if (_ownFont) Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
-        }
-        if (!_ownFont) _font = Raylib.GetFontDefault();
+        (_font, _ownFont) = Fonts.Load(FontPath, AtlasSize);
     }
 
     public void Draw(GameWorld world, int width, int height)
