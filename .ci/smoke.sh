@@ -2,7 +2,8 @@
 # Smoke test of the real executable in a window on a virtual display: 300 frames of the free drive
 # with the throttle held, then checks that it exited 0, that the last frame is a real picture (not
 # one flat colour, and not the same as the first frame) and that the car drove well away from its
-# start. Works from a clean checkout; artefacts land in .ci-out/smoke.
+# start, and runs the drawing test (world right is screen right) on the same display. Works from a
+# clean checkout; artefacts land in .ci-out/smoke.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
@@ -51,5 +52,12 @@ metres=$(sed -n 's/^player travelled \([0-9.]*\) m$/\1/p' "$out/drive.log")
 [ -n "$metres" ] || fail "no travelled distance"
 awk -v m="$metres" 'BEGIN { exit !(m >= 20) }' || fail "the car only travelled $metres m"
 
-echo "smoke: ok (car travelled $metres m, $colours colours in the last frame)"
+# The drawing test needs the display too; plain test runs skip it.
+if ! xvfb-run -a -s "-screen 0 1280x720x24" dotnet test tests/Countersteer.Game.Tests -c Release --nologo -v q \
+    --filter "FullyQualifiedName~Desktop.RendererTests" >"$out/renderer-test.log" 2>&1; then
+  cat "$out/renderer-test.log" >&2
+  fail "the renderer test failed"
+fi
+
+echo "smoke: ok (car travelled $metres m, $colours colours in the last frame, renderer test passed)"
 grep -E '^(frame time|simulation part|physics step|first frame|peak memory)' "$out/drive.log" | sed 's/^/smoke: /'

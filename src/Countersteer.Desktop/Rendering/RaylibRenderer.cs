@@ -40,6 +40,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private bool _hasShadowTarget;
     private Matrix4x4 _lightVP;
     private bool _drawingGround;
+    private float _lastSmooth = float.NaN, _lastUnlit = float.NaN, _lastFromVertex = float.NaN, _lastGroundDetail = float.NaN;
     private static readonly Comparison<ECamera> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
 
     public RaylibRenderer()
@@ -104,7 +105,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         ShadowsDrawn = false;
         if (shadows)
         {
-            ECamera main = ECamera.Main(world) ?? _cameras[0];
+            ECamera main = MainOf(_cameras);
             RenderShadowMap(reg, main, lightDir);
             ShadowsDrawn = true;
         }
@@ -121,7 +122,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.EnableTexture(_shadowTarget.Depth.Id);
-            Raylib.SetShaderValue(_lit, _locShadowMap, ShadowSlot, ShaderUniformDataType.Int);
+            SetInt(_locShadowMap, ShadowSlot);
             Rlgl.ActiveTextureSlot(0);
         }
 
@@ -140,6 +141,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }
+    }
+
+    // The registry already lists the active cameras; searching the scenes by tag would allocate every frame.
+    private static ECamera MainOf(List<ECamera> cameras)
+    {
+        foreach (ECamera c in cameras)
+            if (c.SceneObject.CompareTag(Tags.MainCamera)) return c;
+        return cameras[0];
     }
 
     private void DrawView(RenderRegistry reg, RenderSettings env, ECamera cam, int frame)
@@ -200,11 +209,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void Draw(Raylib_cs.Mesh mesh, in Matrix4x4 model, EColor color, float smoothness, bool unlit, bool fromVertex, int triangles)
     {
         _litMat.Maps[(int)MaterialMapIndex.Albedo].Color = GpuUpload.ToRaylib(color);
-        SetFloat(_locSmooth, smoothness);
-        SetFloat(_locUnlit, unlit ? 1f : 0f);
-        SetFloat(_locSmoothFromVertex, fromVertex ? 1f : 0f);
+        // Uniforms keep their values between draws: only changes are sent (each send costs a call into GL).
+        SetCached(_locSmooth, ref _lastSmooth, smoothness);
+        SetCached(_locUnlit, ref _lastUnlit, unlit ? 1f : 0f);
+        SetCached(_locSmoothFromVertex, ref _lastFromVertex, fromVertex ? 1f : 0f);
         // Static geometry and the endless ground get the slab pattern; moving things stay clean.
-        SetFloat(_locGroundDetail, fromVertex || _drawingGround ? 1f : 0f);
+        SetCached(_locGroundDetail, ref _lastGroundDetail, fromVertex || _drawingGround ? 1f : 0f);
         Raylib.DrawMesh(mesh, _litMat, Matrix4x4.Transpose(model));
         DrawCalls++;
         TrianglesDrawn += triangles;
@@ -313,9 +323,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return g;
     }
 
-    private void SetFloat(int loc, float v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Float);
+    // The pointer overloads: the generic ones allocate on every call.
+    private void SetFloat(int loc, float v) => Raylib.SetShaderValue(_lit, loc, &v, ShaderUniformDataType.Float);
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, &v, ShaderUniformDataType.Vec3);
+
+    private void SetCached(int loc, ref float last, float v)
+    {
+        if (last == v) return;
+        last = v;
+        SetFloat(loc, v);
+    }
+
+    private void SetInt(int loc, int v) => Raylib.SetShaderValue(_lit, loc, &v, ShaderUniformDataType.Int);
 
     private static EColor Scale(EColor c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 

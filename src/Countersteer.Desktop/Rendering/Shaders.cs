@@ -103,13 +103,13 @@ internal static class Shaders
                 float s = clamp(mix(smoothness, fragUV.x, smoothFromVertex), 0.0, 1.0);
                 vec3 v = (viewPos - fragPos) / max(dist, 1e-4);
                 vec3 h = normalize(l + v);
-                float spec = pow(max(dot(n, h), 0.0), exp2(10.0 * s + 1.0)) * s * ndl;
+                float highlight = pow(max(dot(n, h), 0.0), exp2(10.0 * s + 1.0)) * s * ndl;
                 float sh = 1.0;
                 if (shadowsOn > 0.5 && ndl > 0.0) sh = shadowAt(n, l);
                 vec3 amb = ambient * (0.8 + 0.2 * n.y);
                 // A little fresnel-like sky reflection keeps glossy paint from looking flat in shade.
                 float rim = pow(1.0 - max(dot(n, v), 0.0), 4.0) * s * 0.25;
-                col = base.rgb * (amb + lightColor * ndl * sh) + lightColor * spec * sh + fogColor * rim;
+                col = base.rgb * (amb + lightColor * ndl * sh) + lightColor * highlight * sh + fogColor * rim;
             }
             float f = 1.0 - exp(-dist * fogDensity);
             col = mix(col, fogColor, clamp(f, 0.0, 1.0));

@@ -39,7 +39,8 @@ internal sealed class StaticBatcher : IDisposable
         public int TriangleCount;
     }
 
-    public IReadOnlyList<Batch> Batches => _batches;
+    // The list itself, not an interface: a foreach over an interface allocates its enumerator every frame.
+    public List<Batch> Batches => _batches;
 
     public bool IsMerged(MeshRenderer r) => _merged.Contains(r);
 

@@ -17,13 +17,16 @@ internal sealed class CarReadout
 
     public string? Line(GameWorld world)
     {
+        _age += world.Time.UnscaledDeltaTime;
         if (_driver == null || !_driver.IsActiveAndEnabled)
         {
+            // Looked for a few times a second, not every frame: the search walks the whole scene.
+            if (_age < RefreshSeconds) return null;
+            _age = 0f;
             _driver = world.FindObjectOfType<UserControl>();
+            if (_driver == null) return null;
             _age = float.MaxValue;
         }
-        if (_driver == null) return null;
-        _age += world.Time.UnscaledDeltaTime;
         if (_age < RefreshSeconds && _text is not null) return _text;
         _age = 0f;
         CarController car = _driver.ControlledCar;

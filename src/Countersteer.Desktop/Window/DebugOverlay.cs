@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Countersteer.Desktop.Rendering;
 using Countersteer.Engine;
 using Raylib_cs;
@@ -17,7 +18,8 @@ internal sealed class DebugOverlay : IDisposable
 
     private readonly Font _font;
     private readonly bool _ownFont;
-    private readonly char[] _buffer = new char[128];
+    // Each line's text as zero-terminated UTF-8, re-encoded only when it changes: drawing allocates nothing.
+    private readonly List<(string Text, byte[] Utf8)> _lines = new();
 
     public DebugOverlay()
     {
@@ -51,11 +53,21 @@ internal sealed class DebugOverlay : IDisposable
         }
     }
 
-    private void Line(string text, ref int index)
+    private unsafe void Line(string text, ref int index)
     {
+        if (index >= _lines.Count) _lines.Add((string.Empty, [0]));
+        if (!ReferenceEquals(_lines[index].Text, text))
+        {
+            byte[] utf8 = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+            Encoding.UTF8.GetBytes(text, utf8);
+            _lines[index] = (text, utf8);
+        }
         var pos = new Vector2(12, 10 + index * (FontSize + 4));
-        Raylib.DrawTextEx(_font, text, pos + new Vector2(1, 1), FontSize, 0, new Raylib_cs.Color(0, 0, 0, 160));
-        Raylib.DrawTextEx(_font, text, pos, FontSize, 0, Raylib_cs.Color.White);
+        fixed (byte* p = _lines[index].Utf8)
+        {
+            Raylib.DrawTextEx(_font, (sbyte*)p, pos + new Vector2(1, 1), FontSize, 0, new Raylib_cs.Color(0, 0, 0, 160));
+            Raylib.DrawTextEx(_font, (sbyte*)p, pos, FontSize, 0, Raylib_cs.Color.White);
+        }
         index++;
     }
 

@@ -42,6 +42,21 @@ internal sealed class FrameStats
 
     public int FrameCount => _frames.Count;
 
+    private long _allocStart = -1, _allocEnd;
+    private int _allocFrames;
+
+    /// <summary>Marks the allocation counter once warm-up is over; <see cref="Report"/> divides what followed by the frames.</summary>
+    public void CountAllocations(int frameIndex)
+    {
+        const int warmUp = 60;
+        if (frameIndex == warmUp) _allocStart = GC.GetAllocatedBytesForCurrentThread();
+        else if (frameIndex > warmUp)
+        {
+            _allocFrames = frameIndex - warmUp;
+            _allocEnd = GC.GetAllocatedBytesForCurrentThread();
+        }
+    }
+
     public static double Percentile(List<double> values, double p)
     {
         if (values.Count == 0) return 0;
@@ -65,6 +80,8 @@ internal sealed class FrameStats
             string.Format(ci, "simulation part: median {0:F2} ms, p95 {1:F2} ms", Percentile(_updates, 0.5), Percentile(_updates, 0.95)),
             string.Format(ci, "physics step: median {0:F3} ms, p95 {1:F3} ms ({2} steps)", Percentile(_steps, 0.5), Percentile(_steps, 0.95), _steps.Count),
             string.Format(ci, "first frame: {0:F0} ms after the process started ({1:F0} ms after the window mode did)", FirstFrameSinceProcessMs, FirstFrameMs),
+            string.Format(ci, "allocated: {0:F0} bytes per frame after warm-up (main thread; the overlay's text a few times a second)",
+                _allocFrames > 0 ? (_allocEnd - _allocStart) / (double)_allocFrames : 0),
             string.Format(ci, "peak memory: {0:F1} MB working set, {1:F1} MB managed heap", p.PeakWorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0));
     }
 }

@@ -118,17 +118,22 @@ public static class WindowGame
         int frames = 0;
         int code = 0;
         IApplicationServices app = world.App;
+        IScreen screen = Screen.Of(world);
 
         while (!Raylib.WindowShouldClose() && !app.QuitRequested)
         {
             double frameStart = clock.Elapsed.TotalMilliseconds;
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ((IScreen)world.Extensions[typeof(IScreen)]).FullScreen ^= true;
-            if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.ShowTimings = !overlay.ShowTimings;
 
+            // Keys held when the window lost focus would stay held: without focus input reads neutral
+            // (a scripted drive keeps going).
+            world.Input.Enabled = options.Drive || Raylib.IsWindowFocused();
             double simStart = clock.Elapsed.TotalMilliseconds;
             stepMark = simStart;
             world.Frame();
             stats.AddUpdate(clock.Elapsed.TotalMilliseconds - simStart);
+            // Read through the world's input, which also sees taps shorter than a frame.
+            if (world.Input.GetKeyDown(Key.F11)) screen.FullScreen = !screen.FullScreen;
+            if (world.Input.GetKeyDown(Key.F3)) overlay.ShowTimings = !overlay.ShowTimings;
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
@@ -142,6 +147,7 @@ public static class WindowGame
 
             double frameEnd = clock.Elapsed.TotalMilliseconds;
             stats.AddFrame(frameEnd - frameStart);
+            stats.CountAllocations(frames);
             if (stats.FirstFrameMs < 0)
             {
                 stats.FirstFrameMs = startup.Elapsed.TotalMilliseconds;

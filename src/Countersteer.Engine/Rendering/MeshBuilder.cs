@@ -180,6 +180,37 @@ public sealed class MeshBuilder
         return b.ToMesh(name);
     }
 
+    /// <summary>
+    /// A wheel along local +X whose spin shows: a tyre of <paramref name="tyre"/> colour and on each
+    /// side a rim of alternating light and dark wedges (five spokes). Colours are vertex colours, so
+    /// draw it with a white material.
+    /// </summary>
+    public static Mesh RimmedWheelMesh(string name, float radius, float width, Color tyre, Color rim, int segments = 20)
+    {
+        const float rimFraction = 0.68f;
+        const int spokes = 5;
+        var b = new MeshBuilder();
+        var dark = new Color(rim.R * 0.35f, rim.G * 0.35f, rim.B * 0.35f, rim.A);
+        float hw = width * 0.5f;
+        Vector3 l = new(-hw, 0, 0), r = new(hw, 0, 0);
+        for (int s = 0; s < segments; s++)
+        {
+            float a0 = MathF.Tau * s / segments, a1 = MathF.Tau * (s + 1) / segments;
+            Vector3 o0 = new(0, MathF.Cos(a0) * radius, MathF.Sin(a0) * radius);
+            Vector3 o1 = new(0, MathF.Cos(a1) * radius, MathF.Sin(a1) * radius);
+            Vector3 i0 = o0 * rimFraction, i1 = o1 * rimFraction;
+            b.CurrentColor = tyre;
+            b.Quad(l + o0, l + o1, r + o1, r + o0);
+            b.Quad(r + i0, r + o0, r + o1, r + i1);
+            b.Quad(l + i1, l + o1, l + o0, l + i0);
+            // Spoke or gap, by which fifth of the turn (and which half of it) the segment lies in.
+            b.CurrentColor = (s * spokes * 2 / segments) % 2 == 0 ? rim : dark;
+            b.Triangle(r, r + i0, r + i1);
+            b.Triangle(l, l + i1, l + i0);
+        }
+        return b.ToMesh(name);
+    }
+
     public static Mesh PlaneMesh(string name, float sizeX, float sizeZ)
     {
         var b = new MeshBuilder();

@@ -66,7 +66,7 @@ public static class RaceCamera
                 new CameraController.CameraPreset { SetPositionSpeed = 8f, VelocityMultiplier = 0.08f, EnableRotation = true, SetRotationSpeed = 4f }),
             Preset(pivot, "FarChase", new Vector3(0f, 4.2f, -11f), pitch: 14f, fov: 55f,
                 new CameraController.CameraPreset { SetPositionSpeed = 5f, VelocityMultiplier = 0.12f, EnableRotation = true, SetRotationSpeed = 2.5f }),
-            Preset(pivot, "Bonnet", new Vector3(0f, 1.35f, 0.4f), pitch: 3f, fov: 70f,
+            Preset(pivot, "Bonnet", new Vector3(0f, 1.15f, 1.05f), pitch: 4f, fov: 70f,
                 new CameraController.CameraPreset { SetPositionSpeed = 40f, VelocityMultiplier = 0.025f, EnableRotation = true, SetRotationSpeed = 14f }),
             Preset(pivot, "Top", new Vector3(0f, 28f, -4f), pitch: 80f, fov: 50f,
                 new CameraController.CameraPreset { SetPositionSpeed = 4f, VelocityMultiplier = 0.3f, EnableRotation = false }),

@@ -123,7 +123,8 @@ public static class CarFactory
         Transform rt = root.Transform;
         var bodyMat = new Material(p.Name + "Paint", p.BodyColor, 0.6f);
         var cabinMat = new Material(p.Name + "Glass", p.CabinColor, 0.8f);
-        var wheelMat = new Material(p.Name + "Tyre", p.WheelColor, 0.1f);
+        // The wheel mesh carries its tyre and rim colours: a white material keeps them.
+        var wheelMat = new Material(p.Name + "Tyre", Color.White, 0.25f);
 
         float bodyBottom = p.GroundClearance;
         Vector3 bodyCenter = new(0f, bodyBottom + p.BodySize.Y / 2f, 0f);
@@ -158,7 +159,7 @@ public static class CarFactory
         rb.ContinuousCollision = false;
 
         var wheels = new Wheel[4];
-        Mesh wheelMesh = MeshBuilder.WheelMesh(p.Name + "Wheel", p.WheelRadius, p.WheelWidth);
+        Mesh wheelMesh = MeshBuilder.RimmedWheelMesh(p.Name + "Wheel", p.WheelRadius, p.WheelWidth, p.WheelColor, new Color(0.78f, 0.79f, 0.82f));
         for (int i = 0; i < 4; i++)
         {
             bool front = i < 2;

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Countersteer.Desktop.Rendering;
+using Countersteer.Desktop.Window;
+using Countersteer.Engine.Core;
+using Countersteer.Engine.Hosting;
+using Countersteer.Engine.Rendering;
+using Raylib_cs;
+using ECamera = Countersteer.Engine.Rendering.Camera;
+using EColor = Countersteer.Engine.Rendering.Color;
+using Material = Countersteer.Engine.Rendering.Material;
+
+namespace Countersteer.Game.Tests.Desktop;
+
+/// <summary>
+/// Draws into a hidden window, so it needs a display: the CI smoke script runs it under Xvfb, and
+/// without a display it returns at once (raylib would take the process down).
+/// </summary>
+public class RendererTests
+{
+    [Fact]
+    public void World_right_is_screen_right_and_unseen_renderers_are_marked_hidden()
+    {
+        if (!DisplayCheck.HasDisplay()) return;
+        const int w = 320, h = 180;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(w, h, "renderer test");
+        try
+        {
+            using var host = new HeadlessHost(frameTime: 0.02f);
+            MeshRenderer? right = null, left = null, behind = null;
+            host.World.Scenes.Register("Mirror", _ =>
+            {
+                var cam = SceneObject.Create("Main Camera", new Vector3(0f, 1f, 0f));
+                cam.Tag = Tags.MainCamera;
+                cam.AddComponent<ECamera>();
+                SceneObject.Create("Sun", Vector3.Zero, Rotations.Euler(50f, 20f, 0f)).AddComponent<DirectionalLight>();
+                MeshRenderer Box(string name, Vector3 at, EColor c, bool isStatic)
+                {
+                    MeshRenderer r = SceneObject.Create(name, at).AddComponent<MeshRenderer>();
+                    r.Mesh = MeshBuilder.BoxMesh(name, Vector3.One * 2f);
+                    r.Material = new Material(name, c) { Unlit = true };
+                    r.IsStatic = isStatic;
+                    return r;
+                }
+                right = Box("Right", new Vector3(3f, 1f, 8f), EColor.Red, isStatic: false);
+                left = Box("Left", new Vector3(-3f, 1f, 8f), EColor.Blue, isStatic: true);
+                behind = Box("Behind", new Vector3(0f, 1f, -8f), EColor.Green, isStatic: false);
+            });
+            host.World.Scenes.LoadScene("Mirror");
+            RenderSettings.Of(host.World).FogDensity = 0f;
+            host.RunFrame();
+
+            RenderTexture2D target = Raylib.LoadRenderTexture(w, h);
+            using (var renderer = new RaylibRenderer())
+            {
+                Raylib.BeginTextureMode(target);
+                renderer.Render(host.World, w, h);
+                Raylib.EndTextureMode();
+            }
+            Image img = Raylib.LoadImageFromTexture(target.Texture);
+            Raylib.ImageFlipVertical(ref img);
+            double redX = 0, blueX = 0;
+            int reds = 0, blues = 0;
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    Raylib_cs.Color c = Raylib.GetImageColor(img, x, y);
+                    if (c.R > 200 && c.G < 60 && c.B < 60) { redX += x; reds++; }
+                    if (c.B > 200 && c.R < 60 && c.G < 60) { blueX += x; blues++; }
+                }
+            Raylib.UnloadImage(img);
+            Raylib.UnloadRenderTexture(target);
+
+            Assert.True(reds > 100 && blues > 100, $"red {reds}, blue {blues} pixels");
+            Assert.True(redX / reds > w / 2.0, "the +X box is drawn on the right");
+            Assert.True(blueX / blues < w / 2.0, "the -X box (merged static geometry) is drawn on the left");
+            Assert.True(right!.IsVisible);
+            Assert.True(left!.IsVisible);
+            Assert.False(behind!.IsVisible);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+}
