@@ -27,6 +27,7 @@ public sealed class BrokenContentTests : IDisposable
         { "Track2", Delete, "", "GameSettings.json: m_Tracks[1]: asset 'Track2' not found" },
         { "Settings", Delete, "", "Settings.json: file not found" },
         { "Track1", "m_RegimeSettings", "\"NoSuchRegime\"", "Track1.json: m_RegimeSettings: asset 'NoSuchRegime' not found" },
+        { "Track1", "m_RegimeSettings", "\"raceregime\"", "Track1.json: m_RegimeSettings: asset 'raceregime' not found (no raceregime.json in the content folder; the file is RaceRegime.json" },
         { "Track1", "m_RegimeSettings", "\"CarA\"", "Track1.json: m_RegimeSettings: 'CarA' is a CarPreset, expected a RegimeSettings" },
         { "Track1", "m_RegimeSettings", "\"../Settings\"", "Track1.json: m_RegimeSettings: '../Settings' is not an asset name" },
         { "Track1", "m_LapsCount", "\"three\"", "Track1.json: m_LapsCount: wrong type, expected a whole number" },

@@ -107,10 +107,13 @@ public sealed partial class ContentReader
     {
         string file = name + ".json";
         string path = Path.Combine(_root, file);
-        if (!File.Exists(path))
+        string? onDisk = FileNameOnDisk(file);
+        if (onDisk != file)
         {
-            if (fromFile is null) Problem(file, "", $"file not found in {_root}");
-            else Problem(fromFile, field, $"asset '{name}' not found (no {file} in the content folder)");
+            // Names are keys of the player's saved data, so a name differing only in case is another asset.
+            string hint = onDisk is null ? "" : $"; the file is {onDisk} and asset names are case-sensitive";
+            if (fromFile is null) Problem(file, "", $"file not found in {_root}{hint}");
+            else Problem(fromFile, field, $"asset '{name}' not found (no {file} in the content folder{hint})");
             return null;
         }
         byte[] bytes;
@@ -170,6 +173,23 @@ public sealed partial class ContentReader
         var entry = new Entry(file, k.Create(name), data);
         _toFill.Enqueue(entry);
         return entry;
+    }
+
+    private Dictionary<string, string>? _filesOnDisk;
+
+    /// <summary>The file's name as stored, matched without regard to case; null when there is none.</summary>
+    private string? FileNameOnDisk(string file)
+    {
+        if (_filesOnDisk is null)
+        {
+            _filesOnDisk = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (string f in Directory.EnumerateFiles(_root, "*.json"))
+            {
+                string n = Path.GetFileName(f);
+                if (!_filesOnDisk.TryAdd(n, n) && string.CompareOrdinal(n, file) == 0) _filesOnDisk[n] = n;
+            }
+        }
+        return _filesOnDisk.TryGetValue(file, out string? actual) ? actual : null;
     }
 
     private sealed record Kind(JsonTypeInfo TypeInfo, Func<string, Asset> Create);
