@@ -33,6 +33,8 @@ public sealed class BrokenContentTests : IDisposable
         { "Track1", "m_LapsCount", "\"three\"", "Track1.json: m_LapsCount: wrong type, expected a whole number" },
         { "CarA", "m_CarTemplate.CarConfig.MaxMotorTorque", "[1]", "CarA.json: m_CarTemplate.CarConfig.MaxMotorTorque: wrong type, expected a number" },
         { "CarA", "Unlock", "\"Free\"", "CarA.json: Unlock: wrong type, expected one of Unlocked, UnlockByMoney, UnlockByTrackComleted" },
+        { "CarA", "Unlock", "7", "CarA.json: Unlock: must be one of Unlocked, UnlockByMoney, UnlockByTrackComleted" },
+        { "RaceRegime", "m_AiConfog", "null", "RaceRegime.json: m_AiConfog: required" },
         { "Track1", "m_LapCount", "3", "Track1.json: m_LapCount: unknown field" },
         { "Track1", "Type", "\"Trak\"", "Track1.json: Type: unknown kind 'Trak'" },
         { "Track1", "Type", Remove, "Track1.json: Type: missing" },
@@ -45,6 +47,9 @@ public sealed class BrokenContentTests : IDisposable
         { "CarC", "m_CarTemplate.CarConfig.MainRatio", "0", "CarC.json: m_CarTemplate.CarConfig.MainRatio: must be greater than 0" },
         { "Track3", "CompleteTrackForUnlock", "null", "Track3.json: CompleteTrackForUnlock: must name a TrackPreset asset" },
         { "Track1", "m_AIsCount", "5", "Track1.json: m_AIsCount: 5 opponents need more cars than the 5 of regime 'RaceRegime'" },
+        { "GameSettings", "m_Tracks", "null", "GameSettings.json: m_Tracks: must be a list, not null" },
+        { "RaceRegime", "m_AvailableCars", "null", "RaceRegime.json: m_AvailableCars: must be a list, not null" },
+        { "CarB", "m_CarTemplate", "null", "CarB.json: m_CarTemplate: required" },
         { "GameSettings", "m_BotNames", "[\"Solo(b)\"]", "GameSettings.json: m_BotNames: must hold at least two names" },
     };
 
@@ -93,6 +98,28 @@ public sealed class BrokenContentTests : IDisposable
         finally
         {
             B.ContentRoot = B.DefaultContentRoot;
+        }
+    }
+
+    [Fact]
+    public void Any_field_set_to_null_or_a_wrong_value_ends_in_messages_not_exceptions()
+    {
+        foreach (string path in Directory.GetFiles(_dir, "*.json"))
+        {
+            string original = File.ReadAllText(path);
+            JsonObject root = JsonNode.Parse(original)!.AsObject();
+            foreach (string field in root.Select(p => p.Key).ToList())
+            {
+                foreach (string value in new[] { "null", "{}", "\"x\"", "[]", "-1" })
+                {
+                    JsonObject copy = JsonNode.Parse(original)!.AsObject();
+                    copy[field] = JsonNode.Parse(value);
+                    File.WriteAllText(path, copy.ToJsonString());
+                    ContentReadResult result = ContentReader.Read(_dir);
+                    Assert.True(result.IsValid || result.Problems.Count > 0);
+                }
+            }
+            File.WriteAllText(path, original);
         }
     }
 
