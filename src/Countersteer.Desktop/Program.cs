@@ -1,10 +1,8 @@
+using Countersteer.Desktop.Cli;
+
 namespace Countersteer.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.Error.WriteLine("countersteer: nothing to run yet");
-        return 2;
-    }
+    public static int Main(string[] args) => CommandLine.Run(args, Console.Out, Console.Error);
 }

@@ -40,8 +40,7 @@ public sealed class WorldServices
 /// <summary>
 /// One running game: scenes, time, lifecycle, routines and the services. The game's static
 /// facades (profile, options, settings assets) need a store and a log with no component at hand;
-/// they reach them through <see cref="Current"/>, the world most recently created. Only one world
-/// runs at a time in a process.
+/// they reach them through <see cref="Current"/>, the world most recently created on this thread.
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
@@ -79,7 +78,15 @@ public sealed class GameWorld : IDisposable
         private set => CurrentOrNull = value;
     }
 
-    public static GameWorld? CurrentOrNull { get; private set; }
+    public static GameWorld? CurrentOrNull
+    {
+        get => t_current;
+        private set => t_current = value;
+    }
+
+    // Per thread, so test classes that each run their own world in parallel never see each other's.
+    // The game itself has one main thread and one world.
+    [ThreadStatic] private static GameWorld? t_current;
 
     public GameTime Time { get; }
     public Lifecycle Lifecycle { get; }

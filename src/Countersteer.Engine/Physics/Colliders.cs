@@ -12,10 +12,9 @@ namespace Countersteer.Engine.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
-    private static int s_nextSerial;
-
-    internal readonly int Serial = Interlocked.Increment(ref s_nextSerial);
-    internal readonly List<RigidBodyShape> Shapes = new(1);
+    internal List<RigidBodyShape> Shapes = new(1);
+    // The instance the run-time state below belongs to: a copy made by Instantiate starts clean.
+    internal int RuntimeFor;
     internal Jitter2.Dynamics.RigidBody? OwnStaticBody;
     internal int SyncedVersion = -1;
     internal bool Registered;
@@ -43,8 +42,22 @@ public abstract class Collider : Component
 
     internal virtual bool StaticOnly => false;
 
+    internal int Serial => InstanceId;
+
+    protected Collider() => RuntimeFor = InstanceId;
+
     protected internal override void OnEnable()
     {
+        if (RuntimeFor != InstanceId)
+        {
+            RuntimeFor = InstanceId;
+            Shapes = new List<RigidBodyShape>(1);
+            OwnStaticBody = null;
+            SyncedVersion = -1;
+            Registered = false;
+            Pending = false;
+            AttachedBody = null;
+        }
         PhysicsWorld = World.FindExtension<PhysicsWorld>();
         PhysicsWorld?.QueueCollider(this);
     }

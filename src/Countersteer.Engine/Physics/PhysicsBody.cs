@@ -22,11 +22,15 @@ public sealed class PhysicsBody : Component
 
     internal RigidBody? JBody;
     internal PhysicsWorld? PhysicsWorld;
-    internal readonly List<Collider> Colliders = new(4);
-    internal readonly List<SuspensionWheel> Wheels = new(4);
+    internal List<Collider> Colliders = new(4);
+    internal List<SuspensionWheel> Wheels = new(4);
+    // The instance the run-time state belongs to: a copy made by Instantiate starts clean.
+    private int _runtimeFor;
     internal int SyncedVersion = -1;
     internal bool MassDirty = true;
     internal bool WheelLoadsDirty = true;
+
+    public PhysicsBody() => _runtimeFor = InstanceId;
 
     /// <summary>kg.</summary>
     public float Mass
@@ -140,6 +144,15 @@ public sealed class PhysicsBody : Component
 
     protected internal override void OnEnable()
     {
+        if (_runtimeFor != InstanceId)
+        {
+            _runtimeFor = InstanceId;
+            JBody = null;
+            Colliders = new List<Collider>(4);
+            Wheels = new List<SuspensionWheel>(4);
+            SyncedVersion = -1;
+            MassDirty = WheelLoadsDirty = true;
+        }
         PhysicsWorld = World.FindExtension<PhysicsWorld>();
         PhysicsWorld?.AddBody(this);
     }

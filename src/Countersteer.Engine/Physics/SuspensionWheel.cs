@@ -195,8 +195,18 @@ public sealed class SuspensionWheel : Component
                    Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spinDeg * Rotations.Deg2Rad);
     }
 
+    private int _runtimeFor;
+
+    public SuspensionWheel() => _runtimeFor = InstanceId;
+
     protected internal override void OnEnable()
     {
+        if (_runtimeFor != InstanceId)
+        {
+            _runtimeFor = InstanceId;
+            AttachedBody = null;
+            _grounded = false;
+        }
         PhysicsBody? b = SceneObject.GetComponentInParent<PhysicsBody>();
         if (b is not null && b.JBody is not null) Attach(b);
     }
@@ -208,7 +218,7 @@ public sealed class SuspensionWheel : Component
         if (ReferenceEquals(AttachedBody, b)) return;
         Detach();
         AttachedBody = b;
-        b.Wheels.Add(this);
+        if (!b.Wheels.Contains(this)) b.Wheels.Add(this);
         RefreshAnchor();
     }
 

@@ -151,7 +151,8 @@ public sealed class RoutineRunner
         {
             case null:
                 r.Kind = WaitKind.Frame;
-                r.AfterFrame = t.FrameCount;
+                // Between frames (start-up, tests) the next frame is the current count itself.
+                r.AfterFrame = _world.InFrame ? t.FrameCount : t.FrameCount - 1;
                 return true;
             case WaitSeconds s:
                 r.Kind = WaitKind.GameSeconds;

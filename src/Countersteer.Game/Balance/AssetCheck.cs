@@ -33,13 +33,15 @@ public static class AssetCheck
         }
 
         ContentReadResult result = ContentReader.Read(root);
-        if (result.IsValid)
+        (List<Level.LevelLayout> levels, List<string> levelProblems) = Level.LevelContent.LoadAll(Path.Combine(root, "levels"));
+        if (result.IsValid && levelProblems.Count == 0)
         {
-            output.WriteLine($"content OK: {result.AssetCount} assets in {root}");
+            output.WriteLine($"content OK: {result.AssetCount} assets and {levels.Count} levels in {root}");
             return Valid;
         }
         foreach (AssetProblem p in result.Problems) output.WriteLine(p);
-        output.WriteLine($"content INVALID: {result.Problems.Count} problem(s) in {root}");
+        foreach (string p in levelProblems) output.WriteLine(p);
+        output.WriteLine($"content INVALID: {result.Problems.Count + levelProblems.Count} problem(s) in {root}");
         return Invalid;
     }
 
@@ -50,9 +52,11 @@ public static class AssetCheck
     public static bool LoadForGame(TextWriter errors)
     {
         IReadOnlyList<AssetProblem> problems = B.Load();
-        if (problems.Count == 0) return true;
+        List<string> levelProblems = Level.LevelContent.LoadAll(Path.Combine(B.ContentRoot, "levels")).Problems;
+        if (problems.Count == 0 && levelProblems.Count == 0) return true;
         foreach (AssetProblem p in problems) errors.WriteLine(p);
-        errors.WriteLine($"The game data in {B.ContentRoot} is broken ({problems.Count} problem(s)); fix the files above, then check them with 'countersteer assets check'.");
+        foreach (string p in levelProblems) errors.WriteLine(p);
+        errors.WriteLine($"The game data in {B.ContentRoot} is broken ({problems.Count + levelProblems.Count} problem(s)); fix the files above, then check them with 'countersteer assets check'.");
         return false;
     }
 }

@@ -38,6 +38,9 @@ public sealed class GameManager : Component
     public bool isDrift;
     public bool isVibraion = true;
 
+    /// <summary>The player car's input source; the race session assigns it when it spawns the player's car.</summary>
+    public Vehicle.UserControl? userControl;
+
     public bool inputActive;
     public bool isRight;
     public bool levelComplete;

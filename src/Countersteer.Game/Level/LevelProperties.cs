@@ -5,6 +5,9 @@ namespace Countersteer.Game.Level;
 /// <summary>Root component of one level of the gameplay scene. Data only: the session and the input layer read it.</summary>
 public sealed class LevelProperties : Component
 {
+    /// <summary>Steering handlers of this level; only the first one is used.</summary>
+    public List<Input.MovementController> movmentsControllers = new();
+
     /// <summary>Touch steering gate: opened when the player starts the run.</summary>
     public bool enableTouchControlls;
 

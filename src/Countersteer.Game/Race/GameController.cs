@@ -1,25 +1,277 @@
+using System.Collections;
+using System.Globalization;
+using Countersteer.Engine;
+using Countersteer.Engine.Audio;
 using Countersteer.Engine.Core;
+using Countersteer.Engine.Routines;
+using Countersteer.Game.Balance;
+using Countersteer.Game.Level;
+using Countersteer.Game.Profile;
+using Countersteer.Game.Util;
+using Countersteer.Game.Vehicle;
+using GameBalance;
 
 namespace Countersteer.Game.Race;
 
 /// <summary>
-/// The race session of a gameplay scene. Cars read only these statics so far: without a session in
-/// the scene (<see cref="Instance"/> null) a car always drives.
+/// The race session of a scene: when created it spawns the player's car and the opponents on the
+/// level's start positions in random order, gives every car the game mode's handling and creates the
+/// rule object; <see cref="StartRace"/> counts down and declares the race started. It is also the hub
+/// of the session's events. The scene must create its <see cref="GameManager"/> first and its
+/// positioning system after this controller.
 /// </summary>
-public class GameController : Component
+public sealed class GameController : Component
 {
-    public static GameController? Instance { get; private set; }
+    public const string TooManyPlayersError = "CarControllers with UserControl script count > 1";
+    public const string TooFewPositionsError = "CarPositions less loaded cars count: CarPositions: {0}, Loaded cars: {1}";
 
-    /// <summary>True from the end of the countdown; before it cars only rev their engines.</summary>
-    public static bool RaceIsStarted { get; internal set; }
+    /// <summary>The live controller; set when created, never cleared.</summary>
+    public static GameController? Instance;
 
-    /// <summary>True while the main-menu scene is loaded: display cars there do not drive.</summary>
-    public static bool InMainMenuScene { get; internal set; }
+    /// <summary>The rule object of the latest session; replaced by each set-up, never cleared.</summary>
+    public static BaseRaceEntity? RaceEntity;
 
-    protected override void Awake() => Instance = this;
+    /// <summary>
+    /// Source of the session's chances (start order, opponents' names and paint). Headless races seed
+    /// it so that the same seed gives the same race.
+    /// </summary>
+    public static Random SessionRandom = new();
 
-    protected override void OnDestroy()
+    private static readonly List<CarController> NoCars = new();
+
+    // Designer-set.
+    public SceneObject? CountdownObject;
+    public float CountdownTime = 3f;
+    public float DellayCountdownShowHide = 1f;
+    public PositioningSystem? m_PositioningSystem;
+
+    // Run-time state.
+    internal bool m_RaceIsStarted;
+    private bool m_GameIsEnded;
+    private readonly List<CarController> m_AllCars = new();
+    private CarController? m_PlayerCar;
+    private LevelProperties? _levelProperties;
+
+    public Action? OnStartRaceAction;
+    public Action? OnEndGameAction;
+    public Action? RatingOfPlayersChanged;
+    public Action? PhysicsStepAction;
+
+    public static bool RaceIsStarted => Instance is not null && Instance.m_RaceIsStarted;
+    public static bool RaceIsEnded => Instance is not null && Instance.m_GameIsEnded;
+    public static CarController? PlayerCar => Instance?.m_PlayerCar;
+    public static List<CarController> AllCars => Instance?.m_AllCars ?? NoCars;
+
+    /// <summary>A live controller exists: false in the main menu and once the race scene is unloaded.</summary>
+    public static bool InGameScene => Instance != null;
+
+    public static bool InMainMenuScene
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        get
+        {
+            GameWorld? world = GameWorld.CurrentOrNull;
+            return world is not null && world.Scenes.ActiveScene.Name == B.GameSettings.MainMenuSceneName;
+        }
     }
+
+    /// <summary>The pause menu froze game time.</summary>
+    public static bool InPause
+    {
+        get
+        {
+            GameWorld? world = GameWorld.CurrentOrNull;
+            return world is not null && MathF.Abs(world.Time.TimeScale) < 1e-6f;
+        }
+    }
+
+    public PositioningSystem? PositioningSystem => m_PositioningSystem;
+
+    /// <summary>The current level's start positions; empty until the set-up found the level.</summary>
+    public LevelProperties? LevelProperties => _levelProperties;
+
+    protected override void Awake() => SetUp();
+
+    private void SetUp()
+    {
+        Instance = this;
+
+        if (!WorldLoading.HasLoadingParams)
+        {
+            // Only a scene started without the menus (tests, the level game) falls back to the first
+            // track and its first car; a choice made in the menus is kept.
+            List<TrackPreset> tracks = B.GameSettings.Tracks;
+            if (tracks.Count == 0)
+            {
+                World.Log.Error("GameController: no race session, GameSettings.Tracks is empty");
+                return;
+            }
+            WorldLoading.LoadingTrack = tracks[0];
+            List<CarPreset> forcedCars = WorldLoading.AvailableCars;
+            if (forcedCars.Count == 0)
+            {
+                World.Log.Error($"GameController: no race session, the regime of track '{tracks[0].Name}' has no available cars");
+                return;
+            }
+            WorldLoading.PlayerCar = forcedCars[0];
+            GameOptions.EnableAI = true;
+        }
+
+        string? invalid = FindConfigurationProblem();
+        if (invalid is not null)
+        {
+            World.Log.Error("GameController: no race session, " + invalid);
+            return;
+        }
+
+        _levelProperties = GameManager.instance!.levels[GameManager.LevelNumber];
+
+        OnEndGameAction += SetGameIsEnded;
+
+        foreach (CarController found in World.FindObjectsOfType<CarController>())
+        {
+            if (found.GetComponent<UserControl>() is not null)
+            {
+                if (m_PlayerCar == null) m_PlayerCar = found;
+                else World.Log.Error(TooManyPlayersError);
+            }
+            m_AllCars.Add(found);
+        }
+
+        foreach (Transform marker in _levelProperties.CarPositions)
+            if (marker != null) marker.SceneObject.SetActive(false);
+
+        foreach (CarController car in m_AllCars)
+            Destroy(car.GetComponent<AudioListener>());
+
+        World.Log.Info(" AI " + (GameOptions.EnableAI ? "True" : "False"));
+
+        // Designer-placed cars never take part. Switched off first so they cannot drive during the
+        // rest of this frame, destroyed at its end.
+        foreach (CarController car in m_AllCars)
+        {
+            car.SceneObject.SetActive(false);
+            Destroy(car.SceneObject);
+        }
+        m_AllCars.Clear();
+        m_PlayerCar = null;
+
+        CarPreset playerPreset = WorldLoading.PlayerCar!;
+        CarController player = SpawnCar(playerPreset);
+        m_PlayerCar = player;
+        SetDriftConfigForCar(player);
+        if (player.GetComponent<UserControl>() is null) player.SceneObject.AddComponent<UserControl>();
+        player.SetColor(WorldLoading.SelectedColor);
+        m_AllCars.Add(player);
+        player.SceneObject.AddComponent<CheckReverse>();
+        player.SceneObject.AddComponent<DriftAIControl>();
+
+        List<CarPreset> available = WorldLoading.AvailableCars;
+        int opponents = WorldLoading.AIsCount;
+        for (int i = 1; i <= opponents; i++)
+        {
+            CarPreset preset = available[i];
+            CarController car = SpawnCar(preset);
+            SetDriftConfigForCar(car);
+            car.SceneObject.AddComponent<DriftAIControl>();
+            UserControl? control = car.GetComponent<UserControl>();
+            if (control is not null) DestroyImmediate(control);
+            car.SetColor(RandomColor(preset));
+            m_AllCars.Add(car);
+        }
+
+        // Swap each entry with any index: not a uniform permutation, but it is the start order the game has always had.
+        int count = m_AllCars.Count;
+        for (int k = 0; k < count; k++)
+        {
+            int j = SessionRandom.Next(0, count);
+            (m_AllCars[k], m_AllCars[j]) = (m_AllCars[j], m_AllCars[k]);
+        }
+
+        player.SceneObject.AddComponent<AudioListener>();
+
+        List<Transform> positions = _levelProperties.CarPositions;
+        if (positions.Count < m_AllCars.Count)
+        {
+            World.Log.Error(string.Format(CultureInfo.InvariantCulture, TooFewPositionsError, positions.Count, m_AllCars.Count));
+            return;
+        }
+
+        for (int i = 0; i < m_AllCars.Count; i++)
+            m_AllCars[i].Transform.SetPositionAndRotation(positions[i].Position, positions[i].Rotation);
+
+        InitRaceEntity();
+
+        UserControl? userControl = player.GetComponent<UserControl>();
+        if (userControl is not null) GameManager.instance!.userControl = userControl;
+    }
+
+    /// <summary>What makes the chosen track, car and opponents unplayable in this scene, or null.</summary>
+    private string? FindConfigurationProblem()
+    {
+        if (WorldLoading.LoadingTrack == null) return "no track is chosen";
+        if (WorldLoading.PlayerCar == null) return "no car is chosen";
+        if (WorldLoading.RegimeSettings == null) return $"track '{WorldLoading.LoadingTrack.Name}' has no regime";
+        int available = WorldLoading.AvailableCars.Count;
+        int ais = WorldLoading.AIsCount;
+        if (ais < 0) return $"track '{WorldLoading.LoadingTrack.Name}' asks for {ais} opponents";
+        if (ais >= available)
+            return string.Format(CultureInfo.InvariantCulture,
+                "track '{0}' asks for {1} opponents but its regime has only {2} cars (the first is the player's)",
+                WorldLoading.LoadingTrack.Name, ais, available);
+        GameManager? manager = GameManager.instance;
+        if (manager == null) return "the scene has no GameManager";
+        if (GameManager.LevelNumber < 0 || GameManager.LevelNumber >= manager.levels.Count || manager.levels[GameManager.LevelNumber] == null)
+            return string.Format(CultureInfo.InvariantCulture, "level {0} is not in the GameManager's {1} levels", GameManager.LevelNumber, manager.levels.Count);
+        if (m_PositioningSystem == null) return "the controller has no positioning system";
+        WaypointCircuit? circuit = m_PositioningSystem.m_PositioningAndAiPath;
+        if (circuit == null) return "the positioning system has no circuit";
+        string? circuitProblem = circuit.FindProblem();
+        if (circuitProblem is not null) return $"circuit '{circuit.Name}' {circuitProblem}";
+        return null;
+    }
+
+    private CarController SpawnCar(CarPreset preset) => World.Instantiate(preset.CarTemplate);
+
+    private static CarColorPreset RandomColor(CarPreset preset)
+    {
+        List<CarColorPreset> colors = preset.AvailibleColors;
+        return colors.Count == 0 ? default : colors[SessionRandom.Next(0, colors.Count)];
+    }
+
+    private void SetGameIsEnded() => m_GameIsEnded = true;
+
+    /// <summary>Gives one car the current game mode's drift assistance and wheel set-up.</summary>
+    public void SetDriftConfigForCar(CarController car)
+    {
+        RegimeSettings? regime = WorldLoading.RegimeSettings;
+        if (regime == null) return;
+        car.SetCarDriftConfig(regime.CarDriftConfig);
+        Wheel[] wheels = car.Wheels;
+        wheels[0].UpdateFrictionConfig(regime.FrontWheelsConfig);
+        wheels[1].UpdateFrictionConfig(regime.FrontWheelsConfig);
+        wheels[2].UpdateFrictionConfig(regime.RearWheelsConfig);
+        wheels[3].UpdateFrictionConfig(regime.RearWheelsConfig);
+    }
+
+    /// <summary>Creates the rule object of the mode; it builds one statistic per car, so the cars must be final.</summary>
+    public void InitRaceEntity()
+    {
+        if (WorldLoading.RegimeSettings is DriftRegimeSettings) RaceEntity = new DriftRaceEntity(this);
+        else RaceEntity = new RaceEntity(this);
+    }
+
+    /// <summary>Runs the countdown; no guard, each call counts down and starts the race again.</summary>
+    public void StartRace() => StartRoutine(StartRaceRoutine());
+
+    private IEnumerator StartRaceRoutine()
+    {
+        SceneObject? countdown = CountdownObject != null ? Instantiate(CountdownObject) : null;
+        yield return new WaitSeconds(CountdownTime);
+        OnStartRaceAction.SafeInvoke();
+        m_RaceIsStarted = true;
+        yield return new WaitSeconds(DellayCountdownShowHide);
+        if (countdown != null) countdown.SetActive(false);
+    }
+
+    protected override void FixedUpdate() => PhysicsStepAction.SafeInvoke();
 }

@@ -1,13 +1,140 @@
+using System.Numerics;
 using Countersteer.Engine.Core;
+using Countersteer.Game.Util;
+using Countersteer.Game.Vehicle;
 
 namespace Countersteer.Game.Race;
 
-/// <summary>A car's progress along the circuit; resets put the car back on its last correct point.</summary>
-public class PositioningCar : Component
+/// <summary>
+/// A car's progress along the circuit: a progress point walked ahead of the car, laps, wrong-way
+/// detection, the furthest correct point (where a reset puts the car back) and the lap and finish
+/// events. Outside race scenes it switches itself off.
+/// </summary>
+public sealed class PositioningCar : Component
 {
-    /// <summary>Distance along the circuit of the last correct position, metres; 0 until progress was recorded.</summary>
-    public float LastCorrectProgressDistance { get; set; }
+    /// <summary>Smallest step of the progress walk, metres.</summary>
+    public const float MinProgressStep = 0.5f;
 
-    /// <summary>The last point of the circuit the car passed correctly.</summary>
-    public RoutePoint LastCorrectPosition { get; set; }
+    /// <summary>Moving this much further from the progress point than when it last moved counts as going backwards, metres.</summary>
+    public const float WrongWayDistance = 10f;
+
+    public Action<int>? OnFinishLapAction;
+    public Action? OnFinishRaceAction;
+    public Action? OnForceFinishRaceAction;
+
+    public bool IsFinished { get; private set; }
+    public int CurrentLap { get; private set; }
+    public bool IsWrongDirection { get; private set; }
+    public RoutePoint ProgressPoint { get; private set; }
+    public float ProgressDistance { get; private set; }
+    public float LastCorrectProgressDistance { get; internal set; }
+
+    private CarController? CarController;
+    private float DistanceToProgressPoint;
+    private GameController? _subscribedTo;
+
+    public WaypointCircuit Circuit => PositioningSystem.PositioningAndAiPath;
+
+    /// <summary>The car is at its furthest progress, not pulled back.</summary>
+    public bool LastPointIsCorrect => LastCorrectProgressDistance <= ProgressDistance;
+
+    public RoutePoint LastCorrectPosition => Circuit.GetRoutePoint(LastCorrectProgressDistance);
+
+    public float LapLength => Circuit.Length;
+
+    protected override void Awake()
+    {
+        if (GameController.InGameScene)
+        {
+            IsWrongDirection = false;
+            CurrentLap = 1;
+            CarController = GetComponent<CarController>();
+        }
+        else
+        {
+            Enabled = false;
+        }
+    }
+
+    protected override void Start()
+    {
+        if (PositioningSystem.Instance == null || PositioningSystem.Instance.m_PositioningAndAiPath == null) return;
+        ProgressPoint = Circuit.GetRoutePoint(0f);
+        _subscribedTo = GameController.Instance;
+        if (_subscribedTo is not null) _subscribedTo.OnEndGameAction += ForceFinish;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribedTo is not null) _subscribedTo.OnEndGameAction -= ForceFinish;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (GameController.InPause || PositioningSystem.Instance == null) return;
+        UpdateProgress();
+    }
+
+    public void UpdateProgress()
+    {
+        WaypointCircuit circuit = Circuit;
+        if (!circuit.IsValid) return;
+        Vector3 car = Transform.Position;
+        Vector3 offset = ProgressPoint.position - car;
+        if (Vector3.Dot(offset, ProgressPoint.direction) < 0f)
+        {
+            float speed = CarController is null ? 0f : CarController.CurrentSpeed;
+            float step = MathF.Max(MinProgressStep, speed * Time.FixedDeltaTime);
+            // A car thrown far off the track might find no point ahead for a long way: one lap of walking is the most it gets per step.
+            int budget = (int)(circuit.Length / MinProgressStep) + 2;
+            do
+            {
+                ProgressDistance += step;
+                ProgressPoint = circuit.GetRoutePoint(ProgressDistance);
+                offset = ProgressPoint.position - car;
+            } while (Vector3.Dot(offset, ProgressPoint.direction) < 0f && --budget > 0);
+
+            DistanceToProgressPoint = offset.Length();
+            if (ProgressDistance > LastCorrectProgressDistance) LastCorrectProgressDistance = ProgressDistance;
+            IsWrongDirection = false;
+            if (ProgressDistance > circuit.Length * CurrentLap) CrossedFinishLine();
+            return;
+        }
+
+        if (ProgressDistance <= 0f) return;
+        float limit = DistanceToProgressPoint + WrongWayDistance;
+        if (offset.LengthSquared() > limit * limit && Vector3.Dot(offset, ProgressPoint.direction) > 0f)
+        {
+            ProgressDistance -= 0.5f * offset.Length();
+            ProgressPoint = circuit.GetRoutePoint(ProgressDistance);
+            IsWrongDirection = true;
+            DistanceToProgressPoint = Vector3.Distance(car, ProgressPoint.position);
+        }
+    }
+
+    public void CrossedFinishLine()
+    {
+        if (IsFinished) return;
+        OnFinishLapAction.SafeInvoke(CurrentLap);
+        if (CurrentLap + 1 > PositioningSystem.LapsCount) FinishRace();
+        else CurrentLap++;
+        CurrentLap = Math.Clamp(CurrentLap, 1, Math.Max(1, PositioningSystem.LapsCount));
+    }
+
+    public void FinishRace()
+    {
+        if (IsFinished) return;
+        IsFinished = true;
+        OnFinishRaceAction.SafeInvoke();
+        CarController? player = GameController.PlayerCar;
+        if (CarController is not null && player == CarController) GameController.Instance!.OnEndGameAction.SafeInvoke();
+    }
+
+    /// <summary>The game ended: a car still racing is made to finish, its statistics estimating the rest first.</summary>
+    public void ForceFinish()
+    {
+        if (IsFinished) return;
+        OnForceFinishRaceAction.SafeInvoke();
+        FinishRace();
+    }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Countersteer.Game.Race;
 
-/// <summary>A point on the circuit and the unit direction of travel there.</summary>
+/// <summary>A point of the circuit's path: where it is and which way the path runs there (unit length).</summary>
 public struct RoutePoint
 {
     public Vector3 position;

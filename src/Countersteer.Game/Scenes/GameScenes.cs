@@ -1,13 +1,35 @@
 using Countersteer.Engine;
+using Countersteer.Engine.Physics;
+using Countersteer.Engine.Scenes;
+using Countersteer.Game.Profile;
 
 namespace Countersteer.Game.Scenes;
 
-/// <summary>The scene list. Positions are the order of registration here; other code relies on them (position 2 is the first track scene).</summary>
+/// <summary>
+/// Sets a world up for the game: its physics, the scene list and the options' start-up hook. Every
+/// host (window, headless runs, tools, tests) calls <see cref="RegisterAll"/> before loading a scene.
+/// Scene positions are the order of registration here; the gameplay screen's "fire house" button
+/// opens position 2.
+/// </summary>
 public static class GameScenes
 {
     public static void RegisterAll(GameWorld world)
     {
-        world.Scenes.Register(TestGroundScene.Name, TestGroundScene.Build);
+        PhysicsWorld.Ensure(world);
         world.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
+        world.Scenes.Register(TestGroundScene.Name, TestGroundScene.Build);
+        world.Scenes.Register(Tracks.Tracks.RaceTrack1, Tracks.Tracks.BuildRace1);
+        world.Scenes.Register(Tracks.Tracks.RaceTrack2, Tracks.Tracks.BuildRace2);
+        world.Scenes.Register(Tracks.Tracks.DriftTrack1, Tracks.Tracks.BuildDrift1);
+        world.Scenes.Register(Tracks.RegimeScenes.RaceRegime, Tracks.RegimeScenes.BuildRace);
+        world.Scenes.Register(Tracks.RegimeScenes.DriftRegime, Tracks.RegimeScenes.BuildDrift);
+
+        // Once after the first scene load the stored mute option picks the audio snapshot.
+        void FirstLoad(Scene scene, LoadSceneMode mode)
+        {
+            world.Scenes.SceneLoaded -= FirstLoad;
+            GameOptions.OnLoadScene();
+        }
+        world.Scenes.SceneLoaded += FirstLoad;
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.Audio;
 using Countersteer.Engine.Core;
@@ -15,9 +14,6 @@ namespace Countersteer.Game.Scenes;
 public static class GameplayScene
 {
     public const string Name = "GameplayScene";
-
-    /// <summary>Number of levels shipped in the scene.</summary>
-    public const int LevelCount = 5;
 
     public static void Build(Scene scene)
     {
@@ -43,18 +39,14 @@ public static class GameplayScene
         manager.gameMusic = gameMusic;
 
         var levelsRoot = new SceneObject("Levels");
-        for (int i = 0; i < LevelCount; i++)
+        (List<LevelLayout> layouts, List<string> problems) = LevelContent.LoadAll(ContentPaths.Levels);
+        foreach (string p in problems) Engine.Diagnostics.Log.Error(p);
+        for (int i = 0; i < layouts.Count; i++)
         {
-            var levelObject = new SceneObject($"Level{i + 1}");
+            var levelObject = new SceneObject($"Level{i + 1} {layouts[i].Name}");
             levelObject.Transform.SetParent(levelsRoot.Transform);
             LevelProperties level = levelObject.AddComponent<LevelProperties>();
-            for (int s = 0; s < 8; s++)
-            {
-                var spawn = new SceneObject($"Start{s + 1}");
-                spawn.Transform.SetParent(levelObject.Transform);
-                spawn.Transform.LocalPosition = new Vector3(s % 2 == 0 ? -2.5f : 2.5f, 0.6f, -8f * (s / 2));
-                level.CarPositions.Add(spawn.Transform);
-            }
+            LevelBuilder.Build(level, layouts[i]);
             manager.levels.Add(level);
         }
 

@@ -7,7 +7,8 @@ namespace Countersteer.Game.Util;
 /// <summary>Single-axis setters: each reads the vector, replaces one component and writes it back.</summary>
 public static class TransformExtensions
 {
-    public static T? GetSafe<T>(this IReadOnlyList<T>? array, int index) => ArrayExtensions.GetSafe(array, index);
+    /// <summary>Same as <see cref="ArrayExtensions.GetSafe{T}"/>; not an extension here so calls stay unambiguous.</summary>
+    public static T? GetSafe<T>(IReadOnlyList<T>? array, int index) => ArrayExtensions.GetSafe(array, index);
 
     public static void SetGlobalX(this Transform t, float v) { Vector3 p = t.Position; p.X = v; t.Position = p; }
     public static void SetGlobalY(this Transform t, float v) { Vector3 p = t.Position; p.Y = v; t.Position = p; }

@@ -137,7 +137,7 @@ public static class CarFactory
         PhysicsBody rb = root.AddComponent<PhysicsBody>();
         rb.Mass = p.Mass;
         rb.CenterOfMass = p.CenterOfMass;
-        rb.ContinuousCollision = true;
+        rb.ContinuousCollision = false;
 
         var wheels = new Wheel[4];
         Mesh wheelMesh = MeshBuilder.WheelMesh(p.Name + "Wheel", p.WheelRadius, p.WheelWidth);

@@ -154,4 +154,20 @@ public class ContactTests
         f.Steps(25);
         Assert.True(Vector3.Distance(body.WorldCenterOfMass, new Vector3(0, -0.2f, 0.5f)) < 1e-3f);
     }
+
+    [Fact]
+    public void A_copy_of_a_live_body_gets_its_own_physics()
+    {
+        using var f = new PhysicsFixture();
+        f.StaticBox("Ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        PhysicsBody a = f.DynamicBox("A", new Vector3(0, 0.6f, 0), Vector3.One);
+        f.Steps(5);
+        PhysicsBody b = f.Host.World.Instantiate(a.SceneObject, new Vector3(5, 3f, 0), Quaternion.Identity).GetComponent<PhysicsBody>()!;
+        ContactRecorder rec = b.SceneObject.AddComponent<ContactRecorder>();
+        f.Steps(60);
+        Assert.Equal(0.5f, a.Transform.Position.Y, 1);
+        Assert.Equal(0.5f, b.Transform.Position.Y, 1);
+        Assert.Equal(5f, b.Transform.Position.X, 1);
+        Assert.Equal(1, rec.Count("enter:Ground"));
+    }
 }

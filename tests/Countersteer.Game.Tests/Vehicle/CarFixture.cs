@@ -11,16 +11,18 @@ namespace Countersteer.Game.Tests.Vehicle;
 /// <summary>The test ground at 50 Hz, one physics step per frame, with the default car at the start.</summary>
 internal sealed class CarFixture : IDisposable
 {
-    public CarFixture(Vector3? position = null, Quaternion? rotation = null, Action? extraScene = null, CarBuildParams? spec = null)
+    public CarFixture(Vector3? position = null, Quaternion? rotation = null, Action? extraScene = null, CarBuildParams? spec = null,
+        string sceneName = TestGroundScene.Name)
     {
-        GameController.RaceIsStarted = false;
+        GameController.Instance = null;
+        PositioningSystem.Instance = null;
         Host = new HeadlessHost(0.02f);
-        Host.World.Scenes.Register(TestGroundScene.Name, s =>
+        Host.World.Scenes.Register(sceneName, s =>
         {
             TestGroundScene.Build(s);
             extraScene?.Invoke();
         });
-        Host.World.Scenes.LoadScene(TestGroundScene.Name);
+        Host.World.Scenes.LoadScene(sceneName);
         Physics = Host.World.GetExtension<PhysicsWorld>();
         Car = CarFactory.Spawn(Host.World, spec ?? new CarBuildParams(), position ?? new Vector3(0, 0.05f, 0), rotation ?? Quaternion.Identity);
     }
@@ -49,10 +51,40 @@ internal sealed class CarFixture : IDisposable
         for (int i = 0; i < 4; i++) Car.Wheels[i].EngineWheel.AngularVelocity = speed / Car.Wheels[i].EngineWheel.Radius;
     }
 
+    /// <summary>A race session that has not started yet: a controller that never ran its set-up.</summary>
+    public GameController WaitingSession()
+    {
+        var o = new SceneObject("Session");
+        o.SetActive(false);
+        GameController session = o.AddComponent<GameController>();
+        GameController.Instance = session;
+        return session;
+    }
+
+    /// <summary>A straight circuit along +X through <paramref name="start"/>, as the car's reset target.</summary>
+    public WaypointCircuit StraightCircuit(Vector3 start)
+    {
+        var root = new SceneObject("Circuit");
+        root.SetActive(false);
+        WaypointCircuit circuit = root.AddComponent<WaypointCircuit>();
+        for (int i = 0; i < 4; i++)
+        {
+            var w = new SceneObject("wp" + i);
+            w.Transform.SetParent(root.Transform, false);
+            w.Transform.Position = start + new Vector3(100f * i, 0f, 0f);
+            circuit.m_WaypointList.items.Add(w.Transform);
+        }
+        PositioningSystem positioning = root.AddComponent<PositioningSystem>();
+        positioning.m_PositioningAndAiPath = circuit;
+        root.SetActive(true);
+        return circuit;
+    }
+
     public void Dispose()
     {
         Host.Dispose();
         Physics.Dispose();
-        GameController.RaceIsStarted = false;
+        GameController.Instance = null;
+        PositioningSystem.Instance = null;
     }
 }

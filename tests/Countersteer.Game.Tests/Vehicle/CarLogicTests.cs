@@ -238,17 +238,10 @@ public class CarLogicTests
     [Fact]
     public void A_main_menu_car_switches_its_controller_and_tilt_off()
     {
-        GameController.InMainMenuScene = true;
-        try
-        {
-            using var f = new CarFixture();
-            Assert.False(f.Car.Enabled);
-            Assert.False(f.Car.GetComponent<BodyTilt>()!.Enabled);
-        }
-        finally
-        {
-            GameController.InMainMenuScene = false;
-        }
+        using var f = new CarFixture(sceneName: Countersteer.Game.Balance.B.GameSettings.MainMenuSceneName);
+        Assert.True(GameController.InMainMenuScene);
+        Assert.False(f.Car.Enabled);
+        Assert.False(f.Car.GetComponent<BodyTilt>()!.Enabled);
     }
 
     [Fact]

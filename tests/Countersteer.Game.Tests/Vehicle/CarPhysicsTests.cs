@@ -10,20 +10,23 @@ namespace Countersteer.Game.Tests.Vehicle;
 /// <summary>The car on the real test ground with real physics.</summary>
 public class CarPhysicsTests
 {
-    [Fact]
-    public void At_250_kmh_the_car_does_not_pass_through_a_03_m_barrier()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void At_250_kmh_the_car_does_not_pass_through_a_barrier(bool meshWall)
     {
-        // Left lane barrier: 0.3 m thick, at x = lane - 20. Drive at it sideways across the lane.
-        Vector3 start = TestGroundScene.LaneOrigin + new Vector3(0f, 0.05f, 250f);
+        // The lane's box barriers are 0.3 m thick at x = lane - 20; the mesh wall is one-sided triangles across z = lane + 520.
+        Vector3 start = TestGroundScene.LaneOrigin + new Vector3(0f, 0.05f, meshWall ? 470f : 250f);
         using var f = new CarFixture(start);
         f.Drive(20);
-        var hits = new List<Collision?>();
-        f.Car.CollisionAction += (_, c) => hits.Add(c);
-        f.Launch(start, 250f / 3.6f, yawDegrees: -90f);
+        var hits = new List<int>();
+        f.Car.CollisionAction += (_, c) => { if (c is not null) hits.Add(c.Layer); };
+        f.Launch(start, 250f / 3.6f, yawDegrees: meshWall ? 0f : -90f);
         f.Drive(60);
-        float barrierX = TestGroundScene.LaneOrigin.X - 20f;
-        Assert.True(f.Car.Transform.Position.X > barrierX, $"car at x = {f.Car.Transform.Position.X}, barrier at {barrierX}");
-        Assert.Contains(hits, c => c is not null && c.Layer == TestGroundScene.BarrierLayer);
+        Vector3 p = f.Car.Transform.Position;
+        if (meshWall) Assert.True(p.Z < TestGroundScene.BarrierWallCenter.Z, $"car at z = {p.Z}");
+        else Assert.True(p.X > TestGroundScene.LaneOrigin.X - 20f, $"car at x = {p.X}");
+        Assert.Contains(TestGroundScene.BarrierLayer, hits);
     }
 
     [Theory]
@@ -85,7 +88,8 @@ public class CarPhysicsTests
     [Fact]
     public void Before_the_start_the_engine_bounces_on_the_limiter_and_the_car_stays()
     {
-        using var f = new CarFixture(extraScene: () => new SceneObject("Session").AddComponent<GameController>());
+        using var f = new CarFixture();
+        GameController session = f.WaitingSession();
         int backfires = 0;
         f.Car.BackFireAction += () => backfires++;
         f.Drive(30);
@@ -103,7 +107,7 @@ public class CarPhysicsTests
         Assert.True(peak >= f.Car.CutOffRPM && peak < f.Car.MaxRPM);
         Assert.True(f.Car.CurrentSpeed < 0.1f);
         Assert.Equal(0, f.Car.CurrentGear);
-        GameController.RaceIsStarted = true;
+        session.m_RaceIsStarted = true;
         f.Drive(100, vertical: 1f);
         Assert.True(f.Car.CurrentSpeed > 5f);
     }
@@ -129,8 +133,9 @@ public class CarPhysicsTests
     public void A_reset_trigger_resets_the_car_and_reports_a_collision_without_record()
     {
         using var f = new CarFixture(TestGroundScene.LaneOrigin + new Vector3(0, 0.05f, 250f));
+        WaypointCircuit circuit = f.StraightCircuit(new Vector3(50f, 0.05f, 0f));
         f.Car.PositioningCar.LastCorrectProgressDistance = 50f;
-        f.Car.PositioningCar.LastCorrectPosition = new RoutePoint(new Vector3(100f, 0.05f, 0f), Vector3.UnitX);
+        Vector3 target = circuit.GetRoutePoint(50f).position;
         var calls = new List<Collision?>();
         int resets = 0;
         f.Car.CollisionAction += (_, c) => calls.Add(c);
@@ -140,7 +145,7 @@ public class CarPhysicsTests
         f.Drive(100);
         Assert.Contains(null, calls);
         Assert.Equal(1, resets);
-        Assert.True(Vector3.Distance(f.Car.Transform.Position, new Vector3(100f, 0f, 0f)) < 5f, $"{f.Car.Transform.Position}");
+        Assert.True(Vector3.Distance(f.Car.Transform.Position, target) < 5f, $"{f.Car.Transform.Position}");
     }
 
     [Fact]
@@ -148,18 +153,19 @@ public class CarPhysicsTests
     {
         using var f = new CarFixture();
         f.Drive(300); // past 5 s of game time: the first reset counts from 0
+        WaypointCircuit circuit = f.StraightCircuit(new Vector3(50f, 0.05f, 0f));
         PositioningCar pc = f.Car.PositioningCar;
         pc.LastCorrectProgressDistance = 10f;
-        pc.LastCorrectPosition = new RoutePoint(new Vector3(50f, 0.05f, 0f), Vector3.UnitX);
         f.Car.ResetPosition();
-        Assert.Equal(new Vector3(50f, 0.05f, 0f), f.Car.Transform.Position);
+        Vector3 first = circuit.GetRoutePoint(10f).position;
+        Assert.True(Vector3.Distance(first, f.Car.Transform.Position) < 1e-3f, $"{f.Car.Transform.Position}");
         Assert.Equal(0, f.Car.CurrentGear);
         Assert.Equal(f.Car.MinRPM, f.Car.EngineRPM);
         f.Drive(50);
-        pc.LastCorrectPosition = new RoutePoint(new Vector3(-50f, 0.05f, 0f), Vector3.UnitX);
+        pc.LastCorrectProgressDistance = 250f;
         f.Car.ResetPosition();
         f.Drive(1);
-        Assert.True(f.Car.Transform.Position.X > 40f);
+        Assert.True(Vector3.Distance(first, f.Car.Transform.Position) < 5f, $"{f.Car.Transform.Position}");
     }
 
     [Fact]

@@ -1,0 +1,133 @@
+using System.Globalization;
+using Countersteer.Engine.Diagnostics;
+using Countersteer.Engine.Platform;
+using Countersteer.Engine.Storage;
+
+namespace Countersteer.Desktop.Cli;
+
+/// <summary>What a command gets: its words, the options, the output streams and the data folder.</summary>
+internal sealed class CliContext : IDisposable
+{
+    private readonly ParsedArguments _parsed;
+    private readonly Func<string, string?> _environment;
+    private readonly List<IDisposable> _owned = new();
+    private string? _dataDirectory;
+
+    public CliContext(TextWriter stdout, TextWriter stderr, string[] arguments, ParsedArguments parsed, Func<string, string?> environment)
+    {
+        Out = stdout;
+        Err = stderr;
+        Arguments = arguments;
+        _parsed = parsed;
+        _environment = environment;
+    }
+
+    public TextWriter Out { get; }
+    public TextWriter Err { get; }
+
+    /// <summary>The words after the command's name.</summary>
+    public IReadOnlyList<string> Arguments { get; }
+
+    public string? Option(string name) => _parsed.Value(name);
+
+    public bool Flag(string name) => _parsed.Has(name);
+
+    public string? Environment(string name) => _environment(name);
+
+    /// <summary>The data folder, created on first use.</summary>
+    public string DataDirectory
+    {
+        get
+        {
+            if (_dataDirectory is not null) return _dataDirectory;
+            string dir = Engine.Platform.DataDirectory.Resolve(Option("--data-dir"), _environment);
+            try
+            {
+                _dataDirectory = Engine.Platform.DataDirectory.Ensure(dir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new CliFailureException($"cannot create the data folder '{dir}': {e.Message}");
+            }
+            return _dataDirectory;
+        }
+    }
+
+    /// <summary>Log sinks for a command: the console streams and the data folder's log file (skipped, with a warning, when it cannot be opened).</summary>
+    public List<ILogSink> LogSinks(bool withFile = true)
+    {
+        var sinks = new List<ILogSink> { new TextWriterLogSink(Out, Err) };
+        if (!withFile) return sinks;
+        string path = Engine.Platform.DataDirectory.LogPath(DataDirectory);
+        try
+        {
+            var file = new FileLogSink(path);
+            _owned.Add(file);
+            sinks.Add(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Err.WriteLine($"warning: cannot open the log file '{path}': {e.Message}");
+        }
+        return sinks;
+    }
+
+    /// <summary>Opens the data folder's stored settings; disposed with the context.</summary>
+    public SqliteStoredSettings OpenStore(IEnumerable<ILogSink> sinks)
+    {
+        var log = new Logger();
+        foreach (ILogSink s in sinks) log.AddSink(s);
+        SqliteStoredSettings store = SqliteStoredSettings.Open(Engine.Platform.DataDirectory.SettingsPath(DataDirectory), log);
+        _owned.Add(store);
+        return store;
+    }
+
+    /// <summary>
+    /// The store and log sinks for running the game: the data folder's, or, when the folder cannot
+    /// be created, a store for this run only and the console alone. The game always starts.
+    /// </summary>
+    public (IStoredSettings Store, List<ILogSink> Sinks) OpenGameStore()
+    {
+        try
+        {
+            List<ILogSink> sinks = LogSinks();
+            return (OpenStore(sinks), sinks);
+        }
+        catch (CliFailureException e)
+        {
+            List<ILogSink> sinks = LogSinks(withFile: false);
+            foreach (ILogSink s in sinks) s.Write(LogLevel.Error, $"Stored settings: {e.Message}; settings are kept for this run only.");
+            return (new MemoryStoredSettings(), sinks);
+        }
+    }
+
+    /// <summary>Parses an option value as a whole number of at least <paramref name="min"/>.</summary>
+    public int IntOption(string name, int defaultValue, int min)
+    {
+        string? text = Option(name);
+        if (text is null) return defaultValue;
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) || v < min)
+            throw new CliUsageException($"option '{name}' needs a whole number of at least {min}, not '{text}'");
+        return v;
+    }
+
+    public void Dispose()
+    {
+        for (int i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
+        _owned.Clear();
+    }
+}
+
+/// <summary>Info lines to the output stream, warnings and errors to the error stream.</summary>
+internal sealed class TextWriterLogSink(TextWriter stdout, TextWriter stderr) : ILogSink
+{
+    public void Write(LogLevel level, string message)
+    {
+        switch (level)
+        {
+            case LogLevel.Info: stdout.WriteLine(message); break;
+            case LogLevel.Warning: stderr.WriteLine("warning: " + message); break;
+            default: stderr.WriteLine("error: " + message); break;
+        }
+    }
+}

@@ -1,0 +1,194 @@
+namespace Countersteer.Desktop.Cli;
+
+/// <summary>A command: the words (or the mode flag) that select it, its help, its handler and the options it takes besides the global ones.</summary>
+internal sealed record CliCommand(string Name, string Usage, string Summary, Func<CliContext, int> Run, params string[] Options);
+
+/// <summary>An option; <paramref name="ValueName"/> is null for a flag.</summary>
+internal sealed record CliOption(string Name, string? ValueName, string Summary);
+
+/// <summary>
+/// The <c>countersteer</c> command line. A command is one line in <see cref="Commands"/> and its
+/// options one line each in <see cref="Options"/>. Exit codes: 0 done, 1 could not be done,
+/// 2 the command line itself is wrong (one line on the error stream says why).
+/// </summary>
+public static class CommandLine
+{
+    public const int Ok = 0, Failed = 1, Usage = 2;
+
+    /// <summary>
+    /// Selected by their first words ("settings", "assets check"), or, for names starting with
+    /// "--", by that flag anywhere on the line. The empty name runs when nothing else is asked for.
+    /// </summary>
+    internal static readonly CliCommand[] Commands =
+    [
+        new("", "[--scene NAME] [--stats] [--frames N [--screenshot FILE]] [--drive]", "start the game in a window", WindowMode.Run, WindowMode.Options),
+        new("--headless", "--headless --scene NAME [--frames N]", "run a scene with no window for N frames (default 60), log to the console", HeadlessCommand.Run, "--scene", "--frames"),
+        new("settings", "settings list | get KEY | set KEY int|float|string VALUE | delete KEY | clear", "read or change the stored settings", SettingsCommand.Run),
+        new("scenes", "scenes", "list the registered scenes with their list positions", ScenesCommand.Run),
+        new("assets check", "assets check [--content DIR]", "read and check the game data, print the verdict", ToolCommands.AssetsCheck, "--content"),
+        new("drive-test", Game.Tools.DriveTest.Usage, "drive the default car on the test ground headless and print its telemetry", ToolCommands.DriveTest, "--seconds", "--steer", "--handbrake-at"),
+    ];
+
+    internal static readonly CliOption[] Options =
+    [
+        new("--data-dir", "DIR", "the data folder (settings and log); else $COUNTERSTEER_DATA_DIR, $XDG_DATA_HOME/countersteer, ~/.local/share/countersteer"),
+        new("--help", null, "print this help"),
+        new("--headless", null, "run without a window"),
+        new("--scene", "NAME", "scene name or list position"),
+        new("--frames", "N", "number of frames to run"),
+        new("--content", "DIR", "the game data folder (default: content next to the executable)"),
+        new("--seconds", "S", "drive-test: seconds to drive"),
+        new("--steer", "X", "drive-test: steering held, -1..1"),
+        new("--handbrake-at", "T", "drive-test: pull the handbrake for a second at T seconds"),
+        new("--stats", null, "window: print frame and physics-step times and peak memory at exit"),
+        new("--screenshot", "FILE", "window: save the last frame as a PNG"),
+        new("--drive", null, "window: hold full throttle, as if Up were held"),
+        new("--width", "W", "window: width in pixels (default 1280)"),
+        new("--height", "H", "window: height in pixels (default 720)"),
+        new("--fps", "N", "window: frames per second to pace to, 0 unpaced (default 60)"),
+        new("--quality", "N", "window: quality level, 0 fast (no shadows) .. 2"),
+    ];
+
+    /// <summary>Options every command takes.</summary>
+    internal static readonly string[] GlobalOptions = ["--data-dir", "--help", "--content"];
+
+    /// <summary>Runs a command line. <paramref name="environment"/> reads variables (the process's when null).</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?>? environment = null)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        try
+        {
+            ParsedArguments parsed = ParsedArguments.Parse(args, Options);
+            if (parsed.Has("--help"))
+            {
+                WriteHelp(stdout);
+                return Ok;
+            }
+            (CliCommand command, string[] rest) = Select(parsed);
+            foreach (string name in parsed.OptionNames)
+                if (!GlobalOptions.Contains(name) && name != command.Name && !command.Options.Contains(name))
+                    throw new CliUsageException($"option '{name}' does not apply to '{Describe(command)}'");
+            if (parsed.Value("--content") is { } content) Game.ContentPaths.Root = content;
+            using var context = new CliContext(stdout, stderr, rest, parsed, environment ?? Environment.GetEnvironmentVariable);
+            return command.Run(context);
+        }
+        catch (CliUsageException e)
+        {
+            stderr.WriteLine($"countersteer: {e.Message} ({e.Hint})");
+            return Usage;
+        }
+        catch (CliFailureException e)
+        {
+            stderr.WriteLine($"countersteer: {e.Message}");
+            return Failed;
+        }
+    }
+
+    private static (CliCommand, string[]) Select(ParsedArguments parsed)
+    {
+        CliCommand[] modes = Commands.Where(c => c.Name.StartsWith("--", StringComparison.Ordinal) && parsed.Has(c.Name)).ToArray();
+        if (modes.Length > 1) throw new CliUsageException($"'{modes[0].Name}' and '{modes[1].Name}' cannot be combined");
+        if (modes.Length == 1) return (modes[0], parsed.Positionals.ToArray());
+
+        CliCommand? best = null;
+        int bestWords = 0;
+        foreach (CliCommand c in Commands)
+        {
+            if (c.Name.Length == 0 || c.Name.StartsWith("--", StringComparison.Ordinal)) continue;
+            string[] words = c.Name.Split(' ');
+            if (words.Length <= bestWords || words.Length > parsed.Positionals.Count) continue;
+            if (words.Select((w, i) => w == parsed.Positionals[i]).All(m => m)) (best, bestWords) = (c, words.Length);
+        }
+        if (best is not null) return (best, parsed.Positionals.Skip(bestWords).ToArray());
+        if (parsed.Positionals.Count > 0) throw new CliUsageException($"unknown command '{parsed.Positionals[0]}'");
+        return (Commands.First(c => c.Name.Length == 0), []);
+    }
+
+    private static string Describe(CliCommand c) => c.Name.Length == 0 ? "the window game" : c.Name;
+
+    internal static void WriteHelp(TextWriter w)
+    {
+        w.WriteLine("usage: countersteer [--data-dir DIR] [COMMAND]");
+        w.WriteLine();
+        w.WriteLine("commands:");
+        foreach (CliCommand c in Commands)
+        {
+            w.WriteLine($"  {c.Usage}");
+            w.WriteLine($"      {c.Summary}");
+        }
+        w.WriteLine();
+        w.WriteLine("options:");
+        string Label(CliOption o) => o.ValueName is null ? o.Name : $"{o.Name} {o.ValueName}";
+        int width = Options.Max(o => Label(o).Length);
+        foreach (CliOption o in Options) w.WriteLine($"  {Label(o).PadRight(width)}  {o.Summary}");
+        w.WriteLine();
+        w.WriteLine("exit codes: 0 done, 1 could not be done, 2 bad command line");
+    }
+}
+
+/// <summary>The command line is wrong: exit code 2 with the message.</summary>
+internal sealed class CliUsageException(string message, string hint = "see countersteer --help") : Exception(message)
+{
+    public string Hint { get; } = hint;
+}
+
+/// <summary>The command could not be carried out: exit code 1 with the message.</summary>
+internal sealed class CliFailureException(string message) : Exception(message);
+
+/// <summary>Options (by name, with their values) and the remaining words, in order.</summary>
+internal sealed class ParsedArguments
+{
+    private readonly Dictionary<string, string?> _options = new(StringComparer.Ordinal);
+    private readonly List<string> _optionOrder = new();
+
+    public List<string> Positionals { get; } = new();
+
+    public IReadOnlyList<string> OptionNames => _optionOrder;
+
+    public bool Has(string name) => _options.ContainsKey(name);
+
+    public string? Value(string name) => _options.TryGetValue(name, out string? v) ? v : null;
+
+    /// <summary>
+    /// "--name value" and "--name=value"; "--" ends the options, so a value may start with "--".
+    /// A single dash is a word, so negative numbers pass as values.
+    /// </summary>
+    public static ParsedArguments Parse(IReadOnlyList<string> args, IReadOnlyList<CliOption> known)
+    {
+        var p = new ParsedArguments();
+        bool optionsEnded = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            if (optionsEnded) { p.Positionals.Add(a); continue; }
+            if (a == "--") { optionsEnded = true; continue; }
+            if (a == "-h") { p.Add("--help", null); continue; }
+            if (!a.StartsWith("--", StringComparison.Ordinal)) { p.Positionals.Add(a); continue; }
+
+            int eq = a.IndexOf('=', StringComparison.Ordinal);
+            string name = eq < 0 ? a : a[..eq];
+            CliOption option = known.FirstOrDefault(o => o.Name == name)
+                ?? throw new CliUsageException($"unknown option '{name}'");
+            if (option.ValueName is null)
+            {
+                if (eq >= 0) throw new CliUsageException($"option '{name}' takes no value");
+                p.Add(name, null);
+                continue;
+            }
+            string? value = eq >= 0 ? a[(eq + 1)..] : (i + 1 < args.Count ? args[++i] : null);
+            if (string.IsNullOrEmpty(value)) throw new CliUsageException($"option '{name}' needs a value ({option.ValueName})");
+            p.Add(name, value);
+        }
+        return p;
+    }
+
+    private void Add(string name, string? value)
+    {
+        if (!_options.TryAdd(name, value))
+        {
+            if (value is null) return; // a repeated flag means the same
+            throw new CliUsageException($"option '{name}' is given twice");
+        }
+        _optionOrder.Add(name);
+    }
+}

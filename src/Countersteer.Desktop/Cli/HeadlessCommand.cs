@@ -1,0 +1,70 @@
+using System.Globalization;
+using Countersteer.Engine.Diagnostics;
+using Countersteer.Engine.Hosting;
+using Countersteer.Engine.Storage;
+using Countersteer.Game.Scenes;
+
+namespace Countersteer.Desktop.Cli;
+
+/// <summary>
+/// <c>--headless --scene NAME [--frames N]</c>: the game loop with no window, no drawing and silent
+/// audio, at a fixed 60 frames per second of simulated time, on the data folder's stored settings.
+/// </summary>
+internal static class HeadlessCommand
+{
+    public const int DefaultFrames = 60;
+    public const float FrameTime = 1f / 60f;
+
+    public static int Run(CliContext context)
+    {
+        if (context.Arguments.Count > 0) throw new CliUsageException($"unexpected argument '{context.Arguments[0]}'");
+        string scene = context.Option("--scene") ?? throw new CliUsageException("--headless needs --scene NAME");
+        int frames = context.IntOption("--frames", DefaultFrames, min: 0);
+
+        if (!Game.Balance.AssetCheck.LoadForGame(context.Err)) return CommandLine.Usage;
+        (IStoredSettings store, List<ILogSink> sinks) = context.OpenGameStore();
+        using var host = new HeadlessHost(FrameTime, store, captureLog: false, rethrow: false, extraSinks: sinks);
+        GameScenes.RegisterAll(host.World);
+
+        string name = ResolveScene(host, scene);
+        try
+        {
+            host.World.Scenes.LoadScene(name);
+        }
+        catch (Exception e)
+        {
+            ToFile(sinks, $"Scene '{name}' failed to load: {e}");
+            throw new CliFailureException($"scene '{name}' failed to load: {e.Message}");
+        }
+
+        for (int i = 0; i < frames; i++)
+        {
+            try
+            {
+                host.RunFrame();
+            }
+            catch (Exception e)
+            {
+                ToFile(sinks, $"Frame {i + 1} of '{name}' failed: {e}");
+                throw new CliFailureException($"frame {i + 1} of '{name}' failed: {e.Message}");
+            }
+        }
+        return CommandLine.Ok;
+    }
+
+    // The console gets the one-line reason; the log file keeps the whole trace.
+    private static void ToFile(List<ILogSink> sinks, string message)
+    {
+        foreach (FileLogSink f in sinks.OfType<FileLogSink>()) f.Write(LogLevel.Error, message);
+    }
+
+    /// <summary>A registered name, else a list position.</summary>
+    private static string ResolveScene(HeadlessHost host, string scene)
+    {
+        var scenes = host.World.Scenes;
+        if (scenes.IsRegistered(scene)) return scene;
+        if (int.TryParse(scene, NumberStyles.None, CultureInfo.InvariantCulture, out int index) && index < scenes.SceneListCount)
+            return scenes.NameAt(index);
+        throw new CliUsageException($"unknown scene '{scene}'", "countersteer scenes lists them");
+    }
+}

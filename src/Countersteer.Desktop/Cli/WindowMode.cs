@@ -1,0 +1,38 @@
+using Countersteer.Desktop.Window;
+using Countersteer.Engine.Diagnostics;
+using Countersteer.Engine.Storage;
+
+namespace Countersteer.Desktop.Cli;
+
+/// <summary>The game in a window: what runs with no command.</summary>
+internal static class WindowMode
+{
+    internal static readonly string[] Options = ["--scene", "--frames", "--stats", "--screenshot", "--drive", "--width", "--height", "--fps", "--quality"];
+
+    public static int Run(CliContext context)
+    {
+        if (context.Arguments.Count > 0) throw new CliUsageException($"unexpected argument '{context.Arguments[0]}'");
+        var options = new WindowOptions
+        {
+            Scene = context.Option("--scene") ?? WindowOptions.DefaultScene,
+            Frames = context.IntOption("--frames", 0, min: 1),
+            Screenshot = context.Option("--screenshot"),
+            Stats = context.Flag("--stats"),
+            Drive = context.Flag("--drive"),
+            Width = context.IntOption("--width", 1280, min: 160),
+            Height = context.IntOption("--height", 720, min: 120),
+            TargetFps = context.IntOption("--fps", 60, min: 0),
+            Quality = context.Option("--quality") is null ? null : context.IntOption("--quality", 0, min: 0),
+        };
+        if (options.Screenshot is not null && options.Frames == 0) options.Frames = 1;
+        // The display is checked before the data folder is touched: without one nothing else matters.
+        if (!DisplayCheck.HasDisplay(context.Environment))
+        {
+            context.Err.WriteLine(DisplayCheck.NoDisplayMessage);
+            return CommandLine.Usage;
+        }
+        if (!Game.Balance.AssetCheck.LoadForGame(context.Err)) return CommandLine.Usage;
+        (IStoredSettings store, List<ILogSink> sinks) = context.OpenGameStore();
+        return WindowGame.Run(options, store, sinks);
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Countersteer.Engine.Input;
+using Raylib_cs;
+using EMouseButton = Countersteer.Engine.Input.MouseButton;
+using RMouseButton = Raylib_cs.MouseButton;
+
+namespace Countersteer.Desktop.Input;
+
+/// <summary>
+/// Keyboard, first gamepad and mouse of the window. Raylib polls its devices at the end of each
+/// drawn frame; this reads that state at the start of the next. Presses are drained from raylib's
+/// key queue too, so a key pressed and released inside one frame still counts as a tap.
+/// </summary>
+/// <remarks>
+/// Gamepad buttons carry the numbers of the usual desktop joystick layout: 0 A (bottom), 1 B (right),
+/// 2 X (left), 3 Y (top), 4 left bumper, 5 right bumper, 6 back, 7 start, 8 left stick, 9 right stick,
+/// 10-13 the pad up, right, down, left. The left stick feeds "Horizontal" and "Vertical"; the right
+/// trigger adds throttle and the left trigger brake to "Vertical".
+/// </remarks>
+internal sealed class RaylibInputSource : IInputSource
+{
+    private const int Gamepad = 0;
+    private const float StickDeadZone = 0.15f;
+
+    private static readonly (KeyboardKey Raylib, Key Engine)[] KeyMap = BuildKeyMap();
+    private static readonly Key[] ByRaylibCode = BuildLookup();
+
+    private static readonly GamepadButton[] ButtonMap =
+    [
+        GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.RightFaceLeft, GamepadButton.RightFaceUp,
+        GamepadButton.LeftTrigger1, GamepadButton.RightTrigger1, GamepadButton.MiddleLeft, GamepadButton.MiddleRight,
+        GamepadButton.LeftThumb, GamepadButton.RightThumb,
+        GamepadButton.LeftFaceUp, GamepadButton.LeftFaceRight, GamepadButton.LeftFaceDown, GamepadButton.LeftFaceLeft,
+    ];
+
+    private readonly MouseTouchEmulator _touch = new();
+
+    // Raylib reports 0 for a trigger until it first moves, although rest is -1.
+    private bool _leftTriggerSeen, _rightTriggerSeen;
+
+    public void Poll(InputFrame frame)
+    {
+        Array.Clear(frame.KeysHeld);
+        foreach ((KeyboardKey rk, Key k) in KeyMap) frame.KeysHeld[(int)k] |= Raylib.IsKeyDown(rk);
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            if (code > 0 && code < ByRaylibCode.Length && ByRaylibCode[code] != Key.None) frame.KeysTapped[(int)ByRaylibCode[code]] = true;
+        }
+
+        Array.Clear(frame.JoystickHeld);
+        frame.AnalogAxes.Remove("Horizontal");
+        frame.AnalogAxes.Remove("Vertical");
+        if (Raylib.IsGamepadAvailable(Gamepad))
+        {
+            for (int i = 0; i < ButtonMap.Length && i < frame.JoystickHeld.Length; i++)
+                frame.JoystickHeld[i] = Raylib.IsGamepadButtonDown(Gamepad, ButtonMap[i]);
+            float x = DeadZone(Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftX));
+            float y = -DeadZone(Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftY));
+            float lt = Trigger(Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftTrigger), ref _leftTriggerSeen);
+            float rt = Trigger(Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.RightTrigger), ref _rightTriggerSeen);
+            float pedals = rt - lt;
+            float vertical = MathF.Abs(pedals) > MathF.Abs(y) ? pedals : y;
+            if (x != 0f) frame.AnalogAxes["Horizontal"] = x;
+            if (vertical != 0f) frame.AnalogAxes["Vertical"] = vertical;
+        }
+
+        int height = Raylib.GetScreenHeight();
+        Vector2 m = Raylib.GetMousePosition();
+        frame.MousePosition = new Vector2(m.X, height - m.Y);
+        frame.MouseHeld[(int)EMouseButton.Left] = Raylib.IsMouseButtonDown(RMouseButton.Left);
+        frame.MouseHeld[(int)EMouseButton.Right] = Raylib.IsMouseButtonDown(RMouseButton.Right);
+        frame.MouseHeld[(int)EMouseButton.Middle] = Raylib.IsMouseButtonDown(RMouseButton.Middle);
+        frame.MouseScroll = Raylib.GetMouseWheelMoveV();
+
+        frame.Touches.Clear();
+        _touch.Update(frame.MouseHeld[(int)EMouseButton.Left], frame.MousePosition, frame.Touches);
+        frame.AccelerometerSupported = false;
+        frame.Acceleration = Vector3.Zero;
+    }
+
+    private static float DeadZone(float v) => MathF.Abs(v) < StickDeadZone ? 0f : (v - MathF.Sign(v) * StickDeadZone) / (1f - StickDeadZone);
+
+    private static float Trigger(float raw, ref bool seen)
+    {
+        if (raw != 0f) seen = true;
+        if (!seen) return 0f;
+        float t = (raw + 1f) * 0.5f;
+        return t < 0.05f ? 0f : t;
+    }
+
+    private static (KeyboardKey, Key)[] BuildKeyMap()
+    {
+        var list = new List<(KeyboardKey, Key)>();
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, Key.Alpha0 + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        list.Add((KeyboardKey.Space, Key.Space));
+        list.Add((KeyboardKey.Enter, Key.Enter));
+        list.Add((KeyboardKey.KpEnter, Key.Enter));
+        list.Add((KeyboardKey.Escape, Key.Escape));
+        list.Add((KeyboardKey.Backspace, Key.Backspace));
+        list.Add((KeyboardKey.Tab, Key.Tab));
+        list.Add((KeyboardKey.Left, Key.LeftArrow));
+        list.Add((KeyboardKey.Right, Key.RightArrow));
+        list.Add((KeyboardKey.Up, Key.UpArrow));
+        list.Add((KeyboardKey.Down, Key.DownArrow));
+        list.Add((KeyboardKey.LeftShift, Key.LeftShift));
+        list.Add((KeyboardKey.RightShift, Key.RightShift));
+        list.Add((KeyboardKey.LeftControl, Key.LeftControl));
+        list.Add((KeyboardKey.RightControl, Key.RightControl));
+        list.Add((KeyboardKey.LeftAlt, Key.LeftAlt));
+        list.Add((KeyboardKey.RightAlt, Key.RightAlt));
+        return list.ToArray();
+    }
+
+    private static Key[] BuildLookup()
+    {
+        int max = 0;
+        foreach ((KeyboardKey rk, Key _) in KeyMap) max = Math.Max(max, (int)rk);
+        var lookup = new Key[max + 1];
+        // The keypad Enter must not overwrite the main one's slot: first mapping wins.
+        foreach ((KeyboardKey rk, Key k) in KeyMap)
+            if (lookup[(int)rk] == Key.None) lookup[(int)rk] = k;
+        return lookup;
+    }
+}

@@ -1,0 +1,65 @@
+using System.Globalization;
+using System.Numerics;
+using Countersteer.Desktop.Rendering;
+using Countersteer.Engine;
+using Raylib_cs;
+
+namespace Countersteer.Desktop.Window;
+
+/// <summary>
+/// A small readout in the top-left corner: the player car's speed, gear and engine speed, and with
+/// F3 the frame and physics timings and what the renderer drew.
+/// </summary>
+internal sealed class DebugOverlay : IDisposable
+{
+    private const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSansMono.ttf";
+    private const int FontSize = 18;
+
+    private readonly Font _font;
+    private readonly bool _ownFont;
+    private readonly char[] _buffer = new char[128];
+
+    public DebugOverlay()
+    {
+        if (File.Exists(FontPath))
+        {
+            _font = Raylib.LoadFontEx(FontPath, FontSize * 2, null, 0);
+            _ownFont = Raylib.IsFontValid(_font);
+            if (_ownFont) Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+        }
+        if (!_ownFont) _font = Raylib.GetFontDefault();
+    }
+
+    public bool ShowTimings { get; set; }
+
+    /// <summary>The car readout line, set by whoever knows the player's car; null shows nothing.</summary>
+    public Func<GameWorld, string?>? CarReadout { get; set; }
+
+    public void Draw(GameWorld world, RaylibRenderer renderer, FrameStats stats, int width, int height)
+    {
+        var ci = CultureInfo.InvariantCulture;
+        int lines = 0;
+        string? car = CarReadout?.Invoke(world);
+        if (car is not null) Line(car, ref lines);
+        if (ShowTimings)
+        {
+            Line(string.Format(ci, "frame {0:F1} ms  physics {1:F2} ms x{2}", stats.LastFrameMs, stats.LastPhysicsMs, world.StepsLastFrame), ref lines);
+            Line(string.Format(ci, "draws {0}  triangles {1}  static batches {2}{3}", renderer.DrawCalls, renderer.TrianglesDrawn,
+                renderer.StaticBatchCount, renderer.ShadowsDrawn ? "  shadows" : ""), ref lines);
+            Line(string.Format(ci, "{0}x{1}  quality {2}", width, height, world.Quality.Current.Name), ref lines);
+        }
+    }
+
+    private void Line(string text, ref int index)
+    {
+        var pos = new Vector2(12, 10 + index * (FontSize + 4));
+        Raylib.DrawTextEx(_font, text, pos + new Vector2(1, 1), FontSize, 0, new Raylib_cs.Color(0, 0, 0, 160));
+        Raylib.DrawTextEx(_font, text, pos, FontSize, 0, Raylib_cs.Color.White);
+        index++;
+    }
+
+    public void Dispose()
+    {
+        if (_ownFont) Raylib.UnloadFont(_font);
+    }
+}

@@ -1,0 +1,206 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Countersteer.Desktop.Audio;
+using Countersteer.Desktop.Input;
+using Countersteer.Desktop.Rendering;
+using Countersteer.Engine;
+using Countersteer.Engine.Audio;
+using Countersteer.Engine.Core;
+using Countersteer.Engine.Diagnostics;
+using Countersteer.Engine.Input;
+using Countersteer.Engine.Platform;
+using Countersteer.Engine.Storage;
+using Countersteer.Game.Scenes;
+using Raylib_cs;
+
+namespace Countersteer.Desktop.Window;
+
+/// <summary>
+/// The game in a window: opens it, runs the world's frames at the target rate, draws each frame,
+/// and on request records timings, a screenshot and how far the player's car went.
+/// </summary>
+public static class WindowGame
+{
+    /// <summary>Runs the window until it is closed (or the asked frames ran). Returns the process exit code.</summary>
+    public static int Run(WindowOptions options, IStoredSettings? store = null, IEnumerable<ILogSink>? logSinks = null)
+    {
+        var startup = Stopwatch.StartNew();
+        if (!DisplayCheck.HasDisplay())
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 2;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        var quality = new Engine.Rendering.QualitySettings();
+        if (options.Quality is { } q) quality.Level = q;
+        if (quality.Current.Msaa > 0) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Countersteer");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 2;
+        }
+        Raylib.SetWindowMinSize(320, 180);
+        // Escape is the game's pause key, not a way out of the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(0);
+
+        IAudioBackend audio = RaylibAudioBackend.Create(m => Console.WriteLine(m));
+        var device = new RaylibInputSource();
+        var script = new ScriptedInput();
+        if (options.Drive) script.SetKey(Key.UpArrow, true);
+        var app = new DesktopApplicationServices(m => Console.WriteLine(m));
+        var world = new GameWorld(new WorldServices
+        {
+            Clock = new StopwatchClock(),
+            Store = store ?? new MemoryStoredSettings(),
+            Input = new LayeredInputSource(device, script),
+            Audio = audio,
+            App = app,
+            LogSinks = logSinks ?? [new ConsoleLogSink()],
+        });
+        world.Extensions[typeof(IScreen)] = new DesktopScreen();
+        if (options.Quality is { } level) world.Quality.Level = level;
+        // The handbrake on the right bumper: the top face button already resets the car.
+        world.Input.Bind(new AxisBinding("Jump", [], [Key.Space], [5]) { Gravity = 1000f, Sensitivity = 1000f });
+
+        int code = 0;
+        RaylibRenderer? renderer = null;
+        DebugOverlay? overlay = null;
+        try
+        {
+            GameScenes.RegisterAll(world);
+            WindowScenes.Register(world);
+            string? scene = ResolveScene(world, options.Scene);
+            if (scene is null)
+            {
+                Console.Error.WriteLine($"unknown scene '{options.Scene}'; scenes: {string.Join(", ", SceneNames(world))}");
+                return 2;
+            }
+            renderer = new RaylibRenderer();
+            overlay = new DebugOverlay();
+            world.Scenes.LoadScene(scene);
+            code = Loop(world, renderer, overlay, options, startup);
+        }
+        finally
+        {
+            world.Dispose();
+            overlay?.Dispose();
+            renderer?.Dispose();
+            (audio as IDisposable)?.Dispose();
+            Raylib.CloseWindow();
+        }
+        return code;
+    }
+
+    private static int Loop(GameWorld world, RaylibRenderer renderer, DebugOverlay overlay, WindowOptions options, Stopwatch startup)
+    {
+        var stats = new FrameStats();
+        var clock = Stopwatch.StartNew();
+        double stepMark = 0;
+        world.AfterPhysicsStep += () =>
+        {
+            double now = clock.Elapsed.TotalMilliseconds;
+            stats.AddStep(now - stepMark);
+            stepMark = now;
+        };
+        Vector3? start = PlayerPosition(world);
+        double budget = options.TargetFps > 0 ? 1000.0 / options.TargetFps : 0;
+        int frames = 0;
+        int code = 0;
+        IApplicationServices app = world.App;
+
+        while (!Raylib.WindowShouldClose() && !app.QuitRequested)
+        {
+            double frameStart = clock.Elapsed.TotalMilliseconds;
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ((IScreen)world.Extensions[typeof(IScreen)]).FullScreen ^= true;
+            if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.ShowTimings = !overlay.ShowTimings;
+
+            stepMark = clock.Elapsed.TotalMilliseconds;
+            world.Frame();
+
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            Raylib.BeginDrawing();
+            renderer.Render(world, w, h);
+            overlay.Draw(world, renderer, stats, w, h);
+            frames++;
+            bool last = options.Frames > 0 && frames >= options.Frames;
+            if (last && options.Screenshot is { } file && !SaveScreenshot(file)) code = 1;
+            Raylib.EndDrawing();
+
+            double frameEnd = clock.Elapsed.TotalMilliseconds;
+            stats.AddFrame(frameEnd - frameStart);
+            if (stats.FirstFrameMs < 0) stats.FirstFrameMs = startup.Elapsed.TotalMilliseconds;
+            if (last) break;
+            if (budget > 0) Pace(clock, frameStart + budget);
+        }
+
+        if (options.Drive || options.Frames > 0)
+        {
+            Vector3? end = PlayerPosition(world);
+            if (start is { } a && end is { } b)
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "player travelled {0:F1} m", Vector3.Distance(a, b)));
+        }
+        if (options.Stats) Console.WriteLine(stats.Report());
+        return code;
+    }
+
+    // Sleep most of the remaining budget, then spin the last stretch: sleeps overshoot by a millisecond or so.
+    private static void Pace(Stopwatch clock, double untilMs)
+    {
+        while (true)
+        {
+            double left = untilMs - clock.Elapsed.TotalMilliseconds;
+            if (left <= 0) return;
+            if (left > 2.0) Thread.Sleep(TimeSpan.FromMilliseconds(left - 1.5));
+            else Thread.SpinWait(64);
+        }
+    }
+
+    private static Vector3? PlayerPosition(GameWorld world) => world.FindWithTag(Tags.Player)?.Transform.Position;
+
+    private static unsafe bool SaveScreenshot(string file)
+    {
+        string full = Path.GetFullPath(file);
+        string? dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Image img = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib_cs.Color* px = Raylib.LoadImageColors(img);
+            var distinct = new HashSet<int>();
+            int n = img.Width * img.Height;
+            for (int i = 0; i < n; i += 7) distinct.Add(px[i].R << 16 | px[i].G << 8 | px[i].B);
+            Raylib.UnloadImageColors(px);
+            if (!Raylib.ExportImage(img, full))
+            {
+                Console.Error.WriteLine($"could not write screenshot '{full}'");
+                return false;
+            }
+            Console.WriteLine($"screenshot {full}: {img.Width}x{img.Height}, {distinct.Count} colours");
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    /// <summary>A registered name, else a list position.</summary>
+    private static string? ResolveScene(GameWorld world, string scene)
+    {
+        if (world.Scenes.IsRegistered(scene)) return scene;
+        if (int.TryParse(scene, NumberStyles.None, CultureInfo.InvariantCulture, out int index) && index < world.Scenes.SceneListCount)
+            return world.Scenes.NameAt(index);
+        return null;
+    }
+
+    private static IEnumerable<string> SceneNames(GameWorld world)
+    {
+        for (int i = 0; i < world.Scenes.SceneListCount; i++) yield return world.Scenes.NameAt(i);
+    }
+}

@@ -1,0 +1,41 @@
+namespace Countersteer.Engine.Input;
+
+/// <summary>
+/// A scripted source laid over a real device: keys and buttons are held when either holds them,
+/// an analog axis takes whichever value is further from rest. Demo and smoke runs drive the car
+/// through the same path as a player while the real keyboard still works.
+/// </summary>
+public sealed class LayeredInputSource : IInputSource
+{
+    private readonly InputFrame _overlay = new();
+
+    public LayeredInputSource(IInputSource device, IInputSource overlay)
+    {
+        Device = device;
+        Overlay = overlay;
+    }
+
+    public IInputSource Device { get; }
+    public IInputSource Overlay { get; }
+
+    public void Poll(InputFrame frame)
+    {
+        Device.Poll(frame);
+        _overlay.ClearTransient();
+        _overlay.AnalogAxes.Clear();
+        _overlay.Touches.Clear();
+        Overlay.Poll(_overlay);
+        for (int i = 0; i < frame.KeysHeld.Length; i++)
+        {
+            frame.KeysHeld[i] |= _overlay.KeysHeld[i];
+            frame.KeysTapped[i] |= _overlay.KeysTapped[i];
+        }
+        for (int i = 0; i < frame.JoystickHeld.Length; i++) frame.JoystickHeld[i] |= _overlay.JoystickHeld[i];
+        foreach (KeyValuePair<string, float> kv in _overlay.AnalogAxes)
+        {
+            if (!frame.AnalogAxes.TryGetValue(kv.Key, out float v) || MathF.Abs(kv.Value) > MathF.Abs(v))
+                frame.AnalogAxes[kv.Key] = kv.Value;
+        }
+        if (frame.Touches.Count == 0) frame.Touches.AddRange(_overlay.Touches);
+    }
+}

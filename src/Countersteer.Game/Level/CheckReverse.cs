@@ -1,0 +1,105 @@
+using Countersteer.Engine.Core;
+using Countersteer.Engine.Physics;
+using Countersteer.Game.Vehicle;
+
+namespace Countersteer.Game.Level;
+
+/// <summary>
+/// The level game's contact rules on the player's car: obstacles and barriers give a pulse and
+/// sparks, two seconds of unbroken barrier contact put the car back on the track, and a finish
+/// trigger completes the level.
+/// </summary>
+public sealed class CheckReverse : Component, ICollisionHandler, ITriggerHandler
+{
+    private float _time;
+
+    /// <summary>Seconds of barrier contact after which the car is reset.</summary>
+    public float requiredTime = 2f;
+
+    private CarController? Car;
+    private UserControl? userControl;
+
+    public const string FinishLogLine = "Level Complete Trigger ";
+
+    /// <summary>Seconds of barrier contact counted so far.</summary>
+    public float StuckTime => _time;
+
+    protected override void Start()
+    {
+        Car = GetComponent<CarController>();
+        userControl = GetComponent<UserControl>();
+    }
+
+    public void OnCollisionEnter(Collision collision)
+    {
+        if (collision.Layer != LevelBuilder.ObstacleLayer && collision.Layer != LevelBuilder.BarrierLayer) return;
+        GameManager? gm = GameManager.instance;
+        if (gm is null) return;
+        gm.Vibrate();
+        if (gm.sparkTemplate is null || collision.ContactCount == 0) return;
+        ContactPoint contact = collision.GetContact(0);
+        World.Instantiate(gm.sparkTemplate.SceneObject, contact.Point, Rotations.FromTo(System.Numerics.Vector3.UnitY, contact.Normal));
+    }
+
+    public void OnCollisionStay(Collision collision)
+    {
+        if (collision.Layer != LevelBuilder.BarrierLayer) return;
+        // Per contact, not per object: touching two barriers at once counts twice as fast.
+        _time += Time.DeltaTime;
+        if (_time < requiredTime) return;
+        if (userControl is not null)
+        {
+            userControl.horizontal = 0f;
+            userControl.Horizontal = 0f;
+            userControl.Vertical = 0f;
+        }
+        Car?.ResetPosition();
+        GameManager.instance?.Vibrate();
+        _time = 0f;
+    }
+
+    public void OnCollisionExit(Collision collision)
+    {
+        if (collision.Layer == LevelBuilder.BarrierLayer) _time = 0f;
+    }
+
+    public void OnTriggerEnter(Collider other)
+    {
+        SceneObject trigger = other.SceneObject;
+        if (trigger.Layer != LevelBuilder.FinishLayer) return;
+        World.Log.Info(FinishLogLine);
+        GameManager.instance?.LeveComplete();
+        // The finish's first child is its celebration; a finish without one still completes the level.
+        if (trigger.Transform.ChildCount > 0)
+        {
+            Transform effect = trigger.Transform.GetChild(0);
+            effect.SceneObject.SetActive(true);
+            effect.SetParent(null);
+        }
+        trigger.SetActive(false);
+    }
+
+    public void OnTriggerExit(Collider other) { }
+}
+
+public enum Direction { Left = 0, Right = 1 }
+
+/// <summary>A zone that asks the level game to favour one steering side, once per scene, when the player's car enters.</summary>
+public sealed class ChangeSteerAngle : Component, ITriggerHandler
+{
+    public Direction dir = Direction.Left;
+    private bool isChecked;
+
+    public bool IsChecked => isChecked;
+
+    public void OnTriggerEnter(Collider other)
+    {
+        if (isChecked) return;
+        SceneObject entering = other.AttachedBody?.SceneObject ?? other.SceneObject;
+        if (!entering.CompareTag(Tags.Player)) return;
+        if (GameManager.instance is { } gm) gm.isRight = dir == Direction.Right;
+        isChecked = true;
+    }
+
+    public void OnTriggerExit(Collider other) { }
+}

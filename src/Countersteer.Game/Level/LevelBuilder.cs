@@ -1,0 +1,222 @@
+using System.Numerics;
+using Countersteer.Engine.Core;
+using Countersteer.Engine.Physics;
+using Countersteer.Engine.Rendering;
+
+namespace Countersteer.Game.Level;
+
+/// <summary>
+/// Turns a <see cref="LevelLayout"/> into scene objects under a level root: road, kerbs, barriers,
+/// obstacles, the finish gate with its celebration, and the start positions. Geometry is merged per
+/// kind into static meshes so a level costs a handful of draws.
+/// </summary>
+public static class LevelBuilder
+{
+    public const int ObstacleLayer = 8;
+    public const int BarrierLayer = 11;
+    public const int FinishLayer = 17;
+
+    /// <summary>Height of the barrier walls, metres.</summary>
+    public const float BarrierHeight = 1.1f;
+
+    private static readonly Material Asphalt = new("asphalt", new Color(0.22f, 0.23f, 0.25f), 0.15f);
+    private static readonly Material Kerb = new("kerb", Color.White, 0.25f);
+    private static readonly Material Barrier = new("barrier", new Color(0.85f, 0.85f, 0.88f), 0.35f);
+    private static readonly Material Props = new("props", Color.White, 0.4f);
+
+    public static void Build(LevelProperties level, LevelLayout layout)
+    {
+        Transform root = level.Transform;
+        RoadPath road = RoadPath.Sample(layout);
+        float half = layout.RoadWidth * 0.5f;
+        LevelLayoutLoader.TryParseColor(layout.Ground, out Color groundColor);
+
+        var ground = new MeshBuilder { CurrentColor = groundColor };
+        Bounds area = Bounds.FromPoints(road.Points.ToArray());
+        ground.Plane(new Vector3(area.Center.X, -0.02f, area.Center.Z), area.Max.X - area.Min.X + 300f, area.Max.Z - area.Min.Z + 300f);
+        SceneObject groundObject = Static(root, "Ground", ground.ToMesh("ground"), new Material("ground", Color.White, 0.05f));
+        var groundBox = new SceneObject("GroundCollider");
+        groundBox.Transform.SetParent(groundObject.Transform, false);
+        groundBox.Transform.Position = new Vector3(area.Center.X, -0.5f, area.Center.Z);
+        groundBox.AddComponent<BoxCollider>().Size = new Vector3(area.Max.X - area.Min.X + 300f, 1f, area.Max.Z - area.Min.Z + 300f);
+
+        // Gravel verges between the kerbs and the barriers slow a car that runs wide.
+        var gravel = new MeshBuilder { CurrentColor = new Color(0.66f, 0.58f, 0.42f) };
+        gravel.Ribbon(road.Points, -half - 1.2f, -half - 0.8f, closed: false, height: 0.02f);
+        gravel.Ribbon(road.Points, half + 0.8f, half + 1.2f, closed: false, height: 0.02f);
+        Mesh gravelMesh = gravel.ToMesh("gravel");
+        SceneObject verge = Static(root, "Gravel", gravelMesh, new Material("gravel", Color.White, 0.05f));
+        verge.Layer = Vehicle.VehicleSettings.BrakingGroundLayer;
+        MeshCollider vergeCollider = verge.AddComponent<MeshCollider>();
+        vergeCollider.Vertices = gravelMesh.Positions;
+        vergeCollider.Indices = gravelMesh.Indices;
+
+        var asphalt = new MeshBuilder { CurrentColor = Color.White };
+        asphalt.Ribbon(road.Points, -half, half, closed: false);
+        var lines = new MeshBuilder { CurrentColor = new Color(0.95f, 0.95f, 0.9f) };
+        lines.Ribbon(road.Points, -0.15f, 0.15f, closed: false, height: 0.01f, colorAt: i => i % 4 < 2 ? new Color(0.95f, 0.95f, 0.9f) : new Color(0.22f, 0.23f, 0.25f));
+        asphalt.Append(lines.ToMesh("centre"), Matrix4x4.Identity);
+        Static(root, "Road", asphalt.ToMesh("road"), Asphalt);
+
+        var kerbs = new MeshBuilder();
+        Color StripeAt(int i) => i % 2 == 0 ? new Color(0.85f, 0.1f, 0.1f) : Color.White;
+        kerbs.Ribbon(road.Points, -half - 0.8f, -half, closed: false, height: 0.03f, colorAt: StripeAt);
+        kerbs.Ribbon(road.Points, half, half + 0.8f, closed: false, height: 0.03f, colorAt: StripeAt);
+        Static(root, "Kerbs", kerbs.ToMesh("kerbs"), Kerb);
+
+        var walls = new MeshBuilder { CurrentColor = Color.White };
+        walls.Wall(road.Points, -half - 1.4f, BarrierHeight, 0.4f, closed: false);
+        walls.Wall(road.Points, half + 1.4f, BarrierHeight, 0.4f, closed: false);
+        Mesh wallMesh = walls.ToMesh("barriers");
+        SceneObject barriers = Static(root, "Barriers", wallMesh, Barrier);
+        barriers.Layer = BarrierLayer;
+        MeshCollider wallCollider = barriers.AddComponent<MeshCollider>();
+        wallCollider.Vertices = wallMesh.Positions;
+        wallCollider.Indices = wallMesh.Indices;
+        wallCollider.Friction = 0.3f;
+
+        var obstacles = new SceneObject("Obstacles");
+        obstacles.Transform.SetParent(root, false);
+        foreach (ObstaclePlacement o in layout.Obstacles) AddObstacle(obstacles.Transform, road, o);
+
+        foreach (SteerZone z in layout.SteerZones)
+        {
+            (Vector3 zp, Vector3 zf) = road.At(z.At);
+            var zone = new SceneObject($"SteerZone {z.Side}");
+            zone.Transform.SetParent(root, false);
+            zone.Transform.Position = zp + new Vector3(0, 1.5f, 0);
+            zone.Transform.Rotation = Rotations.LookRotation(zf);
+            zone.Layer = Layers.IgnoreRaycast;
+            BoxCollider zc = zone.AddComponent<BoxCollider>();
+            zc.Size = new Vector3(layout.RoadWidth, 3f, 2f);
+            zc.IsTrigger = true;
+            zone.AddComponent<ChangeSteerAngle>().dir = z.Side == "Right" ? Direction.Right : Direction.Left;
+        }
+
+        float finishAt = layout.FinishAt > 0f ? layout.FinishAt : road.Length - 20f;
+        AddFinish(root, road, finishAt, half);
+
+        for (int s = 0; s < 8; s++)
+        {
+            (Vector3 p, Vector3 f) = road.At(12f - 7f * (s / 2));
+            Vector3 side = RoadPath.RightOf(f) * (s % 2 == 0 ? -half * 0.35f : half * 0.35f);
+            var spawn = new SceneObject($"Start{s + 1}");
+            spawn.Transform.SetParent(root, false);
+            spawn.Transform.Position = p + side + new Vector3(0, 0.6f, 0);
+            spawn.Transform.Rotation = Rotations.LookRotation(f);
+            level.CarPositions.Add(spawn.Transform);
+        }
+    }
+
+    private static SceneObject Static(Transform parent, string name, Mesh mesh, Material material)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent, false);
+        MeshRenderer r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        r.IsStatic = true;
+        return o;
+    }
+
+    private static void AddObstacle(Transform parent, RoadPath road, ObstaclePlacement o)
+    {
+        (Vector3 p, Vector3 f) = road.At(o.At);
+        Vector3 pos = p + RoadPath.RightOf(f) * o.Offset;
+        var b = new MeshBuilder();
+        Vector3 size;
+        switch (o.Kind)
+        {
+            case "crate":
+                size = new Vector3(1.4f, 1.4f, 1.4f);
+                b.CurrentColor = new Color(0.62f, 0.42f, 0.22f);
+                b.Box(new Vector3(0, size.Y * 0.5f, 0), size);
+                break;
+            case "barrel":
+                size = new Vector3(1.0f, 1.3f, 1.0f);
+                b.CurrentColor = new Color(0.1f, 0.35f, 0.75f);
+                b.CylinderY(Vector3.Zero, 0.5f, 1.3f, 10);
+                break;
+            default:
+                size = new Vector3(0.6f, 0.8f, 0.6f);
+                b.CurrentColor = new Color(1f, 0.45f, 0.05f);
+                b.Box(new Vector3(0, 0.04f, 0), new Vector3(0.7f, 0.08f, 0.7f));
+                b.CylinderY(new Vector3(0, 0.08f, 0), 0.22f, 0.72f, 8);
+                break;
+        }
+        var obj = new SceneObject(o.Kind);
+        obj.Transform.SetParent(parent, false);
+        obj.Transform.Position = pos;
+        obj.Transform.Rotation = Rotations.LookRotation(f);
+        obj.Layer = ObstacleLayer;
+        MeshRenderer r = obj.AddComponent<MeshRenderer>();
+        r.Mesh = b.ToMesh(o.Kind);
+        r.Material = Props;
+        LevelObstacle marker = obj.AddComponent<LevelObstacle>();
+        marker.Kind = o.Kind;
+        marker.Size = size;
+        // Loose props: the car knocks them flying instead of stopping dead against them.
+        BoxCollider box = obj.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Center = new Vector3(0, size.Y * 0.5f, 0);
+        PhysicsBody body = obj.AddComponent<PhysicsBody>();
+        body.Mass = o.Kind switch { "crate" => 80f, "barrel" => 40f, _ => 5f };
+        body.CenterOfMass = new Vector3(0, size.Y * 0.4f, 0);
+    }
+
+    private static void AddFinish(Transform root, RoadPath road, float at, float half)
+    {
+        (Vector3 p, Vector3 f) = road.At(at);
+        var finish = new SceneObject("Finish");
+        finish.Transform.SetParent(root, false);
+        finish.Transform.Position = p;
+        finish.Transform.Rotation = Rotations.LookRotation(f);
+        finish.Layer = FinishLayer;
+        BoxCollider line = finish.AddComponent<BoxCollider>();
+        line.Size = new Vector3(half * 2f + 3f, 4f, 2f);
+        line.Center = new Vector3(0, 2f, 0);
+        line.IsTrigger = true;
+
+        // The first child is the celebration the finish sets free when the car crosses.
+        var celebration = new SceneObject("Celebration");
+        celebration.Transform.SetParent(finish.Transform, false);
+        celebration.SetActive(false);
+        var confetti = new MeshBuilder();
+        var rnd = new Random(7);
+        for (int i = 0; i < 60; i++)
+        {
+            confetti.CurrentColor = new Color((float)rnd.NextDouble(), (float)rnd.NextDouble(), (float)rnd.NextDouble());
+            confetti.Box(new Vector3((float)(rnd.NextDouble() * 2 - 1) * half, 2f + (float)rnd.NextDouble() * 5f, (float)(rnd.NextDouble() * 2 - 1) * 4f),
+                new Vector3(0.25f, 0.25f, 0.05f), Rotations.Euler((float)rnd.NextDouble() * 360f, (float)rnd.NextDouble() * 360f, 0));
+        }
+        MeshRenderer cr = celebration.AddComponent<MeshRenderer>();
+        cr.Mesh = confetti.ToMesh("confetti");
+        cr.Material = Props;
+
+        var gate = new MeshBuilder { CurrentColor = new Color(0.15f, 0.15f, 0.18f) };
+        gate.Box(new Vector3(-half - 1.2f, 2.5f, 0), new Vector3(0.5f, 5f, 0.5f));
+        gate.Box(new Vector3(half + 1.2f, 2.5f, 0), new Vector3(0.5f, 5f, 0.5f));
+        gate.CurrentColor = new Color(0.9f, 0.1f, 0.1f);
+        gate.Box(new Vector3(0, 5.2f, 0), new Vector3(half * 2f + 3f, 0.9f, 0.5f));
+        for (int i = 0; i < 10; i++)
+            for (int j = 0; j < 2; j++)
+            {
+                gate.CurrentColor = (i + j) % 2 == 0 ? Color.White : new Color(0.05f, 0.05f, 0.05f);
+                float w = half * 2f / 10f;
+                gate.Box(new Vector3(-half + w * (i + 0.5f), 0.02f, (j - 0.5f) * 1f), new Vector3(w, 0.02f, 1f));
+            }
+        var gateObj = new SceneObject("Gate");
+        gateObj.Transform.SetParent(finish.Transform, false);
+        MeshRenderer gr = gateObj.AddComponent<MeshRenderer>();
+        gr.Mesh = gate.ToMesh("finish gate");
+        gr.Material = Props;
+        gr.IsStatic = true;
+    }
+}
+
+/// <summary>An obstacle of a level: what it is and the size of its collision box, metres.</summary>
+public sealed class LevelObstacle : Component
+{
+    public string Kind = "cone";
+    public Vector3 Size;
+}

@@ -1,0 +1,26 @@
+namespace Countersteer.Game.Level;
+
+/// <summary>The shipped levels, in play order (file names sort in level order).</summary>
+public static class LevelContent
+{
+    public static string[] Files(string directory) =>
+        Directory.Exists(directory)
+            ? Directory.GetFiles(directory, "*.json").OrderBy(f => f, StringComparer.Ordinal).ToArray()
+            : [];
+
+    /// <summary>Loads every level file; problems name the file (as levels/NAME.json) and the field.</summary>
+    public static (List<LevelLayout> Levels, List<string> Problems) LoadAll(string directory)
+    {
+        var levels = new List<LevelLayout>();
+        var problems = new List<string>();
+        string[] files = Files(directory);
+        if (files.Length == 0) problems.Add($"levels: no level files (*.json) in {directory}");
+        foreach (string f in files)
+        {
+            (LevelLayout? l, List<string> p) = LevelLayoutLoader.Load(f);
+            problems.AddRange(p.Select(x => "levels/" + x));
+            if (l is not null) levels.Add(l);
+        }
+        return (levels, problems);
+    }
+}

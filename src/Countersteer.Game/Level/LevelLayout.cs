@@ -1,0 +1,191 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Countersteer.Game.Level;
+
+/// <summary>
+/// The data of one level of the level game, as stored in <c>content/levels/*.json</c>: a road laid
+/// through control points (metres, x and z on the ground), its width, obstacles placed by distance
+/// along the road and lateral offset, and where the finish line stands.
+/// </summary>
+public sealed class LevelLayout
+{
+    public string Name { get; set; } = "";
+
+    /// <summary>Road control points [x, z] in metres, in driving order; the road runs through them smoothly.</summary>
+    public List<float[]> Path { get; set; } = new();
+
+    /// <summary>Road width, metres.</summary>
+    public float RoadWidth { get; set; } = 12f;
+
+    /// <summary>Distance from the start to the finish line, metres; 0 means the end of the road less 20 m.</summary>
+    public float FinishAt { get; set; }
+
+    public List<ObstaclePlacement> Obstacles { get; set; } = new();
+
+    /// <summary>Steering-side zones: distance along the road and the side they ask for ("Left" or "Right").</summary>
+    public List<SteerZone> SteerZones { get; set; } = new();
+
+    /// <summary>Ground colour as "#rrggbb".</summary>
+    public string Ground { get; set; } = "#5d8a3a";
+}
+
+public sealed class ObstaclePlacement
+{
+    /// <summary>Distance along the road from the start, metres.</summary>
+    public float At { get; set; }
+
+    /// <summary>Lateral offset from the centre line, metres; positive is right.</summary>
+    public float Offset { get; set; }
+
+    /// <summary>"cone", "crate" or "barrel".</summary>
+    public string Kind { get; set; } = "cone";
+}
+
+public sealed class SteerZone
+{
+    public float At { get; set; }
+    public string Side { get; set; } = "Left";
+}
+
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+[JsonSerializable(typeof(LevelLayout))]
+internal sealed partial class LevelLayoutJson : JsonSerializerContext;
+
+/// <summary>Reads and checks level files. Problems name the file, the field and what is wrong.</summary>
+public static class LevelLayoutLoader
+{
+    public static readonly string[] ObstacleKinds = ["cone", "crate", "barrel"];
+
+    public static (LevelLayout? Layout, List<string> Problems) Load(string path)
+    {
+        var problems = new List<string>();
+        string file = Path.GetFileName(path);
+        LevelLayout? layout;
+        try
+        {
+            layout = JsonSerializer.Deserialize(File.ReadAllText(path), LevelLayoutJson.Default.LevelLayout);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            problems.Add($"{file}: {Describe(e)}");
+            return (null, problems);
+        }
+        if (layout is null)
+        {
+            problems.Add($"{file}: the file holds no level");
+            return (null, problems);
+        }
+        problems.AddRange(Validate(layout).Select(p => $"{file}: {p}"));
+        return (problems.Count == 0 ? layout : null, problems);
+    }
+
+    private static string Describe(Exception e) => e switch
+    {
+        JsonException j when (j.Path ?? "").TrimStart('$', '.') is { Length: > 0 } field => $"{field}: {FirstSentence(j.Message)}",
+        JsonException j => $"not valid JSON: {FirstSentence(j.Message)}",
+        FileNotFoundException => "file not found",
+        _ => e.Message,
+    };
+
+    private static string FirstSentence(string m)
+    {
+        int cut = m.IndexOf(" Path:", StringComparison.Ordinal);
+        return cut > 0 ? m[..cut] : m;
+    }
+
+    public static IEnumerable<string> Validate(LevelLayout l)
+    {
+        if (string.IsNullOrWhiteSpace(l.Name)) yield return "name: must not be empty";
+        if (l.Path.Count < 2) yield return $"path: needs at least 2 points, has {l.Path.Count}";
+        for (int i = 0; i < l.Path.Count; i++)
+            if (l.Path[i] is not { Length: 2 } p || !float.IsFinite(p[0]) || !float.IsFinite(p[1]))
+                yield return $"path[{i}]: must be [x, z] in metres";
+        if (!(l.RoadWidth >= 6f && l.RoadWidth <= 40f)) yield return $"roadWidth: {l.RoadWidth} is outside 6..40 m";
+        if (l.Path.Count < 2 || l.Path.Any(p => p is not { Length: 2 })) yield break;
+
+        float length = RoadPath.Sample(l).Length;
+        if (length < 100f) yield return $"path: the road is {length:0} m long, levels need at least 100 m";
+        if (l.FinishAt < 0f || l.FinishAt > length - 5f) yield return $"finishAt: {l.FinishAt} is outside the road (0..{length - 5f:0} m)";
+        float half = l.RoadWidth * 0.5f;
+        for (int i = 0; i < l.Obstacles.Count; i++)
+        {
+            ObstaclePlacement o = l.Obstacles[i];
+            if (o.At < 30f || o.At > length) yield return $"obstacles[{i}].at: {o.At} is outside 30..{length:0} m (the first 30 m stay clear for the start)";
+            if (MathF.Abs(o.Offset) > half - 0.5f) yield return $"obstacles[{i}].offset: {o.Offset} is off the road (|offset| <= {half - 0.5f})";
+            if (!ObstacleKinds.Contains(o.Kind)) yield return $"obstacles[{i}].kind: '{o.Kind}' is not one of {string.Join(", ", ObstacleKinds)}";
+        }
+        for (int i = 0; i < l.SteerZones.Count; i++)
+        {
+            SteerZone z = l.SteerZones[i];
+            if (z.At < 0f || z.At > length) yield return $"steerZones[{i}].at: {z.At} is outside the road";
+            if (z.Side is not ("Left" or "Right")) yield return $"steerZones[{i}].side: '{z.Side}' must be Left or Right";
+        }
+        if (!TryParseColor(l.Ground, out _)) yield return $"ground: '{l.Ground}' is not a #rrggbb colour";
+    }
+
+    public static bool TryParseColor(string s, out Engine.Rendering.Color c)
+    {
+        c = default;
+        if (s.Length != 7 || s[0] != '#') return false;
+        if (!int.TryParse(s.AsSpan(1), System.Globalization.NumberStyles.HexNumber, null, out int rgb)) return false;
+        c = Engine.Rendering.Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
+        return true;
+    }
+}
+
+/// <summary>The smooth centre line of a level road, sampled every few metres, with distances.</summary>
+public sealed class RoadPath
+{
+    private RoadPath(List<Vector3> points, List<float> distances)
+    {
+        Points = points;
+        Distances = distances;
+    }
+
+    public List<Vector3> Points { get; }
+    public List<float> Distances { get; }
+    public float Length => Distances[^1];
+
+    public const float SampleSpacing = 3f;
+
+    public static RoadPath Sample(LevelLayout l)
+    {
+        var ctrl = l.Path.Select(p => new Vector3(p[0], 0f, p[1])).ToList();
+        var pts = new List<Vector3>();
+        for (int i = 0; i < ctrl.Count - 1; i++)
+        {
+            Vector3 p0 = ctrl[Math.Max(i - 1, 0)], p1 = ctrl[i], p2 = ctrl[i + 1], p3 = ctrl[Math.Min(i + 2, ctrl.Count - 1)];
+            int steps = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(p1, p2) / SampleSpacing));
+            for (int s = 0; s < steps; s++) pts.Add(CatmullRom(p0, p1, p2, p3, s / (float)steps));
+        }
+        pts.Add(ctrl[^1]);
+        var dist = new List<float>(pts.Count) { 0f };
+        for (int i = 1; i < pts.Count; i++) dist.Add(dist[i - 1] + Vector3.Distance(pts[i - 1], pts[i]));
+        return new RoadPath(pts, dist);
+    }
+
+    private static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
+    {
+        float t2 = t * t, t3 = t2 * t;
+        return 0.5f * (2f * p1 + (p2 - p0) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (3f * p1 - p0 - 3f * p2 + p3) * t3);
+    }
+
+    /// <summary>Position and heading at a distance along the road (clamped to the road).</summary>
+    public (Vector3 Position, Vector3 Forward) At(float distance)
+    {
+        distance = Math.Clamp(distance, 0f, Length);
+        int i = Distances.BinarySearch(distance);
+        if (i < 0) i = ~i - 1;
+        i = Math.Clamp(i, 0, Points.Count - 2);
+        float seg = Distances[i + 1] - Distances[i];
+        float t = seg > 0f ? (distance - Distances[i]) / seg : 0f;
+        Vector3 fwd = Vector3.Normalize(Points[i + 1] - Points[i]);
+        return (Vector3.Lerp(Points[i], Points[i + 1], t), fwd);
+    }
+
+    /// <summary>Right of a heading on the ground (+90 degrees about +Y).</summary>
+    public static Vector3 RightOf(Vector3 forward) => Vector3.Normalize(new Vector3(forward.Z, 0f, -forward.X));
+}

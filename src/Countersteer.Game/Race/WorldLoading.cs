@@ -1,0 +1,63 @@
+using Countersteer.Engine.Core;
+using Countersteer.Game.Balance;
+using Countersteer.Game.Profile;
+using Countersteer.Game.Vehicle;
+using GameBalance;
+
+namespace Countersteer.Game.Race;
+
+/// <summary>
+/// The hand-over between the menus and a race session: the menus fill the chosen track and car before
+/// loading a race scene, the session reads them and derives laps, opponents, cars and the game mode.
+/// The fields live for the whole run of the application.
+/// </summary>
+public sealed class WorldLoading : Component
+{
+    public static CarPreset? PlayerCar;
+    public static TrackPreset? LoadingTrack;
+
+    /// <summary>Game mode used when no track is chosen.</summary>
+    public static RegimeSettings? RegimeForDebug;
+
+    /// <summary>Not read by the session: opponents are named from the game settings' bot names.</summary>
+    public static string BotName = "Bot";
+
+    /// <summary>Laps when no track was chosen.</summary>
+    public const int DefaultLapsCount = 3;
+
+    public static string PlayerName => PlayerProfile.NickName;
+
+    public static bool HasLoadingParams => PlayerCar != null;
+
+    public static int LapsCount => HasLoadingParams && LoadingTrack != null ? LoadingTrack.LapsCount : DefaultLapsCount;
+
+    public static int AIsCount => GameOptions.EnableAI && LoadingTrack != null ? LoadingTrack.AIsCount : 0;
+
+    public static RegimeSettings? RegimeSettings
+    {
+        get
+        {
+            if (LoadingTrack != null) return LoadingTrack.RegimeSettings;
+            if (RegimeForDebug != null) return RegimeForDebug;
+            return B.GameSettings.DefaultRegimeSettings;
+        }
+    }
+
+    /// <summary>The regime's cars, empty entries removed; empty when there is no regime at all.</summary>
+    public static List<CarPreset> AvailableCars => RegimeSettings?.AvailableCars ?? new List<CarPreset>();
+
+    /// <summary>The player's paint: the stored colour index of the chosen car, the default paint when out of range.</summary>
+    public static CarColorPreset SelectedColor
+    {
+        get
+        {
+            if (PlayerCar == null) return default;
+            List<CarColorPreset> colors = PlayerCar.AvailibleColors;
+            int index = PlayerProfile.GetCarColorIndex(PlayerCar);
+            return index >= 0 && index < colors.Count ? colors[index] : default;
+        }
+    }
+
+    protected override void Start() =>
+        World.Log.Info("car preset " + (PlayerCar?.ToString() ?? "") + " HasLoadingParams " + (HasLoadingParams ? "True" : "False"));
+}

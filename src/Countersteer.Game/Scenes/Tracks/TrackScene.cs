@@ -1,0 +1,305 @@
+using System.Numerics;
+using Countersteer.Engine.Core;
+using Countersteer.Engine.Physics;
+using Countersteer.Engine.Rendering;
+using Countersteer.Engine.Scenes;
+using Countersteer.Game.Balance;
+using Countersteer.Game.Level;
+using Countersteer.Game.Race;
+using GameBalance;
+
+namespace Countersteer.Game.Scenes.Tracks;
+
+/// <summary>How a track scene is dressed: its layout, the grid and the AI's braking points.</summary>
+public sealed class TrackDefinition
+{
+    public required string SceneName { get; init; }
+    public required TrackLayout Layout { get; init; }
+
+    /// <summary>Start positions on the grid.</summary>
+    public int GridSize { get; init; } = 10;
+
+    /// <summary>Gravel between the kerb and the barrier, metres.</summary>
+    public float RunOffWidth { get; init; } = 8f;
+
+    /// <summary>Bends tighter than this get a speed-limit zone before them, metres of radius.</summary>
+    public float ZoneMaxRadius { get; init; } = 45f;
+
+    /// <summary>Sideways grip the AI's corner speed assumes, m/s².</summary>
+    public float ZoneLateralGrip { get; init; } = 7f;
+
+    /// <summary>Metres of the approach before a bend that the zone covers.</summary>
+    public float ZoneApproach { get; init; } = 35f;
+
+    /// <summary>Spacing of the circuit's waypoints, metres.</summary>
+    public float WaypointSpacing { get; init; } = 8f;
+}
+
+/// <summary>
+/// Builds a track scene. Creation order is start-up order: the level manager with the one level and
+/// its start grid first, then the session controller, then the positioning system and the circuit,
+/// then the geometry.
+/// </summary>
+public static class TrackScene
+{
+    public const float KerbWidth = 1.2f;
+    public const float BarrierHeight = 1.2f;
+    public const float BarrierThickness = 1f;
+    public const float BarrierSegment = 6f;
+
+    /// <summary>Road surface height above the surrounding braking ground, metres.</summary>
+    public const float RoadHeight = 0.03f;
+
+    /// <summary>Height above the road at which cars are put on the grid (they settle on their springs), metres.</summary>
+    public const float SpawnHeight = 0.9f;
+
+    /// <summary>Metres between the start line and the first row, and between rows.</summary>
+    public const float GridFront = 8f, GridRowSpacing = 7f;
+
+    /// <summary>The last waypoint sits this far before the start line, so the path's wrap is a short hop.</summary>
+    public const float LastWaypointGap = 1f;
+
+    public static void Build(Scene scene, TrackDefinition def)
+    {
+        TrackLayout layout = def.Layout;
+        LayerSettings layers = B.LayerSettings;
+
+        // 1. The level manager and its single level: the session reads its start positions through it.
+        var managerObject = new SceneObject("GameManager");
+        GameManager manager = managerObject.AddComponent<GameManager>();
+        var levelObject = new SceneObject("Level");
+        LevelProperties level = levelObject.AddComponent<LevelProperties>();
+        for (int k = 0; k < def.GridSize; k++)
+        {
+            float s = layout.Length - GridFront - GridRowSpacing * (k / 2) - (k % 2) * GridRowSpacing * 0.5f;
+            float side = (k % 2 == 0 ? -1f : 1f) * MathF.Min(3f, layout.HalfWidth - 1.5f);
+            Vector3 p = layout.PointAt(s) + layout.RightAt(s) * side + new Vector3(0f, RoadHeight + SpawnHeight, 0f);
+            var marker = SceneObject.Create($"Start{k + 1}", p, Rotations.LookRotation(layout.HeadingAt(s)), levelObject.Transform);
+            level.CarPositions.Add(marker.Transform);
+        }
+        manager.levels.Add(level);
+
+        // 2. The session controller, before the positioning system (which reads the laps it fixes).
+        var controllerObject = new SceneObject("GameController");
+        GameController controller = controllerObject.AddComponent<GameController>();
+        controller.CountdownObject = SceneObject.CreateTemplate("Countdown");
+
+        // 3. Positioning system and circuit.
+        var positioningObject = new SceneObject("PositioningSystem");
+        PositioningSystem positioning = positioningObject.AddComponent<PositioningSystem>();
+        WaypointCircuit circuit = BuildCircuit(layout, def.WaypointSpacing, positioningObject.Transform);
+        positioning.m_PositioningAndAiPath = circuit;
+        positioning.m_PathForVisual = circuit;
+        controller.m_PositioningSystem = positioning;
+
+        // 4. Geometry.
+        var track = new SceneObject("Track");
+        BuildGround(track.Transform, layout, def, layers);
+        BuildRoad(track.Transform, layout, layers);
+        BuildBarriers(track.Transform, layout, def, layers);
+        BuildSpeedZones(track.Transform, layout, def);
+        BuildResetTriggers(track.Transform, layout);
+        BuildStartLine(track.Transform, layout);
+
+        var sun = new SceneObject("Sun");
+        sun.Transform.Rotation = Rotations.Euler(new Vector3(50f, -30f, 0f));
+        sun.AddComponent<DirectionalLight>();
+    }
+
+    /// <summary>Waypoints every few metres from the start line, the last one just before it.</summary>
+    public static WaypointCircuit BuildCircuit(TrackLayout layout, float spacing, Transform? parent)
+    {
+        var circuitObject = new SceneObject("Circuit");
+        if (parent is not null) circuitObject.Transform.SetParent(parent, false);
+        WaypointCircuit circuit = circuitObject.AddComponent<WaypointCircuit>();
+        circuit.m_SmoothRoute = true;
+        int count = Math.Max(4, (int)MathF.Floor((layout.Length - LastWaypointGap) / spacing));
+        float step = (layout.Length - LastWaypointGap) / count;
+        for (int i = 0; i <= count; i++)
+        {
+            float s = i * step;
+            var wp = SceneObject.Create($"Waypoint{i}", layout.PointAt(s) + new Vector3(0f, RoadHeight, 0f), null, circuitObject.Transform);
+            circuit.m_WaypointList.items.Add(wp.Transform);
+        }
+        circuit.m_WaypointList.circuit = circuit;
+        return circuit;
+    }
+
+    private static SceneObject StaticMesh(Transform parent, string name, Mesh mesh, Color color, int layer, bool collide)
+    {
+        var o = new SceneObject(name) { Layer = layer };
+        o.Transform.SetParent(parent, false);
+        MeshRenderer r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = new Material(name, color);
+        r.IsStatic = true;
+        if (collide)
+        {
+            MeshCollider c = o.AddComponent<MeshCollider>();
+            c.Vertices = mesh.Positions;
+            c.Indices = mesh.Indices;
+        }
+        return o;
+    }
+
+    private static void BuildGround(Transform parent, TrackLayout layout, TrackDefinition def, LayerSettings layers)
+    {
+        (Vector3 min, Vector3 max) = Extent(layout);
+        Vector3 centre = (min + max) * 0.5f;
+        Vector3 size = max - min + new Vector3(400f, 0f, 400f);
+
+        // Everything off the asphalt slows a car down: the ground itself is braking ground.
+        var ground = new SceneObject("Ground") { Layer = layers.BrakingGroundLayer };
+        ground.Transform.SetParent(parent, false);
+        ground.Transform.Position = new Vector3(centre.X, -0.5f, centre.Z);
+        BoxCollider slab = ground.AddComponent<BoxCollider>();
+        slab.Size = new Vector3(size.X, 1f, size.Z);
+        var grass = new MeshBuilder { CurrentColor = new Color(0.36f, 0.55f, 0.3f) };
+        grass.Plane(new Vector3(0f, 0.5f, 0f), size.X, size.Z);
+        MeshRenderer gr = ground.AddComponent<MeshRenderer>();
+        gr.Mesh = grass.ToMesh("Ground");
+        gr.Material = new Material("Grass", new Color(0.36f, 0.55f, 0.3f));
+        gr.IsStatic = true;
+
+        var gravel = new MeshBuilder { CurrentColor = new Color(0.76f, 0.68f, 0.52f) };
+        float inner = layout.HalfWidth + KerbWidth;
+        gravel.Ribbon(layout.Centre, inner, inner + def.RunOffWidth, closed: true, height: 0.01f);
+        gravel.Ribbon(layout.Centre, -inner - def.RunOffWidth, -inner, closed: true, height: 0.01f);
+        StaticMesh(parent, "RunOff", gravel.ToMesh("RunOff"), new Color(0.76f, 0.68f, 0.52f), layers.BrakingGroundLayer, collide: false);
+    }
+
+    private static void BuildRoad(Transform parent, TrackLayout layout, LayerSettings layers)
+    {
+        var road = new MeshBuilder { CurrentColor = new Color(0.23f, 0.23f, 0.25f) };
+        road.Ribbon(layout.Centre, -layout.HalfWidth, layout.HalfWidth, closed: true, height: RoadHeight);
+        StaticMesh(parent, "Road", road.ToMesh("Road"), new Color(0.23f, 0.23f, 0.25f), layers.RoadLayer, collide: true);
+
+        // Red and white stripes through the bends, a plain white edge on the straights.
+        IReadOnlyList<Vector3> c = layout.Centre;
+        Color KerbColor(int i)
+        {
+            float r = MathF.Abs(layout.SignedRadiusAt(i * (layout.Length / c.Count)));
+            if (r > 90f) return new Color(0.9f, 0.9f, 0.9f);
+            return i % 2 == 0 ? new Color(0.8f, 0.1f, 0.1f) : new Color(0.95f, 0.95f, 0.95f);
+        }
+        var kerbs = new MeshBuilder();
+        kerbs.Ribbon(c, layout.HalfWidth, layout.HalfWidth + KerbWidth, closed: true, height: RoadHeight + 0.01f, colorAt: KerbColor);
+        kerbs.Ribbon(c, -layout.HalfWidth - KerbWidth, -layout.HalfWidth, closed: true, height: RoadHeight + 0.01f, colorAt: KerbColor);
+        StaticMesh(parent, "Kerbs", kerbs.ToMesh("Kerbs"), Color.White, layers.RoadLayer, collide: true);
+    }
+
+    private static void BuildBarriers(Transform parent, TrackLayout layout, TrackDefinition def, LayerSettings layers)
+    {
+        float offset = layout.HalfWidth + KerbWidth + def.RunOffWidth + BarrierThickness * 0.5f;
+        var root = new SceneObject("Barriers") { Layer = layers.BarriersLayer };
+        root.Transform.SetParent(parent, false);
+        var view = new MeshBuilder { CurrentColor = new Color(0.55f, 0.58f, 0.62f) };
+        view.Wall(layout.Centre, offset, BarrierHeight, BarrierThickness, closed: true);
+        view.Wall(layout.Centre, -offset, BarrierHeight, BarrierThickness, closed: true);
+        MeshRenderer r = root.AddComponent<MeshRenderer>();
+        r.Mesh = view.ToMesh("Barriers");
+        r.Material = new Material("Barrier", new Color(0.55f, 0.58f, 0.62f));
+        r.IsStatic = true;
+
+        // Solid blocks rather than one-sided triangles: a car hitting a wall at speed must not pass through it.
+        int segments = (int)MathF.Ceiling(layout.Length / BarrierSegment);
+        float step = layout.Length / segments;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            for (int k = 0; k < segments; k++)
+            {
+                float s0 = k * step, s1 = s0 + step;
+                Vector3 a = layout.PointAt(s0) + layout.RightAt(s0) * (offset * side);
+                Vector3 b = layout.PointAt(s1) + layout.RightAt(s1) * (offset * side);
+                Vector3 along = b - a;
+                float len = along.Length();
+                if (len < 0.05f) continue;
+                var block = new SceneObject(side < 0 ? $"BarrierL{k}" : $"BarrierR{k}") { Layer = layers.BarriersLayer };
+                block.Transform.SetParent(root.Transform, false);
+                block.Transform.SetPositionAndRotation((a + b) * 0.5f + new Vector3(0f, BarrierHeight * 0.5f, 0f), Rotations.LookRotation(along / len));
+                BoxCollider box = block.AddComponent<BoxCollider>();
+                box.Size = new Vector3(BarrierThickness, BarrierHeight, len + 0.3f);
+                box.Friction = 0.2f;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A zone on the approach to each tight bend up to its apex, at the speed the bend's radius allows
+    /// with the assumed grip; the AI may brake inside it.
+    /// </summary>
+    private static void BuildSpeedZones(Transform parent, TrackLayout layout, TrackDefinition def)
+    {
+        var root = new SceneObject("SpeedZones");
+        root.Transform.SetParent(parent, false);
+        int n = 0;
+        foreach ((float start, float apex, float radius) in layout.FindCorners(def.ZoneMaxRadius))
+        {
+            float s0 = start - def.ZoneApproach, s1 = apex;
+            Vector3 a = layout.PointAt(s0), b = layout.PointAt(s1);
+            Vector3 along = b - a;
+            float len = along.Length();
+            if (len < 1f) continue;
+            float limit = MathF.Sqrt(def.ZoneLateralGrip * radius) * B.SpeedInHourMultiplier;
+            var o = new SceneObject($"SpeedZone{n++}");
+            o.Transform.SetParent(root.Transform, false);
+            o.Transform.SetPositionAndRotation((a + b) * 0.5f + new Vector3(0f, 1.5f, 0f), Rotations.LookRotation(along / len));
+            BoxCollider box = o.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(layout.RoadWidth + 2f * KerbWidth + 6f, 4f, len);
+            LimitSpeedTriggerZone zone = o.AddComponent<LimitSpeedTriggerZone>();
+            zone.m_LimitSpeed = MathF.Round(limit);
+            zone.m_NeedBrake = true;
+        }
+    }
+
+    /// <summary>Below the world and around its edge: a car that gets there is put back on the track.</summary>
+    private static void BuildResetTriggers(Transform parent, TrackLayout layout)
+    {
+        (Vector3 min, Vector3 max) = Extent(layout);
+        Vector3 centre = (min + max) * 0.5f;
+        Vector3 size = max - min + new Vector3(400f, 0f, 400f);
+        var root = new SceneObject("ResetTriggers");
+        root.Transform.SetParent(parent, false);
+        void Trigger(string name, Vector3 position, Vector3 boxSize)
+        {
+            var o = new SceneObject(name) { Tag = C.ResetCarTriggerTag };
+            o.Transform.SetParent(root.Transform, false);
+            o.Transform.Position = position;
+            BoxCollider box = o.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = boxSize;
+        }
+        Trigger("BelowWorld", new Vector3(centre.X, -15f, centre.Z), new Vector3(size.X + 200f, 10f, size.Z + 200f));
+        float hx = size.X * 0.5f - 20f, hz = size.Z * 0.5f - 20f;
+        Trigger("EdgeNorth", new Vector3(centre.X, 2f, centre.Z + hz), new Vector3(size.X, 8f, 10f));
+        Trigger("EdgeSouth", new Vector3(centre.X, 2f, centre.Z - hz), new Vector3(size.X, 8f, 10f));
+        Trigger("EdgeEast", new Vector3(centre.X + hx, 2f, centre.Z), new Vector3(10f, 8f, size.Z));
+        Trigger("EdgeWest", new Vector3(centre.X - hx, 2f, centre.Z), new Vector3(10f, 8f, size.Z));
+    }
+
+    private static void BuildStartLine(Transform parent, TrackLayout layout)
+    {
+        var line = new MeshBuilder { CurrentColor = Color.White };
+        Vector3 p = layout.PointAt(0f), r = layout.RightAt(0f), h = layout.HeadingAt(0f);
+        Vector3 up = new(0f, RoadHeight + 0.015f, 0f);
+        float w = layout.HalfWidth;
+        line.Quad(p - r * w - h * 0.6f + up, p - r * w + h * 0.6f + up, p + r * w + h * 0.6f + up, p + r * w - h * 0.6f + up);
+        for (int side = -1; side <= 1; side += 2)
+            line.Box(p + r * ((w + KerbWidth + 1f) * side) + new Vector3(0f, 3f, 0f), new Vector3(0.6f, 6f, 0.6f));
+        line.Box(p + new Vector3(0f, 6.3f, 0f), new Vector3(2f * (w + KerbWidth + 1f), 0.6f, 0.6f), Rotations.LookRotation(h));
+        StaticMesh(parent, "StartLine", line.ToMesh("StartLine"), Color.White, 0, collide: false);
+    }
+
+    private static (Vector3 Min, Vector3 Max) Extent(TrackLayout layout)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (Vector3 p in layout.Centre)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return (min, max);
+    }
+}

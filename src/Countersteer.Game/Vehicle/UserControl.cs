@@ -1,0 +1,101 @@
+using Countersteer.Engine.Core;
+using Countersteer.Engine.Input;
+using Countersteer.Game.Level;
+using Countersteer.Game.Race;
+
+namespace Countersteer.Game.Vehicle;
+
+/// <summary>
+/// The player's driver: each frame it takes steering, throttle and handbrake from the on-screen panel
+/// in use, or the level game's steering, or the keyboard and joystick, and hands them to the car.
+/// Paused, the car gets neutral input every frame. R (or joystick button 3) resets the car.
+/// </summary>
+public class UserControl : Component, ICarControl
+{
+    /// <summary>Joystick button that resets the car, like the R key.</summary>
+    public const int ResetJoystickButton = 3;
+
+    private static IUserControl? s_currentUIControl;
+
+    public float Horizontal { get; set; }
+    public float Vertical { get; set; }
+    public bool Brake { get; set; }
+
+    /// <summary>Steering written by the level game's touch input, used while its input is active.</summary>
+    public float horizontal;
+
+    /// <summary>The car on the same scene object.</summary>
+    public CarController ControlledCar { get; private set; } = null!;
+
+    /// <summary>The on-screen panel that drives the player's car; one for the whole game.</summary>
+    public static IUserControl? CurrentUIControl
+    {
+        get => s_currentUIControl;
+        set => s_currentUIControl = value;
+    }
+
+    private Action? _finishHandler;
+
+    protected override void Awake()
+    {
+        ControlledCar = GetComponent<CarController>()
+            ?? throw new InvalidOperationException($"'{Name}' has a UserControl but no CarController.");
+    }
+
+    protected override void Start()
+    {
+        _finishHandler = OnFinishRace;
+        ControlledCar.PositioningCar.OnFinishRaceAction += _finishHandler;
+    }
+
+    // From the finish on, an AI driver brings the player's car home and the player's input is ignored.
+    // The drift AI driver comes with the race layer; until it is there the car only loses the player.
+    private void OnFinishRace()
+    {
+        Enabled = false;
+    }
+
+    protected override void Update()
+    {
+        Horizontal = 0f;
+        Vertical = 0f;
+        Brake = false;
+        InputState input = World.Input;
+
+        if (!GameController.InPause)
+        {
+            IUserControl? panel = CurrentUIControl;
+            if (panel is not null && panel.ControlInUse)
+            {
+                Horizontal = panel.GetHorizontalAxis;
+                Vertical = panel.GetVerticalAxis;
+            }
+            else
+            {
+                GameManager? level = GameManager.instance == null ? null : GameManager.instance;
+                // Without the level game in the scene (a free drive, a race track) the keyboard and joystick drive.
+                if (level is null || !level.inputActive)
+                {
+                    Horizontal = input.GetAxis("Horizontal");
+                    Vertical = input.GetAxis("Vertical");
+                    Brake = input.GetButton("Jump");
+                }
+                else if (!level.isDrift)
+                {
+                    Vertical = 1f;
+                    Horizontal = horizontal;
+                }
+            }
+
+            if (input.GetKeyDown(Key.R) || input.GetJoystickButtonDown(ResetJoystickButton)) ControlledCar.ResetPosition();
+        }
+
+        ControlledCar.UpdateControls(Horizontal, Vertical, Brake);
+    }
+
+    protected override void OnDestroy()
+    {
+        CurrentUIControl = null;
+        if (_finishHandler is not null && ControlledCar != null) ControlledCar.PositioningCar.OnFinishRaceAction -= _finishHandler;
+    }
+}

@@ -1,0 +1,189 @@
+using System.Diagnostics;
+using Countersteer.Desktop.Cli;
+using Countersteer.Engine.Storage;
+
+namespace Countersteer.Game.Tests.Cli;
+
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("countersteer-cli-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private sealed record Result(int Code, string[] Out, string[] Err);
+
+    private Result Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = CommandLine.Run(["--data-dir", _dir, .. args], stdout, stderr, _ => null);
+        return new Result(code, Lines(stdout), Lines(stderr));
+    }
+
+    private static string[] Lines(StringWriter w) => w.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--data-dir")]
+    [InlineData("frobnicate")]
+    [InlineData("--help=yes")]
+    [InlineData("scenes", "--frames", "3")]
+    [InlineData("scenes", "extra")]
+    [InlineData("--headless")]
+    [InlineData("--headless", "--scene", "NoSuchScene")]
+    [InlineData("--headless", "--scene", "GameplayScene", "--frames", "five")]
+    [InlineData("--headless", "--scene", "GameplayScene", "--frames", "-1")]
+    [InlineData("--headless", "--scene", "A", "--scene", "B")]
+    [InlineData("settings")]
+    [InlineData("settings", "dump")]
+    [InlineData("settings", "list", "extra")]
+    [InlineData("settings", "get")]
+    [InlineData("settings", "get", "")]
+    [InlineData("settings", "set", "Level", "int")]
+    [InlineData("settings", "set", "Level", "long", "3")]
+    [InlineData("settings", "set", "Level", "int", "three")]
+    [InlineData("settings", "set", "Level", "int", "2147483648")]
+    [InlineData("settings", "set", "Speed", "float", "fast")]
+    [InlineData("settings", "set", "Speed", "float", "1e39")]
+    public void A_bad_command_line_says_why_in_one_line_and_exits_2(params string[] args)
+    {
+        Result r = Run(args);
+        Assert.Equal(2, r.Code);
+        Assert.Empty(r.Out);
+        Assert.StartsWith("countersteer: ", Assert.Single(r.Err), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_bad_value_changes_nothing()
+    {
+        Run("settings", "set", "Level", "int", "4");
+        Run("settings", "set", "Level", "int", "x");
+        Assert.Equal(["4"], Run("settings", "get", "Level").Out);
+    }
+
+    [Fact]
+    public void The_window_game_without_a_display_says_so_in_one_line_before_touching_anything()
+    {
+        Result r = Run();
+        Assert.Equal(2, r.Code);
+        Assert.Equal("no display found: set DISPLAY or run with --headless", Assert.Single(r.Err));
+        Assert.False(File.Exists(Path.Combine(_dir, "settings.db")));
+    }
+
+    [Fact]
+    public void Help_lists_every_command()
+    {
+        Result r = Run("--help");
+        Assert.Equal(0, r.Code);
+        foreach (CliCommand c in CommandLine.Commands) Assert.Contains(r.Out, l => l.Contains(c.Usage, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Settings_set_get_list_delete_and_clear_work_on_the_data_folder()
+    {
+        Assert.Equal(["Level int 3"], Run("settings", "set", "Level", "int", "3").Out);
+        Assert.Equal(["TimeInRace float -1.25"], Run("settings", "set", "TimeInRace", "float", "-1.25").Out);
+        Assert.Equal(["nn string \"Player \\\"7\\\"\""], Run("settings", "set", "nn", "string", "Player \"7\"").Out);
+        Run("settings", "set", "Flag", "string", "--", "--not-an-option");
+
+        Assert.Equal(["Flag string \"--not-an-option\"", "Level int 3", "TimeInRace float -1.25", "nn string \"Player \\\"7\\\"\""],
+            Run("settings", "list").Out);
+        Assert.Equal(["Player \"7\""], Run("settings", "get", "nn").Out);
+
+        Assert.Equal(["deleted Level"], Run("settings", "delete", "Level").Out);
+        Assert.Equal(3, Run("settings", "list").Out.Length);
+        Result missing = Run("settings", "get", "Level");
+        Assert.Equal(1, missing.Code);
+        Assert.Single(missing.Err);
+        Assert.Equal(["Level was not stored"], Run("settings", "delete", "Level").Out);
+
+        Assert.Equal(["cleared 3 settings"], Run("settings", "clear").Out);
+        Assert.Empty(Run("settings", "list").Out);
+    }
+
+    [Fact]
+    public void A_headless_run_plays_the_stored_level_and_logs_to_console_and_file()
+    {
+        Run("settings", "set", "Level", "int", "3");
+
+        Result r = Run("--headless", "--scene", "GameplayScene", "--frames", "5");
+
+        Assert.Equal(0, r.Code);
+        Assert.Contains("3 in levels", r.Out);
+        Assert.Contains(File.ReadAllLines(Path.Combine(_dir, "countersteer.log")), l => l.EndsWith(" 3 in levels", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_headless_run_takes_a_list_position_for_the_scene()
+    {
+        Result scenes = Run("scenes");
+        Assert.Equal(0, scenes.Code);
+        Assert.All(scenes.Out, l => Assert.Matches(@"^\d+ \S+$", l));
+        string line = Assert.Single(scenes.Out, l => l.EndsWith(" GameplayScene", StringComparison.Ordinal));
+
+        Result r = Run("--headless", "--scene", line.Split(' ')[0], "--frames", "1");
+
+        Assert.Equal(0, r.Code);
+        Assert.Contains("Scene 'GameplayScene' loaded", r.Out);
+    }
+
+    [Fact]
+    public void A_corrupt_store_is_reported_and_the_command_goes_on_with_a_fresh_one()
+    {
+        File.WriteAllText(Path.Combine(_dir, "settings.db"), "this is not a database");
+
+        Result r = Run("settings", "set", "Money", "int", "10");
+
+        Assert.Equal(0, r.Code);
+        Assert.Equal(["Money int 10"], r.Out);
+        Assert.StartsWith("error: ", Assert.Single(r.Err), StringComparison.Ordinal);
+        Assert.Single(Directory.GetFiles(_dir, "settings.db.corrupt-*"));
+        Assert.Contains(File.ReadAllLines(Path.Combine(_dir, "countersteer.log")), l => l.Contains(" ERROR ", StringComparison.Ordinal));
+        Assert.Equal(["10"], Run("settings", "get", "Money").Out);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_created_fails_settings_but_not_the_game()
+    {
+        string blocker = Path.Combine(_dir, "file");
+        File.WriteAllText(blocker, "");
+        string dir = Path.Combine(blocker, "data");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        Assert.Equal(1, CommandLine.Run(["--data-dir", dir, "settings", "list"], stdout, stderr, _ => null));
+        Assert.Single(Lines(stderr));
+
+        stderr.GetStringBuilder().Clear();
+        Assert.Equal(0, CommandLine.Run(["--data-dir", dir, "--headless", "--scene", "GameplayScene", "--frames", "1"], stdout, stderr, _ => null));
+        Assert.Contains("0 in levels", Lines(stdout));
+        Assert.StartsWith("error: Stored settings:", Assert.Single(Lines(stderr)), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_write_survives_the_process_being_killed_right_after_it_reported_it()
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "countersteer.dll");
+        Assert.True(File.Exists(dll), dll);
+        for (int round = 1; round <= 3; round++)
+        {
+            var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (string a in (string[])[dll, "--data-dir", _dir, "settings", "set", "Round" + round, "int", round.ToString(System.Globalization.CultureInfo.InvariantCulture)])
+                start.ArgumentList.Add(a);
+            using Process p = Process.Start(start)!;
+            string? line = p.StandardOutput.ReadLine();
+            p.Kill(); // SIGKILL on Unix: no disposal, no checkpoint, no flush
+            p.WaitForExit();
+            Assert.Equal($"Round{round} int {round}", line);
+        }
+
+        using SqliteStoredSettings store = SqliteStoredSettings.Open(Path.Combine(_dir, "settings.db"));
+        Assert.Equal([1, 2, 3], new[] { 1, 2, 3 }.Select(i => store.GetInt("Round" + i, -1)));
+        Assert.Null(store.MovedAsidePath);
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Countersteer.Engine.Core;
+using Countersteer.Engine.Input;
+using Countersteer.Game.Input;
+using Countersteer.Game.Tests.Level;
+
+namespace Countersteer.Game.Tests.Input;
+
+public class TouchSteeringTests
+{
+    private sealed class Rig : IDisposable
+    {
+        public readonly LevelRig Level = new();
+        public readonly MovementController Mover;
+
+        public Rig(bool gateOpen = true)
+        {
+            var moverObject = new SceneObject("Mover");
+            moverObject.Transform.SetParent(Level.Level.Transform);
+            Mover = moverObject.AddComponent<MovementController>();
+            Mover.actionRequired = true;
+            Level.Level.movmentsControllers.Add(Mover);
+            Level.Level.enableTouchControlls = gateOpen;
+            var touch = new SceneObject("Touch");
+            touch.AddComponent<InputController>();
+            touch.AddComponent<TouchLayer>();
+            Level.Host.RunFrames(1);
+        }
+
+        public float Steering => Level.Control.horizontal;
+
+        /// <summary>Runs frames with the given touches held (1280 px wide screen: 0.1 % is 1.28 px).</summary>
+        public void Frames(int n, params Touch[] touches)
+        {
+            Level.Host.Input.SetTouches(touches);
+            Level.Host.RunFrames(n);
+        }
+
+        public void Dispose() => Level.Dispose();
+    }
+
+    private static Touch Moved(int finger, float dx) => new(finger, TouchPhase.Moved, new Vector2(600, 300), new Vector2(dx, 0));
+
+    [Fact]
+    public void Sliding_right_nudges_per_frame_without_limit_and_lifting_straightens()
+    {
+        using var rig = new Rig();
+        rig.Frames(20, Moved(0, 5f));
+        Assert.Equal(0.6f, rig.Steering, 3);
+        rig.Frames(20, Moved(0, 40f)); // per frame, not per distance
+        Assert.Equal(1.2f, rig.Steering, 3);
+        rig.Frames(5, new Touch(0, TouchPhase.Stationary, new Vector2(600, 300), Vector2.Zero));
+        Assert.Equal(1.2f, rig.Steering, 3);
+        Assert.True(rig.Mover.IsRight);
+        rig.Frames(1, new Touch(0, TouchPhase.Ended, new Vector2(600, 300), Vector2.Zero));
+        Assert.Equal(0f, rig.Steering);
+    }
+
+    [Fact]
+    public void Movement_below_a_thousandth_of_the_screen_does_not_steer()
+    {
+        using var rig = new Rig();
+        rig.Frames(30, Moved(0, 0.64f));
+        Assert.Equal(0f, rig.Steering);
+    }
+
+    [Fact]
+    public void Two_fingers_in_opposite_directions_cancel_and_a_third_is_ignored()
+    {
+        using var rig = new Rig();
+        rig.Frames(10, Moved(0, 10f), Moved(1, -10f), Moved(2, 10f));
+        Assert.Equal(0f, rig.Steering, 4);
+        rig.Frames(3, Moved(0, 10f));
+        rig.Frames(1, new Touch(1, TouchPhase.Ended, Vector2.Zero, Vector2.Zero));
+        Assert.Equal(0f, rig.Steering);
+    }
+
+    [Fact]
+    public void Touches_before_the_start_and_cancelled_touches_change_nothing()
+    {
+        using (var closed = new Rig(gateOpen: false))
+        {
+            closed.Frames(10, Moved(0, 10f));
+            Assert.Equal(0f, closed.Steering);
+        }
+
+        using var open = new Rig();
+        open.Frames(5, Moved(0, 10f));
+        open.Frames(1, new Touch(0, TouchPhase.Canceled, Vector2.Zero, Vector2.Zero));
+        Assert.Equal(0.15f, open.Steering, 3);
+    }
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Countersteer.Engine.Core;
+using Countersteer.Engine.Hosting;
+using Countersteer.Engine.Physics;
+using Countersteer.Game.Level;
+using Countersteer.Game.Vehicle;
+
+namespace Countersteer.Game.Tests.Level;
+
+/// <summary>A level manager with one level, and the player's car with its driver and contact rules, on flat ground.</summary>
+internal sealed class LevelRig : IDisposable
+{
+    public LevelRig()
+    {
+        Host = new HeadlessHost(0.02f);
+        PhysicsWorld.Ensure(Host.World);
+        Manager = new SceneObject("GameManager").AddComponent<GameManager>();
+        var levelObject = new SceneObject("Level");
+        Level = levelObject.AddComponent<LevelProperties>();
+        Manager.levels.Add(Level);
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+        Car = CarFactory.Spawn(Host.World, new CarBuildParams(), new Vector3(0, 0.6f, 0), Quaternion.Identity);
+        Car.SceneObject.Tag = Tags.Player;
+        Control = Car.SceneObject.AddComponent<UserControl>();
+        Check = Car.SceneObject.AddComponent<CheckReverse>();
+        Manager.userControl = Control;
+        Host.RunFrames(1);
+    }
+
+    public HeadlessHost Host { get; }
+    public GameManager Manager { get; }
+    public LevelProperties Level { get; }
+    public CarController Car { get; }
+    public UserControl Control { get; }
+    public CheckReverse Check { get; }
+
+    public static Collision Contact(SceneObject other, Vector3 point, Vector3 normal)
+    {
+        var c = new Collision { Collider = other.GetComponent<Collider>()! };
+        c.AddContact(point, normal);
+        return c;
+    }
+
+    public static SceneObject Wall(int layer)
+    {
+        var o = new SceneObject("wall") { Layer = layer };
+        o.AddComponent<BoxCollider>();
+        return o;
+    }
+
+    public void Dispose() => Host.Dispose();
+}
