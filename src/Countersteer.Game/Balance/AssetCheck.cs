@@ -1,4 +1,7 @@
+using Countersteer.Engine.Hosting;
+using Countersteer.Engine.Physics;
 using Countersteer.Game.Balance.Content;
+using Countersteer.Game.Scenes;
 
 namespace Countersteer.Game.Balance;
 
@@ -32,7 +35,7 @@ public static class AssetCheck
             return Invalid;
         }
 
-        ContentReadResult result = ContentReader.Read(root);
+        ContentReadResult result = ContentReader.Read(root, RegisteredScenes());
         (List<Level.LevelLayout> levels, List<string> levelProblems) = Level.LevelContent.LoadAll(Path.Combine(root, "levels"));
         if (result.IsValid && levelProblems.Count == 0)
         {
@@ -45,13 +48,24 @@ public static class AssetCheck
         return Invalid;
     }
 
+    /// <summary>The scene names the game registers, from a throwaway headless world.</summary>
+    public static Func<string, bool> RegisteredScenes()
+    {
+        using var host = new HeadlessHost(captureLog: true);
+        GameScenes.RegisterAll(host.World);
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < host.World.Scenes.SceneListCount; i++) names.Add(host.World.Scenes.NameAt(i));
+        host.World.FindExtension<PhysicsWorld>()?.Dispose();
+        return names.Contains;
+    }
+
     /// <summary>
     /// The game's own start: reads and checks the content of <see cref="B.ContentRoot"/> before the
     /// first scene. False (exit code 2 for the caller) after writing one line per problem.
     /// </summary>
-    public static bool LoadForGame(TextWriter errors)
+    public static bool LoadForGame(TextWriter errors, Func<string, bool>? sceneExists = null)
     {
-        IReadOnlyList<AssetProblem> problems = B.Load();
+        IReadOnlyList<AssetProblem> problems = B.Load(sceneExists);
         List<string> levelProblems = Level.LevelContent.LoadAll(Path.Combine(B.ContentRoot, "levels")).Problems;
         if (problems.Count == 0 && levelProblems.Count == 0) return true;
         foreach (AssetProblem p in problems) errors.WriteLine(p);

@@ -11,9 +11,13 @@ public sealed class BrokenContentTests : IDisposable
 
     public BrokenContentTests()
     {
-        Directory.CreateDirectory(_dir);
-        foreach (string f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content"), "*.json"))
-            File.Copy(f, Path.Combine(_dir, Path.GetFileName(f)));
+        string shipped = Path.Combine(AppContext.BaseDirectory, "content");
+        foreach (string f in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(_dir, Path.GetRelativePath(shipped, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
     }
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
@@ -30,6 +34,8 @@ public sealed class BrokenContentTests : IDisposable
         { "Track1", "m_RegimeSettings", "\"raceregime\"", "Track1.json: m_RegimeSettings: asset 'raceregime' not found (no raceregime.json in the content folder; the file is RaceRegime.json" },
         { "Track1", "m_RegimeSettings", "\"CarA\"", "Track1.json: m_RegimeSettings: 'CarA' is a CarPreset, expected a RegimeSettings" },
         { "Track1", "m_RegimeSettings", "\"../Settings\"", "Track1.json: m_RegimeSettings: '../Settings' is not an asset name" },
+        { "Track2", "m_SceneName", "\"RaceTrack9\"", "Track2.json: m_SceneName: no scene 'RaceTrack9' is registered" },
+        { "DriftRegime", "m_RegimeSceneName", "\"Drift\"", "DriftRegime.json: m_RegimeSceneName: no scene 'Drift' is registered" },
         { "Track1", "m_LapsCount", "\"three\"", "Track1.json: m_LapsCount: wrong type, expected a whole number" },
         { "CarA", "m_CarTemplate.CarConfig.MaxMotorTorque", "[1]", "CarA.json: m_CarTemplate.CarConfig.MaxMotorTorque: wrong type, expected a number" },
         { "CarA", "Unlock", "\"Free\"", "CarA.json: Unlock: wrong type, expected one of Unlocked, UnlockByMoney, UnlockByTrackComleted" },

@@ -35,11 +35,21 @@ public sealed partial class ContentReader
 
     private sealed record Entry(string File, Asset Asset, AssetData Data);
 
-    private ContentReader(string contentRoot) => _root = contentRoot;
+    private readonly Func<string, bool>? _sceneExists;
 
-    public static ContentReadResult Read(string contentRoot)
+    private ContentReader(string contentRoot, Func<string, bool>? sceneExists)
     {
-        var reader = new ContentReader(contentRoot);
+        _root = contentRoot;
+        _sceneExists = sceneExists;
+    }
+
+    /// <summary>
+    /// Reads and checks the content. With <paramref name="sceneExists"/> (the scene list of a set-up
+    /// world) the track and regime scene names are checked too.
+    /// </summary>
+    public static ContentReadResult Read(string contentRoot, Func<string, bool>? sceneExists = null)
+    {
+        var reader = new ContentReader(contentRoot, sceneExists);
         Settings? settings = reader.ReadAll();
         return new ContentReadResult(reader._problems.Count == 0 ? settings : null, reader._problems,
             reader._entries.Values.Count(e => e is not null));
@@ -328,6 +338,12 @@ public sealed partial class ContentReader
         }
     }
 
+    private void RequireScene(string? scene, string f, string field)
+    {
+        if (_sceneExists is null || string.IsNullOrWhiteSpace(scene)) return;
+        Require(_sceneExists(scene), f, field, $"no scene '{scene}' is registered");
+    }
+
     private void FillGraphics(string f, GraphicsSettings a, GraphicsSettingsData d)
     {
         Require(d.m_TargetFPSStandalone > 0, f, "m_TargetFPSStandalone", "must be greater than 0");
@@ -406,6 +422,7 @@ public sealed partial class ContentReader
         Require(!string.IsNullOrWhiteSpace(d.m_RegimeSceneName), f, "m_RegimeSceneName", "must name the regime's scene");
         Require(!string.IsNullOrWhiteSpace(d.m_RegimeCaption), f, "m_RegimeCaption", "must not be empty");
         a.m_RegimeSceneName = Text(d.m_RegimeSceneName);
+        RequireScene(d.m_RegimeSceneName, f, "m_RegimeSceneName");
         a.m_RegimeCaption = Text(d.m_RegimeCaption);
         a.m_RegimeImage = Text(d.m_RegimeImage);
         d.m_AvailableCars = ListOf(d.m_AvailableCars, f, "m_AvailableCars");
@@ -500,6 +517,7 @@ public sealed partial class ContentReader
         a.m_TrackName = Text(d.m_TrackName);
         a.m_TrackIcon = Text(d.m_TrackIcon);
         a.m_SceneName = Text(d.m_SceneName);
+        RequireScene(d.m_SceneName, f, "m_SceneName");
         a.m_GameController = Text(d.m_GameController);
         a.m_LapsCount = d.m_LapsCount;
         a.m_AIsCount = d.m_AIsCount;
