@@ -1,3 +1,4 @@
+using Countersteer.Engine;
 using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Physics;
 using Countersteer.Game.Balance.Content;
@@ -48,15 +49,28 @@ public static class AssetCheck
         return Invalid;
     }
 
-    /// <summary>The scene names the game registers, from a throwaway headless world.</summary>
+    /// <summary>
+    /// The scene names the game registers: those of the running world when it has any, otherwise
+    /// from a throwaway headless world (a new world would replace the running one as the current).
+    /// </summary>
     public static Func<string, bool> RegisteredScenes()
     {
+        GameWorld? running = GameWorld.CurrentOrNull;
+        if (running is not null && running.Scenes.SceneListCount > 0) return SceneNames(running).Contains;
+        // A running world without a scene list cannot tell, and replacing it is worse than not checking.
+        if (running is not null) return _ => true;
         using var host = new HeadlessHost(captureLog: true);
         GameScenes.RegisterAll(host.World);
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        for (int i = 0; i < host.World.Scenes.SceneListCount; i++) names.Add(host.World.Scenes.NameAt(i));
+        HashSet<string> names = SceneNames(host.World);
         host.World.FindExtension<PhysicsWorld>()?.Dispose();
         return names.Contains;
+    }
+
+    private static HashSet<string> SceneNames(GameWorld world)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < world.Scenes.SceneListCount; i++) names.Add(world.Scenes.NameAt(i));
+        return names;
     }
 
     /// <summary>
