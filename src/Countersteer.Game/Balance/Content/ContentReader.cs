@@ -32,10 +32,9 @@ public sealed partial class ContentReader
     private readonly Dictionary<string, Entry?> _entries = new(StringComparer.Ordinal);
     private readonly Queue<Entry> _toFill = new();
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+    private readonly Func<string, bool>? _sceneExists;
 
     private sealed record Entry(string File, Asset Asset, AssetData Data);
-
-    private readonly Func<string, bool>? _sceneExists;
 
     private ContentReader(string contentRoot, Func<string, bool>? sceneExists)
     {
