@@ -123,7 +123,8 @@ public static class GameplayScene
         return spark;
     }
 
-    private static SceneObject CountdownTemplate()
+    /// <summary>The race countdown's display: big digits in the middle of the screen, then GO.</summary>
+    public static SceneObject CountdownTemplate()
     {
         SceneObject countdown = SceneObject.CreateTemplate("Countdown");
         countdown.AddComponent<UiRect>();

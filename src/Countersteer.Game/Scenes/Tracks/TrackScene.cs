@@ -92,7 +92,7 @@ public static class TrackScene
         // 2. The session controller, before the positioning system (which reads the laps it fixes).
         var controllerObject = new SceneObject("GameController");
         GameController controller = controllerObject.AddComponent<GameController>();
-        controller.CountdownObject = SceneObject.CreateTemplate("Countdown");
+        controller.CountdownObject = GameplayScene.CountdownTemplate();
 
         // 3. Positioning system and circuit.
         var positioningObject = new SceneObject("PositioningSystem");
