@@ -144,9 +144,9 @@ public class CarLogicTests
     [Fact]
     public void Without_automatic_gearbox_the_gear_stays_in_neutral_and_gives_no_torque()
     {
-        var spec = new CarBuildParams();
-        spec.CarConfig.AutomaticGearBox = false;
-        using var f = new CarFixture(spec: spec);
+        var build = new CarBuildParams();
+        build.CarConfig.AutomaticGearBox = false;
+        using var f = new CarFixture(build: build);
         f.Drive(100, vertical: 1f);
         Assert.Equal(0, f.Car.CurrentGear);
         Assert.True(f.Car.CurrentSpeed < 0.1f);
@@ -260,10 +260,10 @@ public class CarLogicTests
     [InlineData(false, true)]
     public void A_template_without_gears_or_torque_curve_logs_and_stays_switched_off(bool noGears, bool noCurve)
     {
-        var spec = new CarBuildParams();
-        if (noGears) spec.CarConfig.GearsRatio = [];
-        if (noCurve) spec.CarConfig.MotorTorqueFromRpmCurve = null;
-        using var f = new CarFixture(spec: spec);
+        var build = new CarBuildParams();
+        if (noGears) build.CarConfig.GearsRatio = [];
+        if (noCurve) build.CarConfig.MotorTorqueFromRpmCurve = null;
+        using var f = new CarFixture(build: build);
         f.Drive(50, vertical: 1f);
         Assert.False(f.Car.Enabled);
         Assert.Contains(f.Host.LogCapture.Messages(Engine.Diagnostics.LogLevel.Error), m => m.Contains(noGears ? "GearsRatio" : "MotorTorqueFromRpmCurve", StringComparison.Ordinal));
