@@ -75,3 +75,24 @@ public sealed class LevelTimeLimit : Component
         GamePlayUIManager.Live?.LevelFail();
     }
 }
+
+/// <summary>
+/// The level-complete screen's progress markers, one per level in order; each marker's first child
+/// is its "done" face. Each time the screen shows, the levels completed before this one and this one
+/// are marked; markers are never switched back off (a scene load starts from the scene's own state).
+/// </summary>
+public sealed class LevelCompletePanel : Component
+{
+    public List<SceneObject> levelBtns = new();
+
+    protected override void OnEnable()
+    {
+        int n = GameManager.LevelNumberContinue;
+        if (n < 0 || n >= levelBtns.Count) return;
+        for (int i = 0; i <= n; i++)
+        {
+            SceneObject marker = levelBtns[i];
+            if (marker.Transform.ChildCount > 0) marker.Transform.GetChild(0).SceneObject.SetActive(true);
+        }
+    }
+}
