@@ -69,7 +69,7 @@ public static class GameplayScene
         camera.FieldOfView = 60f;
         camera.FarClip = 900f;
         SmoothFollow follow = cameraObject.AddComponent<SmoothFollow>();
-        follow.distance = 9f;
+        follow.distance = 8f;
         follow.height = 4.6f;
         follow.offset = new Vector3(0f, 1f, 0f);
         // No field-of-view fit here: it widens the view for tall phone screens and would turn a
