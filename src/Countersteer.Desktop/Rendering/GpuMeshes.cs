@@ -10,6 +10,10 @@ internal sealed class GpuMesh
 {
     public Raylib_cs.Mesh Mesh;
     public int Version;
+    public EMesh? Owner;
+
+    /// <summary>The renderer's frame count when it was last drawn; long unused meshes are freed.</summary>
+    public long LastUsed;
 }
 
 /// <summary>

@@ -26,12 +26,34 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private const int ShadowSlot = 10;
 
-    private readonly Shader _lit;
+    /// <summary>Frames a mesh may go undrawn before its GPU copy is freed (scenes rebuild their meshes on every load).</summary>
+    public const int UnusedMeshFrames = 600;
+
+    private long _frames;
+
+    private readonly LitProgram _lit;
+    private readonly LitProgram _litInstanced;
     private readonly Shader _depth;
-    private RMaterial _litMat;
+    private readonly Shader _depthInstanced;
     private RMaterial _depthMat;
-    private readonly int _locLightVP, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locSmooth, _locSmoothFromVertex,
-        _locUnlit, _locFogColor, _locFogDensity, _locShadowsOn, _locShadowMap, _locShadowTexel, _locGroundDetail;
+    private RMaterial _depthInstancedMat;
+
+    // Copies of one mesh drawn in one instanced call (a car's four wheels), rebuilt every pass.
+    private sealed class InstanceGroup
+    {
+        public GpuMesh Gpu = null!;
+        public Matrix4x4[] Transforms = new Matrix4x4[8];
+        public int Count;
+        public EColor Color;
+        public float Smoothness;
+        public bool Unlit;
+        public int Triangles;
+        public long Pass;
+    }
+
+    private readonly Dictionary<EMesh, InstanceGroup> _groups = new();
+    private readonly List<InstanceGroup> _activeGroups = new();
+    private long _pass;
     private readonly StaticBatcher _statics = new();
     private readonly List<GpuMesh> _uploaded = new();
     private readonly List<ECamera> _cameras = new();
@@ -40,31 +62,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private bool _hasShadowTarget;
     private Matrix4x4 _lightVP;
     private bool _drawingGround;
-    private float _lastSmooth = float.NaN, _lastUnlit = float.NaN, _lastFromVertex = float.NaN, _lastGroundDetail = float.NaN;
     private static readonly Comparison<ECamera> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
 
     public RaylibRenderer()
     {
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _lit = new LitProgram(Shaders.LitVertex, Shaders.LitFragment, instanced: false);
+        _litInstanced = new LitProgram(Shaders.LitVertexInstanced, Shaders.LitFragment, instanced: true);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        _litMat = Raylib.LoadMaterialDefault();
-        _litMat.Shader = _lit;
+        _depthInstanced = Raylib.LoadShaderFromMemory(Shaders.DepthVertexInstanced, Shaders.DepthFragment);
+        _depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_depthInstanced, "instanceTransform");
         _depthMat = Raylib.LoadMaterialDefault();
         _depthMat.Shader = _depth;
-        _locLightVP = Raylib.GetShaderLocation(_lit, "lightVP");
-        _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
-        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
-        _locSmooth = Raylib.GetShaderLocation(_lit, "smoothness");
-        _locSmoothFromVertex = Raylib.GetShaderLocation(_lit, "smoothFromVertex");
-        _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
-        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
-        _locFogDensity = Raylib.GetShaderLocation(_lit, "fogDensity");
-        _locShadowsOn = Raylib.GetShaderLocation(_lit, "shadowsOn");
-        _locShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap");
-        _locShadowTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
-        _locGroundDetail = Raylib.GetShaderLocation(_lit, "groundDetail");
+        _depthInstancedMat = Raylib.LoadMaterialDefault();
+        _depthInstancedMat.Shader = _depthInstanced;
         _groundQuad = GpuUpload.Upload(MeshBuilder.PlaneMesh("ground", 1f, 1f));
     }
 
@@ -81,6 +91,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         RenderSettings env = RenderSettings.Of(world);
         DrawCalls = 0;
         TrianglesDrawn = 0;
+        _frames++;
+        if (_frames % 120 == 0) FreeUnusedMeshes();
         _statics.Sync(reg.Renderers);
 
         int frame = world.Time.FrameCount;
@@ -110,19 +122,22 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             ShadowsDrawn = true;
         }
 
-        SetVec3(_locLightDir, lightDir);
-        SetVec3(_locLightColor, new Vector3(lightColor.R, lightColor.G, lightColor.B));
-        SetVec3(_locAmbient, new Vector3(ambient.R, ambient.G, ambient.B));
-        SetVec3(_locFogColor, new Vector3(env.SkyHorizon.R, env.SkyHorizon.G, env.SkyHorizon.B));
-        SetFloat(_locFogDensity, env.FogDensity);
-        SetFloat(_locShadowsOn, ShadowsDrawn ? 1f : 0f);
-        SetFloat(_locShadowTexel, 1f / ShadowMapSize);
-        Raylib.SetShaderValueMatrix(_lit, _locLightVP, _lightVP);
+        foreach (LitProgram p in (ReadOnlySpan<LitProgram>)[_lit, _litInstanced])
+        {
+            p.SetVec3(p.LightDir, lightDir);
+            p.SetVec3(p.LightColor, new Vector3(lightColor.R, lightColor.G, lightColor.B));
+            p.SetVec3(p.Ambient, new Vector3(ambient.R, ambient.G, ambient.B));
+            p.SetVec3(p.FogColor, new Vector3(env.SkyHorizon.R, env.SkyHorizon.G, env.SkyHorizon.B));
+            p.SetFloat(p.FogDensity, env.FogDensity);
+            p.SetFloat(p.ShadowsOn, ShadowsDrawn ? 1f : 0f);
+            p.SetFloat(p.ShadowTexel, 1f / ShadowMapSize);
+            p.SetMatrix(p.LightVP, _lightVP);
+            if (ShadowsDrawn) p.SetInt(p.ShadowMap, ShadowSlot);
+        }
         if (ShadowsDrawn)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.EnableTexture(_shadowTarget.Depth.Id);
-            SetInt(_locShadowMap, ShadowSlot);
             Rlgl.ActiveTextureSlot(0);
         }
 
@@ -159,7 +174,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Vector3 eye = cam.Transform.Position;
 
         BeginView(view, cam);
-        SetVec3(_locViewPos, eye);
+        _lit.SetVec3(_lit.ViewPos, eye);
+        _litInstanced.SetVec3(_litInstanced.ViewPos, eye);
 
         foreach (StaticBatcher.Batch b in _statics.Batches)
         {
@@ -167,6 +183,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Draw(b.Mesh, Matrix4x4.Identity, EColor.White, 0f, b.Unlit, fromVertex: true, b.TriangleCount);
         }
 
+        _pass++;
         foreach (MeshRenderer r in reg.Renderers)
         {
             EMesh? mesh = r.Mesh;
@@ -174,10 +191,32 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (!frustum.Intersects(r.WorldBounds)) continue;
             r.MarkVisible(frame);
             if (r.IsStatic && _statics.IsMerged(r)) continue;
-            GpuMesh gpu = GpuFor(mesh);
-            Draw(gpu.Mesh, r.Transform.LocalToWorld, r.EffectiveColor, r.EffectiveSmoothness, r.Material?.Unlit ?? false,
-                fromVertex: false, mesh.TriangleCount);
+            EColor color = r.EffectiveColor;
+            float smooth = r.EffectiveSmoothness;
+            bool unlit = r.Material?.Unlit ?? false;
+            InstanceGroup? g = Group(mesh, color, smooth, unlit);
+            if (g is null)
+                Draw(GpuFor(mesh).Mesh, r.Transform.LocalToWorld, color, smooth, unlit, fromVertex: false, mesh.TriangleCount);
+            else
+                Add(g, r.Transform.LocalToWorld);
         }
+        foreach (InstanceGroup g in _activeGroups)
+        {
+            if (g.Count == 1)
+            {
+                _lit.SetSurface(GpuUpload.ToRaylib(g.Color), g.Smoothness, g.Unlit, fromVertex: false, groundDetail: false);
+                Raylib.DrawMesh(g.Gpu.Mesh, _lit.Material, g.Transforms[0]);
+            }
+            else
+            {
+                _litInstanced.SetSurface(GpuUpload.ToRaylib(g.Color), g.Smoothness, g.Unlit, fromVertex: false, groundDetail: false);
+                Raylib.DrawMeshInstanced(g.Gpu.Mesh, _litInstanced.Material, g.Transforms, g.Count);
+                ReleaseInstanceSlots(g.Gpu.Mesh);
+            }
+            DrawCalls++;
+            TrianglesDrawn += g.Triangles * g.Count;
+        }
+        _activeGroups.Clear();
 
         // Last, so the depth test discards it wherever the scene has its own ground: no shading twice.
         if (env.DrawGround)
@@ -206,16 +245,54 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetCullFace(0);
     }
 
+    /// <summary>
+    /// The instance group this renderer joins this pass, or null when it must be drawn on its own
+    /// (its mesh is already grouped with another colour or smoothness).
+    /// </summary>
+    private InstanceGroup? Group(EMesh mesh, EColor color, float smoothness, bool unlit)
+    {
+        if (!_groups.TryGetValue(mesh, out InstanceGroup? g))
+        {
+            g = new InstanceGroup();
+            _groups[mesh] = g;
+        }
+        if (g.Pass != _pass)
+        {
+            g.Pass = _pass;
+            g.Count = 0;
+            g.Gpu = GpuFor(mesh);
+            g.Color = color;
+            g.Smoothness = smoothness;
+            g.Unlit = unlit;
+            g.Triangles = mesh.TriangleCount;
+            _activeGroups.Add(g);
+            return g;
+        }
+        return g.Color == color && g.Smoothness == smoothness && g.Unlit == unlit ? g : null;
+    }
+
+    public const int InstanceSlot = 10;
+
+    // Raylib frees the instance buffer after the draw but leaves its attributes on in the mesh's vertex
+    // array, per instance and pointing at nothing: switch them off before the mesh is drawn again.
+    private static void ReleaseInstanceSlots(Raylib_cs.Mesh mesh)
+    {
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        for (uint i = 0; i < 4; i++) Rlgl.DisableVertexAttribute(InstanceSlot + i);
+        Rlgl.DisableVertexArray();
+    }
+
+    private static void Add(InstanceGroup g, in Matrix4x4 model)
+    {
+        if (g.Count == g.Transforms.Length) Array.Resize(ref g.Transforms, g.Count * 2);
+        g.Transforms[g.Count++] = Matrix4x4.Transpose(model);
+    }
+
     private void Draw(Raylib_cs.Mesh mesh, in Matrix4x4 model, EColor color, float smoothness, bool unlit, bool fromVertex, int triangles)
     {
-        _litMat.Maps[(int)MaterialMapIndex.Albedo].Color = GpuUpload.ToRaylib(color);
-        // Uniforms keep their values between draws: only changes are sent (each send costs a call into GL).
-        SetCached(_locSmooth, ref _lastSmooth, smoothness);
-        SetCached(_locUnlit, ref _lastUnlit, unlit ? 1f : 0f);
-        SetCached(_locSmoothFromVertex, ref _lastFromVertex, fromVertex ? 1f : 0f);
         // Static geometry and the endless ground get the slab pattern; moving things stay clean.
-        SetCached(_locGroundDetail, ref _lastGroundDetail, fromVertex || _drawingGround ? 1f : 0f);
-        Raylib.DrawMesh(mesh, _litMat, Matrix4x4.Transpose(model));
+        _lit.SetSurface(GpuUpload.ToRaylib(color), smoothness, unlit, fromVertex, groundDetail: fromVertex || _drawingGround);
+        Raylib.DrawMesh(mesh, _lit.Material, Matrix4x4.Transpose(model));
         DrawCalls++;
         TrianglesDrawn += triangles;
     }
@@ -275,14 +352,26 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Raylib.DrawMesh(b.Mesh, _depthMat, Matrix4x4.Identity);
             DrawCalls++;
         }
+        _pass++;
         foreach (MeshRenderer r in reg.Renderers)
         {
             if (!r.CastShadows || r.Mesh is null || r.Mesh.TriangleCount == 0 || (r.Material?.Unlit ?? false)) continue;
             if (r.IsStatic && _statics.IsMerged(r)) continue;
             if (!Overlaps(r.WorldBounds, area)) continue;
-            Raylib.DrawMesh(GpuFor(r.Mesh).Mesh, _depthMat, Matrix4x4.Transpose(r.Transform.LocalToWorld));
+            // Depth only: colour does not matter, every copy of a mesh joins its group.
+            Add(Group(r.Mesh, EColor.White, 0f, false)!, r.Transform.LocalToWorld);
+        }
+        foreach (InstanceGroup g in _activeGroups)
+        {
+            if (g.Count == 1) Raylib.DrawMesh(g.Gpu.Mesh, _depthMat, g.Transforms[0]);
+            else
+            {
+                Raylib.DrawMeshInstanced(g.Gpu.Mesh, _depthInstancedMat, g.Transforms, g.Count);
+                ReleaseInstanceSlots(g.Gpu.Mesh);
+            }
             DrawCalls++;
         }
+        _activeGroups.Clear();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         Rlgl.EnableBackfaceCulling();
@@ -307,42 +396,51 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private static bool Overlaps(in Bounds a, in Bounds b) =>
         a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
+    private void FreeUnusedMeshes()
+    {
+        for (int i = _uploaded.Count - 1; i >= 0; i--)
+        {
+            GpuMesh g = _uploaded[i];
+            if (_frames - g.LastUsed <= UnusedMeshFrames) continue;
+            Raylib.UnloadMesh(g.Mesh);
+            if (g.Owner is not null)
+            {
+                if (ReferenceEquals(g.Owner.BackendData, g)) g.Owner.BackendData = null;
+                _groups.Remove(g.Owner);
+            }
+            g.Owner = null;
+            _uploaded[i] = _uploaded[^1];
+            _uploaded.RemoveAt(_uploaded.Count - 1);
+        }
+    }
+
     private GpuMesh GpuFor(EMesh mesh)
     {
         if (mesh.BackendData is GpuMesh g)
         {
+            g.LastUsed = _frames;
             if (g.Version == mesh.Version) return g;
             Raylib.UnloadMesh(g.Mesh);
             g.Mesh = GpuUpload.Upload(mesh);
             g.Version = mesh.Version;
             return g;
         }
-        g = new GpuMesh { Mesh = GpuUpload.Upload(mesh), Version = mesh.Version };
+        g = new GpuMesh { Mesh = GpuUpload.Upload(mesh), Version = mesh.Version, Owner = mesh, LastUsed = _frames };
         mesh.BackendData = g;
         _uploaded.Add(g);
         return g;
     }
-
-    // The pointer overloads: the generic ones allocate on every call.
-    private void SetFloat(int loc, float v) => Raylib.SetShaderValue(_lit, loc, &v, ShaderUniformDataType.Float);
-
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, &v, ShaderUniformDataType.Vec3);
-
-    private void SetCached(int loc, ref float last, float v)
-    {
-        if (last == v) return;
-        last = v;
-        SetFloat(loc, v);
-    }
-
-    private void SetInt(int loc, int v) => Raylib.SetShaderValue(_lit, loc, &v, ShaderUniformDataType.Int);
 
     private static EColor Scale(EColor c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 
     public void Dispose()
     {
         _statics.Dispose();
-        foreach (GpuMesh g in _uploaded) Raylib.UnloadMesh(g.Mesh);
+        foreach (GpuMesh g in _uploaded)
+        {
+            Raylib.UnloadMesh(g.Mesh);
+            if (g.Owner is not null && ReferenceEquals(g.Owner.BackendData, g)) g.Owner.BackendData = null;
+        }
         _uploaded.Clear();
         Raylib.UnloadMesh(_groundQuad);
         if (_hasShadowTarget)
@@ -352,8 +450,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _hasShadowTarget = false;
         }
         // The default materials share raylib's default texture; only the shaders are ours to free.
-        Raylib.UnloadShader(_lit);
+        _lit.Dispose();
+        _litInstanced.Dispose();
         Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_depthInstanced);
     }
 
     /// <summary>The view volume in camera space, tested against world boxes by their bounding spheres.</summary>

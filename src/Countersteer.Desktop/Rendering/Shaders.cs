@@ -30,6 +30,44 @@ internal static class Shaders
         }
         """;
 
+    // The same surface for many copies of one mesh in one draw (the wheels): the model matrix comes
+    // per instance; without non-uniform scale its upper 3x3 turns normals correctly. The instance
+    // matrix sits at attribute slots 10-13 in every instanced program, clear of raylib's own
+    // attributes, because raylib leaves those slots switched on in the mesh's vertex array.
+    public const string LitVertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        layout(location = 10) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform mat4 lightVP;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec2 fragUV;
+        out vec4 fragLightPos;
+        void main()
+        {
+            vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPos = wp.xyz;
+            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            fragColor = vertexColor;
+            fragUV = vertexTexCoord;
+            fragLightPos = lightVP * wp;
+            gl_Position = mvp * wp;
+        }
+        """;
+
+    public const string DepthVertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 10) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+        """;
+
     // Blinn-Phong with a hemispheric ambient; smoothness s sets the highlight exponent exp2(10 s + 1)
     // and its strength. Merged static geometry carries its smoothness in texcoord.x.
     public const string LitFragment = """

@@ -61,6 +61,27 @@ public sealed class MeshBuilder
         Quad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1)); // left (-X)
     }
 
+    /// <summary>
+    /// A box whose top face is <paramref name="topSize"/> (x, z) instead of the bottom's and moved
+    /// along Z by <paramref name="topShiftZ"/>: a car's glasshouse, a ramp, a kerb block.
+    /// <paramref name="bottomSize"/>.Y is the height.
+    /// </summary>
+    public void TaperedBox(Vector3 center, Vector3 bottomSize, Vector2 topSize, float topShiftZ = 0f)
+    {
+        Vector3 hb = bottomSize * 0.5f;
+        Vector2 ht = topSize * 0.5f;
+        Vector3 P(float x, float y, float z) => y > 0
+            ? center + new Vector3(x * ht.X, hb.Y, z * ht.Y + topShiftZ)
+            : center + new Vector3(x * hb.X, -hb.Y, z * hb.Z);
+        // Wound as in Box: clockwise seen from outside.
+        Quad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1));
+        Quad(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1));
+        Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1));
+        Quad(P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1));
+        Quad(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1));
+        Quad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1));
+    }
+
     /// <summary>A cylinder along local +X (a wheel), centred, with <paramref name="segments"/> sides.</summary>
     public void CylinderX(Vector3 center, float radius, float width, int segments = 16)
     {

@@ -122,7 +122,8 @@ public static class CarFactory
     {
         Transform rt = root.Transform;
         var bodyMat = new Material(p.Name + "Paint", p.BodyColor, 0.6f);
-        var cabinMat = new Material(p.Name + "Glass", p.CabinColor, 0.8f);
+        // The cabin mesh carries the glass and the lamps as vertex colours: a white material keeps them.
+        var cabinMat = new Material(p.Name + "Glass", Color.White, 0.8f);
         // The wheel mesh carries its tyre and rim colours: a white material keeps them.
         var wheelMat = new Material(p.Name + "Tyre", Color.White, 0.25f);
 
@@ -141,7 +142,7 @@ public static class CarFactory
         bodyMesh.AddComponent<SetColorForMaskMaterial>();
         SceneObject cabin = Child(body.Transform, "Cabin", cabinCenter);
         MeshRenderer cabinRenderer = cabin.AddComponent<MeshRenderer>();
-        cabinRenderer.Mesh = MeshBuilder.BoxMesh(p.Name + "Cabin", p.CabinSize);
+        cabinRenderer.Mesh = CabinMesh(p, bodyCenter - cabinCenter);
         cabinRenderer.Material = cabinMat;
 
         BoxCollider bodyCol = root.AddComponent<BoxCollider>();
@@ -204,6 +205,28 @@ public static class CarFactory
 
         BodyTilt tilt = root.AddComponent<BodyTilt>();
         tilt.Body = body.Transform;
+    }
+
+    /// <summary>
+    /// The glasshouse, narrower and shorter at the roof, with head and tail lamps on the body's ends;
+    /// one mesh, so the lamps cost no extra draw. <paramref name="bodyCenter"/> is relative to the cabin.
+    /// </summary>
+    private static Mesh CabinMesh(CarBuildParams p, Vector3 bodyCenter)
+    {
+        var b = new MeshBuilder { CurrentColor = p.CabinColor };
+        Vector3 c = p.CabinSize;
+        b.TaperedBox(Vector3.Zero, c, new Vector2(c.X * 0.86f, c.Z * 0.62f), topShiftZ: -0.08f * c.Z);
+        Vector3 lamp = new(MathF.Min(0.36f, p.BodySize.X * 0.2f), MathF.Min(0.12f, p.BodySize.Y * 0.3f), 0.04f);
+        float x = p.BodySize.X / 2f - lamp.X / 2f - 0.08f;
+        float y = bodyCenter.Y + p.BodySize.Y * 0.22f;
+        float front = bodyCenter.Z + p.BodySize.Z / 2f + 0.01f, rear = bodyCenter.Z - p.BodySize.Z / 2f - 0.01f;
+        b.CurrentColor = new Color(1f, 0.96f, 0.78f);
+        b.Box(new Vector3(-x, y, front), lamp);
+        b.Box(new Vector3(x, y, front), lamp);
+        b.CurrentColor = new Color(0.9f, 0.06f, 0.05f);
+        b.Box(new Vector3(-x, y, rear), lamp);
+        b.Box(new Vector3(x, y, rear), lamp);
+        return b.ToMesh(p.Name + "Cabin");
     }
 
     private static SceneObject Child(Transform parent, string name, Vector3 localPosition)

@@ -18,7 +18,7 @@ namespace Countersteer.Game.Tests.Desktop;
 public class RendererTests
 {
     [Fact]
-    public void World_right_is_screen_right_and_unseen_renderers_are_marked_hidden()
+    public void World_right_is_screen_right_copies_are_drawn_and_unseen_renderers_are_marked_hidden()
     {
         if (!DisplayCheck.HasDisplay()) return;
         const int w = 320, h = 180;
@@ -44,37 +44,44 @@ public class RendererTests
                     return r;
                 }
                 right = Box("Right", new Vector3(3f, 1f, 8f), EColor.Red, isStatic: false);
+                // A second copy of the same mesh: drawn in one instanced call with the first.
+                MeshRenderer twin = SceneObject.Create("Twin", new Vector3(3f, 4f, 8f)).AddComponent<MeshRenderer>();
+                twin.Mesh = right.Mesh;
+                twin.Material = right.Material;
                 left = Box("Left", new Vector3(-3f, 1f, 8f), EColor.Blue, isStatic: true);
                 behind = Box("Behind", new Vector3(0f, 1f, -8f), EColor.Green, isStatic: false);
             });
             host.World.Scenes.LoadScene("Mirror");
             RenderSettings.Of(host.World).FogDensity = 0f;
+            host.World.Quality.Level = 1; // with the shadow pass, which draws the twins instanced first
             host.RunFrame();
 
-            RenderTexture2D target = Raylib.LoadRenderTexture(w, h);
+            // Into the window's own back buffer: the shadow pass has a render target of its own and
+            // hands back to the screen, not to an outer target.
+            Image img;
             using (var renderer = new RaylibRenderer())
             {
-                Raylib.BeginTextureMode(target);
+                Raylib.BeginDrawing();
                 renderer.Render(host.World, w, h);
-                Raylib.EndTextureMode();
+                Rlgl.DrawRenderBatchActive();
+                img = Raylib.LoadImageFromScreen();
+                Raylib.EndDrawing();
             }
-            Image img = Raylib.LoadImageFromTexture(target.Texture);
-            Raylib.ImageFlipVertical(ref img);
             double redX = 0, blueX = 0;
-            int reds = 0, blues = 0;
+            int reds = 0, blues = 0, redsHigh = 0;
             for (int y = 0; y < h; y++)
                 for (int x = 0; x < w; x++)
                 {
                     Raylib_cs.Color c = Raylib.GetImageColor(img, x, y);
-                    if (c.R > 200 && c.G < 60 && c.B < 60) { redX += x; reds++; }
+                    if (c.R > 200 && c.G < 60 && c.B < 60) { redX += x; reds++; if (y < h / 3) redsHigh++; }
                     if (c.B > 200 && c.R < 60 && c.G < 60) { blueX += x; blues++; }
                 }
             Raylib.UnloadImage(img);
-            Raylib.UnloadRenderTexture(target);
 
             Assert.True(reds > 100 && blues > 100, $"red {reds}, blue {blues} pixels");
             Assert.True(redX / reds > w / 2.0, "the +X box is drawn on the right");
             Assert.True(blueX / blues < w / 2.0, "the -X box (merged static geometry) is drawn on the left");
+            Assert.True(redsHigh > 100, $"the instanced twin is drawn ({redsHigh} pixels)");
             Assert.True(right!.IsVisible);
             Assert.True(left!.IsVisible);
             Assert.False(behind!.IsVisible);
