@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text;
 using Countersteer.Engine;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Ui;
@@ -15,18 +17,34 @@ internal sealed class UiTextRenderer : IDisposable
     private readonly Font _font;
     private readonly bool _ownFont;
 
-    public UiTextRenderer()
+    // Raylib takes zero-terminated UTF-8: each text's bytes are encoded once per change of its value,
+    // so a steady screen draws without allocating.
+    private sealed class Encoded
     {
-        if (File.Exists(FontPath))
-        {
-            _font = Raylib.LoadFontEx(FontPath, AtlasSize, null, 0);
-            _ownFont = Raylib.IsFontValid(_font);
-            if (_ownFont) Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
-        }
-        if (!_ownFont) _font = Raylib.GetFontDefault();
+        public string Text = string.Empty;
+        public byte[] Utf8 = [0];
     }
 
-    public void Draw(GameWorld world, int width, int height)
+    private readonly ConditionalWeakTable<Text, Encoded> _encoded = new();
+
+    public UiTextRenderer()
+    {
+        (_font, _ownFont) = Fonts.Load(FontPath, AtlasSize);
+    }
+
+    private byte[] Utf8Of(Text t)
+    {
+        Encoded e = _encoded.GetValue(t, static _ => new Encoded());
+        if (!ReferenceEquals(e.Text, t.Value))
+        {
+            e.Utf8 = new byte[Encoding.UTF8.GetByteCount(t.Value) + 1];
+            Encoding.UTF8.GetBytes(t.Value, e.Utf8);
+            e.Text = t.Value;
+        }
+        return e.Utf8;
+    }
+
+    public unsafe void Draw(GameWorld world, int width, int height)
     {
         List<Text> texts = UiRegistry.Of(world).Texts;
         float scale = height / 720f;
@@ -38,16 +56,19 @@ internal sealed class UiTextRenderer : IDisposable
             Vector2 anchor = rect?.AnchorMin ?? new Vector2(0.5f, 0.5f);
             Vector2 offset = (rect?.AnchoredPosition ?? Vector2.Zero) * scale;
             float size = t.FontSize * scale;
-            Vector2 measured = Raylib.MeasureTextEx(_font, t.Value, size, 1f);
-            var centre = new Vector2(anchor.X * width + offset.X, (1f - anchor.Y) * height - offset.Y);
-            Vector2 pos = centre - measured * 0.5f;
-            if (t.Banner)
+            fixed (byte* text = Utf8Of(t))
             {
-                var band = new Rectangle(0, pos.Y - size * 0.35f, width, measured.Y + size * 0.7f);
-                Raylib.DrawRectangleRec(band, new Raylib_cs.Color(10, 12, 18, 150));
+                Vector2 measured = Raylib.MeasureTextEx(_font, (sbyte*)text, size, 1f);
+                var centre = new Vector2(anchor.X * width + offset.X, (1f - anchor.Y) * height - offset.Y);
+                Vector2 pos = centre - measured * 0.5f;
+                if (t.Banner)
+                {
+                    var band = new Rectangle(0, pos.Y - size * 0.35f, width, measured.Y + size * 0.7f);
+                    Raylib.DrawRectangleRec(band, new Raylib_cs.Color(10, 12, 18, 150));
+                }
+                Raylib.DrawTextEx(_font, (sbyte*)text, pos + new Vector2(2, 2) * scale, size, 1f, new Raylib_cs.Color(0, 0, 0, (int)(170 * t.Color.A)));
+                Raylib.DrawTextEx(_font, (sbyte*)text, pos, size, 1f, ToRaylib(t.Color));
             }
-            Raylib.DrawTextEx(_font, t.Value, pos + new Vector2(2, 2) * scale, size, 1f, new Raylib_cs.Color(0, 0, 0, (int)(170 * t.Color.A)));
-            Raylib.DrawTextEx(_font, t.Value, pos, size, 1f, ToRaylib(t.Color));
         }
     }
 

@@ -23,13 +23,7 @@ internal sealed class DebugOverlay : IDisposable
 
     public DebugOverlay()
     {
-        if (File.Exists(FontPath))
-        {
-            _font = Raylib.LoadFontEx(FontPath, FontSize * 2, null, 0);
-            _ownFont = Raylib.IsFontValid(_font);
-            if (_ownFont) Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
-        }
-        if (!_ownFont) _font = Raylib.GetFontDefault();
+        (_font, _ownFont) = Fonts.Load(FontPath, FontSize * 2);
     }
 
     public bool ShowTimings { get; set; }

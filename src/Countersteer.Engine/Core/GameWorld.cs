@@ -211,16 +211,7 @@ public sealed class GameWorld : IDisposable
     }
 
     /// <summary>The first active object with the tag.</summary>
-    public SceneObject? FindWithTag(string tag)
-    {
-        foreach (Scene s in AllScenes())
-            foreach (SceneObject root in s.RootObjects)
-            {
-                SceneObject? o = FindTag(root, tag);
-                if (o is not null) return o;
-            }
-        return null;
-    }
+    public SceneObject? FindWithTag(string tag) => FindFirst(static (o, t) => o.Tag == t, tag);
 
     public List<SceneObject> FindAllWithTag(string tag)
     {
@@ -230,12 +221,15 @@ public sealed class GameWorld : IDisposable
         return list;
     }
 
-    public SceneObject? Find(string name)
+    /// <summary>The first active object with the name.</summary>
+    public SceneObject? Find(string name) => FindFirst(static (o, n) => o.Name == n, name);
+
+    private SceneObject? FindFirst(Func<SceneObject, string, bool> match, string key)
     {
         foreach (Scene s in AllScenes())
             foreach (SceneObject root in s.RootObjects)
             {
-                SceneObject? o = FindName(root, name);
+                SceneObject? o = FindIn(root, match, key);
                 if (o is not null) return o;
             }
         return null;
@@ -247,13 +241,13 @@ public sealed class GameWorld : IDisposable
         yield return Scenes.Persistent;
     }
 
-    private static SceneObject? FindTag(SceneObject o, string tag)
+    private static SceneObject? FindIn(SceneObject o, Func<SceneObject, string, bool> match, string key)
     {
         if (!o.ActiveInHierarchy) return null;
-        if (o.Tag == tag) return o;
+        if (match(o, key)) return o;
         foreach (Transform c in o.Transform.ChildList)
         {
-            SceneObject? f = FindTag(c.SceneObject, tag);
+            SceneObject? f = FindIn(c.SceneObject, match, key);
             if (f is not null) return f;
         }
         return null;
@@ -264,18 +258,6 @@ public sealed class GameWorld : IDisposable
         if (!o.ActiveInHierarchy) return;
         if (o.Tag == tag) into.Add(o);
         foreach (Transform c in o.Transform.ChildList) CollectTag(c.SceneObject, tag, into);
-    }
-
-    private static SceneObject? FindName(SceneObject o, string name)
-    {
-        if (!o.ActiveInHierarchy) return null;
-        if (o.Name == name) return o;
-        foreach (Transform c in o.Transform.ChildList)
-        {
-            SceneObject? f = FindName(c.SceneObject, name);
-            if (f is not null) return f;
-        }
-        return null;
     }
 
     // ---- copies of templates ----

@@ -181,14 +181,10 @@ internal static class ObjectCopier
         var list = new List<FieldInfo>();
         for (Type? cur = t; cur is not null && cur != typeof(Component) && cur != typeof(EngineObject) && cur != typeof(object); cur = cur.BaseType)
         {
-            foreach (FieldInfo f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsInitOnly && !f.FieldType.IsValueType && f.FieldType != typeof(string) && !IsCollection(f.FieldType)) { list.Add(f); continue; }
-                list.Add(f);
-            }
+            // Read-only fields too: a copy's own lists and records must replace the template's.
+            list.AddRange(cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
         }
         return list.ToArray();
     });
 
-    private static bool IsCollection(Type t) => t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>));
 }

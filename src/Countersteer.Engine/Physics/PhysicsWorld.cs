@@ -242,6 +242,10 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
                 c.BuildShapes(c.Shapes, c.Center * scale, Quaternion.Identity, scale);
             }
             if (c.Shapes.Count > 0) sb.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            // Static shapes never move on their own: out of the tree's per-step bounding-box update,
+            // which otherwise walks every road piece and barrier of a track each step.
+            foreach (RigidBodyShape s in c.Shapes)
+                if (_world.DynamicTree.IsActive(s)) _world.DynamicTree.DeactivateProxy(s);
             sb.Friction = c.Friction;
             sb.Restitution = Math.Clamp(c.Bounce, 0f, 1f);
             c.OwnStaticBody = sb;
@@ -338,6 +342,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             }
             c.OwnStaticBody!.Position = Collider.J(t.Position);
             c.OwnStaticBody.Orientation = Collider.J(t.Rotation);
+            // Moved by hand: its boxes follow from now on.
+            foreach (RigidBodyShape s in c.Shapes)
+                if (!_world.DynamicTree.IsActive(s)) _world.DynamicTree.ActivateProxy(s);
             c.SyncedVersion = t.Version;
         }
     }
@@ -472,27 +479,24 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             Collider trig = _triggers[i];
             foreach (RigidBodyShape ts in trig.Shapes)
             {
-                RigidBody tb = ts.RigidBody!;
-                _query.Clear();
                 JBoundingBox box = ts.WorldBoundingBox;
+                if (trig.AttachedBody is null)
+                {
+                    // A static trigger can only meet bodies: a few dozen box tests against their shapes
+                    // cost far less than a tree query that returns every road piece and barrier nearby.
+                    for (int k = 0; k < _bodies.Count; k++)
+                    {
+                        RigidBody? jb = _bodies[k].JBody;
+                        if (jb is null) continue;
+                        foreach (RigidBodyShape os in jb.Shapes)
+                            if (!JBoundingBox.Disjoint(box, os.WorldBoundingBox)) ConsiderTrigger(trig, ts, os);
+                    }
+                    continue;
+                }
+                _query.Clear();
                 _world.DynamicTree.Query(_query, box);
                 for (int q = 0; q < _query.Count; q++)
-                {
-                    if (_query[q] is not RigidBodyShape os || !_shapes.TryGetValue(os.ShapeId, out ShapeEntry oe)) continue;
-                    Collider other = oe.Collider;
-                    if (other.IsTrigger || ReferenceEquals(other, trig)) continue;
-                    if (other.AttachedBody is null && trig.AttachedBody is null) continue;
-                    if (other.AttachedBody is not null && ReferenceEquals(other.AttachedBody, trig.AttachedBody)) continue;
-                    if (!LayersCollide(trig.SceneObject.Layer, other.SceneObject.Layer)) continue;
-                    long key = PairKey(trig, other);
-                    if (_triggerPairs.TryGetValue(key, out TriggerPair tp) && tp.Seen == _step) continue;
-                    RigidBody ob = os.RigidBody!;
-                    JQuaternion qa = tb.Orientation, qb = ob.Orientation;
-                    JVector pa = tb.Position, pb = ob.Position;
-                    if (!NarrowPhase.Overlap(ts, os, qa, qb, pa, pb)) continue;
-                    if (tp.Trigger is null) _events.Add(new PendingEvent(EventKind.TriggerEnter, null, trig, other));
-                    _triggerPairs[key] = new TriggerPair { Trigger = trig, Other = other, Seen = _step };
-                }
+                    if (_query[q] is RigidBodyShape os) ConsiderTrigger(trig, ts, os);
             }
         }
         _endedKeys.Clear();
@@ -503,6 +507,24 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             _events.Add(new PendingEvent(EventKind.TriggerExit, null, kv.Value.Trigger, kv.Value.Other));
         }
         foreach (long k in _endedKeys) _triggerPairs.Remove(k);
+    }
+
+    private void ConsiderTrigger(Collider trig, RigidBodyShape ts, RigidBodyShape os)
+    {
+        if (!_shapes.TryGetValue(os.ShapeId, out ShapeEntry oe)) return;
+        Collider other = oe.Collider;
+        if (other.IsTrigger || ReferenceEquals(other, trig)) return;
+        if (other.AttachedBody is null && trig.AttachedBody is null) return;
+        if (other.AttachedBody is not null && ReferenceEquals(other.AttachedBody, trig.AttachedBody)) return;
+        if (!LayersCollide(trig.SceneObject.Layer, other.SceneObject.Layer)) return;
+        long key = PairKey(trig, other);
+        if (_triggerPairs.TryGetValue(key, out TriggerPair tp) && tp.Seen == _step) return;
+        RigidBody tb = ts.RigidBody!, ob = os.RigidBody!;
+        JQuaternion qa = tb.Orientation, qb = ob.Orientation;
+        JVector pa = tb.Position, pb = ob.Position;
+        if (!NarrowPhase.Overlap(ts, os, qa, qb, pa, pb)) return;
+        if (tp.Trigger is null) _events.Add(new PendingEvent(EventKind.TriggerEnter, null, trig, other));
+        _triggerPairs[key] = new TriggerPair { Trigger = trig, Other = other, Seen = _step };
     }
 
     private void Dispatch()

@@ -1,4 +1,8 @@
+using Countersteer.Engine;
+using Countersteer.Engine.Hosting;
+using Countersteer.Engine.Physics;
 using Countersteer.Game.Balance.Content;
+using Countersteer.Game.Scenes;
 
 namespace Countersteer.Game.Balance;
 
@@ -32,7 +36,7 @@ public static class AssetCheck
             return Invalid;
         }
 
-        ContentReadResult result = ContentReader.Read(root);
+        ContentReadResult result = ContentReader.Read(root, RegisteredScenes());
         (List<Level.LevelLayout> levels, List<string> levelProblems) = Level.LevelContent.LoadAll(Path.Combine(root, "levels"));
         if (result.IsValid && levelProblems.Count == 0)
         {
@@ -46,12 +50,36 @@ public static class AssetCheck
     }
 
     /// <summary>
+    /// The scene names the game registers: those of the running world when it has any, otherwise
+    /// from a throwaway headless world (a new world would replace the running one as the current).
+    /// </summary>
+    public static Func<string, bool> RegisteredScenes()
+    {
+        GameWorld? running = GameWorld.CurrentOrNull;
+        if (running is not null && running.Scenes.SceneListCount > 0) return SceneNames(running).Contains;
+        // A running world without a scene list cannot tell, and replacing it is worse than not checking.
+        if (running is not null) return _ => true;
+        using var host = new HeadlessHost(captureLog: true);
+        GameScenes.RegisterAll(host.World);
+        HashSet<string> names = SceneNames(host.World);
+        host.World.FindExtension<PhysicsWorld>()?.Dispose();
+        return names.Contains;
+    }
+
+    private static HashSet<string> SceneNames(GameWorld world)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < world.Scenes.SceneListCount; i++) names.Add(world.Scenes.NameAt(i));
+        return names;
+    }
+
+    /// <summary>
     /// The game's own start: reads and checks the content of <see cref="B.ContentRoot"/> before the
     /// first scene. False (exit code 2 for the caller) after writing one line per problem.
     /// </summary>
-    public static bool LoadForGame(TextWriter errors)
+    public static bool LoadForGame(TextWriter errors, Func<string, bool>? sceneExists = null)
     {
-        IReadOnlyList<AssetProblem> problems = B.Load();
+        IReadOnlyList<AssetProblem> problems = B.Load(sceneExists);
         List<string> levelProblems = Level.LevelContent.LoadAll(Path.Combine(B.ContentRoot, "levels")).Problems;
         if (problems.Count == 0 && levelProblems.Count == 0) return true;
         foreach (AssetProblem p in problems) errors.WriteLine(p);

@@ -53,9 +53,9 @@ public static class B
     /// Reads and checks the content now (the start-up does this before the first scene) and keeps
     /// the root when it is valid. Returns the problems; empty means the game may start.
     /// </summary>
-    public static IReadOnlyList<AssetProblem> Load()
+    public static IReadOnlyList<AssetProblem> Load(Func<string, bool>? sceneExists = null)
     {
-        ContentReadResult result = ContentReader.Read(ContentRoot);
+        ContentReadResult result = ContentReader.Read(ContentRoot, sceneExists);
         if (result.IsValid) _Settings = result.Settings;
         return result.Problems;
     }

@@ -108,7 +108,7 @@ public static class LevelBuilder
 
         for (int s = 0; s < 8; s++)
         {
-            (Vector3 p, Vector3 f) = road.At(34f - 8f * (s / 2));
+            (Vector3 p, Vector3 f) = road.At(38f - 11f * (s / 2)); // rows further apart than the chase camera trails
             Vector3 side = RoadPath.RightOf(f) * (s % 2 == 0 ? -half * 0.35f : half * 0.35f);
             var spawn = new SceneObject($"Start{s + 1}");
             spawn.Transform.SetParent(root, false);

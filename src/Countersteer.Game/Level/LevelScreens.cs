@@ -39,6 +39,8 @@ public sealed class LevelInfoText : Component
 /// <summary>The race countdown's display: 3, 2, 1, then GO as the race starts.</summary>
 public sealed class CountdownText : Component
 {
+    private static readonly string[] Digits = ["GO!", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
+
     private float _shown;
 
     protected override void OnEnable() => _shown = 0f;
@@ -48,9 +50,10 @@ public sealed class CountdownText : Component
         _shown += Time.DeltaTime;
         Text? text = GetComponent<Text>();
         if (text is null) return;
-        float countdown = Race.GameController.Instance?.CountdownTime ?? 3f;
-        float left = countdown - _shown;
-        text.Value = left > 0f ? ((int)MathF.Ceiling(left)).ToString(System.Globalization.CultureInfo.InvariantCulture) : "GO!";
+        Race.GameController? session = Race.GameController.Instance;
+        float countdown = session != null ? session.CountdownTime : 3f;
+        int left = Math.Clamp((int)MathF.Ceiling(countdown - _shown), 0, Digits.Length - 1);
+        text.Value = Digits[left];
     }
 }
 
@@ -73,5 +76,26 @@ public sealed class LevelTimeLimit : Component
         if (_running < Seconds) return;
         _failed = true;
         GamePlayUIManager.Live?.LevelFail();
+    }
+}
+
+/// <summary>
+/// The level-complete screen's progress markers, one per level in order; each marker's first child
+/// is its "done" face. Each time the screen shows, the levels completed before this one and this one
+/// are marked; markers are never switched back off (a scene load starts from the scene's own state).
+/// </summary>
+public sealed class LevelCompletePanel : Component
+{
+    public List<SceneObject> levelBtns = new();
+
+    protected override void OnEnable()
+    {
+        int n = GameManager.LevelNumberContinue;
+        if (n < 0 || n >= levelBtns.Count) return;
+        for (int i = 0; i <= n; i++)
+        {
+            SceneObject marker = levelBtns[i];
+            if (marker.Transform.ChildCount > 0) marker.Transform.GetChild(0).SceneObject.SetActive(true);
+        }
     }
 }

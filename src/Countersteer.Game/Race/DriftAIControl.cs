@@ -78,7 +78,9 @@ public sealed class DriftAIControl : AIControlBase
         float target = TargetSpeed(AimAngle(local));
         _vertical = Throttle(target, vKmh);
 
-        float wanted = Math.Clamp(MathF.Atan2(local.X, local.Z) * Rotations.Rad2Deg / car.MaxSteerAngle, -1f, 1f);
+        float lockAngle = car.MaxSteerAngle;
+        // A car without steering lock gets no steering rather than a NaN.
+        float wanted = lockAngle > 0f ? Math.Clamp(MathF.Atan2(local.X, local.Z) * Rotations.Rad2Deg / lockAngle, -1f, 1f) : 0f;
         _horizontal = MoveTowards(_horizontal, wanted, SetSteerAngleSensitivity * dt);
 
         if (!car.isPlayer || (GameManager.instance != null && GameManager.instance.isDrift))

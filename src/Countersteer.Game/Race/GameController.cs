@@ -57,15 +57,8 @@ public sealed class GameController : Component
     public Action? RatingOfPlayersChanged;
     public Action? PhysicsStepAction;
 
-    /// <summary>The live session's race has started; false without one. Tests of the car alone set it directly.</summary>
-    public static bool RaceIsStarted
-    {
-        get => Instance != null && Instance.m_RaceIsStarted;
-        internal set
-        {
-            if (Instance != null) Instance.m_RaceIsStarted = value;
-        }
-    }
+    /// <summary>The live session's race has started; false without one.</summary>
+    public static bool RaceIsStarted => Instance != null && Instance.m_RaceIsStarted;
 
     public static bool RaceIsEnded => Instance != null && Instance.m_GameIsEnded;
     public static CarController? PlayerCar => Instance?.m_PlayerCar;
@@ -78,15 +71,10 @@ public sealed class GameController : Component
     {
         get
         {
-            if (s_inMainMenuSceneForTests) return true;
             GameWorld? world = GameWorld.CurrentOrNull;
             return world is not null && world.Scenes.ActiveScene.Name == B.GameSettings.MainMenuSceneName;
         }
-        internal set => s_inMainMenuSceneForTests = value;
     }
-
-    // Lets tests of a display car pretend to be in the main menu without building it.
-    private static bool s_inMainMenuSceneForTests;
 
     /// <summary>The pause menu froze game time.</summary>
     public static bool InPause

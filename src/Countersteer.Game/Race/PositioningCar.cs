@@ -27,7 +27,6 @@ public sealed class PositioningCar : Component
     public bool IsWrongDirection { get; private set; }
     public RoutePoint ProgressPoint { get; private set; }
     public float ProgressDistance { get; private set; }
-    /// <summary>Tests of the car alone set it (and <see cref="LastCorrectPosition"/>) by hand.</summary>
     public float LastCorrectProgressDistance { get; internal set; }
 
     private CarController? CarController;
@@ -40,13 +39,7 @@ public sealed class PositioningCar : Component
     public bool LastPointIsCorrect => LastCorrectProgressDistance <= ProgressDistance;
 
     /// <summary>Where a reset puts the car: the furthest correct point of the circuit.</summary>
-    public RoutePoint LastCorrectPosition
-    {
-        get => _lastCorrectPositionForTests ?? Circuit.GetRoutePoint(LastCorrectProgressDistance);
-        internal set => _lastCorrectPositionForTests = value;
-    }
-
-    private RoutePoint? _lastCorrectPositionForTests;
+    public RoutePoint LastCorrectPosition => Circuit.GetRoutePoint(LastCorrectProgressDistance);
 
     public float LapLength => Circuit.Length;
 

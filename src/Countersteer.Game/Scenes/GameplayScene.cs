@@ -57,7 +57,7 @@ public static class GameplayScene
         controller.m_PositioningSystem = positioning;
         foreach (LevelRoute r in routes) r.positioning = positioning;
 
-        BuildScreens();
+        BuildScreens(layouts.Count);
 
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = Rotations.Euler(55f, -35f, 0f);
@@ -69,7 +69,7 @@ public static class GameplayScene
         camera.FieldOfView = 60f;
         camera.FarClip = 900f;
         SmoothFollow follow = cameraObject.AddComponent<SmoothFollow>();
-        follow.distance = 9f;
+        follow.distance = 8f;
         follow.height = 4.6f;
         follow.offset = new Vector3(0f, 1f, 0f);
         // No field-of-view fit here: it widens the view for tall phone screens and would turn a
@@ -123,7 +123,8 @@ public static class GameplayScene
         return spark;
     }
 
-    private static SceneObject CountdownTemplate()
+    /// <summary>The race countdown's display: big digits in the middle of the screen, then GO.</summary>
+    public static SceneObject CountdownTemplate()
     {
         SceneObject countdown = SceneObject.CreateTemplate("Countdown");
         countdown.AddComponent<UiRect>();
@@ -134,7 +135,7 @@ public static class GameplayScene
         return countdown;
     }
 
-    private static void BuildScreens()
+    private static void BuildScreens(int levelCount)
     {
         var canvas = new SceneObject("Screens");
         SceneObject Panel(string name, bool active, string? text = null, float x = 0.5f, float y = 0.5f, float size = 32f, bool banner = false)
@@ -167,6 +168,31 @@ public static class GameplayScene
         ui.soundOffBtn = Panel("SoundOff", false);
         ui.vibrationOnBtn = Panel("VibrationOn", true);
         ui.vibrationOffnBtn = Panel("VibrationOff", false);
+        // Progress markers under the level-complete banner: grey level numbers, gold once done.
+        LevelCompletePanel progress = ui.levelCompletePanel.AddComponent<LevelCompletePanel>();
+        for (int i = 0; i < levelCount; i++)
+        {
+            float x = 0.5f + (i - (levelCount - 1) * 0.5f) * 0.06f;
+            var marker = new SceneObject($"Marker{i + 1}");
+            marker.Transform.SetParent(ui.levelCompletePanel.Transform, false);
+            MarkerText(marker, x, new Color(0.6f, 0.6f, 0.65f));
+            var done = new SceneObject("Done");
+            done.Transform.SetParent(marker.Transform, false);
+            MarkerText(done, x, new Color(1f, 0.8f, 0.2f));
+            done.SetActive(false);
+            progress.levelBtns.Add(marker);
+
+            void MarkerText(SceneObject o, float ax, Color c)
+            {
+                UiRect r = o.AddComponent<UiRect>();
+                r.AnchorMin = r.AnchorMax = new Vector2(ax, 0.4f);
+                Text t = o.AddComponent<Text>();
+                t.Value = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                t.FontSize = 34f;
+                t.Color = c;
+            }
+        }
+
         SceneObject money = Panel("Money", true, x: 0.93f, y: 0.94f);
         ui.moneyText = money.AddComponent<Text>();
         ui.moneyText.FontSize = 30f;

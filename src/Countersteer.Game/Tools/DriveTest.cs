@@ -52,6 +52,7 @@ public static class DriveTest
         return 0;
     }
 
+    /// <summary>Speeds in km/h; <see cref="MaxVelocityAngle"/> is the largest slide above 20 km/h, degrees.</summary>
     public readonly record struct Result(float? ZeroToHundred, float TopSpeed, float FinalSpeed, int FinalGear, float MaxVelocityAngle);
 
     /// <summary>Runs the drive; rows go to <paramref name="output"/> when given.</summary>
@@ -82,7 +83,8 @@ public static class DriveTest
             host.RunFrame();
             float kmh = car.SpeedInHour;
             top = MathF.Max(top, kmh);
-            maxAngle = MathF.Max(maxAngle, MathF.Abs(car.VelocityAngle));
+            // Below walking pace the direction of travel is noise.
+            if (kmh > 20f) maxAngle = MathF.Max(maxAngle, MathF.Abs(car.VelocityAngle));
             if (zeroToHundred is null && kmh >= 100f) zeroToHundred = t;
             if (output is not null && i % 25 == 0)
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -198,7 +198,7 @@ public sealed class RaceSimulation : IDisposable
     private string CarCaption(CarController car)
     {
         foreach (CarPreset preset in Track.RegimeSettings.AvailableCars)
-            if (car.Name == SessionCars.BuildParams(preset).Name) return preset.CarCaption;
+            if (car.Name == preset.CarTemplate.Name) return preset.CarCaption;
         return car.Name;
     }
 

@@ -152,19 +152,29 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
             Enabled = false;
             return;
         }
+        // Required template data: without it the car cannot run a single step, so it stays parked.
+        string? missing = CarConfig is null ? "CarConfig"
+            : CarConfig.MotorTorqueFromRpmCurve is null ? "CarConfig.MotorTorqueFromRpmCurve"
+            : CarConfig.GearsRatio is not { Length: > 0 } ? "CarConfig.GearsRatio (at least one ratio)"
+            : null;
+        if (missing is not null)
+        {
+            World.Log.Error($"Car '{Name}': {missing} must be set on the template; the car is switched off.");
+            Enabled = false;
+            return;
+        }
         if (BaseView == null || !BaseView.SceneObject.ActiveInHierarchy) BaseView = GetComponentInChildren<MeshRenderer>();
         if (COM is not null) RB.CenterOfMass = COM.LocalPosition;
         _wheels = [FrontLeftWheel, FrontRightWheel, RearLeftWheel, RearRightWheel];
         foreach (Wheel w in _wheels) w.EngineWheel.ConfigureVehicleSubsteps(40f, 13, 8);
-        (FirstDriveWheel, LastDriveWheel) = CarConfig.DriveType switch
+        (FirstDriveWheel, LastDriveWheel) = CarConfig!.DriveType switch
         {
             DriveType.AWD => (0, 3),
             DriveType.FWD => (0, 1),
             _ => (2, 3),
         };
         MaxMotorTorque = CarConfig.MaxMotorTorque / (LastDriveWheel + 1 - FirstDriveWheel);
-        float[] gears = CarConfig.GearsRatio ?? throw new InvalidOperationException($"Car '{Name}': CarConfig.GearsRatio is not set.");
-        if (CarConfig.MotorTorqueFromRpmCurve is null) throw new InvalidOperationException($"Car '{Name}': CarConfig.MotorTorqueFromRpmCurve is not set.");
+        float[] gears = CarConfig!.GearsRatio!;
         AllGearsRatio = new float[gears.Length + 2];
         AllGearsRatio[0] = CarConfig.ReversGearRatio * CarConfig.MainRatio;
         AllGearsRatio[1] = 0f;

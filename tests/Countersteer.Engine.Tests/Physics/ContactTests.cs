@@ -170,4 +170,22 @@ public class ContactTests
         Assert.Equal(5f, b.Transform.Position.X, 1);
         Assert.Equal(1, rec.Count("enter:Ground"));
     }
+
+    [Fact]
+    public void A_kinematic_body_ignores_gravity_follows_its_transform_and_pushes_dynamic_ones()
+    {
+        using var f = new PhysicsFixture();
+        f.StaticBox("Ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        PhysicsBody pusher = f.DynamicBox("Pusher", new Vector3(0, 0.6f, -2f), new Vector3(1, 1, 1));
+        pusher.IsKinematic = true;
+        PhysicsBody box = f.DynamicBox("Box", new Vector3(0, 0.5f, 0f), new Vector3(1, 1, 1), mass: 10f);
+        f.Steps(10);
+        Assert.Equal(0.6f, pusher.Transform.Position.Y, 3);
+        for (int i = 0; i < 50; i++)
+        {
+            pusher.Transform.Position += new Vector3(0, 0, 0.05f);
+            f.Steps(1);
+        }
+        Assert.True(box.Transform.Position.Z > 1f, $"box at {box.Transform.Position}");
+    }
 }

@@ -111,4 +111,21 @@ public class WheelTests
         Assert.False(wheels[0].IsGrounded);
         Assert.False(wheels[0].GetGroundHit(out _));
     }
+
+    [Fact]
+    public void World_pose_follows_the_suspension_and_turns_with_the_steer_angle()
+    {
+        using var f = new PhysicsFixture();
+        f.StaticBox("Ground", new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100));
+        (PhysicsBody body, SuspensionWheel[] wheels) = Vehicle(f, new Vector3(0, 0.3f, 0), Quaternion.Identity);
+        f.Steps(150);
+        wheels[0].SteerAngle = 90f;
+        wheels[0].GetWorldPose(out Vector3 pos, out Quaternion rot);
+        // Resting half way down its 0.2 m travel, the wheel's centre is one radius above the ground.
+        Assert.Equal(0.35f, pos.Y, 2);
+        Assert.Equal(-0.8f, pos.X, 2);
+        Vector3 forward = Vector3.Transform(Vector3.UnitZ, rot);
+        Assert.True(forward.X > 0.99f, $"forward {forward}");
+        Assert.True(body.Velocity.Length() < 0.01f);
+    }
 }

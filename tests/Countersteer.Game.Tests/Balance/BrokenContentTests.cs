@@ -11,9 +11,13 @@ public sealed class BrokenContentTests : IDisposable
 
     public BrokenContentTests()
     {
-        Directory.CreateDirectory(_dir);
-        foreach (string f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content"), "*.json"))
-            File.Copy(f, Path.Combine(_dir, Path.GetFileName(f)));
+        string shipped = Path.Combine(AppContext.BaseDirectory, "content");
+        foreach (string f in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(_dir, Path.GetRelativePath(shipped, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
     }
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
@@ -27,11 +31,16 @@ public sealed class BrokenContentTests : IDisposable
         { "Track2", Delete, "", "GameSettings.json: m_Tracks[1]: asset 'Track2' not found" },
         { "Settings", Delete, "", "Settings.json: file not found" },
         { "Track1", "m_RegimeSettings", "\"NoSuchRegime\"", "Track1.json: m_RegimeSettings: asset 'NoSuchRegime' not found" },
+        { "Track1", "m_RegimeSettings", "\"raceregime\"", "Track1.json: m_RegimeSettings: asset 'raceregime' not found (no raceregime.json in the content folder; the file is RaceRegime.json" },
         { "Track1", "m_RegimeSettings", "\"CarA\"", "Track1.json: m_RegimeSettings: 'CarA' is a CarPreset, expected a RegimeSettings" },
         { "Track1", "m_RegimeSettings", "\"../Settings\"", "Track1.json: m_RegimeSettings: '../Settings' is not an asset name" },
+        { "Track2", "m_SceneName", "\"RaceTrack9\"", "Track2.json: m_SceneName: no scene 'RaceTrack9' is registered" },
+        { "DriftRegime", "m_RegimeSceneName", "\"Drift\"", "DriftRegime.json: m_RegimeSceneName: no scene 'Drift' is registered" },
         { "Track1", "m_LapsCount", "\"three\"", "Track1.json: m_LapsCount: wrong type, expected a whole number" },
         { "CarA", "m_CarTemplate.CarConfig.MaxMotorTorque", "[1]", "CarA.json: m_CarTemplate.CarConfig.MaxMotorTorque: wrong type, expected a number" },
         { "CarA", "Unlock", "\"Free\"", "CarA.json: Unlock: wrong type, expected one of Unlocked, UnlockByMoney, UnlockByTrackComleted" },
+        { "CarA", "Unlock", "7", "CarA.json: Unlock: must be one of Unlocked, UnlockByMoney, UnlockByTrackComleted" },
+        { "RaceRegime", "m_AiConfog", "null", "RaceRegime.json: m_AiConfog: required" },
         { "Track1", "m_LapCount", "3", "Track1.json: m_LapCount: unknown field" },
         { "Track1", "Type", "\"Trak\"", "Track1.json: Type: unknown kind 'Trak'" },
         { "Track1", "Type", Remove, "Track1.json: Type: missing" },
@@ -44,6 +53,9 @@ public sealed class BrokenContentTests : IDisposable
         { "CarC", "m_CarTemplate.CarConfig.MainRatio", "0", "CarC.json: m_CarTemplate.CarConfig.MainRatio: must be greater than 0" },
         { "Track3", "CompleteTrackForUnlock", "null", "Track3.json: CompleteTrackForUnlock: must name a TrackPreset asset" },
         { "Track1", "m_AIsCount", "5", "Track1.json: m_AIsCount: 5 opponents need more cars than the 5 of regime 'RaceRegime'" },
+        { "GameSettings", "m_Tracks", "null", "GameSettings.json: m_Tracks: must be a list, not null" },
+        { "RaceRegime", "m_AvailableCars", "null", "RaceRegime.json: m_AvailableCars: must be a list, not null" },
+        { "CarB", "m_CarTemplate", "null", "CarB.json: m_CarTemplate: required" },
         { "GameSettings", "m_BotNames", "[\"Solo(b)\"]", "GameSettings.json: m_BotNames: must hold at least two names" },
     };
 
@@ -92,6 +104,28 @@ public sealed class BrokenContentTests : IDisposable
         finally
         {
             B.ContentRoot = B.DefaultContentRoot;
+        }
+    }
+
+    [Fact]
+    public void Any_field_set_to_null_or_a_wrong_value_ends_in_messages_not_exceptions()
+    {
+        foreach (string path in Directory.GetFiles(_dir, "*.json"))
+        {
+            string original = File.ReadAllText(path);
+            JsonObject root = JsonNode.Parse(original)!.AsObject();
+            foreach (string field in root.Select(p => p.Key).ToList())
+            {
+                foreach (string value in new[] { "null", "{}", "\"x\"", "[]", "-1" })
+                {
+                    JsonObject copy = JsonNode.Parse(original)!.AsObject();
+                    copy[field] = JsonNode.Parse(value);
+                    File.WriteAllText(path, copy.ToJsonString());
+                    ContentReadResult result = ContentReader.Read(_dir);
+                    Assert.True(result.IsValid || result.Problems.Count > 0);
+                }
+            }
+            File.WriteAllText(path, original);
         }
     }
 

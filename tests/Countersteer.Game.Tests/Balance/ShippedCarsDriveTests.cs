@@ -31,7 +31,7 @@ public class ShippedCarsDriveTests(ITestOutputHelper output)
         CarPreset preset = regime.AvailableCars.Single(c => c.Name == carName);
 
         float? zeroTo100 = null, top = 0f;
-        using (var f = new CarFixture(spec: preset.TemplateData))
+        using (var f = new CarFixture(build: preset.TemplateData))
         {
             ApplyRegime(f.Car, regime);
             f.Drive(25);
@@ -45,7 +45,7 @@ public class ShippedCarsDriveTests(ITestOutputHelper output)
         }
 
         float yaw, minUp = 1f;
-        using (var f = new CarFixture(spec: preset.TemplateData))
+        using (var f = new CarFixture(build: preset.TemplateData))
         {
             ApplyRegime(f.Car, regime);
             f.Drive(25);

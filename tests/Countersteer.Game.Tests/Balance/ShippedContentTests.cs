@@ -12,7 +12,7 @@ public class ShippedContentTests
     [Fact]
     public void Shipped_content_is_valid()
     {
-        ContentReadResult result = ContentReader.Read(ContentDir);
+        ContentReadResult result = ContentReader.Read(ContentDir, AssetCheck.RegisteredScenes());
         Assert.Empty(result.Problems.Select(p => p.ToString()));
         Assert.True(result.IsValid);
     }

@@ -180,3 +180,32 @@ public class GameManagerTests
         }
     }
 }
+
+public class LevelCompletePanelTests
+{
+    [Theory]
+    [InlineData(3, 10, 4)]   // three done before this one: markers 0..3
+    [InlineData(0, 10, 1)]
+    [InlineData(10, 10, 0)]  // past the last marker: nothing changes
+    [InlineData(-1, 10, 0)]
+    public void Markers_show_the_levels_done_including_this_one(int continueCount, int markers, int expectedDone)
+    {
+        using var host = new Countersteer.Engine.Hosting.HeadlessHost();
+        var panelObject = new Countersteer.Engine.Core.SceneObject("panel");
+        panelObject.SetActive(false);
+        LevelCompletePanel panel = panelObject.AddComponent<LevelCompletePanel>();
+        for (int i = 0; i < markers; i++)
+        {
+            var m = new Countersteer.Engine.Core.SceneObject("m" + i);
+            m.Transform.SetParent(panelObject.Transform, false);
+            var done = new Countersteer.Engine.Core.SceneObject("done");
+            done.Transform.SetParent(m.Transform, false);
+            done.SetActive(false);
+            panel.levelBtns.Add(m);
+        }
+        GameManager.LevelNumberContinue = continueCount;
+        panelObject.SetActive(true);
+        Assert.Equal(expectedDone, panel.levelBtns.Count(m => m.Transform.GetChild(0).SceneObject.ActiveSelf));
+        Assert.All(panel.levelBtns.Take(expectedDone), m => Assert.True(m.Transform.GetChild(0).SceneObject.ActiveSelf));
+    }
+}

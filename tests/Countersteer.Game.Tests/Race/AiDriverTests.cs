@@ -97,7 +97,6 @@ public class AiDriverTests
         // Being stuck before the first reverse counts from game time 0: start later than that window.
         f.Host.RunSeconds(8f);
         car.PositioningCar.LastCorrectProgressDistance = 10f;
-        car.PositioningCar.LastCorrectPosition = new RoutePoint(new Vector3(0f, 0.05f, 10f), Vector3.UnitZ);
         int resets = 0;
         float resetAt = -1f;
         car.ResetCarAction += () => { resets++; resetAt = f.Host.World.Time.Time; };
@@ -118,6 +117,6 @@ public class AiDriverTests
         Assert.InRange(forwardAt - reverseAt, 1.95f, 2.1f);
         Assert.Equal(1, resets);
         Assert.InRange(resetAt - start - forwardAt, 1.95f, 2.1f);
-        Assert.Equal(new Vector3(0f, 0.05f, 10f), car.Transform.Position);
+        Assert.Equal(new Vector3(0f, 0f, 10f), car.Transform.Position); // the circuit's point 10 m from the start
     }
 }

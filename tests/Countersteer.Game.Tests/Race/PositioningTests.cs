@@ -49,12 +49,14 @@ public class PositioningTests
         Assert.False(pc.LastPointIsCorrect);
         Assert.Equal(ahead, pc.LastCorrectProgressDistance);
 
-        for (float z = z2; !(pc.ProgressDistance > ahead - 1f) && z < 60f; z += 1f)
+        // Driving forward again past the pulled-back point clears the flag and progress moves on from there.
+        float point = pc.ProgressDistance;
+        for (float z = z2; z <= point + 1f; z += 0.5f)
         {
             pc.Transform.Position = new Vector3(0, 0, z);
             f.Host.RunFrame();
-            if (z > z2 + 1f && pc.ProgressDistance > 0.5f * (ahead + z2)) break;
         }
+        Assert.True(pc.ProgressDistance > point);
         Assert.False(pc.IsWrongDirection);
     }
 

@@ -20,7 +20,7 @@ public class SessionTests
         Assert.Equal(4, cars.Count);
 
         // The same swaps on the order before the shuffle: the player's car first, then the opponents' presets.
-        var expected = f.Regime.AvailableCars.Take(4).Select(p => SessionCars.BuildParams(p).Name).ToList();
+        var expected = f.Regime.AvailableCars.Take(4).Select(p => p.CarTemplate.Name).ToList();
         var random = new Random(11);
         for (int i = 1; i <= 3; i++) random.Next(0, f.Regime.AvailableCars[i].AvailibleColors.Count); // the opponents' paint comes first
         for (int k = 0; k < 4; k++)

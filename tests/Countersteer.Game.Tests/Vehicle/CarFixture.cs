@@ -11,7 +11,7 @@ namespace Countersteer.Game.Tests.Vehicle;
 /// <summary>The test ground at 50 Hz, one physics step per frame, with the default car at the start.</summary>
 internal sealed class CarFixture : IDisposable
 {
-    public CarFixture(Vector3? position = null, Quaternion? rotation = null, Action? extraScene = null, CarBuildParams? spec = null,
+    public CarFixture(Vector3? position = null, Quaternion? rotation = null, Action? extraScene = null, CarBuildParams? build = null,
         string sceneName = TestGroundScene.Name)
     {
         GameController.Instance = null;
@@ -24,7 +24,7 @@ internal sealed class CarFixture : IDisposable
         });
         Host.World.Scenes.LoadScene(sceneName);
         Physics = Host.World.GetExtension<PhysicsWorld>();
-        Car = CarFactory.Spawn(Host.World, spec ?? new CarBuildParams(), position ?? new Vector3(0, 0.05f, 0), rotation ?? Quaternion.Identity);
+        Car = CarFactory.Spawn(Host.World, build ?? new CarBuildParams(), position ?? new Vector3(0, 0.05f, 0), rotation ?? Quaternion.Identity);
     }
 
     public HeadlessHost Host { get; }

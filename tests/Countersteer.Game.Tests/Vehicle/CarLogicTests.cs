@@ -144,9 +144,9 @@ public class CarLogicTests
     [Fact]
     public void Without_automatic_gearbox_the_gear_stays_in_neutral_and_gives_no_torque()
     {
-        var spec = new CarBuildParams();
-        spec.CarConfig.AutomaticGearBox = false;
-        using var f = new CarFixture(spec: spec);
+        var build = new CarBuildParams();
+        build.CarConfig.AutomaticGearBox = false;
+        using var f = new CarFixture(build: build);
         f.Drive(100, vertical: 1f);
         Assert.Equal(0, f.Car.CurrentGear);
         Assert.True(f.Car.CurrentSpeed < 0.1f);
@@ -253,5 +253,20 @@ public class CarLogicTests
         Engine.Rendering.MeshRenderer r = f.Car.SetColorMeshes[0].GetComponent<Engine.Rendering.MeshRenderer>()!;
         Assert.Equal(new Engine.Rendering.Color(0, 0, 1), r.EffectiveColor);
         Assert.Equal(0.9f, r.EffectiveSmoothness);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_template_without_gears_or_torque_curve_logs_and_stays_switched_off(bool noGears, bool noCurve)
+    {
+        var build = new CarBuildParams();
+        if (noGears) build.CarConfig.GearsRatio = [];
+        if (noCurve) build.CarConfig.MotorTorqueFromRpmCurve = null;
+        using var f = new CarFixture(build: build);
+        f.Drive(50, vertical: 1f);
+        Assert.False(f.Car.Enabled);
+        Assert.Contains(f.Host.LogCapture.Messages(Engine.Diagnostics.LogLevel.Error), m => m.Contains(noGears ? "GearsRatio" : "MotorTorqueFromRpmCurve", StringComparison.Ordinal));
+        Assert.True(f.Car.CurrentSpeed < 0.1f);
     }
 }

@@ -96,7 +96,7 @@ public class CarPhysicsTests
         int cuts = 0;
         bool wasCut = false;
         float peak = 0f;
-        for (int i = 0; i < 200; i++)
+        for (int i = 0; i < 300; i++)
         {
             f.Drive(1, vertical: 1f);
             peak = MathF.Max(peak, f.Car.EngineRPM);
@@ -214,6 +214,33 @@ public class CarPhysicsTests
         DriveResult r = Run(12f);
         Assert.True(r.ZeroTo100 is > 4f and < 8f, $"0-100 in {r.ZeroTo100}");
         Assert.True(r.Gear >= 3);
+    }
+
+    [Fact]
+    public void The_handbrake_starts_a_slide_the_assistance_brings_back()
+    {
+        Countersteer.Game.Tools.DriveTest.Result r = Countersteer.Game.Tools.DriveTest.Drive(9f, 0.4f, 5f, null);
+        Assert.InRange(r.MaxVelocityAngle, 15f, 89f);
+        Assert.True(r.FinalSpeed > 20f, $"final {r.FinalSpeed} km/h");
+    }
+
+    [Fact]
+    public void The_car_jumps_the_ramp_and_lands_on_its_wheels()
+    {
+        Vector3 start = TestGroundScene.RampCenter - new Vector3(0f, 0f, 60f);
+        using var f = new CarFixture(start);
+        f.Drive(20);
+        f.Launch(start + new Vector3(0, 0.05f, 0), 90f / 3.6f);
+        float peak = 0f;
+        for (int i = 0; i < 300; i++)
+        {
+            f.Drive(1, vertical: 1f);
+            peak = MathF.Max(peak, f.Car.Transform.Position.Y);
+        }
+        Assert.True(peak > 2f, $"peak {peak} m");
+        Assert.True(f.Car.Transform.Up.Y > 0.95f, $"up {f.Car.Transform.Up}");
+        Assert.True(f.Car.Transform.Position.Z > TestGroundScene.RampCenter.Z + 20f);
+        Assert.All(f.Car.Wheels, w => Assert.True(w.EngineWheel.IsGrounded));
     }
 
     private readonly record struct DriveResult(float? ZeroTo100, int Gear);

@@ -32,14 +32,23 @@ public sealed partial class ContentReader
     private readonly Dictionary<string, Entry?> _entries = new(StringComparer.Ordinal);
     private readonly Queue<Entry> _toFill = new();
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+    private readonly Func<string, bool>? _sceneExists;
 
     private sealed record Entry(string File, Asset Asset, AssetData Data);
 
-    private ContentReader(string contentRoot) => _root = contentRoot;
-
-    public static ContentReadResult Read(string contentRoot)
+    private ContentReader(string contentRoot, Func<string, bool>? sceneExists)
     {
-        var reader = new ContentReader(contentRoot);
+        _root = contentRoot;
+        _sceneExists = sceneExists;
+    }
+
+    /// <summary>
+    /// Reads and checks the content. With <paramref name="sceneExists"/> (the scene list of a set-up
+    /// world) the track and regime scene names are checked too.
+    /// </summary>
+    public static ContentReadResult Read(string contentRoot, Func<string, bool>? sceneExists = null)
+    {
+        var reader = new ContentReader(contentRoot, sceneExists);
         Settings? settings = reader.ReadAll();
         return new ContentReadResult(reader._problems.Count == 0 ? settings : null, reader._problems,
             reader._entries.Values.Count(e => e is not null));
@@ -107,10 +116,13 @@ public sealed partial class ContentReader
     {
         string file = name + ".json";
         string path = Path.Combine(_root, file);
-        if (!File.Exists(path))
+        string? onDisk = FileNameOnDisk(file);
+        if (onDisk != file)
         {
-            if (fromFile is null) Problem(file, "", $"file not found in {_root}");
-            else Problem(fromFile, field, $"asset '{name}' not found (no {file} in the content folder)");
+            // Names are keys of the player's saved data, so a name differing only in case is another asset.
+            string hint = onDisk is null ? "" : $"; the file is {onDisk} and asset names are case-sensitive";
+            if (fromFile is null) Problem(file, "", $"file not found in {_root}{hint}");
+            else Problem(fromFile, field, $"asset '{name}' not found (no {file} in the content folder{hint})");
             return null;
         }
         byte[] bytes;
@@ -170,6 +182,23 @@ public sealed partial class ContentReader
         var entry = new Entry(file, k.Create(name), data);
         _toFill.Enqueue(entry);
         return entry;
+    }
+
+    private Dictionary<string, string>? _filesOnDisk;
+
+    /// <summary>The file's name as stored, matched without regard to case; null when there is none.</summary>
+    private string? FileNameOnDisk(string file)
+    {
+        if (_filesOnDisk is null)
+        {
+            _filesOnDisk = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (string f in Directory.EnumerateFiles(_root, "*.json"))
+            {
+                string n = Path.GetFileName(f);
+                if (!_filesOnDisk.TryAdd(n, n) && string.CompareOrdinal(n, file) == 0) _filesOnDisk[n] = n;
+            }
+        }
+        return _filesOnDisk.TryGetValue(file, out string? actual) ? actual : null;
     }
 
     private sealed record Kind(JsonTypeInfo TypeInfo, Func<string, Asset> Create);
@@ -237,6 +266,29 @@ public sealed partial class ContentReader
 
     private void Fill(Entry e)
     {
+        try
+        {
+            FillByKind(e);
+        }
+        catch (Exception ex) when (ex is NullReferenceException or ArgumentException or InvalidOperationException or IndexOutOfRangeException)
+        {
+            // A value the checks did not foresee (a null where a list belongs, say) must still end in a message.
+            Problem(e.File, "", "has a value the game cannot use: " + ex.Message);
+        }
+    }
+
+    /// <summary>A list field written as null reads as empty, with a problem.</summary>
+    private List<T> ListOf<T>(List<T>? list, string f, string field)
+    {
+        if (list is not null) return list;
+        Problem(f, field, "must be a list, not null");
+        return [];
+    }
+
+    private static string Text(string? s) => s ?? "";
+
+    private void FillByKind(Entry e)
+    {
         switch (e.Asset, e.Data)
         {
             case (Settings a, SettingsData d): FillSettings(e.File, a, d); break;
@@ -265,10 +317,12 @@ public sealed partial class ContentReader
     private void FillGame(string f, GameSettings a, GameSettingsData d)
     {
         Require(!string.IsNullOrWhiteSpace(d.m_MainMenuSceneName), f, "m_MainMenuSceneName", "must name the main menu scene");
-        a.m_MainMenuSceneName = d.m_MainMenuSceneName;
+        a.m_MainMenuSceneName = Text(d.m_MainMenuSceneName);
         a.m_DefaultRegimeSettings = Ref<RegimeSettings>(d.m_DefaultRegimeSettings, f, "m_DefaultRegimeSettings")!;
         a.m_RaceRegimeSettings = Ref<RegimeSettings>(d.m_RaceRegimeSettings, f, "m_RaceRegimeSettings")!;
         a.m_DriftRegimeSettings = Ref<DriftRegimeSettings>(d.m_DriftRegimeSettings, f, "m_DriftRegimeSettings")!;
+        d.m_Tracks = ListOf(d.m_Tracks, f, "m_Tracks");
+        d.m_BotNames = ListOf(d.m_BotNames, f, "m_BotNames");
         Require(d.m_Tracks.Count > 0, f, "m_Tracks", "must list at least one track (a session runs on the first)");
         a.m_Tracks = new List<TrackPreset>(d.m_Tracks.Count);
         for (int i = 0; i < d.m_Tracks.Count; i++)
@@ -283,6 +337,12 @@ public sealed partial class ContentReader
         }
     }
 
+    private void RequireScene(string? scene, string f, string field)
+    {
+        if (_sceneExists is null || string.IsNullOrWhiteSpace(scene)) return;
+        Require(_sceneExists(scene), f, field, $"no scene '{scene}' is registered");
+    }
+
     private void FillGraphics(string f, GraphicsSettings a, GraphicsSettingsData d)
     {
         Require(d.m_TargetFPSStandalone > 0, f, "m_TargetFPSStandalone", "must be greater than 0");
@@ -293,8 +353,8 @@ public sealed partial class ContentReader
 
     private static void FillLayers(LayerSettings a, LayerSettingsData d)
     {
-        a.m_RoadMask = MaskOf(d.m_RoadMask);
-        a.m_BrakingGroundMask = MaskOf(d.m_BrakingGroundMask);
+        a.m_RoadMask = MaskOf(d.m_RoadMask ?? []);
+        a.m_BrakingGroundMask = MaskOf(d.m_BrakingGroundMask ?? []);
         a.m_RoadLayer = d.m_RoadLayer;
         a.m_BrakingGroundLayer = d.m_BrakingGroundLayer;
         a.m_ObstaclesLayer = d.m_ObstaclesLayer;
@@ -314,9 +374,11 @@ public sealed partial class ContentReader
         Require(!string.IsNullOrWhiteSpace(d.m_StandartSnapshot), f, "m_StandartSnapshot", "must name a mixer snapshot");
         Require(!string.IsNullOrWhiteSpace(d.m_PauseSnapshot), f, "m_PauseSnapshot", "must name a mixer snapshot");
         Require(!string.IsNullOrWhiteSpace(d.m_MuteSnapshot), f, "m_MuteSnapshot", "must name a mixer snapshot");
-        a.m_StandartSnapshot = d.m_StandartSnapshot;
-        a.m_PauseSnapshot = d.m_PauseSnapshot;
-        a.m_MuteSnapshot = d.m_MuteSnapshot;
+        a.m_StandartSnapshot = Text(d.m_StandartSnapshot);
+        a.m_PauseSnapshot = Text(d.m_PauseSnapshot);
+        a.m_MuteSnapshot = Text(d.m_MuteSnapshot);
+        d.m_Layers = ListOf(d.m_Layers, f, "m_Layers");
+        d.m_AudioClips = ListOf(d.m_AudioClips, f, "m_AudioClips");
         a.m_AsphaltSlip = Clip(d.m_AsphaltSlip, f, "m_AsphaltSlip");
         a.m_GroundSlip = Clip(d.m_GroundSlip, f, "m_GroundSlip");
         Require(d.m_CollisionSoundMultiplier > 0f, f, "m_CollisionSoundMultiplier", "must be greater than 0");
@@ -349,26 +411,30 @@ public sealed partial class ContentReader
         Require(!string.IsNullOrWhiteSpace(d.m_SoundControllerInUI), f, "m_SoundControllerInUI", "must name a template");
         Require(!string.IsNullOrWhiteSpace(d.m_LoadingScreenUI), f, "m_LoadingScreenUI", "must name a template");
         Require(!string.IsNullOrWhiteSpace(d.m_MessageBox), f, "m_MessageBox", "must name a template");
-        a.m_SoundControllerInUI = d.m_SoundControllerInUI;
-        a.m_LoadingScreenUI = d.m_LoadingScreenUI;
-        a.m_MessageBox = d.m_MessageBox;
+        a.m_SoundControllerInUI = Text(d.m_SoundControllerInUI);
+        a.m_LoadingScreenUI = Text(d.m_LoadingScreenUI);
+        a.m_MessageBox = Text(d.m_MessageBox);
     }
 
     private void FillRegime(string f, RegimeSettings a, RegimeSettingsData d)
     {
         Require(!string.IsNullOrWhiteSpace(d.m_RegimeSceneName), f, "m_RegimeSceneName", "must name the regime's scene");
         Require(!string.IsNullOrWhiteSpace(d.m_RegimeCaption), f, "m_RegimeCaption", "must not be empty");
-        a.m_RegimeSceneName = d.m_RegimeSceneName;
-        a.m_RegimeCaption = d.m_RegimeCaption;
-        a.m_RegimeImage = d.m_RegimeImage;
+        a.m_RegimeSceneName = Text(d.m_RegimeSceneName);
+        RequireScene(d.m_RegimeSceneName, f, "m_RegimeSceneName");
+        a.m_RegimeCaption = Text(d.m_RegimeCaption);
+        a.m_RegimeImage = Text(d.m_RegimeImage);
+        d.m_AvailableCars = ListOf(d.m_AvailableCars, f, "m_AvailableCars");
         Require(d.m_AvailableCars.Count > 0, f, "m_AvailableCars", "must list at least one car (entry 0 is the player's)");
         a.m_AvailableCars = new List<CarPreset>(d.m_AvailableCars.Count);
         for (int i = 0; i < d.m_AvailableCars.Count; i++)
             if (Ref<CarPreset>(d.m_AvailableCars[i], f, $"m_AvailableCars[{i}]") is CarPreset car) a.m_AvailableCars.Add(car);
+        if (d.m_AiConfog is null) Problem(f, "m_AiConfog", "required: the AI drivers' parameters");
+        else CheckAi(f, d.m_AiConfog);
         a.m_AiConfog = d.m_AiConfog ?? new AiConfig();
-        CheckAi(f, a.m_AiConfog);
+        if (d.m_CarDriftConfig is null) Problem(f, "m_CarDriftConfig", "required: the drift assistance given to every car");
+        else CheckDriftConfig(f, d.m_CarDriftConfig);
         a.m_CarDriftConfig = d.m_CarDriftConfig ?? new CarDriftConfig();
-        CheckDriftConfig(f, a.m_CarDriftConfig);
         a.m_FrontWheelsConfig = d.m_FrontWheelsConfig;
         a.m_RearWheelsConfig = d.m_RearWheelsConfig;
         CheckWheel(f, "m_FrontWheelsConfig", d.m_FrontWheelsConfig);
@@ -432,6 +498,7 @@ public sealed partial class ContentReader
     {
         a.Unlock = d.Unlock;
         a.Price = d.Price;
+        Require(Enum.IsDefined(d.Unlock), f, "Unlock", "must be one of Unlocked, UnlockByMoney, UnlockByTrackComleted");
         Require(d.Price >= 0, f, "Price", "must not be negative");
         // Only a track-locked item must name a track, but a named one must exist either way.
         if (d.Unlock == UnlockType.UnlockByTrackComleted || d.CompleteTrackForUnlock is not null)
@@ -446,10 +513,11 @@ public sealed partial class ContentReader
         Require(d.m_LapsCount >= 1, f, "m_LapsCount", $"must be at least 1 (is {d.m_LapsCount})");
         Require(d.m_AIsCount >= 0, f, "m_AIsCount", $"must not be negative (is {d.m_AIsCount})");
         Require(d.m_MoneyForFirstPlace >= 0f, f, "m_MoneyForFirstPlace", "must not be negative");
-        a.m_TrackName = d.m_TrackName;
-        a.m_TrackIcon = d.m_TrackIcon;
-        a.m_SceneName = d.m_SceneName;
-        a.m_GameController = d.m_GameController;
+        a.m_TrackName = Text(d.m_TrackName);
+        a.m_TrackIcon = Text(d.m_TrackIcon);
+        a.m_SceneName = Text(d.m_SceneName);
+        RequireScene(d.m_SceneName, f, "m_SceneName");
+        a.m_GameController = Text(d.m_GameController);
         a.m_LapsCount = d.m_LapsCount;
         a.m_AIsCount = d.m_AIsCount;
         a.m_MoneyForFirstPlace = d.m_MoneyForFirstPlace;
@@ -460,16 +528,22 @@ public sealed partial class ContentReader
     {
         FillLocked(f, a, d);
         Require(!string.IsNullOrWhiteSpace(d.m_CarCaption), f, "m_CarCaption", "must not be empty");
-        a.m_CarCaption = d.m_CarCaption;
-        a.m_Description = d.m_Description;
+        a.m_CarCaption = Text(d.m_CarCaption);
+        a.m_Description = Text(d.m_Description);
+        d.m_AvailibleColors = ListOf(d.m_AvailibleColors, f, "m_AvailibleColors");
 
         Require(d.m_AvailibleColors.Count >= 1, f, "m_AvailibleColors", "must hold at least one colour");
         for (int i = 0; i < d.m_AvailibleColors.Count; i++)
             Require(d.m_AvailibleColors[i].m_Smoothness is >= 0f and <= 1f, f, $"m_AvailibleColors[{i}].m_Smoothness", "must lie in 0..1");
         a.m_AvailibleColors = d.m_AvailibleColors;
 
-        CarBuildParams t = d.m_CarTemplate ?? new CarBuildParams();
         const string p = "m_CarTemplate.";
+        if (d.m_CarTemplate is null)
+        {
+            Problem(f, "m_CarTemplate", "required: the data the car is built from");
+            return;
+        }
+        CarBuildParams t = d.m_CarTemplate;
         Require(t.Name == new CarBuildParams().Name, f, p + "Name", "is the file name of the car; remove it");
         t.Name = a.Name;
         Require(t.Mass > 0f, f, p + "Mass", "must be greater than 0");
@@ -514,6 +588,7 @@ public sealed partial class ContentReader
         else
             for (int i = 0; i < c.GearsRatio.Length; i++)
                 Require(c.GearsRatio[i] > 0f, f, $"{p}GearsRatio[{i}]", $"must be greater than 0 (is {Num(c.GearsRatio[i])})");
+        Require(Enum.IsDefined(c.DriveType), f, p + "DriveType", "must be one of AWD, FWD, RWD");
         Require(c.MainRatio > 0f, f, p + "MainRatio", $"must be greater than 0 (is {Num(c.MainRatio)})");
         Require(c.ReversGearRatio >= 0f, f, p + "ReversGearRatio", "must not be negative (the throttle gives the direction)");
         Require(c.MaxMotorTorque > 0f, f, p + "MaxMotorTorque", "must be greater than 0");

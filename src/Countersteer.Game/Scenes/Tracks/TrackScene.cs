@@ -72,9 +72,7 @@ public static class TrackScene
     {
         TrackLayout layout = def.Layout;
         LayerSettings layers = B.LayerSettings;
-        // Car bodies rest on the ground slab if they ever touch down; the thin road strip is only for
-        // the wheels' rays, so bodies and road never make contact pairs the solver has to work through.
-        PhysicsWorld.Ensure(GameWorld.Current).IgnoreLayerCollision(Layers.Default, layers.RoadLayer);
+        PhysicsWorld.Ensure(GameWorld.Current);
 
         // 1. The level manager and its single level: the session reads its start positions through it.
         var managerObject = new SceneObject("GameManager");
@@ -94,7 +92,7 @@ public static class TrackScene
         // 2. The session controller, before the positioning system (which reads the laps it fixes).
         var controllerObject = new SceneObject("GameController");
         GameController controller = controllerObject.AddComponent<GameController>();
-        controller.CountdownObject = SceneObject.CreateTemplate("Countdown");
+        controller.CountdownObject = GameplayScene.CountdownTemplate();
 
         // 3. Positioning system and circuit.
         var positioningObject = new SceneObject("PositioningSystem");

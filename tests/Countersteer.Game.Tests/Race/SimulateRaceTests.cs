@@ -1,0 +1,42 @@
+using Countersteer.Game.Tools;
+
+namespace Countersteer.Game.Tests.Race;
+
+public class SimulateRaceTests
+{
+    private static (int Code, string Text) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        int code = SimulateRace.Run(args, output);
+        return (code, output.ToString());
+    }
+
+    [Theory]
+    [InlineData(2, "--track is required", new string[0])]
+    [InlineData(2, "'--ai' needs a whole number, got 'x'", new[] { "--track", "Track1", "--ai", "x" })]
+    [InlineData(2, "unknown option '--fast'", new[] { "--track", "Track1", "--fast", "1" })]
+    [InlineData(1, "unknown track 'Nowhere'; the tracks are: Track1 (RaceTrack1, \"Harbour Loop\")", new[] { "--track", "Nowhere" })]
+    [InlineData(1, "can race at most 4 opponents (5 cars in its regime)", new[] { "--track", "Track1", "--ai", "5" })]
+    [InlineData(1, "--laps must be 1 or more", new[] { "--track", "Track1", "--laps", "0" })]
+    public void Bad_arguments_are_refused_with_the_reason(int code, string text, string[] args)
+    {
+        (int c, string output) = Run(args);
+        Assert.Equal(code, c);
+        Assert.Contains(text, output);
+        RaceFixture.Reset();
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_race_and_the_table_has_every_car()
+    {
+        (int c1, string a) = Run("--track", "RaceTrack2", "--laps", "1", "--ai", "2", "--seed", "42");
+        (int c2, string b) = Run("--track", "Canyon Pass", "--laps", "1", "--ai", "2", "--seed", "42");
+        Assert.Equal(0, c1);
+        Assert.Equal(0, c2);
+        string Table(string s) => string.Join('\n', s.Split('\n').Where(l => !l.Contains("real time")));
+        Assert.Equal(Table(a), Table(b));
+        Assert.Equal(3, a.Split('\n').Count(l => l.Contains("(b)") || l.Contains(RaceSimulation.PlayerNickName + " ")));
+        Assert.Contains("x real time", a);
+        RaceFixture.Reset();
+    }
+}

@@ -1,0 +1,46 @@
+using Countersteer.Engine.Core;
+using Countersteer.Engine.Hosting;
+using Countersteer.Engine.Physics;
+using Countersteer.Engine.Rendering;
+using Countersteer.Engine.Scenes;
+using Countersteer.Game.Balance;
+using Countersteer.Game.Level;
+using Countersteer.Game.Race;
+using Countersteer.Game.Scenes;
+using Countersteer.Game.Vehicle;
+using GameBalance;
+
+namespace Countersteer.Game.Tests.Race;
+
+public class TrackSceneTests
+{
+    [Theory]
+    [InlineData("Track1", 1000f, 1500f)]
+    [InlineData("Track2", 1000f, 1500f)]
+    [InlineData("Track3", 1000f, 1500f)]
+    public void Every_shipped_track_scene_holds_a_full_session(string trackName, float minLength, float maxLength)
+    {
+        RaceFixture.Reset();
+        using var host = new HeadlessHost(0.02f);
+        TrackPreset track = B.GameSettings.Tracks.First(t => t.Name == trackName);
+        WorldLoading.LoadingTrack = track;
+        WorldLoading.PlayerCar = track.RegimeSettings.AvailableCars[0];
+        GameScenes.RegisterAll(host.World);
+        host.World.Scenes.LoadScene(track.SceneName);
+        host.World.Scenes.LoadScene(track.RegimeSettings.RegimeSceneName, LoadSceneMode.Additive);
+        host.RunFrames(2);
+
+        Assert.InRange(PositioningSystem.PositioningAndAiPath.Length, minLength, maxLength);
+        Assert.True(GameManager.instance!.levels[0].CarPositions.Count >= 8);
+        Assert.Equal(track.AIsCount + 1, GameController.AllCars.Count);
+        Assert.NotNull(GameController.RaceEntity);
+        Assert.Equal(track.LapsCount, PositioningSystem.LapsCount);
+        Assert.NotEmpty(host.World.FindObjectsOfType<LimitSpeedTriggerZone>());
+        Assert.Contains(host.World.FindObjectsOfType<Collider>(), c => c.IsTrigger && c.SceneObject.CompareTag(C.ResetCarTriggerTag));
+        Assert.Contains(host.World.FindObjectsOfType<BoxCollider>(), c => c.SceneObject.Layer == B.LayerSettings.BarriersLayer);
+        Assert.Contains(host.World.FindObjectsOfType<Collider>(), c => c.SceneObject.Layer == B.LayerSettings.BrakingGroundLayer);
+        Assert.NotNull(CameraController.Instance);
+        Assert.NotNull(Camera.Main(host.World));
+        RaceFixture.Reset();
+    }
+}
