@@ -21,10 +21,7 @@ internal sealed class DebugOverlay : IDisposable
     // Each line's text as zero-terminated UTF-8, re-encoded only when it changes: drawing allocates nothing.
     private readonly List<(string Text, byte[] Utf8)> _lines = new();
 
-    public DebugOverlay()
-    {
-        (_font, _ownFont) = Fonts.Load(FontPath, FontSize * 2);
-    }
+    public DebugOverlay() => (_font, _ownFont) = Fonts.Load(FontPath, FontSize * 2);
 
     public bool ShowTimings { get; set; }
 

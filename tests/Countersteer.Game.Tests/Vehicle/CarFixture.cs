@@ -62,7 +62,10 @@ internal sealed class CarFixture : IDisposable
     }
 
     /// <summary>A straight circuit along +X through <paramref name="start"/>, as the car's reset target.</summary>
-    public WaypointCircuit StraightCircuit(Vector3 start)
+    public WaypointCircuit StraightCircuit(Vector3 start) => StraightCircuitAt(start);
+
+    /// <summary>The same circuit in whatever world is current.</summary>
+    public static WaypointCircuit StraightCircuitAt(Vector3 start)
     {
         var root = new SceneObject("Circuit");
         root.SetActive(false);

@@ -107,7 +107,7 @@ public sealed class UserControlTests : IDisposable
     public void R_or_joystick_button_3_resets_the_car_once_within_5_seconds(bool joystick)
     {
         CarController car = _driver.ControlledCar;
-        StraightCircuit(new Vector3(30f, 0.5f, 40f));
+        CarFixture.StraightCircuitAt(new Vector3(30f, 0.5f, 40f));
         car.PositioningCar.LastCorrectProgressDistance = 12f;
         _host.RunFrames(300); // resets are refused in the first 5 s of game time, as after a reset
 
@@ -128,23 +128,6 @@ public sealed class UserControlTests : IDisposable
         _host.RunFrames(50);
         Press();
         Assert.True(Vector3.Distance(target, car.Transform.Position) < 0.5f); // the second press within 5 s moves nothing
-    }
-
-    /// <summary>A straight circuit along +X through <paramref name="start"/>: the reset target.</summary>
-    private static void StraightCircuit(Vector3 start)
-    {
-        var root = new SceneObject("Circuit");
-        root.SetActive(false);
-        WaypointCircuit circuit = root.AddComponent<WaypointCircuit>();
-        for (int i = 0; i < 4; i++)
-        {
-            var w = new SceneObject("wp" + i);
-            w.Transform.SetParent(root.Transform, false);
-            w.Transform.Position = start + new Vector3(100f * i, 0f, 0f);
-            circuit.m_WaypointList.items.Add(w.Transform);
-        }
-        root.AddComponent<PositioningSystem>().m_PositioningAndAiPath = circuit;
-        root.SetActive(true);
     }
 
     [Fact]
