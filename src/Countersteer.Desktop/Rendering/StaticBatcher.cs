@@ -44,16 +44,6 @@ internal sealed class StaticBatcher : IDisposable
 
     public bool IsMerged(MeshRenderer r) => _merged.Contains(r);
 
-    public int TriangleCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (Batch b in _batches) n += b.TriangleCount;
-            return n;
-        }
-    }
-
     /// <summary>Picks up new static renderers and drops vanished ones. Cheap when nothing changed.</summary>
     public void Sync(List<MeshRenderer> renderers)
     {
