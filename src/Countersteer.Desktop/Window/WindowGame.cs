@@ -33,7 +33,7 @@ public static class WindowGame
             return 2;
         }
 
-        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("RLDEBUG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         var quality = new Engine.Rendering.QualitySettings();
         quality.Level = options.Quality ?? WindowOptions.DefaultQuality;
