@@ -250,12 +250,49 @@ public sealed class AudioSystem
     {
         CurrentSnapshot = snapshot;
         SnapshotTransitionTime = seconds;
+        if (_snapshots.TryGetValue(snapshot, out KeyValuePair<string, float>[]? mix))
+        {
+            _fadeTarget = mix;
+            _fadeFrom = new float[mix.Length];
+            for (int i = 0; i < mix.Length; i++) _fadeFrom[i] = GroupVolume(mix[i].Key);
+            _fadeTime = MathF.Max(0f, seconds);
+            _fadeElapsed = 0f;
+            if (_fadeTime == 0f) ApplyFade(1f);
+        }
         SnapshotRequested?.Invoke(snapshot, seconds);
+    }
+
+    private readonly Dictionary<string, KeyValuePair<string, float>[]> _snapshots = new(StringComparer.Ordinal);
+    private KeyValuePair<string, float>[]? _fadeTarget;
+    private float[] _fadeFrom = [];
+    private float _fadeTime, _fadeElapsed;
+
+    /// <summary>Names a mix: the volume of each mixer group once the snapshot is reached. Groups it leaves out keep theirs.</summary>
+    public void DefineSnapshot(string name, IReadOnlyDictionary<string, float> groupVolumes) =>
+        _snapshots[name] = groupVolumes.ToArray();
+
+    public bool HasSnapshot(string name) => _snapshots.ContainsKey(name);
+
+    private void ApplyFade(float t)
+    {
+        KeyValuePair<string, float>[] target = _fadeTarget!;
+        for (int i = 0; i < target.Length; i++)
+            SetGroupVolume(target[i].Key, _fadeFrom[i] + (target[i].Value - _fadeFrom[i]) * t);
+        if (t >= 1f) _fadeTarget = null;
     }
 
     internal void Register(AudioSource s) => _sources.Add(s);
 
     internal void Unregister(AudioSource s) => _sources.Remove(s);
 
-    internal void Update(float unscaledDelta, float timeScale) => Backend.Update(unscaledDelta, timeScale);
+    // The mix fades in real time: the pause snapshot arrives while game time is frozen.
+    internal void Update(float unscaledDelta, float timeScale)
+    {
+        if (_fadeTarget is not null)
+        {
+            _fadeElapsed += unscaledDelta;
+            ApplyFade(_fadeTime <= 0f ? 1f : MathF.Min(1f, _fadeElapsed / _fadeTime));
+        }
+        Backend.Update(unscaledDelta, timeScale);
+    }
 }

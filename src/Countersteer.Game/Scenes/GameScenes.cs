@@ -29,8 +29,19 @@ public static class GameScenes
         void FirstLoad(Scene scene, LoadSceneMode mode)
         {
             world.Scenes.SceneLoaded -= FirstLoad;
+            DefineMixerSnapshots(world);
             GameOptions.OnLoadScene();
         }
         world.Scenes.SceneLoaded += FirstLoad;
+    }
+
+    /// <summary>Mixer group volumes ("Music", "SFX", "UI") of the settings assets' three snapshots.</summary>
+    private static void DefineMixerSnapshots(GameWorld world)
+    {
+        GameBalance.SoundSettings sound = Balance.B.SoundSettings;
+        world.Audio.DefineSnapshot(sound.StandartSnapshot, new Dictionary<string, float> { ["Music"] = 1f, ["SFX"] = 1f, ["UI"] = 1f });
+        // Paused: the menu's clicks stay, the music drops back, the cars fall silent.
+        world.Audio.DefineSnapshot(sound.PauseSnapshot, new Dictionary<string, float> { ["Music"] = 0.35f, ["SFX"] = 0f, ["UI"] = 1f });
+        world.Audio.DefineSnapshot(sound.MuteSnapshot, new Dictionary<string, float> { ["Music"] = 0f, ["SFX"] = 0f, ["UI"] = 0f });
     }
 }

@@ -174,3 +174,27 @@ public class WorldTests
         Assert.False(t.World.Input.GetKeyDown(Key.R));
     }
 }
+
+public class MixerSnapshotTests
+{
+    [Fact]
+    public void A_snapshot_fades_the_groups_in_real_time_even_while_the_game_is_paused()
+    {
+        using var t = new TestWorld(0.02f);
+        Countersteer.Engine.Audio.AudioSystem audio = t.World.Audio;
+        audio.DefineSnapshot("Pause", new Dictionary<string, float> { ["Music"] = 0.4f, ["SFX"] = 0f });
+        t.World.Time.TimeScale = 0f;
+        audio.TransitionToSnapshot("Pause", 0.5f);
+        t.Frames(12); // 0.24 s
+        Assert.InRange(audio.GroupVolume("SFX"), 0.45f, 0.55f);
+        t.Frames(14);
+        Assert.Equal(0f, audio.GroupVolume("SFX"));
+        Assert.Equal(0.4f, audio.GroupVolume("Music"), 4);
+        Assert.Equal(1f, audio.GroupVolume("UI"));
+
+        audio.TransitionToSnapshot("Unknown", 0.5f); // recorded, the mix stays
+        t.Frames(30);
+        Assert.Equal("Unknown", audio.CurrentSnapshot);
+        Assert.Equal(0.4f, audio.GroupVolume("Music"), 4);
+    }
+}
