@@ -13,12 +13,15 @@ public static class MathExtentions
         return minValue + r;
     }
 
-    /// <summary>Wraps into [min, max). NaN comes back unchanged.</summary>
+    /// <summary>Wraps into [min, max). NaN and infinities come back unchanged.</summary>
     public static float LoopClamp(this float value, float minValue, float maxValue)
     {
-        if (float.IsNaN(value)) return value;
+        if (!float.IsFinite(value)) return value;
         float range = maxValue - minValue;
         if (!(range > 0f)) throw new ArgumentException($"LoopClamp needs a positive range, got [{minValue}, {maxValue}).");
+        // Far outside the range a step of one range is below the value's float resolution and the
+        // stepping below would never end; an exact remainder brings it close first.
+        if (MathF.Abs(value - minValue) > 64f * range) value = minValue + (value - minValue) % range;
         while (value < minValue) value += range;
         while (value >= maxValue)
         {

@@ -64,6 +64,9 @@ public class UtilityTests
     [InlineData(360.5f, 0f, 360f, 0.5f)]
     [InlineData(-90f, 0f, 360f, 270f)]
     [InlineData(720f, 0f, 360f, 0f)]
+    [InlineData(1e10f, 0f, 360f, 1e10f % 360f)]
+    [InlineData(-1e10f, 0f, 360f, 360f - 1e10f % 360f)]
+    [InlineData(float.PositiveInfinity, 0f, 360f, float.PositiveInfinity)]
     public void LoopClamp_wraps_floats(float value, float min, float max, float expected) =>
         Assert.Equal(expected, value.LoopClamp(min, max), 3);
 
