@@ -5,12 +5,13 @@ public static class MathExtentions
     /// <summary>Wraps into [min, max). The range must be positive.</summary>
     public static int LoopClamp(this int value, int minValue, int maxValue)
     {
-        int range = maxValue - minValue;
+        // In 64 bits: a range or offset past int's limits must not overflow into a wrong result.
+        long range = (long)maxValue - minValue;
         if (range <= 0) throw new ArgumentException($"LoopClamp needs a positive range, got [{minValue}, {maxValue}).");
         // Modulo instead of repeated steps: same result, no loop over huge values.
-        int r = (value - minValue) % range;
+        long r = ((long)value - minValue) % range;
         if (r < 0) r += range;
-        return minValue + r;
+        return (int)(minValue + r);
     }
 
     /// <summary>Wraps into [min, max). NaN and infinities come back unchanged.</summary>

@@ -57,6 +57,9 @@ public class UtilityTests
     [InlineData(7, 0, 5, 2)]
     [InlineData(-6, 0, 5, 4)]
     [InlineData(3, 3, 4, 3)]
+    [InlineData(int.MaxValue, -1, 5, 1)]
+    [InlineData(int.MinValue, int.MinValue, int.MaxValue, int.MinValue)]
+    [InlineData(int.MaxValue, int.MinValue, int.MaxValue, int.MinValue)]
     public void LoopClamp_wraps_ints_into_the_half_open_range(int value, int min, int max, int expected) =>
         Assert.Equal(expected, value.LoopClamp(min, max));
 
