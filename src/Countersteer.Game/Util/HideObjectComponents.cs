@@ -1,4 +1,5 @@
 using Countersteer.Engine.Core;
+using Countersteer.Game.Profile;
 
 namespace Countersteer.Game.Util;
 
@@ -16,11 +17,18 @@ public sealed class HideObjectIfShadowsEnabled : Component
 {
     protected override void Awake()
     {
+        // The options' event is the game's quality hook; the engine's own event also catches a level
+        // the window applies from the command line.
+        GameOptions.OnQualityChanged += OnQualityChanged;
         World.Quality.Changed += OnQualityChanged;
         OnQualityChanged();
     }
 
     public void OnQualityChanged() => SceneObject.SetActive(!World.Quality.ShadowsEnabled);
 
-    protected override void OnDestroy() => World.Quality.Changed -= OnQualityChanged;
+    protected override void OnDestroy()
+    {
+        GameOptions.OnQualityChanged -= OnQualityChanged;
+        World.Quality.Changed -= OnQualityChanged;
+    }
 }

@@ -5,20 +5,24 @@ public static class MathExtentions
     /// <summary>Wraps into [min, max). The range must be positive.</summary>
     public static int LoopClamp(this int value, int minValue, int maxValue)
     {
-        int range = maxValue - minValue;
+        // In 64 bits: a range or offset past int's limits must not overflow into a wrong result.
+        long range = (long)maxValue - minValue;
         if (range <= 0) throw new ArgumentException($"LoopClamp needs a positive range, got [{minValue}, {maxValue}).");
         // Modulo instead of repeated steps: same result, no loop over huge values.
-        int r = (value - minValue) % range;
+        long r = ((long)value - minValue) % range;
         if (r < 0) r += range;
-        return minValue + r;
+        return (int)(minValue + r);
     }
 
-    /// <summary>Wraps into [min, max). NaN comes back unchanged.</summary>
+    /// <summary>Wraps into [min, max). NaN and infinities come back unchanged.</summary>
     public static float LoopClamp(this float value, float minValue, float maxValue)
     {
-        if (float.IsNaN(value)) return value;
+        if (!float.IsFinite(value)) return value;
         float range = maxValue - minValue;
         if (!(range > 0f)) throw new ArgumentException($"LoopClamp needs a positive range, got [{minValue}, {maxValue}).");
+        // Far outside the range a step of one range is below the value's float resolution and the
+        // stepping below would never end; an exact remainder brings it close first.
+        if (MathF.Abs(value - minValue) > 64f * range) value = minValue + (value - minValue) % range;
         while (value < minValue) value += range;
         while (value >= maxValue)
         {

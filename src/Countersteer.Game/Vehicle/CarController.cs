@@ -362,7 +362,14 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
 
     public void ResetPosition()
     {
-        if (ResetPositionRoutine is not null) StopRoutine(ResetPositionRoutine);
+        if (ResetPositionRoutine is { IsRunning: true } waiting)
+        {
+            StopRoutine(waiting);
+            // The stopped routine will never clear the wheels' effect block; a second request in the
+            // same step (two colliders entering a reset trigger) is refused by the 5 s guard and would
+            // leave the car without smoke and skid trails for good.
+            for (int i = 0; i < _wheels.Length; i++) _wheels[i].StopEmitFX = false;
+        }
         ResetPositionRoutine = StartRoutine(ResetRoutine());
     }
 

@@ -57,6 +57,9 @@ public class UtilityTests
     [InlineData(7, 0, 5, 2)]
     [InlineData(-6, 0, 5, 4)]
     [InlineData(3, 3, 4, 3)]
+    [InlineData(int.MaxValue, -1, 5, 1)]
+    [InlineData(int.MinValue, int.MinValue, int.MaxValue, int.MinValue)]
+    [InlineData(int.MaxValue, int.MinValue, int.MaxValue, int.MinValue)]
     public void LoopClamp_wraps_ints_into_the_half_open_range(int value, int min, int max, int expected) =>
         Assert.Equal(expected, value.LoopClamp(min, max));
 
@@ -64,6 +67,9 @@ public class UtilityTests
     [InlineData(360.5f, 0f, 360f, 0.5f)]
     [InlineData(-90f, 0f, 360f, 270f)]
     [InlineData(720f, 0f, 360f, 0f)]
+    [InlineData(1e10f, 0f, 360f, 1e10f % 360f)]
+    [InlineData(-1e10f, 0f, 360f, 360f - 1e10f % 360f)]
+    [InlineData(float.PositiveInfinity, 0f, 360f, float.PositiveInfinity)]
     public void LoopClamp_wraps_floats(float value, float min, float max, float expected) =>
         Assert.Equal(expected, value.LoopClamp(min, max), 3);
 

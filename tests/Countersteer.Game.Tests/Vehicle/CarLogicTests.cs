@@ -106,6 +106,21 @@ public class CarLogicTests
         Assert.Equal(f.Car.MaxSteerAngle * 0.5f - f.Host.World.Time.DeltaTime, f.Car.CurrentSteerAngle, 3);
     }
 
+    [Theory]
+    [InlineData(true, 237.5f, 0.05f)]
+    [InlineData(true, 300f, 0.05f)]
+    [InlineData(false, 237.5f, 1f)]
+    [InlineData(false, 300f, 1f)]
+    public void The_speed_multiplier_can_be_switched_off(bool enabled, float kmh, float share)
+    {
+        using CarFixture f = SpecDefaults();
+        f.Car.CarDriftConfig.EnableSteerAngleMultiplier = enabled;
+        f.Car.CarDriftConfig.SteerAngleChangeSpeed = 1e6f;
+        f.Car.CurrentSpeed = kmh / 3.6f;
+        f.Car.UpdateControls(1f, 0f, false);
+        Assert.Equal(f.Car.MaxSteerAngle * share, f.Car.CurrentSteerAngle, 3);
+    }
+
     /// <summary>Puts the drive wheels at a spin that makes the engine follow <paramref name="rpm"/> in the current gear.</summary>
     private static void HoldEngine(CarController car, float rpm)
     {
@@ -139,6 +154,29 @@ public class CarLogicTests
         car.UpdateRpmAndTorqueLogic();
         Assert.Equal(expected, car.CurrentGear);
         Assert.InRange(car.CurrentGearIndex, 0, car.AllGearsRatio.Length - 1);
+    }
+
+    [Theory]
+    [InlineData(1, 5f, 0f, 0f, 1)]     // throttle released while rolling: the gear stays
+    [InlineData(1, 0.5f, 0f, 0f, 0)]   // nearly stopped with no throttle: neutral
+    [InlineData(1, 0.5f, 0f, 0.001f, 1)] // a touch of throttle keeps the gear
+    [InlineData(0, 0.5f, 0f, 1f, 1)]
+    [InlineData(0, 0.5f, 0f, -1f, -1)]
+    [InlineData(-1, 5f, 180f, 1f, -1)] // rolling backwards, throttle forward: brake first
+    [InlineData(-1, 0.5f, 180f, 1f, 1)]
+    [InlineData(1, 5f, 180f, -1f, -1)]
+    [InlineData(3, 5f, 0f, -1f, 3)]    // braking while rolling forward keeps the gear
+    public void Direction_selects_reverse_first_or_neutral(int gear, float speed, float velocityAngle, float throttle, int expected)
+    {
+        using CarFixture f = SpecDefaults();
+        CarController car = f.Car;
+        car.CurrentSpeed = speed;
+        car.VelocityAngle = velocityAngle;
+        car.CurrentAcceleration = throttle;
+        car.CurrentGear = gear;
+        HoldEngine(car, 5000f);
+        car.UpdateRpmAndTorqueLogic();
+        Assert.Equal(expected, car.CurrentGear);
     }
 
     [Fact]

@@ -169,6 +169,22 @@ public class CarPhysicsTests
     }
 
     [Fact]
+    public void A_refused_second_reset_in_the_same_step_leaves_the_wheel_effects_on()
+    {
+        using var f = new CarFixture();
+        f.Drive(300);
+        f.StraightCircuit(new Vector3(50f, 0.05f, 0f));
+        f.Car.PositioningCar.LastCorrectProgressDistance = 10f;
+        int resets = 0;
+        f.Car.ResetCarAction += () => resets++;
+        f.Car.ResetPosition();
+        f.Car.ResetPosition();
+        f.Drive(2);
+        Assert.Equal(1, resets);
+        Assert.All(f.Car.Wheels, w => Assert.False(w.StopEmitFX));
+    }
+
+    [Fact]
     public void Slips_halve_each_step_and_drop_to_zero_in_the_air()
     {
         using var f = new CarFixture();
