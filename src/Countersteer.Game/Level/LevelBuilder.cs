@@ -48,6 +48,15 @@ public static class LevelBuilder
         groundBox.Transform.Position = new Vector3(area.Center.X, -0.5f, area.Center.Z);
         groundBox.AddComponent<BoxCollider>().Size = new Vector3(area.Max.X - area.Min.X + 300f, 1f, area.Max.Z - area.Min.Z + 300f);
 
+        // A car thrown over the barriers and off the edge of the world falls into this and is put
+        // back on the road instead of falling for ever.
+        var below = new SceneObject("ResetBelowWorld") { Tag = Balance.C.ResetCarTriggerTag, Layer = Layers.IgnoreRaycast };
+        below.Transform.SetParent(root, false);
+        below.Transform.Position = new Vector3(area.Center.X, -25f, area.Center.Z);
+        BoxCollider belowBox = below.AddComponent<BoxCollider>();
+        belowBox.IsTrigger = true;
+        belowBox.Size = new Vector3(area.Max.X - area.Min.X + 4000f, 10f, area.Max.Z - area.Min.Z + 4000f);
+
         // Gravel verges between the kerbs and the barriers slow a car that runs wide.
         var gravel = new MeshBuilder { CurrentColor = new Color(0.66f, 0.58f, 0.42f) };
         gravel.Ribbon(road.Points, -half - 1.2f, -half - 0.8f, closed: false, height: 0.02f);

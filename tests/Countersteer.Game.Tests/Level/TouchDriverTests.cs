@@ -15,18 +15,23 @@ namespace Countersteer.Game.Tests.Level;
 /// </summary>
 public class TouchDriverTests
 {
+    public static TheoryData<int, int> LevelsAndSeeds()
+    {
+        var d = new TheoryData<int, int>();
+        for (int level = 0; level < 5; level++)
+            for (int seed = 1; seed <= 12; seed++) d.Add(level, seed);
+        return d;
+    }
+
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    public void A_sliding_finger_at_full_throttle_reaches_the_flag(int level)
+    [MemberData(nameof(LevelsAndSeeds))]
+    public void A_sliding_finger_at_full_throttle_reaches_the_flag(int level, int seed)
     {
         var store = new MemoryStoredSettings();
         store.SetInt("Level", level);
         store.SetInt("Loaded", 3);
         WorldLoading.PlayerCar = null;
+        GameController.SessionRandom = new Random(seed); // the start order
         using var host = new HeadlessHost(1f / 60f, store, rethrow: true);
         GameScenes.RegisterAll(host.World);
         host.World.Scenes.LoadScene(GameplayScene.Name);
@@ -37,6 +42,7 @@ public class TouchDriverTests
         UserControl control = car.GetComponent<UserControl>()!;
         WaypointCircuit route = PositioningSystem.PositioningAndAiPath;
 
+        var trace = new List<string>();
         bool held = false;
         var finger = new Vector2(640, 360);
         for (int frame = 0; frame < 60 * 90 && !gm.levelComplete; frame++)
@@ -52,7 +58,8 @@ public class TouchDriverTests
             host.Input.SetTouches(new Touch(0, phase, finger, new Vector2(dx, 0)));
             held = true;
             host.RunFrame();
+            if (frame % 60 == 0) trace.Add($"{frame / 60}s {car.Transform.Position} {car.SpeedInHour:0}km/h p{car.PositioningCar.ProgressDistance:0}");
         }
-        Assert.True(gm.levelComplete, $"level {level}: the finger did not reach the flag; car at {car.Transform.Position}, progress {car.PositioningCar.ProgressDistance:0} m");
+        Assert.True(gm.levelComplete, $"level {level}: the finger did not reach the flag; car at {car.Transform.Position}, progress {car.PositioningCar.ProgressDistance:0} m\n{string.Join("\n", trace.TakeLast(15))}\n{string.Join("\n", host.LogCapture.Lines.TakeLast(8).Select(l => l.Message))}");
     }
 }
