@@ -58,7 +58,8 @@ public sealed class GameManager : Component
 
     protected override void Awake()
     {
-        if (instance == null) instance = this;
+        // A manager left alive by another world (tests run many worlds in one process) is not this game's.
+        if (instance == null || !ReferenceEquals(instance.World, World)) instance = this;
         LevelNumber = World.Store.GetInt(LevelKey);
         LevelNumberContinue = World.Store.GetInt(LevelContinueKey);
         // A stored level outside the list (the list was shortened, or the store was edited) starts the

@@ -44,7 +44,7 @@ public sealed class GamePlayUIManager : Component
 
     protected override void Awake()
     {
-        if (instance == null) instance = this;
+        if (instance == null || !ReferenceEquals(instance.World, World)) instance = this;
     }
 
     protected override void Start()

@@ -22,7 +22,8 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
 
     protected sealed override void Awake()
     {
-        if (instance == null)
+        // An instance alive in another world (tests run many worlds in one process) does not count.
+        if (instance == null || !ReferenceEquals(instance.World, World))
         {
             instance = (T)this;
             if (dontDestroyOnLoad) World.DontDestroyOnLoad(SceneObject);

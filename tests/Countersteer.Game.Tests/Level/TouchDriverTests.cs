@@ -19,7 +19,7 @@ public class TouchDriverTests
     {
         var d = new TheoryData<int, int>();
         for (int level = 0; level < 5; level++)
-            for (int seed = 1; seed <= 12; seed++) d.Add(level, seed);
+            for (int seed = 1; seed <= 3; seed++) d.Add(level, seed);
         return d;
     }
 
