@@ -122,6 +122,21 @@ public class SessionTests
         Assert.Equal(0, CountdownDisplays(f)); // both hidden a second after their start
     }
 
+    [Fact]
+    public void A_pause_holds_the_countdown()
+    {
+        using var f = new RaceFixture();
+        f.Controller.StartRace();
+        f.Host.RunSeconds(1f);
+        f.Host.World.Time.TimeScale = 0f;
+        Assert.True(GameController.InPause);
+        f.Host.RunSeconds(5f);
+        Assert.False(GameController.RaceIsStarted);
+        f.Host.World.Time.TimeScale = 1f;
+        f.Host.RunSeconds(2.1f);
+        Assert.True(GameController.RaceIsStarted);
+    }
+
     private static int CountdownDisplays(RaceFixture f) =>
         f.Host.World.Scenes.ActiveScene.RootObjects.Count(o => o.Name == "Countdown" && o.ActiveSelf);
 
