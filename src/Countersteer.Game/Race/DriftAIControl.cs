@@ -83,7 +83,9 @@ public sealed class DriftAIControl : AIControlBase
         float wanted = lockAngle > 0f ? Math.Clamp(MathF.Atan2(local.X, local.Z) * Rotations.Rad2Deg / lockAngle, -1f, 1f) : 0f;
         _horizontal = MoveTowards(_horizontal, wanted, SetSteerAngleSensitivity * dt);
 
-        if (!car.isPlayer || (GameManager.instance != null && GameManager.instance.isDrift))
+        // The player's own car is the player's to drive, except in drift mode and after the flag, when
+        // its input is switched off and the AI brings it home.
+        if (!car.isPlayer || PositioningCar.IsFinished || (GameManager.instance != null && GameManager.instance.isDrift))
             car.UpdateControls(_horizontal, _vertical, false);
     }
 

@@ -119,4 +119,19 @@ public class AiDriverTests
         Assert.InRange(resetAt - start - forwardAt, 1.95f, 2.1f);
         Assert.Equal(new Vector3(0f, 0f, 10f), car.Transform.Position); // the circuit's point 10 m from the start
     }
+
+    [Fact]
+    public void The_players_car_is_left_to_the_player_until_the_flag_and_driven_home_by_the_AI_after_it()
+    {
+        using var f = new RaceFixture(ais: 1, physics: true);
+        CarController player = GameController.PlayerCar!;
+        f.StartRaceNow();
+        f.Host.RunSeconds(3f);
+        Assert.True(player.CurrentSpeed < 0.5f); // no input from the player, and the AI keeps out
+        player.PositioningCar.FinishRace();
+        float from = player.PositioningCar.ProgressDistance;
+        f.Host.RunSeconds(6f);
+        Assert.False(player.GetComponent<UserControl>()!.Enabled);
+        Assert.True(player.PositioningCar.ProgressDistance > from + 30f, $"{from} -> {player.PositioningCar.ProgressDistance}");
+    }
 }
