@@ -134,4 +134,22 @@ public class AiDriverTests
         Assert.False(player.GetComponent<UserControl>()!.Enabled);
         Assert.True(player.PositioningCar.ProgressDistance > from + 30f, $"{from} -> {player.PositioningCar.ProgressDistance}");
     }
+
+    [Fact]
+    public void A_player_waiting_at_a_standstill_is_not_backed_out_by_the_AI_on_the_players_car()
+    {
+        using var f = new RaceFixture(ais: 1, physics: true);
+        CarController player = GameController.PlayerCar!;
+        DriftAIControl ai = player.GetComponent<DriftAIControl>()!;
+        f.Host.RunSeconds(8f); // past the first reverse window
+        f.StartRaceNow();
+        bool reversed = false;
+        for (int i = 0; i < 300; i++)
+        {
+            f.Host.RunFrame();
+            reversed |= ai.Reverse || player.CurrentAcceleration < 0f;
+        }
+        Assert.False(reversed);
+        Assert.True(player.CurrentSpeed < 0.5f);
+    }
 }
