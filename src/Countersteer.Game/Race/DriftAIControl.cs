@@ -54,7 +54,7 @@ public sealed class DriftAIControl : AIControlBase
 
     protected override void FixedUpdate()
     {
-        if (!GameController.RaceIsStarted || Car == null || PositioningSystem.Instance == null) return;
+        if (!GameController.RaceIsStarted || Car == null || !PositioningSystem.HasPath) return;
         if (Reverse)
         {
             BackOut();
