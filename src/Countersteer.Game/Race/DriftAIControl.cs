@@ -24,6 +24,9 @@ public sealed class DriftAIControl : AIControlBase
     public RoutePoint TargetPoint1;
     public RoutePoint TargetPoint2;
 
+    /// <summary>This step's outputs were sent to the car.</summary>
+    private bool _applied;
+
     public float MaxSpeed => AiConfig.MaxSpeed;
     public float MinSpeed => AiConfig.MinSpeed;
     public float AccelSensitivity => AiConfig.AccelSensitivity;
@@ -51,7 +54,7 @@ public sealed class DriftAIControl : AIControlBase
 
     protected override void FixedUpdate()
     {
-        if (!GameController.RaceIsStarted || Car == null || PositioningSystem.Instance == null) return;
+        if (!GameController.RaceIsStarted || Car == null || !PositioningSystem.HasPath) return;
         if (Reverse)
         {
             BackOut();
@@ -83,8 +86,10 @@ public sealed class DriftAIControl : AIControlBase
         float wanted = lockAngle > 0f ? Math.Clamp(MathF.Atan2(local.X, local.Z) * Rotations.Rad2Deg / lockAngle, -1f, 1f) : 0f;
         _horizontal = MoveTowards(_horizontal, wanted, SetSteerAngleSensitivity * dt);
 
-        if (!car.isPlayer || (GameManager.instance != null && GameManager.instance.isDrift))
-            car.UpdateControls(_horizontal, _vertical, false);
+        // The player's own car is the player's to drive, except in drift mode and after the flag, when
+        // its input is switched off and the AI brings it home.
+        _applied = !car.isPlayer || PositioningCar.IsFinished || (GameManager.instance != null && GameManager.instance.isDrift);
+        if (_applied) car.UpdateControls(_horizontal, _vertical, false);
     }
 
     /// <summary>Degrees between the nose and the aim point, limited to the angle of minimum speed.</summary>
@@ -115,7 +120,10 @@ public sealed class DriftAIControl : AIControlBase
     private void StuckCheck()
     {
         float vKmh = Car!.CurrentSpeed * B.SpeedInHourMultiplier;
-        bool stuck = MathF.Abs(vKmh) < 1f && _vertical > 0.1f;
+        // Stuck means the throttle the car is given does not move it: on the player's car while the
+        // player drives that is the player's throttle, so a player waiting at a standstill is not backed out.
+        float throttle = _applied ? _vertical : Car.CurrentAcceleration;
+        bool stuck = MathF.Abs(vKmh) < 1f && throttle > 0.1f;
         if (!stuck)
         {
             ReverseTimer = 0f;

@@ -59,7 +59,7 @@ public sealed class PositioningCar : Component
 
     protected override void Start()
     {
-        if (PositioningSystem.Instance == null || PositioningSystem.Instance.m_PositioningAndAiPath == null) return;
+        if (!PositioningSystem.HasPath) return;
         ProgressPoint = Circuit.GetRoutePoint(0f);
         _subscribedTo = GameController.Instance;
         if (_subscribedTo is not null) _subscribedTo.OnEndGameAction += ForceFinish;
@@ -72,7 +72,7 @@ public sealed class PositioningCar : Component
 
     protected override void FixedUpdate()
     {
-        if (GameController.InPause || PositioningSystem.Instance == null) return;
+        if (GameController.InPause || !PositioningSystem.HasPath) return;
         UpdateProgress();
     }
 

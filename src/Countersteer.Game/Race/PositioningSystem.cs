@@ -19,6 +19,9 @@ public sealed class PositioningSystem : Component
 
     public static WaypointCircuit PositioningAndAiPath => Instance!.m_PositioningAndAiPath!;
 
+    /// <summary>A live system with a circuit: without one (a refused session) progress and AI stand still.</summary>
+    internal static bool HasPath => Instance != null && Instance.m_PositioningAndAiPath != null;
+
     public WaypointCircuit? GetPathForVisual => m_PathForVisual;
 
     protected override void Awake()

@@ -76,6 +76,10 @@ public sealed class WaypointCircuit : Component
         if (items.Count < 2) return $"needs at least two waypoints, has {items.Count}";
         for (int i = 0; i < items.Count; i++)
             if (items[i] == null) return $"waypoint {i} is empty";
+        // Zero length would wrap every distance to the first waypoint and count a lap each step.
+        float length = 0f;
+        for (int i = 1; i < items.Count; i++) length += Vector3.Distance(items[i - 1]!.Position, items[i]!.Position);
+        if (!(length > 0f)) return "has no length: all its waypoints stand at one point";
         return null;
     }
 

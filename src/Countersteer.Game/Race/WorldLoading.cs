@@ -46,17 +46,12 @@ public sealed class WorldLoading : Component
     /// <summary>The regime's cars, empty entries removed; empty when there is no regime at all.</summary>
     public static List<CarPreset> AvailableCars => RegimeSettings?.AvailableCars ?? new List<CarPreset>();
 
-    /// <summary>The player's paint: the stored colour index of the chosen car, the default paint when out of range.</summary>
-    public static CarColorPreset SelectedColor
-    {
-        get
-        {
-            if (PlayerCar == null) return default;
-            List<CarColorPreset> colors = PlayerCar.AvailibleColors;
-            int index = PlayerProfile.GetCarColorIndex(PlayerCar);
-            return index >= 0 && index < colors.Count ? colors[index] : default;
-        }
-    }
+    /// <summary>
+    /// The player's paint: the stored colour of the chosen car, by the profile's rule (an index the
+    /// colour list no longer holds falls to the nearest listed colour), so the race car wears the
+    /// paint the menus show.
+    /// </summary>
+    public static CarColorPreset SelectedColor => PlayerCar == null ? default : PlayerProfile.GetCarColor(PlayerCar);
 
     protected override void Start() =>
         World.Log.Info("car preset " + (PlayerCar?.ToString() ?? "") + " HasLoadingParams " + (HasLoadingParams ? "True" : "False"));

@@ -119,4 +119,37 @@ public class AiDriverTests
         Assert.InRange(resetAt - start - forwardAt, 1.95f, 2.1f);
         Assert.Equal(new Vector3(0f, 0f, 10f), car.Transform.Position); // the circuit's point 10 m from the start
     }
+
+    [Fact]
+    public void The_players_car_is_left_to_the_player_until_the_flag_and_driven_home_by_the_AI_after_it()
+    {
+        using var f = new RaceFixture(ais: 1, physics: true);
+        CarController player = GameController.PlayerCar!;
+        f.StartRaceNow();
+        f.Host.RunSeconds(3f);
+        Assert.True(player.CurrentSpeed < 0.5f); // no input from the player, and the AI keeps out
+        player.PositioningCar.FinishRace();
+        float from = player.PositioningCar.ProgressDistance;
+        f.Host.RunSeconds(6f);
+        Assert.False(player.GetComponent<UserControl>()!.Enabled);
+        Assert.True(player.PositioningCar.ProgressDistance > from + 30f, $"{from} -> {player.PositioningCar.ProgressDistance}");
+    }
+
+    [Fact]
+    public void A_player_waiting_at_a_standstill_is_not_backed_out_by_the_AI_on_the_players_car()
+    {
+        using var f = new RaceFixture(ais: 1, physics: true);
+        CarController player = GameController.PlayerCar!;
+        DriftAIControl ai = player.GetComponent<DriftAIControl>()!;
+        f.Host.RunSeconds(8f); // past the first reverse window
+        f.StartRaceNow();
+        bool reversed = false;
+        for (int i = 0; i < 300; i++)
+        {
+            f.Host.RunFrame();
+            reversed |= ai.Reverse || player.CurrentAcceleration < 0f;
+        }
+        Assert.False(reversed);
+        Assert.True(player.CurrentSpeed < 0.5f);
+    }
 }

@@ -83,6 +83,25 @@ public class DriftScoringTests
     }
 
     [Fact]
+    public void Every_score_change_re_ranks_and_tells_the_rankings_even_when_the_order_stands()
+    {
+        using var d = new Drift();
+        var entity = (DriftRaceEntity)GameController.RaceEntity!;
+        int told = 0;
+        d.F.Controller.RatingOfPlayersChanged += () => told++;
+        d.Slide(52 + 50, 45f);
+        d.Slide(60, 120f); // out of bounds past the grace: banked
+        Assert.True(d.S.TotalScore > 0f);
+        Assert.Same(d.S, entity.DriftStatistics[0]);
+        Assert.Equal(1, told);
+
+        CarStatisticsDriftRegime other = entity.DriftStatistics[1];
+        other.OnForceFinish(); // 0 scaled is still 0: nothing to re-sort, the rankings hear of it anyway
+        Assert.Same(d.S, entity.DriftStatistics[0]);
+        Assert.Equal(2, told);
+    }
+
+    [Fact]
     public void Crossing_the_line_while_drifting_banks_the_drift()
     {
         using var d = new Drift();

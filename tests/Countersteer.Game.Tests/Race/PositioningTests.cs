@@ -128,4 +128,24 @@ public class PositioningTests
         Assert.Equal([before[2], before[0], before[1], before[3]], race.CarsStatistics);
         Assert.Equal(0, PositioningSystem.GetCarPos(third.Car));
     }
+
+    [Fact]
+    public void Without_a_circuit_the_session_is_refused_and_progress_stands_still_without_failing()
+    {
+        RaceFixture.Reset();
+        using var host = new Engine.Hosting.HeadlessHost(0.02f);
+        host.World.Scenes.Register("NoCircuit", _ =>
+        {
+            var manager = new Engine.Core.SceneObject("GameManager").AddComponent<Countersteer.Game.Level.GameManager>();
+            manager.levels.Add(new Engine.Core.SceneObject("Level").AddComponent<Countersteer.Game.Level.LevelProperties>());
+            GameController controller = new Engine.Core.SceneObject("GameController").AddComponent<GameController>();
+            controller.m_PositioningSystem = new Engine.Core.SceneObject("PositioningSystem").AddComponent<PositioningSystem>();
+            Engine.Core.SceneObject.Create("Marker", new Vector3(0, 0, 5)).AddComponent<PositioningCar>();
+        });
+        host.World.Scenes.LoadScene("NoCircuit");
+        host.RunFrames(10);
+        List<string> errors = host.LogCapture.Messages(Engine.Diagnostics.LogLevel.Error).ToList();
+        Assert.Equal(["GameController: no race session, the positioning system has no circuit"], errors);
+        RaceFixture.Reset();
+    }
 }

@@ -80,6 +80,24 @@ public class SessionTests
         Assert.Null(GameController.RaceEntity);
     }
 
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(99, -1)] // the list was shortened since the colour was chosen: the last listed colour
+    [InlineData(-2, 0)]
+    public void The_players_paint_is_the_stored_colour_and_an_index_off_the_list_falls_to_its_nearest_end(int stored, int expected)
+    {
+        RaceFixture.Reset();
+        var store = new Engine.Storage.MemoryStoredSettings();
+        using var host = new Engine.Hosting.HeadlessHost(0.02f, store: store);
+        CarPreset car = Countersteer.Game.Balance.B.GameSettings.RaceRegimeSettings.AvailableCars[0];
+        List<CarColorPreset> colors = car.AvailibleColors;
+        Assert.True(colors.Count >= 2);
+        store.SetInt($"{Countersteer.Game.Balance.C.CarColorIndex}_{car.Name}", stored);
+        WorldLoading.PlayerCar = car;
+        Assert.Equal(colors[expected < 0 ? colors.Count - 1 : expected], WorldLoading.SelectedColor);
+        RaceFixture.Reset();
+    }
+
     [Fact]
     public void The_countdown_keeps_the_race_unstarted_until_the_start_event_has_run_and_a_second_start_counts_down_again()
     {
@@ -102,6 +120,21 @@ public class SessionTests
         Assert.Equal(2, starts);
         f.Host.RunSeconds(1.1f);
         Assert.Equal(0, CountdownDisplays(f)); // both hidden a second after their start
+    }
+
+    [Fact]
+    public void A_pause_holds_the_countdown()
+    {
+        using var f = new RaceFixture();
+        f.Controller.StartRace();
+        f.Host.RunSeconds(1f);
+        f.Host.World.Time.TimeScale = 0f;
+        Assert.True(GameController.InPause);
+        f.Host.RunSeconds(5f);
+        Assert.False(GameController.RaceIsStarted);
+        f.Host.World.Time.TimeScale = 1f;
+        f.Host.RunSeconds(2.1f);
+        Assert.True(GameController.RaceIsStarted);
     }
 
     private static int CountdownDisplays(RaceFixture f) =>

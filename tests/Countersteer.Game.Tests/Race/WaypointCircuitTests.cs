@@ -74,6 +74,7 @@ public class WaypointCircuitTests
     [InlineData(1, "needs at least two waypoints, has 1")]
     [InlineData(0, "needs at least two waypoints, has 0")]
     [InlineData(-1, "waypoint 1 is empty")]
+    [InlineData(-2, "has no length: all its waypoints stand at one point")]
     public void A_circuit_it_cannot_use_is_refused_with_an_error_and_answers_without_failing(int count, string problem)
     {
         using var host = new HeadlessHost();
@@ -82,14 +83,18 @@ public class WaypointCircuitTests
         {
             c = Circuit(true, Corner.Take(count).ToArray());
         }
-        else
+        else if (count == -1)
         {
             c = Circuit(true, Corner);
             c.m_WaypointList.items[1] = null;
             c.Initialize();
         }
+        else
+        {
+            c = Circuit(true, Corner[1], Corner[1], Corner[1]);
+        }
         Assert.Contains($"WaypointCircuit 'Circuit': {problem}", host.LogCapture.Messages(LogLevel.Error));
-        if (count >= 0) Assert.False(c.IsValid);
+        if (count != -1) Assert.False(c.IsValid);
         RoutePoint p = c.GetRoutePoint(3f);
         Assert.False(float.IsNaN(p.direction.X) || float.IsNaN(p.position.X));
     }
