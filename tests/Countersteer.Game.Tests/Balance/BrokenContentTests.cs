@@ -129,6 +129,30 @@ public sealed class BrokenContentTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Files_differing_only_in_case_do_not_hide_the_named_ones()
+    {
+        string probe = Path.Combine(_dir, "probe.json");
+        File.WriteAllText(probe, "{}");
+        bool caseSensitive = !File.Exists(Path.Combine(_dir, "PROBE.json"));
+        File.Delete(probe);
+        if (!caseSensitive) return; // such twins cannot exist on this file system
+
+        // Beside every asset a lower-case and an upper-case twin; whichever is listed first, each
+        // reference must still find its own file.
+        foreach (string path in Directory.GetFiles(_dir, "*.json"))
+        {
+            string name = Path.GetFileNameWithoutExtension(path);
+            foreach (string twin in new[] { name.ToLowerInvariant(), name.ToUpperInvariant() })
+                if (twin != name) File.Copy(path, Path.Combine(_dir, twin + ".json"));
+        }
+
+        ContentReadResult result = ContentReader.Read(_dir);
+
+        Assert.Empty(result.Problems);
+        Assert.True(result.IsValid);
+    }
+
     [Theory]
     [InlineData("--content")]
     [InlineData("--verbose")]
