@@ -41,6 +41,8 @@ public sealed class BrokenContentTests : IDisposable
         { "CarA", "Unlock", "\"Free\"", "CarA.json: Unlock: wrong type, expected one of Unlocked, UnlockByMoney, UnlockByTrackComleted" },
         { "CarA", "Unlock", "7", "CarA.json: Unlock: must be one of Unlocked, UnlockByMoney, UnlockByTrackComleted" },
         { "RaceRegime", "m_AiConfog", "null", "RaceRegime.json: m_AiConfog: required" },
+        { "RaceRegime", "m_FrontWheelsConfig", Remove, "RaceRegime.json: m_FrontWheelsConfig: required: the wheel set-up given to both front wheels" },
+        { "DriftRegime", "m_RearWheelsConfig", "null", "DriftRegime.json: m_RearWheelsConfig: required: the wheel set-up given to both rear wheels" },
         { "Track1", "m_LapCount", "3", "Track1.json: m_LapCount: unknown field" },
         { "Track1", "Type", "\"Trak\"", "Track1.json: Type: unknown kind 'Trak'" },
         { "Track1", "Type", Remove, "Track1.json: Type: missing" },

@@ -442,10 +442,20 @@ public sealed partial class ContentReader
         if (d.m_CarDriftConfig is null) Problem(f, "m_CarDriftConfig", "required: the drift assistance given to every car");
         else CheckDriftConfig(f, d.m_CarDriftConfig);
         a.m_CarDriftConfig = d.m_CarDriftConfig ?? new CarDriftConfig();
-        a.m_FrontWheelsConfig = d.m_FrontWheelsConfig;
-        a.m_RearWheelsConfig = d.m_RearWheelsConfig;
-        CheckWheel(f, "m_FrontWheelsConfig", d.m_FrontWheelsConfig);
-        CheckWheel(f, "m_RearWheelsConfig", d.m_RearWheelsConfig);
+        a.m_FrontWheelsConfig = WheelConfig(f, "m_FrontWheelsConfig", d.m_FrontWheelsConfig, "both front wheels");
+        a.m_RearWheelsConfig = WheelConfig(f, "m_RearWheelsConfig", d.m_RearWheelsConfig, "both rear wheels");
+    }
+
+    // Without it every car of the regime would be given wheels without grip.
+    private Ruvo_WheelColliderConfig WheelConfig(string f, string field, Ruvo_WheelColliderConfig? config, string wheels)
+    {
+        if (config is not { } w)
+        {
+            Problem(f, field, $"required: the wheel set-up given to {wheels} of every car");
+            return default;
+        }
+        CheckWheel(f, field, w);
+        return w;
     }
 
     private void CheckAi(string f, AiConfig ai)
