@@ -41,6 +41,8 @@ public sealed class BrokenContentTests : IDisposable
         { "CarA", "Unlock", "\"Free\"", "CarA.json: Unlock: wrong type, expected one of Unlocked, UnlockByMoney, UnlockByTrackComleted" },
         { "CarA", "Unlock", "7", "CarA.json: Unlock: must be one of Unlocked, UnlockByMoney, UnlockByTrackComleted" },
         { "RaceRegime", "m_AiConfog", "null", "RaceRegime.json: m_AiConfog: required" },
+        { "RaceRegime", "m_FrontWheelsConfig", Remove, "RaceRegime.json: m_FrontWheelsConfig: required: the wheel set-up given to both front wheels" },
+        { "DriftRegime", "m_RearWheelsConfig", "null", "DriftRegime.json: m_RearWheelsConfig: required: the wheel set-up given to both rear wheels" },
         { "Track1", "m_LapCount", "3", "Track1.json: m_LapCount: unknown field" },
         { "Track1", "Type", "\"Trak\"", "Track1.json: Type: unknown kind 'Trak'" },
         { "Track1", "Type", Remove, "Track1.json: Type: missing" },
@@ -127,6 +129,30 @@ public sealed class BrokenContentTests : IDisposable
             }
             File.WriteAllText(path, original);
         }
+    }
+
+    [Fact]
+    public void Files_differing_only_in_case_do_not_hide_the_named_ones()
+    {
+        string probe = Path.Combine(_dir, "probe.json");
+        File.WriteAllText(probe, "{}");
+        bool caseSensitive = !File.Exists(Path.Combine(_dir, "PROBE.json"));
+        File.Delete(probe);
+        if (!caseSensitive) return; // such twins cannot exist on this file system
+
+        // Beside every asset a lower-case and an upper-case twin; whichever is listed first, each
+        // reference must still find its own file.
+        foreach (string path in Directory.GetFiles(_dir, "*.json"))
+        {
+            string name = Path.GetFileNameWithoutExtension(path);
+            foreach (string twin in new[] { name.ToLowerInvariant(), name.ToUpperInvariant() })
+                if (twin != name) File.Copy(path, Path.Combine(_dir, twin + ".json"));
+        }
+
+        ContentReadResult result = ContentReader.Read(_dir);
+
+        Assert.Empty(result.Problems);
+        Assert.True(result.IsValid);
     }
 
     [Theory]

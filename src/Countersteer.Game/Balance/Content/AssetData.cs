@@ -77,8 +77,9 @@ internal class RegimeSettingsData : AssetData
     public string m_RegimeCaption = "";
     public string m_RegimeImage = "";
     public CarDriftConfig m_CarDriftConfig = new();
-    public Ruvo_WheelColliderConfig m_FrontWheelsConfig;
-    public Ruvo_WheelColliderConfig m_RearWheelsConfig;
+    // Nullable so that a missing set-up is told apart from one of zero grip.
+    public Ruvo_WheelColliderConfig? m_FrontWheelsConfig;
+    public Ruvo_WheelColliderConfig? m_RearWheelsConfig;
 }
 
 internal sealed class DriftRegimeSettingsData : RegimeSettingsData

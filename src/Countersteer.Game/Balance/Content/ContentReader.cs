@@ -184,21 +184,28 @@ public sealed partial class ContentReader
         return entry;
     }
 
-    private Dictionary<string, string>? _filesOnDisk;
+    private HashSet<string>? _filesOnDisk;
+    private Dictionary<string, string>? _filesIgnoringCase;
 
-    /// <summary>The file's name as stored, matched without regard to case; null when there is none.</summary>
+    /// <summary>
+    /// The file's name as stored: the name itself when that file exists, else a name differing only
+    /// in case (for the hint); null when there is none.
+    /// </summary>
     private string? FileNameOnDisk(string file)
     {
-        if (_filesOnDisk is null)
+        if (_filesOnDisk is null || _filesIgnoringCase is null)
         {
-            _filesOnDisk = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            _filesOnDisk = new HashSet<string>(StringComparer.Ordinal);
+            _filesIgnoringCase = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (string f in Directory.EnumerateFiles(_root, "*.json"))
             {
                 string n = Path.GetFileName(f);
-                if (!_filesOnDisk.TryAdd(n, n) && string.CompareOrdinal(n, file) == 0) _filesOnDisk[n] = n;
+                _filesOnDisk.Add(n);
+                _filesIgnoringCase.TryAdd(n, n);
             }
         }
-        return _filesOnDisk.TryGetValue(file, out string? actual) ? actual : null;
+        if (_filesOnDisk.Contains(file)) return file;
+        return _filesIgnoringCase.TryGetValue(file, out string? other) ? other : null;
     }
 
     private sealed record Kind(JsonTypeInfo TypeInfo, Func<string, Asset> Create);
@@ -435,10 +442,20 @@ public sealed partial class ContentReader
         if (d.m_CarDriftConfig is null) Problem(f, "m_CarDriftConfig", "required: the drift assistance given to every car");
         else CheckDriftConfig(f, d.m_CarDriftConfig);
         a.m_CarDriftConfig = d.m_CarDriftConfig ?? new CarDriftConfig();
-        a.m_FrontWheelsConfig = d.m_FrontWheelsConfig;
-        a.m_RearWheelsConfig = d.m_RearWheelsConfig;
-        CheckWheel(f, "m_FrontWheelsConfig", d.m_FrontWheelsConfig);
-        CheckWheel(f, "m_RearWheelsConfig", d.m_RearWheelsConfig);
+        a.m_FrontWheelsConfig = WheelConfig(f, "m_FrontWheelsConfig", d.m_FrontWheelsConfig, "both front wheels");
+        a.m_RearWheelsConfig = WheelConfig(f, "m_RearWheelsConfig", d.m_RearWheelsConfig, "both rear wheels");
+    }
+
+    // Without it every car of the regime would be given wheels without grip.
+    private Ruvo_WheelColliderConfig WheelConfig(string f, string field, Ruvo_WheelColliderConfig? config, string wheels)
+    {
+        if (config is not { } w)
+        {
+            Problem(f, field, $"required: the wheel set-up given to {wheels} of every car");
+            return default;
+        }
+        CheckWheel(f, field, w);
+        return w;
     }
 
     private void CheckAi(string f, AiConfig ai)
