@@ -131,4 +131,18 @@ public sealed class CarSoundControllerTests : IDisposable
         menu.Car.BackFireAction?.Invoke();
         Assert.Equal(0, ((SilentAudioBackend)menu.Host.World.Audio.Backend).OneShotCount);
     }
+
+    [Fact]
+    public void A_steady_squeal_and_engine_allocate_nothing_per_frame()
+    {
+        for (int i = 0; i < 10; i++) Slide(0.7f + 0.01f * i, i % 2 == 0 ? _road : _gravel);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            _car.EngineRPM = 1000f + 10f * i;
+            _car.CurrentMaxSlip = 0.5f + 0.002f * i;
+            _f.Host.RunFrame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
