@@ -73,9 +73,14 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public bool IsSilent => true;
 
+    /// <summary>One-shots asked for since creation, and the last one with its volume: what would have been heard.</summary>
+    public int OneShotCount { get; private set; }
+    public AudioClip? LastOneShot { get; private set; }
+    public float LastOneShotVolume { get; private set; }
+
     public IAudioVoice CreateVoice()
     {
-        var v = new SilentVoice();
+        var v = new SilentVoice(this);
         _voices.Add(v);
         return v;
     }
@@ -87,7 +92,7 @@ public sealed class SilentAudioBackend : IAudioBackend
         foreach (SilentVoice v in _voices) v.Advance(unscaledDelta);
     }
 
-    private sealed class SilentVoice : IAudioVoice
+    private sealed class SilentVoice(SilentAudioBackend owner) : IAudioVoice
     {
         private AudioClip? _clip;
         private bool _loop, _paused;
@@ -107,7 +112,12 @@ public sealed class SilentAudioBackend : IAudioBackend
             _paused = false;
         }
 
-        public void PlayOneShot(AudioClip clip, float volume) { }
+        public void PlayOneShot(AudioClip clip, float volume)
+        {
+            owner.OneShotCount++;
+            owner.LastOneShot = clip;
+            owner.LastOneShotVolume = volume;
+        }
 
         public void Stop() { IsPlaying = false; Time = 0f; }
         public void Pause() { if (IsPlaying) { _paused = true; IsPlaying = false; } }

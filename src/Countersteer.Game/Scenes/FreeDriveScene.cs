@@ -44,6 +44,7 @@ public static class FreeDriveScene
             CarFactory.Spawn(world, p, at, Rotations.Euler(0f, i % 2 == 0 ? 15f : -15f, 0f));
         }
 
+        Audio.FXController.CreateInScene();
         RaceCamera.Build(car);
     }
 }

@@ -62,6 +62,7 @@ public static class GameplayScene
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = Rotations.Euler(55f, -35f, 0f);
         sun.AddComponent<DirectionalLight>();
+        Audio.FXController.CreateInScene();
 
         var cameraObject = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
         cameraObject.Transform.Position = new Vector3(0f, 5f, -18f);

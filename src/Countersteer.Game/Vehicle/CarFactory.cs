@@ -205,6 +205,7 @@ public static class CarFactory
 
         BodyTilt tilt = root.AddComponent<BodyTilt>();
         tilt.Body = body.Transform;
+        Audio.CarSoundController.AddTo(root);
     }
 
     /// <summary>
