@@ -45,14 +45,15 @@ public static class LevelBuilder
         SceneObject groundObject = Static(root, "Ground", ground.ToMesh("ground"), new Material("ground", Color.White, 0.05f));
         var groundBox = new SceneObject("GroundCollider");
         groundBox.Transform.SetParent(groundObject.Transform, false);
-        groundBox.Transform.Position = new Vector3(area.Center.X, -0.5f, area.Center.Z);
-        groundBox.AddComponent<BoxCollider>().Size = new Vector3(area.Max.X - area.Min.X + 300f, 1f, area.Max.Z - area.Min.Z + 300f);
+        // Thick, so nothing pressed into it by a pile-up of car and props can pass through.
+        groundBox.Transform.Position = new Vector3(area.Center.X, -10f, area.Center.Z);
+        groundBox.AddComponent<BoxCollider>().Size = new Vector3(area.Max.X - area.Min.X + 300f, 20f, area.Max.Z - area.Min.Z + 300f);
 
         // A car thrown over the barriers and off the edge of the world falls into this and is put
         // back on the road instead of falling for ever.
         var below = new SceneObject("ResetBelowWorld") { Tag = Balance.C.ResetCarTriggerTag, Layer = Layers.IgnoreRaycast };
         below.Transform.SetParent(root, false);
-        below.Transform.Position = new Vector3(area.Center.X, -25f, area.Center.Z);
+        below.Transform.Position = new Vector3(area.Center.X, -28f, area.Center.Z);
         BoxCollider belowBox = below.AddComponent<BoxCollider>();
         belowBox.IsTrigger = true;
         belowBox.Size = new Vector3(area.Max.X - area.Min.X + 4000f, 10f, area.Max.Z - area.Min.Z + 4000f);
