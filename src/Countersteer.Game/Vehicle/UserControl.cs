@@ -49,9 +49,11 @@ public class UserControl : Component, ICarControl
     }
 
     // From the finish on, an AI driver brings the player's car home and the player's input is ignored.
+    // The race session already gave the player's car its AI driver; a second one would only drive
+    // the same car twice.
     private void OnFinishRace()
     {
-        AddComponent<DriftAIControl>();
+        if (GetComponent<DriftAIControl>() is null) AddComponent<DriftAIControl>();
         Enabled = false;
     }
 
