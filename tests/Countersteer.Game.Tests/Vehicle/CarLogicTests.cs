@@ -10,7 +10,7 @@ namespace Countersteer.Game.Tests.Vehicle;
 /// <summary>Steering, gearbox and configuration rules checked on a live car one operation at a time.</summary>
 public class CarLogicTests
 {
-    private static CarFixture SpecDefaults()
+    private static CarFixture RecordDefaults()
     {
         var f = new CarFixture();
         f.Car.SetCarDriftConfig(new CarDriftConfig());
@@ -33,7 +33,7 @@ public class CarLogicTests
     [InlineData(85f, 8.5f)]
     public void Counter_steer_is_a_tenth_of_the_slide_angle(float slide, float expectedSteer)
     {
-        using CarFixture f = SpecDefaults();
+        using CarFixture f = RecordDefaults();
         Slide(f.Car, 60f, slide);
         f.Car.VelocityAngle = slide; // the help decision uses the previous step's angle
         f.Car.CurrentSteerAngle = 0f;
@@ -49,7 +49,7 @@ public class CarLogicTests
     [InlineData(60f, 120f, 120f)] // driving backwards
     public void Without_help_the_wheels_get_the_driver_angle_and_the_yaw_is_untouched(float kmh, float slide, float previous)
     {
-        using CarFixture f = SpecDefaults();
+        using CarFixture f = RecordDefaults();
         Slide(f.Car, kmh, slide);
         f.Car.VelocityAngle = previous;
         f.Car.CurrentSteerAngle = 50f;
@@ -65,7 +65,7 @@ public class CarLogicTests
     [InlineData(-45f, 2.25f)]
     public void Yaw_rate_is_capped_tighter_as_the_slide_grows(float slide, float cap)
     {
-        using CarFixture f = SpecDefaults();
+        using CarFixture f = RecordDefaults();
         Slide(f.Car, 80f, slide);
         f.Car.VelocityAngle = slide;
         f.Car.CurrentSteerAngle = 0f;
@@ -82,7 +82,7 @@ public class CarLogicTests
     [Fact]
     public void Steering_into_the_turn_pushes_the_yaw_by_degrees_times_power_times_step()
     {
-        using CarFixture f = SpecDefaults();
+        using CarFixture f = RecordDefaults();
         Slide(f.Car, 80f, 0f);
         f.Car.VelocityAngle = 0f;
         f.Car.CurrentSteerAngle = 10f;
@@ -95,7 +95,7 @@ public class CarLogicTests
     [Fact]
     public void Steering_range_shrinks_with_speed_and_the_angle_moves_at_the_change_speed()
     {
-        using CarFixture f = SpecDefaults();
+        using CarFixture f = RecordDefaults();
         f.Car.CurrentSpeed = 125f / 3.6f; // half of MaxSpeedForMinAngleMultiplier
         f.Car.CurrentSteerAngle = 0f;
         f.Car.CarDriftConfig.SteerAngleChangeSpeed = 1000f;
@@ -113,7 +113,7 @@ public class CarLogicTests
     [InlineData(false, 300f, 1f)]
     public void The_speed_multiplier_can_be_switched_off(bool enabled, float kmh, float share)
     {
-        using CarFixture f = SpecDefaults();
+        using CarFixture f = RecordDefaults();
         f.Car.CarDriftConfig.EnableSteerAngleMultiplier = enabled;
         f.Car.CarDriftConfig.SteerAngleChangeSpeed = 1e6f;
         f.Car.CurrentSpeed = kmh / 3.6f;
@@ -141,7 +141,7 @@ public class CarLogicTests
     [InlineData(1, 3000f, 0f, 1)]  // first gear stays above idle
     public void Gearbox_shifts(int gear, float rpm, float forwardSlip, int expected)
     {
-        using CarFixture f = SpecDefaults();
+        using CarFixture f = RecordDefaults();
         CarController car = f.Car;
         car.Transform.Rotation = Quaternion.Identity;
         car.RB.Velocity = new Vector3(0f, 0f, 20f);
@@ -168,7 +168,7 @@ public class CarLogicTests
     [InlineData(3, 5f, 0f, -1f, 3)]    // braking while rolling forward keeps the gear
     public void Direction_selects_reverse_first_or_neutral(int gear, float speed, float velocityAngle, float throttle, int expected)
     {
-        using CarFixture f = SpecDefaults();
+        using CarFixture f = RecordDefaults();
         CarController car = f.Car;
         car.CurrentSpeed = speed;
         car.VelocityAngle = velocityAngle;
