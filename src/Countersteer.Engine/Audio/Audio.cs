@@ -152,6 +152,33 @@ public sealed class AudioSource : Component
     /// <summary>Name of the mixer group the source plays through ("Music", "SFX", "UI").</summary>
     public string MixerGroup { get; set; } = "SFX";
 
+    /// <summary>0 plays at the same level everywhere; 1 fades with the distance to the listener.</summary>
+    public float SpatialBlend { get; set; }
+
+    /// <summary>Metres within which a spatial source plays at full level.</summary>
+    public float MinDistance { get; set; } = 6f;
+
+    /// <summary>Metres at which a spatial source has faded to silence (linear in between).</summary>
+    public float MaxDistance { get; set; } = 160f;
+
+    private float _attenuation = 1f;
+
+    /// <summary>Sets the distance factor (0..1) the world computed this frame.</summary>
+    internal void SetAttenuation(float a)
+    {
+        if (MathF.Abs(a - _attenuation) < 1e-3f) return;
+        _attenuation = a;
+        ApplyVolume();
+    }
+
+    internal float AttenuationAt(float distance)
+    {
+        float d = MathF.Max(0f, distance - MinDistance);
+        float range = MathF.Max(1e-3f, MaxDistance - MinDistance);
+        float fade = Math.Clamp(1f - d / range, 0f, 1f);
+        return 1f - SpatialBlend * (1f - fade * fade);
+    }
+
     public float Volume
     {
         get => _volume;
@@ -184,7 +211,7 @@ public sealed class AudioSource : Component
 
     private void ApplyVolume()
     {
-        if (_voice is not null) _voice.Volume = Mute ? 0f : _volume * World.Audio.GroupVolume(MixerGroup);
+        if (_voice is not null) _voice.Volume = Mute ? 0f : _volume * _attenuation * World.Audio.GroupVolume(MixerGroup);
     }
 
     internal void RefreshVolume() => ApplyVolume();
@@ -295,9 +322,22 @@ public sealed class AudioSystem
 
     internal void Unregister(AudioSource s) => _sources.Remove(s);
 
+    /// <summary>The active listeners; spatial sources fade with the distance to the first one.</summary>
+    internal readonly List<AudioListener> Listeners = new();
+
     // The mix fades in real time: the pause snapshot arrives while game time is frozen.
     internal void Update(float unscaledDelta, float timeScale)
     {
+        if (Listeners.Count > 0)
+        {
+            System.Numerics.Vector3 ear = Listeners[0].Transform.Position;
+            for (int i = 0; i < _sources.Count; i++)
+            {
+                AudioSource src = _sources[i];
+                if (src.SpatialBlend <= 0f || src.IsDestroyed || src.Owner is null) continue;
+                src.SetAttenuation(src.AttenuationAt(System.Numerics.Vector3.Distance(ear, src.Transform.Position)));
+            }
+        }
         if (_fadeTarget is not null)
         {
             _fadeElapsed += unscaledDelta;

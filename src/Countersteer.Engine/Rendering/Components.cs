@@ -195,6 +195,8 @@ public sealed class RenderRegistry
     public List<MeshRenderer> Renderers { get; } = new();
     public List<Camera> Cameras { get; } = new();
     public List<DirectionalLight> Lights { get; } = new();
+    public List<TrailRenderer> Trails { get; } = new();
+    public List<ParticleEmitter> Emitters { get; } = new();
 
     public static RenderRegistry Of(GameWorld world)
     {

@@ -16,6 +16,10 @@ public sealed class ParticleEmitter : Component
         EmittedCount += count;
         Emitted?.Invoke(this, count);
     }
+
+    protected internal override void OnEnable() => RenderRegistry.Of(World).Emitters.Add(this);
+
+    protected internal override void OnDisable() => RenderRegistry.Of(World).Emitters.Remove(this);
 }
 
 /// <summary>A ribbon left behind by its object while <see cref="Emitting"/> (skid marks).</summary>
@@ -29,4 +33,8 @@ public sealed class TrailRenderer : Component
     public void Clear() => ClearCount++;
 
     public int ClearCount { get; private set; }
+
+    protected internal override void OnEnable() => RenderRegistry.Of(World).Trails.Add(this);
+
+    protected internal override void OnDisable() => RenderRegistry.Of(World).Trails.Remove(this);
 }

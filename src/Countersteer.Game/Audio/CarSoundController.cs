@@ -120,7 +120,10 @@ public class CarSoundController : Component
         engine.Volume = 0.6f;
         // Engines must keep sounding when many cars and collisions compete for voices.
         engine.Priority = 64;
+        // Other cars' engines fade with their distance to the listener on the player's car.
+        engine.SpatialBlend = 1f;
         AudioSource slip = car.AddComponent<AudioSource>();
+        slip.SpatialBlend = 1f;
         slip.Loop = true;
         slip.Priority = 96;
         CarSoundController sound = car.AddComponent<CarSoundController>();

@@ -133,6 +133,7 @@ public class FXController : Singleton<FXController>
         else source = SceneObject.Create("CollisionSound", Vector3.Zero, null, SoundsHolder).AddComponent<AudioSource>();
         source.Loop = false;
         source.PlayOnAwake = false;
+        source.SpatialBlend = 1f;
         source.SceneObject.SetActive(true);
         return source;
     }
@@ -168,6 +169,7 @@ public class FXController : Singleton<FXController>
         fx.SoundsHolder = SceneObject.Create("Sounds", Vector3.Zero, null, t).Transform;
         AudioSource sourceRef = SceneObject.Create("CollisionSoundRef", Vector3.Zero, null, t).AddComponent<AudioSource>();
         sourceRef.Priority = 160;
+        sourceRef.SpatialBlend = 1f;
         fx.AudioSourceRef = sourceRef;
         root.SetActive(true);
         return fx;

@@ -198,3 +198,26 @@ public class MixerSnapshotTests
         Assert.Equal(0.4f, audio.GroupVolume("Music"), 4);
     }
 }
+
+public class SpatialSoundTests
+{
+    [Theory]
+    [InlineData(0f, 1f)]      // at the listener
+    [InlineData(6f, 1f)]      // within the full-level distance
+    [InlineData(83f, 0.25f)]  // half way between 6 m and 160 m: the level falls with the square
+    [InlineData(160f, 0f)]
+    [InlineData(500f, 0f)]
+    public void A_spatial_source_fades_with_its_distance_to_the_listener(float metres, float expected)
+    {
+        using var t = new TestWorld();
+        var ear = new SceneObject("ear");
+        ear.AddComponent<Countersteer.Engine.Audio.AudioListener>();
+        var car = new SceneObject("car");
+        car.Transform.Position = new System.Numerics.Vector3(0, 0, metres);
+        Countersteer.Engine.Audio.AudioSource engine = car.AddComponent<Countersteer.Engine.Audio.AudioSource>();
+        engine.SpatialBlend = 1f;
+        Countersteer.Engine.Audio.AudioSource music = car.AddComponent<Countersteer.Engine.Audio.AudioSource>();
+        Assert.Equal(expected, engine.AttenuationAt(metres), 3);
+        Assert.Equal(1f, music.AttenuationAt(metres), 3);
+    }
+}
