@@ -189,7 +189,7 @@ public static class CarFactory
                 EngineWheel = sw,
                 WheelView = view.Transform,
                 SlipForGenerateParticle = p.SlipForGenerateParticle,
-                TrailOffset = new Vector3(0f, 0.02f - p.WheelRadius, 0f),
+                TrailOffset = new Vector3(0f, 0.02f, 0f),
             };
         }
 
