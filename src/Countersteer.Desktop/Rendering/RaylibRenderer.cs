@@ -55,6 +55,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<InstanceGroup> _activeGroups = new();
     private long _pass;
     private readonly StaticBatcher _statics = new();
+    private readonly EffectsRenderer _effects = new();
     private readonly List<GpuMesh> _uploaded = new();
     private readonly List<ECamera> _cameras = new();
     private readonly Raylib_cs.Mesh _groundQuad;
@@ -83,6 +84,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public int TrianglesDrawn { get; private set; }
     public int StaticBatchCount => _statics.Batches.Count;
     public bool ShadowsDrawn { get; private set; }
+    public int EffectQuadsDrawn => _effects.QuadsDrawn;
 
     /// <summary>Draws one frame of <paramref name="world"/> into the current target (between BeginDrawing and EndDrawing).</summary>
     public void Render(GameWorld world, int width, int height)
@@ -94,6 +96,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _frames++;
         if (_frames % 120 == 0) FreeUnusedMeshes();
         _statics.Sync(reg.Renderers);
+        _effects.Update(world);
 
         int frame = world.Time.FrameCount;
         foreach (MeshRenderer r in reg.Renderers) r.MarkHidden();
@@ -147,7 +150,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             cam.Aspect = width / (float)Math.Max(1, height);
             if (first) DrawSky(cam, env, width, height);
             first = false;
-            DrawView(reg, env, cam, frame);
+            DrawView(reg, env, cam, frame, world.Time.TimeD);
         }
 
         if (ShadowsDrawn)
@@ -166,7 +169,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return cameras[0];
     }
 
-    private void DrawView(RenderRegistry reg, RenderSettings env, ECamera cam, int frame)
+    private void DrawView(RenderRegistry reg, RenderSettings env, ECamera cam, int frame, double now)
     {
         Matrix4x4 camToWorld = cam.Transform.LocalToWorld;
         Matrix4x4.Invert(camToWorld, out Matrix4x4 view);
@@ -227,6 +230,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Draw(_groundQuad, g, env.GroundColor, 0.05f, unlit: false, fromVertex: false, triangles: 2);
             _drawingGround = false;
         }
+
+        // Blended over everything opaque, the ground included.
+        DrawCalls += _effects.Draw(frustum, cam, now);
 
         Raylib.EndMode3D();
         // Raylib's own 2D drawing expects its usual culling back.
@@ -436,6 +442,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public void Dispose()
     {
         _statics.Dispose();
+        _effects.Dispose();
         foreach (GpuMesh g in _uploaded)
         {
             Raylib.UnloadMesh(g.Mesh);
@@ -457,7 +464,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>The view volume in camera space, tested against world boxes by their bounding spheres.</summary>
-    private readonly struct Frustum
+    internal readonly struct Frustum
     {
         private readonly Matrix4x4 _view;
         private readonly float _near, _far, _tanH, _tanV, _cosH, _cosV;
