@@ -100,6 +100,12 @@ public sealed class GameWorld : IDisposable
     public IApplicationServices App { get; }
     public QualitySettings Quality { get; }
 
+    /// <summary>The UI trees, pointer and keyboard routing and the draw list.</summary>
+    public Ui.UiSystem Ui => Countersteer.Engine.Ui.UiSystem.Of(this);
+
+    /// <summary>Code-driven UI animations.</summary>
+    public Ui.Animation.Tweener Tweens => Countersteer.Engine.Ui.Animation.Tweener.Of(this);
+
     /// <summary>The physics simulation, installed by whoever builds the world (null: no physics).</summary>
     public IPhysicsSimulation? Physics { get; set; }
 
@@ -142,6 +148,8 @@ public sealed class GameWorld : IDisposable
             Time.BeginFrame(realDelta);
             Input.BeginFrame(Time.UnscaledDeltaTime);
             Lifecycle.FlushStarts();
+            // Before any component runs: a press the UI takes is hidden from game code this frame.
+            Ui.ProcessInput();
 
             float fixedDt = Time.FixedDeltaTime;
             int steps = 0;
@@ -159,6 +167,7 @@ public sealed class GameWorld : IDisposable
             Lifecycle.RunUpdate();
             Routines.ResumeFrame();
             Routines.RunDelays();
+            Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
             Lifecycle.RunLateUpdate();
             Audio.Update(Time.UnscaledDeltaTime, Time.TimeScale);
             Scenes.ProcessFrame();

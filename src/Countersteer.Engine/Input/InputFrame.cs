@@ -28,9 +28,13 @@ public sealed class InputFrame
     public bool AccelerometerSupported;
     public Vector3 Acceleration;
 
+    /// <summary>Characters typed this frame, in order (text entry); the source appends, the frame clears.</summary>
+    public readonly List<char> Characters = new(16);
+
     public void ClearTransient()
     {
         Array.Clear(KeysTapped);
+        Characters.Clear();
         MouseScroll = default;
     }
 }

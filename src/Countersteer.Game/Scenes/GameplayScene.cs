@@ -199,6 +199,6 @@ public static class GameplayScene
         ui.moneyText.FontSize = 30f;
         ui.moneyText.Color = new Color(1f, 0.85f, 0.25f);
         SceneObject hurdle = Panel("HurdleButton", true);
-        ui.hurdleBtn = hurdle.AddComponent<Graphic>();
+        ui.hurdleBtn = hurdle.AddComponent<Image>();
     }
 }

@@ -1,0 +1,56 @@
+using System.Numerics;
+
+namespace Countersteer.Engine.Ui;
+
+/// <summary>What the UI system hands to a handler. Setting <see cref="Used"/> stops it bubbling to parents.</summary>
+public class UiEventData
+{
+    public bool Used { get; set; }
+    public void Use() => Used = true;
+}
+
+public enum PointerButton { Left, Right, Middle }
+
+/// <summary>A pointer event: positions in screen pixels, origin top-left (the UI's own convention).</summary>
+public sealed class PointerEventData : UiEventData
+{
+    /// <summary>-1 for the mouse; a touch's finger id otherwise.</summary>
+    public int PointerId { get; internal set; } = -1;
+    public PointerButton Button { get; internal set; }
+    public Vector2 Position { get; internal set; }
+    public Vector2 Delta { get; internal set; }
+    public Vector2 PressPosition { get; internal set; }
+    public Vector2 ScrollDelta { get; internal set; }
+
+    /// <summary>The topmost raycast target's object under the pointer now.</summary>
+    public Core.SceneObject? Hovered { get; internal set; }
+
+    /// <summary>The object whose handler took the press (it gets up, click and drag wherever the pointer goes).</summary>
+    public Core.SceneObject? Pressed { get; internal set; }
+
+    public bool Dragging { get; internal set; }
+}
+
+public enum MoveDirection { None, Left, Up, Right, Down }
+
+public sealed class AxisEventData : UiEventData
+{
+    public MoveDirection Direction { get; internal set; }
+}
+
+// Handlers are found on the hit object first, then on its parents (bubbling) until one is found;
+// a handler that leaves the event unused lets it bubble further.
+public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }
+public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
+public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
+public interface IDragHandler { void OnDrag(PointerEventData e); }
+public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
+public interface IScrollHandler { void OnScroll(PointerEventData e); }
+public interface ISelectHandler { void OnSelect(UiEventData e); }
+public interface IDeselectHandler { void OnDeselect(UiEventData e); }
+public interface IMoveHandler { void OnMove(AxisEventData e); }
+public interface ISubmitHandler { void OnSubmit(UiEventData e); }
+public interface ICancelHandler { void OnCancel(UiEventData e); }
