@@ -433,7 +433,9 @@ public sealed class Animator : Component
         if (fadeSeconds > 0f)
         {
             // Blend from what is on screen now (the old pose, or a fade still running).
+            int before = _serial;
             ApplyPose(run);
+            if (before != _serial) return before;
             for (int i = 0; i < run.Slots.Length; i++) run.Slots[i].FadeFrom = run.Slots[i].Read();
         }
         int serial = ++_serial;
