@@ -91,6 +91,49 @@ public class UiAnimationsTests
     }
 
     [Fact]
+    public void A_repeated_trigger_is_used_up_and_a_close_and_reopen_before_an_update_ends_shown()
+    {
+        using var t = new TestWorld();
+        (_, _, CanvasGroup g, Animator a) = Window(t);
+        a.SetTrigger("Show");
+        t.Frames(20);
+        a.SetTrigger("Show"); // opened again while shown
+        t.Frames(1);
+        Assert.False(a.GetTrigger("Show"));
+        a.SetTrigger("Hide");
+        t.Frames(20);
+        Assert.Equal(UiAnimations.HiddenState, a.CurrentStateName); // the old "Show" did not turn the hide back
+        Assert.Equal(0f, g.Alpha);
+
+        a.SetTrigger("Hide"); // closed while hidden, then opened
+        t.Frames(1);
+        a.SetTrigger("Show");
+        t.Frames(20);
+        Assert.Equal(UiAnimations.ShownState, a.CurrentStateName);
+
+        foreach (int settle in new[] { 20, 2 }) // from shown, and half way through a show
+        {
+            a.SetTrigger("Hide");
+            a.SetTrigger("Show");
+            t.Frames(25);
+            Assert.Equal(UiAnimations.ShownState, a.CurrentStateName);
+            Assert.Equal(1f, g.Alpha);
+            a.SetTrigger("Hide");
+            t.Frames(20);
+            a.SetTrigger("Show");
+            t.Frames(settle);
+        }
+
+        a.SetTrigger("Hide");
+        t.Frames(3);
+        a.SetTrigger("Hide"); // closed twice, then opened again while hiding
+        a.SetTrigger("Show");
+        t.Frames(25);
+        Assert.Equal(UiAnimations.ShownState, a.CurrentStateName);
+        Assert.False(a.GetTrigger("Show") || a.GetTrigger("Hide"));
+    }
+
+    [Fact]
     public void Windows_sharing_the_controller_animate_independently()
     {
         using var t = new TestWorld();
