@@ -173,9 +173,6 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         IsPointerInside = IsPointerDown = false;
         UiSystem.Of(World).RemoveSelectable(this);
     }
-
-    /// <summary>The first text under this element (its label), or null.</summary>
-    internal Text? Label => GetComponentInChildren<Text>();
 }
 
 /// <summary>A push button: a click (press and release over it, without a drag) or Submit while selected raises <see cref="OnClick"/>.</summary>
