@@ -76,6 +76,8 @@ public class UiRendererTests
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(RColor.Black);
                 ui.Draw(host.World);
+                // The keyboard selection around the button.
+                UiRenderer.DrawSelectionFrame(new UiRectF(240, 100, 120, 44));
                 Rlgl.DrawRenderBatchActive();
                 img = Raylib.LoadImageFromScreen();
                 Raylib.EndDrawing();
@@ -126,6 +128,10 @@ public class UiRendererTests
                     for (int y = 105; y < 140; y++)
                         darkCaption |= At(x, y).B < 80;
                 Assert.True(darkCaption, "the caption draws over the button");
+
+                RColor frame = At(300, 100 - 5);
+                Assert.True(frame.R > 200 && frame.G > 150 && frame.B < 120, $"selection frame {frame}");
+                Assert.Equal((0, 0, 255), Rgb(At(300, 101)));
 
                 Assert.Equal((255, 0, 255), Rgb(At(25, 165)));
                 Assert.Equal((255, 128, 0), Rgb(At(65, 165))); // a missing sprite fills with the colour
