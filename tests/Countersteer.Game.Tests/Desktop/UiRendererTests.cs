@@ -150,6 +150,22 @@ public class UiRendererTests
                 Raylib.UnloadImage(img);
             }
             Assert.NotNull(hello);
+
+            // Sprites: freed once unused for long enough; a missing one is reported once.
+            var log = new Engine.Diagnostics.Logger();
+            var capture = new Engine.Diagnostics.MemoryLogSink();
+            log.AddSink(capture);
+            using var cache = new UiSprites(sprites);
+            cache.BeginFrame(log);
+            Assert.True(cache.TryGet("magenta", out _));
+            Assert.False(cache.TryGet("gone", out _));
+            Assert.False(cache.TryGet("gone", out _));
+            Assert.Single(capture.Lines);
+            for (int i = 0; i < UiSprites.UnusedFrames; i++) cache.BeginFrame(log);
+            Assert.Equal(1, cache.LoadedCount);
+            for (int i = 0; i < 120; i++) cache.BeginFrame(log);
+            Assert.Equal(0, cache.LoadedCount);
+            Assert.True(cache.TryGet("magenta", out Texture2D again) && again.Id != 0, "loaded again on the next use");
         }
         finally
         {
