@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Countersteer.Engine;
 using Countersteer.Engine.Core;
+using Countersteer.Engine.Diagnostics;
 using Countersteer.Engine.Ui;
 using Raylib_cs;
 using EColor = Countersteer.Engine.Rendering.Color;
@@ -59,10 +60,13 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>Makes the world's layout measure text with this renderer's font.</summary>
     public void Install(GameWorld world) => world.Ui.TextMeasurer = _font;
 
-    public void Draw(GameWorld world)
+    /// <summary>Lays the world's canvases out and draws them.</summary>
+    public void Draw(GameWorld world) => Draw(world.Ui.BuildDrawList(), world.Log);
+
+    /// <summary>Draws a built list, back to front, then its selection frame.</summary>
+    public void Draw(UiDrawList list, Logger log)
     {
-        UiDrawList list = world.Ui.BuildDrawList();
-        _sprites.BeginFrame(world.Log);
+        _sprites.BeginFrame(log);
         CommandsDrawn = 0;
         FallbackTexts = 0;
         if (list.Count == 0 && list.SelectionFrame is null) return;
@@ -473,7 +477,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     // ---- selection and clipping ----
 
     /// <summary>The keyboard selection: a bright amber line with dark edges either side, so it reads on light and dark alike.</summary>
-    internal static void DrawSelectionFrame(UiRectF frame)
+    private static void DrawSelectionFrame(UiRectF frame)
     {
         const float Gap = 4f, Core = 3f, Edge = 2f;
         var r = new Rectangle(frame.X - Gap, frame.Y - Gap, frame.Width + 2f * Gap, frame.Height + 2f * Gap);

@@ -76,8 +76,17 @@ public class UiRendererTests
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(RColor.Black);
                 ui.Draw(host.World);
-                // The keyboard selection around the button.
-                UiRenderer.DrawSelectionFrame(new UiRectF(240, 100, 120, 44));
+                // A list by hand: a clipped command, and the keyboard selection around the button.
+                var list = new UiDrawList();
+                ref UiDrawCommand cmd = ref list.Add();
+                cmd.Graphic = new EImage();
+                cmd.Transform = Matrix3x2.CreateTranslation(300, 200);
+                cmd.Size = new Vector2(100, 40);
+                cmd.Color = EColor.White;
+                cmd.HasClip = true;
+                cmd.Clip = new UiRectF(300, 200, 50, 40);
+                list.SelectionFrame = new UiRectF(240, 100, 120, 44);
+                ui.Draw(list, host.World.Log);
                 Rlgl.DrawRenderBatchActive();
                 img = Raylib.LoadImageFromScreen();
                 Raylib.EndDrawing();
@@ -132,6 +141,9 @@ public class UiRendererTests
                 RColor frame = At(300, 100 - 5);
                 Assert.True(frame.R > 200 && frame.G > 150 && frame.B < 120, $"selection frame {frame}");
                 Assert.Equal((0, 0, 255), Rgb(At(300, 101)));
+
+                Assert.Equal((255, 255, 255), Rgb(At(320, 220)));
+                Assert.Equal((0, 0, 0), Rgb(At(370, 220)));
 
                 Assert.Equal((255, 0, 255), Rgb(At(25, 165)));
                 Assert.Equal((255, 128, 0), Rgb(At(65, 165))); // a missing sprite fills with the colour
