@@ -363,7 +363,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         ref readonly Font font = ref _font.Atlas(atlas);
         if (font.GlyphCount == 0) return;
         float scale = size / font.BaseSize, pad = font.GlyphPadding;
-        if (snap) origin.Y = MathF.Round(origin.Y);
+        // Whole pixels for the line; glyphs then keep their fractional advances, so spacing stays even.
+        if (snap) origin = new Vector2(MathF.Round(origin.X), MathF.Round(origin.Y));
         float pen = origin.X;
         int end = Math.Min(s.Length, start + length);
         for (int i = start; i < end;)
@@ -376,7 +377,6 @@ internal sealed unsafe class UiRenderer : IDisposable
                 ref GlyphInfo glyph = ref font.Glyphs[g];
                 Rectangle rec = font.Recs[g];
                 float x = pen + (glyph.OffsetX - pad) * scale;
-                if (snap) x = MathF.Round(x);
                 var dst = new Rectangle(x, origin.Y + (glyph.OffsetY - pad) * scale, (rec.Width + 2f * pad) * scale, (rec.Height + 2f * pad) * scale);
                 var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad);
                 Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0f, color);

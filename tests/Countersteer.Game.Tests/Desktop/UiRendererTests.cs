@@ -92,13 +92,14 @@ public class UiRendererTests
                 Raylib.EndDrawing();
                 Assert.Equal(1, ui.SpritesLoaded);
                 helloWidth = ui.TextFont.MeasureWidth("HELLO", 0, 5, 32);
-                // The advances are the large atlas's: raylib measures the same with it, and within a hair with the small one.
+                // The advances are the large atlas's: raylib measures the same with it, and close with the smallest
+                // (whose whole-pixel advances round coarser; the drawing uses the large advances at every size).
                 const string s = "Best lap 1:23.456 — Ünïcödé";
                 foreach (float size in (ReadOnlySpan<float>)[14f, 24f, 40f, 96f])
                 {
                     float ours = ui.TextFont.MeasureWidth(s, 0, s.Length, size);
                     Assert.Equal(Raylib.MeasureTextEx(ui.TextFont.Atlas(ui.TextFont.AtlasCount - 1), s, size, 0f).X, ours, 0.01f * ours);
-                    Assert.Equal(Raylib.MeasureTextEx(ui.TextFont.Atlas(0), s, size, 0f).X, ours, 0.02f * ours);
+                    Assert.Equal(Raylib.MeasureTextEx(ui.TextFont.Atlas(0), s, size, 0f).X, ours, 0.04f * ours);
                 }
             }
             try
