@@ -87,7 +87,7 @@ public static class WindowGame
             var readout = new CarReadout();
             overlay = new DebugOverlay { CarReadout = readout.Line };
             uiText = new UiTextRenderer();
-            TrackLaunch.Load(world, scene);
+            Game.Ui.Menus.TrackLaunch.Load(world, scene);
             code = Loop(world, renderer, overlay, uiText!, options, startup);
         }
         finally
