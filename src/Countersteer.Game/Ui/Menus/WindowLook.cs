@@ -17,10 +17,10 @@ public static class WindowLook
     public const string CardName = "Card";
 
     /// <summary>Seconds of the show and hide animations; the hide fits inside the default 0.3 s delay.</summary>
-    public const float ShowSeconds = 0.28f, HideSeconds = 0.2f;
+    public const float ShowSeconds = UiAnimations.ShowSeconds, HideSeconds = UiAnimations.HideSeconds;
 
     /// <summary>Canvas units the card travels while showing and hiding.</summary>
-    public const float SlideDistance = 36f;
+    public const float SlideDistance = 40f;
 
     private static readonly Lazy<AnimatorController> s_controller = new(BuildController);
 
@@ -37,10 +37,7 @@ public static class WindowLook
         where T : WindowWithShowHideAnimators, new()
     {
         UiRect root = UiKit.Node(parent, name);
-        root.AddComponent<CanvasGroup>();
-        Animator animator = root.AddComponent<Animator>();
-        animator.Controller = ShowHideController;
-        animator.UpdateMode = AnimatorUpdateMode.UnscaledTime;
+        UiAnimations.AddShowHideAnimator(root.SceneObject, ShowHideController);
 
         Image card = UiKit.Panel(root.Transform, CardName, UiColors.Panel, radius: 20f);
         card.Rect!.AnchorMin = card.Rect!.AnchorMax = new Vector2(0.5f, 0.5f);
@@ -77,32 +74,13 @@ public static class WindowLook
         return b;
     }
 
-    // States: Hidden (default: an active window that waits for its first show stays invisible),
-    // Show and Hide, entered from any state on their triggers. Each clears the other's trigger on
-    // entry, so a trigger set in the same frame as its opposite cannot replay a stale move.
+    // The engine's window controller, sliding the card and fading the whole window. A "Show" set
+    // while the window is already showing would stay pending and replay after the next hide;
+    // entering the shown state clears it.
     private static AnimatorController BuildController()
     {
-        var c = new AnimatorController("WindowShowHide");
-        c.AddTrigger(WindowWithShowHideAnimators.ShowTrigger).AddTrigger(WindowWithShowHideAnimators.HideTrigger);
-
-        var hiddenClip = new AnimationClip("WindowHidden");
-        hiddenClip.Track(AnimatedProperty.Alpha).Key(0f, 0f);
-        var showClip = new AnimationClip("WindowShow");
-        showClip.Track(AnimatedProperty.Alpha).Key(0f, 0f, Ease.OutQuad).Key(ShowSeconds * 0.8f, 1f);
-        showClip.Track(AnimatedProperty.AnchoredPositionY, CardName).Key(0f, SlideDistance, Ease.OutCubic).Key(ShowSeconds, 0f);
-        showClip.Track(AnimatedProperty.Scale, CardName).Key(0f, 0.97f, Ease.OutBack).Key(ShowSeconds, 1f);
-        var hideClip = new AnimationClip("WindowHide");
-        hideClip.Track(AnimatedProperty.Alpha).Key(0f, 1f, Ease.InQuad).Key(HideSeconds, 0f);
-        hideClip.Track(AnimatedProperty.AnchoredPositionY, CardName).Key(0f, 0f, Ease.InCubic).Key(HideSeconds, SlideDistance * 0.6f);
-
-        AnimatorState hidden = c.AddState("Hidden", hiddenClip);
-        AnimatorState show = c.AddState("Show", showClip);
-        AnimatorState hide = c.AddState("Hide", hideClip);
-        c.DefaultState = hidden;
-        show.Behaviours.Add(new ResetTriggerState { ResetOnStateEnter = true, TriggerName = WindowWithShowHideAnimators.HideTrigger });
-        hide.Behaviours.Add(new ResetTriggerState { ResetOnStateEnter = true, TriggerName = WindowWithShowHideAnimators.ShowTrigger });
-        c.AddTransition(null, show, new AnimatorCondition(WindowWithShowHideAnimators.ShowTrigger));
-        c.AddTransition(null, hide, new AnimatorCondition(WindowWithShowHideAnimators.HideTrigger));
+        AnimatorController c = UiAnimations.ShowHideController(new Vector2(0f, SlideDistance), ShowSeconds, HideSeconds, slidePath: CardName, name: "WindowShowHide");
+        c.FindState(UiAnimations.ShownState)!.Behaviours.Add(new ResetTriggerState { ResetOnStateEnter = true, TriggerName = UiAnimations.ShowTrigger });
         return c;
     }
 }
