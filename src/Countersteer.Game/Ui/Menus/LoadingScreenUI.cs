@@ -108,6 +108,9 @@ public sealed class LoadingScreenUI : Component
         LoadScene(CurrentLevelName, CurrentRegimeSceneName);
     }
 
+    /// <summary>Forgets the last pair (tests: one test's track must not reach the next).</summary>
+    internal static void ForgetLastTrack() => CurrentLevelName = CurrentRegimeSceneName = null;
+
     private static void LogHasLoading(GameWorld world) =>
         world.Log.Info(HasLoadingLog + (WorldLoading.HasLoadingParams ? "True" : "False"));
 
