@@ -236,7 +236,7 @@ public sealed class Animator : Component
             return (null, 0);
         }
         if (run.Index.TryGetValue(name, out int i)) return (run, i);
-        if (run.FirstWarning("param:" + name)) Warn($"the controller {run.Controller.Name} has no parameter \"{name}\"");
+        if (run.FirstWarning("param", name)) Warn($"the controller {run.Controller.Name} has no parameter \"{name}\"");
         return (null, 0);
     }
 
@@ -261,7 +261,7 @@ public sealed class Animator : Component
         AnimatorState? state = run.Controller.FindState(stateName);
         if (state is null)
         {
-            if (run.FirstWarning("state:" + stateName)) Warn($"the controller {run.Controller.Name} has no state \"{stateName}\"");
+            if (run.FirstWarning("state", stateName)) Warn($"the controller {run.Controller.Name} has no state \"{stateName}\"");
             return;
         }
         if (!_entered || !run.TargetsBound)
@@ -380,9 +380,9 @@ public sealed class Animator : Component
 
     private static AnimatorState? DefaultOf(AnimatorController c) => c.DefaultState ?? (c.States.Count > 0 ? c.States[0] : null);
 
-    private void BindTargets(AnimatorRun run) => run.BindTargets(SceneObject, (key, message) =>
+    private void BindTargets(AnimatorRun run) => run.BindTargets(SceneObject, (kind, name, message) =>
     {
-        if (run.FirstWarning(key)) Warn(message);
+        if (run.FirstWarning(kind, name)) Warn(message);
     });
 
     private void Enter(AnimatorRun run)
@@ -433,7 +433,9 @@ public sealed class Animator : Component
         if (fadeSeconds > 0f)
         {
             // Blend from what is on screen now (the old pose, or a fade still running).
+            int before = _serial;
             ApplyPose(run);
+            if (before != _serial) return before;
             for (int i = 0; i < run.Slots.Length; i++) run.Slots[i].FadeFrom = run.Slots[i].Read();
         }
         int serial = ++_serial;
@@ -528,7 +530,7 @@ public sealed class Animator : Component
         if (e.Calls is null)
         {
             e.Calls = AnimatorRun.ResolveCalls(SceneObject, e.Event);
-            if (e.Calls.Length == 0 && _run!.FirstWarning("event:" + e.Event.FunctionName))
+            if (e.Calls.Length == 0 && _run!.FirstWarning("event", e.Event.FunctionName))
                 Warn($"no component has a public method {e.Event.FunctionName} for an event of clip {clip.Clip.Name}");
         }
         Action[] calls = e.Calls;

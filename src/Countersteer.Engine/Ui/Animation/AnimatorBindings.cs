@@ -267,20 +267,20 @@ internal sealed class AnimatorRun
     public PropSlot[] Slots = [];
     public readonly Dictionary<AnimatorState, StateBinding> States = new();
     public TransitionBinding[] AnyState = [];
-    private HashSet<string>? _warned;
+    private HashSet<(string Kind, string Name)>? _warned;
 
     public void ResetValues()
     {
         for (int i = 0; i < Parameters.Length; i++) Values[i] = Parameters[i].DefaultValue;
     }
 
-    /// <summary>True the first time <paramref name="key"/> is seen: each warning is logged once per animator.</summary>
-    public bool FirstWarning(string key) => (_warned ??= new HashSet<string>(StringComparer.Ordinal)).Add(key);
+    /// <summary>True the first time this kind of warning about <paramref name="name"/> comes up: each is logged once per animator.</summary>
+    public bool FirstWarning(string kind, string name) => (_warned ??= new HashSet<(string, string)>()).Add((kind, name));
 
     // ---- binding to the animator's objects ----
 
     /// <summary>Resolves every state, clip and transition of the controller against the animator's object.</summary>
-    public void BindTargets(SceneObject root, Action<string, string> warn)
+    public void BindTargets(SceneObject root, Action<string, string, string> warn)
     {
         TargetsBound = true;
         var slots = new List<PropSlot>();
@@ -318,7 +318,7 @@ internal sealed class AnimatorRun
     }
 
     private static ClipBinding BindClip(AnimationClip clip, SceneObject root, List<PropSlot> slots,
-        Dictionary<(SceneObject, AnimatedProperty), int> slotOf, Dictionary<string, SceneObject?> objectAt, Action<string, string> warn)
+        Dictionary<(SceneObject, AnimatedProperty), int> slotOf, Dictionary<string, SceneObject?> objectAt, Action<string, string, string> warn)
     {
         var cb = new ClipBinding { Clip = clip, Length = clip.Length, Loop = clip.Loop };
         var tracks = new List<TrackBinding>(clip.Tracks.Count);
@@ -332,14 +332,14 @@ internal sealed class AnimatorRun
             }
             if (target is null)
             {
-                warn("path:" + track.Path, $"nothing at \"{track.Path}\" for clip {clip.Name}; its tracks there do nothing");
+                warn("path", track.Path, $"nothing at \"{track.Path}\" for clip {clip.Name}; its tracks there do nothing");
                 continue;
             }
             if (!slotOf.TryGetValue((target, track.Property), out int slot))
             {
                 if (!PropSlot.TryBind(target, track.Property, out PropSlot ps))
                 {
-                    warn($"prop:{track.Path}:{track.Property}",
+                    warn("prop", $"{track.Path}:{track.Property}",
                         $"{target.Name} has nothing to animate {track.Property} on (clip {clip.Name}); the track does nothing");
                     continue;
                 }
@@ -377,7 +377,7 @@ internal sealed class AnimatorRun
         }
     }
 
-    private TransitionBinding[] BindTransitions(List<AnimatorTransition> list, Action<string, string> warn)
+    private TransitionBinding[] BindTransitions(List<AnimatorTransition> list, Action<string, string, string> warn)
     {
         var result = new TransitionBinding[list.Count];
         for (int i = 0; i < list.Count; i++)
@@ -389,7 +389,7 @@ internal sealed class AnimatorRun
                 AnimatorCondition cond = t.Conditions[c];
                 int p = Index.TryGetValue(cond.Parameter, out int idx) ? idx : -1;
                 if (p < 0)
-                    warn("param:" + cond.Parameter,
+                    warn("param", cond.Parameter,
                         $"the controller {Controller.Name} has no parameter \"{cond.Parameter}\"; transitions on it never fire");
                 conds[c] = new ConditionBinding(p, cond, p >= 0 && Parameters[p].Type == AnimatorParameterType.Trigger);
             }

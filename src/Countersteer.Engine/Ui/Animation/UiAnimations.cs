@@ -42,7 +42,8 @@ public static class UiAnimations
     /// <summary>
     /// A window controller: states "Hidden" (the default), "Showing", "Shown" and "Hiding"; triggers
     /// "Show" (Hidden or Hiding → Showing) and "Hide" (Showing or Shown → Hiding); the moving states
-    /// settle into the resting ones when their clip ends. The alpha track works on the canvas group of
+    /// settle into the resting ones when their clip ends. A trigger for the state the window is
+    /// already in or heading for is used up without a change. The alpha track works on the canvas group of
     /// the object at <paramref name="fadePath"/> (else its graphic); the slide moves the object at
     /// <paramref name="slidePath"/> relative to where its layout put it ("" is the animated object).
     /// A zero slide only fades.
@@ -60,10 +61,18 @@ public static class UiAnimations
 
         var show = new AnimatorCondition(ShowTrigger);
         var hide = new AnimatorCondition(HideTrigger);
+        // A trigger no transition takes would wait and fire much later (a second "Show" while shown
+        // would turn the next hide back into a show), so each resting state swallows its own trigger,
+        // re-entering a pose that does not move. A hide is looked at before a show everywhere: when a
+        // window is closed and opened again before the animator updates, it ends shown.
+        c.AddTransition(hidden, hidden, hide);
         c.AddTransition(hidden, showing, show);
         Add(showing, new AnimatorTransition { From = showing, To = hiding, Duration = InterruptFade }, hide);
         Add(showing, new AnimatorTransition { From = showing, To = shown, HasExitTime = true, ExitTime = 1f });
         c.AddTransition(shown, hiding, hide);
+        c.AddTransition(shown, shown, show);
+        // A second hide while hiding finishes at once.
+        c.AddTransition(hiding, hidden, hide);
         Add(hiding, new AnimatorTransition { From = hiding, To = showing, Duration = InterruptFade }, show);
         Add(hiding, new AnimatorTransition { From = hiding, To = hidden, HasExitTime = true, ExitTime = 1f });
         return c;
