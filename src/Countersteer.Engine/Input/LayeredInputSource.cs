@@ -2,8 +2,10 @@ namespace Countersteer.Engine.Input;
 
 /// <summary>
 /// A scripted source laid over a real device: keys and buttons are held when either holds them,
-/// an analog axis takes whichever value is further from rest. Demo and smoke runs drive the car
-/// through the same path as a player while the real keyboard still works.
+/// an analog axis takes whichever value is further from rest, typed characters follow the device's.
+/// A scripted overlay that drives the mouse (<see cref="ScriptedInput.DrivesMouse"/>) places the
+/// pointer and adds its buttons and wheel. Demo and smoke runs drive the car and the menus through
+/// the same path as a player while the real keyboard still works.
 /// </summary>
 public sealed class LayeredInputSource : IInputSource
 {
@@ -37,5 +39,12 @@ public sealed class LayeredInputSource : IInputSource
                 frame.AnalogAxes[kv.Key] = kv.Value;
         }
         if (frame.Touches.Count == 0) frame.Touches.AddRange(_overlay.Touches);
+        frame.Characters.AddRange(_overlay.Characters);
+        if (Overlay is ScriptedInput { DrivesMouse: true })
+        {
+            frame.MousePosition = _overlay.MousePosition;
+            for (int i = 0; i < frame.MouseHeld.Length; i++) frame.MouseHeld[i] |= _overlay.MouseHeld[i];
+            frame.MouseScroll += _overlay.MouseScroll;
+        }
     }
 }
