@@ -8,7 +8,7 @@ using Raylib_cs;
 
 namespace Countersteer.Desktop.Rendering;
 
-/// <summary>Draws the active UI texts over the 3D view, centred on their anchors, scaled with the window height.</summary>
+/// <summary>Draws the active UI texts outside any canvas over the 3D view, centred on their anchors, scaled with the window height.</summary>
 internal sealed class UiTextRenderer : IDisposable
 {
     private const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
@@ -51,7 +51,7 @@ internal sealed class UiTextRenderer : IDisposable
         for (int i = 0; i < texts.Count; i++)
         {
             Text t = texts[i];
-            if (t.Value.Length == 0 || t.Color.A <= 0f) continue;
+            if (t.Value.Length == 0 || t.Color.A <= 0f || OnCanvas(t)) continue;
             UiRect? rect = t.GetComponent<UiRect>();
             Vector2 anchor = rect?.AnchorMin ?? new Vector2(0.5f, 0.5f);
             Vector2 offset = (rect?.AnchoredPosition ?? Vector2.Zero) * scale;
@@ -70,6 +70,14 @@ internal sealed class UiTextRenderer : IDisposable
                 Raylib.DrawTextEx(_font, (sbyte*)text, pos, size, 1f, ToRaylib(t.Color));
             }
         }
+    }
+
+    // Texts under a canvas are the UI renderer's.
+    private static bool OnCanvas(Text t)
+    {
+        for (Engine.Core.Transform? p = t.Transform; p is not null; p = p.Parent)
+            if (p.SceneObject.GetComponent<UiCanvas>() is not null) return true;
+        return false;
     }
 
     private static Raylib_cs.Color ToRaylib(Engine.Rendering.Color c) =>

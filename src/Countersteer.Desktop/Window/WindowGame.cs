@@ -73,6 +73,7 @@ public static class WindowGame
         RaylibRenderer? renderer = null;
         DebugOverlay? overlay = null;
         UiTextRenderer? uiText = null;
+        UiRenderer? ui = null;
         try
         {
             GameScenes.RegisterAll(world);
@@ -87,14 +88,17 @@ public static class WindowGame
             var readout = new CarReadout();
             overlay = new DebugOverlay { CarReadout = readout.Line };
             uiText = new UiTextRenderer();
+            ui = new UiRenderer();
+            ui.Install(world);
             Game.Ui.Menus.TrackLaunch.Load(world, scene);
-            code = Loop(world, renderer, overlay, uiText!, options, startup);
+            code = Loop(world, renderer, overlay, uiText!, ui, options, startup);
         }
         finally
         {
             world.Dispose();
             overlay?.Dispose();
             uiText?.Dispose();
+            ui?.Dispose();
             renderer?.Dispose();
             (audio as IDisposable)?.Dispose();
             Raylib.CloseWindow();
@@ -102,7 +106,7 @@ public static class WindowGame
         return code;
     }
 
-    private static int Loop(GameWorld world, RaylibRenderer renderer, DebugOverlay overlay, UiTextRenderer uiText, WindowOptions options, Stopwatch startup)
+    private static int Loop(GameWorld world, RaylibRenderer renderer, DebugOverlay overlay, UiTextRenderer uiText, UiRenderer ui, WindowOptions options, Stopwatch startup)
     {
         var stats = new FrameStats();
         var clock = Stopwatch.StartNew();
@@ -139,6 +143,7 @@ public static class WindowGame
             Raylib.BeginDrawing();
             renderer.Render(world, w, h);
             uiText.Draw(world, w, h);
+            ui.Draw(world);
             overlay.Draw(world, renderer, stats, w, h);
             frames++;
             bool last = options.Frames > 0 && frames >= options.Frames;
