@@ -103,14 +103,18 @@ public sealed class MessageBox : Component
         root.AddComponent<UiRect>();
         root.AddComponent<UiCanvas>().SortOrder = SortOrder;
 
-        Image backdrop = UiKit.Panel(root.Transform, "Backdrop", new Color(0.01f, 0.01f, 0.03f, 0.66f), radius: 0f);
+        Image backdrop = UiKit.Panel(root.Transform, "Backdrop", new Color(0.01f, 0.01f, 0.03f, 0.72f), radius: 0f);
         backdrop.RaycastTarget = true;
 
-        Image panel = UiKit.Panel(root.Transform, "Panel", UiColors.Panel, radius: 18f);
+        // Opaque, so the windows under the backdrop do not show through the text.
+        Image panel = UiKit.Panel(root.Transform, "Panel", new Color(0.09f, 0.1f, 0.135f, 1f), radius: 18f);
         // Wide windows get a fixed 600-unit card; narrow ones keep a margin each side.
         panel.Rect!.AnchorMin = new Vector2(0.5f, 0.5f);
         panel.Rect!.AnchorMax = new Vector2(0.5f, 0.5f);
         panel.Rect!.SizeDelta = new Vector2(600f, 280f);
+        Image border = UiKit.Panel(panel.Transform, "Border", UiColors.PanelLight, radius: 18f);
+        border.OutlineWidth = 2f;
+        border.RaycastTarget = false;
         UiKit.Panel(panel.Transform, "Accent", UiColors.Accent, radius: 3f).Rect!
             .Place(new Vector2(0.5f, 0f), new Vector2(96f, 5f), new Vector2(0f, 18f), new Vector2(0.5f, 0f));
 
