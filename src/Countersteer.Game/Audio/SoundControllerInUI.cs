@@ -52,7 +52,10 @@ public sealed class SoundControllerInUI : Component
     {
         GameWorld world = GameWorld.Current;
         if (Instance != null && ReferenceEquals(Instance.World, world)) return;
-        SceneObject? template = B.ResourcesSettings.SoundControllerInUI;
+        ResourcesSettings resources = B.ResourcesSettings;
+        // A world set up without the game's start-up (a tool, a test) still gets its clicks.
+        if (!ResourcesSettings.HasTemplate(resources.m_SoundControllerInUI)) RegisterTemplate(resources);
+        SceneObject? template = resources.SoundControllerInUI;
         if (template == null) return;
         // Its own Awake registers the copy as the instance.
         world.Instantiate(template);

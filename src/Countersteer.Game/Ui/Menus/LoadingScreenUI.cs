@@ -132,6 +132,7 @@ public sealed class LoadingScreenUI : Component
 
     private static LoadingScreenUI? CreateScreen(GameWorld world)
     {
+        UiResources.EnsureRegistered();
         SceneObject? template = B.ResourcesSettings.LoadingScreenUI;
         if (template == null) return null;
         IsLoaded = false;

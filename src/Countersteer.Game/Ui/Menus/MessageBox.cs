@@ -30,6 +30,7 @@ public sealed class MessageBox : Component
 
     public static MessageBox? Show(string message, Action? applyAction, Action? cancelAction, string applyButtonText, string cancelButtonText)
     {
+        UiResources.EnsureRegistered();
         SceneObject? template = B.ResourcesSettings.MessageBox;
         if (template == null) return null;
         MessageBox? box = GameWorld.Current.Instantiate(template).GetComponent<MessageBox>();

@@ -20,4 +20,11 @@ public static class UiResources
         ResourcesSettings.RegisterTemplate(resources.m_MessageBox, MessageBox.BuildTemplate);
         PlayUISoundFromAnimator.AnimatedHand ??= static () => GamePlayUIManager.Live?.handAnim;
     }
+
+    /// <summary>Registers on first use in a process set up without the game's start-up (tools, tests).</summary>
+    internal static void EnsureRegistered()
+    {
+        ResourcesSettings resources = B.ResourcesSettings;
+        if (!ResourcesSettings.HasTemplate(resources.m_LoadingScreenUI) || !ResourcesSettings.HasTemplate(resources.m_MessageBox)) Register();
+    }
 }
