@@ -76,6 +76,8 @@ public class UiRendererTests
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(RColor.Black);
                 ui.Draw(host.World);
+                // The keyboard selection around the button.
+                UiRenderer.DrawSelectionFrame(new UiRectF(240, 100, 120, 44));
                 Rlgl.DrawRenderBatchActive();
                 img = Raylib.LoadImageFromScreen();
                 Raylib.EndDrawing();
@@ -127,6 +129,10 @@ public class UiRendererTests
                         darkCaption |= At(x, y).B < 80;
                 Assert.True(darkCaption, "the caption draws over the button");
 
+                RColor frame = At(300, 100 - 5);
+                Assert.True(frame.R > 200 && frame.G > 150 && frame.B < 120, $"selection frame {frame}");
+                Assert.Equal((0, 0, 255), Rgb(At(300, 101)));
+
                 Assert.Equal((255, 0, 255), Rgb(At(25, 165)));
                 Assert.Equal((255, 128, 0), Rgb(At(65, 165))); // a missing sprite fills with the colour
                 Assert.Contains(host.LogCapture.Lines, l => l.Message.Contains("'not_there'"));
@@ -144,6 +150,22 @@ public class UiRendererTests
                 Raylib.UnloadImage(img);
             }
             Assert.NotNull(hello);
+
+            // Sprites: freed once unused for long enough; a missing one is reported once.
+            var log = new Engine.Diagnostics.Logger();
+            var capture = new Engine.Diagnostics.MemoryLogSink();
+            log.AddSink(capture);
+            using var cache = new UiSprites(sprites);
+            cache.BeginFrame(log);
+            Assert.True(cache.TryGet("magenta", out _));
+            Assert.False(cache.TryGet("gone", out _));
+            Assert.False(cache.TryGet("gone", out _));
+            Assert.Single(capture.Lines);
+            for (int i = 0; i < UiSprites.UnusedFrames; i++) cache.BeginFrame(log);
+            Assert.Equal(1, cache.LoadedCount);
+            for (int i = 0; i < 120; i++) cache.BeginFrame(log);
+            Assert.Equal(0, cache.LoadedCount);
+            Assert.True(cache.TryGet("magenta", out Texture2D again) && again.Id != 0, "loaded again on the next use");
         }
         finally
         {
