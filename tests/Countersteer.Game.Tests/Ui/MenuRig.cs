@@ -29,6 +29,10 @@ internal sealed class MenuRig : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>Clicks and keys as a player gives them, through the world's own input.</summary>
+    public UiDriver Driver => _driver ??= new UiDriver(Host);
+    private UiDriver? _driver;
     public WindowsController Stack { get; private set; } = null!;
     public WindowWithShowHideAnimators Main { get; private set; } = null!;
     public WindowWithShowHideAnimators A { get; private set; } = null!;
@@ -38,9 +42,10 @@ internal sealed class MenuRig : IDisposable
     private void Build(bool mainWindow, bool openAOnEscape, bool animators)
     {
         UiCanvas canvas = UiKit.Canvas("Menu");
-        Main = Window(canvas, "MainWindow", animators);
-        A = Window(canvas, "WindowA", animators);
-        B = Window(canvas, "WindowB", animators);
+        // Each window's button sits where the next window's does: a click that reaches the wrong one shows.
+        Main = Window(canvas, "MainWindow", animators, "Open A", () => Stack.OpenWindow(A));
+        A = Window(canvas, "WindowA", animators, "Open B", () => Stack.OpenWindow(B));
+        B = Window(canvas, "WindowB", animators, null, null);
         if (openAOnEscape) new SceneObject("Opener").AddComponent<OpenOnEscape>().Rig = this;
         var stackObject = new SceneObject("WindowsController");
         Stack = stackObject.AddComponent<WindowsController>();
@@ -48,10 +53,15 @@ internal sealed class MenuRig : IDisposable
         BackButton = WindowLook.BackButton(canvas.Transform, Stack);
     }
 
-    private static WindowWithShowHideAnimators Window(UiCanvas canvas, string name, bool animator)
+    private static WindowWithShowHideAnimators Window(UiCanvas canvas, string name, bool animator, string? button, Action? onClick)
     {
         WindowWithShowHideAnimators w = WindowLook.Create<WindowWithShowHideAnimators>(canvas.Transform, name, name, new Vector2(640, 400),
-            card => UiKit.Label(card, "Body", "Body of " + name));
+            card =>
+            {
+                UiKit.Label(card, "Body", "Body of " + name).Rect!.Place(new Vector2(0.5f, 0f), new Vector2(560, 40), new Vector2(0, 110), new Vector2(0.5f, 0f));
+                if (button is not null)
+                    UiKit.Button(card, button, button, onClick).GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(300, 64), new Vector2(0, 60));
+            });
         if (!animator) Component.DestroyImmediate(w.GetComponent<Engine.Ui.Animation.Animator>());
         return w;
     }

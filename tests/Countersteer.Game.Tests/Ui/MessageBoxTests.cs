@@ -56,6 +56,29 @@ public class MessageBoxTests
         Assert.Equal(apply ? 0 : 1, cancelled);
     }
 
+    [Fact]
+    public void Over_the_menu_the_box_takes_every_click_until_it_is_closed()
+    {
+        using var rig = new MenuRig();
+        rig.RunSeconds(1f);
+        rig.Driver.Click("Open A");
+        rig.RunSeconds(1f);
+        System.Numerics.Vector2 back = rig.BackButton.GetComponent<Engine.Ui.UiRect>()!.ScreenRect.Center;
+        MessageBox.Show("Not enough money");
+        rig.Host.RunFrame();
+
+        // The back button stays visible beside the box, under its backdrop.
+        rig.Driver.ClickAt(back);
+        rig.RunSeconds(0.5f);
+        Assert.Same(rig.A, rig.Stack.CurrentWindow);
+        Assert.NotEmpty(rig.Host.World.FindObjectsOfType<MessageBox>());
+
+        rig.Driver.Click("OK");
+        Assert.Empty(rig.Host.World.FindObjectsOfType<MessageBox>());
+        rig.Driver.ClickAt(back);
+        Assert.Same(rig.Main, rig.Stack.CurrentWindow);
+    }
+
     private static HeadlessHost NewHost()
     {
         var host = new HeadlessHost(1f / 60f);

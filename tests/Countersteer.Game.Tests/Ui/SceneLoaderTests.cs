@@ -200,4 +200,22 @@ public class SceneLoaderTests
             RaceFixture.Reset();
         }
     }
+
+    [Fact]
+    public void The_loading_screen_covers_the_scene_it_leaves_and_takes_its_clicks()
+    {
+        LoadingScreenUI.ForgetLastTrack();
+        using var rig = new MenuRig();
+        rig.Host.World.Scenes.Register("Elsewhere", _ => new SceneObject("Elsewhere marker"));
+        rig.RunSeconds(1f);
+        var openA = rig.Main.Transform.Find("Card/Open A")!.SceneObject.GetComponent<Engine.Ui.UiRect>()!.ScreenRect.Center;
+
+        LoadingScreenUI.LoadScene("Elsewhere", LoadSceneMode.Single);
+        Assert.Contains(rig.Host.World.Ui.Canvases, c => c.SortOrder == LoadingScreenUI.SortOrder);
+        rig.Driver.ClickAt(openA);
+        Assert.Same(rig.Main, rig.Stack.CurrentWindow);
+        Assert.Empty(rig.Stack.WindowsHistory);
+        rig.Driver.WaitUntil(() => LoadingScreenUI.Instance == null, 5f);
+        Assert.Equal("Elsewhere", rig.Host.World.Scenes.ActiveScene.Name);
+    }
 }

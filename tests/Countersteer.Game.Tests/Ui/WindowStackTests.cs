@@ -224,4 +224,37 @@ public class WindowStackTests
         Assert.Same(rig.Stack, WindowsController.Instance);
         Assert.True(rig.A.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void Clicks_through_the_menu_open_windows_and_the_back_button_goes_back()
+    {
+        using var rig = new MenuRig();
+        rig.RunSeconds(1f);
+        rig.Driver.Click("Open A");
+        rig.RunSeconds(1f);
+        Assert.Same(rig.A, rig.Stack.CurrentWindow);
+        rig.Driver.Click("Open B");
+        rig.RunSeconds(1f);
+        Assert.Same(rig.B, rig.Stack.CurrentWindow);
+        rig.Driver.Click("BackButton");
+        Assert.Same(rig.A, rig.Stack.CurrentWindow);
+    }
+
+    [Fact]
+    public void A_window_that_is_hiding_takes_no_clicks_meant_for_the_one_showing_under_it()
+    {
+        using var rig = new MenuRig();
+        rig.RunSeconds(1f);
+        rig.Driver.Click("Open A");
+        rig.RunSeconds(1f);
+
+        // Back to the main window, and straight at its button while A still fades out on top of it.
+        rig.Stack.OnBack(false);
+        rig.Driver.ClickAt(rig.Main.Transform.Find("Card/Open A")!.SceneObject.GetComponent<UiRect>()!.ScreenRect.Center);
+        rig.RunSeconds(1f);
+
+        Assert.Same(rig.A, rig.Stack.CurrentWindow);
+        Assert.Equal([rig.A], rig.Stack.WindowsHistory);
+        Assert.False(rig.B.SceneObject.ActiveSelf);
+    }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Countersteer.Engine.Audio;
 using Countersteer.Engine.Routines;
+using Countersteer.Engine.Ui;
 using Countersteer.Engine.Ui.Animation;
 using Countersteer.Game.Audio;
 
@@ -56,6 +57,7 @@ public class WindowWithShowHideAnimators : Window
     public override void Open()
     {
         SceneObject.SetActive(true);
+        TakeInput(true);
         StopShowHideRoutine();
         // A window under an inactive parent cannot run routines; nothing would show it anyway.
         if (!SceneObject.ActiveInHierarchy) return;
@@ -64,10 +66,20 @@ public class WindowWithShowHideAnimators : Window
 
     public override void Close()
     {
+        // A window on its way out still covers the one showing under it for its hide delay: it
+        // must not take the clicks and key presses meant for that one.
+        TakeInput(false);
         StopShowHideRoutine();
         // Already hidden: nothing to animate, nothing to deactivate.
         if (!SceneObject.ActiveInHierarchy) return;
         Begin(HideRoutine());
+    }
+
+    private void TakeInput(bool value)
+    {
+        if (GetComponent<CanvasGroup>() is not { } group) return;
+        group.BlocksRaycasts = value;
+        group.Interactable = value;
     }
 
     public void StopShowHideRoutine()
