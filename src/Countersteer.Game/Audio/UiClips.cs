@@ -18,8 +18,8 @@ public static class UiClips
     private const int Rate = 44100;
 
     private static readonly Lazy<AudioClip> s_click = new(() => MakeClick(ClickName));
-    private static readonly Lazy<AudioClip> s_show = new(() => Whoosh(WindowShowName, 0.22f, 500f, 3200f, 520f, 780f, seed: 21));
-    private static readonly Lazy<AudioClip> s_hide = new(() => Whoosh(WindowHideName, 0.18f, 2600f, 450f, 700f, 470f, seed: 22));
+    private static readonly Lazy<AudioClip> s_show = new(() => Whoosh(WindowShowName, 0.22f, 420f, 2300f, 520f, 780f, seed: 21));
+    private static readonly Lazy<AudioClip> s_hide = new(() => Whoosh(WindowHideName, 0.18f, 2100f, 400f, 700f, 470f, seed: 22));
     private static readonly Lazy<AudioClip> s_notice = new(() => Chime(NoticeName));
 
     /// <summary>A button press: a short tick, 60 ms.</summary>
@@ -68,8 +68,10 @@ public static class UiClips
         int n = (int)(Rate * seconds);
         var s = new float[n];
         var noise = new Noise(seed);
-        float low = 0f, band = 0f, phase = 0f;
-        const float Damping = 0.9f; // a broad band: airy, not whistling
+        float low = 0f, band = 0f, phase = 0f, soft = 0f;
+        const float Damping = 0.75f; // a broad band: airy, not whistling
+        // A one-pole low-pass near 3.5 kHz takes the hiss off the top.
+        float softK = 1f - MathF.Exp(-MathF.Tau * 3500f / Rate);
         for (int i = 0; i < n; i++)
         {
             float k = i / (float)(n - 1);
@@ -85,7 +87,8 @@ public static class UiClips
             phase += MathF.Tau * ft / Rate;
             // Rises fast, falls slower: sin^2 of a warped time.
             float env = MathF.Pow(MathF.Sin(MathF.PI * MathF.Pow(k, 0.6f)), 2f);
-            s[i] = env * (band * 1.1f + 0.18f * MathF.Sin(phase));
+            soft += (band - soft) * softK;
+            s[i] = env * (soft * 1.1f + 0.18f * MathF.Sin(phase));
         }
         return Finish(name, s, 0.3f);
     }
