@@ -79,6 +79,23 @@ public class MessageBoxTests
         Assert.Same(rig.Main, rig.Stack.CurrentWindow);
     }
 
+    [Fact]
+    public void Enter_answers_the_box_and_not_a_button_left_selected_behind_it()
+    {
+        using var rig = new MenuRig();
+        rig.RunSeconds(1f);
+        rig.Driver.Find<Engine.Ui.Button>("Open A")!.Select();
+        int applied = 0;
+        MessageBox.Show("Buy this car?", () => applied++, null, "Buy", "Not now");
+        rig.Host.RunFrame();
+
+        rig.Driver.PressKey(Key.Enter);
+        rig.RunSeconds(0.5f);
+        Assert.Equal(1, applied);
+        Assert.Same(rig.Main, rig.Stack.CurrentWindow);
+        Assert.Empty(rig.Host.World.FindObjectsOfType<MessageBox>());
+    }
+
     private static HeadlessHost NewHost()
     {
         var host = new HeadlessHost(1f / 60f);

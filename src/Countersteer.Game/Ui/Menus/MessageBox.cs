@@ -45,6 +45,8 @@ public sealed class MessageBox : Component
 
     protected override void Awake()
     {
+        // The box answers Submit and Cancel itself; a button left selected behind it must not take them.
+        World.Ui.SetSelected(null);
         if (ApplyButton != null) ApplyButton.OnClick += OnApply;
         if (CancelButton != null) CancelButton.OnClick += OnCancel;
     }
