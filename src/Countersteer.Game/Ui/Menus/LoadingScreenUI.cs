@@ -152,6 +152,8 @@ public sealed class LoadingScreenUI : Component
 
     protected override void Awake()
     {
+        // Nothing under the screen may be pressed with Enter while the scene changes.
+        World.Ui.SetSelected(null);
         if (TipText != null && Tips.Length > 0) TipText.Value = Tips[s_tipIndex++ % Tips.Length];
         ShowPercent(0);
     }
