@@ -144,6 +144,8 @@ public sealed class UiRegistry
 }
 
 /// <summary>A text's laid-out lines: start index and length in the text, and each line's width in canvas units.</summary>
+// Serializable so a copied text gets its own lines (the object copier deep-copies serializable objects and shares the rest).
+[Serializable]
 public sealed class TextLines
 {
     public readonly List<(int Start, int Length, float Width)> Items = new();
