@@ -4,14 +4,19 @@ using Raylib_cs;
 namespace Countersteer.Desktop.Rendering;
 
 /// <summary>
-/// The blurred 3D view behind menus: the cameras draw into an off-screen target of the window's
-/// size, which is shrunk to a quarter in each direction (a 4×4 average), blurred there by pairs of
-/// horizontal and vertical Gaussian passes, and stretched back over the screen. At a quarter size
-/// the passes touch a sixteenth of the pixels, which software rendering needs. Targets are made once
-/// per window size and freed on a resize and at the end. Main thread, inside BeginDrawing.
+/// The blurred 3D view behind menus. The cameras draw into an off-screen target of half the window's
+/// size (the view is blurred anyway, and software rendering pays for every pixel), which is shrunk to
+/// a quarter of the window's size (a 4×4 tent), blurred there by pairs of horizontal and vertical
+/// Gaussian passes, and stretched back over the screen: a blurred frame costs less than a sharp one.
+/// Targets are made once per window size and freed on a resize and at the end. Main thread, inside
+/// BeginDrawing.
 /// </summary>
 internal sealed unsafe class CameraBlurPass : IDisposable
 {
+    /// <summary>The cameras' target is the window's size divided by this.</summary>
+    public const int SceneDivisor = 2;
+
+    /// <summary>The blur passes run at the window's size divided by this.</summary>
     public const int Downsample = 4;
 
     private const string Vertex = """
@@ -28,7 +33,7 @@ internal sealed unsafe class CameraBlurPass : IDisposable
         }
         """;
 
-    // Four bilinear taps a source texel either side of the target texel's centre average its 4×4 block.
+    // Four bilinear taps a source texel either side of the target texel's centre: a 4×4 tent over the source.
     private const string DownFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -68,7 +73,7 @@ internal sealed unsafe class CameraBlurPass : IDisposable
     private readonly int _texelLoc, _stepLoc;
     private RenderTexture2D _scene, _a, _b;
     private bool _hasTargets;
-    private int _width, _height;
+    private int _width, _height, _sceneWidth, _sceneHeight;
 
     public CameraBlurPass()
     {
@@ -81,11 +86,12 @@ internal sealed unsafe class CameraBlurPass : IDisposable
     /// <summary>Times the window size changed the targets (for tests).</summary>
     public int TargetsMade { get; private set; }
 
-    /// <summary>Sends what is drawn next (the cameras) to the off-screen target.</summary>
-    public void BeginScene(int width, int height)
+    /// <summary>Sends what is drawn next (the cameras) to the off-screen target; returns its size, which the cameras draw at.</summary>
+    public (int Width, int Height) BeginScene(int width, int height)
     {
         EnsureTargets(Math.Max(1, width), Math.Max(1, height));
         Raylib.BeginTextureMode(_scene);
+        return (_sceneWidth, _sceneHeight);
     }
 
     /// <summary>Back to the screen: blurs what was drawn since <see cref="BeginScene"/> and covers the screen with it.</summary>
@@ -96,10 +102,10 @@ internal sealed unsafe class CameraBlurPass : IDisposable
 
         Raylib.BeginTextureMode(_a);
         Raylib.BeginShaderMode(_down);
-        var texel = new Vector2(1f / _width, 1f / _height);
+        var texel = new Vector2(1f / _sceneWidth, 1f / _sceneHeight);
         Raylib.SetShaderValue(_down, _texelLoc, &texel, ShaderUniformDataType.Vec2);
         // Render targets are stored bottom row first: each copy reads them flipped to stay upright.
-        Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _width, -_height), new Rectangle(0, 0, qw, qh), Vector2.Zero, 0f, Color.White);
+        Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _sceneWidth, -_sceneHeight), new Rectangle(0, 0, qw, qh), Vector2.Zero, 0f, Color.White);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
 
@@ -132,7 +138,9 @@ internal sealed unsafe class CameraBlurPass : IDisposable
         FreeTargets();
         _width = width;
         _height = height;
-        _scene = Raylib.LoadRenderTexture(width, height);
+        _sceneWidth = Math.Max(1, (width + SceneDivisor - 1) / SceneDivisor);
+        _sceneHeight = Math.Max(1, (height + SceneDivisor - 1) / SceneDivisor);
+        _scene = Raylib.LoadRenderTexture(_sceneWidth, _sceneHeight);
         int qw = Math.Max(1, (width + Downsample - 1) / Downsample), qh = Math.Max(1, (height + Downsample - 1) / Downsample);
         _a = Raylib.LoadRenderTexture(qw, qh);
         _b = Raylib.LoadRenderTexture(qw, qh);

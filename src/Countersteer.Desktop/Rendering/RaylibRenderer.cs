@@ -159,13 +159,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         // The blur takes in every camera's view, as the screen would have shown it.
         CameraBlur? blur = MainOf(_cameras).GetComponent<CameraBlur>();
         BlurDrawn = blur is { IsActiveAndEnabled: true, Iterations: > 0 };
-        if (BlurDrawn) _blur.BeginScene(width, height);
+        (int viewWidth, int viewHeight) = BlurDrawn ? _blur.BeginScene(width, height) : (width, height);
 
         bool first = true;
         foreach (ECamera cam in _cameras)
         {
             cam.Aspect = width / (float)Math.Max(1, height);
-            if (first) DrawSky(cam, env, width, height);
+            if (first) DrawSky(cam, env, viewWidth, viewHeight);
             first = false;
             DrawView(reg, env, cam, frame, world.Time.TimeD);
         }

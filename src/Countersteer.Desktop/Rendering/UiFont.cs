@@ -14,8 +14,12 @@ internal sealed unsafe class UiFont : ITextMeasurer, IDisposable
 {
     public const string DefaultPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
 
-    /// <summary>Atlas sizes, ascending. A text is drawn from the smallest atlas at least about as large as its pixel size.</summary>
-    public static readonly int[] AtlasSizes = [32, 96];
+    /// <summary>
+    /// Atlas sizes, ascending, each twice the one before: a text is drawn from the smallest atlas at
+    /// least about as large as its pixel size, so glyphs shrink by less than half through the bilinear
+    /// filter and stay smooth without mipmaps (whose first build costs software rendering ~0.15 s at start-up).
+    /// </summary>
+    public static readonly int[] AtlasSizes = [24, 48, 96];
 
     private const int Fallback = '?';
 
@@ -53,17 +57,8 @@ internal sealed unsafe class UiFont : ITextMeasurer, IDisposable
         if (!_owned)
             for (int i = 0; i < _atlases.Length; i++) _atlases[i] = Raylib.GetFontDefault();
         if (_owned)
-        {
-            for (int i = 0; i < _atlases.Length; i++)
-            {
-                if (_atlases[i].Texture.Id == 0) continue; // no window: measuring only
-                // Mipmaps keep small text from the large atlas (and the small atlas shrunk) from shimmering.
-                Texture2D tex = _atlases[i].Texture;
-                Raylib.GenTextureMipmaps(&tex);
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-                _atlases[i].Texture = tex;
-            }
-        }
+            foreach (Font f in _atlases)
+                if (f.Texture.Id != 0) Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear); // no texture without a window
 
         int max = 0;
         foreach (Font f in _atlases)

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Countersteer.Engine;
 using Countersteer.Engine.Core;
+using Countersteer.Engine.Diagnostics;
 using Countersteer.Engine.Ui;
 using Raylib_cs;
 using EColor = Countersteer.Engine.Rendering.Color;
@@ -59,10 +60,13 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>Makes the world's layout measure text with this renderer's font.</summary>
     public void Install(GameWorld world) => world.Ui.TextMeasurer = _font;
 
-    public void Draw(GameWorld world)
+    /// <summary>Lays the world's canvases out and draws them.</summary>
+    public void Draw(GameWorld world) => Draw(world.Ui.BuildDrawList(), world.Log);
+
+    /// <summary>Draws a built list, back to front, then its selection frame.</summary>
+    public void Draw(UiDrawList list, Logger log)
     {
-        UiDrawList list = world.Ui.BuildDrawList();
-        _sprites.BeginFrame(world.Log);
+        _sprites.BeginFrame(log);
         CommandsDrawn = 0;
         FallbackTexts = 0;
         if (list.Count == 0 && list.SelectionFrame is null) return;
@@ -359,7 +363,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         ref readonly Font font = ref _font.Atlas(atlas);
         if (font.GlyphCount == 0) return;
         float scale = size / font.BaseSize, pad = font.GlyphPadding;
-        if (snap) origin.Y = MathF.Round(origin.Y);
+        // Whole pixels for the line; glyphs then keep their fractional advances, so spacing stays even.
+        if (snap) origin = new Vector2(MathF.Round(origin.X), MathF.Round(origin.Y));
         float pen = origin.X;
         int end = Math.Min(s.Length, start + length);
         for (int i = start; i < end;)
@@ -372,7 +377,6 @@ internal sealed unsafe class UiRenderer : IDisposable
                 ref GlyphInfo glyph = ref font.Glyphs[g];
                 Rectangle rec = font.Recs[g];
                 float x = pen + (glyph.OffsetX - pad) * scale;
-                if (snap) x = MathF.Round(x);
                 var dst = new Rectangle(x, origin.Y + (glyph.OffsetY - pad) * scale, (rec.Width + 2f * pad) * scale, (rec.Height + 2f * pad) * scale);
                 var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad);
                 Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0f, color);
@@ -410,29 +414,70 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     // ---- lines ----
 
+    /// <summary>
+    /// A line through the points as one strip of quads meeting at mitred corners: no gaps or doubled
+    /// overlaps at the joints (translucent lines stay even), two triangles a segment. Very sharp
+    /// corners have their mitre cut short so they don't spike.
+    /// </summary>
     private static void DrawPolyline(Polyline line, in Space space, Raylib_cs.Color color)
     {
         List<Vector2> pts = line.Points;
-        if (pts.Count < 2) return;
+        int n = pts.Count;
+        if (n < 2) return;
         Rectangle r = space.Rect;
-        float thick = MathF.Max(line.Thickness * space.Unit, 1f / space.Pixel);
-        // Round joints hide the notches between thick segments; a translucent line would show them doubled.
-        bool joints = thick * space.Pixel >= 3f && color.A == 255;
-        int n = pts.Count, segments = line.Closed ? n : n - 1;
-        for (int i = 0; i < segments; i++)
+        float half = MathF.Max(line.Thickness * space.Unit, 1f / space.Pixel) * 0.5f;
+        bool closed = line.Closed && n > 2;
+        int segments = closed ? n : n - 1;
+        (Vector2 firstL, Vector2 firstR) = Corner(0);
+        Vector2 prevL = firstL, prevR = firstR;
+        for (int i = 1; i <= segments; i++)
         {
-            Vector2 a = At(pts[i]), b = At(pts[(i + 1) % n]);
-            Raylib.DrawLineEx(a, b, thick, color);
-            if (joints && (line.Closed || i + 1 < n - 1)) Raylib.DrawPoly(b, 8, thick * 0.5f, 0f, color);
+            (Vector2 l, Vector2 rr) = i == n ? (firstL, firstR) : Corner(i);
+            Rlgl.CheckRenderBatchLimit(6);
+            Rlgl.Begin((int)DrawMode.Triangles);
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Rlgl.Vertex2f(prevL.X, prevL.Y);
+            Rlgl.Vertex2f(prevR.X, prevR.Y);
+            Rlgl.Vertex2f(rr.X, rr.Y);
+            Rlgl.Vertex2f(prevL.X, prevL.Y);
+            Rlgl.Vertex2f(rr.X, rr.Y);
+            Rlgl.Vertex2f(l.X, l.Y);
+            Rlgl.End();
+            prevL = l;
+            prevR = rr;
         }
 
-        Vector2 At(Vector2 p) => new(r.X + p.X * r.Width, r.Y + p.Y * r.Height);
+        Vector2 At(int i) => new(r.X + pts[i].X * r.Width, r.Y + pts[i].Y * r.Height);
+
+        // The strip's two edges at point i: offset along the mitre of the segments either side.
+        (Vector2 L, Vector2 R) Corner(int i)
+        {
+            Vector2 p = At(i);
+            Vector2 dIn = i > 0 ? p - At(i - 1) : closed ? p - At(n - 1) : Vector2.Zero;
+            Vector2 dOut = i < n - 1 ? At(i + 1) - p : closed ? At(0) - p : Vector2.Zero;
+            Vector2 nIn = Normal(dIn), nOut = Normal(dOut);
+            if (nIn == Vector2.Zero) nIn = nOut;
+            if (nOut == Vector2.Zero) nOut = nIn;
+            Vector2 m = nIn + nOut;
+            float len = m.Length();
+            if (len < 1e-4f) m = nIn; // turning straight back
+            else m /= len;
+            float cos = Vector2.Dot(m, nIn);
+            float reach = half / MathF.Max(cos, 0.4f);
+            return (p + m * reach, p - m * reach);
+        }
+
+        static Vector2 Normal(Vector2 d)
+        {
+            float len = d.Length();
+            return len < 1e-5f ? Vector2.Zero : new Vector2(-d.Y / len, d.X / len);
+        }
     }
 
     // ---- selection and clipping ----
 
     /// <summary>The keyboard selection: a bright amber line with dark edges either side, so it reads on light and dark alike.</summary>
-    internal static void DrawSelectionFrame(UiRectF frame)
+    private static void DrawSelectionFrame(UiRectF frame)
     {
         const float Gap = 4f, Core = 3f, Edge = 2f;
         var r = new Rectangle(frame.X - Gap, frame.Y - Gap, frame.Width + 2f * Gap, frame.Height + 2f * Gap);

@@ -38,8 +38,8 @@ internal sealed class DebugOverlay : IDisposable
         {
             Line(string.Format(ci, "frame {0:F1} ms  simulation {1:F2} ms  physics step {2:F2} ms x{3}", stats.LastFrameMs, stats.LastUpdateMs,
                 stats.LastPhysicsMs, world.StepsLastFrame), ref lines);
-            Line(string.Format(ci, "draws {0}  triangles {1}  static batches {2}{3}", renderer.DrawCalls, renderer.TrianglesDrawn,
-                renderer.StaticBatchCount, renderer.ShadowsDrawn ? "  shadows" : ""), ref lines);
+            Line(string.Format(ci, "draws {0}  triangles {1}  static batches {2}{3}{4}", renderer.DrawCalls, renderer.TrianglesDrawn,
+                renderer.StaticBatchCount, renderer.ShadowsDrawn ? "  shadows" : "", renderer.BlurDrawn ? "  blur" : ""), ref lines);
             Line(string.Format(ci, "{0}x{1}  quality {2}", width, height, world.Quality.Current.Name), ref lines);
         }
     }

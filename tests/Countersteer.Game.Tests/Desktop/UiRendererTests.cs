@@ -76,20 +76,30 @@ public class UiRendererTests
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(RColor.Black);
                 ui.Draw(host.World);
-                // The keyboard selection around the button.
-                UiRenderer.DrawSelectionFrame(new UiRectF(240, 100, 120, 44));
+                // A list by hand: a clipped command, and the keyboard selection around the button.
+                var list = new UiDrawList();
+                ref UiDrawCommand cmd = ref list.Add();
+                cmd.Graphic = new EImage();
+                cmd.Transform = Matrix3x2.CreateTranslation(300, 200);
+                cmd.Size = new Vector2(100, 40);
+                cmd.Color = EColor.White;
+                cmd.HasClip = true;
+                cmd.Clip = new UiRectF(300, 200, 50, 40);
+                list.SelectionFrame = new UiRectF(240, 100, 120, 44);
+                ui.Draw(list, host.World.Log);
                 Rlgl.DrawRenderBatchActive();
                 img = Raylib.LoadImageFromScreen();
                 Raylib.EndDrawing();
                 Assert.Equal(1, ui.SpritesLoaded);
                 helloWidth = ui.TextFont.MeasureWidth("HELLO", 0, 5, 32);
-                // The advances are the large atlas's: raylib measures the same with it, and within a hair with the small one.
+                // The advances are the large atlas's: raylib measures the same with it, and close with the smallest
+                // (whose whole-pixel advances round coarser; the drawing uses the large advances at every size).
                 const string s = "Best lap 1:23.456 — Ünïcödé";
                 foreach (float size in (ReadOnlySpan<float>)[14f, 24f, 40f, 96f])
                 {
                     float ours = ui.TextFont.MeasureWidth(s, 0, s.Length, size);
                     Assert.Equal(Raylib.MeasureTextEx(ui.TextFont.Atlas(ui.TextFont.AtlasCount - 1), s, size, 0f).X, ours, 0.01f * ours);
-                    Assert.Equal(Raylib.MeasureTextEx(ui.TextFont.Atlas(0), s, size, 0f).X, ours, 0.02f * ours);
+                    Assert.Equal(Raylib.MeasureTextEx(ui.TextFont.Atlas(0), s, size, 0f).X, ours, 0.04f * ours);
                 }
             }
             try
@@ -132,6 +142,9 @@ public class UiRendererTests
                 RColor frame = At(300, 100 - 5);
                 Assert.True(frame.R > 200 && frame.G > 150 && frame.B < 120, $"selection frame {frame}");
                 Assert.Equal((0, 0, 255), Rgb(At(300, 101)));
+
+                Assert.Equal((255, 255, 255), Rgb(At(320, 220)));
+                Assert.Equal((0, 0, 0), Rgb(At(370, 220)));
 
                 Assert.Equal((255, 0, 255), Rgb(At(25, 165)));
                 Assert.Equal((255, 128, 0), Rgb(At(65, 165))); // a missing sprite fills with the colour
