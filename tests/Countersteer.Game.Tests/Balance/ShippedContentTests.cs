@@ -1,3 +1,4 @@
+using Countersteer.Engine.Hosting;
 using Countersteer.Game.Balance;
 using Countersteer.Game.Balance.Content;
 using Countersteer.Game.Profile;
@@ -29,6 +30,7 @@ public class ShippedContentTests
     [Fact]
     public void Accessor_loads_the_root_once_and_hands_out_its_parts()
     {
+        using var host = new HeadlessHost();
         B.Use(null);
         Settings first = B.Settings;
         Assert.Same(first, B.Settings);

@@ -18,7 +18,6 @@ public class LevelFlowTests
         var store = new MemoryStoredSettings();
         store.SetInt("Level", level);
         store.SetInt("Loaded", 3); // skip the chase camera's one-off reload
-        WorldLoading.PlayerCar = null;
         using var host = new HeadlessHost(0.02f, store, rethrow: true);
         GameScenes.RegisterAll(host.World);
         host.World.Scenes.LoadScene(GameplayScene.Name);

@@ -30,9 +30,8 @@ public class TouchDriverTests
         var store = new MemoryStoredSettings();
         store.SetInt("Level", level);
         store.SetInt("Loaded", 3);
-        WorldLoading.PlayerCar = null;
-        GameController.SessionRandom = new Random(seed); // the start order
         using var host = new HeadlessHost(1f / 60f, store, rethrow: true);
+        GameController.SessionRandom = new Random(seed); // the start order
         GameScenes.RegisterAll(host.World);
         host.World.Scenes.LoadScene(GameplayScene.Name);
         host.RunFrames(40);

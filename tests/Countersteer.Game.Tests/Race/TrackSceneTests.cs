@@ -20,7 +20,6 @@ public class TrackSceneTests
     [InlineData("Track3", 1000f, 1500f)]
     public void Every_shipped_track_scene_holds_a_full_session(string trackName, float minLength, float maxLength)
     {
-        RaceFixture.Reset();
         using var host = new HeadlessHost(0.02f);
         TrackPreset track = B.GameSettings.Tracks.First(t => t.Name == trackName);
         WorldLoading.LoadingTrack = track;
@@ -41,6 +40,5 @@ public class TrackSceneTests
         Assert.Contains(host.World.FindObjectsOfType<Collider>(), c => c.SceneObject.Layer == B.LayerSettings.BrakingGroundLayer);
         Assert.NotNull(CameraController.Instance);
         Assert.NotNull(Camera.Main(host.World));
-        RaceFixture.Reset();
     }
 }
