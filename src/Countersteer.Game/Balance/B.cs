@@ -78,7 +78,8 @@ public static class B
     /// <summary>
     /// Reads and checks the content of <see cref="ContentRoot"/> now (the start-up does this before
     /// the first scene) and keeps the root when it is valid, for the current world when it reads its
-    /// own folder, else for the process. Returns the problems; empty means the game may start.
+    /// own folder, else for the process (unless the process already holds it: those instances stay).
+    /// Returns the problems; empty means the game may start.
     /// </summary>
     public static IReadOnlyList<AssetProblem> Load(Func<string, bool>? sceneExists = null)
     {
@@ -88,7 +89,8 @@ public static class B
         {
             if (own?.Root is not null) own.Settings = result.Settings;
             else
-                lock (s_lock) _Settings = result.Settings;
+                // Already read: the instances handed out stay the ones every world sees (the files are the same).
+                lock (s_lock) _Settings ??= result.Settings;
         }
         return result.Problems;
     }

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Countersteer.Engine.Hosting;
 using Countersteer.Game.Balance;
 using Countersteer.Game.Balance.Content;
+using Countersteer.Game.Tools;
 
 namespace Countersteer.Game.Tests.Balance;
 
@@ -101,7 +102,7 @@ public sealed class BrokenContentTests : IDisposable
         Assert.Contains("CarA.json: m_CarTemplate.CarConfig.MainRatio", e.Message, StringComparison.Ordinal);
         Assert.NotEmpty(B.Load());
         var errors = new StringWriter();
-        Assert.False(AssetCheck.LoadForGame(errors));
+        Assert.False(CountersteerGame.LoadContent(errors));
         Assert.StartsWith("CarA.json: m_CarTemplate.CarConfig.MainRatio: must be greater than 0", errors.ToString(), StringComparison.Ordinal);
     }
 

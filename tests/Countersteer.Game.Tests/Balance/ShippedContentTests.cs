@@ -2,6 +2,7 @@ using Countersteer.Engine.Hosting;
 using Countersteer.Game.Balance;
 using Countersteer.Game.Balance.Content;
 using Countersteer.Game.Profile;
+using Countersteer.Game.Tools;
 using GameBalance;
 
 namespace Countersteer.Game.Tests.Balance;
@@ -13,7 +14,7 @@ public class ShippedContentTests
     [Fact]
     public void Shipped_content_is_valid()
     {
-        ContentReadResult result = ContentReader.Read(ContentDir, AssetCheck.RegisteredScenes());
+        ContentReadResult result = ContentReader.Read(ContentDir, CountersteerGame.IsGameScene);
         Assert.Empty(result.Problems.Select(p => p.ToString()));
         Assert.True(result.IsValid);
     }

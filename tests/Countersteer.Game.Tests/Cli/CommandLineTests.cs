@@ -118,6 +118,16 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_headless_run_of_a_tracks_scene_starts_the_race_as_the_window_does()
+    {
+        Result r = Run("--headless", "--scene", "RaceTrack1", "--frames", "2");
+
+        Assert.Equal(0, r.Code);
+        Assert.Contains("Scene 'RaceTrack1' loaded", r.Out);
+        Assert.Contains("Scene 'RaceRegime' loaded", r.Out);
+    }
+
+    [Fact]
     public void A_headless_run_takes_a_list_position_for_the_scene()
     {
         Result scenes = Run("scenes");

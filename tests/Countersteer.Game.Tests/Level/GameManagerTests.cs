@@ -14,8 +14,7 @@ public class GameManagerTests
         store.SetInt("Loaded", 3); // the chase camera would otherwise reload the scene once on its first start
         var host = new HeadlessHost(frameTime: 0.02f, store: store);
         GamePlayUIManager.vibrationCheck = vibrationOff;
-        GameScenes.RegisterAll(host.World);
-        host.World.Scenes.LoadScene(GameplayScene.Name);
+        new CountersteerGame(host.World).StartScene(GameplayScene.Name);
         return host;
     }
 

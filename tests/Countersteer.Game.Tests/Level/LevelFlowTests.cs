@@ -19,8 +19,7 @@ public class LevelFlowTests
         store.SetInt("Level", level);
         store.SetInt("Loaded", 3); // skip the chase camera's one-off reload
         using var host = new HeadlessHost(0.02f, store, rethrow: true);
-        GameScenes.RegisterAll(host.World);
-        host.World.Scenes.LoadScene(GameplayScene.Name);
+        new CountersteerGame(host.World).StartScene(GameplayScene.Name);
         host.RunFrames(40);
         GameManager gm = GameManager.instance!;
         gm.isDrift = true;

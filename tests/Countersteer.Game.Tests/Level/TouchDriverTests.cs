@@ -31,9 +31,7 @@ public class TouchDriverTests
         store.SetInt("Level", level);
         store.SetInt("Loaded", 3);
         using var host = new HeadlessHost(1f / 60f, store, rethrow: true);
-        GameController.SessionRandom = new Random(seed); // the start order
-        GameScenes.RegisterAll(host.World);
-        host.World.Scenes.LoadScene(GameplayScene.Name);
+        new CountersteerGame(host.World, seed).StartScene(GameplayScene.Name); // the seed: the start order
         host.RunFrames(40);
         GameManager gm = GameManager.instance!;
         GamePlayUIManager.instance!.StartGame();

@@ -2,7 +2,6 @@ using Countersteer.Engine.Core;
 using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Physics;
 using Countersteer.Engine.Rendering;
-using Countersteer.Engine.Scenes;
 using Countersteer.Game.Balance;
 using Countersteer.Game.Level;
 using Countersteer.Game.Race;
@@ -22,11 +21,7 @@ public class TrackSceneTests
     {
         using var host = new HeadlessHost(0.02f);
         TrackPreset track = B.GameSettings.Tracks.First(t => t.Name == trackName);
-        WorldLoading.LoadingTrack = track;
-        WorldLoading.PlayerCar = track.RegimeSettings.AvailableCars[0];
-        GameScenes.RegisterAll(host.World);
-        host.World.Scenes.LoadScene(track.SceneName);
-        host.World.Scenes.LoadScene(track.RegimeSettings.RegimeSceneName, LoadSceneMode.Additive);
+        new CountersteerGame(host.World).StartTrack(track, startRace: false);
         host.RunFrames(2);
 
         Assert.InRange(PositioningSystem.PositioningAndAiPath.Length, minLength, maxLength);

@@ -16,8 +16,7 @@ public sealed class UserControlTests : IDisposable
 
     public UserControlTests()
     {
-        GameScenes.RegisterAll(_host.World);
-        _host.World.Scenes.LoadScene(FreeDriveScene.Name);
+        new CountersteerGame(_host.World).StartScene(FreeDriveScene.Name);
         _driver = _host.World.FindObjectOfType<UserControl>()!;
     }
 
