@@ -2,6 +2,7 @@ using Countersteer.Engine;
 using Countersteer.Engine.Audio;
 using Countersteer.Engine.Core;
 using Countersteer.Game.Balance;
+using Countersteer.Game.Util;
 using GameBalance;
 
 namespace Countersteer.Game.Audio;
@@ -21,37 +22,42 @@ public sealed class SoundControllerInUI : Component
     /// <summary>The sources created so far, oldest first.</summary>
     public List<AudioSource> SourcePool = new();
 
-    private static SoundControllerInUI? s_instance;
+    /// <summary>The player of one world.</summary>
+    internal sealed class PlayerState
+    {
+        public SoundControllerInUI? Instance;
+    }
 
-    /// <summary>The live player, or null.</summary>
+    /// <summary>The live player of the current world, or null.</summary>
     public static SoundControllerInUI? Instance
     {
-        get => s_instance == null ? null : s_instance;
-        set => s_instance = value;
+        get => WorldState.CurrentOrNull<PlayerState>()?.Instance is { } p && p != null ? p : null;
+        set => WorldState.Current<PlayerState>().Instance = value;
     }
 
     protected override void Awake()
     {
-        // A player alive in another world (tests run many worlds in one process) does not count.
-        if (Instance != null && ReferenceEquals(Instance.World, World))
+        PlayerState state = WorldState.Of<PlayerState>(World);
+        if (state.Instance != null)
         {
             Destroy(SceneObject);
             return;
         }
-        Instance = this;
+        state.Instance = this;
         World.DontDestroyOnLoad(SceneObject);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_instance, this)) s_instance = null;
+        PlayerState state = WorldState.Of<PlayerState>(World);
+        if (ReferenceEquals(state.Instance, this)) state.Instance = null;
     }
 
     /// <summary>Makes sure the player exists: copies the template on the resources settings when there is none.</summary>
     public static void CheckController()
     {
         GameWorld world = GameWorld.Current;
-        if (Instance != null && ReferenceEquals(Instance.World, world)) return;
+        if (Instance != null) return;
         ResourcesSettings resources = B.ResourcesSettings;
         // A world set up without the game's start-up (a tool, a test) still gets its clicks.
         if (!ResourcesSettings.HasTemplate(resources.m_SoundControllerInUI)) RegisterTemplate(resources);

@@ -5,7 +5,6 @@ using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Scenes;
 using Countersteer.Game.Race;
 using Countersteer.Game.Scenes;
-using Countersteer.Game.Tests.Race;
 using Countersteer.Game.Ui.Menus;
 
 namespace Countersteer.Game.Tests.Ui;
@@ -19,7 +18,6 @@ public class SceneLoaderTests
     {
         public LoaderRig()
         {
-            LoadingScreenUI.ForgetLastTrack();
             Host = new HeadlessHost(Frame);
             UiResources.Register();
             foreach (string name in new[] { "Menu", "Track", "Regime", "Other" })
@@ -54,7 +52,6 @@ public class SceneLoaderTests
         public void Dispose()
         {
             Host.Dispose();
-            LoadingScreenUI.ForgetLastTrack();
         }
     }
 
@@ -169,7 +166,8 @@ public class SceneLoaderTests
         else LoadingScreenUI.LoadScene(scene, regime);
         rig.RunLoad();
         Assert.Contains(rig.Host.LogCapture.Messages(LogLevel.Error), m => m.Contains("'Nowhere' is not in the scene list", StringComparison.Ordinal));
-        Assert.True(LoadingScreenUI.IsLoaded);
+        // Only a load that happened counts as loaded.
+        Assert.Equal(regime is not null, LoadingScreenUI.IsLoaded);
         // The loader is free again.
         LoadingScreenUI.LoadScene("Menu", LoadSceneMode.Single);
         rig.RunLoad();
@@ -177,34 +175,32 @@ public class SceneLoaderTests
     }
 
     [Fact]
-    public void A_track_launched_by_name_loads_the_track_and_its_mode_and_counts_the_race_down()
+    public void A_track_started_by_name_loads_the_track_and_its_mode_behind_the_screen_and_counts_the_race_down()
     {
-        RaceFixture.Reset();
-        LoadingScreenUI.ForgetLastTrack();
         using var host = new HeadlessHost(0.02f);
-        GameScenes.RegisterAll(host.World);
-        try
-        {
-            TrackLaunch.Load(host.World, "RaceTrack1");
-            Assert.NotNull(LoadingScreenUI.Instance);
-            Assert.True(host.RunUntil(() => LoadingScreenUI.Instance == null, 200));
-            Assert.Equal(["RaceTrack1", "RaceRegime"], host.World.Scenes.LoadedScenes.Select(s => s.Name));
-            GameController controller = GameController.Instance!;
-            Assert.False(GameController.RaceIsStarted);
-            Assert.NotNull(host.World.Find("Countdown(Clone)") ?? host.World.Find("Countdown"));
-            Assert.True(host.RunUntil(() => GameController.RaceIsStarted, (int)(controller.CountdownTime / 0.02f) + 10));
-        }
-        finally
-        {
-            LoadingScreenUI.ForgetLastTrack();
-            RaceFixture.Reset();
-        }
+        var game = new CountersteerGame(host.World);
+        game.StartScene("RaceTrack1");
+        Assert.NotNull(LoadingScreenUI.Instance);
+        Assert.Empty(host.World.FindObjectsOfType<GameController>());
+
+        Assert.True(host.RunUntil(() => LoadingScreenUI.Instance == null, 200));
+        Assert.Equal(["RaceTrack1", "RaceRegime"], host.World.Scenes.LoadedScenes.Select(s => s.Name));
+        GameController controller = GameController.Instance!;
+        Assert.False(GameController.RaceIsStarted);
+        Assert.NotNull(host.World.Find("Countdown"));
+        Assert.True(host.RunUntil(() => GameController.RaceIsStarted, (int)(controller.CountdownTime / 0.02f) + 10));
+
+        // The pause menu's restart: the same pair again, and a fresh countdown.
+        LoadingScreenUI.ReloadCurrentScene();
+        Assert.True(host.RunUntil(() => LoadingScreenUI.Instance == null, 200));
+        Assert.NotSame(controller, GameController.Instance);
+        Assert.False(GameController.RaceIsStarted);
+        Assert.True(host.RunUntil(() => GameController.RaceIsStarted, (int)(controller.CountdownTime / 0.02f) + 10));
     }
 
     [Fact]
     public void The_loading_screen_covers_the_scene_it_leaves_and_takes_its_clicks()
     {
-        LoadingScreenUI.ForgetLastTrack();
         using var rig = new MenuRig();
         rig.Host.World.Scenes.Register("Elsewhere", _ => new SceneObject("Elsewhere marker"));
         rig.RunSeconds(1f);

@@ -45,25 +45,44 @@ public sealed class LoadingScreenUI : Component
     /// <summary>Everything else on the screen (title, bar, tip): faded with the background.</summary>
     public CanvasGroup? Decorations;
 
-    private static LoadingScreenUI? s_instance;
+    /// <summary>The loader's state in one world: the live screen, the flag and the last track pair.</summary>
+    internal sealed class LoaderState
+    {
+        public LoadingScreenUI? Instance;
+        public bool IsLoaded;
+        public string? CurrentLevelName, CurrentRegimeSceneName;
+        public int TipIndex;
+    }
+
+    private static LoaderState? State => WorldState.CurrentOrNull<LoaderState>();
 
     /// <summary>The loading screen alive now, or null.</summary>
     public static LoadingScreenUI? Instance
     {
-        get => s_instance == null ? null : s_instance;
-        private set => s_instance = value;
+        get => State?.Instance is { } i && i != null ? i : null;
+        private set => WorldState.Current<LoaderState>().Instance = value;
     }
 
     /// <summary>False from a load request until its last scene is active.</summary>
-    public static bool IsLoaded { get; set; }
+    public static bool IsLoaded
+    {
+        get => State?.IsLoaded ?? false;
+        set => WorldState.Current<LoaderState>().IsLoaded = value;
+    }
 
-    /// <summary>The last track scene loaded with a mode's scene (kept for restarts).</summary>
-    public static string? CurrentLevelName { get; private set; }
+    /// <summary>The last track scene loaded with a mode's scene (kept for restarts, as long as the world runs).</summary>
+    public static string? CurrentLevelName
+    {
+        get => State?.CurrentLevelName;
+        private set => WorldState.Current<LoaderState>().CurrentLevelName = value;
+    }
 
     /// <summary>The mode's scene loaded with <see cref="CurrentLevelName"/>.</summary>
-    public static string? CurrentRegimeSceneName { get; private set; }
-
-    private static int s_tipIndex;
+    public static string? CurrentRegimeSceneName
+    {
+        get => State?.CurrentRegimeSceneName;
+        private set => WorldState.Current<LoaderState>().CurrentRegimeSceneName = value;
+    }
 
     /// <summary>Loads one scene, as the only scene or added to the loaded ones.</summary>
     public static void LoadScene(string sceneName, LoadSceneMode mode)
@@ -82,7 +101,13 @@ public sealed class LoadingScreenUI : Component
     /// Loads a track's scene as the only scene, then its mode's scene added to it. Once both are in and
     /// the screen has faded, the race counts down.
     /// </summary>
-    public static void LoadScene(string sceneName, string regimeSceneName)
+    public static void LoadScene(string sceneName, string regimeSceneName) => LoadScene(sceneName, regimeSceneName, StartRace);
+
+    /// <summary>
+    /// The same, running <paramref name="loaded"/> instead of the race start once both scenes are in
+    /// and the screen has gone (null: nothing). A restart starts the race.
+    /// </summary>
+    public static void LoadScene(string sceneName, string regimeSceneName, Action? loaded)
     {
         GameWorld world = GameWorld.Current;
         LogHasLoading(world);
@@ -93,7 +118,7 @@ public sealed class LoadingScreenUI : Component
         CurrentRegimeSceneName = regimeSceneName;
         SceneLoadOperation op = world.Scenes.LoadSceneAsync(sceneName, LoadSceneMode.Single);
         op.AllowSceneActivation = false;
-        screen.StartRoutine(screen.LoadingRoutine(op, 0f, TrackShare, false, () => screen.LoadRegime(regimeSceneName)));
+        screen.StartRoutine(screen.LoadingRoutine(op, 0f, TrackShare, false, () => screen.LoadRegime(regimeSceneName, loaded)));
     }
 
     /// <summary>Loads the last track and mode pair again (restart).</summary>
@@ -107,9 +132,6 @@ public sealed class LoadingScreenUI : Component
         }
         LoadScene(CurrentLevelName, CurrentRegimeSceneName);
     }
-
-    /// <summary>Forgets the last pair (tests: one test's track must not reach the next).</summary>
-    internal static void ForgetLastTrack() => CurrentLevelName = CurrentRegimeSceneName = null;
 
     private static void LogHasLoading(GameWorld world) =>
         world.Log.Info(HasLoadingLog + (WorldLoading.HasLoadingParams ? "True" : "False"));
@@ -154,27 +176,28 @@ public sealed class LoadingScreenUI : Component
     {
         // Nothing under the screen may be pressed with Enter while the scene changes.
         World.Ui.SetSelected(null);
-        if (TipText != null && Tips.Length > 0) TipText.Value = Tips[s_tipIndex++ % Tips.Length];
+        if (TipText != null && Tips.Length > 0) TipText.Value = Tips[WorldState.Of<LoaderState>(World).TipIndex++ % Tips.Length];
         ShowPercent(0);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_instance, this)) s_instance = null;
+        LoaderState state = WorldState.Of<LoaderState>(World);
+        if (ReferenceEquals(state.Instance, this)) state.Instance = null;
     }
 
-    private void LoadRegime(string regimeSceneName)
+    private void LoadRegime(string regimeSceneName, Action? loaded)
     {
         if (!World.Scenes.IsRegistered(regimeSceneName))
         {
             // The track is in; without its mode the session still runs, so do not leave the screen up.
             World.Log.Error($"LoadingScreenUI: mode scene '{regimeSceneName}' is not in the scene list");
-            StartRoutine(FinishRoutine(StartRace));
+            StartRoutine(FinishRoutine(loaded));
             return;
         }
         SceneLoadOperation op = World.Scenes.LoadSceneAsync(regimeSceneName, LoadSceneMode.Additive);
         op.AllowSceneActivation = false;
-        StartRoutine(LoadingRoutine(op, TrackShare, 1f - TrackShare, true, StartRace));
+        StartRoutine(LoadingRoutine(op, TrackShare, 1f - TrackShare, true, loaded));
     }
 
     // No screen of the game starts a race loaded from the menus: the loader does, once the track
