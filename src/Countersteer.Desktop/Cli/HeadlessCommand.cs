@@ -1,14 +1,14 @@
-using System.Globalization;
 using Countersteer.Engine.Diagnostics;
 using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Storage;
-using Countersteer.Game.Scenes;
+using Countersteer.Game;
 
 namespace Countersteer.Desktop.Cli;
 
 /// <summary>
 /// <c>--headless --scene NAME [--frames N]</c>: the game loop with no window, no drawing and silent
 /// audio, at a fixed 60 frames per second of simulated time, on the data folder's stored settings.
+/// The scene starts as in the window (a track's scene also loads its mode and starts the race).
 /// </summary>
 internal static class HeadlessCommand
 {
@@ -21,15 +21,15 @@ internal static class HeadlessCommand
         string scene = context.Option("--scene") ?? throw new CliUsageException("--headless needs --scene NAME");
         int frames = context.IntOption("--frames", DefaultFrames, min: 0);
 
-        if (!Game.Balance.AssetCheck.LoadForGame(context.Err)) return CommandLine.Usage;
+        if (!CountersteerGame.LoadContent(context.Err)) return CommandLine.Usage;
         (IStoredSettings store, List<ILogSink> sinks) = context.OpenGameStore();
         using var host = new HeadlessHost(FrameTime, store, captureLog: false, rethrow: false, extraSinks: sinks);
-        GameScenes.RegisterAll(host.World);
+        var game = new CountersteerGame(host.World);
 
-        string name = ResolveScene(host, scene);
+        string name = game.ResolveScene(scene) ?? throw new CliUsageException($"unknown scene '{scene}'", "countersteer scenes lists them");
         try
         {
-            host.World.Scenes.LoadScene(name);
+            game.StartScene(name);
         }
         catch (Exception e)
         {
@@ -56,15 +56,5 @@ internal static class HeadlessCommand
     private static void ToFile(List<ILogSink> sinks, string message)
     {
         foreach (FileLogSink f in sinks.OfType<FileLogSink>()) f.Write(LogLevel.Error, message);
-    }
-
-    /// <summary>A registered name, else a list position.</summary>
-    private static string ResolveScene(HeadlessHost host, string scene)
-    {
-        var scenes = host.World.Scenes;
-        if (scenes.IsRegistered(scene)) return scene;
-        if (int.TryParse(scene, NumberStyles.None, CultureInfo.InvariantCulture, out int index) && index < scenes.SceneListCount)
-            return scenes.NameAt(index);
-        throw new CliUsageException($"unknown scene '{scene}'", "countersteer scenes lists them");
     }
 }

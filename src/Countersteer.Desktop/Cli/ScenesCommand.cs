@@ -1,6 +1,4 @@
-using Countersteer.Engine;
-using Countersteer.Engine.Storage;
-using Countersteer.Game.Scenes;
+using Countersteer.Game;
 
 namespace Countersteer.Desktop.Cli;
 
@@ -10,9 +8,8 @@ internal static class ScenesCommand
     public static int Run(CliContext context)
     {
         if (context.Arguments.Count > 0) throw new CliUsageException($"unexpected argument '{context.Arguments[0]}'");
-        using var world = new GameWorld(new WorldServices { Store = new MemoryStoredSettings(), LogSinks = context.LogSinks(withFile: false) });
-        GameScenes.RegisterAll(world);
-        for (int i = 0; i < world.Scenes.SceneListCount; i++) context.Out.WriteLine($"{i} {world.Scenes.NameAt(i)}");
+        IReadOnlyList<string> names = CountersteerGame.SceneNames;
+        for (int i = 0; i < names.Count; i++) context.Out.WriteLine($"{i} {names[i]}");
         return CommandLine.Ok;
     }
 }

@@ -1,4 +1,3 @@
-using Countersteer.Game.Balance;
 using Countersteer.Game.Tools;
 
 namespace Countersteer.Desktop.Cli;

@@ -31,7 +31,7 @@ internal static class WindowMode
             context.Err.WriteLine(DisplayCheck.NoDisplayMessage);
             return CommandLine.Usage;
         }
-        if (!Game.Balance.AssetCheck.LoadForGame(context.Err)) return CommandLine.Usage;
+        if (!Game.CountersteerGame.LoadContent(context.Err)) return CommandLine.Usage;
         (IStoredSettings store, List<ILogSink> sinks) = context.OpenGameStore();
         return WindowGame.Run(options, store, sinks);
     }

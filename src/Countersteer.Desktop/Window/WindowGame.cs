@@ -11,7 +11,7 @@ using Countersteer.Engine.Diagnostics;
 using Countersteer.Engine.Input;
 using Countersteer.Engine.Platform;
 using Countersteer.Engine.Storage;
-using Countersteer.Game.Scenes;
+using Countersteer.Game;
 using Countersteer.Game.Vehicle;
 using Raylib_cs;
 
@@ -55,7 +55,8 @@ public static class WindowGame
         var script = new ScriptedInput();
         if (options.Drive) script.SetKey(Key.UpArrow, true);
         var app = new DesktopApplicationServices(m => Console.WriteLine(m));
-        var world = new GameWorld(new WorldServices
+        // A new run, new chances: the window seeds the game from the clock.
+        var game = new CountersteerGame(new WorldServices
         {
             Clock = new StopwatchClock(),
             Store = store ?? new MemoryStoredSettings(),
@@ -63,7 +64,8 @@ public static class WindowGame
             Audio = audio,
             App = app,
             LogSinks = logSinks ?? [new ConsoleLogSink()],
-        });
+        }, seed: Environment.TickCount);
+        GameWorld world = game.World;
         world.Extensions[typeof(IScreen)] = new DesktopScreen();
         world.Quality.Level = quality.Level;
         // The handbrake on the right bumper: the top face button already resets the car.
@@ -76,12 +78,11 @@ public static class WindowGame
         UiRenderer? ui = null;
         try
         {
-            GameScenes.RegisterAll(world);
             WindowScenes.Register(world);
-            string? scene = ResolveScene(world, options.Scene);
+            string? scene = game.ResolveScene(options.Scene);
             if (scene is null)
             {
-                Console.Error.WriteLine($"unknown scene '{options.Scene}'; scenes: {string.Join(", ", SceneNames(world))}");
+                Console.Error.WriteLine($"unknown scene '{options.Scene}'; scenes: {string.Join(", ", game.RegisteredScenes())}");
                 return 2;
             }
             renderer = new RaylibRenderer();
@@ -90,7 +91,7 @@ public static class WindowGame
             uiText = new UiTextRenderer();
             ui = new UiRenderer();
             ui.Install(world);
-            TrackLaunch.Load(world, scene);
+            game.StartScene(scene);
             code = Loop(world, renderer, overlay, uiText!, ui, options, startup);
         }
         finally
@@ -219,19 +220,5 @@ public static class WindowGame
         {
             Raylib.UnloadImage(img);
         }
-    }
-
-    /// <summary>A registered name, else a list position.</summary>
-    private static string? ResolveScene(GameWorld world, string scene)
-    {
-        if (world.Scenes.IsRegistered(scene)) return scene;
-        if (int.TryParse(scene, NumberStyles.None, CultureInfo.InvariantCulture, out int index) && index < world.Scenes.SceneListCount)
-            return world.Scenes.NameAt(index);
-        return null;
-    }
-
-    private static IEnumerable<string> SceneNames(GameWorld world)
-    {
-        for (int i = 0; i < world.Scenes.SceneListCount; i++) yield return world.Scenes.NameAt(i);
     }
 }

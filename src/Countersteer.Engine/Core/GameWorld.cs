@@ -46,6 +46,7 @@ public sealed class GameWorld : IDisposable
 {
     private readonly IClock _clock;
     private double _lastClock;
+    private int _lastObjectId;
 
     public GameWorld(WorldServices? services = null)
     {
@@ -88,6 +89,33 @@ public sealed class GameWorld : IDisposable
     // The game itself has one main thread and one world.
     [ThreadStatic] private static GameWorld? t_current;
 
+    /// <summary>
+    /// Makes this world the current one until the scope is disposed, then restores the one before:
+    /// a frame, a scene load and the world's own teardown run with their world current, even when a
+    /// thread holds several worlds (tests).
+    /// </summary>
+    public CurrentScope MakeCurrent()
+    {
+        var scope = new CurrentScope(CurrentOrNull);
+        CurrentOrNull = this;
+        return scope;
+    }
+
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly GameWorld? _previous;
+
+        internal CurrentScope(GameWorld? previous) => _previous = previous;
+
+        public void Dispose()
+        {
+            // A world disposed inside the scope is no one's current world any more.
+            t_current = _previous is { IsDisposed: true } ? null : _previous;
+        }
+    }
+
+    public bool IsDisposed { get; private set; }
+
     public GameTime Time { get; }
 
     /// <summary>The real-time source the frames read (a manual clock headless).</summary>
@@ -121,6 +149,9 @@ public sealed class GameWorld : IDisposable
 
     public bool RethrowExceptions { get; set; }
 
+    /// <summary>The next number of this world's object sequence (see <see cref="EngineObject.InstanceId"/>). Main thread only.</summary>
+    internal int NextObjectId() => ++_lastObjectId;
+
     public bool InFrame { get; private set; }
 
     /// <summary>Number of physics steps the last frame ran; a frame never runs more than <see cref="MaxStepsPerFrame"/>.</summary>
@@ -145,6 +176,7 @@ public sealed class GameWorld : IDisposable
     {
         if (InFrame) throw new InvalidOperationException("A frame is already running.");
         InFrame = true;
+        using CurrentScope current = MakeCurrent();
         try
         {
             Time.RealtimeD = _clock.NowSeconds - _startClock;
@@ -291,8 +323,19 @@ public sealed class GameWorld : IDisposable
 
     public void Dispose()
     {
-        foreach (Scene s in Scenes.LoadedScenes.ToArray()) Scenes.UnloadScene(s);
-        foreach (SceneObject o in Scenes.Persistent.RootObjects.ToArray()) Lifecycle.DestroyObject(o);
-        if (ReferenceEquals(CurrentOrNull, this)) CurrentOrNull = null;
+        if (IsDisposed) return;
+        GameWorld? before = CurrentOrNull;
+        // The destroy hooks of its objects reach their own world through the game's static facades.
+        CurrentOrNull = this;
+        try
+        {
+            foreach (Scene s in Scenes.LoadedScenes.ToArray()) Scenes.UnloadScene(s);
+            foreach (SceneObject o in Scenes.Persistent.RootObjects.ToArray()) Lifecycle.DestroyObject(o);
+        }
+        finally
+        {
+            IsDisposed = true;
+            CurrentOrNull = ReferenceEquals(before, this) || before is { IsDisposed: true } ? null : before;
+        }
     }
 }

@@ -122,6 +122,8 @@ public sealed class SceneManager
 
     private void LoadNow(string name, LoadSceneMode mode)
     {
+        // The builders create their objects in the current world: this one.
+        using GameWorld.CurrentScope current = _world.MakeCurrent();
         int index = IndexOf(name);
         if (mode == LoadSceneMode.Single)
         {

@@ -1,6 +1,7 @@
 using Countersteer.Engine;
 using Countersteer.Engine.Core;
 using Countersteer.Game.Profile;
+using Countersteer.Game.Util;
 using Countersteer.Game.Vehicle;
 
 namespace GameBalance;
@@ -58,9 +59,12 @@ public sealed class CarPreset : LockedContent
     /// <summary>Kilograms of the template's physics body.</summary>
     public float GetMass => m_CarTemplate.Mass;
 
-    /// <summary>A uniformly drawn colour of the list (opponents' paint); the default paint when the list is empty.</summary>
+    /// <summary>
+    /// A uniformly drawn colour of the list (opponents' paint), from the current world's seeded
+    /// source; the default paint when the list is empty.
+    /// </summary>
     public CarColorPreset GetRandomColor() =>
-        m_AvailibleColors.Count == 0 ? default : m_AvailibleColors[Random.Shared.Next(0, m_AvailibleColors.Count)];
+        m_AvailibleColors.Count == 0 ? default : m_AvailibleColors[WorldRandom.Current.Next(0, m_AvailibleColors.Count)];
 }
 
 /// <summary>

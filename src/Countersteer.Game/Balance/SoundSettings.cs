@@ -2,6 +2,7 @@ using System.Globalization;
 using Countersteer.Engine;
 using Countersteer.Engine.Audio;
 using Countersteer.Engine.Core;
+using Countersteer.Engine.Diagnostics;
 using Countersteer.Game.Util;
 
 namespace GameBalance;
@@ -30,26 +31,39 @@ public sealed class SoundSettings : Asset
     public AudioClip? GroundSlip => m_GroundSlip;
     public float CollisionSoundMultiplier => m_CollisionSoundMultiplier;
 
-    /// <summary>Layer number to collision clip, built once per process from the first asset asked.</summary>
-    private static Dictionary<int, AudioClip>? CollisionsSounds;
+    /// <summary>
+    /// Layer number to collision clip: built on the first call in a world from the asset asked, then
+    /// shared by every instance and never rebuilt while the world runs (a world is one run of the game).
+    /// </summary>
+    private sealed class CollisionsSounds
+    {
+        public Dictionary<int, AudioClip>? Table;
+    }
 
     /// <summary>The collision clip of a physics layer, or null when the layer has none.</summary>
     public AudioClip? GetAudioClipCollision(int layer)
     {
-        if (CollisionsSounds is null)
+        GameWorld? world = GameWorld.CurrentOrNull;
+        CollisionsSounds? shared = world is null ? null : WorldState.Of<CollisionsSounds>(world);
+        Dictionary<int, AudioClip>? table = shared?.Table;
+        if (table is null)
         {
-            CollisionsSounds = new Dictionary<int, AudioClip>();
+            table = new Dictionary<int, AudioClip>();
             // Content checks refuse lists of different lengths; the bound keeps a bad asset from throwing.
             int n = Math.Min(m_AudioClips.Count, m_Layers.Count);
             for (int i = 0; i < n; i++)
             {
-                if (!CollisionsSounds.TryAdd(m_Layers[i], m_AudioClips[i]))
-                    GameWorld.Current.Log.Error(string.Format(CultureInfo.InvariantCulture, "Doble layer: {0}", (int)m_Layers[i]));
+                if (!table.TryAdd(m_Layers[i], m_AudioClips[i]))
+                    Log.Error(string.Format(CultureInfo.InvariantCulture, "Doble layer: {0}", (int)m_Layers[i]));
             }
+            if (shared is not null) shared.Table = table;
         }
-        return CollisionsSounds.TryGetValue(layer, out AudioClip? clip) ? clip : null;
+        return table.TryGetValue(layer, out AudioClip? clip) ? clip : null;
     }
 
-    /// <summary>Forgets the table, as a restart would (tests).</summary>
-    internal static void ResetCollisionsSounds() => CollisionsSounds = null;
+    /// <summary>Forgets the current world's table, as a restart would (tests).</summary>
+    internal static void ResetCollisionsSounds()
+    {
+        if (GameWorld.CurrentOrNull is { } world) world.Extensions.Remove(typeof(CollisionsSounds));
+    }
 }

@@ -14,8 +14,12 @@ namespace Countersteer.Game.Level;
 /// </summary>
 public sealed class GameManager : Component
 {
-    /// <summary>The registered live instance; other components reach the level game through it.</summary>
-    public static GameManager? instance;
+    /// <summary>The registered live instance; other components reach the level game through it. The current world's (<see cref="LevelState"/>).</summary>
+    public static GameManager? instance
+    {
+        get => LevelState.CurrentOrNull?.Manager;
+        set => LevelState.Current.Manager = value;
+    }
 
     /// <summary>
     /// The registered instance while it is alive, else null. Use it with <c>?.</c> and patterns, which
@@ -24,10 +28,18 @@ public sealed class GameManager : Component
     public static GameManager? Live => instance == null ? null : instance;
 
     /// <summary>Index into <see cref="levels"/> of the current level, read from the store at every start-up.</summary>
-    public static int LevelNumber;
+    public static int LevelNumber
+    {
+        get => LevelState.CurrentOrNull?.LevelNumber ?? 0;
+        set => LevelState.Current.LevelNumber = value;
+    }
 
     /// <summary>Levels completed so far, as read at start-up; the completion sequence does not update it.</summary>
-    public static int LevelNumberContinue;
+    public static int LevelNumberContinue
+    {
+        get => LevelState.CurrentOrNull?.LevelNumberContinue ?? 0;
+        set => LevelState.Current.LevelNumberContinue = value;
+    }
 
     public const string LevelKey = "Level";
     public const string LevelContinueKey = "LevelContinue";
@@ -58,8 +70,7 @@ public sealed class GameManager : Component
 
     protected override void Awake()
     {
-        // A manager left alive by another world (tests run many worlds in one process) is not this game's.
-        if (instance == null || !ReferenceEquals(instance.World, World)) instance = this;
+        if (instance == null) instance = this;
         LevelNumber = World.Store.GetInt(LevelKey);
         LevelNumberContinue = World.Store.GetInt(LevelContinueKey);
         // A stored level outside the list (the list was shortened, or the store was edited) starts the

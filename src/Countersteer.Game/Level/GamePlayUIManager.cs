@@ -8,21 +8,33 @@ namespace Countersteer.Game.Level;
 
 /// <summary>
 /// The gameplay scene's screens: level information and start button, in-game screen, the result
-/// screens, money label and the sound and vibration toggles. Toggle choices live in statics so they
-/// survive level reloads within one run.
+/// screens, money label and the sound and vibration toggles. Toggle choices live in statics (the
+/// world's <see cref="LevelState"/>) so they survive level reloads within one run.
 /// </summary>
 public sealed class GamePlayUIManager : Component
 {
-    public static GamePlayUIManager? instance;
+    public static GamePlayUIManager? instance
+    {
+        get => LevelState.CurrentOrNull?.Screens;
+        set => LevelState.Current.Screens = value;
+    }
 
     /// <summary>The registered instance while alive (see <see cref="GameManager.Live"/>).</summary>
     public static GamePlayUIManager? Live => instance == null ? null : instance;
 
     /// <summary>True means sound is switched off.</summary>
-    public static bool audioCheck;
+    public static bool audioCheck
+    {
+        get => LevelState.CurrentOrNull?.AudioCheck ?? false;
+        set => LevelState.Current.AudioCheck = value;
+    }
 
     /// <summary>True means vibration is switched off.</summary>
-    public static bool vibrationCheck;
+    public static bool vibrationCheck
+    {
+        get => LevelState.CurrentOrNull?.VibrationCheck ?? false;
+        set => LevelState.Current.VibrationCheck = value;
+    }
 
     public SceneObject? gamePanel;
     public SceneObject? levelCompletePanel;
@@ -44,7 +56,7 @@ public sealed class GamePlayUIManager : Component
 
     protected override void Awake()
     {
-        if (instance == null || !ReferenceEquals(instance.World, World)) instance = this;
+        if (instance == null) instance = this;
     }
 
     protected override void Start()

@@ -20,20 +20,18 @@ public static class GameOptions
     /// <summary>Seconds of the mix transition when mute or pause changes.</summary>
     public const float SnapshotTransitionTime = 0.5f;
 
-    private static Action<ControlType>? s_onControlChanged;
-    private static Action? s_onQualityChanged;
-
+    /// <summary>Subscribers belong to the current world (<see cref="ProfileEvents"/>).</summary>
     public static event Action<ControlType> OnControlChanged
     {
-        add => s_onControlChanged += value;
-        remove => s_onControlChanged -= value;
+        add => WorldState.Current<ProfileEvents>().ControlChanged += value;
+        remove => WorldState.Current<ProfileEvents>().ControlChanged -= value;
     }
 
     /// <summary>Nothing raises it: the quality option has no effect yet.</summary>
     public static event Action OnQualityChanged
     {
-        add => s_onQualityChanged += value;
-        remove => s_onQualityChanged -= value;
+        add => WorldState.Current<ProfileEvents>().QualityChanged += value;
+        remove => WorldState.Current<ProfileEvents>().QualityChanged -= value;
     }
 
     private static IStoredSettings Store => GameWorld.Current.Store;
@@ -45,7 +43,7 @@ public static class GameOptions
         set
         {
             Store.SetInt(C.ControlPrefName, (int)value);
-            s_onControlChanged.SafeInvoke(value);
+            WorldState.Current<ProfileEvents>().ControlChanged.SafeInvoke(value);
         }
     }
 

@@ -11,12 +11,17 @@ namespace Countersteer.Game.Profile;
 
 /// <summary>
 /// The player's money, statistics, records, bought content and car colours. Nothing is cached:
-/// every read and write goes straight to the stored settings.
+/// every read and write goes straight to the current world's stored settings; the event belongs to
+/// the current world too (<see cref="ProfileEvents"/>).
 /// </summary>
 public static class PlayerProfile
 {
     /// <summary>Raised with the new balance before it is stored, so handlers must use the argument.</summary>
-    public static event Action<int>? OnMoneyChanged;
+    public static event Action<int>? OnMoneyChanged
+    {
+        add => WorldState.Current<ProfileEvents>().MoneyChanged += value;
+        remove => WorldState.Current<ProfileEvents>().MoneyChanged -= value;
+    }
 
     private const string BestScoreCarKey = "BestScore_car";
     private const string NoCar = "--";
@@ -32,7 +37,7 @@ public static class PlayerProfile
         {
             if (!Store.HasKey(C.NickName))
             {
-                int n = Random.Shared.Next(0, 99999);
+                int n = WorldRandom.Current.Next(0, 99999);
                 Store.SetString(C.NickName, string.Format(CultureInfo.InvariantCulture, "Player {0}", n));
             }
             return Store.GetString(C.NickName);
@@ -69,7 +74,7 @@ public static class PlayerProfile
         set
         {
             if (value == Money) return;
-            OnMoneyChanged.SafeInvoke(value);
+            WorldState.Current<ProfileEvents>().MoneyChanged.SafeInvoke(value);
             Store.SetInt(C.Money, value);
         }
     }
@@ -129,4 +134,12 @@ public static class PlayerProfile
         if (colors.Count == 0) return default;
         return colors[Math.Clamp(GetCarColorIndex(car), 0, colors.Count - 1)];
     }
+}
+
+/// <summary>The subscribers of the profile's and the options' events in one world; they live as long as the world.</summary>
+public sealed class ProfileEvents
+{
+    public Action<int>? MoneyChanged;
+    public Action<ControlType>? ControlChanged;
+    public Action? QualityChanged;
 }

@@ -25,18 +25,32 @@ public sealed class GameController : Component
     public const string TooManyPlayersError = "CarControllers with UserControl script count > 1";
     public const string TooFewPositionsError = "CarPositions less loaded cars count: CarPositions: {0}, Loaded cars: {1}";
 
-    /// <summary>The live controller; set when created, never cleared.</summary>
-    public static GameController? Instance;
+    /// <summary>The live controller; set when created, never cleared. The current world's (<see cref="RaceSetup"/>).</summary>
+    public static GameController? Instance
+    {
+        get => RaceSetup.CurrentOrNull?.Controller;
+        set => RaceSetup.Current.Controller = value;
+    }
 
-    /// <summary>The rule object of the latest session; replaced by each set-up, never cleared.</summary>
-    public static BaseRaceEntity? RaceEntity;
+    /// <summary>The rule object of the latest session; replaced by each set-up, never cleared. The current world's.</summary>
+    public static BaseRaceEntity? RaceEntity
+    {
+        get => RaceSetup.CurrentOrNull?.RaceEntity;
+        set => RaceSetup.Current.RaceEntity = value;
+    }
 
     /// <summary>
-    /// Source of the session's chances (start order, opponents' names and paint). Headless races seed
-    /// it so that the same seed gives the same race.
+    /// Source of the session's chances (start order, opponents' names and paint): the current world's
+    /// seeded source (<see cref="WorldRandom"/>). Headless races seed it so that the same seed gives
+    /// the same race.
     /// </summary>
-    public static Random SessionRandom = new();
+    public static Random SessionRandom
+    {
+        get => WorldRandom.Current;
+        set => WorldState.Current<WorldRandom>().Source = value;
+    }
 
+    // Never written: what AllCars gives without a session.
     private static readonly List<CarController> NoCars = new();
 
     // Designer-set.

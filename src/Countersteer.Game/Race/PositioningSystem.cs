@@ -11,9 +11,25 @@ public sealed class PositioningSystem : Component
     /// <summary>Only drawn as the track outline in the track window.</summary>
     public WaypointCircuit? m_PathForVisual;
 
-    public static PositioningSystem? Instance;
-    public static int LapsCount;
-    public static List<PositioningCar> OrderedCars = new();
+    /// <summary>The current world's positioning system, lap count and progress order (<see cref="RaceSetup"/>).</summary>
+    public static PositioningSystem? Instance
+    {
+        get => RaceSetup.CurrentOrNull?.Positioning;
+        set => RaceSetup.Current.Positioning = value;
+    }
+
+    public static int LapsCount
+    {
+        get => RaceSetup.CurrentOrNull?.LapsCount ?? 0;
+        set => RaceSetup.Current.LapsCount = value;
+    }
+
+    /// <summary>Empty with no world on this thread.</summary>
+    public static List<PositioningCar> OrderedCars
+    {
+        get => RaceSetup.CurrentOrNull?.OrderedCars ?? [];
+        set => RaceSetup.Current.OrderedCars = value;
+    }
 
     private static readonly CarsComparer Comparer = new();
 

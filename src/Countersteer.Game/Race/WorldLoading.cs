@@ -9,18 +9,35 @@ namespace Countersteer.Game.Race;
 /// <summary>
 /// The hand-over between the menus and a race session: the menus fill the chosen track and car before
 /// loading a race scene, the session reads them and derives laps, opponents, cars and the game mode.
-/// The fields live for the whole run of the application.
+/// The values belong to the current world (<see cref="RaceSetup"/>) and live as long as it does.
 /// </summary>
 public sealed class WorldLoading : Component
 {
-    public static CarPreset? PlayerCar;
-    public static TrackPreset? LoadingTrack;
+    public static CarPreset? PlayerCar
+    {
+        get => RaceSetup.CurrentOrNull?.PlayerCar;
+        set => RaceSetup.Current.PlayerCar = value;
+    }
+
+    public static TrackPreset? LoadingTrack
+    {
+        get => RaceSetup.CurrentOrNull?.LoadingTrack;
+        set => RaceSetup.Current.LoadingTrack = value;
+    }
 
     /// <summary>Game mode used when no track is chosen.</summary>
-    public static RegimeSettings? RegimeForDebug;
+    public static RegimeSettings? RegimeForDebug
+    {
+        get => RaceSetup.CurrentOrNull?.RegimeForDebug;
+        set => RaceSetup.Current.RegimeForDebug = value;
+    }
 
     /// <summary>Not read by the session: opponents are named from the game settings' bot names.</summary>
-    public static string BotName = "Bot";
+    public static string BotName
+    {
+        get => RaceSetup.CurrentOrNull?.BotName ?? "Bot";
+        set => RaceSetup.Current.BotName = value;
+    }
 
     /// <summary>Laps when no track was chosen.</summary>
     public const int DefaultLapsCount = 3;

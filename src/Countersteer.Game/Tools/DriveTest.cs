@@ -59,8 +59,7 @@ public static class DriveTest
     public static Result Drive(float seconds, float steer, float handbrakeAt, TextWriter? output)
     {
         using var host = new HeadlessHost(0.02f, captureLog: true, rethrow: true);
-        host.World.Scenes.Register(TestGroundScene.Name, TestGroundScene.Build);
-        host.World.Scenes.LoadScene(TestGroundScene.Name);
+        new CountersteerGame(host.World).StartScene(TestGroundScene.Name);
         CarController car = CarFactory.Spawn(host.World, new CarBuildParams(), TestGroundScene.StartPosition + new Vector3(0f, 0.05f, 0f),
             System.Numerics.Quaternion.Identity);
         output?.WriteLine("  time  km/h  gear    rpm   slip  angle");

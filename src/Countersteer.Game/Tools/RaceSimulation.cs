@@ -1,13 +1,12 @@
 using System.Globalization;
 using Countersteer.Engine.Diagnostics;
 using Countersteer.Engine.Hosting;
-using Countersteer.Engine.Scenes;
 using Countersteer.Engine.Storage;
 using Countersteer.Game.Balance;
 using Countersteer.Game.Level;
 using Countersteer.Game.Profile;
 using Countersteer.Game.Race;
-using Countersteer.Game.Scenes;
+using Countersteer.Game.Ui.Menus;
 using Countersteer.Game.Vehicle;
 using GameBalance;
 
@@ -105,14 +104,13 @@ public sealed class RaceSimulation : IDisposable
         {
             host.World.Time.FixedDeltaTime = 0.02f;
             store.SetString(C.NickName, PlayerNickName);
+            var game = new CountersteerGame(host.World, options.Seed);
             GameOptions.EnableAI = true;
-            GameController.SessionRandom = new Random(options.Seed);
-            WorldLoading.LoadingTrack = track;
             WorldLoading.PlayerCar = regime.AvailableCars[0];
-            GameScenes.RegisterAll(host.World);
-            host.World.Scenes.LoadScene(track.SceneName);
-            if (host.World.Scenes.IsRegistered(regime.RegimeSceneName))
-                host.World.Scenes.LoadScene(regime.RegimeSceneName, LoadSceneMode.Additive);
+            // The race starts below, once every car has its AI driver and no countdown.
+            game.StartTrack(track, startRace: false);
+            // The track and its mode load behind the loading screen over a few frames.
+            host.RunUntil(() => LoadingScreenUI.IsLoaded, 600);
 
             GameController? controller = GameController.Instance;
             if (controller == null || GameController.RaceEntity is not RaceEntity and not DriftRaceEntity || GameController.AllCars.Count == 0)

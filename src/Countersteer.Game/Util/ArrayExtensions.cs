@@ -11,9 +11,9 @@ public static class ArrayExtensions
     /// <summary>
     /// A random element, never the first one: positions 1..count-1 are drawn uniformly (designers keep a
     /// placeholder in slot 0). A one-element list returns its only element; a missing or empty list logs
-    /// "List is null or empty" and returns the default.
+    /// "List is null or empty" and returns the default. Drawn from the current world's source.
     /// </summary>
-    public static T? RandomChoice<T>(this IReadOnlyList<T>? list) => RandomChoice(list, Random.Shared);
+    public static T? RandomChoice<T>(this IReadOnlyList<T>? list) => RandomChoice(list, WorldRandom.Current);
 
     public static T? RandomChoice<T>(this IReadOnlyList<T>? list, Random random)
     {

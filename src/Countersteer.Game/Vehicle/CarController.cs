@@ -355,7 +355,7 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
 
     public void PlayBackfireWithProbability(float probability)
     {
-        if (Random.Shared.NextSingle() <= probability) BackFireAction.SafeInvoke();
+        if (WorldRandom.Of(World).NextSingle() <= probability) BackFireAction.SafeInvoke();
     }
 
     // ---- resets ----

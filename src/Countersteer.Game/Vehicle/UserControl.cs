@@ -2,6 +2,7 @@ using Countersteer.Engine.Core;
 using Countersteer.Engine.Input;
 using Countersteer.Game.Level;
 using Countersteer.Game.Race;
+using Countersteer.Game.Util;
 
 namespace Countersteer.Game.Vehicle;
 
@@ -15,8 +16,6 @@ public class UserControl : Component, ICarControl
     /// <summary>Joystick button that resets the car, like the R key.</summary>
     public const int ResetJoystickButton = 3;
 
-    private static IUserControl? s_currentUIControl;
-
     public float Horizontal { get; set; }
     public float Vertical { get; set; }
     public bool Brake { get; set; }
@@ -27,11 +26,17 @@ public class UserControl : Component, ICarControl
     /// <summary>The car on the same scene object.</summary>
     public CarController ControlledCar { get; private set; } = null!;
 
-    /// <summary>The on-screen panel that drives the player's car; one for the whole game.</summary>
+    /// <summary>The on-screen panel that drives the player's car; one for the whole game (the current world).</summary>
     public static IUserControl? CurrentUIControl
     {
-        get => s_currentUIControl;
-        set => s_currentUIControl = value;
+        get => WorldState.CurrentOrNull<ControlPanels>()?.Current;
+        set => WorldState.Current<ControlPanels>().Current = value;
+    }
+
+    /// <summary>The world's on-screen driving panel in use.</summary>
+    private sealed class ControlPanels
+    {
+        public IUserControl? Current;
     }
 
     private Action? _finishHandler;

@@ -21,8 +21,6 @@ public sealed class FXControllerTests : IDisposable
 
     public FXControllerTests()
     {
-        GameController.Instance = null;
-        PositioningSystem.Instance = null;
         _host.World.Scenes.Register(Scene, s =>
         {
             TestGroundScene.Build(s);
@@ -37,8 +35,6 @@ public sealed class FXControllerTests : IDisposable
         PhysicsWorld physics = _host.World.GetExtension<PhysicsWorld>();
         _host.Dispose();
         physics.Dispose();
-        GameController.Instance = null;
-        PositioningSystem.Instance = null;
     }
 
     private CarController Car(int i, bool visible = true)

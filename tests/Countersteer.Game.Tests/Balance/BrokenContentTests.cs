@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
+using Countersteer.Engine.Hosting;
 using Countersteer.Game.Balance;
 using Countersteer.Game.Balance.Content;
+using Countersteer.Game.Tools;
 
 namespace Countersteer.Game.Tests.Balance;
 
@@ -93,20 +95,15 @@ public sealed class BrokenContentTests : IDisposable
     public void Settings_accessor_refuses_broken_content_with_every_problem()
     {
         Break("CarA", "m_CarTemplate.CarConfig.MainRatio", "0");
-        try
-        {
-            B.ContentRoot = _dir;
-            ContentException e = Assert.Throws<ContentException>(() => B.Settings);
-            Assert.Contains("CarA.json: m_CarTemplate.CarConfig.MainRatio", e.Message, StringComparison.Ordinal);
-            Assert.NotEmpty(B.Load());
-            var errors = new StringWriter();
-            Assert.False(AssetCheck.LoadForGame(errors));
-            Assert.StartsWith("CarA.json: m_CarTemplate.CarConfig.MainRatio: must be greater than 0", errors.ToString(), StringComparison.Ordinal);
-        }
-        finally
-        {
-            B.ContentRoot = B.DefaultContentRoot;
-        }
+        // This world reads the broken folder; the process's content, shared with the tests running beside it, stays as it is.
+        using var host = new HeadlessHost();
+        B.UseContentRoot(_dir);
+        ContentException e = Assert.Throws<ContentException>(() => B.Settings);
+        Assert.Contains("CarA.json: m_CarTemplate.CarConfig.MainRatio", e.Message, StringComparison.Ordinal);
+        Assert.NotEmpty(B.Load());
+        var errors = new StringWriter();
+        Assert.False(CountersteerGame.LoadContent(errors));
+        Assert.StartsWith("CarA.json: m_CarTemplate.CarConfig.MainRatio: must be greater than 0", errors.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -1,6 +1,8 @@
+using Countersteer.Engine.Hosting;
 using Countersteer.Game.Balance;
 using Countersteer.Game.Balance.Content;
 using Countersteer.Game.Profile;
+using Countersteer.Game.Tools;
 using GameBalance;
 
 namespace Countersteer.Game.Tests.Balance;
@@ -12,7 +14,7 @@ public class ShippedContentTests
     [Fact]
     public void Shipped_content_is_valid()
     {
-        ContentReadResult result = ContentReader.Read(ContentDir, AssetCheck.RegisteredScenes());
+        ContentReadResult result = ContentReader.Read(ContentDir, CountersteerGame.IsGameScene);
         Assert.Empty(result.Problems.Select(p => p.ToString()));
         Assert.True(result.IsValid);
     }
@@ -29,6 +31,7 @@ public class ShippedContentTests
     [Fact]
     public void Accessor_loads_the_root_once_and_hands_out_its_parts()
     {
+        using var host = new HeadlessHost();
         B.Use(null);
         Settings first = B.Settings;
         Assert.Same(first, B.Settings);

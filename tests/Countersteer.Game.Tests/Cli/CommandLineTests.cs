@@ -118,6 +118,17 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_headless_run_of_a_tracks_scene_starts_the_race_as_the_window_does()
+    {
+        // The track and its mode load in the background, a few frames each.
+        Result r = Run("--headless", "--scene", "RaceTrack1", "--frames", "12");
+
+        Assert.Equal(0, r.Code);
+        Assert.Contains("Scene 'RaceTrack1' loaded", r.Out);
+        Assert.Contains("Scene 'RaceRegime' loaded", r.Out);
+    }
+
+    [Fact]
     public void A_headless_run_takes_a_list_position_for_the_scene()
     {
         Result scenes = Run("scenes");

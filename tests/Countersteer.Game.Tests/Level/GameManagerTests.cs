@@ -8,12 +8,13 @@ namespace Countersteer.Game.Tests.Level;
 
 public class GameManagerTests
 {
-    private static HeadlessHost Start(IStoredSettings store)
+    /// <summary><paramref name="vibrationOff"/>: the vibration toggle as a choice made earlier in the run.</summary>
+    private static HeadlessHost Start(IStoredSettings store, bool vibrationOff = false)
     {
         store.SetInt("Loaded", 3); // the chase camera would otherwise reload the scene once on its first start
         var host = new HeadlessHost(frameTime: 0.02f, store: store);
-        GameScenes.RegisterAll(host.World);
-        host.World.Scenes.LoadScene(GameplayScene.Name);
+        GamePlayUIManager.vibrationCheck = vibrationOff;
+        new CountersteerGame(host.World).StartScene(GameplayScene.Name);
         return host;
     }
 
@@ -157,27 +158,17 @@ public class GameManagerTests
     [Fact]
     public void Entering_a_level_gives_two_pulses_even_with_vibration_off_and_toggles_survive_a_restart()
     {
-        GamePlayUIManager.audioCheck = false;
-        GamePlayUIManager.vibrationCheck = true;
-        try
-        {
-            using HeadlessHost host = Start(new MemoryStoredSettings());
-            host.RunFrames(1);
-            Assert.Equal(2, Pulses(host).Pulses.Count);
-            Assert.False(GameManager.instance!.isVibraion);
+        using HeadlessHost host = Start(new MemoryStoredSettings(), vibrationOff: true);
+        host.RunFrames(1);
+        Assert.Equal(2, Pulses(host).Pulses.Count);
+        Assert.False(GameManager.instance!.isVibraion);
 
-            GamePlayUIManager.instance!.AudioOnOff(true);
-            GamePlayUIManager.instance.Restart();
-            host.RunFrames(2);
-            Assert.Equal(0f, host.World.Audio.MasterVolume);
-            Assert.True(GamePlayUIManager.instance.soundOffBtn!.ActiveSelf);
-            Assert.False(GamePlayUIManager.instance.soundOnBtn!.ActiveSelf);
-        }
-        finally
-        {
-            GamePlayUIManager.audioCheck = false;
-            GamePlayUIManager.vibrationCheck = false;
-        }
+        GamePlayUIManager.instance!.AudioOnOff(true);
+        GamePlayUIManager.instance.Restart();
+        host.RunFrames(2);
+        Assert.Equal(0f, host.World.Audio.MasterVolume);
+        Assert.True(GamePlayUIManager.instance.soundOffBtn!.ActiveSelf);
+        Assert.False(GamePlayUIManager.instance.soundOnBtn!.ActiveSelf);
     }
 }
 

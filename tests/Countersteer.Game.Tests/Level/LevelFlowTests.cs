@@ -18,10 +18,8 @@ public class LevelFlowTests
         var store = new MemoryStoredSettings();
         store.SetInt("Level", level);
         store.SetInt("Loaded", 3); // skip the chase camera's one-off reload
-        WorldLoading.PlayerCar = null;
         using var host = new HeadlessHost(0.02f, store, rethrow: true);
-        GameScenes.RegisterAll(host.World);
-        host.World.Scenes.LoadScene(GameplayScene.Name);
+        new CountersteerGame(host.World).StartScene(GameplayScene.Name);
         host.RunFrames(40);
         GameManager gm = GameManager.instance!;
         gm.isDrift = true;

@@ -30,11 +30,8 @@ public class TouchDriverTests
         var store = new MemoryStoredSettings();
         store.SetInt("Level", level);
         store.SetInt("Loaded", 3);
-        WorldLoading.PlayerCar = null;
-        GameController.SessionRandom = new Random(seed); // the start order
         using var host = new HeadlessHost(1f / 60f, store, rethrow: true);
-        GameScenes.RegisterAll(host.World);
-        host.World.Scenes.LoadScene(GameplayScene.Name);
+        new CountersteerGame(host.World, seed).StartScene(GameplayScene.Name); // the seed: the start order
         host.RunFrames(40);
         GameManager gm = GameManager.instance!;
         GamePlayUIManager.instance!.StartGame();

@@ -132,7 +132,6 @@ public class PositioningTests
     [Fact]
     public void Without_a_circuit_the_session_is_refused_and_progress_stands_still_without_failing()
     {
-        RaceFixture.Reset();
         using var host = new Engine.Hosting.HeadlessHost(0.02f);
         host.World.Scenes.Register("NoCircuit", _ =>
         {
@@ -146,6 +145,5 @@ public class PositioningTests
         host.RunFrames(10);
         List<string> errors = host.LogCapture.Messages(Engine.Diagnostics.LogLevel.Error).ToList();
         Assert.Equal(["GameController: no race session, the positioning system has no circuit"], errors);
-        RaceFixture.Reset();
     }
 }

@@ -25,7 +25,6 @@ internal sealed class RaceFixture : IDisposable
     public RaceFixture(int positions = 8, int ais = 3, int laps = 2, bool drift = false, bool physics = false, int seed = 7,
         bool driversOn = false)
     {
-        Reset();
         Store = new MemoryStoredSettings();
         Host = new HeadlessHost(frameTime: 0.02f, store: Store);
         Store.SetString(C.NickName, "Tester");
@@ -56,14 +55,6 @@ internal sealed class RaceFixture : IDisposable
     public LevelProperties Level => GameManager.instance!.levels[0];
     public WaypointCircuit Circuit => PositioningSystem.PositioningAndAiPath;
 
-    /// <summary>Clears the process-wide hand-over so one test's choices never reach the next.</summary>
-    public static void Reset()
-    {
-        WorldLoading.PlayerCar = null;
-        WorldLoading.LoadingTrack = null;
-        WorldLoading.RegimeForDebug = null;
-        GameController.RaceEntity = null;
-    }
 
     private static void Build(int positions, bool physics)
     {
@@ -129,9 +120,5 @@ internal sealed class RaceFixture : IDisposable
         Host.RunFrame();
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        Reset();
-    }
+    public void Dispose() => Host.Dispose();
 }

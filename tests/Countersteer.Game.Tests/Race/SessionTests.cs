@@ -50,10 +50,8 @@ public class SessionTests
     [Fact]
     public void Too_few_start_positions_log_the_error_and_stop_before_the_rule_object()
     {
-        var previous = new BaseRaceEntity(null!);
-        RaceFixture.Reset();
-        GameController.RaceEntity = previous;
         using var f = new RaceFixture(positions: 3, ais: 3);
+        Assert.Null(GameController.RaceEntity);
         Assert.Contains("CarPositions less loaded cars count: CarPositions: 3, Loaded cars: 4", f.Host.LogCapture.Messages(LogLevel.Error));
         Assert.Null(GameManager.instance!.userControl);
         Assert.Equal(4, GameController.AllCars.Count);
@@ -62,7 +60,6 @@ public class SessionTests
     [Fact]
     public void AI_switched_off_in_the_options_is_kept_when_the_menus_chose_the_track()
     {
-        RaceFixture.Reset();
         using var f = new RaceFixture(ais: 2);
         Assert.Equal(3, GameController.AllCars.Count);
         Assert.True(WorldLoading.HasLoadingParams);
@@ -86,7 +83,6 @@ public class SessionTests
     [InlineData(-2, 0)]
     public void The_players_paint_is_the_stored_colour_and_an_index_off_the_list_falls_to_its_nearest_end(int stored, int expected)
     {
-        RaceFixture.Reset();
         var store = new Engine.Storage.MemoryStoredSettings();
         using var host = new Engine.Hosting.HeadlessHost(0.02f, store: store);
         CarPreset car = Countersteer.Game.Balance.B.GameSettings.RaceRegimeSettings.AvailableCars[0];
@@ -95,7 +91,6 @@ public class SessionTests
         store.SetInt($"{Countersteer.Game.Balance.C.CarColorIndex}_{car.Name}", stored);
         WorldLoading.PlayerCar = car;
         Assert.Equal(colors[expected < 0 ? colors.Count - 1 : expected], WorldLoading.SelectedColor);
-        RaceFixture.Reset();
     }
 
     [Fact]
@@ -143,7 +138,6 @@ public class SessionTests
     [Fact]
     public void Without_loading_parameters_the_first_track_its_first_car_and_the_AI_are_forced()
     {
-        RaceFixture.Reset();
         using var host = new Engine.Hosting.HeadlessHost(0.02f);
         GameOptions.EnableAI = false;
         var o = new SceneObject("Session");
@@ -154,13 +148,11 @@ public class SessionTests
         Assert.True(GameOptions.EnableAI);
         // This scene has no level manager: refused with a reason, not an exception.
         Assert.Contains("GameController: no race session, the scene has no GameManager", host.LogCapture.Messages(LogLevel.Error));
-        RaceFixture.Reset();
     }
 
     [Fact]
     public void Four_AI_cars_finish_two_laps_of_the_race_circuit_without_getting_stuck()
     {
-        RaceFixture.Reset();
         using RaceSimulation? sim = RaceSimulation.Create(
             new RaceSimulationOptions { Track = "Track1", AIsCount = 3, LapsCount = 2, Seed = 5, EveryCarToTheLine = true }, out string? error);
         Assert.True(sim is not null, error);
@@ -183,6 +175,5 @@ public class SessionTests
         Assert.True(sim.AllFinished, $"not all finished after {sim.SimulatedTime:0} s");
         Assert.True(longestStill <= 10f, $"a car stood still for {longestStill:0.0} s");
         Assert.All(sim.Results(), r => Assert.Equal("yes", r.Finished));
-        RaceFixture.Reset();
     }
 }

@@ -23,7 +23,6 @@ public class SimulateRaceTests
         (int c, string output) = Run(args);
         Assert.Equal(code, c);
         Assert.Contains(text, output);
-        RaceFixture.Reset();
     }
 
     [Fact]
@@ -37,6 +36,5 @@ public class SimulateRaceTests
         Assert.Equal(Table(a), Table(b));
         Assert.Equal(3, a.Split('\n').Count(l => l.Contains("(b)") || l.Contains(RaceSimulation.PlayerNickName + " ")));
         Assert.Contains("x real time", a);
-        RaceFixture.Reset();
     }
 }

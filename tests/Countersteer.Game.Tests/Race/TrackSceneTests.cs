@@ -2,11 +2,11 @@ using Countersteer.Engine.Core;
 using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Physics;
 using Countersteer.Engine.Rendering;
-using Countersteer.Engine.Scenes;
 using Countersteer.Game.Balance;
 using Countersteer.Game.Level;
 using Countersteer.Game.Race;
 using Countersteer.Game.Scenes;
+using Countersteer.Game.Ui.Menus;
 using Countersteer.Game.Vehicle;
 using GameBalance;
 
@@ -20,14 +20,10 @@ public class TrackSceneTests
     [InlineData("Track3", 1000f, 1500f)]
     public void Every_shipped_track_scene_holds_a_full_session(string trackName, float minLength, float maxLength)
     {
-        RaceFixture.Reset();
         using var host = new HeadlessHost(0.02f);
         TrackPreset track = B.GameSettings.Tracks.First(t => t.Name == trackName);
-        WorldLoading.LoadingTrack = track;
-        WorldLoading.PlayerCar = track.RegimeSettings.AvailableCars[0];
-        GameScenes.RegisterAll(host.World);
-        host.World.Scenes.LoadScene(track.SceneName);
-        host.World.Scenes.LoadScene(track.RegimeSettings.RegimeSceneName, LoadSceneMode.Additive);
+        new CountersteerGame(host.World).StartTrack(track, startRace: false);
+        Assert.True(host.RunUntil(() => LoadingScreenUI.IsLoaded, 600));
         host.RunFrames(2);
 
         Assert.InRange(PositioningSystem.PositioningAndAiPath.Length, minLength, maxLength);
@@ -41,6 +37,5 @@ public class TrackSceneTests
         Assert.Contains(host.World.FindObjectsOfType<Collider>(), c => c.SceneObject.Layer == B.LayerSettings.BrakingGroundLayer);
         Assert.NotNull(CameraController.Instance);
         Assert.NotNull(Camera.Main(host.World));
-        RaceFixture.Reset();
     }
 }

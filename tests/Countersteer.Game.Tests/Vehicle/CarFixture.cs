@@ -14,8 +14,6 @@ internal sealed class CarFixture : IDisposable
     public CarFixture(Vector3? position = null, Quaternion? rotation = null, Action? extraScene = null, CarBuildParams? build = null,
         string sceneName = TestGroundScene.Name)
     {
-        GameController.Instance = null;
-        PositioningSystem.Instance = null;
         Host = new HeadlessHost(0.02f);
         Host.World.Scenes.Register(sceneName, s =>
         {
@@ -87,7 +85,5 @@ internal sealed class CarFixture : IDisposable
     {
         Host.Dispose();
         Physics.Dispose();
-        GameController.Instance = null;
-        PositioningSystem.Instance = null;
     }
 }

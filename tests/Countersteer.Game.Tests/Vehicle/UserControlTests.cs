@@ -16,20 +16,11 @@ public sealed class UserControlTests : IDisposable
 
     public UserControlTests()
     {
-        GameController.Instance = null;
-        PositioningSystem.Instance = null;
-        UserControl.CurrentUIControl = null;
-        GameScenes.RegisterAll(_host.World);
-        _host.World.Scenes.LoadScene(FreeDriveScene.Name);
+        new CountersteerGame(_host.World).StartScene(FreeDriveScene.Name);
         _driver = _host.World.FindObjectOfType<UserControl>()!;
     }
 
-    public void Dispose()
-    {
-        PositioningSystem.Instance = null;
-        UserControl.CurrentUIControl = null;
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     private sealed class Panel(bool inUse) : IUserControl
     {

@@ -1,0 +1,41 @@
+using Countersteer.Engine;
+using Countersteer.Game.Util;
+using GameBalance;
+
+namespace Countersteer.Game.Race;
+
+/// <summary>
+/// The race state of one world behind the session's static names: the hand-over from the menus
+/// (<see cref="WorldLoading.PlayerCar"/>, <see cref="WorldLoading.LoadingTrack"/>, ...), the live
+/// session controller and its rule object (<see cref="GameController.Instance"/>,
+/// <see cref="GameController.RaceEntity"/>), the positioning system with its lap count and progress
+/// order (<see cref="PositioningSystem.Instance"/>, <see cref="PositioningSystem.LapsCount"/>,
+/// <see cref="PositioningSystem.OrderedCars"/>). It lives in the world, so it outlives scene loads
+/// (the menus fill the hand-over before they load the race scene) and is never shared with another
+/// world. The chances of a session come from the world's <see cref="WorldRandom"/>.
+/// </summary>
+public sealed class RaceSetup
+{
+    public CarPreset? PlayerCar;
+    public TrackPreset? LoadingTrack;
+    public RegimeSettings? RegimeForDebug;
+    public string BotName = "Bot";
+
+    /// <summary>The latest session controller; set when one is created, never cleared.</summary>
+    public GameController? Controller;
+
+    /// <summary>The rule object of the latest session; replaced by each set-up, never cleared.</summary>
+    public BaseRaceEntity? RaceEntity;
+
+    public PositioningSystem? Positioning;
+    public int LapsCount;
+    public List<PositioningCar> OrderedCars = new();
+
+    public static RaceSetup Of(GameWorld world) => WorldState.Of<RaceSetup>(world);
+
+    /// <summary>The current world's; throws with no world on this thread.</summary>
+    public static RaceSetup Current => WorldState.Current<RaceSetup>();
+
+    /// <summary>The current world's, or null with no world on this thread.</summary>
+    public static RaceSetup? CurrentOrNull => WorldState.CurrentOrNull<RaceSetup>();
+}
