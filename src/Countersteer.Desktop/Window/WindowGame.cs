@@ -12,6 +12,7 @@ using Countersteer.Engine.Input;
 using Countersteer.Engine.Platform;
 using Countersteer.Engine.Storage;
 using Countersteer.Game.Scenes;
+using Countersteer.Game.Ui.Hud;
 using Countersteer.Game.Vehicle;
 using Raylib_cs;
 
@@ -72,7 +73,6 @@ public static class WindowGame
         int code = 0;
         RaylibRenderer? renderer = null;
         DebugOverlay? overlay = null;
-        UiTextRenderer? uiText = null;
         try
         {
             GameScenes.RegisterAll(world);
@@ -84,17 +84,15 @@ public static class WindowGame
                 return 2;
             }
             renderer = new RaylibRenderer();
-            var readout = new CarReadout();
-            overlay = new DebugOverlay { CarReadout = readout.Line };
-            uiText = new UiTextRenderer();
+            overlay = new DebugOverlay();
             TrackLaunch.Load(world, scene);
-            code = Loop(world, renderer, overlay, uiText!, options, startup);
+            CarReadoutHud.Create(world, persistent: true);
+            code = Loop(world, renderer, overlay, options, startup);
         }
         finally
         {
             world.Dispose();
             overlay?.Dispose();
-            uiText?.Dispose();
             renderer?.Dispose();
             (audio as IDisposable)?.Dispose();
             Raylib.CloseWindow();
@@ -102,7 +100,7 @@ public static class WindowGame
         return code;
     }
 
-    private static int Loop(GameWorld world, RaylibRenderer renderer, DebugOverlay overlay, UiTextRenderer uiText, WindowOptions options, Stopwatch startup)
+    private static int Loop(GameWorld world, RaylibRenderer renderer, DebugOverlay overlay, WindowOptions options, Stopwatch startup)
     {
         var stats = new FrameStats();
         var clock = Stopwatch.StartNew();
@@ -138,7 +136,6 @@ public static class WindowGame
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
             renderer.Render(world, w, h);
-            uiText.Draw(world, w, h);
             overlay.Draw(world, renderer, stats, w, h);
             frames++;
             bool last = options.Frames > 0 && frames >= options.Frames;
