@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Countersteer.Desktop.Audio;
+using Countersteer.Desktop.Cli;
 using Countersteer.Desktop.Input;
 using Countersteer.Desktop.Rendering;
 using Countersteer.Engine;
@@ -55,12 +56,13 @@ public static class WindowGame
         var device = new RaylibInputSource();
         var script = new ScriptedInput();
         if (options.Drive) script.SetKey(Key.UpArrow, true);
+        var input = new LayeredInputSource(device, script);
         var app = new DesktopApplicationServices(m => Console.WriteLine(m));
         var world = new GameWorld(new WorldServices
         {
             Clock = new StopwatchClock(),
             Store = store ?? new MemoryStoredSettings(),
-            Input = new LayeredInputSource(device, script),
+            Input = input,
             Audio = audio,
             App = app,
             LogSinks = logSinks ?? [new ConsoleLogSink()],
@@ -87,7 +89,10 @@ public static class WindowGame
             overlay = new DebugOverlay();
             TrackLaunch.Load(world, scene);
             CarReadoutHud.Create(world, persistent: true);
-            code = Loop(world, renderer, overlay, options, startup);
+            var ui = new UiCommands(
+                options.UiScript is { } steps ? new UiScriptRunner(steps, world, script, input) : null,
+                options.UiDump ? new UiDumpPrinter(world, Console.Out) : null);
+            code = Loop(world, renderer, overlay, options, ui, startup);
         }
         finally
         {
@@ -100,7 +105,7 @@ public static class WindowGame
         return code;
     }
 
-    private static int Loop(GameWorld world, RaylibRenderer renderer, DebugOverlay overlay, WindowOptions options, Stopwatch startup)
+    private static int Loop(GameWorld world, RaylibRenderer renderer, DebugOverlay overlay, WindowOptions options, UiCommands ui, Stopwatch startup)
     {
         var stats = new FrameStats();
         var clock = Stopwatch.StartNew();
@@ -124,11 +129,20 @@ public static class WindowGame
 
             // Keys held when the window lost focus would stay held: without focus input reads neutral
             // (a scripted drive keeps going).
-            world.Input.Enabled = options.Drive || Raylib.IsWindowFocused();
+            world.Input.Enabled = options.Drive || ui.Script is { Done: false } || Raylib.IsWindowFocused();
             double simStart = clock.Elapsed.TotalMilliseconds;
             stepMark = simStart;
+            ui.Script?.BeforeFrame();
             world.Frame();
+            ui.Script?.AfterFrame();
+            ui.Dump?.AfterFrame();
             stats.AddUpdate(clock.Elapsed.TotalMilliseconds - simStart);
+            if (ui.Script?.Failure is { } failure)
+            {
+                Console.Error.WriteLine($"countersteer: {failure}");
+                code = 1;
+                break;
+            }
             // Read through the world's input, which also sees taps shorter than a frame.
             if (world.Input.GetKeyDown(Key.F11)) screen.FullScreen = !screen.FullScreen;
             if (world.Input.GetKeyDown(Key.F3)) overlay.ShowTimings = !overlay.ShowTimings;
@@ -138,7 +152,8 @@ public static class WindowGame
             renderer.Render(world, w, h);
             overlay.Draw(world, renderer, stats, w, h);
             frames++;
-            bool last = options.Frames > 0 && frames >= options.Frames;
+            // With a script the run (and the screenshot) waits for the script to finish.
+            bool last = options.Frames > 0 && frames >= options.Frames && ui.Script is not { Done: false };
             if (last && options.Screenshot is { } file && !SaveScreenshot(file)) code = 1;
             Raylib.EndDrawing();
 
@@ -154,6 +169,7 @@ public static class WindowGame
             if (budget > 0) Pace(clock, frameStart + budget);
         }
 
+        ui.Dump?.AtExit();
         if (options.Drive || options.Frames > 0)
         {
             Vector3? end = PlayerPosition(world);
@@ -163,6 +179,9 @@ public static class WindowGame
         if (options.Stats) Console.WriteLine(stats.Report());
         return code;
     }
+
+    /// <summary>The command line's UI script and dump, either absent.</summary>
+    private sealed record UiCommands(UiScriptRunner? Script, UiDumpPrinter? Dump);
 
     // Sleep most of the remaining budget, then spin the last stretch: sleeps overshoot by a millisecond or so.
     private static void Pace(Stopwatch clock, double untilMs)

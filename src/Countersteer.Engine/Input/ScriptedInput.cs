@@ -14,10 +14,18 @@ public sealed class ScriptedInput : IInputSource
     private readonly bool[] _mouse = new bool[3];
     private readonly Dictionary<string, float> _analog = new(StringComparer.Ordinal);
     private readonly List<Touch> _touches = new();
+    private readonly MouseTouchEmulator _mouseTouch = new();
 
     public Vector2 MousePosition { get; set; }
     public bool AccelerometerSupported { get; set; }
     public Vector3 Acceleration { get; set; }
+
+    /// <summary>
+    /// The left mouse button is also finger 0, as the desktop's mouse is (positions are the mouse's,
+    /// origin bottom-left), while no touches are set: a scripted click then reaches the game exactly
+    /// as a player's click would.
+    /// </summary>
+    public bool MouseAsTouch { get; set; }
 
     /// <summary>Runs before every poll, with the poll count; lets a script change input over time.</summary>
     public Action<int>? BeforePoll { get; set; }
@@ -57,6 +65,7 @@ public sealed class ScriptedInput : IInputSource
         frame.MousePosition = MousePosition;
         frame.Touches.Clear();
         frame.Touches.AddRange(_touches);
+        if (MouseAsTouch && _touches.Count == 0) _mouseTouch.Update(_mouse[(int)MouseButton.Left], MousePosition, frame.Touches);
         frame.AccelerometerSupported = AccelerometerSupported;
         frame.Acceleration = Acceleration;
     }
