@@ -3,7 +3,7 @@ using Countersteer.Engine.Input;
 
 namespace Countersteer.Desktop.Cli;
 
-internal enum UiStepKind { Click, Key, Wait, Expect }
+public enum UiStepKind { Click, Key, Wait, Expect }
 
 /// <summary>
 /// One step of a UI script: its 1-based number and its text as written (for messages), what it does

@@ -60,4 +60,35 @@ public class MouseTouchAndLayeringTests
         Assert.False(state.GetKeyDown(Key.R)); // the tap was one frame's
         Assert.True(state.GetKey(Key.UpArrow));
     }
+
+    [Fact]
+    public void A_script_clicking_owns_the_pointer_and_its_mouse_is_finger_0_until_it_lets_go()
+    {
+        var script = new ScriptedInput { MouseAsTouch = true, MousePosition = new Vector2(640, 100) };
+        var device = new Device(f =>
+        {
+            // A finger resting on a touch screen: while the script clicks, only its pointer counts.
+            f.MousePosition = new Vector2(5, 5);
+            f.Touches.Clear();
+            f.Touches.Add(new Touch(1, TouchPhase.Stationary, new Vector2(5, 5), Vector2.Zero));
+        });
+        var layered = new LayeredInputSource(device, script);
+        var state = new InputState(layered);
+
+        state.BeginFrame(0.1f);
+        Assert.Equal(new Vector2(5, 5), state.MousePosition); // the device's pointer while the script is not clicking
+        Assert.Equal(1, Assert.Single(state.Touches).FingerId);
+
+        layered.OverlayOwnsPointer = true;
+        script.SetMouseButton(MouseButton.Left, true);
+        state.BeginFrame(0.1f);
+        Assert.Equal(new Vector2(640, 100), state.MousePosition);
+        Assert.True(state.GetMouseButtonDown(MouseButton.Left));
+        Assert.Equal(new Touch(0, TouchPhase.Began, new Vector2(640, 100), Vector2.Zero), Assert.Single(state.Touches));
+
+        script.SetMouseButton(MouseButton.Left, false);
+        state.BeginFrame(0.1f);
+        Assert.True(state.GetMouseButtonUp(MouseButton.Left));
+        Assert.Equal(TouchPhase.Ended, Assert.Single(state.Touches).Phase);
+    }
 }
