@@ -46,6 +46,9 @@ internal sealed class RaylibInputSource : IInputSource
         {
             if (code > 0 && code < ByRaylibCode.Length && ByRaylibCode[code] != Key.None) frame.KeysTapped[(int)ByRaylibCode[code]] = true;
         }
+        // Typed text comes as code points after the keyboard layout and dead keys (Backspace and
+        // Enter stay keys above).
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) AppendCodepoint(frame.Characters, cp);
 
         Array.Clear(frame.JoystickHeld);
         frame.AnalogAxes.Remove("Horizontal");
@@ -76,6 +79,22 @@ internal sealed class RaylibInputSource : IInputSource
         _touch.Update(frame.MouseHeld[(int)EMouseButton.Left], frame.MousePosition, frame.Touches);
         frame.AccelerometerSupported = false;
         frame.Acceleration = Vector3.Zero;
+    }
+
+    /// <summary>Appends a code point as one char, or two (a surrogate pair) beyond the first 65,536; control characters and non-characters are dropped.</summary>
+    internal static void AppendCodepoint(List<char> chars, int codepoint)
+    {
+        if (codepoint < 0x20 || (codepoint >= 0x7F && codepoint < 0xA0)) return;
+        if (codepoint <= 0xFFFF)
+        {
+            if (codepoint is >= 0xD800 and <= 0xDFFF) return;
+            chars.Add((char)codepoint);
+            return;
+        }
+        if (codepoint > 0x10FFFF) return;
+        int v = codepoint - 0x10000;
+        chars.Add((char)(0xD800 + (v >> 10)));
+        chars.Add((char)(0xDC00 + (v & 0x3FF)));
     }
 
     private static float DeadZone(float v) => MathF.Abs(v) < StickDeadZone ? 0f : (v - MathF.Sign(v) * StickDeadZone) / (1f - StickDeadZone);

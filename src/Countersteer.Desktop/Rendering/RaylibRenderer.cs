@@ -56,6 +56,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private long _pass;
     private readonly StaticBatcher _statics = new();
     private readonly EffectsRenderer _effects = new();
+    private readonly CameraBlurPass _blur = new();
     private readonly List<GpuMesh> _uploaded = new();
     private readonly List<ECamera> _cameras = new();
     private readonly Raylib_cs.Mesh _groundQuad;
@@ -86,13 +87,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public bool ShadowsDrawn { get; private set; }
     public int EffectQuadsDrawn => _effects.QuadsDrawn;
 
-    /// <summary>Draws one frame of <paramref name="world"/> into the current target (between BeginDrawing and EndDrawing).</summary>
+    /// <summary>The main camera's view was blurred last frame.</summary>
+    public bool BlurDrawn { get; private set; }
+
+    /// <summary>
+    /// Draws one frame of <paramref name="world"/> between BeginDrawing and EndDrawing: into the current
+    /// target, or, when the main camera blurs its view, into the screen's back buffer (the blur has
+    /// render targets of its own and hands back to the screen).
+    /// </summary>
     public void Render(GameWorld world, int width, int height)
     {
         RenderRegistry reg = RenderRegistry.Of(world);
         RenderSettings env = RenderSettings.Of(world);
         DrawCalls = 0;
         TrianglesDrawn = 0;
+        BlurDrawn = false;
         _frames++;
         if (_frames % 120 == 0) FreeUnusedMeshes();
         _statics.Sync(reg.Renderers);
@@ -144,6 +153,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
 
+        // The blur takes in every camera's view, as the screen would have shown it.
+        CameraBlur? blur = MainOf(_cameras).GetComponent<CameraBlur>();
+        BlurDrawn = blur is { IsActiveAndEnabled: true, Iterations: > 0 };
+        if (BlurDrawn) _blur.BeginScene(width, height);
+
         bool first = true;
         foreach (ECamera cam in _cameras)
         {
@@ -152,6 +166,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             first = false;
             DrawView(reg, env, cam, frame, world.Time.TimeD);
         }
+        if (BlurDrawn) _blur.EndScene(blur!.Iterations, blur.Spread);
 
         if (ShadowsDrawn)
         {
@@ -443,6 +458,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         _statics.Dispose();
         _effects.Dispose();
+        _blur.Dispose();
         foreach (GpuMesh g in _uploaded)
         {
             Raylib.UnloadMesh(g.Mesh);

@@ -75,6 +75,7 @@ public static class WindowGame
         int code = 0;
         RaylibRenderer? renderer = null;
         DebugOverlay? overlay = null;
+        UiRenderer? uiRenderer = null;
         try
         {
             GameScenes.RegisterAll(world);
@@ -87,17 +88,20 @@ public static class WindowGame
             }
             renderer = new RaylibRenderer();
             overlay = new DebugOverlay();
+            uiRenderer = new UiRenderer();
+            uiRenderer.Install(world);
             TrackLaunch.Load(world, scene);
             CarReadoutHud.Create(world, persistent: true);
             var ui = new UiCommands(
                 options.UiScript is { } steps ? new UiScriptRunner(steps, world, script, input) : null,
                 options.UiDump ? new UiDumpPrinter(world, Console.Out) : null);
-            code = Loop(world, renderer, overlay, options, ui, startup);
+            code = Loop(world, renderer, uiRenderer, overlay, options, ui, startup);
         }
         finally
         {
             world.Dispose();
             overlay?.Dispose();
+            uiRenderer?.Dispose();
             renderer?.Dispose();
             (audio as IDisposable)?.Dispose();
             Raylib.CloseWindow();
@@ -105,7 +109,8 @@ public static class WindowGame
         return code;
     }
 
-    private static int Loop(GameWorld world, RaylibRenderer renderer, DebugOverlay overlay, WindowOptions options, UiCommands ui, Stopwatch startup)
+    private static int Loop(GameWorld world, RaylibRenderer renderer, UiRenderer uiRenderer, DebugOverlay overlay, WindowOptions options, UiCommands ui,
+        Stopwatch startup)
     {
         var stats = new FrameStats();
         var clock = Stopwatch.StartNew();
@@ -150,6 +155,7 @@ public static class WindowGame
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
             renderer.Render(world, w, h);
+            uiRenderer.Draw(world);
             overlay.Draw(world, renderer, stats, w, h);
             frames++;
             // With a script the run (and the screenshot) waits for the script to finish.

@@ -7,7 +7,10 @@ using Countersteer.Game.Scenes;
 
 namespace Countersteer.Desktop.Window;
 
-/// <summary>Scenes only the window offers: an empty world to measure the renderer's fixed cost against, and a loaded one.</summary>
+/// <summary>
+/// Scenes only the window offers: an empty world to measure the renderer's fixed cost against, a
+/// loaded one, and the UI demo (with a sharp and a canvas-free variant to time the blur and the UI).
+/// </summary>
 internal static class WindowScenes
 {
     public const string Empty = "Empty";
@@ -19,6 +22,9 @@ internal static class WindowScenes
     {
         if (!world.Scenes.IsRegistered(Empty)) world.Scenes.Register(Empty, BuildEmpty);
         if (!world.Scenes.IsRegistered(EightCars)) world.Scenes.Register(EightCars, s => FreeDriveScene.Build(s, parkedCars: 7));
+        if (!world.Scenes.IsRegistered(UiDemoScene.Name)) world.Scenes.Register(UiDemoScene.Name, UiDemoScene.Build);
+        if (!world.Scenes.IsRegistered(UiDemoScene.SharpName)) world.Scenes.Register(UiDemoScene.SharpName, s => UiDemoScene.Build(s, blur: false, ui: true));
+        if (!world.Scenes.IsRegistered(UiDemoScene.NoUiName)) world.Scenes.Register(UiDemoScene.NoUiName, s => UiDemoScene.Build(s, blur: true, ui: false));
     }
 
     private static void BuildEmpty(Scene scene)

@@ -1,0 +1,167 @@
+using Countersteer.Engine.Ui;
+using Raylib_cs;
+
+namespace Countersteer.Desktop.Rendering;
+
+/// <summary>
+/// The UI's font at a small and a large atlas size, and the one set of advances both are laid out
+/// with: the advances come from the large atlas (the finest rounding), so a text measured for layout
+/// and the same text drawn from either atlas have exactly the same width. Font sizes follow raylib:
+/// the size is the height from the font's ascender to its descender, in pixels.
+/// Loading needs no window (the atlases then have no texture), so layout can be measured in tests.
+/// </summary>
+internal sealed unsafe class UiFont : ITextMeasurer, IDisposable
+{
+    public const string DefaultPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+
+    /// <summary>Atlas sizes, ascending. A text is drawn from the smallest atlas at least about as large as its pixel size.</summary>
+    public static readonly int[] AtlasSizes = [32, 96];
+
+    private const int Fallback = '?';
+
+    private readonly Font[] _atlases;
+    private readonly bool _owned;
+    // Per atlas: code point → glyph index (raylib's own lookup walks every glyph).
+    private readonly int[][] _glyphIndex;
+    // Per code point: advance per unit of font size.
+    private readonly float[] _advance;
+    private readonly float _fallbackAdvance;
+
+    /// <summary>Below the top of a line, as a share of the font size: the middle between the capitals' top and the baseline.</summary>
+    public float CapCentre { get; }
+
+    /// <summary>The system font was found; otherwise raylib's built-in bitmap font stands in.</summary>
+    public bool IsSystemFont => _owned;
+
+    public UiFont(string path = DefaultPath)
+    {
+        int[] codepoints = Codepoints();
+        _atlases = new Font[AtlasSizes.Length];
+        _owned = File.Exists(path);
+        for (int i = 0; i < AtlasSizes.Length && _owned; i++)
+        {
+            _atlases[i] = Raylib.LoadFontEx(path, AtlasSizes[i], codepoints, codepoints.Length);
+            if (!Raylib.IsFontValid(_atlases[i]))
+            {
+                for (int j = 0; j < i; j++) Raylib.UnloadFont(_atlases[j]);
+                _owned = false;
+            }
+        }
+        if (!_owned)
+            for (int i = 0; i < _atlases.Length; i++) _atlases[i] = Raylib.GetFontDefault();
+        if (_owned)
+        {
+            for (int i = 0; i < _atlases.Length; i++)
+            {
+                if (_atlases[i].Texture.Id == 0) continue; // no window: measuring only
+                // Mipmaps keep small text from the large atlas (and the small atlas shrunk) from shimmering.
+                Texture2D tex = _atlases[i].Texture;
+                Raylib.GenTextureMipmaps(&tex);
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                _atlases[i].Texture = tex;
+            }
+        }
+
+        int max = 0;
+        foreach (Font f in _atlases)
+            for (int g = 0; g < f.GlyphCount; g++) max = Math.Max(max, f.Glyphs[g].Value);
+        _glyphIndex = new int[_atlases.Length][];
+        for (int a = 0; a < _atlases.Length; a++)
+        {
+            Font f = _atlases[a];
+            int[] map = new int[max + 1];
+            int fallback = 0;
+            for (int g = 0; g < f.GlyphCount; g++) if (f.Glyphs[g].Value == Fallback) fallback = g;
+            Array.Fill(map, fallback);
+            for (int g = 0; g < f.GlyphCount; g++) map[f.Glyphs[g].Value] = g;
+            _glyphIndex[a] = map;
+        }
+
+        Font large = _atlases[^1];
+        _advance = new float[max + 1];
+        if (large.GlyphCount > 0)
+            for (int cp = 0; cp <= max; cp++) _advance[cp] = AdvanceOf(large, _glyphIndex[^1][cp]);
+        _fallbackAdvance = _advance.Length > Fallback ? _advance[Fallback] : 0.5f;
+        // Raylib's own font before a window exists has no glyphs at all.
+        CapCentre = 0.5f;
+        if (large.GlyphCount > 0)
+        {
+            int h = GlyphIndex(_atlases.Length - 1, 'H');
+            CapCentre = (large.Glyphs[h].OffsetY + large.Recs[h].Height * 0.5f) / large.BaseSize;
+        }
+    }
+
+    // What raylib's own text drawing advances by, per unit of size.
+    private static float AdvanceOf(Font f, int index)
+    {
+        GlyphInfo g = f.Glyphs[index];
+        float px = g.AdvanceX > 0 ? g.AdvanceX : f.Recs[index].Width + g.OffsetX;
+        return px / f.BaseSize;
+    }
+
+    /// <summary>ASCII, Latin-1, Latin Extended-A, Cyrillic and the punctuation, currency and arrows the screens use.</summary>
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 0xA0; c <= 0x17F; c++) list.Add(c);
+        for (int c = 0x400; c <= 0x45F; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713]);
+        return list.ToArray();
+    }
+
+    public int AtlasCount => _atlases.Length;
+
+    /// <summary>The atlas to draw a text of this pixel size from.</summary>
+    public int AtlasFor(float pixelSize)
+    {
+        for (int i = 0; i < AtlasSizes.Length - 1; i++)
+            if (pixelSize <= AtlasSizes[i] * 1.15f) return i;
+        return AtlasSizes.Length - 1;
+    }
+
+    public ref readonly Font Atlas(int atlas) => ref _atlases[atlas];
+
+    /// <summary>The glyph to draw for a code point in an atlas ('?' when the font lacks it).</summary>
+    public int GlyphIndex(int atlas, int codepoint)
+    {
+        int[] map = _glyphIndex[atlas];
+        return (uint)codepoint < (uint)map.Length ? map[codepoint] : map[Fallback];
+    }
+
+    /// <summary>Advance of a code point per unit of font size.</summary>
+    public float Advance(int codepoint) => (uint)codepoint < (uint)_advance.Length ? _advance[codepoint] : _fallbackAdvance;
+
+    /// <summary>The code point at text[i] (a surrogate pair counts as one) and how many chars it took.</summary>
+    public static int CodepointAt(string text, int i, int end, out int chars)
+    {
+        char c = text[i];
+        if (char.IsHighSurrogate(c) && i + 1 < end && char.IsLowSurrogate(text[i + 1]))
+        {
+            chars = 2;
+            return char.ConvertToUtf32(c, text[i + 1]);
+        }
+        chars = 1;
+        return c;
+    }
+
+    public float MeasureWidth(string text, int start, int length, float fontSize)
+    {
+        float w = 0f;
+        int end = Math.Min(text.Length, start + length);
+        for (int i = start; i < end;)
+        {
+            int cp = CodepointAt(text, i, end, out int n);
+            i += n;
+            if (cp == '\n' || cp == '\r') continue;
+            w += Advance(cp);
+        }
+        return w * fontSize;
+    }
+
+    public void Dispose()
+    {
+        if (!_owned) return;
+        foreach (Font f in _atlases) Raylib.UnloadFont(f);
+    }
+}

@@ -1,0 +1,91 @@
+using Countersteer.Engine.Diagnostics;
+using Raylib_cs;
+
+namespace Countersteer.Desktop.Rendering;
+
+/// <summary>
+/// The UI's images by name: "NAME.png" in the sprite folder, loaded on first use with a bilinear
+/// filter and freed once no image has drawn it for <see cref="UnusedFrames"/> frames. A missing or
+/// unreadable file is reported once and remembered, and its images draw as a plain fill.
+/// Main thread only; needs the window.
+/// </summary>
+internal sealed class UiSprites : IDisposable
+{
+    public const int UnusedFrames = 600;
+
+    private sealed class Entry
+    {
+        public Texture2D Texture;
+        public bool Missing;
+        public long LastUsed;
+    }
+
+    private readonly string _folder;
+    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly List<string> _expired = new();
+    private long _frame;
+
+    public UiSprites(string folder) => _folder = folder;
+
+    public int LoadedCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (Entry e in _entries.Values) if (!e.Missing) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Once a frame, before drawing: frees what went unused for long enough.</summary>
+    public void BeginFrame()
+    {
+        _frame++;
+        if (_frame % 120 != 0) return;
+        foreach ((string name, Entry e) in _entries)
+            if (!e.Missing && _frame - e.LastUsed > UnusedFrames) _expired.Add(name);
+        foreach (string name in _expired)
+        {
+            Raylib.UnloadTexture(_entries[name].Texture);
+            _entries.Remove(name);
+        }
+        _expired.Clear();
+    }
+
+    /// <summary>The sprite's texture, or false when it is missing (the caller fills instead).</summary>
+    public bool TryGet(string name, out Texture2D texture)
+    {
+        if (!_entries.TryGetValue(name, out Entry? e))
+        {
+            e = Load(name);
+            _entries[name] = e;
+        }
+        e.LastUsed = _frame;
+        texture = e.Texture;
+        return !e.Missing;
+    }
+
+    private Entry Load(string name)
+    {
+        string path = Path.Combine(_folder, name + ".png");
+        if (File.Exists(path))
+        {
+            Texture2D t = Raylib.LoadTexture(path);
+            if (t.Id != 0)
+            {
+                Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+                return new Entry { Texture = t };
+            }
+        }
+        Log.Warning($"UI sprite '{name}' is missing ({path}); its images draw as a plain fill");
+        return new Entry { Missing = true };
+    }
+
+    public void Dispose()
+    {
+        foreach (Entry e in _entries.Values)
+            if (!e.Missing) Raylib.UnloadTexture(e.Texture);
+        _entries.Clear();
+    }
+}
