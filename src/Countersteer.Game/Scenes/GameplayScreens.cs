@@ -13,7 +13,8 @@ namespace Countersteer.Game.Scenes;
 /// banner at the top, the money badge top-right, the start button with its hint low in the middle,
 /// the finish band, and the level-complete and fail cards with their buttons. Drawn in that order,
 /// so the result cards and their dimmed backdrop sit over the play screens, and the money (which the
-/// reward just raised) over everything. Only the cards' backdrops and the buttons take the pointer:
+/// reward just raised) over everything. The top row (car readout, banner, money) fits side by side
+/// down to a canvas 800 units wide, a window about 0.7 times as wide as it is high. Only the cards' backdrops and the buttons take the pointer:
 /// everything shown while driving lets a press through to the steering.
 /// </summary>
 public static class GameplayScreens
@@ -81,14 +82,14 @@ public static class GameplayScreens
     {
         Image info = UiKit.Panel(root, "LevelInfo", UiColors.Panel, radius: 16f);
         info.RaycastTarget = false;
-        info.Rect!.Place(Top, new Vector2(420, 96), new Vector2(0, 20));
+        info.Rect!.Place(Top, new Vector2(340, 96), new Vector2(0, 20));
         Text level = UiKit.Label(info.Transform, "Level", "LEVEL", 38f);
-        level.Rect!.Place(Top, new Vector2(396, 46), new Vector2(0, 8));
+        level.Rect!.Place(Top, new Vector2(316, 46), new Vector2(0, 8));
         Image bar = UiKit.Panel(info.Transform, "Accent", UiColors.Accent, radius: 2f);
         bar.RaycastTarget = false;
         bar.Rect!.Place(Top, new Vector2(56, 4), new Vector2(0, 56));
         Text name = UiKit.Label(info.Transform, "Name", "", 22f, UiColors.TextMuted);
-        name.Rect!.Place(Top, new Vector2(396, 28), new Vector2(0, 62));
+        name.Rect!.Place(Top, new Vector2(316, 28), new Vector2(0, 62));
         name.BestFit = true;
         LevelInfoText filler = info.AddComponent<LevelInfoText>();
         filler.levelText = level;
@@ -197,7 +198,7 @@ public static class GameplayScreens
     {
         Image badge = UiKit.Panel(root, "Money", UiColors.Panel, radius: 26f);
         badge.RaycastTarget = false;
-        badge.Rect!.Place(new Vector2(1f, 0f), new Vector2(180, 52), new Vector2(-20, 20));
+        badge.Rect!.Place(new Vector2(1f, 0f), new Vector2(150, 52), new Vector2(-20, 20));
         Image coin = GameIcons.Coin(badge.Transform, "Coin", 34f);
         coin.Rect!.Place(new Vector2(0f, 0.5f), new Vector2(34, 34), new Vector2(27, 0));
         Text amount = UiKit.Label(badge.Transform, "Amount", "0", 30f, UiColors.Gold, TextAnchor.MiddleRight);

@@ -46,21 +46,21 @@ public sealed class CarReadoutHud : Component
 
         Image panel = UiKit.Panel(canvas.Transform, "Readout", UiColors.Panel, radius: 14f);
         panel.RaycastTarget = false;
-        panel.Rect!.Place(Vector2.Zero, new Vector2(206, 82), new Vector2(20, 20));
+        panel.Rect!.Place(Vector2.Zero, new Vector2(190, 82), new Vector2(20, 20));
 
         hud.speedText = UiKit.Label(panel.Transform, "Speed", "0", 42f, alignment: TextAnchor.MiddleRight);
         hud.speedText.Rect!.Place(Vector2.Zero, new Vector2(110, 48), new Vector2(10, 6));
         Text unit = UiKit.Label(panel.Transform, "Unit", "km/h", 18f, UiColors.TextMuted, TextAnchor.LowerLeft);
-        unit.Rect!.Place(Vector2.Zero, new Vector2(70, 40), new Vector2(128, 6));
+        unit.Rect!.Place(Vector2.Zero, new Vector2(60, 40), new Vector2(126, 6));
 
         Image gearBox = UiKit.Panel(panel.Transform, "GearBox", UiColors.Accent, radius: 6f);
         gearBox.RaycastTarget = false;
         gearBox.Rect!.Place(Vector2.Zero, new Vector2(30, 22), new Vector2(14, 54));
         hud.gearText = UiKit.Label(gearBox.Transform, "Gear", "N", 17f);
         hud.rpmText = UiKit.Label(panel.Transform, "Rpm", "0", 18f, alignment: TextAnchor.MiddleRight);
-        hud.rpmText.Rect!.Place(Vector2.Zero, new Vector2(96, 24), new Vector2(56, 53));
+        hud.rpmText.Rect!.Place(Vector2.Zero, new Vector2(90, 24), new Vector2(50, 53));
         Text rpmUnit = UiKit.Label(panel.Transform, "RpmUnit", "rpm", 16f, UiColors.TextMuted, TextAnchor.MiddleLeft);
-        rpmUnit.Rect!.Place(Vector2.Zero, new Vector2(44, 24), new Vector2(158, 53));
+        rpmUnit.Rect!.Place(Vector2.Zero, new Vector2(40, 24), new Vector2(146, 53));
 
         hud.card = panel.SceneObject;
         panel.SceneObject.SetActive(false);
