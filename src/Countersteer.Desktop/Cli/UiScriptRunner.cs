@@ -7,7 +7,8 @@ namespace Countersteer.Desktop.Cli;
 
 /// <summary>
 /// Plays a UI script into a running world, one frame at a time, through scripted input laid over
-/// the real devices, so the game sees a click or a key exactly as a player's. The host calls
+/// the real devices, so the game sees a click or a key exactly as a player's (the scripted mouse is
+/// finger 0 too, like the desktop's). The host calls
 /// <see cref="BeforeFrame"/> before each <c>GameWorld.Frame</c> and <see cref="AfterFrame"/> after it.
 /// A click moves the pointer onto its element's centre, presses and releases it on the next two
 /// frames; <c>click</c> and <c>expect</c> wait up to <see cref="FindSeconds"/> of real time for
@@ -23,7 +24,6 @@ internal sealed class UiScriptRunner
     private readonly IReadOnlyList<UiStep> _steps;
     private readonly GameWorld _world;
     private readonly ScriptedInput _input;
-    private readonly LayeredInputSource? _layered;
     private readonly UiLookup _lookup;
 
     private int _index;
@@ -31,12 +31,11 @@ internal sealed class UiScriptRunner
     private float _elapsed;
     private Vector2 _clickAt;
 
-    public UiScriptRunner(IReadOnlyList<UiStep> steps, GameWorld world, ScriptedInput input, LayeredInputSource? layered = null)
+    public UiScriptRunner(IReadOnlyList<UiStep> steps, GameWorld world, ScriptedInput input)
     {
         _steps = steps;
         _world = world;
         _input = input;
-        _layered = layered;
         _lookup = new UiLookup(world);
         input.MouseAsTouch = true;
     }
@@ -128,8 +127,6 @@ internal sealed class UiScriptRunner
         _elapsed = 0f;
     }
 
-    private void OwnPointer(bool own)
-    {
-        if (_layered is not null) _layered.OverlayOwnsPointer = own;
-    }
+    // Laid over a window's mouse, the script's pointer wins only while it clicks; then the player's is back.
+    private void OwnPointer(bool own) => _input.DrivesMouse = own;
 }

@@ -56,13 +56,12 @@ public static class WindowGame
         var device = new RaylibInputSource();
         var script = new ScriptedInput();
         if (options.Drive) script.SetKey(Key.UpArrow, true);
-        var input = new LayeredInputSource(device, script);
         var app = new DesktopApplicationServices(m => Console.WriteLine(m));
         var world = new GameWorld(new WorldServices
         {
             Clock = new StopwatchClock(),
             Store = store ?? new MemoryStoredSettings(),
-            Input = input,
+            Input = new LayeredInputSource(device, script),
             Audio = audio,
             App = app,
             LogSinks = logSinks ?? [new ConsoleLogSink()],
@@ -93,7 +92,7 @@ public static class WindowGame
             TrackLaunch.Load(world, scene);
             CarReadoutHud.Create(world, persistent: true);
             var ui = new UiCommands(
-                options.UiScript is { } steps ? new UiScriptRunner(steps, world, script, input) : null,
+                options.UiScript is { } steps ? new UiScriptRunner(steps, world, script) : null,
                 options.UiDump ? new UiDumpPrinter(world, Console.Out) : null);
             code = Loop(world, renderer, uiRenderer, overlay, options, ui, startup);
         }

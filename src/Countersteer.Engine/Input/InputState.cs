@@ -31,12 +31,23 @@ public sealed class AxisBinding
 
     internal float Value;
     internal float Raw;
+
+    /// <summary>Taken by the UI: reads 0 for game code until the axis is back at rest.</summary>
+    internal bool Consumed;
 }
 
 /// <summary>
 /// What game code reads: virtual axes, keys and joystick buttons with went-down / held / went-up
 /// per frame, the pointer, touches and the accelerometer. Updated once at the start of each frame.
 /// </summary>
+/// <remarks>
+/// Consumption: right after the frame's input is read the UI takes what it uses (a press on a
+/// button, the arrows it navigated with, Submit on a selected button, keys typed into a text field)
+/// through the <c>Consume…</c> calls. A consumed mouse button, touch, key, joystick button or axis
+/// reads as neutral to game code (not held, no went-down or went-up, missing from the touches, axis
+/// 0) until it is released; a new press starts unconsumed. The UI itself reads the unfiltered
+/// values (the engine-internal <c>Raw…</c> reads).
+/// </remarks>
 public sealed class InputState
 {
     private readonly InputFrame _frame = new();
@@ -46,6 +57,14 @@ public sealed class InputState
     private readonly bool[] _prevJoy = new bool[InputFrame.JoystickButtonCount];
     private readonly bool[] _prevMouse = new bool[3];
     private readonly Dictionary<string, AxisBinding> _axes = new(StringComparer.Ordinal);
+
+    private readonly bool[] _keyConsumed = new bool[(int)Key.Count];
+    private readonly bool[] _joyConsumed = new bool[InputFrame.JoystickButtonCount];
+    private readonly bool[] _mouseConsumed = new bool[3];
+    private readonly List<int> _consumedFingers = new(8);
+    private readonly List<Touch> _gameTouches = new(8);
+    private bool _scrollConsumed;
+    private bool _touchesFiltered;
 
     public InputState(IInputSource source)
     {
@@ -85,6 +104,133 @@ public sealed class InputState
         }
 
         foreach (AxisBinding b in _axes.Values) UpdateAxis(b, unscaledDelta);
+        ReleaseConsumed();
+    }
+
+    // A consumed input stays hidden through the frame it is released in, and is free again after.
+    private void ReleaseConsumed()
+    {
+        for (int i = 0; i < _keyConsumed.Length; i++)
+        {
+            if (!_keyConsumed[i]) continue;
+            bool held = _frame.KeysHeld[i];
+            if ((!held && !_prevKeys[i] && !_up[i]) || _down[i]) _keyConsumed[i] = false;
+        }
+        for (int i = 0; i < _joyConsumed.Length; i++)
+        {
+            if (!_joyConsumed[i]) continue;
+            if (!_prevJoy[i]) _joyConsumed[i] = false;
+        }
+        for (int i = 0; i < _mouseConsumed.Length; i++)
+        {
+            if (!_mouseConsumed[i]) continue;
+            if (!_prevMouse[i]) _mouseConsumed[i] = false;
+        }
+        for (int i = _consumedFingers.Count - 1; i >= 0; i--)
+        {
+            int id = _consumedFingers[i];
+            int at = IndexOfFinger(id);
+            if (at < 0 || _frame.Touches[at].Phase == TouchPhase.Began) _consumedFingers.RemoveAt(i);
+        }
+        foreach (AxisBinding b in _axes.Values)
+            if (b.Consumed && b.Raw == 0f) b.Consumed = false;
+        _scrollConsumed = false;
+        RefreshGameTouches();
+    }
+
+    private int IndexOfFinger(int id)
+    {
+        List<Touch> t = _frame.Touches;
+        for (int i = 0; i < t.Count; i++) if (t[i].FingerId == id) return i;
+        return -1;
+    }
+
+    private void RefreshGameTouches()
+    {
+        _touchesFiltered = _consumedFingers.Count > 0;
+        if (!_touchesFiltered) return;
+        _gameTouches.Clear();
+        foreach (Touch t in _frame.Touches)
+            if (!_consumedFingers.Contains(t.FingerId)) _gameTouches.Add(t);
+    }
+
+    // ---- consumption (see the remarks on the class) ----
+
+    /// <summary>Hides a held mouse button from game code until it is released (a press the UI took).</summary>
+    public void ConsumeMouseButton(MouseButton b)
+    {
+        if (_frame.MouseHeld[(int)b] || _prevMouse[(int)b]) _mouseConsumed[(int)b] = true;
+    }
+
+    /// <summary>Hides a finger from <see cref="TouchCount"/>, <see cref="GetTouch"/> and <see cref="Touches"/> until it ends.</summary>
+    public void ConsumeTouch(int fingerId)
+    {
+        if (IndexOfFinger(fingerId) < 0 || _consumedFingers.Contains(fingerId)) return;
+        _consumedFingers.Add(fingerId);
+        RefreshGameTouches();
+    }
+
+    /// <summary>Hides a key's went-down, held and went-up from game code until it is released.</summary>
+    public void ConsumeKey(Key k)
+    {
+        int i = (int)k;
+        if (_frame.KeysHeld[i] || _down[i] || _up[i]) _keyConsumed[i] = true;
+    }
+
+    public void ConsumeJoystickButton(int button)
+    {
+        if (_frame.JoystickHeld[button] || _prevJoy[button]) _joyConsumed[button] = true;
+    }
+
+    /// <summary>Hides a virtual axis (reads 0) and the keys and buttons behind it that are down now, until they are released.</summary>
+    public void ConsumeAxis(string name)
+    {
+        if (!_axes.TryGetValue(name, out AxisBinding? b)) return;
+        b.Consumed = true;
+        foreach (Key k in b.Positive) ConsumeKey(k);
+        foreach (Key k in b.Negative) ConsumeKey(k);
+        foreach (int j in b.JoystickButtons) ConsumeJoystickButton(j);
+    }
+
+    /// <summary>A button axis ("Submit", "Cancel"): same as <see cref="ConsumeAxis"/>.</summary>
+    public void ConsumeButton(string name) => ConsumeAxis(name);
+
+    /// <summary>Hides every key that is down or held now (text entry), until each is released.</summary>
+    public void ConsumeAllKeys()
+    {
+        for (int i = 1; i < _keyConsumed.Length; i++) ConsumeKey((Key)i);
+    }
+
+    /// <summary>Hides this frame's wheel movement.</summary>
+    public void ConsumeMouseScroll() => _scrollConsumed = true;
+
+    public bool IsMouseButtonConsumed(MouseButton b) => _mouseConsumed[(int)b];
+    public bool IsTouchConsumed(int fingerId) => _consumedFingers.Contains(fingerId);
+    internal bool AnyTouchConsumed => _consumedFingers.Count > 0;
+    public bool IsKeyConsumed(Key k) => _keyConsumed[(int)k];
+
+    // ---- unfiltered reads for the UI ----
+
+    internal bool RawMouseButton(MouseButton b) => Enabled && _frame.MouseHeld[(int)b];
+    internal bool RawMouseButtonDown(MouseButton b) => Enabled && _frame.MouseHeld[(int)b] && !_prevMouse[(int)b];
+    internal bool RawMouseButtonUp(MouseButton b) => Enabled && !_frame.MouseHeld[(int)b] && _prevMouse[(int)b];
+    internal bool RawMouseButtonWasHeld(MouseButton b) => _prevMouse[(int)b];
+    internal Vector2 RawMouseScroll => Enabled ? _frame.MouseScroll : default;
+    internal List<Touch> RawTouches => _frame.Touches;
+    internal bool RawKeyDown(Key k) => Enabled && _down[(int)k];
+    internal bool RawKey(Key k) => Enabled && _frame.KeysHeld[(int)k];
+    internal bool RawJoystickButton(int b) => Enabled && _frame.JoystickHeld[b];
+    internal bool RawJoystickButtonDown(int b) => Enabled && _frame.JoystickHeld[b] && !_prevJoy[b];
+    internal List<char> RawCharacters => _frame.Characters;
+
+    internal float RawAxisRaw(string name) => Enabled && _axes.TryGetValue(name, out AxisBinding? b) ? b.Raw : 0f;
+
+    internal bool RawButtonDown(string name)
+    {
+        if (!Enabled || !_axes.TryGetValue(name, out AxisBinding? b)) return false;
+        foreach (Key k in b.Positive) if (_down[(int)k]) return true;
+        foreach (int j in b.JoystickButtons) if (_frame.JoystickHeld[j] && !_prevJoy[j]) return true;
+        return false;
     }
 
     private void UpdateAxis(AxisBinding b, float dt)
@@ -109,6 +255,8 @@ public sealed class InputState
             b.Value = Math.Clamp(analog, -1f, 1f);
             b.Raw = MathF.Abs(analog) > 0.5f ? MathF.Sign(analog) : 0f;
         }
+        // A consumed axis builds no value while it is held, so nothing glides out after it is released.
+        if (b.Consumed) b.Value = 0f;
     }
 
     private static float Step(float v, float target, float d) => MathF.Abs(target - v) <= d ? target : v + MathF.Sign(target - v) * d;
@@ -129,7 +277,7 @@ public sealed class InputState
     public float GetAxis(string name)
     {
         if (!Enabled) return 0f;
-        if (_axes.TryGetValue(name, out AxisBinding? b)) return b.Value;
+        if (_axes.TryGetValue(name, out AxisBinding? b)) return b.Consumed ? 0f : b.Value;
         throw new ArgumentException($"Input axis '{name}' is not set up.", nameof(name));
     }
 
@@ -137,43 +285,48 @@ public sealed class InputState
     public float GetAxisRaw(string name)
     {
         if (!Enabled) return 0f;
-        if (_axes.TryGetValue(name, out AxisBinding? b)) return b.Raw;
+        if (_axes.TryGetValue(name, out AxisBinding? b)) return b.Consumed ? 0f : b.Raw;
         throw new ArgumentException($"Input axis '{name}' is not set up.", nameof(name));
     }
 
     /// <summary>True on the frame a button axis ("Submit", "Cancel", "Jump") was pressed.</summary>
     public bool GetButtonDown(string name)
     {
-        if (!Enabled || !_axes.TryGetValue(name, out AxisBinding? b)) return false;
-        foreach (Key k in b.Positive) if (_down[(int)k]) return true;
-        foreach (int j in b.JoystickButtons) if (_frame.JoystickHeld[j] && !_prevJoy[j]) return true;
+        if (!Enabled || !_axes.TryGetValue(name, out AxisBinding? b) || b.Consumed) return false;
+        foreach (Key k in b.Positive) if (_down[(int)k] && !_keyConsumed[(int)k]) return true;
+        foreach (int j in b.JoystickButtons) if (_frame.JoystickHeld[j] && !_prevJoy[j] && !_joyConsumed[j]) return true;
         return false;
     }
 
     public bool GetButton(string name)
     {
-        if (!Enabled || !_axes.TryGetValue(name, out AxisBinding? b)) return false;
-        return AnyHeld(b.Positive) || AnyJoy(b.JoystickButtons);
+        if (!Enabled || !_axes.TryGetValue(name, out AxisBinding? b) || b.Consumed) return false;
+        foreach (Key k in b.Positive) if (_frame.KeysHeld[(int)k] && !_keyConsumed[(int)k]) return true;
+        foreach (int j in b.JoystickButtons) if (_frame.JoystickHeld[j] && !_joyConsumed[j]) return true;
+        return false;
     }
 
-    public bool GetKey(Key k) => Enabled && _frame.KeysHeld[(int)k];
-    public bool GetKeyDown(Key k) => Enabled && _down[(int)k];
-    public bool GetKeyUp(Key k) => Enabled && _up[(int)k];
+    public bool GetKey(Key k) => Enabled && _frame.KeysHeld[(int)k] && !_keyConsumed[(int)k];
+    public bool GetKeyDown(Key k) => Enabled && _down[(int)k] && !_keyConsumed[(int)k];
+    public bool GetKeyUp(Key k) => Enabled && _up[(int)k] && !_keyConsumed[(int)k];
 
-    public bool GetJoystickButton(int button) => Enabled && _frame.JoystickHeld[button];
-    public bool GetJoystickButtonDown(int button) => Enabled && _frame.JoystickHeld[button] && !_prevJoy[button];
-    public bool GetJoystickButtonUp(int button) => Enabled && !_frame.JoystickHeld[button] && _prevJoy[button];
+    public bool GetJoystickButton(int button) => Enabled && _frame.JoystickHeld[button] && !_joyConsumed[button];
+    public bool GetJoystickButtonDown(int button) => Enabled && _frame.JoystickHeld[button] && !_prevJoy[button] && !_joyConsumed[button];
+    public bool GetJoystickButtonUp(int button) => Enabled && !_frame.JoystickHeld[button] && _prevJoy[button] && !_joyConsumed[button];
 
     /// <summary>Pointer position in screen pixels, origin at the bottom-left like touch positions.</summary>
     public Vector2 MousePosition => _frame.MousePosition;
-    public Vector2 MouseScroll => Enabled ? _frame.MouseScroll : default;
-    public bool GetMouseButton(MouseButton b) => Enabled && _frame.MouseHeld[(int)b];
-    public bool GetMouseButtonDown(MouseButton b) => Enabled && _frame.MouseHeld[(int)b] && !_prevMouse[(int)b];
-    public bool GetMouseButtonUp(MouseButton b) => Enabled && !_frame.MouseHeld[(int)b] && _prevMouse[(int)b];
+    public Vector2 MouseScroll => Enabled && !_scrollConsumed ? _frame.MouseScroll : default;
+    public bool GetMouseButton(MouseButton b) => Enabled && _frame.MouseHeld[(int)b] && !_mouseConsumed[(int)b];
+    public bool GetMouseButtonDown(MouseButton b) => Enabled && _frame.MouseHeld[(int)b] && !_prevMouse[(int)b] && !_mouseConsumed[(int)b];
+    public bool GetMouseButtonUp(MouseButton b) => Enabled && !_frame.MouseHeld[(int)b] && _prevMouse[(int)b] && !_mouseConsumed[(int)b];
 
-    public int TouchCount => Enabled ? _frame.Touches.Count : 0;
-    public Touch GetTouch(int index) => _frame.Touches[index];
-    public IReadOnlyList<Touch> Touches => _frame.Touches;
+    /// <summary>Touches game code may act on: those the UI took are left out.</summary>
+    public int TouchCount => Enabled ? GameTouches.Count : 0;
+    public Touch GetTouch(int index) => GameTouches[index];
+    public IReadOnlyList<Touch> Touches => GameTouches;
+
+    private List<Touch> GameTouches => _touchesFiltered ? _gameTouches : _frame.Touches;
 
     public bool AccelerometerSupported => _frame.AccelerometerSupported;
     public Vector3 Acceleration => _frame.Acceleration;
@@ -184,7 +337,7 @@ public sealed class InputState
         get
         {
             if (!Enabled) return false;
-            foreach (bool d in _down) if (d) return true;
+            for (int i = 0; i < _down.Length; i++) if (_down[i] && !_keyConsumed[i]) return true;
             return false;
         }
     }

@@ -2,10 +2,10 @@ namespace Countersteer.Engine.Input;
 
 /// <summary>
 /// A scripted source laid over a real device: keys and buttons are held when either holds them,
-/// an analog axis takes whichever value is further from rest. Demo and smoke runs drive the car
-/// through the same path as a player while the real keyboard still works. The pointer (mouse
-/// position, buttons, wheel and touches) is the device's, unless <see cref="OverlayOwnsPointer"/>
-/// hands it to the script while it clicks: one pointer cannot sit in two places.
+/// an analog axis takes whichever value is further from rest, typed characters follow the device's.
+/// A scripted overlay that drives the mouse (<see cref="ScriptedInput.DrivesMouse"/>) places the
+/// pointer and adds its buttons and wheel. Demo and smoke runs drive the car and the menus through
+/// the same path as a player while the real keyboard still works.
 /// </summary>
 public sealed class LayeredInputSource : IInputSource
 {
@@ -19,9 +19,6 @@ public sealed class LayeredInputSource : IInputSource
 
     public IInputSource Device { get; }
     public IInputSource Overlay { get; }
-
-    /// <summary>The overlay's mouse and touches replace the device's (a UI script clicking in a window).</summary>
-    public bool OverlayOwnsPointer { get; set; }
 
     public void Poll(InputFrame frame)
     {
@@ -41,14 +38,13 @@ public sealed class LayeredInputSource : IInputSource
             if (!frame.AnalogAxes.TryGetValue(kv.Key, out float v) || MathF.Abs(kv.Value) > MathF.Abs(v))
                 frame.AnalogAxes[kv.Key] = kv.Value;
         }
-        if (OverlayOwnsPointer)
+        if (frame.Touches.Count == 0) frame.Touches.AddRange(_overlay.Touches);
+        frame.Characters.AddRange(_overlay.Characters);
+        if (Overlay is ScriptedInput { DrivesMouse: true })
         {
             frame.MousePosition = _overlay.MousePosition;
-            Array.Copy(_overlay.MouseHeld, frame.MouseHeld, frame.MouseHeld.Length);
-            frame.MouseScroll = _overlay.MouseScroll;
-            frame.Touches.Clear();
-            frame.Touches.AddRange(_overlay.Touches);
+            for (int i = 0; i < frame.MouseHeld.Length; i++) frame.MouseHeld[i] |= _overlay.MouseHeld[i];
+            frame.MouseScroll += _overlay.MouseScroll;
         }
-        else if (frame.Touches.Count == 0) frame.Touches.AddRange(_overlay.Touches);
     }
 }

@@ -15,8 +15,21 @@ public sealed class ScriptedInput : IInputSource
     private readonly Dictionary<string, float> _analog = new(StringComparer.Ordinal);
     private readonly List<Touch> _touches = new();
     private readonly MouseTouchEmulator _mouseTouch = new();
+    private readonly List<char> _typed = new();
+    private Vector2 _mousePosition, _scroll;
 
-    public Vector2 MousePosition { get; set; }
+    /// <summary>Pointer position in screen pixels, origin bottom-left (like the device's). Setting it makes this source drive the mouse.</summary>
+    public Vector2 MousePosition
+    {
+        get => _mousePosition;
+        set { _mousePosition = value; DrivesMouse = true; }
+    }
+
+    /// <summary>
+    /// This source speaks for the mouse: laid over a device (<see cref="LayeredInputSource"/>) its
+    /// position wins and its buttons add to the device's. Set by any mouse call.
+    /// </summary>
+    public bool DrivesMouse { get; set; }
     public bool AccelerometerSupported { get; set; }
     public Vector3 Acceleration { get; set; }
 
@@ -39,7 +52,26 @@ public sealed class ScriptedInput : IInputSource
 
     public void SetJoystickButton(int button, bool held) => _joy[button] = held;
 
-    public void SetMouseButton(MouseButton b, bool held) => _mouse[(int)b] = held;
+    public void SetMouseButton(MouseButton b, bool held)
+    {
+        _mouse[(int)b] = held;
+        DrivesMouse = true;
+    }
+
+    public bool GetMouseButton(MouseButton b) => _mouse[(int)b];
+
+    /// <summary>Wheel movement delivered with the next poll (+Y scrolls up, one unit a notch).</summary>
+    public void Scroll(Vector2 delta)
+    {
+        _scroll += delta;
+        DrivesMouse = true;
+    }
+
+    /// <summary>Characters typed before the next poll, delivered with it in order (text entry).</summary>
+    public void Type(string text)
+    {
+        foreach (char c in text) _typed.Add(c);
+    }
 
     /// <summary>Sets a gamepad-style analog value for a virtual axis (no smoothing).</summary>
     public void SetAnalog(string axis, float value) => _analog[axis] = value;
@@ -62,7 +94,11 @@ public sealed class ScriptedInput : IInputSource
         Array.Copy(_mouse, frame.MouseHeld, _mouse.Length);
         frame.AnalogAxes.Clear();
         foreach (var kv in _analog) frame.AnalogAxes[kv.Key] = kv.Value;
-        frame.MousePosition = MousePosition;
+        frame.MousePosition = _mousePosition;
+        frame.MouseScroll += _scroll;
+        _scroll = default;
+        frame.Characters.AddRange(_typed);
+        _typed.Clear();
         frame.Touches.Clear();
         frame.Touches.AddRange(_touches);
         if (MouseAsTouch && _touches.Count == 0) _mouseTouch.Update(_mouse[(int)MouseButton.Left], MousePosition, frame.Touches);

@@ -29,6 +29,9 @@ public sealed class PointerEventData : UiEventData
     public Core.SceneObject? Pressed { get; internal set; }
 
     public bool Dragging { get; internal set; }
+
+    /// <summary>False (set by a handler of the press) starts the drag at the first movement, without the threshold (sliders).</summary>
+    public bool UseDragThreshold { get; set; } = true;
 }
 
 public enum MoveDirection { None, Left, Up, Right, Down }
@@ -45,6 +48,8 @@ public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
 public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
 public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
 public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
+/// <summary>Sent to the drag handler under a new press, before any movement (to switch off the drag threshold).</summary>
+public interface IInitializePotentialDragHandler { void OnInitializePotentialDrag(PointerEventData e); }
 public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
 public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }

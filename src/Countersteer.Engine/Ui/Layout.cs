@@ -28,6 +28,9 @@ public sealed class LayoutElement : Component
 /// <summary>
 /// Places its active children's rectangles (those without <see cref="LayoutElement.IgnoreLayout"/>)
 /// inside its own, measured then arranged in the layout pass, only when something changed.
+/// A placed child keeps its own anchors and size: the group's placing takes their place until the
+/// child leaves the group. A child's preferred size is its <see cref="LayoutElement"/>'s, else the
+/// content size of its own layout group, else the size its anchors and size delta give it.
 /// </summary>
 public abstract class LayoutGroup : Component
 {
@@ -40,11 +43,196 @@ public abstract class LayoutGroup : Component
 
     /// <summary>Resize this group's own rectangle along the main axis to fit the children (lists in scroll views).</summary>
     public bool FitContent { get; set; }
+
+    // Per child this pass: preferred and flexible sizes (grown once, reused).
+    private protected Vector2[] Pref = new Vector2[8];
+    private protected Vector2[] Flex = new Vector2[8];
+    private protected UiRect[] Rects = new UiRect[8];
+    private int _signature;
+    private bool _arranged;
+
+    /// <summary>0 for horizontal, 1 for vertical: the axis <see cref="FitContent"/> resizes.</summary>
+    internal abstract int MainAxis { get; }
+
+    /// <summary>The size the children need, padding included, given the group's own size from the last pass.</summary>
+    internal Vector2 MeasureContent(UiRect own)
+    {
+        Vector2 inner = InnerSize(new Vector2(own.Rect.Width, own.Rect.Height));
+        int n = 0;
+        Vector2 sum = Vector2.Zero, max = Vector2.Zero;
+        List<Transform> children = own.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (!Eligible(children[i].SceneObject, out UiRect? r, out LayoutElement? le)) continue;
+            Vector2 p = PreferredOf(r!, le, inner, out _);
+            sum += p;
+            max = Vector2.Max(max, p);
+            n++;
+        }
+        return Content(n, sum, max, inner);
+    }
+
+    private protected abstract Vector2 Content(int n, Vector2 sum, Vector2 max, Vector2 inner);
+
+    private protected Vector2 InnerSize(Vector2 size) =>
+        new(MathF.Max(0f, size.X - Padding.Left - Padding.Right), MathF.Max(0f, size.Y - Padding.Top - Padding.Bottom));
+
+    private protected static bool Eligible(SceneObject o, out UiRect? rect, out LayoutElement? le)
+    {
+        rect = null;
+        le = null;
+        if (!o.ActiveSelf) return false;
+        IReadOnlyList<Component> comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            Component c = comps[i];
+            if (c.IsDestroyed) continue;
+            if (c is UiRect r) rect ??= r;
+            else if (c is LayoutElement e && e.Enabled) le ??= e;
+        }
+        return rect is not null && le is not { IgnoreLayout: true };
+    }
+
+    private protected static Vector2 PreferredOf(UiRect r, LayoutElement? le, Vector2 inner, out Vector2 flex)
+    {
+        flex = le is null ? Vector2.Zero : new Vector2(MathF.Max(0f, le.FlexibleWidth), MathF.Max(0f, le.FlexibleHeight));
+        Vector2 p = (r.AnchorMax - r.AnchorMin) * inner + r.SizeDelta;
+        LayoutGroup? g = r.GetComponent<LayoutGroup>();
+        if (g is { Enabled: true }) p = g.MeasureContent(r);
+        if (le is not null)
+        {
+            if (le.PreferredWidth >= 0) p.X = le.PreferredWidth;
+            if (le.PreferredHeight >= 0) p.Y = le.PreferredHeight;
+        }
+        return Vector2.Max(p, Vector2.Zero);
+    }
+
+    /// <summary>Measures the children and, when the result or the group's size changed, places them.</summary>
+    internal void Arrange(UiRect own)
+    {
+        Vector2 size = new(own.Rect.Width, own.Rect.Height);
+        Vector2 inner = InnerSize(size);
+        var h = new HashCode();
+        h.Add(size);
+        h.Add(Padding);
+        h.Add(Spacing);
+        h.Add(ChildAlignment);
+        h.Add(ChildForceExpandCross);
+        AddSettings(ref h);
+        int n = 0;
+        List<Transform> children = own.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (!Eligible(children[i].SceneObject, out UiRect? r, out LayoutElement? le)) continue;
+            if (n == Pref.Length)
+            {
+                Array.Resize(ref Pref, n * 2);
+                Array.Resize(ref Flex, n * 2);
+                Array.Resize(ref Rects, n * 2);
+            }
+            Pref[n] = PreferredOf(r!, le, inner, out Flex[n]);
+            Rects[n] = r!;
+            h.Add(r!.InstanceId);
+            h.Add(Pref[n]);
+            h.Add(Flex[n]);
+            n++;
+        }
+        int sig = h.ToHashCode();
+        // Children dropped from the group since the last arrangement get their own anchors back.
+        for (int i = 0; i < children.Count; i++)
+        {
+            UiRect? r = children[i].SceneObject.GetComponent<UiRect>();
+            if (r is not null && ReferenceEquals(r.DrivenBy, this) && !Contains(r, n)) r.SetDriven(null, default);
+        }
+        if (_arranged && sig == _signature) return;
+        _arranged = true;
+        _signature = sig;
+        Place(n, inner);
+    }
+
+    private bool Contains(UiRect r, int n)
+    {
+        for (int i = 0; i < n; i++) if (ReferenceEquals(Rects[i], r)) return true;
+        return false;
+    }
+
+    private protected virtual void AddSettings(ref HashCode h) { }
+
+    private protected abstract void Place(int n, Vector2 inner);
+
+    /// <summary>0, 0.5 or 1 across for the alignment's column, and down for its row.</summary>
+    private protected Vector2 AlignFactor() => new((int)ChildAlignment % 3 * 0.5f, (int)ChildAlignment / 3 * 0.5f);
+
+    protected internal override void OnDisable() => Release();
+
+    protected internal override void OnDestroy() => Release();
+
+    private void Release()
+    {
+        _arranged = false;
+        if (Owner is null) return;
+        List<Transform> children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            UiRect? r = children[i].SceneObject.GetComponent<UiRect>();
+            if (r is not null && ReferenceEquals(r.DrivenBy, this)) r.SetDriven(null, default);
+        }
+        UiRect? own = GetComponent<UiRect>();
+        if (own is not null && ReferenceEquals(own.FitBy, this)) own.SetFit(null, float.NaN, float.NaN);
+    }
 }
 
-public sealed class HorizontalLayoutGroup : LayoutGroup { }
+/// <summary>A row, left to right; spare width goes to the children by their flexible widths (else the alignment places the row).</summary>
+public sealed class HorizontalLayoutGroup : LayoutGroup
+{
+    internal override int MainAxis => 0;
 
-public sealed class VerticalLayoutGroup : LayoutGroup { }
+    private protected override Vector2 Content(int n, Vector2 sum, Vector2 max, Vector2 inner) =>
+        new(Padding.Left + Padding.Right + sum.X + Spacing * MathF.Max(0, n - 1), Padding.Top + Padding.Bottom + max.Y);
+
+    private protected override void Place(int n, Vector2 inner)
+    {
+        float sumPref = 0f, sumFlex = 0f;
+        for (int i = 0; i < n; i++) { sumPref += Pref[i].X; sumFlex += Flex[i].X; }
+        float free = inner.X - sumPref - Spacing * MathF.Max(0, n - 1);
+        Vector2 align = AlignFactor();
+        float x = Padding.Left + (free > 0f && sumFlex <= 0f ? free * align.X : 0f);
+        for (int i = 0; i < n; i++)
+        {
+            float w = Pref[i].X + (free > 0f && sumFlex > 0f ? free * Flex[i].X / sumFlex : 0f);
+            float hgt = ChildForceExpandCross || Flex[i].Y > 0f ? inner.Y : Pref[i].Y;
+            float y = Padding.Top + (inner.Y - hgt) * align.Y;
+            Rects[i].SetDriven(this, new UiRectF(x, y, w, hgt));
+            x += w + Spacing;
+        }
+    }
+}
+
+/// <summary>A column, top to bottom; spare height goes to the children by their flexible heights (else the alignment places the column).</summary>
+public sealed class VerticalLayoutGroup : LayoutGroup
+{
+    internal override int MainAxis => 1;
+
+    private protected override Vector2 Content(int n, Vector2 sum, Vector2 max, Vector2 inner) =>
+        new(Padding.Left + Padding.Right + max.X, Padding.Top + Padding.Bottom + sum.Y + Spacing * MathF.Max(0, n - 1));
+
+    private protected override void Place(int n, Vector2 inner)
+    {
+        float sumPref = 0f, sumFlex = 0f;
+        for (int i = 0; i < n; i++) { sumPref += Pref[i].Y; sumFlex += Flex[i].Y; }
+        float free = inner.Y - sumPref - Spacing * MathF.Max(0, n - 1);
+        Vector2 align = AlignFactor();
+        float y = Padding.Top + (free > 0f && sumFlex <= 0f ? free * align.Y : 0f);
+        for (int i = 0; i < n; i++)
+        {
+            float hgt = Pref[i].Y + (free > 0f && sumFlex > 0f ? free * Flex[i].Y / sumFlex : 0f);
+            float w = ChildForceExpandCross || Flex[i].X > 0f ? inner.X : Pref[i].X;
+            float x = Padding.Left + (inner.X - w) * align.X;
+            Rects[i].SetDriven(this, new UiRectF(x, y, w, hgt));
+            y += hgt + Spacing;
+        }
+    }
+}
 
 /// <summary>Cells of one size in rows (or a fixed number of columns), left to right, top to bottom.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
@@ -54,14 +242,64 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     /// <summary>Columns; 0 fits as many as the width allows.</summary>
     public int ColumnCount { get; set; }
+
+    internal override int MainAxis => 1;
+
+    private int Columns(int n, float innerWidth)
+    {
+        if (ColumnCount > 0) return ColumnCount;
+        int fit = (int)MathF.Floor((innerWidth + CellSpacing.X) / MathF.Max(1e-3f, CellSize.X + CellSpacing.X));
+        return Math.Clamp(fit, 1, Math.Max(1, n));
+    }
+
+    private Vector2 Block(int n, float innerWidth)
+    {
+        if (n == 0) return Vector2.Zero;
+        int cols = Math.Min(Columns(n, innerWidth), n);
+        int rows = (n + cols - 1) / cols;
+        return new Vector2(cols * CellSize.X + (cols - 1) * CellSpacing.X, rows * CellSize.Y + (rows - 1) * CellSpacing.Y);
+    }
+
+    private protected override Vector2 Content(int n, Vector2 sum, Vector2 max, Vector2 inner)
+    {
+        Vector2 b = Block(n, inner.X);
+        return new Vector2(Padding.Left + Padding.Right + b.X, Padding.Top + Padding.Bottom + b.Y);
+    }
+
+    private protected override void AddSettings(ref HashCode h)
+    {
+        h.Add(CellSize);
+        h.Add(CellSpacing);
+        h.Add(ColumnCount);
+    }
+
+    private protected override void Place(int n, Vector2 inner)
+    {
+        if (n == 0) return;
+        int cols = Columns(n, inner.X);
+        Vector2 block = Block(n, inner.X);
+        Vector2 align = AlignFactor();
+        Vector2 origin = new(Padding.Left + (inner.X - block.X) * align.X, Padding.Top + (inner.Y - block.Y) * align.Y);
+        for (int i = 0; i < n; i++)
+        {
+            int c = i % cols, r = i / cols;
+            Vector2 at = origin + new Vector2(c * (CellSize.X + CellSpacing.X), r * (CellSize.Y + CellSpacing.Y));
+            Rects[i].SetDriven(this, new UiRectF(at.X, at.Y, CellSize.X, CellSize.Y));
+        }
+    }
 }
 
 /// <summary>
 /// A viewport that clips its <see cref="Content"/> and scrolls it by the wheel and by dragging.
 /// <see cref="NormalizedPosition"/> is 0 at the top-left, 1 at the bottom-right of the scroll range.
+/// The content is placed by its own anchors (top-left in the viewport at position 0) and shifted by
+/// the scroll; the range is how far the content is larger than the viewport, and the scroll stays
+/// inside it. Put a <see cref="RectMask"/> on the same object to clip.
 /// </summary>
 public sealed class ScrollRect : Component, IScrollHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
+    private Vector2 _normalized;
+
     public UiRect? Content { get; set; }
     public bool Horizontal { get; set; }
     public bool Vertical { get; set; } = true;
@@ -69,12 +307,72 @@ public sealed class ScrollRect : Component, IScrollHandler, IBeginDragHandler, I
     /// <summary>Canvas units per wheel notch.</summary>
     public float ScrollSensitivity { get; set; } = 40f;
 
-    public Vector2 NormalizedPosition { get; set; }
+    /// <summary>Clamped to 0..1 on both axes.</summary>
+    public Vector2 NormalizedPosition
+    {
+        get => _normalized;
+        set => _normalized = Vector2.Clamp(value, Vector2.Zero, Vector2.One);
+    }
 
-    public void OnScroll(PointerEventData e) { }
-    public void OnBeginDrag(PointerEventData e) { }
-    public void OnDrag(PointerEventData e) { }
-    public void OnEndDrag(PointerEventData e) { }
+    /// <summary>How far the content can move, canvas units, from the last layout pass (0 where it fits).</summary>
+    public Vector2 ScrollRange { get; private set; }
+
+    /// <summary>The content's shift in canvas units now (0..range).</summary>
+    public Vector2 ScrollOffset => _normalized * ScrollRange;
+
+    public bool IsDragging { get; private set; }
+
+    /// <summary>Called by the layout pass once the viewport and the content are sized.</summary>
+    internal void Apply(UiRect viewport)
+    {
+        if (Content is null) return;
+        Vector2 range = Vector2.Max(Vector2.Zero, Content.Size - viewport.Size);
+        if (!Horizontal) range.X = 0f;
+        if (!Vertical) range.Y = 0f;
+        ScrollRange = range;
+        Content.SetScrollOffset(_normalized * range);
+    }
+
+    private void ScrollBy(Vector2 canvasDelta)
+    {
+        Vector2 range = ScrollRange;
+        Vector2 off = _normalized * range + canvasDelta;
+        NormalizedPosition = new Vector2(range.X > 0 ? off.X / range.X : 0f, range.Y > 0 ? off.Y / range.Y : 0f);
+    }
+
+    public void OnScroll(PointerEventData e)
+    {
+        Vector2 d = e.ScrollDelta;
+        // A wheel on a sideways-only view scrolls it sideways.
+        Vector2 units = Vertical ? new Vector2(d.X, -d.Y) : new Vector2(d.X - d.Y, 0f);
+        Vector2 before = _normalized;
+        ScrollBy(units * ScrollSensitivity);
+        if (before != _normalized || ScrollRange != Vector2.Zero) e.Use();
+    }
+
+    public void OnBeginDrag(PointerEventData e)
+    {
+        if (e.Button != PointerButton.Left || ScrollRange == Vector2.Zero) return;
+        IsDragging = true;
+        e.Use();
+    }
+
+    public void OnDrag(PointerEventData e)
+    {
+        if (!IsDragging) return;
+        UiRect? viewport = GetComponent<UiRect>();
+        if (viewport is null) return;
+        // Screen pixels to canvas units through the viewport's own scale and rotation.
+        Vector2 canvas = viewport.ScreenToLocalValid ? Vector2.TransformNormal(e.Delta, viewport.ScreenToLocal) : e.Delta;
+        ScrollBy(-canvas);
+        e.Use();
+    }
+
+    public void OnEndDrag(PointerEventData e)
+    {
+        IsDragging = false;
+        e.Use();
+    }
 }
 
 /// <summary>Clips everything under this object to its rectangle (scroll views); pointer hits outside it miss the children.</summary>

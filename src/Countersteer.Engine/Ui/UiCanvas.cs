@@ -27,6 +27,9 @@ public sealed class UiCanvas : Component
     /// <summary>The canvas size in canvas units, from the last layout pass.</summary>
     public Vector2 Size { get; internal set; } = new(1280, 720);
 
+    // Order of becoming active: breaks ties between equal sort orders.
+    internal int Order;
+
     protected internal override void OnEnable() => UiSystem.Of(World).AddCanvas(this);
 
     protected internal override void OnDisable() => UiSystem.Of(World).RemoveCanvas(this);

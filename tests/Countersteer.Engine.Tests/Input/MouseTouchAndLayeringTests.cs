@@ -62,27 +62,16 @@ public class MouseTouchAndLayeringTests
     }
 
     [Fact]
-    public void A_script_clicking_owns_the_pointer_and_its_mouse_is_finger_0_until_it_lets_go()
+    public void A_scripted_mouse_is_finger_0_through_a_click()
     {
         var script = new ScriptedInput { MouseAsTouch = true, MousePosition = new Vector2(640, 100) };
-        var device = new Device(f =>
-        {
-            // A finger resting on a touch screen: while the script clicks, only its pointer counts.
-            f.MousePosition = new Vector2(5, 5);
-            f.Touches.Clear();
-            f.Touches.Add(new Touch(1, TouchPhase.Stationary, new Vector2(5, 5), Vector2.Zero));
-        });
-        var layered = new LayeredInputSource(device, script);
-        var state = new InputState(layered);
+        var state = new InputState(script);
 
         state.BeginFrame(0.1f);
-        Assert.Equal(new Vector2(5, 5), state.MousePosition); // the device's pointer while the script is not clicking
-        Assert.Equal(1, Assert.Single(state.Touches).FingerId);
+        Assert.Empty(state.Touches);
 
-        layered.OverlayOwnsPointer = true;
         script.SetMouseButton(MouseButton.Left, true);
         state.BeginFrame(0.1f);
-        Assert.Equal(new Vector2(640, 100), state.MousePosition);
         Assert.True(state.GetMouseButtonDown(MouseButton.Left));
         Assert.Equal(new Touch(0, TouchPhase.Began, new Vector2(640, 100), Vector2.Zero), Assert.Single(state.Touches));
 
@@ -90,5 +79,10 @@ public class MouseTouchAndLayeringTests
         state.BeginFrame(0.1f);
         Assert.True(state.GetMouseButtonUp(MouseButton.Left));
         Assert.Equal(TouchPhase.Ended, Assert.Single(state.Touches).Phase);
+
+        script.SetTouches(new Touch(3, TouchPhase.Began, Vector2.One, Vector2.Zero));
+        script.SetMouseButton(MouseButton.Left, true);
+        state.BeginFrame(0.1f);
+        Assert.Equal(3, Assert.Single(state.Touches).FingerId); // set touches speak for themselves
     }
 }
