@@ -17,7 +17,7 @@ namespace Countersteer.Desktop.Cli;
 /// </summary>
 internal sealed class UiScriptRunner
 {
-    public const float FindSeconds = 5f;
+    public const float FindSeconds = 10f;
 
     private enum Phase { Start, Hover, Press, Release }
 

@@ -7,7 +7,8 @@ namespace Countersteer.Game.Level;
 /// <summary>
 /// Keeps the showing screen's button (start, next level or retry) selected, so Submit (Enter, or
 /// the pad's A) presses it through the UI like a click would. A click anywhere else is the
-/// steering's, never a button press.
+/// steering's, never a button press. Checked after the frame's routines, which show the screens,
+/// so a button is selected in the very frame it appears.
 /// </summary>
 public sealed class LevelDesktopControls : Component
 {
@@ -15,7 +16,7 @@ public sealed class LevelDesktopControls : Component
     public Button? nextLevelButton;
     public Button? retryButton;
 
-    protected override void Update()
+    protected override void LateUpdate()
     {
         Button? showing = Showing(nextLevelButton) ?? Showing(retryButton) ?? Showing(startButton);
         if (showing is null) return;

@@ -1,8 +1,12 @@
 using System.Numerics;
+using Countersteer.Desktop.Cli;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Physics;
+using Countersteer.Engine.Storage;
 using Countersteer.Game.Level;
+using Countersteer.Game.Race;
+using Countersteer.Game.Scenes;
 using Countersteer.Game.Vehicle;
 
 namespace Countersteer.Game.Tests.Level;
@@ -48,6 +52,43 @@ internal sealed class LevelRig : IDisposable
         var o = new SceneObject("wall") { Layer = layer };
         o.AddComponent<BoxCollider>();
         return o;
+    }
+
+    public void Dispose() => Host.Dispose();
+}
+
+/// <summary>The shipped gameplay scene at a stored level, headless at 60 frames a second, with UI scripts played through the command line's runner.</summary>
+internal sealed class GameplayRig : IDisposable
+{
+    public GameplayRig(int level = 0)
+    {
+        Store.SetInt(GameManager.LevelKey, level);
+        Store.SetInt("Loaded", 3); // skip the chase camera's one-off reload
+        WorldLoading.PlayerCar = null;
+        Host = new HeadlessHost(1f / 60f, Store, rethrow: true);
+        GameScenes.RegisterAll(Host.World);
+        Host.World.Scenes.LoadScene(GameplayScene.Name);
+        Host.RunFrames(2);
+    }
+
+    public MemoryStoredSettings Store { get; } = new();
+    public HeadlessHost Host { get; }
+    public GamePlayUIManager Screens => GamePlayUIManager.Live!;
+    public GameManager Manager => GameManager.Live!;
+
+    /// <summary>Plays the script to its end, calling <paramref name="eachFrame"/> after every frame; fails the test on a failed step.</summary>
+    public void Play(string script, Action? eachFrame = null)
+    {
+        var runner = new UiScriptRunner(UiScript.Parse(script), Host.World, Host.Input);
+        for (int i = 0; i < 60 * 60 && !runner.Done; i++)
+        {
+            runner.BeforeFrame();
+            Host.RunFrame();
+            runner.AfterFrame();
+            eachFrame?.Invoke();
+        }
+        Assert.Null(runner.Failure);
+        Assert.True(runner.Done, $"{runner.Current} did not finish");
     }
 
     public void Dispose() => Host.Dispose();
