@@ -50,9 +50,9 @@ public static class GameplayScreens
         ui.completeOverlay = BuildFinishBand(root);
 
         (ui.levelFailPanel, keys.retryButton) = BuildResultCard(root, "LevelFailPanel", "OUT OF TIME", UiColors.Bad,
-            "The flag was not reached in time", RetryCaption, ui.Restart, out _);
+            "The flag was not reached in time", RetryCaption, ui.Restart, 290f, out _);
         (ui.levelCompletePanel, keys.nextLevelButton) = BuildResultCard(root, "LevelCompletePanel", "LEVEL COMPLETE", UiColors.Good,
-            null, NextLevelCaption, ui.Restart, out Transform card);
+            null, NextLevelCaption, ui.Restart, 400f, out Transform card);
         BuildReward(card);
         BuildProgressMarkers(card, ui.levelCompletePanel.AddComponent<LevelCompletePanel>(), levelCount);
 
@@ -122,12 +122,13 @@ public static class GameplayScreens
     /// card's button. Returns the screen and its button; <paramref name="card"/> takes more content.
     /// </summary>
     private static (SceneObject Screen, Button Button) BuildResultCard(Transform root, string name, string title, Color accent,
-        string? line, string caption, Action onClick, out Transform card)
+        string? line, string caption, Action onClick, float height, out Transform card)
     {
         Image screen = UiKit.Panel(root, name, UiColors.Backdrop, radius: 0f);
         screen.AddComponent<CanvasGroup>();
+        screen.AddComponent<BlurBehind>();
         Image panel = UiKit.Panel(screen.Transform, "Card", UiColors.Panel, radius: 20f);
-        panel.Rect!.Place(Centre, new Vector2(600, 400), new Vector2(0, 10));
+        panel.Rect!.Place(Centre, new Vector2(600, height), new Vector2(0, 10));
         panel.AddComponent<CanvasGroup>();
         panel.AddComponent<PopIn>();
         Image stripe = UiKit.Panel(panel.Transform, "Stripe", accent, radius: 3f);
@@ -139,7 +140,7 @@ public static class GameplayScreens
         if (line is not null)
         {
             Text sub = UiKit.Label(panel.Transform, "Line", line, 24f, UiColors.TextMuted);
-            sub.Rect!.Place(Top, new Vector2(540, 34), new Vector2(0, 130));
+            sub.Rect!.Place(Top, new Vector2(540, 34), new Vector2(0, 118));
             sub.BestFit = true;
         }
         Button button = UiKit.Button(panel.Transform, "Button", caption, onClick, fontSize: 30f);
