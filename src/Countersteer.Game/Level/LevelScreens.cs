@@ -103,7 +103,7 @@ public sealed class CountdownText : Component
         if (text.Rect is { } rect) rect.Scale = new System.Numerics.Vector2(popScale + (1f - popScale) * settle);
         Color c = left == 0 ? goColor : digitColor;
         // GO fades over the last 40 % of the time it stays up.
-        float alpha = MathF.Min(1f, t * 3f);
+        float alpha = MathF.Min(1f, 0.4f + t * 3f);
         if (left == 0 && hold > 0f) alpha *= Math.Clamp((countdown + hold - _shown) / (hold * 0.4f), 0f, 1f);
         text.Color = c with { A = alpha };
     }
