@@ -89,6 +89,9 @@ public sealed class GameWorld : IDisposable
     [ThreadStatic] private static GameWorld? t_current;
 
     public GameTime Time { get; }
+
+    /// <summary>The real-time source the frames read (a manual clock headless).</summary>
+    public IClock Clock => _clock;
     public Lifecycle Lifecycle { get; }
     public RoutineRunner Routines { get; }
     public SceneManager Scenes { get; }

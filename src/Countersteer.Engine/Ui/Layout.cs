@@ -54,10 +54,10 @@ public abstract class LayoutGroup : Component
     /// <summary>0 for horizontal, 1 for vertical: the axis <see cref="FitContent"/> resizes.</summary>
     internal abstract int MainAxis { get; }
 
-    /// <summary>The size the children need, padding included, given the group's own size from the last pass.</summary>
-    internal Vector2 MeasureContent(UiRect own)
+    /// <summary>The size the children need, padding included, for the group's own size <paramref name="size"/> (before any fit).</summary>
+    internal Vector2 MeasureContent(UiRect own, Vector2 size)
     {
-        Vector2 inner = InnerSize(new Vector2(own.Rect.Width, own.Rect.Height));
+        Vector2 inner = InnerSize(size);
         int n = 0;
         Vector2 sum = Vector2.Zero, max = Vector2.Zero;
         List<Transform> children = own.Transform.ChildList;
@@ -98,7 +98,7 @@ public abstract class LayoutGroup : Component
         flex = le is null ? Vector2.Zero : new Vector2(MathF.Max(0f, le.FlexibleWidth), MathF.Max(0f, le.FlexibleHeight));
         Vector2 p = (r.AnchorMax - r.AnchorMin) * inner + r.SizeDelta;
         LayoutGroup? g = r.GetComponent<LayoutGroup>();
-        if (g is { Enabled: true }) p = g.MeasureContent(r);
+        if (g is { Enabled: true }) p = g.MeasureContent(r, p);
         if (le is not null)
         {
             if (le.PreferredWidth >= 0) p.X = le.PreferredWidth;

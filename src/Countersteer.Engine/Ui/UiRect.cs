@@ -134,6 +134,8 @@ public sealed class UiRect : Component
     internal int ReachedPass = -1;
     internal float PassAlpha;
     internal bool PassInteractable;
+    internal bool PassHasClip;
+    internal UiRectF PassClip;
 
     // Moved by a scroll view: canvas units the content is shifted up and left.
     internal Vector2 ScrollOffset;

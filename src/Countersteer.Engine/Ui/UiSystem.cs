@@ -35,7 +35,8 @@ public sealed class UiSystem
     private readonly List<Selectable> _selectables = new();
     private readonly List<Selectable> _reached = new();
     private readonly UiDrawList _drawList = new();
-    private readonly UiEventData _baseEvent = new();
+    // One reusable event object per kind: a handler may select (sending select events) while a submit is under way.
+    private readonly UiEventData _selectEvent = new(), _submitEvent = new(), _cancelEvent = new();
     private readonly AxisEventData _axisEvent = new();
 
     private RaycastEntry[] _raycast = new RaycastEntry[128];
@@ -177,13 +178,13 @@ public sealed class UiSystem
         Selected = s;
         if (old is not null)
         {
-            _baseEvent.Used = false;
-            Execute<IDeselectHandler, UiEventData>(old.SceneObject, _baseEvent, static (h, e) => h.OnDeselect(e));
+            _selectEvent.Used = false;
+            Execute<IDeselectHandler, UiEventData>(old.SceneObject, _selectEvent, static (h, e) => h.OnDeselect(e));
         }
         if (s is not null && ReferenceEquals(Selected, s))
         {
-            _baseEvent.Used = false;
-            Execute<ISelectHandler, UiEventData>(s.SceneObject, _baseEvent, static (h, e) => h.OnSelect(e));
+            _selectEvent.Used = false;
+            Execute<ISelectHandler, UiEventData>(s.SceneObject, _selectEvent, static (h, e) => h.OnSelect(e));
         }
     }
 
@@ -192,6 +193,8 @@ public sealed class UiSystem
     {
         Layout();
         float dt = _world.Time.UnscaledDeltaTime;
+        // A selection that can no longer be used (itself or through a group) is dropped.
+        if (Selected is { } sel && !sel.IsInteractable()) SetSelected(null);
         ProcessPointers();
         ProcessKeys(dt);
         for (int i = 0; i < _selectables.Count; i++) _selectables[i].UpdateVisuals(dt, ShowSelection);
@@ -309,6 +312,8 @@ public sealed class UiSystem
         rect.ReachedPass = Pass;
         rect.PassAlpha = ctx.Alpha;
         rect.PassInteractable = ctx.Interactable;
+        rect.PassHasClip = ctx.HasClip;
+        rect.PassClip = ctx.Clip;
 
         Vector2 size = rect.Size;
         for (int i = 0; i < comps.Count; i++)
@@ -385,14 +390,18 @@ public sealed class UiSystem
     /// <summary>Its own group's fit, then the rectangle and matrices against the parent, recomputed only when an input changed.</summary>
     private static void Prepare(UiRect rect, UiRect parent, LayoutGroup? parentGroup, LayoutGroup? own)
     {
+        bool driven = rect.DrivenBy is not null && ReferenceEquals(rect.DrivenBy, parentGroup);
         if (own is { FitContent: true })
         {
-            Vector2 content = own.MeasureContent(rect);
+            // Measured against the size the rectangle has before the fit (a grid needs its width).
+            Vector2 before = driven
+                ? new Vector2(rect.DrivenRect.Width, rect.DrivenRect.Height)
+                : (rect.AnchorMax - rect.AnchorMin) * parent.Size + rect.SizeDelta;
+            Vector2 content = own.MeasureContent(rect, before);
             rect.SetFit(own, own.MainAxis == 0 ? content.X : float.NaN, own.MainAxis == 1 ? content.Y : float.NaN);
         }
         else if (rect.FitBy is not null) rect.SetFit(null, float.NaN, float.NaN);
 
-        bool driven = rect.DrivenBy is not null && ReferenceEquals(rect.DrivenBy, parentGroup);
         if (rect.CacheVersion == rect.Version && ReferenceEquals(rect.CacheParent, parent) && rect.CacheParentStamp == parent.Stamp
             && rect.CacheDriven == driven)
             return;
@@ -841,14 +850,14 @@ public sealed class UiSystem
         Selectable? sel = Selected;
         if (sel is not null && IsShown(sel) && input.RawButtonDown("Submit"))
         {
-            if (Bubble<ISubmitHandler, UiEventData>(sel.SceneObject, _baseEvent, static (h, e) => h.OnSubmit(e)) is not null)
+            if (Bubble<ISubmitHandler, UiEventData>(sel.SceneObject, _submitEvent, static (h, e) => h.OnSubmit(e)) is not null)
                 input.ConsumeButton("Submit");
         }
         sel = Selected;
         if (sel is not null && IsShown(sel) && input.RawButtonDown("Cancel"))
         {
             // Unused, the key stays the game's (a window stack going back on Escape).
-            if (Bubble<ICancelHandler, UiEventData>(sel.SceneObject, _baseEvent, static (h, e) => h.OnCancel(e)) is not null)
+            if (Bubble<ICancelHandler, UiEventData>(sel.SceneObject, _cancelEvent, static (h, e) => h.OnCancel(e)) is not null)
                 input.ConsumeButton("Cancel");
         }
     }
@@ -947,7 +956,8 @@ public sealed class UiSystem
 
     /// <summary>
     /// The navigable selectable nearest from <paramref name="from"/> strictly in the direction, centre
-    /// to centre, preferring those in line (score cos(angle) / distance), or null.
+    /// to centre, where a step sideways counts twice a step along (so the next one in a row beats a
+    /// nearer one on the diagonal), or null.
     /// </summary>
     internal Selectable? FindNearest(Selectable from, MoveDirection dir)
     {
@@ -963,7 +973,7 @@ public sealed class UiSystem
         };
         if (d == Vector2.Zero) return null;
         Selectable? best = null;
-        float bestScore = 0f;
+        float bestScore = float.MaxValue;
         for (int i = 0; i < _reached.Count; i++)
         {
             Selectable s = _reached[i];
@@ -971,8 +981,9 @@ public sealed class UiSystem
             Vector2 to = r.ScreenCenter - origin;
             float along = Vector2.Dot(to, d);
             if (along <= 0.5f) continue;
-            float score = along / to.LengthSquared();
-            if (score > bestScore)
+            float across = MathF.Abs(to.X * d.Y - to.Y * d.X);
+            float score = along + 2f * across;
+            if (score < bestScore)
             {
                 bestScore = score;
                 best = s;
