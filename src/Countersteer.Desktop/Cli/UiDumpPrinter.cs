@@ -1,16 +1,18 @@
 using System.Globalization;
 using Countersteer.Engine;
+using Countersteer.Engine.Input;
+using Countersteer.Engine.Ui;
 
 namespace Countersteer.Desktop.Cli;
 
 /// <summary>
-/// <c>--ui-dump</c>: the visible UI, one line per element, once per second of real time and at
-/// exit, each dump under a "ui-dump at T s" (or "ui-dump at exit") line. A diagnostic: it allocates
+/// <c>--ui-dump</c>: the visible UI as <see cref="UiDriver.Dump"/> lists it (path | kind | "label" |
+/// interactable | screen rectangle), once per second of real time and at exit, each dump under a "ui-dump at T s" (or "ui-dump at exit") line. A diagnostic: it allocates
 /// its lines, once a second.
 /// </summary>
 internal sealed class UiDumpPrinter(GameWorld world, TextWriter output)
 {
-    private readonly UiLookup _lookup = new(world);
+    private readonly UiDriver _driver = new(world, new ScriptedInput());
     private float _sinceLast;
     private double _total;
 
@@ -29,7 +31,7 @@ internal sealed class UiDumpPrinter(GameWorld world, TextWriter output)
     private void Print(string when)
     {
         output.WriteLine($"ui-dump {when}");
-        output.Write(_lookup.Dump());
+        output.Write(_driver.Dump());
         output.Flush();
     }
 }

@@ -12,7 +12,8 @@ namespace Countersteer.Desktop.Cli;
 /// <see cref="BeforeFrame"/> before each <c>GameWorld.Frame</c> and <see cref="AfterFrame"/> after it.
 /// A click moves the pointer onto its element's centre, presses and releases it on the next two
 /// frames; <c>click</c> and <c>expect</c> wait up to <see cref="FindSeconds"/> of real time for
-/// their element to show (screens appear after short delays). Real time, not game time: a paused
+/// their element to show (screens appear after short delays). Elements are found as
+/// <see cref="UiDriver.Find(string)"/> finds them: by name or label, exact before partial. Real time, not game time: a paused
 /// game still runs its script.
 /// </summary>
 internal sealed class UiScriptRunner
@@ -24,7 +25,7 @@ internal sealed class UiScriptRunner
     private readonly IReadOnlyList<UiStep> _steps;
     private readonly GameWorld _world;
     private readonly ScriptedInput _input;
-    private readonly UiLookup _lookup;
+    private readonly UiDriver _driver;
 
     private int _index;
     private Phase _phase;
@@ -36,7 +37,8 @@ internal sealed class UiScriptRunner
         _steps = steps;
         _world = world;
         _input = input;
-        _lookup = new UiLookup(world);
+        // Only its finding is used: the frames are the host's, one step of the script at a time.
+        _driver = new UiDriver(world, input);
         input.MouseAsTouch = true;
     }
 
@@ -82,7 +84,7 @@ internal sealed class UiScriptRunner
                 if (_phase == Phase.Press) Next();
                 break;
             case UiStepKind.Expect:
-                if (_lookup.Find(step.Target) is not null) Next();
+                if (_driver.Find(step.Target) is not null) Next();
                 else WaitOrFail(step, dt, $"no visible element '{step.Target}'");
                 break;
             case UiStepKind.Click:
@@ -96,10 +98,11 @@ internal sealed class UiScriptRunner
         switch (_phase)
         {
             case Phase.Start:
-                UiElement? e = _lookup.Find(step.Target);
-                if (e is { Interactable: true })
+                UiDriver.Element? e = _driver.Find(step.Target);
+                // A control that does not take clicks yet (fading in, disabled) is waited for.
+                if (e is { } found && (!found.Selectable || found.Interactable))
                 {
-                    _clickAt = e.ScreenRect.Center;
+                    _clickAt = found.ScreenCenter;
                     _phase = Phase.Hover;
                 }
                 else WaitOrFail(step, dt, e is null ? $"no visible element '{step.Target}'" : $"'{step.Target}' is not interactable");

@@ -131,8 +131,8 @@ public sealed class CommandLineTests : IDisposable
 
         Assert.Equal(0, r.Code);
         Assert.Equal(["ui-dump at 1.0 s", "ui-dump at 2.0 s", "ui-dump at exit"], r.Out.Where(l => l.StartsWith("ui-dump", StringComparison.Ordinal)));
-        Assert.Contains("Screens/StartButton  Button  \"DRIVE\"  interactable", r.Out);
-        Assert.Contains("Screens/Money/Amount  Text  \"0\"", r.Out);
+        Assert.Contains(r.Out, l => l.StartsWith("Screens/StartButton | Button | \"DRIVE\" | interactable | ", StringComparison.Ordinal));
+        Assert.Contains(r.Out, l => l.StartsWith("Screens/Money/Amount | Text | \"0\" | - | ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Countersteer.Desktop.Cli;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Physics;
 using Countersteer.Engine.Storage;
+using Countersteer.Engine.Ui;
 using Countersteer.Game.Level;
 using Countersteer.Game.Race;
 using Countersteer.Game.Scenes;
@@ -57,7 +57,11 @@ internal sealed class LevelRig : IDisposable
     public void Dispose() => Host.Dispose();
 }
 
-/// <summary>The shipped gameplay scene at a stored level, headless at 60 frames a second, with UI scripts played through the command line's runner.</summary>
+/// <summary>
+/// The shipped gameplay scene at a stored level, headless at 60 frames a second, played through the
+/// UI driver. The scripted mouse is finger 0 too, as the desktop's mouse is, so a click reaches the
+/// game exactly as a player's would; <see cref="AfterFrame"/> runs after every frame the driver runs.
+/// </summary>
 internal sealed class GameplayRig : IDisposable
 {
     public GameplayRig(int level = 0)
@@ -66,6 +70,12 @@ internal sealed class GameplayRig : IDisposable
         Store.SetInt("Loaded", 3); // skip the chase camera's one-off reload
         WorldLoading.PlayerCar = null;
         Host = new HeadlessHost(1f / 60f, Store, rethrow: true);
+        Host.Input.MouseAsTouch = true;
+        Driver = new UiDriver(Host.World, Host.Input, Host.FrameTime, () =>
+        {
+            Host.RunFrame();
+            AfterFrame?.Invoke();
+        });
         GameScenes.RegisterAll(Host.World);
         Host.World.Scenes.LoadScene(GameplayScene.Name);
         Host.RunFrames(2);
@@ -73,23 +83,14 @@ internal sealed class GameplayRig : IDisposable
 
     public MemoryStoredSettings Store { get; } = new();
     public HeadlessHost Host { get; }
+    public UiDriver Driver { get; }
+    public Action? AfterFrame { get; set; }
     public GamePlayUIManager Screens => GamePlayUIManager.Live!;
     public GameManager Manager => GameManager.Live!;
 
-    /// <summary>Plays the script to its end, calling <paramref name="eachFrame"/> after every frame; fails the test on a failed step.</summary>
-    public void Play(string script, Action? eachFrame = null)
-    {
-        var runner = new UiScriptRunner(UiScript.Parse(script), Host.World, Host.Input);
-        for (int i = 0; i < 60 * 60 && !runner.Done; i++)
-        {
-            runner.BeforeFrame();
-            Host.RunFrame();
-            runner.AfterFrame();
-            eachFrame?.Invoke();
-        }
-        Assert.Null(runner.Failure);
-        Assert.True(runner.Done, $"{runner.Current} did not finish");
-    }
+    /// <summary>Runs frames until the element shows (at most <paramref name="seconds"/>), failing the test otherwise.</summary>
+    public void WaitFor(string nameOrLabel, float seconds = 10f) =>
+        Assert.True(Driver.WaitUntil(() => Driver.IsVisible(nameOrLabel), seconds), $"'{nameOrLabel}' never showed; on screen:\n{Driver.Dump()}");
 
     public void Dispose() => Host.Dispose();
 }
