@@ -34,7 +34,8 @@ internal static class HeadlessCommand
         string name = ResolveScene(host, scene);
         try
         {
-            host.World.Scenes.LoadScene(name);
+            // A track's scene goes through the loader with its mode's scene, as in the window.
+            Game.Ui.Menus.TrackLaunch.Load(host.World, name);
         }
         catch (Exception e)
         {

@@ -90,6 +90,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>The main camera's view was blurred last frame.</summary>
     public bool BlurDrawn { get; private set; }
 
+    /// <summary>Times the blur's render targets were made (once, and again after each resize).</summary>
+    public int BlurTargetsMade => _blur.TargetsMade;
+
     /// <summary>
     /// Draws one frame of <paramref name="world"/> between BeginDrawing and EndDrawing: into the current
     /// target, or, when the main camera blurs its view, into the screen's back buffer (the blur has

@@ -38,10 +38,13 @@ internal sealed unsafe class UiFont : ITextMeasurer, IDisposable
         int[] codepoints = Codepoints();
         _atlases = new Font[AtlasSizes.Length];
         _owned = File.Exists(path);
+        // Without a window (never opened, or closed again) the atlases must not reach the GPU: a closed
+        // window's context takes the process down.
+        bool gpu = Raylib.IsWindowReady();
         for (int i = 0; i < AtlasSizes.Length && _owned; i++)
         {
-            _atlases[i] = Raylib.LoadFontEx(path, AtlasSizes[i], codepoints, codepoints.Length);
-            if (!Raylib.IsFontValid(_atlases[i]))
+            _atlases[i] = gpu ? Raylib.LoadFontEx(path, AtlasSizes[i], codepoints, codepoints.Length) : LoadForMeasuring(path, AtlasSizes[i], codepoints);
+            if (_atlases[i].GlyphCount == 0 || _atlases[i].Glyphs == null || _atlases[i].Recs == null)
             {
                 for (int j = 0; j < i; j++) Raylib.UnloadFont(_atlases[j]);
                 _owned = false;
@@ -88,6 +91,23 @@ internal sealed unsafe class UiFont : ITextMeasurer, IDisposable
         {
             int h = GlyphIndex(_atlases.Length - 1, 'H');
             CapCentre = (large.Glyphs[h].OffsetY + large.Recs[h].Height * 0.5f) / large.BaseSize;
+        }
+    }
+
+    // What raylib's font loading does short of the texture: glyphs, and their places in an atlas image.
+    private static Font LoadForMeasuring(string path, int size, int[] codepoints)
+    {
+        const int Padding = 4; // raylib's own for TTF atlases
+        byte[] data = File.ReadAllBytes(path);
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+        {
+            GlyphInfo* glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) return default;
+            Rectangle* recs = null;
+            Raylib_cs.Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+            Raylib.UnloadImage(atlas);
+            return new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = Padding, Glyphs = glyphs, Recs = recs };
         }
     }
 

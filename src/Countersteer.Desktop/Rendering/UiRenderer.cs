@@ -62,7 +62,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     public void Draw(GameWorld world)
     {
         UiDrawList list = world.Ui.BuildDrawList();
-        _sprites.BeginFrame();
+        _sprites.BeginFrame(world.Log);
         CommandsDrawn = 0;
         FallbackTexts = 0;
         if (list.Count == 0 && list.SelectionFrame is null) return;

@@ -24,6 +24,7 @@ internal sealed class UiSprites : IDisposable
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly List<string> _expired = new();
     private long _frame;
+    private Logger? _log;
 
     public UiSprites(string folder) => _folder = folder;
 
@@ -37,9 +38,10 @@ internal sealed class UiSprites : IDisposable
         }
     }
 
-    /// <summary>Once a frame, before drawing: frees what went unused for long enough.</summary>
-    public void BeginFrame()
+    /// <summary>Once a frame, before drawing: frees what went unused for long enough; missing sprites are reported to <paramref name="log"/>.</summary>
+    public void BeginFrame(Logger log)
     {
+        _log = log;
         _frame++;
         if (_frame % 120 != 0) return;
         foreach ((string name, Entry e) in _entries)
@@ -78,7 +80,7 @@ internal sealed class UiSprites : IDisposable
                 return new Entry { Texture = t };
             }
         }
-        Log.Warning($"UI sprite '{name}' is missing ({path}); its images draw as a plain fill");
+        _log?.Warning($"UI sprite '{name}' is missing ({path}); its images draw as a plain fill");
         return new Entry { Missing = true };
     }
 

@@ -89,7 +89,7 @@ public static class WindowGame
             overlay = new DebugOverlay();
             uiRenderer = new UiRenderer();
             uiRenderer.Install(world);
-            TrackLaunch.Load(world, scene);
+            Game.Ui.Menus.TrackLaunch.Load(world, scene);
             CarReadoutHud.Create(world, persistent: true);
             var ui = new UiCommands(
                 options.UiScript is { } steps ? new UiScriptRunner(steps, world, script) : null,

@@ -6,7 +6,7 @@ namespace Countersteer.Engine.Core;
 /// </summary>
 public abstract class Asset : EngineObject
 {
-    protected Asset(string name) : base(name) { }
+    protected Asset(string name) : base(name, shared: true) { }
 
     internal void MarkDestroyed() => IsDestroyed = true;
 }

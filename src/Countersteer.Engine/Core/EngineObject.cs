@@ -8,15 +8,27 @@ namespace Countersteer.Engine.Core;
 /// </summary>
 public abstract class EngineObject
 {
-    private static int s_nextId;
+    // Assets are shared by every world of the process (loaded once): they count down from -1, so
+    // they never take a number of a world's own sequence.
+    private static int s_nextSharedId;
 
     private string _name;
 
-    protected EngineObject(string name)
+    /// <summary>An object of <paramref name="world"/> (the current world when null), numbered in that world's sequence.</summary>
+    protected EngineObject(string name, GameWorld? world = null)
     {
         _name = name;
-        InstanceId = Interlocked.Increment(ref s_nextId);
+        InstanceId = NextId(world ?? GameWorld.CurrentOrNull);
     }
+
+    /// <summary>An object shared by all worlds (assets), numbered apart from every world's objects.</summary>
+    private protected EngineObject(string name, bool shared)
+    {
+        _name = name;
+        InstanceId = shared ? Interlocked.Decrement(ref s_nextSharedId) : NextId(GameWorld.CurrentOrNull);
+    }
+
+    private static int NextId(GameWorld? world) => world is not null ? world.NextObjectId() : Interlocked.Decrement(ref s_nextSharedId);
 
     public virtual string Name
     {
@@ -24,12 +36,17 @@ public abstract class EngineObject
         set => _name = value;
     }
 
+    /// <summary>
+    /// Unique among the objects of one world, numbered 1, 2, 3, ... in creation order, so a world
+    /// built the same way numbers its objects the same way whatever else the process runs.
+    /// Objects made with no world (assets) have negative numbers.
+    /// </summary>
     public int InstanceId { get; private set; }
 
-    /// <summary>Gives a shallow copy its own identity.</summary>
-    internal void AssignNewId()
+    /// <summary>Gives a shallow copy made in <paramref name="world"/> its own identity.</summary>
+    internal void AssignNewId(GameWorld world)
     {
-        InstanceId = Interlocked.Increment(ref s_nextId);
+        InstanceId = NextId(world);
         IsDestroyed = false;
     }
 

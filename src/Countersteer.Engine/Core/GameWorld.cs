@@ -46,6 +46,7 @@ public sealed class GameWorld : IDisposable
 {
     private readonly IClock _clock;
     private double _lastClock;
+    private int _lastObjectId;
 
     public GameWorld(WorldServices? services = null)
     {
@@ -120,6 +121,9 @@ public sealed class GameWorld : IDisposable
     public T? FindExtension<T>() where T : class => Extensions.TryGetValue(typeof(T), out object? o) ? (T)o : null;
 
     public bool RethrowExceptions { get; set; }
+
+    /// <summary>The next number of this world's object sequence (see <see cref="EngineObject.InstanceId"/>). Main thread only.</summary>
+    internal int NextObjectId() => ++_lastObjectId;
 
     public bool InFrame { get; private set; }
 

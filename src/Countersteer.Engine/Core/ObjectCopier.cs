@@ -71,7 +71,7 @@ internal static class ObjectCopier
         {
             if (c is Transform || c.IsDestroyed) continue;
             var clone = (Component)s_clone.Invoke(c, null)!;
-            clone.AssignNewId();
+            clone.AssignNewId(world);
             clone.Flags = LifecycleFlags.None;
             clone.UpdateSlot = clone.LateSlot = clone.FixedSlot = -1;
             map[c] = clone;

@@ -18,7 +18,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Creates an object in the current world's build target scene.</summary>
     public SceneObject(string name = "Object") : this(GameWorld.Current, name, null, isTemplate: false) { }
 
-    internal SceneObject(GameWorld world, string name, Scene? scene, bool isTemplate) : base(name)
+    internal SceneObject(GameWorld world, string name, Scene? scene, bool isTemplate) : base(name, world)
     {
         World = world;
         IsTemplate = isTemplate;

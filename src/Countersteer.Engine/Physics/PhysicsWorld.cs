@@ -47,6 +47,10 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         {
             SubstepCount = 2,
             AllowDeactivation = false,
+            // The regular solver's contact order follows hash codes that are seeded afresh in every
+            // process: the same drive came out differently from run to run. This order is fixed, so a
+            // seed gives the same race everywhere; it costs no measurable time at our body counts.
+            SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = new LayerFilter(this),
         };
         for (int i = 0; i < 32; i++) _layerMatrix[i] = uint.MaxValue;

@@ -85,13 +85,9 @@ public static class LevelBuilder
         var walls = new MeshBuilder { CurrentColor = Color.White };
         walls.Wall(road.Points, -half - 1.4f, BarrierHeight, 0.4f, closed: false);
         walls.Wall(road.Points, half + 1.4f, BarrierHeight, 0.4f, closed: false);
-        Mesh wallMesh = walls.ToMesh("barriers");
-        SceneObject barriers = Static(root, "Barriers", wallMesh, Barrier);
+        SceneObject barriers = Static(root, "Barriers", walls.ToMesh("barriers"), Barrier);
         barriers.Layer = BarrierLayer;
-        MeshCollider wallCollider = barriers.AddComponent<MeshCollider>();
-        wallCollider.Vertices = wallMesh.Positions;
-        wallCollider.Indices = wallMesh.Indices;
-        wallCollider.Friction = 0.3f;
+        AddBarrierBlocks(barriers.Transform, road.Points, half + 1.2f);
 
         var obstacles = new SceneObject("Obstacles");
         obstacles.Transform.SetParent(root, false);
@@ -125,6 +121,66 @@ public static class LevelBuilder
             spawn.Transform.Position = p + side + new Vector3(0, 0.6f, 0);
             spawn.Transform.Rotation = Rotations.LookRotation(f);
             level.CarPositions.Add(spawn.Transform);
+        }
+    }
+
+    /// <summary>Thickness of the barriers' collision blocks, metres: the drawn wall is 0.4 m, the block reaches on behind it.</summary>
+    public const float BarrierBlockThickness = 1f;
+
+    /// <summary>How far a block's inner face may stray from the drawn wall's in a bend, metres.</summary>
+    private const float BarrierTolerance = 0.08f;
+
+    /// <summary>
+    /// What the cars hit: solid blocks whose inner faces follow the drawn walls' (at
+    /// <paramref name="innerOffset"/> either side of the road's centre line). One-sided wall triangles
+    /// let a car that hit them at speed end up inside the wall, where the wall's top pressed it
+    /// into the ground for good. Long blocks on the straights, short ones in the bends, for few
+    /// static shapes.
+    /// </summary>
+    private static void AddBarrierBlocks(Transform parent, IReadOnlyList<Vector3> path, float innerOffset)
+    {
+        float centre = innerOffset + BarrierBlockThickness * 0.5f;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var pts = new Vector3[path.Count];
+            for (int i = 0; i < pts.Length; i++) pts[i] = path[i] + MeshBuilder.RightAt(path, i, closed: false) * (innerOffset * side);
+            int a = 0, k = 0;
+            while (a < pts.Length - 1)
+            {
+                int b = a + 1;
+                while (b + 1 < pts.Length && b + 1 - a <= 40 && StaysClose(pts, a, b + 1)) b++;
+                Vector3 along = pts[b] - pts[a];
+                along.Y = 0f;
+                float len = along.Length();
+                if (len >= 0.05f)
+                {
+                    Vector3 dir = along / len;
+                    Vector3 outward = RoadPath.RightOf(dir) * side;
+                    var block = new SceneObject(side < 0 ? $"BarrierL{k}" : $"BarrierR{k}") { Layer = BarrierLayer };
+                    block.Transform.SetParent(parent, false);
+                    Vector3 mid = (pts[a] + pts[b]) * 0.5f + outward * (centre - innerOffset);
+                    block.Transform.SetPositionAndRotation(mid + new Vector3(0f, BarrierHeight * 0.5f, 0f), Rotations.LookRotation(dir));
+                    BoxCollider box = block.AddComponent<BoxCollider>();
+                    // A little longer than the piece, so neighbouring blocks overlap at the joints of a bend.
+                    box.Size = new Vector3(BarrierBlockThickness, BarrierHeight, len + 0.4f);
+                    box.Friction = 0.3f;
+                    k++;
+                }
+                a = b;
+            }
+        }
+
+        static bool StaysClose(Vector3[] pts, int from, int to)
+        {
+            Vector3 ab = pts[to] - pts[from];
+            float len2 = ab.LengthSquared();
+            for (int i = from + 1; i < to; i++)
+            {
+                Vector3 p = pts[i] - pts[from];
+                float t = len2 > 0f ? Math.Clamp(Vector3.Dot(p, ab) / len2, 0f, 1f) : 0f;
+                if ((p - ab * t).LengthSquared() > BarrierTolerance * BarrierTolerance) return false;
+            }
+            return true;
         }
     }
 

@@ -16,6 +16,7 @@ public static class GameScenes
     public static void RegisterAll(GameWorld world)
     {
         PhysicsWorld.Ensure(world);
+        Ui.Menus.UiResources.Register();
         world.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
         world.Scenes.Register(TestGroundScene.Name, TestGroundScene.Build);
         world.Scenes.Register(Tracks.Tracks.RaceTrack1, Tracks.Tracks.BuildRace1);

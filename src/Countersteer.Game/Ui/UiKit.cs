@@ -79,7 +79,8 @@ public static class UiKit
         b.Colors = new ColorBlock(Color.White, new Color(1.12f, 1.12f, 1.12f), new Color(0.8f, 0.8f, 0.8f), new Color(1.1f, 1.1f, 1.1f),
             new Color(0.55f, 0.55f, 0.55f, 0.6f));
         Label(bg.Transform, "Text", caption, fontSize);
-        b.OnClick = onClick;
+        // Every button clicks; add further handlers with +=, which keeps the sound.
+        b.OnClick = (Action)Audio.UiClips.PlayClick + onClick;
         return b;
     }
 

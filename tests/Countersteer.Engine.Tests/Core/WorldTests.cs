@@ -27,6 +27,25 @@ public class WorldTests
     }
 
     [Fact]
+    public void Each_world_numbers_its_objects_from_one_whatever_other_worlds_create()
+    {
+        int[] Build()
+        {
+            using var t = new TestWorld();
+            var a = new SceneObject("a");
+            Recorder r = a.AddComponent<Recorder>();
+            SceneObject copy = t.World.Instantiate(a);
+            return [a.InstanceId, a.Transform.InstanceId, r.InstanceId, copy.InstanceId, copy.GetComponent<Recorder>()!.InstanceId];
+        }
+
+        int[] first = Build();
+        using (var other = new TestWorld())
+            for (int i = 0; i < 50; i++) _ = new SceneObject("noise");
+        Assert.Equal(first, Build());
+        Assert.Equal(first.Length, first.Distinct().Count());
+    }
+
+    [Fact]
     public void Scenes_load_single_additive_and_reload_and_marked_objects_survive()
     {
         using var t = new TestWorld();

@@ -39,13 +39,21 @@ public readonly record struct Keyframe(float Time, float Value, Ease Ease = Ease
 
 /// <summary>
 /// One property of one object over time. <see cref="Path"/> names the object from the animator's
-/// object: "" is the object itself, "Panel/Title" a child's child by name.
+/// object: "" is the object itself, "Panel/Title" a child's child by name. Keys go in time order
+/// (an animator sorts its own copy if they are not); before the first key the first value holds,
+/// after the last the last.
 /// </summary>
 public sealed class PropertyTrack
 {
     public string Path { get; init; } = string.Empty;
     public AnimatedProperty Property { get; init; }
     public List<Keyframe> Keys { get; } = new();
+
+    /// <summary>
+    /// The values are offsets from the property's value on each animated object as the animator first
+    /// bound it (its layout position, say), so one clip slides any window from wherever it sits.
+    /// </summary>
+    public bool Relative { get; init; }
 
     public PropertyTrack Key(float time, float value, Ease ease = Ease.Linear)
     {
@@ -88,10 +96,17 @@ public sealed class AnimationClip
         }
     }
 
-    public PropertyTrack Track(AnimatedProperty property, string path = "")
+    public PropertyTrack Track(AnimatedProperty property, string path = "", bool relative = false)
     {
-        var t = new PropertyTrack { Path = path, Property = property };
+        var t = new PropertyTrack { Path = path, Property = property, Relative = relative };
         Tracks.Add(t);
         return t;
+    }
+
+    /// <summary>Adds an event calling <paramref name="functionName"/> at <paramref name="time"/> seconds.</summary>
+    public AnimationClip Event(float time, string functionName, object? argument = null)
+    {
+        Events.Add(new AnimationEvent { Time = time, FunctionName = functionName, Argument = argument });
+        return this;
     }
 }

@@ -1,17 +1,17 @@
 using Countersteer.Engine;
-using Countersteer.Engine.Scenes;
 using Countersteer.Game.Balance;
 using Countersteer.Game.Race;
 using GameBalance;
 
-namespace Countersteer.Desktop.Window;
+namespace Countersteer.Game.Ui.Menus;
 
 /// <summary>
-/// Opening a track's scene straight from the command line: the menus that would normally choose the
-/// track and load its mode's scene beside it are skipped, so this does both, and starts the
-/// countdown once the session is set up (there is no start button yet).
+/// Opening a scene by name at start-up (command line, headless runs). A track's scene goes through the
+/// loader with its mode's scene, as the menus would send it, with the track chosen and the regime's
+/// first car when none is; the loader starts the countdown once both are in. Any other scene loads
+/// straight away.
 /// </summary>
-internal static class TrackLaunch
+public static class TrackLaunch
 {
     /// <summary>The track whose scene this is, if any.</summary>
     public static TrackPreset? TrackFor(string scene)
@@ -21,7 +21,6 @@ internal static class TrackLaunch
         return null;
     }
 
-    /// <summary>Loads <paramref name="scene"/>, and for a track also its mode's scene, then starts the race.</summary>
     public static void Load(GameWorld world, string scene)
     {
         TrackPreset? track = TrackFor(scene);
@@ -32,9 +31,6 @@ internal static class TrackLaunch
         }
         WorldLoading.LoadingTrack = track;
         if (WorldLoading.PlayerCar == null && WorldLoading.AvailableCars.Count > 0) WorldLoading.PlayerCar = WorldLoading.AvailableCars[0];
-        world.Scenes.LoadScene(scene);
-        string regime = track.RegimeSettings.RegimeSceneName;
-        if (world.Scenes.IsRegistered(regime)) world.Scenes.LoadScene(regime, LoadSceneMode.Additive);
-        GameController.Instance?.StartRace();
+        LoadingScreenUI.LoadScene(scene, track.RegimeSettings.RegimeSceneName);
     }
 }

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Countersteer.Engine.Core;
+using Countersteer.Engine.Ui;
+using Countersteer.Engine.Ui.Animation;
+using Countersteer.Game.Audio;
+
+namespace Countersteer.Game.Ui.Menus;
+
+/// <summary>
+/// Windows in the game's look: a full-screen root (a canvas group the show and hide animations fade,
+/// and the animator running them on real time) holding a centred dark card with a title and an accent
+/// stripe. Content goes under <see cref="Card"/>. The show slides the card up into place while fading
+/// in; the hide fades it out while it sinks, within the window's default deactivation delay.
+/// </summary>
+public static class WindowLook
+{
+    public const string CardName = "Card";
+
+    /// <summary>Seconds of the show and hide animations; the hide fits inside the default 0.3 s delay.</summary>
+    public const float ShowSeconds = UiAnimations.ShowSeconds, HideSeconds = UiAnimations.HideSeconds;
+
+    /// <summary>Canvas units the card travels while showing and hiding.</summary>
+    public const float SlideDistance = 40f;
+
+    private static readonly Lazy<AnimatorController> s_controller = new(BuildController);
+
+    /// <summary>The one show/hide controller every window shares (controllers keep no run-time state).</summary>
+    public static AnimatorController ShowHideController => s_controller.Value;
+
+    /// <summary>
+    /// Makes a window of type <typeparamref name="T"/> under <paramref name="parent"/> (a canvas or a
+    /// node under one). <paramref name="content"/> builds what the card holds (it gets the card's
+    /// transform) before the window component is added, so a window that wires its buttons in its
+    /// set-up finds them even outside a scene build, where that set-up runs at once.
+    /// </summary>
+    public static T Create<T>(Transform parent, string name, string title, Vector2 cardSize, Action<Transform>? content = null)
+        where T : WindowWithShowHideAnimators, new()
+    {
+        UiRect root = UiKit.Node(parent, name);
+        UiAnimations.AddShowHideAnimator(root.SceneObject, ShowHideController);
+
+        Image card = UiKit.Panel(root.Transform, CardName, UiColors.Panel, radius: 20f);
+        card.Rect!.AnchorMin = card.Rect!.AnchorMax = new Vector2(0.5f, 0.5f);
+        card.Rect!.SizeDelta = cardSize;
+        Image stripe = UiKit.Panel(card.Transform, "Stripe", UiColors.Accent, radius: 3f);
+        stripe.RaycastTarget = false;
+        stripe.Rect!.Place(new Vector2(0f, 0f), new Vector2(72f, 6f), new Vector2(36f, 30f), new Vector2(0f, 0f));
+        Text caption = UiKit.Label(card.Transform, "Title", title, 38f, UiColors.Text, TextAnchor.MiddleLeft);
+        caption.Rect!.AnchorMin = new Vector2(0f, 0f);
+        caption.Rect!.AnchorMax = new Vector2(1f, 0f);
+        caption.Rect!.Pivot = new Vector2(0.5f, 0f);
+        caption.Rect!.SizeDelta = new Vector2(-72f, 52f);
+        caption.Rect!.AnchoredPosition = new Vector2(0f, 44f);
+
+        content?.Invoke(card.Transform);
+        T window = root.AddComponent<T>();
+        window.ShowClip = UiClips.WindowShow;
+        window.HideClip = UiClips.WindowHide;
+        return window;
+    }
+
+    /// <summary>The card of a window made by <see cref="Create{T}"/>.</summary>
+    public static Transform? Card(Window window) => window.Transform.Find(CardName);
+
+    /// <summary>
+    /// The stack's on-screen back button, top left of <paramref name="parent"/>, bound to a back step.
+    /// The stack shows it only while there is history.
+    /// </summary>
+    public static Button BackButton(Transform parent, WindowsController stack)
+    {
+        Button b = UiKit.Button(parent, "BackButton", "< Back", () => stack.OnBack(false), UiColors.ButtonNeutral, 24f);
+        b.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(150f, 52f), new Vector2(28f, 24f), new Vector2(0f, 0f));
+        stack.BackButton = b.SceneObject;
+        return b;
+    }
+
+    // The engine's window controller, sliding the card and fading the whole window. A "Show" set
+    // while the window is already showing would stay pending and replay after the next hide;
+    // entering the shown state clears it.
+    private static AnimatorController BuildController()
+    {
+        AnimatorController c = UiAnimations.ShowHideController(new Vector2(0f, SlideDistance), ShowSeconds, HideSeconds, slidePath: CardName, name: "WindowShowHide");
+        c.FindState(UiAnimations.ShownState)!.Behaviours.Add(new ResetTriggerState { ResetOnStateEnter = true, TriggerName = UiAnimations.ShowTrigger });
+        return c;
+    }
+}
