@@ -122,6 +122,8 @@ public sealed class Text : Graphic
 }
 
 /// <summary>A text's laid-out lines: start index and length in the text, and each line's width in canvas units.</summary>
+/// <remarks>Serializable so a copy of a text template gets its own lines instead of sharing the template's.</remarks>
+[Serializable]
 public sealed class TextLines
 {
     public readonly List<(int Start, int Length, float Width)> Items = new();
