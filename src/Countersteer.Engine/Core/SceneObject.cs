@@ -137,15 +137,26 @@ public sealed class SceneObject : EngineObject
         return c;
     }
 
+    /// <summary>Bumped whenever a component is attached or detached; per-object lookups cached elsewhere compare against it.</summary>
+    internal int ComponentsVersion;
+
+    /// <summary>The UI system's cached lookup of this object's UI components (see Ui.UiNode).</summary>
+    internal object? UiNode;
+
     internal void Attach(Component c)
     {
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' was destroyed.");
         c.Owner = this;
         _components.Add(c);
+        ComponentsVersion++;
         World.Lifecycle.OnComponentAdded(c);
     }
 
-    internal void Detach(Component c) => _components.Remove(c);
+    internal void Detach(Component c)
+    {
+        _components.Remove(c);
+        ComponentsVersion++;
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -122,7 +122,7 @@ public sealed class Text : Graphic
 }
 
 /// <summary>A text's laid-out lines: start index and length in the text, and each line's width in canvas units.</summary>
-/// <remarks>Serializable so a copy of a text template gets its own lines instead of sharing the template's.</remarks>
+// Serializable so a copied text gets its own lines (the object copier deep-copies serializable objects and shares the rest).
 [Serializable]
 public sealed class TextLines
 {

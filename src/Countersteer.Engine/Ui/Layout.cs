@@ -55,7 +55,20 @@ public abstract class LayoutGroup : Component
     internal abstract int MainAxis { get; }
 
     /// <summary>The size the children need, padding included, for the group's own size <paramref name="size"/> (before any fit).</summary>
-    internal Vector2 MeasureContent(UiRect own, Vector2 size)
+    internal Vector2 MeasureContent(UiRect own, Vector2 size, int pass)
+    {
+        // Measured once a pass per size: a nested list is asked by its parent and by its own fit.
+        if (pass == _measuredPass && size == _measuredFor) return _measured;
+        _measuredPass = pass;
+        _measuredFor = size;
+        _measured = Measure(own, size, pass);
+        return _measured;
+    }
+
+    private int _measuredPass = -1;
+    private Vector2 _measuredFor, _measured;
+
+    private Vector2 Measure(UiRect own, Vector2 size, int pass)
     {
         Vector2 inner = InnerSize(size);
         int n = 0;
@@ -64,7 +77,7 @@ public abstract class LayoutGroup : Component
         for (int i = 0; i < children.Count; i++)
         {
             if (!Eligible(children[i].SceneObject, out UiRect? r, out LayoutElement? le)) continue;
-            Vector2 p = PreferredOf(r!, le, inner, out _);
+            Vector2 p = NeedsChildSizes ? PreferredOf(r!, le, inner, pass, out _) : Vector2.Zero;
             sum += p;
             max = Vector2.Max(max, p);
             n++;
@@ -82,23 +95,20 @@ public abstract class LayoutGroup : Component
         rect = null;
         le = null;
         if (!o.ActiveSelf) return false;
-        IReadOnlyList<Component> comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            Component c = comps[i];
-            if (c.IsDestroyed) continue;
-            if (c is UiRect r) rect ??= r;
-            else if (c is LayoutElement e && e.Enabled) le ??= e;
-        }
+        UiNode n = UiNode.Of(o);
+        rect = n.Rect;
+        le = n.Element is { Enabled: true } e ? e : null;
         return rect is not null && le is not { IgnoreLayout: true };
     }
 
-    private protected static Vector2 PreferredOf(UiRect r, LayoutElement? le, Vector2 inner, out Vector2 flex)
+    /// <summary>A grid's cells are all one size: it never asks its children.</summary>
+    private protected virtual bool NeedsChildSizes => true;
+
+    private protected static Vector2 PreferredOf(UiRect r, LayoutElement? le, Vector2 inner, int pass, out Vector2 flex)
     {
         flex = le is null ? Vector2.Zero : new Vector2(MathF.Max(0f, le.FlexibleWidth), MathF.Max(0f, le.FlexibleHeight));
         Vector2 p = (r.AnchorMax - r.AnchorMin) * inner + r.SizeDelta;
-        LayoutGroup? g = r.GetComponent<LayoutGroup>();
-        if (g is { Enabled: true }) p = g.MeasureContent(r, p);
+        if (UiNode.Of(r.SceneObject).Layout is { Enabled: true } g) p = g.MeasureContent(r, p, pass);
         if (le is not null)
         {
             if (le.PreferredWidth >= 0) p.X = le.PreferredWidth;
@@ -108,7 +118,7 @@ public abstract class LayoutGroup : Component
     }
 
     /// <summary>Measures the children and, when the result or the group's size changed, places them.</summary>
-    internal void Arrange(UiRect own)
+    internal void Arrange(UiRect own, int pass)
     {
         Vector2 size = new(own.Rect.Width, own.Rect.Height);
         Vector2 inner = InnerSize(size);
@@ -130,21 +140,24 @@ public abstract class LayoutGroup : Component
                 Array.Resize(ref Flex, n * 2);
                 Array.Resize(ref Rects, n * 2);
             }
-            Pref[n] = PreferredOf(r!, le, inner, out Flex[n]);
             Rects[n] = r!;
             h.Add(r!.InstanceId);
-            h.Add(Pref[n]);
-            h.Add(Flex[n]);
+            if (NeedsChildSizes)
+            {
+                Pref[n] = PreferredOf(r, le, inner, pass, out Flex[n]);
+                h.Add(Pref[n]);
+                h.Add(Flex[n]);
+            }
             n++;
         }
         int sig = h.ToHashCode();
+        if (_arranged && sig == _signature) return;
         // Children dropped from the group since the last arrangement get their own anchors back.
         for (int i = 0; i < children.Count; i++)
         {
-            UiRect? r = children[i].SceneObject.GetComponent<UiRect>();
+            UiRect? r = UiNode.Of(children[i].SceneObject).Rect;
             if (r is not null && ReferenceEquals(r.DrivenBy, this) && !Contains(r, n)) r.SetDriven(null, default);
         }
-        if (_arranged && sig == _signature) return;
         _arranged = true;
         _signature = sig;
         Place(n, inner);
@@ -244,6 +257,8 @@ public sealed class GridLayoutGroup : LayoutGroup
     public int ColumnCount { get; set; }
 
     internal override int MainAxis => 1;
+
+    private protected override bool NeedsChildSizes => false;
 
     private int Columns(int n, float innerWidth)
     {

@@ -133,7 +133,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     /// <summary>Once a frame after the events (real time): the state's tint, and what a widget shows of its value.</summary>
     internal virtual void UpdateVisuals(float dt, bool showSelection)
     {
-        Graphic? g = TargetGraphic ?? GetComponent<Graphic>();
+        Graphic? g = TargetGraphic ?? UiNode.Of(SceneObject).FirstGraphic;
         if (g is null) return;
         SelectionState st = State;
         if (st == SelectionState.Selected && !showSelection) st = SelectionState.Normal;
@@ -173,9 +173,6 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         IsPointerInside = IsPointerDown = false;
         UiSystem.Of(World).RemoveSelectable(this);
     }
-
-    /// <summary>The first text under this element (its label), or null.</summary>
-    internal Text? Label => GetComponentInChildren<Text>();
 }
 
 /// <summary>A push button: a click (press and release over it, without a drag) or Submit while selected raises <see cref="OnClick"/>.</summary>

@@ -251,6 +251,88 @@ public sealed class UiDriver
 
     private Vector2 ToInput(Vector2 screen) => new(screen.X, Screen.Of(World).Height - screen.Y);
 
+    // ---- scripts ----
+
+    /// <summary>
+    /// Runs a UI script, one command a line ('#' starts a comment): <c>click LABEL</c>, <c>move LABEL</c>,
+    /// <c>press KEY</c> (a key name, "Down" for "DownArrow"), <c>type TEXT</c>, <c>wait SECONDS</c>,
+    /// <c>waitfor LABEL [SECONDS]</c> (until visible, 10 s by default), <c>expect LABEL</c> (visible now),
+    /// <c>absent LABEL</c> (not visible now), <c>scroll LABEL NOTCHES</c>, <c>dump</c>. Each command
+    /// and every failure is written to <paramref name="log"/>; the first failure stops the script.
+    /// Returns whether every command succeeded.
+    /// </summary>
+    public bool RunScript(string script, TextWriter log)
+    {
+        string[] lines = script.Split('\n');
+        for (int n = 0; n < lines.Length; n++)
+        {
+            string line = lines[n].Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            int space = line.IndexOf(' ', StringComparison.Ordinal);
+            string cmd = (space < 0 ? line : line[..space]).ToLowerInvariant();
+            string arg = space < 0 ? string.Empty : line[(space + 1)..].Trim();
+            log.WriteLine($"ui> {line}");
+            string? error = RunCommand(cmd, arg, log);
+            if (error is null) continue;
+            log.WriteLine($"ui script line {n + 1}: {error}");
+            return false;
+        }
+        return true;
+    }
+
+    private string? RunCommand(string cmd, string arg, TextWriter log)
+    {
+        try
+        {
+            switch (cmd)
+            {
+                case "click": Click(arg); return null;
+                case "move": MoveTo(arg); return null;
+                case "type": Type(arg); return null;
+                case "dump": log.Write(Dump()); return null;
+                case "press":
+                    if (!TryKey(arg, out Key key)) return $"unknown key '{arg}'";
+                    PressKey(key);
+                    return null;
+                case "wait":
+                    if (!TryNumber(arg, out float s)) return $"not a number of seconds: '{arg}'";
+                    Wait(s);
+                    return null;
+                case "waitfor":
+                {
+                    (string label, float seconds) = SplitTrailingNumber(arg, 10f);
+                    return WaitUntil(() => IsVisible(label), seconds) ? null : $"'{label}' did not show within {seconds} s. On screen:\n{Dump()}";
+                }
+                case "expect": return IsVisible(arg) ? null : $"'{arg}' is not visible. On screen:\n{Dump()}";
+                case "absent": return IsVisible(arg) ? $"'{arg}' is visible" : null;
+                case "scroll":
+                {
+                    (string label, float notches) = SplitTrailingNumber(arg, float.NaN);
+                    if (float.IsNaN(notches)) return "scroll needs a label and a number of notches";
+                    Scroll(label, notches);
+                    return null;
+                }
+                default: return $"unknown command '{cmd}'";
+            }
+        }
+        catch (InvalidOperationException e)
+        {
+            return e.Message;
+        }
+    }
+
+    private static bool TryKey(string name, out Key key) =>
+        (Enum.TryParse(name, ignoreCase: true, out key) || Enum.TryParse(name + "Arrow", ignoreCase: true, out key)) && key is not (Key.None or Key.Count);
+
+    private static bool TryNumber(string s, out float v) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v);
+
+    private static (string Label, float Number) SplitTrailingNumber(string arg, float fallback)
+    {
+        int space = arg.LastIndexOf(' ');
+        if (space > 0 && TryNumber(arg[(space + 1)..], out float v)) return (arg[..space].Trim(), v);
+        return (arg, fallback);
+    }
+
     // ---- reading ----
 
     /// <summary>One line per visible element: path | kind | "label" | interactable (selectables) | screen rectangle.</summary>

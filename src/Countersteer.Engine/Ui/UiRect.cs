@@ -99,6 +99,9 @@ public sealed class UiRect : Component
         return this;
     }
 
+    // A copy made from a laid-out rectangle starts with no cache of its own.
+    protected internal override void OnEnable() => CacheVersion = -1;
+
     private void Author()
     {
         Version++;

@@ -247,7 +247,7 @@ public sealed class UiSystem
         float f = MathF.Pow(2f, (1f - m) * logW + m * logH);
         c.ScaleFactor = f;
         c.Size = new Vector2(screenWidth / f, screenHeight / f);
-        UiRect? root = c.GetComponent<UiRect>();
+        UiRect? root = UiNode.Of(c.SceneObject).Rect;
         if (root is null) return;
         var rect = new UiRectF(0, 0, c.Size.X, c.Size.Y);
         Matrix3x2 m2s = Matrix3x2.CreateScale(f);
@@ -261,28 +261,15 @@ public sealed class UiSystem
             root.Stamp++;
         }
         var ctx = new Ctx { Alpha = 1f, Interactable = true, Blocks = true };
-        Visit(c.SceneObject, root, null, null, ctx);
+        Visit(c.SceneObject, UiNode.Of(c.SceneObject), root, null, null, ctx);
     }
 
-    private void Visit(SceneObject o, UiRect rect, UiRect? parent, LayoutGroup? parentGroup, Ctx ctx)
+    private void Visit(SceneObject o, UiNode node, UiRect rect, UiRect? parent, LayoutGroup? parentGroup, Ctx ctx)
     {
-        CanvasGroup? group = null;
-        LayoutGroup? layout = null;
-        ScrollRect? scroll = null;
-        bool mask = false;
-        IReadOnlyList<Component> comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            Component comp = comps[i];
-            if (comp.IsDestroyed || !comp.Enabled) continue;
-            switch (comp)
-            {
-                case CanvasGroup g: group ??= g; break;
-                case LayoutGroup l: layout ??= l; break;
-                case ScrollRect s: scroll ??= s; break;
-                case RectMask: mask = true; break;
-            }
-        }
+        CanvasGroup? group = node.Group is { Enabled: true } g0 ? g0 : null;
+        LayoutGroup? layout = node.Layout is { Enabled: true } l0 ? l0 : null;
+        ScrollRect? scroll = node.Scroll is { Enabled: true } s0 ? s0 : null;
+        bool mask = node.Mask is { Enabled: true };
 
         if (group is not null)
         {
@@ -300,9 +287,9 @@ public sealed class UiSystem
             }
         }
 
-        if (parent is not null) Prepare(rect, parent, parentGroup, layout);
-        layout?.Arrange(rect);
-        if (scroll?.Content is { } content && content.Transform.IsChildOf(o.Transform) && !ReferenceEquals(content, rect))
+        if (parent is not null) Prepare(rect, parent, parentGroup, layout, Pass);
+        layout?.Arrange(rect, Pass);
+        if (scroll?.Content is { } content && !ReferenceEquals(content, rect) && content.Transform.IsChildOf(o.Transform))
         {
             // The range needs the content's size before the content is placed with the offset.
             PrepareChain(content.Transform, o.Transform);
@@ -315,24 +302,27 @@ public sealed class UiSystem
         rect.PassHasClip = ctx.HasClip;
         rect.PassClip = ctx.Clip;
 
-        Vector2 size = rect.Size;
-        for (int i = 0; i < comps.Count; i++)
+        Graphic[] graphics = node.Graphics;
+        if (graphics.Length > 0)
         {
-            Component comp = comps[i];
-            if (comp.IsDestroyed) continue;
-            if (comp is Graphic gr)
+            Vector2 size = rect.Size;
+            for (int i = 0; i < graphics.Length; i++)
             {
-                if (!gr.Enabled) continue;
+                Graphic gr = graphics[i];
+                if (!gr.Enabled || gr.IsDestroyed) continue;
                 if (gr is Text t) TextLayout.Ensure(t, size.X, size.Y, TextMeasurer);
                 gr.EffectiveAlpha = ctx.Alpha;
                 AddDraw(gr, rect, ctx);
                 if (gr.RaycastTarget && ctx.Blocks) AddRaycast(gr, rect, ctx);
             }
-            else if (comp is Selectable sel && sel.Enabled)
-            {
-                sel.GroupsAllowInteraction = ctx.Interactable;
-                _reached.Add(sel);
-            }
+        }
+        Selectable[] selectables = node.Selectables;
+        for (int i = 0; i < selectables.Length; i++)
+        {
+            Selectable sel = selectables[i];
+            if (!sel.Enabled || sel.IsDestroyed) continue;
+            sel.GroupsAllowInteraction = ctx.Interactable;
+            _reached.Add(sel);
         }
 
         if (mask)
@@ -347,26 +337,11 @@ public sealed class UiSystem
         {
             SceneObject child = children[i].SceneObject;
             if (!child.ActiveSelf) continue;
-            UiRect? cr = RectOf(child, out bool nestedCanvas);
-            if (cr is null || nestedCanvas) continue;
-            Visit(child, cr, rect, layout, ctx);
+            UiNode cn = UiNode.Of(child);
+            // A nested canvas is its own tree, drawn in its own sort order.
+            if (cn.Rect is not { } cr || cn.Canvas is { Enabled: true }) continue;
+            Visit(child, cn, cr, rect, layout, ctx);
         }
-    }
-
-    // A nested canvas is its own tree, drawn in its own sort order.
-    private static UiRect? RectOf(SceneObject o, out bool canvas)
-    {
-        canvas = false;
-        UiRect? r = null;
-        IReadOnlyList<Component> comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            Component c = comps[i];
-            if (c.IsDestroyed) continue;
-            if (c is UiRect ur) r ??= ur;
-            else if (c is UiCanvas { Enabled: true }) canvas = true;
-        }
-        return r;
     }
 
     private void PrepareChain(Transform t, Transform top)
@@ -374,21 +349,15 @@ public sealed class UiSystem
         Transform? p = t.Parent;
         if (p is null) return;
         if (!ReferenceEquals(p, top)) PrepareChain(p, top);
-        UiRect? pr = p.SceneObject.GetComponent<UiRect>(), r = t.SceneObject.GetComponent<UiRect>();
-        if (pr is null || r is null) return;
-        LayoutGroup? pg = EnabledLayout(p.SceneObject);
-        if (!ReferenceEquals(p, top)) pg?.Arrange(pr);
-        Prepare(r, pr, pg, EnabledLayout(t.SceneObject));
-    }
-
-    private static LayoutGroup? EnabledLayout(SceneObject o)
-    {
-        LayoutGroup? g = o.GetComponent<LayoutGroup>();
-        return g is { Enabled: true } ? g : null;
+        UiNode pn = UiNode.Of(p.SceneObject), n = UiNode.Of(t.SceneObject);
+        if (pn.Rect is not { } pr || n.Rect is not { } r) return;
+        LayoutGroup? pg = pn.Layout is { Enabled: true } l ? l : null;
+        if (!ReferenceEquals(p, top)) pg?.Arrange(pr, Pass);
+        Prepare(r, pr, pg, n.Layout is { Enabled: true } own ? own : null, Pass);
     }
 
     /// <summary>Its own group's fit, then the rectangle and matrices against the parent, recomputed only when an input changed.</summary>
-    private static void Prepare(UiRect rect, UiRect parent, LayoutGroup? parentGroup, LayoutGroup? own)
+    private static void Prepare(UiRect rect, UiRect parent, LayoutGroup? parentGroup, LayoutGroup? own, int pass)
     {
         bool driven = rect.DrivenBy is not null && ReferenceEquals(rect.DrivenBy, parentGroup);
         if (own is { FitContent: true })
@@ -397,7 +366,7 @@ public sealed class UiSystem
             Vector2 before = driven
                 ? new Vector2(rect.DrivenRect.Width, rect.DrivenRect.Height)
                 : (rect.AnchorMax - rect.AnchorMin) * parent.Size + rect.SizeDelta;
-            Vector2 content = own.MeasureContent(rect, before);
+            Vector2 content = own.MeasureContent(rect, before, pass);
             rect.SetFit(own, own.MainAxis == 0 ? content.X : float.NaN, own.MainAxis == 1 ? content.Y : float.NaN);
         }
         else if (rect.FitBy is not null) rect.SetFit(null, float.NaN, float.NaN);

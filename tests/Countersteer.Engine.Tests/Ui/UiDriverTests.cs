@@ -1,3 +1,4 @@
+using Countersteer.Engine.Core;
 using System.Numerics;
 using Countersteer.Engine.Input;
 using Countersteer.Engine.Ui;
@@ -108,5 +109,78 @@ public class UiDriverTests
         Assert.True(state.GetKey(Key.Enter));
         Assert.True(state.GetMouseButton(MouseButton.Left));
         Assert.Equal(1, state.TouchCount);
+    }
+}
+
+public class UiScriptAndCopyTests
+{
+    [Fact]
+    public void A_script_clicks_types_presses_and_stops_at_the_first_failure()
+    {
+        using var f = new UiFixture();
+        UiCanvas c = f.Canvas("Menu");
+        Button play = UiFixture.Button("Play", "Play", c, 100, 100);
+        Button back = UiFixture.Button("Back", "Back", c, 100, 300);
+        back.SceneObject.SetActive(false);
+        play.OnClick = () => back.SceneObject.SetActive(true);
+        int backs = 0;
+        back.OnClick = () => backs++;
+        f.Frames(1);
+        var log = new StringWriter();
+
+        bool ok = f.Driver.RunScript("""
+            # open the next page
+            click play
+            waitfor Back 1
+            press down
+            press Enter
+            wait 0.1
+            expect Back
+            """, log);
+        Assert.True(ok, log.ToString());
+        Assert.Equal(1, backs);
+
+        log = new StringWriter();
+        Assert.False(f.Driver.RunScript("absent Back\nclick Play", log));
+        Assert.Contains("ui script line 1: 'Back' is visible", log.ToString());
+        Assert.False(f.Driver.RunScript("click Nowhere", log = new StringWriter()));
+        Assert.Contains("No visible UI element 'Nowhere'", log.ToString());
+        Assert.False(f.Driver.RunScript("press Sideways", log = new StringWriter()));
+        Assert.Contains("unknown key", log.ToString());
+    }
+
+    [Fact]
+    public void Buttons_copied_from_a_template_lay_out_their_own_texts_and_click_on_their_own()
+    {
+        using var f = new UiFixture();
+        UiCanvas c = f.Canvas();
+        SceneObject template = SceneObject.CreateTemplate("Row");
+        template.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(200, 50), Vector2.Zero, Vector2.Zero);
+        template.AddComponent<Image>();
+        template.AddComponent<Button>();
+        SceneObject label = SceneObject.CreateTemplate("Label");
+        label.Transform.SetParent(template.Transform, false);
+        label.AddComponent<UiRect>().Stretch();
+        label.AddComponent<Text>().Value = "Template";
+
+        var clicked = new List<string>();
+        for (int i = 0; i < 2; i++)
+        {
+            SceneObject row = f.World.Instantiate(template, c.Transform);
+            row.Name = "Row" + i;
+            row.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(0, i * 100);
+            row.GetComponentInChildren<Text>()!.Value = i == 0 ? "First" : "Second row";
+            string name = row.Name;
+            row.GetComponent<Button>()!.OnClick = () => clicked.Add(name);
+        }
+        f.Frames(1);
+
+        Text first = f.World.Find("Row0")!.GetComponentInChildren<Text>()!, second = f.World.Find("Row1")!.GetComponentInChildren<Text>()!;
+        Assert.NotSame(first.Lines, second.Lines);
+        Assert.Equal(5, first.Lines.Items[0].Length);
+        Assert.Equal(10, second.Lines.Items[0].Length);
+        f.Driver.Click("Second row");
+        f.Driver.Click("First");
+        Assert.Equal(["Row1", "Row0"], clicked);
     }
 }
