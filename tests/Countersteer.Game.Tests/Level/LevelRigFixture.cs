@@ -68,8 +68,8 @@ internal sealed class GameplayRig : IDisposable
     {
         Store.SetInt(GameManager.LevelKey, level);
         Store.SetInt("Loaded", 3); // skip the chase camera's one-off reload
-        WorldLoading.PlayerCar = null;
         Host = new HeadlessHost(1f / 60f, Store, rethrow: true);
+        WorldLoading.PlayerCar = null; // the level game's own car, whatever an earlier test chose
         Host.Input.MouseAsTouch = true;
         Driver = new UiDriver(Host.World, Host.Input, Host.FrameTime, () =>
         {
