@@ -8,13 +8,13 @@ namespace Countersteer.Desktop.Cli;
 /// <summary>
 /// Plays a UI script into a running world, one frame at a time, through scripted input laid over
 /// the real devices, so the game sees a click or a key exactly as a player's (the scripted mouse is
-/// finger 0 too, like the desktop's). The host calls
-/// <see cref="BeforeFrame"/> before each <c>GameWorld.Frame</c> and <see cref="AfterFrame"/> after it.
-/// A click moves the pointer onto its element's centre, presses and releases it on the next two
-/// frames; <c>click</c> and <c>expect</c> wait up to <see cref="FindSeconds"/> of real time for
-/// their element to show (screens appear after short delays). Elements are found as
-/// <see cref="UiDriver.Find(string)"/> finds them: by name or label, exact before partial. Real time, not game time: a paused
-/// game still runs its script.
+/// finger 0 too, like the desktop's). The host calls <see cref="BeforeFrame"/> before each
+/// <c>GameWorld.Frame</c> and <see cref="AfterFrame"/> after it. A click moves the pointer onto its
+/// element's centre for a frame, then presses and releases it on the next two; a key is tapped in
+/// one frame. <c>click</c> and <c>expect</c> wait up to <see cref="FindSeconds"/> for their element
+/// to show (screens appear after short delays), found as <see cref="UiDriver.Find(string)"/> finds
+/// them: by name or label, exact before partial. Waits run on real time, not game time, so a
+/// paused game still plays its script.
 /// </summary>
 internal sealed class UiScriptRunner
 {
