@@ -56,6 +56,27 @@ public class LevelScreensTests
         Assert.False(rig.Manager.CurrentLevel.enableTouchControlls);
     }
 
+    [Fact]
+    public void Enter_is_not_the_start_buttons_while_something_covers_it()
+    {
+        using var rig = new GameplayRig();
+        rig.WaitFor(GameplayScreens.StartCaption);
+        // A message box's backdrop over the start screen: it clears the selection as it opens.
+        UiCanvas cover = Game.Ui.UiKit.Canvas("Cover", sortOrder: 900);
+        Game.Ui.UiKit.Panel(cover.Transform, "Backdrop");
+        rig.Host.World.Ui.SetSelected(null);
+        rig.Driver.Step(2);
+        Assert.Null(rig.Host.World.Ui.Selected);
+
+        rig.Driver.PressKey(Key.Enter);
+        Assert.True(rig.Screens.startProcedingBtn!.ActiveSelf);
+
+        Engine.Core.Component.Destroy(cover.SceneObject);
+        rig.Driver.Step(2);
+        rig.Driver.PressKey(Key.Enter);
+        Assert.False(rig.Screens.startProcedingBtn.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(true, "LEVEL COMPLETE", GameplayScreens.NextLevelCaption, 3)]
     [InlineData(false, "OUT OF TIME", GameplayScreens.RetryCaption, 2)]
