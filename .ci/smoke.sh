@@ -2,8 +2,9 @@
 # Smoke test of the real executable in a window on a virtual display: 300 frames of the free drive
 # with the throttle held, then checks that it exited 0, that the last frame is a real picture (not
 # one flat colour, and not the same as the first frame) and that the car drove well away from its
-# start, and runs the drawing test (world right is screen right) on the same display. Works from a
-# clean checkout; artefacts land in .ci-out/smoke.
+# start; a screenshot of the level game's start screen once a UI script has seen its DRIVE button;
+# and runs the drawing test (world right is screen right) on the same display. Works from a clean
+# checkout; artefacts land in .ci-out/smoke.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
@@ -25,10 +26,10 @@ exe=src/Countersteer.Desktop/bin/Release/net10.0/countersteer.dll
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
 
-run() { # name, then window options
-  local name=$1; shift
+run() { # name, scene, then window options
+  local name=$1 scene=$2; shift 2
   local code=0
-  xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$exe" --data-dir "$data" --scene FreeDrive "$@" \
+  xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$exe" --data-dir "$data" --scene "$scene" "$@" \
     >"$out/$name.log" 2>&1 || code=$?
   if [ "$code" != 0 ]; then
     echo "smoke: '$name' exited $code" >&2
@@ -37,15 +38,24 @@ run() { # name, then window options
   fi
 }
 
-run first --frames 1 --screenshot "$out/first.png"
-run drive --frames 300 --drive --screenshot "$out/drive.png" --stats
+run first FreeDrive --frames 1 --screenshot "$out/first.png"
+run drive FreeDrive --frames 300 --drive --screenshot "$out/drive.png" --stats
+# The start screen: the script exits 1 unless the DRIVE button shows.
+run menu GameplayScene --frames 60 --ui-script "expect DRIVE" --screenshot "$out/menu.png"
 
 fail() { echo "smoke: $*" >&2; cat "$out/drive.log" >&2; exit 1; }
 
-colours=$(sed -n 's/^screenshot .*: [0-9]*x[0-9]*, \([0-9]*\) colours$/\1/p' "$out/drive.log")
-[ -n "$colours" ] || fail "no screenshot line"
-[ "$colours" -ge 50 ] || fail "the screenshot is nearly one flat colour ($colours colours)"
-[ -s "$out/drive.png" ] || fail "no screenshot file"
+shot_colours() { # log, png: the colour count of a screenshot that must exist and be a real picture
+  local c
+  c=$(sed -n 's/^screenshot .*: [0-9]*x[0-9]*, \([0-9]*\) colours$/\1/p' "$1")
+  [ -n "$c" ] || fail "no screenshot line in $1"
+  [ "$c" -ge 50 ] || fail "$2 is nearly one flat colour ($c colours)"
+  [ -s "$2" ] || fail "no screenshot file $2"
+  echo "$c"
+}
+
+colours=$(shot_colours "$out/drive.log" "$out/drive.png")
+menu_colours=$(shot_colours "$out/menu.log" "$out/menu.png")
 if cmp -s "$out/first.png" "$out/drive.png"; then fail "frame 300 looks exactly like frame 1"; fi
 
 metres=$(sed -n 's/^player travelled \([0-9.]*\) m$/\1/p' "$out/drive.log")
@@ -59,5 +69,5 @@ if ! xvfb-run -a -s "-screen 0 1280x720x24" dotnet test tests/Countersteer.Game.
   fail "the renderer test failed"
 fi
 
-echo "smoke: ok (car travelled $metres m, $colours colours in the last frame, renderer test passed)"
+echo "smoke: ok (car travelled $metres m, $colours colours in the last frame, start screen with $menu_colours colours, renderer test passed)"
 grep -E '^(frame time|simulation part|physics step|first frame|peak memory)' "$out/drive.log" | sed 's/^/smoke: /'

@@ -21,8 +21,8 @@ public static class CommandLine
     /// </summary>
     internal static readonly CliCommand[] Commands =
     [
-        new("", "[--scene NAME] [--stats] [--frames N [--screenshot FILE]] [--drive]", "start the game in a window", WindowMode.Run, WindowMode.Options),
-        new("--headless", "--headless --scene NAME [--frames N]", "run a scene with no window for N frames (default 60), log to the console", HeadlessCommand.Run, "--scene", "--frames"),
+        new("", "[--scene NAME] [--stats] [--frames N [--screenshot FILE]] [--drive] [--ui-dump] [--ui-script STEPS]", "start the game in a window", WindowMode.Run, WindowMode.Options),
+        new("--headless", "--headless --scene NAME [--frames N] [--ui-dump] [--ui-script STEPS]", "run a scene with no window for N frames (default 60; with a script, until it is done), log to the console", HeadlessCommand.Run, "--scene", "--frames", "--ui-dump", "--ui-script"),
         new("settings", "settings list | get KEY | set KEY int|float|string VALUE | delete KEY | clear", "read or change the stored settings", SettingsCommand.Run),
         new("scenes", "scenes", "list the registered scenes with their list positions", ScenesCommand.Run),
         new("assets check", "assets check [--content DIR]", "read and check the game data, print the verdict", ToolCommands.AssetsCheck, "--content"),
@@ -36,7 +36,7 @@ public static class CommandLine
         new("--help", null, "print this help"),
         new("--headless", null, "run without a window"),
         new("--scene", "NAME", "scene name or list position"),
-        new("--frames", "N", "number of frames to run"),
+        new("--frames", "N", "number of frames to run (with --ui-script: at least, and until the script is done)"),
         new("--content", "DIR", "the game data folder (default: content next to the executable)"),
         new("--seconds", "S", "drive-test: seconds to drive"),
         new("--steer", "X", "drive-test: steering held, -1..1"),
@@ -46,12 +46,14 @@ public static class CommandLine
         new("--laps", "N", "simulate-race: laps"),
         new("--seed", "S", "simulate-race: seed for the start order, names and paint"),
         new("--stats", null, "window: print frame and physics-step times and peak memory at exit"),
-        new("--screenshot", "FILE", "window: save the last frame as a PNG"),
+        new("--screenshot", "FILE", "window: save the last frame as a PNG (with --ui-script: the frame after the script)"),
         new("--drive", null, "window: hold full throttle, as if Up were held"),
         new("--width", "W", "window: width in pixels (default 1280)"),
         new("--height", "H", "window: height in pixels (default 720)"),
         new("--fps", "N", "window: frames per second to pace to, 0 unpaced (default 60)"),
         new("--quality", "N", "window: quality level, 0 fast (no shadows) .. 2"),
+        new("--ui-dump", null, "window, headless: print the visible UI (path, kind, label, interactable) every second and at exit"),
+        new("--ui-script", "STEPS", "window, headless: play UI steps separated by ';': click LABEL|NAME, key NAME, wait SECONDS, expect LABEL|NAME; a failed step exits 1"),
     ];
 
     /// <summary>Options every command takes.</summary>

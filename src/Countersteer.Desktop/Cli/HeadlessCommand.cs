@@ -2,13 +2,16 @@ using Countersteer.Engine.Diagnostics;
 using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Storage;
 using Countersteer.Game;
+using Countersteer.Game.Ui.Hud;
 
 namespace Countersteer.Desktop.Cli;
 
 /// <summary>
-/// <c>--headless --scene NAME [--frames N]</c>: the game loop with no window, no drawing and silent
-/// audio, at a fixed 60 frames per second of simulated time, on the data folder's stored settings.
-/// The scene starts as in the window (a track's scene also loads its mode and starts the race).
+/// <c>--headless --scene NAME [--frames N] [--ui-dump] [--ui-script STEPS]</c>: the game loop with no
+/// window, no drawing and silent audio, at a fixed 60 frames per second of simulated time, on the
+/// data folder's stored settings. The scene starts as in the window (a track's scene also loads its
+/// mode and starts the race). With a script the run lasts until the script is done (and at least
+/// N frames when --frames is given); a failed step exits 1 naming it.
 /// </summary>
 internal static class HeadlessCommand
 {
@@ -19,7 +22,9 @@ internal static class HeadlessCommand
     {
         if (context.Arguments.Count > 0) throw new CliUsageException($"unexpected argument '{context.Arguments[0]}'");
         string scene = context.Option("--scene") ?? throw new CliUsageException("--headless needs --scene NAME");
-        int frames = context.IntOption("--frames", DefaultFrames, min: 0);
+        IReadOnlyList<UiStep>? script = context.Option("--ui-script") is { } text ? UiScript.Parse(text) : null;
+        int frames = context.IntOption("--frames", script is null ? DefaultFrames : 0, min: 0);
+        bool dump = context.Flag("--ui-dump");
 
         if (!CountersteerGame.LoadContent(context.Err)) return CommandLine.Usage;
         (IStoredSettings store, List<ILogSink> sinks) = context.OpenGameStore();
@@ -37,11 +42,17 @@ internal static class HeadlessCommand
             throw new CliFailureException($"scene '{name}' failed to load: {e.Message}");
         }
 
-        for (int i = 0; i < frames; i++)
+        CarReadoutHud.Create(host.World, persistent: true);
+        UiScriptRunner? runner = script is null ? null : new UiScriptRunner(script, host.World, host.Input);
+        UiDumpPrinter? dumper = dump ? new UiDumpPrinter(host.World, context.Out) : null;
+        for (int i = 0; i < frames || runner is { Done: false }; i++)
         {
             try
             {
+                runner?.BeforeFrame();
                 host.RunFrame();
+                runner?.AfterFrame();
+                dumper?.AfterFrame();
             }
             catch (Exception e)
             {
@@ -49,6 +60,8 @@ internal static class HeadlessCommand
                 throw new CliFailureException($"frame {i + 1} of '{name}' failed: {e.Message}");
             }
         }
+        dumper?.AtExit();
+        if (runner?.Failure is { } failure) throw new CliFailureException(failure);
         return CommandLine.Ok;
     }
 

@@ -7,11 +7,12 @@ namespace Countersteer.Desktop.Cli;
 /// <summary>The game in a window: what runs with no command.</summary>
 internal static class WindowMode
 {
-    internal static readonly string[] Options = ["--scene", "--frames", "--stats", "--screenshot", "--drive", "--width", "--height", "--fps", "--quality"];
+    internal static readonly string[] Options = ["--scene", "--frames", "--stats", "--screenshot", "--drive", "--width", "--height", "--fps", "--quality", "--ui-dump", "--ui-script"];
 
     public static int Run(CliContext context)
     {
         if (context.Arguments.Count > 0) throw new CliUsageException($"unexpected argument '{context.Arguments[0]}'");
+        IReadOnlyList<UiStep>? script = context.Option("--ui-script") is { } text ? UiScript.Parse(text) : null;
         var options = new WindowOptions
         {
             Scene = context.Option("--scene") ?? WindowOptions.DefaultScene,
@@ -23,6 +24,8 @@ internal static class WindowMode
             Height = context.IntOption("--height", 720, min: 120),
             TargetFps = context.IntOption("--fps", 60, min: 0),
             Quality = context.Option("--quality") is null ? null : context.IntOption("--quality", 0, min: 0),
+            UiDump = context.Flag("--ui-dump"),
+            UiScript = script,
         };
         if (options.Screenshot is not null && options.Frames == 0) options.Frames = 1;
         // The display is checked before the data folder is touched: without one nothing else matters.

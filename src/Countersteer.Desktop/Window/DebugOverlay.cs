@@ -8,8 +8,8 @@ using Raylib_cs;
 namespace Countersteer.Desktop.Window;
 
 /// <summary>
-/// A small readout in the top-left corner: the player car's speed, gear and engine speed, and with
-/// F3 the frame and physics timings and what the renderer drew.
+/// With F3, the frame and physics timings and what the renderer drew, in the bottom-left corner
+/// (the car readout holds the top-left one). A debug aid drawn straight with raylib, outside the UI.
 /// </summary>
 internal sealed class DebugOverlay : IDisposable
 {
@@ -25,15 +25,13 @@ internal sealed class DebugOverlay : IDisposable
 
     public bool ShowTimings { get; set; }
 
-    /// <summary>The car readout line, set by whoever knows the player's car; null shows nothing.</summary>
-    public Func<GameWorld, string?>? CarReadout { get; set; }
+    private int _height;
 
     public void Draw(GameWorld world, RaylibRenderer renderer, FrameStats stats, int width, int height)
     {
         var ci = CultureInfo.InvariantCulture;
         int lines = 0;
-        string? car = CarReadout?.Invoke(world);
-        if (car is not null) Line(car, ref lines);
+        _height = height;
         if (ShowTimings)
         {
             Line(string.Format(ci, "frame {0:F1} ms  simulation {1:F2} ms  physics step {2:F2} ms x{3}", stats.LastFrameMs, stats.LastUpdateMs,
@@ -53,7 +51,7 @@ internal sealed class DebugOverlay : IDisposable
             Encoding.UTF8.GetBytes(text, utf8);
             _lines[index] = (text, utf8);
         }
-        var pos = new Vector2(12, 10 + index * (FontSize + 4));
+        var pos = new Vector2(12, _height - 10 - (3 - index) * (FontSize + 4));
         fixed (byte* p = _lines[index].Utf8)
         {
             Raylib.DrawTextEx(_font, (sbyte*)p, pos + new Vector2(1, 1), FontSize, 0, new Raylib_cs.Color(0, 0, 0, 160));

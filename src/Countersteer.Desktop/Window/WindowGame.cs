@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Countersteer.Desktop.Audio;
+using Countersteer.Desktop.Cli;
 using Countersteer.Desktop.Input;
 using Countersteer.Desktop.Rendering;
 using Countersteer.Engine;
@@ -12,6 +13,7 @@ using Countersteer.Engine.Input;
 using Countersteer.Engine.Platform;
 using Countersteer.Engine.Storage;
 using Countersteer.Game;
+using Countersteer.Game.Ui.Hud;
 using Countersteer.Game.Vehicle;
 using Raylib_cs;
 
@@ -74,8 +76,7 @@ public static class WindowGame
         int code = 0;
         RaylibRenderer? renderer = null;
         DebugOverlay? overlay = null;
-        UiTextRenderer? uiText = null;
-        UiRenderer? ui = null;
+        UiRenderer? uiRenderer = null;
         try
         {
             WindowScenes.Register(world);
@@ -86,20 +87,21 @@ public static class WindowGame
                 return 2;
             }
             renderer = new RaylibRenderer();
-            var readout = new CarReadout();
-            overlay = new DebugOverlay { CarReadout = readout.Line };
-            uiText = new UiTextRenderer();
-            ui = new UiRenderer();
-            ui.Install(world);
+            overlay = new DebugOverlay();
+            uiRenderer = new UiRenderer();
+            uiRenderer.Install(world);
             game.StartScene(scene);
-            code = Loop(world, renderer, overlay, uiText!, ui, options, startup);
+            CarReadoutHud.Create(world, persistent: true);
+            var ui = new UiCommands(
+                options.UiScript is { } steps ? new UiScriptRunner(steps, world, script) : null,
+                options.UiDump ? new UiDumpPrinter(world, Console.Out) : null);
+            code = Loop(world, renderer, uiRenderer, overlay, options, ui, startup);
         }
         finally
         {
             world.Dispose();
             overlay?.Dispose();
-            uiText?.Dispose();
-            ui?.Dispose();
+            uiRenderer?.Dispose();
             renderer?.Dispose();
             (audio as IDisposable)?.Dispose();
             Raylib.CloseWindow();
@@ -107,7 +109,8 @@ public static class WindowGame
         return code;
     }
 
-    private static int Loop(GameWorld world, RaylibRenderer renderer, DebugOverlay overlay, UiTextRenderer uiText, UiRenderer ui, WindowOptions options, Stopwatch startup)
+    private static int Loop(GameWorld world, RaylibRenderer renderer, UiRenderer uiRenderer, DebugOverlay overlay, WindowOptions options, UiCommands ui,
+        Stopwatch startup)
     {
         var stats = new FrameStats();
         var clock = Stopwatch.StartNew();
@@ -131,11 +134,20 @@ public static class WindowGame
 
             // Keys held when the window lost focus would stay held: without focus input reads neutral
             // (a scripted drive keeps going).
-            world.Input.Enabled = options.Drive || Raylib.IsWindowFocused();
+            world.Input.Enabled = options.Drive || ui.Script is { Done: false } || Raylib.IsWindowFocused();
             double simStart = clock.Elapsed.TotalMilliseconds;
             stepMark = simStart;
+            ui.Script?.BeforeFrame();
             world.Frame();
+            ui.Script?.AfterFrame();
+            ui.Dump?.AfterFrame();
             stats.AddUpdate(clock.Elapsed.TotalMilliseconds - simStart);
+            if (ui.Script?.Failure is { } failure)
+            {
+                Console.Error.WriteLine($"countersteer: {failure}");
+                code = 1;
+                break;
+            }
             // Read through the world's input, which also sees taps shorter than a frame.
             if (world.Input.GetKeyDown(Key.F11)) screen.FullScreen = !screen.FullScreen;
             if (world.Input.GetKeyDown(Key.F3)) overlay.ShowTimings = !overlay.ShowTimings;
@@ -143,11 +155,11 @@ public static class WindowGame
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
             renderer.Render(world, w, h);
-            uiText.Draw(world, w, h);
-            ui.Draw(world);
+            uiRenderer.Draw(world);
             overlay.Draw(world, renderer, stats, w, h);
             frames++;
-            bool last = options.Frames > 0 && frames >= options.Frames;
+            // With a script the run (and the screenshot) waits for the script to finish.
+            bool last = options.Frames > 0 && frames >= options.Frames && ui.Script is not { Done: false };
             if (last && options.Screenshot is { } file && !SaveScreenshot(file)) code = 1;
             Raylib.EndDrawing();
 
@@ -163,6 +175,7 @@ public static class WindowGame
             if (budget > 0) Pace(clock, frameStart + budget);
         }
 
+        ui.Dump?.AtExit();
         if (options.Drive || options.Frames > 0)
         {
             Vector3? end = PlayerPosition(world);
@@ -172,6 +185,9 @@ public static class WindowGame
         if (options.Stats) Console.WriteLine(stats.Report());
         return code;
     }
+
+    /// <summary>The command line's UI script and dump, either absent.</summary>
+    private sealed record UiCommands(UiScriptRunner? Script, UiDumpPrinter? Dump);
 
     // Sleep most of the remaining budget, then spin the last stretch: sleeps overshoot by a millisecond or so.
     private static void Pace(Stopwatch clock, double untilMs)

@@ -16,6 +16,15 @@ public sealed class WindowOptions
     /// <summary>Hold full throttle through the input seam, as a player pressing Up would.</summary>
     public bool Drive { get; set; }
 
+    /// <summary>Print the visible UI every second and at exit.</summary>
+    public bool UiDump { get; set; }
+
+    /// <summary>
+    /// UI steps to play. With <see cref="Frames"/> set the window closes once the script is done and
+    /// that many frames ran (the screenshot shows the state after the script); without, it stays open.
+    /// </summary>
+    internal IReadOnlyList<Cli.UiStep>? UiScript { get; set; }
+
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
 

@@ -73,10 +73,15 @@ public sealed class MemoryLogSink : ILogSink
     public void Clear() => Lines.Clear();
 }
 
-/// <summary>Appends lines with a time stamp to a file; opened shared so a second game process can log too.</summary>
+/// <summary>
+/// Appends lines with a time stamp to a file; opened shared so a second game process can log too.
+/// Lines written after it is closed are dropped: an object that outlives the run that opened the
+/// file (a session left registered in a static) must not fail because it logs.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
+    private bool _closed;
 
     public FileLogSink(string path)
     {
@@ -87,9 +92,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(LogLevel level, string message)
     {
+        if (_closed) return;
         string tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
         _writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {tag} {message}");
     }
 
-    public void Dispose() => _writer.Dispose();
+    public void Dispose()
+    {
+        _closed = true;
+        _writer.Dispose();
+    }
 }

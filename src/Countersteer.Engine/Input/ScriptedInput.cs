@@ -14,6 +14,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly bool[] _mouse = new bool[3];
     private readonly Dictionary<string, float> _analog = new(StringComparer.Ordinal);
     private readonly List<Touch> _touches = new();
+    private readonly MouseTouchEmulator _mouseTouch = new();
     private readonly List<char> _typed = new();
     private Vector2 _mousePosition, _scroll;
 
@@ -31,6 +32,13 @@ public sealed class ScriptedInput : IInputSource
     public bool DrivesMouse { get; set; }
     public bool AccelerometerSupported { get; set; }
     public Vector3 Acceleration { get; set; }
+
+    /// <summary>
+    /// The left mouse button is also finger 0, as the desktop's mouse is (positions are the mouse's,
+    /// origin bottom-left), while no touches are set: a scripted click then reaches the game exactly
+    /// as a player's click would.
+    /// </summary>
+    public bool MouseAsTouch { get; set; }
 
     /// <summary>Runs before every poll, with the poll count; lets a script change input over time.</summary>
     public Action<int>? BeforePoll { get; set; }
@@ -93,6 +101,7 @@ public sealed class ScriptedInput : IInputSource
         _typed.Clear();
         frame.Touches.Clear();
         frame.Touches.AddRange(_touches);
+        if (MouseAsTouch && _touches.Count == 0) _mouseTouch.Update(_mouse[(int)MouseButton.Left], MousePosition, frame.Touches);
         frame.AccelerometerSupported = AccelerometerSupported;
         frame.Acceleration = Acceleration;
     }

@@ -119,28 +119,6 @@ public sealed class Text : Graphic
 
     /// <summary>The laid-out lines from the last layout pass (wrapping applied). Reused between frames.</summary>
     public TextLines Lines { get; } = new();
-
-    // The old screen path: a text outside any canvas is drawn by the host's text registry, centred
-    // on its anchor with bottom-left anchors. Goes once every screen sits on a canvas.
-    public bool Banner { get; set; }
-
-    protected internal override void OnEnable() => UiRegistry.Of(World).Texts.Add(this);
-
-    protected internal override void OnDisable() => UiRegistry.Of(World).Texts.Remove(this);
-}
-
-/// <summary>The texts the old screen path draws (see <see cref="Text.Banner"/>).</summary>
-public sealed class UiRegistry
-{
-    public List<Text> Texts { get; } = new();
-
-    public static UiRegistry Of(GameWorld world)
-    {
-        if (world.FindExtension<UiRegistry>() is { } r) return r;
-        r = new UiRegistry();
-        world.Extensions[typeof(UiRegistry)] = r;
-        return r;
-    }
 }
 
 /// <summary>A text's laid-out lines: start index and length in the text, and each line's width in canvas units.</summary>

@@ -1,59 +1,127 @@
 using Countersteer.Engine.Core;
-using Countersteer.Engine.Input;
+using Countersteer.Engine.Rendering;
 using Countersteer.Engine.Ui;
 
 namespace Countersteer.Game.Level;
 
 /// <summary>
-/// The desktop's stand-in for tapping the gameplay screen's buttons: a click, Enter or Space presses
-/// whichever of the start, next-level and retry buttons is showing.
+/// Selects the showing screen's button (start, next level or retry), so Submit (Enter, or the pad's
+/// A) presses it through the UI like a click would; a click anywhere else is the steering's, never a
+/// button press. A button is selected in the frame it appears (this runs after the frame's routines,
+/// which show the screens), and again whenever nothing is selected (a click on the view lets go of
+/// the selection), unless something drawn over it (a message box, the loading screen) takes the
+/// pointer at its centre: Enter then belongs to what covers it.
 /// </summary>
 public sealed class LevelDesktopControls : Component
 {
-    protected override void Update()
+    public Button? startButton;
+    public Button? nextLevelButton;
+    public Button? retryButton;
+
+    private Button? _lastShowing;
+
+    protected override void LateUpdate()
     {
-        GamePlayUIManager? ui = GamePlayUIManager.Live;
-        if (ui is null) return;
-        InputState input = World.Input;
-        bool press = input.GetButtonDown("Submit") || input.GetButtonDown("Jump") || input.GetMouseButtonDown(MouseButton.Left);
-        if (!press) return;
-        if (ui.startProcedingBtn is { ActiveInHierarchy: true }) ui.StartGame();
-        else if (ui.levelCompletePanel is { ActiveInHierarchy: true } || ui.levelFailPanel is { ActiveInHierarchy: true }) ui.Restart();
+        Button? showing = Showing(nextLevelButton) ?? Showing(retryButton) ?? Showing(startButton);
+        bool appeared = !ReferenceEquals(showing, _lastShowing);
+        _lastShowing = showing;
+        if (showing is null) return;
+        UiSystem ui = World.Ui;
+        if (ReferenceEquals(ui.Selected, showing) || (ui.Selected is not null && !appeared)) return;
+        // Just switched on, it has not been laid out yet.
+        if (appeared) ui.Layout();
+        if (!Covered(ui, showing)) showing.Select();
+    }
+
+    private static Button? Showing(Button? b) => b is { IsActiveAndEnabled: true } && b.IsInteractable() ? b : null;
+
+    private static bool Covered(UiSystem ui, Button b)
+    {
+        if (b.GetComponent<UiRect>() is not { } rect) return true;
+        Graphic? hit = ui.Raycast(rect.ScreenRect.Center);
+        return hit is null || !hit.Transform.IsChildOf(b.Transform);
     }
 }
 
-/// <summary>Shows the current level's number and name on the level information screen.</summary>
+/// <summary>Shows the current level's number and name on the level information banner.</summary>
 public sealed class LevelInfoText : Component
 {
+    /// <summary>"LEVEL 3"; when unset, the text on this object gets number and name on one line.</summary>
+    public Text? levelText;
+
+    /// <summary>The level's name ("Canyon").</summary>
+    public Text? nameText;
+
     protected override void OnEnable()
     {
         GameManager? gm = GameManager.Live;
-        Text? text = GetComponent<Text>();
-        if (gm is null || text is null || gm.levels.Count == 0) return;
+        if (gm is null || gm.levels.Count == 0) return;
         string name = gm.CurrentLevel.SceneObject.Name;
         int space = name.IndexOf(' ', StringComparison.Ordinal);
-        text.Value = $"LEVEL {GameManager.LevelNumber + 1}   {(space > 0 ? name[(space + 1)..] : name)}";
+        string shortName = space > 0 ? name[(space + 1)..] : name;
+        string number = $"LEVEL {GameManager.LevelNumber + 1}";
+        if (levelText is not null)
+        {
+            levelText.Value = number;
+            if (nameText is not null) nameText.Value = shortName.ToUpperInvariant();
+        }
+        else if (GetComponent<Text>() is { } text) text.Value = $"{number}   {shortName}";
     }
 }
 
-/// <summary>The race countdown's display: 3, 2, 1, then GO as the race starts.</summary>
+/// <summary>
+/// The race countdown's display: 3, 2, 1, then GO as the race starts. Each new digit pops in large
+/// and settles in a quarter of a second; GO fades out before the session hides the display.
+/// Runs on game time, like the countdown itself.
+/// </summary>
 public sealed class CountdownText : Component
 {
     private static readonly string[] Digits = ["GO!", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
 
-    private float _shown;
+    /// <summary>Seconds a digit takes to settle from <see cref="popScale"/> to its size.</summary>
+    public float popSeconds = 0.25f;
+    public float popScale = 1.8f;
+    public Color digitColor = new(0.97f, 0.97f, 0.98f);
+    public Color goColor = new(1f, 0.42f, 0.12f);
 
-    protected override void OnEnable() => _shown = 0f;
+    /// <summary>The digits; the text on this object when unset.</summary>
+    public Text? digits;
+
+    private float _shown;
+    private int _lastLeft = -1;
+    private float _sinceChange;
+
+    protected override void OnEnable()
+    {
+        _shown = 0f;
+        _lastLeft = -1;
+    }
 
     protected override void Update()
     {
         _shown += Time.DeltaTime;
-        Text? text = GetComponent<Text>();
+        Text? text = digits ?? GetComponent<Text>();
         if (text is null) return;
         Race.GameController? session = Race.GameController.Instance;
         float countdown = session != null ? session.CountdownTime : 3f;
+        float hold = session != null ? session.DellayCountdownShowHide : 1f;
         int left = Math.Clamp((int)MathF.Ceiling(countdown - _shown), 0, Digits.Length - 1);
-        text.Value = Digits[left];
+        if (left != _lastLeft)
+        {
+            _lastLeft = left;
+            _sinceChange = 0f;
+            text.Value = Digits[left];
+        }
+        else _sinceChange += Time.DeltaTime;
+
+        float t = popSeconds > 0f ? Math.Clamp(_sinceChange / popSeconds, 0f, 1f) : 1f;
+        float settle = 1f - (1f - t) * (1f - t) * (1f - t);
+        if (text.Rect is { } rect) rect.Scale = new System.Numerics.Vector2(popScale + (1f - popScale) * settle);
+        Color c = left == 0 ? goColor : digitColor;
+        // GO fades over the last 40 % of the time it stays up.
+        float alpha = MathF.Min(1f, 0.4f + t * 3f);
+        if (left == 0 && hold > 0f) alpha *= Math.Clamp((countdown + hold - _shown) / (hold * 0.4f), 0f, 1f);
+        text.Color = c with { A = alpha };
     }
 }
 

@@ -3,7 +3,6 @@ using Countersteer.Engine.Audio;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Rendering;
 using Countersteer.Engine.Scenes;
-using Countersteer.Engine.Ui;
 using Countersteer.Game.Input;
 using Countersteer.Game.Level;
 using Countersteer.Game.Race;
@@ -79,7 +78,6 @@ public static class GameplayScene
         var touch = new SceneObject("Touch");
         touch.AddComponent<InputController>();
         touch.AddComponent<TouchLayer>();
-        touch.AddComponent<LevelDesktopControls>();
         touch.AddComponent<LevelTimeLimit>();
     }
 
@@ -125,80 +123,8 @@ public static class GameplayScene
     }
 
     /// <summary>The race countdown's display: big digits in the middle of the screen, then GO.</summary>
-    public static SceneObject CountdownTemplate()
-    {
-        SceneObject countdown = SceneObject.CreateTemplate("Countdown");
-        countdown.AddComponent<UiRect>();
-        Text digits = countdown.AddComponent<Text>();
-        digits.Value = "3";
-        digits.FontSize = 110f;
-        countdown.AddComponent<CountdownText>();
-        return countdown;
-    }
+    public static SceneObject CountdownTemplate() => GameplayScreens.CountdownTemplate();
 
-    private static void BuildScreens(int levelCount)
-    {
-        var canvas = new SceneObject("Screens");
-        SceneObject Panel(string name, bool active, string? text = null, float x = 0.5f, float y = 0.5f, float size = 32f, bool banner = false)
-        {
-            var o = new SceneObject(name);
-            o.Transform.SetParent(canvas.Transform);
-            UiRect rect = o.AddComponent<UiRect>();
-            rect.AnchorMin = rect.AnchorMax = new Vector2(x, y);
-            if (text is not null)
-            {
-                Text t = o.AddComponent<Text>();
-                t.Value = text;
-                t.FontSize = size;
-                t.Banner = banner;
-            }
-            o.SetActive(active);
-            return o;
-        }
-
-        var uiObject = new SceneObject("GamePlayUIManager");
-        GamePlayUIManager ui = uiObject.AddComponent<GamePlayUIManager>();
-        ui.gamePanel = Panel("GamePanel", true);
-        ui.levelCompletePanel = Panel("LevelCompletePanel", false, "LEVEL COMPLETE   +100\nclick or press Enter for the next level", y: 0.55f, size: 40f, banner: true);
-        ui.levelFailPanel = Panel("LevelFailPanel", false, "OUT OF TIME\nclick or press Enter to try again", y: 0.55f, size: 40f, banner: true);
-        ui.completeOverlay = Panel("CompleteOverlay", false, "FINISH!", y: 0.6f, size: 84f);
-        ui.levelInfoObj = Panel("LevelInfo", false, "", y: 0.82f, size: 38f, banner: true);
-        ui.levelInfoObj.AddComponent<LevelInfoText>();
-        ui.startProcedingBtn = Panel("StartButton", false, "click, Enter or Space to drive - slide the mouse with the button held to steer", y: 0.22f, size: 24f, banner: true);
-        ui.soundOnBtn = Panel("SoundOn", true);
-        ui.soundOffBtn = Panel("SoundOff", false);
-        ui.vibrationOnBtn = Panel("VibrationOn", true);
-        ui.vibrationOffnBtn = Panel("VibrationOff", false);
-        // Progress markers under the level-complete banner: grey level numbers, gold once done.
-        LevelCompletePanel progress = ui.levelCompletePanel.AddComponent<LevelCompletePanel>();
-        for (int i = 0; i < levelCount; i++)
-        {
-            float x = 0.5f + (i - (levelCount - 1) * 0.5f) * 0.06f;
-            var marker = new SceneObject($"Marker{i + 1}");
-            marker.Transform.SetParent(ui.levelCompletePanel.Transform, false);
-            MarkerText(marker, x, new Color(0.6f, 0.6f, 0.65f));
-            var done = new SceneObject("Done");
-            done.Transform.SetParent(marker.Transform, false);
-            MarkerText(done, x, new Color(1f, 0.8f, 0.2f));
-            done.SetActive(false);
-            progress.levelBtns.Add(marker);
-
-            void MarkerText(SceneObject o, float ax, Color c)
-            {
-                UiRect r = o.AddComponent<UiRect>();
-                r.AnchorMin = r.AnchorMax = new Vector2(ax, 0.4f);
-                Text t = o.AddComponent<Text>();
-                t.Value = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                t.FontSize = 34f;
-                t.Color = c;
-            }
-        }
-
-        SceneObject money = Panel("Money", true, x: 0.93f, y: 0.94f);
-        ui.moneyText = money.AddComponent<Text>();
-        ui.moneyText.FontSize = 30f;
-        ui.moneyText.Color = new Color(1f, 0.85f, 0.25f);
-        SceneObject hurdle = Panel("HurdleButton", true);
-        ui.hurdleBtn = hurdle.AddComponent<Image>();
-    }
+    /// <summary>The screens and their manager (see <see cref="GameplayScreens"/>).</summary>
+    private static void BuildScreens(int levelCount) => GameplayScreens.Build(levelCount);
 }

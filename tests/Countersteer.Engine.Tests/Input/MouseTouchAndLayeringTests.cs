@@ -60,4 +60,29 @@ public class MouseTouchAndLayeringTests
         Assert.False(state.GetKeyDown(Key.R)); // the tap was one frame's
         Assert.True(state.GetKey(Key.UpArrow));
     }
+
+    [Fact]
+    public void A_scripted_mouse_is_finger_0_through_a_click()
+    {
+        var script = new ScriptedInput { MouseAsTouch = true, MousePosition = new Vector2(640, 100) };
+        var state = new InputState(script);
+
+        state.BeginFrame(0.1f);
+        Assert.Empty(state.Touches);
+
+        script.SetMouseButton(MouseButton.Left, true);
+        state.BeginFrame(0.1f);
+        Assert.True(state.GetMouseButtonDown(MouseButton.Left));
+        Assert.Equal(new Touch(0, TouchPhase.Began, new Vector2(640, 100), Vector2.Zero), Assert.Single(state.Touches));
+
+        script.SetMouseButton(MouseButton.Left, false);
+        state.BeginFrame(0.1f);
+        Assert.True(state.GetMouseButtonUp(MouseButton.Left));
+        Assert.Equal(TouchPhase.Ended, Assert.Single(state.Touches).Phase);
+
+        script.SetTouches(new Touch(3, TouchPhase.Began, Vector2.One, Vector2.Zero));
+        script.SetMouseButton(MouseButton.Left, true);
+        state.BeginFrame(0.1f);
+        Assert.Equal(3, Assert.Single(state.Touches).FingerId); // set touches speak for themselves
+    }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Countersteer.Desktop.Cli;
+using Countersteer.Engine.Input;
 using Countersteer.Engine.Storage;
 
 namespace Countersteer.Game.Tests.Cli;
@@ -53,6 +54,85 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(2, r.Code);
         Assert.Empty(r.Out);
         Assert.StartsWith("countersteer: ", Assert.Single(r.Err), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("click Play", UiStepKind.Click, "Play", Key.None, 0f)]
+    [InlineData("  click   NEXT LEVEL  ", UiStepKind.Click, "NEXT LEVEL", Key.None, 0f)]
+    [InlineData("click \"TRY AGAIN\"", UiStepKind.Click, "TRY AGAIN", Key.None, 0f)]
+    [InlineData("CLICK StartButton", UiStepKind.Click, "StartButton", Key.None, 0f)]
+    [InlineData("expect Paused", UiStepKind.Expect, "Paused", Key.None, 0f)]
+    [InlineData("key Escape", UiStepKind.Key, "", Key.Escape, 0f)]
+    [InlineData("key enter", UiStepKind.Key, "", Key.Enter, 0f)]
+    [InlineData("key SPACE", UiStepKind.Key, "", Key.Space, 0f)]
+    [InlineData("key Left", UiStepKind.Key, "", Key.LeftArrow, 0f)]
+    [InlineData("key downarrow", UiStepKind.Key, "", Key.DownArrow, 0f)]
+    [InlineData("key 7", UiStepKind.Key, "", Key.Alpha7, 0f)]
+    [InlineData("key F3", UiStepKind.Key, "", Key.F3, 0f)]
+    [InlineData("wait 1", UiStepKind.Wait, "", Key.None, 1f)]
+    [InlineData("wait 0.25", UiStepKind.Wait, "", Key.None, 0.25f)]
+    [InlineData("wait 0", UiStepKind.Wait, "", Key.None, 0f)]
+    public void A_ui_script_step_parses_to_its_verb_and_argument(string text, UiStepKind kind, string target, Key key, float seconds)
+    {
+        UiStep step = Assert.Single(UiScript.Parse(text));
+        Assert.Equal((1, kind, target, key, seconds), (step.Number, step.Kind, step.Target, step.Key, step.Seconds));
+    }
+
+    [Fact]
+    public void A_ui_script_runs_its_steps_in_order_and_skips_empty_ones()
+    {
+        IReadOnlyList<UiStep> steps = UiScript.Parse("click Play; wait 1;; key Escape\nexpect Paused;");
+        Assert.Equal([UiStepKind.Click, UiStepKind.Wait, UiStepKind.Key, UiStepKind.Expect], steps.Select(s => s.Kind));
+        Assert.Equal([1, 2, 3, 4], steps.Select(s => s.Number));
+        Assert.Equal("ui-script step 4 'expect Paused'", steps[3].ToString());
+    }
+
+    [Theory]
+    [InlineData("  ", "has no steps")]
+    [InlineData(" ; ;", "has no steps")]
+    [InlineData("click", "step 1 'click': 'click' needs a label")]
+    [InlineData("wait 1; expect", "step 2 'expect': 'expect' needs a label")]
+    [InlineData("jump 3", "step 1 'jump 3': unknown step 'jump'")]
+    [InlineData("key", "step 1 'key': 'key' needs a key name")]
+    [InlineData("key Hyperspace", "unknown key 'Hyperspace'")]
+    [InlineData("key 12", "unknown key '12'")]
+    [InlineData("key Count", "unknown key 'Count'")]
+    [InlineData("key A,B", "unknown key 'A,B'")]
+    [InlineData("wait", "'wait' needs seconds")]
+    [InlineData("wait soon", "'wait' needs seconds")]
+    [InlineData("wait -1", "'wait' needs seconds")]
+    [InlineData("wait NaN", "'wait' needs seconds")]
+    [InlineData("wait 1e9", "'wait' needs seconds")]
+    [InlineData("wait 1,5", "'wait' needs seconds")]
+    public void A_bad_ui_script_is_a_usage_error_naming_the_step(string script, string why)
+    {
+        foreach (string[] line in new[] { ["--headless", "--scene", "GameplayScene", "--ui-script", script], new[] { "--ui-script", script } })
+        {
+            Result r = Run(line);
+            Assert.Equal(2, r.Code);
+            Assert.Contains(why, Assert.Single(r.Err), StringComparison.Ordinal);
+            Assert.False(File.Exists(Path.Combine(_dir, "settings.db")));
+        }
+    }
+
+    [Fact]
+    public void A_headless_ui_script_that_expects_what_never_shows_exits_1_naming_the_step()
+    {
+        Result r = Run("--headless", "--scene", "GameplayScene", "--ui-script", "expect DRIVE; wait 0.5; expect Paused");
+
+        Assert.Equal(1, r.Code);
+        Assert.Equal("countersteer: ui-script step 3 'expect Paused': no visible element 'Paused'", Assert.Single(r.Err));
+    }
+
+    [Fact]
+    public void A_headless_ui_dump_lists_the_start_screen_every_second_and_at_exit()
+    {
+        Result r = Run("--headless", "--scene", "GameplayScene", "--frames", "130", "--ui-dump", "--ui-script", "expect DRIVE");
+
+        Assert.Equal(0, r.Code);
+        Assert.Equal(["ui-dump at 1.0 s", "ui-dump at 2.0 s", "ui-dump at exit"], r.Out.Where(l => l.StartsWith("ui-dump", StringComparison.Ordinal)));
+        Assert.Contains(r.Out, l => l.StartsWith("Screens/StartButton | Button | \"DRIVE\" | interactable | ", StringComparison.Ordinal));
+        Assert.Contains(r.Out, l => l.StartsWith("Screens/Money/Amount | Text | \"0\" | - | ", StringComparison.Ordinal));
     }
 
     [Fact]

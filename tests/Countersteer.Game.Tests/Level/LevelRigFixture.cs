@@ -2,7 +2,11 @@ using System.Numerics;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Physics;
+using Countersteer.Engine.Storage;
+using Countersteer.Engine.Ui;
 using Countersteer.Game.Level;
+using Countersteer.Game.Race;
+using Countersteer.Game.Scenes;
 using Countersteer.Game.Vehicle;
 
 namespace Countersteer.Game.Tests.Level;
@@ -49,6 +53,44 @@ internal sealed class LevelRig : IDisposable
         o.AddComponent<BoxCollider>();
         return o;
     }
+
+    public void Dispose() => Host.Dispose();
+}
+
+/// <summary>
+/// The shipped gameplay scene at a stored level, headless at 60 frames a second, played through the
+/// UI driver. The scripted mouse is finger 0 too, as the desktop's mouse is, so a click reaches the
+/// game exactly as a player's would; <see cref="AfterFrame"/> runs after every frame the driver runs.
+/// </summary>
+internal sealed class GameplayRig : IDisposable
+{
+    public GameplayRig(int level = 0)
+    {
+        Store.SetInt(GameManager.LevelKey, level);
+        Store.SetInt("Loaded", 3); // skip the chase camera's one-off reload
+        Host = new HeadlessHost(1f / 60f, Store, rethrow: true);
+        WorldLoading.PlayerCar = null; // the level game's own car, whatever an earlier test chose
+        Host.Input.MouseAsTouch = true;
+        Driver = new UiDriver(Host.World, Host.Input, Host.FrameTime, () =>
+        {
+            Host.RunFrame();
+            AfterFrame?.Invoke();
+        });
+        GameScenes.RegisterAll(Host.World);
+        Host.World.Scenes.LoadScene(GameplayScene.Name);
+        Host.RunFrames(2);
+    }
+
+    public MemoryStoredSettings Store { get; } = new();
+    public HeadlessHost Host { get; }
+    public UiDriver Driver { get; }
+    public Action? AfterFrame { get; set; }
+    public GamePlayUIManager Screens => GamePlayUIManager.Live!;
+    public GameManager Manager => GameManager.Live!;
+
+    /// <summary>Runs frames until the element shows (at most <paramref name="seconds"/>), failing the test otherwise.</summary>
+    public void WaitFor(string nameOrLabel, float seconds = 10f) =>
+        Assert.True(Driver.WaitUntil(() => Driver.IsVisible(nameOrLabel), seconds), $"'{nameOrLabel}' never showed; on screen:\n{Driver.Dump()}");
 
     public void Dispose() => Host.Dispose();
 }
