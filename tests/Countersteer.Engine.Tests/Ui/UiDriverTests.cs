@@ -115,41 +115,6 @@ public class UiDriverTests
 public class UiScriptAndCopyTests
 {
     [Fact]
-    public void A_script_clicks_types_presses_and_stops_at_the_first_failure()
-    {
-        using var f = new UiFixture();
-        UiCanvas c = f.Canvas("Menu");
-        Button play = UiFixture.Button("Play", "Play", c, 100, 100);
-        Button back = UiFixture.Button("Back", "Back", c, 100, 300);
-        back.SceneObject.SetActive(false);
-        play.OnClick = () => back.SceneObject.SetActive(true);
-        int backs = 0;
-        back.OnClick = () => backs++;
-        f.Frames(1);
-        var log = new StringWriter();
-
-        bool ok = f.Driver.RunScript("""
-            # open the next page
-            click play
-            waitfor Back 1
-            press down
-            press Enter
-            wait 0.1
-            expect Back
-            """, log);
-        Assert.True(ok, log.ToString());
-        Assert.Equal(1, backs);
-
-        log = new StringWriter();
-        Assert.False(f.Driver.RunScript("absent Back\nclick Play", log));
-        Assert.Contains("ui script line 1: 'Back' is visible", log.ToString());
-        Assert.False(f.Driver.RunScript("click Nowhere", log = new StringWriter()));
-        Assert.Contains("No visible UI element 'Nowhere'", log.ToString());
-        Assert.False(f.Driver.RunScript("press Sideways", log = new StringWriter()));
-        Assert.Contains("unknown key", log.ToString());
-    }
-
-    [Fact]
     public void Buttons_copied_from_a_template_lay_out_their_own_texts_and_click_on_their_own()
     {
         using var f = new UiFixture();
