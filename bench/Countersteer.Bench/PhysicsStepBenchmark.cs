@@ -5,6 +5,7 @@ using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Physics;
 using Countersteer.Game.Race;
 using Countersteer.Game.Vehicle;
+using GameBalance;
 
 namespace Countersteer.Bench;
 

@@ -1,3 +1,6 @@
-// The game keeps process-wide statics (the level manager, the race session, the settings cache),
-// exactly as its design says; test classes therefore run one after another.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run in parallel, each on one thread from its constructor through its Dispose. The
+// game's static names (the level manager, the race session, the hand-over, the singletons, ...)
+// are views onto state kept in the current world, and a world is current on the thread that made
+// it; the settings assets are read once for the process and only read afterwards. So the worlds of
+// classes running side by side never meet. No test awaits: an await could resume the rest of a
+// test on another thread, away from its world.

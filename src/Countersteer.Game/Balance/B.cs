@@ -58,6 +58,8 @@ public static class B
             WorldContent? own = Own;
             if (own?.Settings is { } mine) return mine;
             if (own?.Root is { } root) return own.Settings = ReadValid(root);
+            // Read every step by cars on many threads: no lock once the assets are there.
+            if (Volatile.Read(ref _Settings) is { } shared) return shared;
             lock (s_lock) return _Settings ??= ReadValid(s_contentRoot ?? DefaultContentRoot);
         }
     }

@@ -1,8 +1,6 @@
 using Countersteer.Engine;
 using Countersteer.Engine.Core;
-using Countersteer.Game.Profile;
 using Countersteer.Game.Util;
-using Countersteer.Game.Vehicle;
 
 namespace GameBalance;
 
@@ -13,7 +11,8 @@ public sealed class CarPreset : LockedContent
 
     /// <summary>
     /// What the race car template is built from: body, wheels, suspension, mass, centre of mass,
-    /// the <see cref="CarConfig"/> and the template's own assistance (replaced in sessions).
+    /// the <see cref="CarConfig"/> and the template's own assistance (replaced in sessions). The
+    /// template itself is the car's (<c>CarTemplate</c>, Countersteer.Game.Vehicle.CarTemplates).
     /// </summary>
     public CarBuildParams m_CarTemplate = new();
 
@@ -44,12 +43,6 @@ public sealed class CarPreset : LockedContent
     /// <summary>The template's build data.</summary>
     public CarBuildParams TemplateData => m_CarTemplate;
 
-    /// <summary>The race car template of the running world, built on first use; copy it with Instantiate.</summary>
-    public CarController CarTemplate => CarTemplates.Of(GameWorld.Current).Get(this);
-
-    /// <summary>The display model of the car window: the same car, whose controller stays off in the main menu.</summary>
-    public SceneObject CarTemplateForSelectMenu => CarTemplate.SceneObject;
-
     /// <summary>N m of motor torque, for the car window's bars.</summary>
     public float GetPower => m_CarTemplate.CarConfig.MaxMotorTorque;
 
@@ -65,32 +58,4 @@ public sealed class CarPreset : LockedContent
     /// </summary>
     public CarColorPreset GetRandomColor() =>
         m_AvailibleColors.Count == 0 ? default : m_AvailibleColors[WorldRandom.Current.Next(0, m_AvailibleColors.Count)];
-}
-
-/// <summary>
-/// The car templates of one world, built from the car presets on first use. Templates are scene
-/// objects of their world, so each world keeps its own.
-/// </summary>
-public sealed class CarTemplates
-{
-    private readonly Dictionary<CarPreset, CarController> _templates = new(ReferenceEqualityComparer.Instance);
-
-    public static CarTemplates Of(GameWorld world)
-    {
-        CarTemplates? t = world.FindExtension<CarTemplates>();
-        if (t is null) world.Extensions[typeof(CarTemplates)] = t = new CarTemplates();
-        return t;
-    }
-
-    public CarController Get(CarPreset preset)
-    {
-        if (!_templates.TryGetValue(preset, out CarController? car) || car == null)
-        {
-            CarBuildParams p = preset.m_CarTemplate;
-            if (preset.m_AvailibleColors.Count > 0) p.BodyColor = preset.m_AvailibleColors[0].Color;
-            car = CarFactory.CreateTemplate(p).GetComponent<CarController>()!;
-            _templates[preset] = car;
-        }
-        return car;
-    }
 }

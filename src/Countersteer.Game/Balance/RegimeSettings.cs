@@ -1,5 +1,4 @@
 using Countersteer.Engine.Core;
-using Countersteer.Game.Vehicle;
 using Ruvo_Physics.Wheel;
 
 namespace GameBalance;

@@ -1,4 +1,3 @@
-using Countersteer.Game.Profile;
 
 namespace GameBalance;
 

@@ -76,7 +76,7 @@ public static class GameOptions
         SoundSettings sound = B.SoundSettings;
         string snapshot;
         if (SoundIsMute) snapshot = sound.MuteSnapshot;
-        else if (MathF.Abs(world.Time.TimeScale) < 1e-6f) snapshot = sound.PauseSnapshot;
+        else if (Pause.IsPaused(world)) snapshot = sound.PauseSnapshot;
         else snapshot = sound.StandartSnapshot;
         world.Audio.TransitionToSnapshot(snapshot, SnapshotTransitionTime);
     }

@@ -91,14 +91,7 @@ public sealed class GameController : Component
     }
 
     /// <summary>The pause menu froze game time.</summary>
-    public static bool InPause
-    {
-        get
-        {
-            GameWorld? world = GameWorld.CurrentOrNull;
-            return world is not null && MathF.Abs(world.Time.TimeScale) < 1e-6f;
-        }
-    }
+    public static bool InPause => Pause.Current;
 
     public PositioningSystem? PositioningSystem => m_PositioningSystem;
 

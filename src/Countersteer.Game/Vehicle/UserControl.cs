@@ -69,7 +69,7 @@ public class UserControl : Component, ICarControl
         Brake = false;
         InputState input = World.Input;
 
-        if (!GameController.InPause)
+        if (!Pause.IsPaused(World))
         {
             IUserControl? panel = CurrentUIControl;
             if (panel is not null && panel.ControlInUse)
@@ -106,7 +106,7 @@ public class UserControl : Component, ICarControl
 
     // "!= null" and not a pattern: a manager destroyed with its scene must read as absent.
     private static bool AutopilotDrives =>
-        !GameController.InPause && CurrentUIControl is not { ControlInUse: true } &&
+        !Pause.Current && CurrentUIControl is not { ControlInUse: true } &&
         GameManager.instance != null && GameManager.instance.inputActive && GameManager.instance.isDrift;
 
     protected override void OnDestroy()

@@ -3,6 +3,7 @@ using Countersteer.Engine.Core;
 using Countersteer.Engine.Diagnostics;
 using Countersteer.Game.Profile;
 using Countersteer.Game.Tests.Profile;
+using Countersteer.Game.Vehicle;
 using GameBalance;
 
 namespace Countersteer.Game.Tests.Balance;
@@ -67,10 +68,10 @@ public class SettingsAssetTests : ProfileFixture
     [Fact]
     public void Random_colour_comes_from_the_list_and_reaches_every_entry()
     {
-        CarPreset single = new("One", "", new Countersteer.Game.Vehicle.CarBuildParams(), [Blue], "", UnlockType.Unlocked, 0, null);
+        CarPreset single = new("One", "", new CarBuildParams(), [Blue], "", UnlockType.Unlocked, 0, null);
         for (int i = 0; i < 20; i++) Assert.Equal(Blue, single.GetRandomColor());
 
-        var drawn = new HashSet<Countersteer.Game.Vehicle.CarColorPreset>();
+        var drawn = new HashSet<CarColorPreset>();
         for (int i = 0; i < 300; i++) drawn.Add(CarA.GetRandomColor());
         Assert.Equal(CarA.AvailibleColors.ToHashSet(), drawn);
     }

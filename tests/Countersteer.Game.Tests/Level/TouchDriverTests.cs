@@ -11,22 +11,26 @@ namespace Countersteer.Game.Tests.Level;
 
 /// <summary>
 /// The levels are meant to be won at full throttle with the finger alone: a scripted finger that
-/// looks down the road and slides left or right, as a player would, must reach every flag.
+/// looks down the road and slides left or right, as a player would, must reach every flag. One
+/// class per stored level number, so the levels' drives run side by side; the seed picks the start order.
 /// </summary>
-public class TouchDriverTests
+public abstract class TouchDriverTests
 {
-    public static TheoryData<int, int> LevelsAndSeeds()
-    {
-        var d = new TheoryData<int, int>();
-        for (int level = 0; level < 5; level++)
-            for (int seed = 1; seed <= 3; seed++) d.Add(level, seed);
-        return d;
-    }
+    protected abstract int Level { get; }
+
+    public sealed class Level0 : TouchDriverTests { protected override int Level => 0; }
+    public sealed class Level1 : TouchDriverTests { protected override int Level => 1; }
+    public sealed class Level2 : TouchDriverTests { protected override int Level => 2; }
+    public sealed class Level3 : TouchDriverTests { protected override int Level => 3; }
+    public sealed class Level4 : TouchDriverTests { protected override int Level => 4; }
 
     [Theory]
-    [MemberData(nameof(LevelsAndSeeds))]
-    public void A_sliding_finger_at_full_throttle_reaches_the_flag(int level, int seed)
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_sliding_finger_at_full_throttle_reaches_the_flag(int seed)
     {
+        int level = Level;
         var store = new MemoryStoredSettings();
         store.SetInt("Level", level);
         store.SetInt("Loaded", 3);

@@ -1,5 +1,6 @@
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Hosting;
+using Countersteer.Game.Profile;
 using Countersteer.Game.Util;
 
 namespace Countersteer.Game.Tests.Util;

@@ -1,6 +1,4 @@
-using Countersteer.Game.Profile;
 using Countersteer.Game.Util;
-using Countersteer.Game.Vehicle;
 using GameBalance;
 using Ruvo_Physics.Wheel;
 

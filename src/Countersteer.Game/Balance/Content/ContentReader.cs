@@ -4,9 +4,7 @@ using System.Text.Json.Serialization.Metadata;
 using System.Text.RegularExpressions;
 using Countersteer.Engine.Audio;
 using Countersteer.Engine.Core;
-using Countersteer.Game.Profile;
 using Countersteer.Game.Util;
-using Countersteer.Game.Vehicle;
 using GameBalance;
 using Ruvo_Physics.Wheel;
 
@@ -586,7 +584,7 @@ public sealed partial class ContentReader
         Require(t.RearSidewaysFriction is >= 0f and <= 1f, f, p + "RearSidewaysFriction", "must lie in 0..1");
         if (t.CarConfig is null) Problem(f, p + "CarConfig", "required");
         else CheckCarConfig(f, p + "CarConfig.", t.CarConfig);
-        t.CarDriftConfig ??= CarFactory.DefaultDriftConfig();
+        t.CarDriftConfig ??= CarBuildParams.DefaultDriftConfig();
         a.m_CarTemplate = t;
     }
 

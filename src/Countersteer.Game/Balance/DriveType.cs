@@ -1,4 +1,4 @@
-namespace Countersteer.Game.Vehicle;
+namespace GameBalance;
 
 /// <summary>Which wheels the engine drives.</summary>
 public enum DriveType

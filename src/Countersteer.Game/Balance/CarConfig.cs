@@ -1,6 +1,6 @@
 using Countersteer.Engine.Core;
 
-namespace Countersteer.Game.Vehicle;
+namespace GameBalance;
 
 /// <summary>Engine, gears and brakes of one car, edited on the car's template. Field order is the stored order.</summary>
 [Serializable]

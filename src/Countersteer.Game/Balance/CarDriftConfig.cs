@@ -1,4 +1,4 @@
-namespace Countersteer.Game.Vehicle;
+namespace GameBalance;
 
 /// <summary>
 /// Steering and drift assistance. Shared by reference: a race session hands every car the same

@@ -1,0 +1,230 @@
+using System.Reflection;
+using System.Reflection.Emit;
+using System.Text.RegularExpressions;
+
+namespace Countersteer.Game.Tests;
+
+/// <summary>
+/// The game's folders are layers: a folder may use its own and lower layers, never a higher one.
+/// The types each folder declares are read from the sources of src/Countersteer.Game (a folder,
+/// not a namespace: the settings assets' namespace GameBalance and the wheel's Ruvo_Physics.Wheel
+/// live in folders of their own); what each type uses is read from the built game by reflection:
+/// base types, fields, signatures, locals and every type, method and field the method bodies name.
+/// </summary>
+public partial class FolderLayerTests
+{
+    /// <summary>Low to high. Folders of one layer may use each other.</summary>
+    private static readonly string[][] Layers =
+    [
+        // Shared helpers: extensions, Layer, Singleton, the per-world state behind the static names.
+        ["Util"],
+        // The settings assets, B and C, the content reader, and the records the assets hold
+        // (car, drift and wheel set-ups, car build data, paint, unlock rules).
+        ["Balance"],
+        // The player's stored data and options, and what the unlock rules say for this player.
+        ["Profile"],
+        // The car, its driver and camera; its sound and effects, which hear the car's contacts and read its state.
+        ["Vehicle", "Audio"],
+        // Sessions, rules and statistics, the circuit and progress, the AI.
+        ["Race"],
+        // The level game and its touch steering and follow camera, which drive the level's player car.
+        ["Level", "Input"],
+        // Menus, HUD and results; notifications and the analytics start-up around play.
+        ["Ui", "Services"],
+        // Scene builders, headless tools, and the game object that sets a world up (the folder's root).
+        ["Scenes", "Tools", RootFolder],
+    ];
+
+    private const string RootFolder = "(root)";
+
+    /// <summary>
+    /// Upward references the game's design asks for: the car, its driver and camera read the race
+    /// session's and the level game's hubs, and the session sets up on the level's start positions.
+    /// Shrink this list, never grow it: an entry no longer used fails the test too.
+    /// </summary>
+    private static readonly (string From, string To, string Why)[] Allowed =
+    [
+        ("CarController", "GameController", "before the race starts a car only revs; in the main menu it stands"),
+        ("CarController", "PositioningCar", "the car's progress tracker; a reset puts the car on its last correct point"),
+        ("CarController", "RoutePoint", "the point of the circuit a reset puts the car on"),
+        ("CameraController", "GameController", "the race camera follows the session's player car"),
+        ("UserControl", "PositioningCar", "at the player's finish the AI takes over"),
+        ("UserControl", "DriftAIControl", "the AI that brings the player's car home"),
+        ("UserControl", "GameManager", "the level game's steering and autopilot drive the player's car"),
+        ("CarSoundController", "GameController", "a car in the main menu is silent"),
+        ("GameController", "GameManager", "the session spawns on the current level and hands the player's driver to the level game"),
+        ("GameController", "LevelProperties", "the level's start positions"),
+        ("GameController", "CheckReverse", "the level's contact rules on the player's car"),
+        ("DriftAIControl", "GameManager", "in drift mode the AI drives the player's car"),
+    ];
+
+    [Fact]
+    public void No_folder_uses_a_higher_one()
+    {
+        Dictionary<string, string> folderOf = DeclaredTypes();
+        var rank = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < Layers.Length; i++)
+            foreach (string f in Layers[i]) rank[f] = i;
+        Assert.Empty(folderOf.Values.Distinct().Where(f => !rank.ContainsKey(f)).Select(f => $"folder '{f}' has no layer: add it to Layers"));
+
+        Assembly game = typeof(CountersteerGame).Assembly;
+        var upward = new SortedSet<string>(StringComparer.Ordinal);
+        var used = new HashSet<(string, string)>();
+        var unknown = new SortedSet<string>(StringComparer.Ordinal);
+        foreach ((Type from, Type to) in References(game))
+        {
+            string? a = FolderOf(from, folderOf, unknown), b = FolderOf(to, folderOf, unknown);
+            if (a is null || b is null || rank[a] >= rank[b]) continue;
+            (string, string) pair = (Outer(from).Name, Outer(to).Name);
+            if (Allowed.Any(x => (x.From, x.To) == pair))
+            {
+                used.Add(pair);
+                continue;
+            }
+            upward.Add($"{a}/{Outer(from).Name} uses {b}/{Outer(to).Name}");
+        }
+
+        Assert.Empty(unknown);
+        Assert.Empty(upward);
+        Assert.Empty(Allowed.Where(x => !used.Contains((x.From, x.To))).Select(x => $"{x.From} no longer uses {x.To}: remove it from Allowed"));
+    }
+
+    [Fact]
+    public void The_check_sees_a_reference_inside_a_method_body()
+    {
+        // A lower folder's method that only names a higher one's type in its body must count.
+        Type controller = typeof(Game.Race.GameController);
+        Assert.Contains(References(controller.Assembly), r => r.From == controller && r.To == typeof(Game.Level.GameManager));
+    }
+
+    // ---- what the sources declare ----
+
+    /// <summary>Top-level type full name (generic arity stripped) → folder under src/Countersteer.Game.</summary>
+    private static Dictionary<string, string> DeclaredTypes()
+    {
+        string root = Path.Combine(RepositoryRoot(), "src", "Countersteer.Game");
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (string file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
+        {
+            string rel = Path.GetRelativePath(root, file);
+            string[] parts = rel.Split(Path.DirectorySeparatorChar);
+            if (parts[0] is "obj" or "bin") continue;
+            string folder = parts.Length == 1 ? RootFolder : parts[0];
+            string text = File.ReadAllText(file);
+            string ns = NamespaceLine().Match(text) is { Success: true } m ? m.Groups[1].Value : "";
+            foreach (Match d in TopLevelType().Matches(text)) map[$"{ns}.{d.Groups[1].Value}"] = folder;
+        }
+        return map;
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (string? dir = AppContext.BaseDirectory; dir is not null; dir = Path.GetDirectoryName(dir))
+            if (File.Exists(Path.Combine(dir, "Countersteer.sln"))) return dir;
+        throw new InvalidOperationException("Countersteer.sln not found above " + AppContext.BaseDirectory);
+    }
+
+    [GeneratedRegex(@"^namespace\s+([\w.]+)\s*;", RegexOptions.Multiline)]
+    private static partial Regex NamespaceLine();
+
+    // Declarations at the start of a line: the files use file-scoped namespaces, so nested types are indented.
+    [GeneratedRegex(@"^(?:\[[^\]\r\n]*\]\s*)*(?:(?:public|internal|sealed|abstract|static|partial|readonly|file|unsafe)\s+)*(?:class|struct|interface|enum|record(?:\s+struct|\s+class)?)\s+(\w+)", RegexOptions.Multiline)]
+    private static partial Regex TopLevelType();
+
+    private static string? FolderOf(Type t, Dictionary<string, string> folderOf, SortedSet<string> unknown)
+    {
+        Type outer = Outer(t);
+        // Compiler-made helpers (regex and JSON generators' hidden types, fixed buffers) belong to no folder.
+        if (outer.Namespace is null || outer.Name.StartsWith('<')) return null;
+        string name = outer.FullName!;
+        int tick = name.IndexOf('`', StringComparison.Ordinal);
+        if (tick >= 0) name = name[..tick];
+        if (folderOf.TryGetValue(name, out string? folder)) return folder;
+        unknown.Add($"{name} is in the game but not found in its sources");
+        return null;
+    }
+
+    private static Type Outer(Type t)
+    {
+        while (t.DeclaringType is not null) t = t.DeclaringType;
+        return t;
+    }
+
+    // ---- what the built game uses ----
+
+    private static List<(Type From, Type To)> References(Assembly game)
+    {
+        var ops = new Dictionary<short, OpCode>();
+        foreach (FieldInfo f in typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            var op = (OpCode)f.GetValue(null)!;
+            ops[op.Value] = op;
+        }
+        var found = new List<(Type, Type)>();
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+        foreach (Type t in game.GetTypes())
+        {
+            void Add(Type? to)
+            {
+                if (to is null || to.IsGenericParameter) return;
+                if (to.HasElementType)
+                {
+                    Add(to.GetElementType());
+                    return;
+                }
+                if (to.IsGenericType && !to.IsGenericTypeDefinition)
+                {
+                    foreach (Type a in to.GetGenericArguments()) Add(a);
+                    to = to.GetGenericTypeDefinition();
+                }
+                if (to.Assembly == game) found.Add((t, to));
+            }
+
+            Add(t.BaseType);
+            foreach (Type i in t.GetInterfaces()) Add(i);
+            foreach (FieldInfo f in t.GetFields(all)) Add(f.FieldType);
+            foreach (PropertyInfo p in t.GetProperties(all)) Add(p.PropertyType);
+            foreach (MethodBase m in t.GetMethods(all).Cast<MethodBase>().Concat(t.GetConstructors(all)))
+            {
+                if (m is MethodInfo mi) Add(mi.ReturnType);
+                foreach (ParameterInfo p in m.GetParameters()) Add(p.ParameterType);
+                MethodBody? body = m.GetMethodBody();
+                if (body is null) continue;
+                foreach (LocalVariableInfo l in body.LocalVariables) Add(l.LocalType);
+                byte[] il = body.GetILAsByteArray()!;
+                Type[]? typeArgs = t.IsGenericType ? t.GetGenericArguments() : null;
+                Type[]? methodArgs = m.IsGenericMethod ? m.GetGenericArguments() : null;
+                for (int i = 0; i < il.Length;)
+                {
+                    OpCode op = ops[il[i] == 0xFE ? (short)(0xFE00 | il[i + 1]) : il[i]];
+                    i += op.Size;
+                    int operand = op.OperandType switch
+                    {
+                        OperandType.InlineNone => 0,
+                        OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
+                        OperandType.InlineVar => 2,
+                        OperandType.InlineI8 or OperandType.InlineR => 8,
+                        OperandType.InlineSwitch => 4 + 4 * BitConverter.ToInt32(il, i),
+                        _ => 4,
+                    };
+                    if (op.OperandType is OperandType.InlineMethod or OperandType.InlineField or OperandType.InlineType or OperandType.InlineTok)
+                    {
+                        MemberInfo? member = t.Module.ResolveMember(BitConverter.ToInt32(il, i), typeArgs, methodArgs);
+                        switch (member)
+                        {
+                            case Type named: Add(named); break;
+                            case FieldInfo field: Add(field.DeclaringType); Add(field.FieldType); break;
+                            case MethodBase called:
+                                Add(called.DeclaringType);
+                                if (called.IsGenericMethod) foreach (Type g in called.GetGenericArguments()) Add(g);
+                                break;
+                        }
+                    }
+                    i += operand;
+                }
+            }
+        }
+        return found;
+    }
+}
