@@ -7,6 +7,7 @@ using Countersteer.Game.Level;
 using Countersteer.Game.Profile;
 using Countersteer.Game.Race;
 using Countersteer.Game.Scenes;
+using Countersteer.Game.Ui.Hud;
 using Countersteer.Game.Ui.Menus;
 using Countersteer.Game.Util;
 using GameBalance;
@@ -160,12 +161,14 @@ public sealed class CountersteerGame
 
     // ---- start-up ----
 
-    // Once after the first scene load: the mixer's snapshots, then the stored mute option picks one.
+    // Once after the first scene load: the mixer's snapshots, the stored mute option picks one, the HUD's car readout.
     private void FirstSceneLoaded(Scene scene, LoadSceneMode mode)
     {
         World.Scenes.SceneLoaded -= FirstSceneLoaded;
         DefineMixerSnapshots(World);
         GameOptions.OnLoadScene();
+        // The car readout lives for the whole run and shows itself only while a player's car exists.
+        CarReadoutHud.Create(World, persistent: true);
         HasStarted = true;
         Started?.Invoke();
     }

@@ -2,7 +2,6 @@ using Countersteer.Engine.Diagnostics;
 using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Storage;
 using Countersteer.Game;
-using Countersteer.Game.Ui.Hud;
 
 namespace Countersteer.Desktop.Cli;
 
@@ -42,7 +41,6 @@ internal static class HeadlessCommand
             throw new CliFailureException($"scene '{name}' failed to load: {e.Message}");
         }
 
-        CarReadoutHud.Create(host.World, persistent: true);
         UiScriptRunner? runner = script is null ? null : new UiScriptRunner(script, host.World, host.Input);
         UiDumpPrinter? dumper = dump ? new UiDumpPrinter(host.World, context.Out) : null;
         for (int i = 0; i < frames || runner is { Done: false }; i++)

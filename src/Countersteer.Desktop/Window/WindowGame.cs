@@ -13,7 +13,6 @@ using Countersteer.Engine.Input;
 using Countersteer.Engine.Platform;
 using Countersteer.Engine.Storage;
 using Countersteer.Game;
-using Countersteer.Game.Ui.Hud;
 using Countersteer.Game.Vehicle;
 using Raylib_cs;
 
@@ -91,7 +90,6 @@ public static class WindowGame
             uiRenderer = new UiRenderer();
             uiRenderer.Install(world);
             game.StartScene(scene);
-            CarReadoutHud.Create(world, persistent: true);
             var ui = new UiCommands(
                 options.UiScript is { } steps ? new UiScriptRunner(steps, world, script) : null,
                 options.UiDump ? new UiDumpPrinter(world, Console.Out) : null);
