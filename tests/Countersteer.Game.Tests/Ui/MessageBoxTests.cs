@@ -96,6 +96,26 @@ public class MessageBoxTests
         Assert.Empty(rig.Host.World.FindObjectsOfType<MessageBox>());
     }
 
+    [Fact]
+    public void Escape_closes_the_box_alone_and_leaves_the_window_under_it()
+    {
+        using var rig = new MenuRig();
+        rig.RunSeconds(1f);
+        rig.Driver.Click("Open A");
+        rig.RunSeconds(1f);
+        MessageBox.Show("Not enough money");
+        rig.Host.RunFrame();
+
+        rig.Driver.PressKey(Key.Escape);
+        rig.RunSeconds(0.5f);
+        Assert.Empty(rig.Host.World.FindObjectsOfType<MessageBox>());
+        Assert.Same(rig.A, rig.Stack.CurrentWindow);
+
+        rig.Driver.PressKey(Key.Escape);
+        rig.RunSeconds(0.5f);
+        Assert.Same(rig.Main, rig.Stack.CurrentWindow);
+    }
+
     private static HeadlessHost NewHost()
     {
         var host = new HeadlessHost(1f / 60f);

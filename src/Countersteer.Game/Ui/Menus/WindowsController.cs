@@ -86,8 +86,10 @@ public sealed class WindowsController : Singleton<WindowsController>
         {
             HasNewWindowInFrame = false;
         }
+        // A message box is modal: the Escape that answers it must not also step the stack back.
         else if ((World.Input.GetKeyDown(Key.Escape) || World.Input.GetJoystickButtonDown(1))
-                 && Live(CurrentWindow) is { } current && !ReferenceEquals(current, MainWindow))
+                 && Live(CurrentWindow) is { } current && !ReferenceEquals(current, MainWindow)
+                 && World.FindObjectOfType<MessageBox>() is null)
         {
             OnBack(false);
         }
