@@ -195,56 +195,55 @@ public abstract class LayoutGroup : Component
     }
 }
 
-/// <summary>A row, left to right; spare width goes to the children by their flexible widths (else the alignment places the row).</summary>
-public sealed class HorizontalLayoutGroup : LayoutGroup
+/// <summary>
+/// A row or a column: children one after another along <see cref="LinearLayoutGroup.MainAxis"/>
+/// (0 across, 1 down); spare length goes to the children by their flexible weights on that axis,
+/// else the alignment places the line. Across, a child fills the group when forced or flexible.
+/// </summary>
+public abstract class LinearLayoutGroup : LayoutGroup
 {
-    internal override int MainAxis => 0;
-
-    private protected override Vector2 Content(int n, Vector2 sum, Vector2 max, Vector2 inner) =>
-        new(Padding.Left + Padding.Right + sum.X + Spacing * MathF.Max(0, n - 1), Padding.Top + Padding.Bottom + max.Y);
+    private protected override Vector2 Content(int n, Vector2 sum, Vector2 max, Vector2 inner)
+    {
+        int a = MainAxis;
+        float main = Along(sum, a) + Spacing * MathF.Max(0, n - 1);
+        return Axes(a, main, Along(max, 1 - a)) + new Vector2(Padding.Left + Padding.Right, Padding.Top + Padding.Bottom);
+    }
 
     private protected override void Place(int n, Vector2 inner)
     {
+        int a = MainAxis, c = 1 - a;
         float sumPref = 0f, sumFlex = 0f;
-        for (int i = 0; i < n; i++) { sumPref += Pref[i].X; sumFlex += Flex[i].X; }
-        float free = inner.X - sumPref - Spacing * MathF.Max(0, n - 1);
+        for (int i = 0; i < n; i++) { sumPref += Along(Pref[i], a); sumFlex += Along(Flex[i], a); }
+        float free = Along(inner, a) - sumPref - Spacing * MathF.Max(0, n - 1);
         Vector2 align = AlignFactor();
-        float x = Padding.Left + (free > 0f && sumFlex <= 0f ? free * align.X : 0f);
+        Vector2 start = new(Padding.Left, Padding.Top);
+        float pos = Along(start, a) + (free > 0f && sumFlex <= 0f ? free * Along(align, a) : 0f);
         for (int i = 0; i < n; i++)
         {
-            float w = Pref[i].X + (free > 0f && sumFlex > 0f ? free * Flex[i].X / sumFlex : 0f);
-            float hgt = ChildForceExpandCross || Flex[i].Y > 0f ? inner.Y : Pref[i].Y;
-            float y = Padding.Top + (inner.Y - hgt) * align.Y;
-            Rects[i].SetDriven(this, new UiRectF(x, y, w, hgt));
-            x += w + Spacing;
+            float len = Along(Pref[i], a) + (free > 0f && sumFlex > 0f ? free * Along(Flex[i], a) / sumFlex : 0f);
+            float cross = ChildForceExpandCross || Along(Flex[i], c) > 0f ? Along(inner, c) : Along(Pref[i], c);
+            float crossPos = Along(start, c) + (Along(inner, c) - cross) * Along(align, c);
+            Vector2 min = Axes(a, pos, crossPos), size = Axes(a, len, cross);
+            Rects[i].SetDriven(this, new UiRectF(min.X, min.Y, size.X, size.Y));
+            pos += len + Spacing;
         }
     }
+
+    private static float Along(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
+
+    private static Vector2 Axes(int mainAxis, float main, float cross) => mainAxis == 0 ? new Vector2(main, cross) : new Vector2(cross, main);
+}
+
+/// <summary>A row, left to right; spare width goes to the children by their flexible widths (else the alignment places the row).</summary>
+public sealed class HorizontalLayoutGroup : LinearLayoutGroup
+{
+    internal override int MainAxis => 0;
 }
 
 /// <summary>A column, top to bottom; spare height goes to the children by their flexible heights (else the alignment places the column).</summary>
-public sealed class VerticalLayoutGroup : LayoutGroup
+public sealed class VerticalLayoutGroup : LinearLayoutGroup
 {
     internal override int MainAxis => 1;
-
-    private protected override Vector2 Content(int n, Vector2 sum, Vector2 max, Vector2 inner) =>
-        new(Padding.Left + Padding.Right + max.X, Padding.Top + Padding.Bottom + sum.Y + Spacing * MathF.Max(0, n - 1));
-
-    private protected override void Place(int n, Vector2 inner)
-    {
-        float sumPref = 0f, sumFlex = 0f;
-        for (int i = 0; i < n; i++) { sumPref += Pref[i].Y; sumFlex += Flex[i].Y; }
-        float free = inner.Y - sumPref - Spacing * MathF.Max(0, n - 1);
-        Vector2 align = AlignFactor();
-        float y = Padding.Top + (free > 0f && sumFlex <= 0f ? free * align.Y : 0f);
-        for (int i = 0; i < n; i++)
-        {
-            float hgt = Pref[i].Y + (free > 0f && sumFlex > 0f ? free * Flex[i].Y / sumFlex : 0f);
-            float w = ChildForceExpandCross || Flex[i].X > 0f ? inner.X : Pref[i].X;
-            float x = Padding.Left + (inner.X - w) * align.X;
-            Rects[i].SetDriven(this, new UiRectF(x, y, w, hgt));
-            y += hgt + Spacing;
-        }
-    }
 }
 
 /// <summary>Cells of one size in rows (or a fixed number of columns), left to right, top to bottom.</summary>
