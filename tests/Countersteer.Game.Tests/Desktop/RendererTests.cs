@@ -15,6 +15,7 @@ namespace Countersteer.Game.Tests.Desktop;
 /// Draws into a hidden window, so it needs a display: the CI smoke script runs it under Xvfb, and
 /// without a display it returns at once (raylib would take the process down).
 /// </summary>
+[Collection(RaylibWindow.Name)]
 public class RendererTests
 {
     [Fact]
@@ -91,4 +92,14 @@ public class RendererTests
             Raylib.CloseWindow();
         }
     }
+}
+
+/// <summary>
+/// Tests that open a raylib window: raylib holds one window and its GL context for the whole
+/// process, so these never run beside any other test.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RaylibWindow
+{
+    public const string Name = "Raylib window";
 }
