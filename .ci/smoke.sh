@@ -13,12 +13,16 @@ out=.ci-out/smoke
 mkdir -p "$out"
 rm -f "$out"/*.png "$out"/*.log
 
-if ! command -v xvfb-run >/dev/null 2>&1; then
-  echo "smoke: installing xvfb"
+# The window draws its texts in DejaVu Sans from the system's fonts (raylib's tiny bitmap font otherwise).
+need=()
+command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+[ -f /usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf ] || need+=(fonts-dejavu-core)
+if [ ${#need[@]} -gt 0 ]; then
+  echo "smoke: installing ${need[*]}"
   sudo=""
   if [ "$(id -u)" != 0 ]; then sudo="sudo"; fi
   $sudo apt-get update -qq
-  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq xvfb xauth >/dev/null
+  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq "${need[@]}" >/dev/null
 fi
 
 dotnet build src/Countersteer.Desktop -c Release --nologo -v q
