@@ -23,4 +23,12 @@ public interface IStoredSettings
 
     /// <summary>Every stored entry, ordered by key.</summary>
     IReadOnlyList<StoredEntry> Entries();
+
+    /// <summary>
+    /// Runs <paramref name="writes"/> as one transaction: every write in it is stored, or (when one
+    /// fails, the process dies half-way or the action throws) none is, and the values read back are
+    /// the ones from before. Use it for writes that only make sense together (money and what it
+    /// bought). Returns whether the writes were stored. A batch inside a batch joins the outer one.
+    /// </summary>
+    bool Batch(Action writes);
 }

@@ -6,6 +6,7 @@ namespace Countersteer.Engine.Storage;
 public sealed class MemoryStoredSettings : IStoredSettings
 {
     private readonly Dictionary<string, (StoredType Type, int I, float F, string S)> _values = new(StringComparer.Ordinal);
+    private bool _inBatch;
 
     public int GetInt(string key, int defaultValue = 0) =>
         _values.TryGetValue(key, out var v) && v.Type == StoredType.Int ? v.I : defaultValue;
@@ -27,6 +28,32 @@ public sealed class MemoryStoredSettings : IStoredSettings
     public void DeleteKey(string key) => _values.Remove(key);
 
     public void DeleteAll() => _values.Clear();
+
+    public bool Batch(Action writes)
+    {
+        if (_inBatch)
+        {
+            writes();
+            return true;
+        }
+        var before = new Dictionary<string, (StoredType Type, int I, float F, string S)>(_values, StringComparer.Ordinal);
+        _inBatch = true;
+        try
+        {
+            writes();
+            return true;
+        }
+        catch
+        {
+            _values.Clear();
+            foreach (var p in before) _values[p.Key] = p.Value;
+            throw;
+        }
+        finally
+        {
+            _inBatch = false;
+        }
+    }
 
     public IReadOnlyList<StoredEntry> Entries() =>
         _values.OrderBy(p => p.Key, StringComparer.Ordinal)

@@ -38,6 +38,10 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
 
     private readonly record struct Entry(StoredType Type, int I, float F, string S);
 
+    // While a batch runs: each touched key's value from before it (null: it was absent), to put back on a rollback.
+    private Dictionary<string, Entry?>? _undo;
+    private int _failedAtBatchStart;
+
     private SqliteStoredSettings(string path, Action<string> logError)
     {
         Path = path;
@@ -284,6 +288,7 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        Remember(key);
         _values[key] = new Entry(StoredType.Int, value, 0f, string.Empty);
         Upsert(key, TypeInt, value);
     }
@@ -291,6 +296,7 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
     public void SetFloat(string key, float value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        Remember(key);
         _values[key] = new Entry(StoredType.Float, 0, value, string.Empty);
         Upsert(key, TypeFloat, (double)value);
     }
@@ -299,6 +305,7 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         value ??= string.Empty;
+        Remember(key);
         _values[key] = new Entry(StoredType.String, 0, 0f, value);
         Upsert(key, TypeString, value);
     }
@@ -306,6 +313,7 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
+        Remember(key);
         _values.Remove(key);
         if (_delete is null) return;
         _pDeleteKey.Value = key;
@@ -314,8 +322,97 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
 
     public void DeleteAll()
     {
+        foreach (string key in _values.Keys) Remember(key);
         _values.Clear();
         if (_deleteAll is not null) Run(_deleteAll, "(all)");
+    }
+
+    public bool Batch(Action writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        if (_undo is not null)
+        {
+            writes();
+            return true;
+        }
+        _undo = new Dictionary<string, Entry?>(StringComparer.Ordinal);
+        _failedAtBatchStart = FailedWrites;
+        SqliteTransaction? tx = null;
+        try
+        {
+            if (_connection is not null)
+            {
+                tx = _connection.BeginTransaction();
+                SetTransaction(tx);
+            }
+            writes();
+            if (FailedWrites != _failedAtBatchStart)
+            {
+                // One write failed: none of the batch may stay.
+                tx?.Rollback();
+                Restore();
+                return false;
+            }
+            tx?.Commit();
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            FailedWrites++;
+            _logError($"Stored settings: a batch of writes to '{Path}' failed ({e.Message}); none of it was kept.");
+            TryRollback(tx);
+            Restore();
+            return false;
+        }
+        catch
+        {
+            TryRollback(tx);
+            Restore();
+            throw;
+        }
+        finally
+        {
+            SetTransaction(null);
+            tx?.Dispose();
+            _undo = null;
+        }
+    }
+
+    private void Remember(string key)
+    {
+        if (_undo is null || _undo.ContainsKey(key)) return;
+        _undo[key] = _values.TryGetValue(key, out Entry e) ? e : null;
+    }
+
+    private void Restore()
+    {
+        foreach (KeyValuePair<string, Entry?> p in _undo!)
+        {
+            if (p.Value is { } e) _values[p.Key] = e;
+            else _values.Remove(p.Key);
+        }
+    }
+
+    private static void TryRollback(SqliteTransaction? tx)
+    {
+        try
+        {
+            tx?.Rollback();
+        }
+        catch (SqliteException)
+        {
+            // A failed commit may already have ended the transaction.
+        }
+        catch (InvalidOperationException)
+        {
+        }
+    }
+
+    private void SetTransaction(SqliteTransaction? tx)
+    {
+        if (_upsert is not null) _upsert.Transaction = tx;
+        if (_delete is not null) _delete.Transaction = tx;
+        if (_deleteAll is not null) _deleteAll.Transaction = tx;
     }
 
     private void Upsert(string key, string type, object value)

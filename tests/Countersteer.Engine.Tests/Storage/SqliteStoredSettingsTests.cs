@@ -263,4 +263,61 @@ public sealed class SqliteStoredSettingsTests : IDisposable
         float => s.GetFloat(key, 12345f),
         _ => s.GetString(key, "default"),
     };
+
+    [Fact]
+    public void A_batch_is_stored_whole_or_not_at_all()
+    {
+        SqliteStoredSettings s = Open();
+        s.SetInt("Money", 2500);
+
+        // Committed together: a second process opening the file mid-batch sees neither write,
+        // which is what a kill between the two writes leaves on disk.
+        int moneySeenMidway = -1;
+        bool boughtSeenMidway = true;
+        Assert.True(s.Batch(() =>
+        {
+            s.SetInt("Money", 1500);
+            SqliteStoredSettings other = SqliteStoredSettings.Open(DbPath);
+            moneySeenMidway = other.GetInt("Money");
+            boughtSeenMidway = other.HasKey("CarB_Bought");
+            other.Dispose();
+            s.SetInt("CarB_Bought", 1);
+        }));
+        Assert.Equal(2500, moneySeenMidway);
+        Assert.False(boughtSeenMidway);
+        s = Reopen(s);
+        Assert.Equal(1500, s.GetInt("Money"));
+        Assert.Equal(1, s.GetInt("CarB_Bought"));
+
+        // A batch that throws half-way leaves the file and the values read back as they were.
+        Assert.Throws<InvalidOperationException>(() => s.Batch(() =>
+        {
+            s.SetInt("Money", 500);
+            s.DeleteKey("CarB_Bought");
+            s.SetString("nn", "new");
+            throw new InvalidOperationException("half-way");
+        }));
+        Assert.Equal(1500, s.GetInt("Money"));
+        Assert.Equal(1, s.GetInt("CarB_Bought"));
+        Assert.False(s.HasKey("nn"));
+        s = Reopen(s);
+        Assert.Equal(1500, s.GetInt("Money"));
+        Assert.Equal(1, s.GetInt("CarB_Bought"));
+        Assert.False(s.HasKey("nn"));
+    }
+
+    [Fact]
+    public void A_batch_in_memory_rolls_back_when_it_throws()
+    {
+        var m = new MemoryStoredSettings();
+        m.SetInt("Money", 10);
+        Assert.Throws<InvalidOperationException>(() => m.Batch(() =>
+        {
+            m.SetInt("Money", 0);
+            m.Batch(() => m.SetInt("Car_Bought", 1));
+            throw new InvalidOperationException();
+        }));
+        Assert.Equal(10, m.GetInt("Money"));
+        Assert.False(m.HasKey("Car_Bought"));
+    }
 }
