@@ -61,7 +61,7 @@ internal sealed class CliContext : IDisposable
         string path = Engine.Platform.DataDirectory.LogPath(DataDirectory);
         try
         {
-            var file = new FileLogSink(path);
+            var file = new FileLogSink(path, Err);
             _owned.Add(file);
             sinks.Add(file);
         }

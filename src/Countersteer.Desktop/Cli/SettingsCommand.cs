@@ -6,8 +6,8 @@ namespace Countersteer.Desktop.Cli;
 
 /// <summary>
 /// <c>settings list | get KEY | set KEY int|float|string VALUE | delete KEY | clear</c> on the data
-/// folder's stored settings. <c>list</c> and <c>set</c> print "KEY TYPE VALUE" lines with strings
-/// quoted; <c>get</c> prints the bare value, for scripts.
+/// folder's stored settings. <c>list</c> and <c>set</c> print "KEY TYPE VALUE" lines with keys and
+/// strings quoted; <c>get</c> prints the bare value, for scripts.
 /// </summary>
 internal static class SettingsCommand
 {
@@ -28,7 +28,10 @@ internal static class SettingsCommand
         (StoredType type, object value) toSet = verb == "set" ? ParseValue(a[2], a[3]) : default;
 
         SqliteStoredSettings store = context.OpenStore(context.LogSinks());
-        if (!store.IsPersistent) throw new CliFailureException($"the stored settings in '{context.DataDirectory}' cannot be used (see the log)");
+        // A read-only data folder still lists and gets; only changes need a file that can be written.
+        bool changes = verb is "set" or "delete" or "clear";
+        if (!store.IsPersistent && (changes || !store.IsReadOnly))
+            throw new CliFailureException($"the stored settings in '{context.DataDirectory}' cannot be {(store.IsReadOnly ? "changed: the data folder is read-only" : "used (see the log)")}");
 
         switch (verb)
         {
@@ -89,7 +92,8 @@ internal static class SettingsCommand
     internal static string Line(StoredEntry e)
     {
         string type = e.Type switch { StoredType.Int => "int", StoredType.Float => "float", _ => "string" };
-        return $"{e.Key} {type} {(e.Type == StoredType.String ? Quote(e.Value) : e.Value)}";
+        // The key is quoted like a string value: a key may hold spaces.
+        return $"{Quote(e.Key)} {type} {(e.Type == StoredType.String ? Quote(e.Value) : e.Value)}";
     }
 
     private static string Quote(string s)

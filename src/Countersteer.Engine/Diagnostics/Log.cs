@@ -25,7 +25,17 @@ public sealed class Logger
 
     public void Write(LogLevel level, string message)
     {
-        for (int i = 0; i < _sinks.Count; i++) _sinks[i].Write(level, message);
+        for (int i = 0; i < _sinks.Count; i++)
+        {
+            try
+            {
+                _sinks[i].Write(level, message);
+            }
+            catch (IOException)
+            {
+                // A console whose reader went away, a file on a full disk: losing a line is better than losing the run.
+            }
+        }
     }
 }
 
@@ -76,30 +86,78 @@ public sealed class MemoryLogSink : ILogSink
 /// <summary>
 /// Appends lines with a time stamp to a file; opened shared so a second game process can log too.
 /// Lines written after it is closed are dropped: an object that outlives the run that opened the
-/// file (a session left registered in a static) must not fail because it logs.
+/// file (a session left registered in a static) must not fail because it logs. A line that cannot
+/// be written (a full disk) is dropped too, never thrown: the first such line is reported once on
+/// <c>warnings</c>, and the file is opened again for the next line.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
-    private bool _closed;
+    private readonly string _path;
+    private readonly TextWriter? _warnings;
+    private FileStream? _file;
+    private bool _closed, _failing;
 
-    public FileLogSink(string path)
+    /// <param name="path">The log file, appended to.</param>
+    /// <param name="warnings">Where the first dropped line is reported (the error stream when null).</param>
+    public FileLogSink(string path, TextWriter? warnings = null)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-        _writer = new StreamWriter(fs) { AutoFlush = true };
+        _path = Path.GetFullPath(path);
+        _warnings = warnings;
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        _file = OpenFile(_path);
     }
+
+    /// <summary>Lines that could not be written.</summary>
+    public int DroppedLines { get; private set; }
+
+    // Unbuffered: each line is one write, so a failed one leaves nothing half-buffered to repeat.
+    private static FileStream OpenFile(string path) =>
+        new(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
 
     public void Write(LogLevel level, string message)
     {
         if (_closed) return;
         string tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
-        _writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {tag} {message}");
+        byte[] line = System.Text.Encoding.UTF8.GetBytes($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {tag} {message}\n");
+        try
+        {
+            _file ??= OpenFile(_path);
+            _file.Write(line);
+            _failing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            DroppedLines++;
+            try
+            {
+                _file?.Dispose();
+            }
+            catch (IOException)
+            {
+            }
+            _file = null;
+            if (_failing) return;
+            _failing = true;
+            try
+            {
+                (_warnings ?? Console.Error).WriteLine($"warning: cannot write the log file '{_path}' ({e.Message}); its lines are dropped until it can be written again");
+            }
+            catch (IOException)
+            {
+            }
+        }
     }
 
     public void Dispose()
     {
         _closed = true;
-        _writer.Dispose();
+        try
+        {
+            _file?.Dispose();
+        }
+        catch (IOException)
+        {
+        }
+        _file = null;
     }
 }

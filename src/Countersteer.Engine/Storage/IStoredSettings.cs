@@ -31,4 +31,10 @@ public interface IStoredSettings
     /// bought). Returns whether the writes were stored. A batch inside a batch joins the outer one.
     /// </summary>
     bool Batch(Action writes);
+
+    /// <summary>
+    /// Why changes are not reaching the disk right now (a full disk, a read-only data folder, a
+    /// file the game refused), for the UI to tell the player; null while every write is saved.
+    /// </summary>
+    string? SaveProblem => null;
 }

@@ -12,7 +12,15 @@ namespace Countersteer.Engine.Storage;
 /// <para>
 /// Opening never fails: a file SQLite cannot read as a settings store is moved aside (kept, with a
 /// UTC time stamp in its name) and a fresh store is started; when no file can be used at all the
-/// store lives in memory for this run. Both cases are logged as errors.
+/// store lives in memory for this run. A file of another program or of a newer game is never
+/// moved or written: the store lives in memory. A file that can only be read (a read-only data
+/// folder) is read, and changes stay in memory. Each case is logged as an error and named by
+/// <see cref="SaveProblem"/>.
+/// </para>
+/// <para>
+/// A write that fails (a full disk) keeps the value in memory, says so once (log and
+/// <see cref="SaveProblem"/>) and is written again with the next write that succeeds, so the
+/// progress made while the disk was full is saved once there is room.
 /// </para>
 /// <para>
 /// Two game processes may share one file: each write is a short transaction and waits for the
@@ -30,8 +38,14 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
     // SQLite result codes that mean "this file is not a readable settings store".
     private const int SqliteError = 1, SqliteCorrupt = 11, SqliteFormat = 24, SqliteNotADb = 26;
 
+    // SQLite result codes that mean "this file can be read but not written here".
+    private const int SqlitePerm = 3, SqliteReadOnly = 8, SqliteIoErr = 10, SqliteCantOpen = 14;
+
+    // Marks the file as this game's ("CSTR"); a file with another id is another program's.
+    private const int ApplicationId = 0x43535452;
+
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
-    private readonly Action<string> _logError;
+    private readonly Action<string> _logError, _logInfo;
     private SqliteConnection? _connection;
     private SqliteCommand? _upsert, _delete, _deleteAll;
     private SqliteParameter _pKey = null!, _pType = null!, _pValue = null!, _pDeleteKey = null!;
@@ -42,17 +56,29 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
     private Dictionary<string, Entry?>? _undo;
     private int _failedAtBatchStart;
 
-    private SqliteStoredSettings(string path, Action<string> logError)
+    // Keys whose write failed outside a batch; written again after the next write that succeeds.
+    private readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
+    private bool _failing, _flushing;
+    private readonly List<string> _undoAll = new();
+
+    private SqliteStoredSettings(string path, Action<string> logError, Action<string> logInfo)
     {
         Path = path;
         _logError = logError;
+        _logInfo = logInfo;
     }
 
     /// <summary>The file this store writes to.</summary>
     public string Path { get; }
 
-    /// <summary>False when no file could be used and values last only for this run.</summary>
+    /// <summary>False when no file could be used for writing and values last only for this run.</summary>
     public bool IsPersistent => _connection is not null;
+
+    /// <summary>The stored values were read, but the file cannot be written (a read-only data folder).</summary>
+    public bool IsReadOnly { get; private set; }
+
+    /// <inheritdoc />
+    public string? SaveProblem { get; private set; }
 
     /// <summary>Where an unreadable file was moved this run, if it was.</summary>
     public string? MovedAsidePath { get; private set; }
@@ -64,8 +90,9 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
     public static SqliteStoredSettings Open(string path, Logger? log = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        Action<string> logError = log is null ? Log.Error : log.Error;
-        var store = new SqliteStoredSettings(System.IO.Path.GetFullPath(path), logError);
+        var store = log is null
+            ? new SqliteStoredSettings(System.IO.Path.GetFullPath(path), Log.Error, Log.Info)
+            : new SqliteStoredSettings(System.IO.Path.GetFullPath(path), log.Error, log.Info);
         store.OpenFile();
         return store;
     }
@@ -78,15 +105,23 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _logError($"Stored settings: cannot create the folder of '{Path}' ({e.Message}); settings are kept for this run only.");
+            RunInMemory($"cannot create the folder of '{Path}' ({e.Message})");
             return;
         }
 
         string? problem;
         try
         {
-            problem = TryLoad();
+            problem = TryLoadAnyWay();
             if (problem is null) return;
+        }
+        catch (RefusedException e)
+        {
+            // Another program's file, or one from a newer game: it is not ours to move or rewrite.
+            CloseConnection();
+            _values.Clear();
+            RunInMemory($"'{Path}' was left untouched: {e.Message}");
+            return;
         }
         catch (SqliteException e) when (MeansUnreadable(e))
         {
@@ -96,7 +131,7 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
         {
             CloseConnection();
             _values.Clear();
-            _logError($"Stored settings: cannot use '{Path}' ({e.Message}); settings are kept for this run only.");
+            RunInMemory($"cannot use '{Path}' ({e.Message})");
             return;
         }
 
@@ -105,35 +140,80 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
         string? aside = MoveAside();
         if (aside is null)
         {
-            _logError($"Stored settings: '{Path}' is unreadable ({problem}) and could not be moved aside; settings are kept for this run only.");
+            RunInMemory($"'{Path}' is unreadable ({problem}) and could not be moved aside");
             return;
         }
         MovedAsidePath = aside;
         _logError($"Stored settings: '{Path}' was unreadable ({problem}); it was moved to '{aside}' and a fresh store was started.");
         try
         {
-            problem = TryLoad();
+            problem = TryLoad(OpenKind.ReadWrite);
             if (problem is null) return;
-            _logError($"Stored settings: the fresh store '{Path}' is unreadable too ({problem}); settings are kept for this run only.");
+            RunInMemory($"the fresh store '{Path}' is unreadable too ({problem})");
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or RefusedException)
         {
-            _logError($"Stored settings: cannot create '{Path}' ({e.Message}); settings are kept for this run only.");
+            RunInMemory($"cannot create '{Path}' ({e.Message})");
         }
         CloseConnection();
         _values.Clear();
     }
 
+    private void RunInMemory(string why)
+    {
+        SaveProblem = "progress cannot be saved: " + why;
+        _logError($"Stored settings: {why}; settings are kept for this run only.");
+    }
+
+    /// <summary>
+    /// <see cref="TryLoad"/> for writing; when the file exists but cannot be written (a read-only
+    /// data folder, where SQLite cannot even create the WAL's index), for reading only.
+    /// </summary>
+    private string? TryLoadAnyWay()
+    {
+        try
+        {
+            return TryLoad(OpenKind.ReadWrite);
+        }
+        catch (SqliteException e) when (MeansNotWritable(e) && File.Exists(Path))
+        {
+            CloseConnection();
+            _values.Clear();
+        }
+        try
+        {
+            return TryLoad(OpenKind.ReadOnly);
+        }
+        catch (SqliteException e) when (MeansNotWritable(e))
+        {
+            CloseConnection();
+            _values.Clear();
+        }
+        // Immutable: SQLite needs no lock or index file, but reads only the main file (a WAL left by
+        // a killed run is not seen).
+        return TryLoad(OpenKind.Immutable);
+    }
+
+    private enum OpenKind { ReadWrite, ReadOnly, Immutable }
+
+    private sealed class RefusedException(string reason) : Exception(reason);
+
     private static bool MeansUnreadable(SqliteException e) =>
         e.SqliteErrorCode is SqliteError or SqliteCorrupt or SqliteFormat or SqliteNotADb;
 
-    /// <summary>Opens the file, checks it, creates the table and loads every row. Returns null, or why the file is unreadable.</summary>
-    private string? TryLoad()
+    private static bool MeansNotWritable(SqliteException e) =>
+        e.SqliteErrorCode is SqlitePerm or SqliteReadOnly or SqliteIoErr or SqliteCantOpen;
+
+    /// <summary>
+    /// Opens the file, checks it, creates the table and loads every row. Returns null, or why the
+    /// file is unreadable; throws <see cref="RefusedException"/> for a file that is not ours to use.
+    /// </summary>
+    private string? TryLoad(OpenKind kind)
     {
         var csb = new SqliteConnectionStringBuilder
         {
-            DataSource = Path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            DataSource = kind == OpenKind.ReadWrite ? Path : FileUri(Path, kind == OpenKind.Immutable),
+            Mode = kind == OpenKind.ReadWrite ? SqliteOpenMode.ReadWriteCreate : SqliteOpenMode.ReadOnly,
             // One connection lives as long as the store; a pool would keep the file open after Dispose
             // and stop a corrupt file from being moved aside.
             Pooling = false,
@@ -144,29 +224,33 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
 
         Exec($"PRAGMA busy_timeout = {BusyTimeoutMs}");
 
-        // Checked before anything writes, so a file moved aside is kept exactly as it was found.
+        // Checked before anything writes, so a file moved aside or refused is kept exactly as it was found.
         string check = Scalar("PRAGMA quick_check") as string ?? "no answer";
         if (!string.Equals(check, "ok", StringComparison.Ordinal)) return "integrity check: " + check;
-        if (Convert.ToInt64(Scalar("SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'settings'"), CultureInfo.InvariantCulture) > 0)
-            Exec("SELECT key, type, value FROM settings LIMIT 0"); // a table of another shape fails here
+        bool hasTable = CheckOwnership();
 
-        Exec("PRAGMA journal_mode = WAL");
-        Exec("PRAGMA synchronous = NORMAL");
-        Exec("CREATE TABLE IF NOT EXISTS settings (key TEXT NOT NULL PRIMARY KEY, type TEXT NOT NULL, value) WITHOUT ROWID");
-        if (Convert.ToInt64(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture) == 0)
-            Exec($"PRAGMA user_version = {SchemaVersion}");
-
-        using (SqliteCommand select = _connection.CreateCommand())
+        // SQLite opens a file it may not write read-only without saying so.
+        bool readOnly = kind != OpenKind.ReadWrite || SQLitePCL.raw.sqlite3_db_readonly(_connection.Handle, "main") == 1;
+        if (!readOnly)
         {
-            select.CommandText = "SELECT key, type, value FROM settings";
-            using SqliteDataReader r = select.ExecuteReader();
-            while (r.Read())
-            {
-                if (r.IsDBNull(0)) continue;
-                string key = r.GetString(0);
-                if (TryReadEntry(r, out Entry e)) _values[key] = e;
-                else _logError($"Stored settings: the value of '{key}' is unreadable; it reads as its default.");
-            }
+            Exec("PRAGMA journal_mode = WAL");
+            Exec("PRAGMA synchronous = NORMAL");
+            Exec("CREATE TABLE IF NOT EXISTS settings (key TEXT NOT NULL PRIMARY KEY, type TEXT NOT NULL, value) WITHOUT ROWID");
+            if (Convert.ToInt64(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture) == 0)
+                Exec($"PRAGMA user_version = {SchemaVersion}");
+            if (Convert.ToInt64(Scalar("PRAGMA application_id"), CultureInfo.InvariantCulture) == 0)
+                Exec($"PRAGMA application_id = {ApplicationId}");
+        }
+
+        if (hasTable || !readOnly) LoadRows();
+
+        if (readOnly)
+        {
+            CloseConnection();
+            IsReadOnly = true;
+            SaveProblem = "changes cannot be saved: the data folder is read-only";
+            _logError($"Stored settings: '{Path}' can only be read; the stored values are used but changes cannot be saved.");
+            return null;
         }
 
         _upsert = _connection.CreateCommand();
@@ -177,7 +261,7 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
         _pValue = _upsert.Parameters.Add("$value", SqliteType.Text);
         _pKey.Value = string.Empty;
         _pType.Value = string.Empty;
-        _pValue.Value = DBNull.Value;
+        _pValue.Value = string.Empty;
         _upsert.Prepare();
 
         _delete = _connection.CreateCommand();
@@ -192,32 +276,104 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
         return null;
     }
 
-    private static bool TryReadEntry(SqliteDataReader r, out Entry entry)
+    /// <summary>A read-only SQLite URI for <paramref name="path"/>; the characters a URI gives meaning to are escaped.</summary>
+    private static string FileUri(string path, bool immutable)
+    {
+        string escaped = path.Replace("%", "%25", StringComparison.Ordinal).Replace("?", "%3f", StringComparison.Ordinal)
+            .Replace("#", "%23", StringComparison.Ordinal);
+        return $"file:{escaped}?mode=ro" + (immutable ? "&immutable=1" : string.Empty);
+    }
+
+    /// <summary>
+    /// Throws <see cref="RefusedException"/> when the file belongs to another program or to a newer
+    /// game; returns whether the settings table exists. Reads only.
+    /// </summary>
+    private bool CheckOwnership()
+    {
+        long version = Convert.ToInt64(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture);
+        if (version > SchemaVersion)
+            throw new RefusedException($"it was written by a newer version of the game (schema version {version}, this one reads up to {SchemaVersion})");
+        long appId = Convert.ToInt64(Scalar("PRAGMA application_id"), CultureInfo.InvariantCulture);
+        if (appId != 0 && appId != ApplicationId)
+            throw new RefusedException($"it belongs to another program (application id {appId})");
+
+        var tables = new List<string>();
+        using (SqliteCommand c = _connection!.CreateCommand())
+        {
+            c.CommandText = "SELECT name FROM sqlite_schema WHERE type IN ('table', 'view') AND name NOT LIKE 'sqlite!_%' ESCAPE '!' ORDER BY name";
+            using SqliteDataReader r = c.ExecuteReader();
+            while (r.Read()) tables.Add(r.IsDBNull(0) ? "?" : Convert.ToString(r.GetValue(0), CultureInfo.InvariantCulture) ?? "?");
+        }
+        bool hasTable = tables.Remove("settings");
+        if (tables.Count > 0)
+            throw new RefusedException($"it is not a settings store of this game (it holds {string.Join(", ", tables.Select(t => $"'{t}'"))})");
+        if (!hasTable) return false;
+
+        var columns = new List<string>();
+        using (SqliteCommand c = _connection.CreateCommand())
+        {
+            c.CommandText = "SELECT name FROM pragma_table_info('settings') ORDER BY cid";
+            using SqliteDataReader r = c.ExecuteReader();
+            while (r.Read()) columns.Add(Convert.ToString(r.GetValue(0), CultureInfo.InvariantCulture) ?? "?");
+        }
+        if (!columns.SequenceEqual(["key", "type", "value"], StringComparer.Ordinal))
+            throw new RefusedException($"its 'settings' table has the columns {string.Join(", ", columns)}, not key, type, value");
+        return true;
+    }
+
+    private void LoadRows()
+    {
+        using SqliteCommand select = _connection!.CreateCommand();
+        select.CommandText = "SELECT key, type, value FROM settings";
+        using SqliteDataReader r = select.ExecuteReader();
+        while (r.Read())
+        {
+            // Each field's storage class is asked of this row: SQLite types values, not columns.
+            object keyValue = r.GetValue(0);
+            if (keyValue is not string key)
+            {
+                _logError($"Stored settings: a row whose key is {Describe(keyValue)} was skipped.");
+                continue;
+            }
+            if (TryReadEntry(r.GetValue(1), r.GetValue(2), out Entry e)) _values[key] = e;
+            else _logError($"Stored settings: the value of '{key}' is unreadable; it reads as its default.");
+        }
+    }
+
+    private static string Describe(object v) => v switch
+    {
+        DBNull => "NULL",
+        byte[] b => $"a blob of {b.Length} bytes",
+        _ => $"'{Convert.ToString(v, CultureInfo.InvariantCulture)}'",
+    };
+
+    private static bool TryReadEntry(object type, object value, out Entry entry)
     {
         entry = default;
-        string type = r.IsDBNull(1) ? string.Empty : r.GetString(1);
-        Type stored = r.GetFieldType(2);
-        switch (type)
+        switch (type as string, value)
         {
-            case TypeInt when stored == typeof(long):
-                long l = r.GetInt64(2);
-                if (l is < int.MinValue or > int.MaxValue) return false;
+            case (TypeInt, long l) when l is >= int.MinValue and <= int.MaxValue:
                 entry = new Entry(StoredType.Int, (int)l, 0f, string.Empty);
                 return true;
-            case TypeFloat when stored == typeof(double) || stored == typeof(long):
-                entry = new Entry(StoredType.Float, 0, (float)r.GetDouble(2), string.Empty);
+            case (TypeFloat, double d):
+                entry = new Entry(StoredType.Float, 0, (float)d, string.Empty);
                 return true;
-            case TypeFloat when r.IsDBNull(2):
-                // SQLite keeps no NaN: it stores one as NULL.
+            case (TypeFloat, long l):
+                entry = new Entry(StoredType.Float, 0, l, string.Empty);
+                return true;
+            case (TypeFloat, NaNText):
+                // SQLite turns a NaN REAL into NULL; a NaN is kept as this text instead.
                 entry = new Entry(StoredType.Float, 0, float.NaN, string.Empty);
                 return true;
-            case TypeString when stored == typeof(string):
-                entry = new Entry(StoredType.String, 0, 0f, r.GetString(2));
+            case (TypeString, string str):
+                entry = new Entry(StoredType.String, 0, 0f, str);
                 return true;
             default:
                 return false;
         }
     }
+
+    private const string NaNText = "NaN";
 
     private const string TypeInt = "int", TypeFloat = "float", TypeString = "string";
 
@@ -322,9 +478,20 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
 
     public void DeleteAll()
     {
+        _undoAll.Clear();
+        _undoAll.AddRange(_values.Keys);
+        _undoAll.AddRange(_unsaved);
         foreach (string key in _values.Keys) Remember(key);
         _values.Clear();
-        if (_deleteAll is not null) Run(_deleteAll, "(all)");
+        if (_deleteAll is null) return;
+        int failedBefore = FailedWrites;
+        Run(_deleteAll, "(all)");
+        if (FailedWrites != failedBefore && _undo is null)
+        {
+            // "(all)" is no key: the keys to delete again are every key the file may still hold.
+            _unsaved.Remove("(all)");
+            foreach (string key in _undoAll) _unsaved.Add(key);
+        }
     }
 
     public bool Batch(Action writes)
@@ -354,12 +521,18 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
                 return false;
             }
             tx?.Commit();
+            if (_failing && tx is not null)
+            {
+                SetTransaction(null);
+                _undo = null;
+                FlushUnsaved();
+            }
             return true;
         }
         catch (SqliteException e)
         {
             FailedWrites++;
-            _logError($"Stored settings: a batch of writes to '{Path}' failed ({e.Message}); none of it was kept.");
+            ReportFailure(e.Message, " A batch of writes failed and none of it was kept.");
             TryRollback(tx);
             Restore();
             return false;
@@ -420,9 +593,9 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
         if (_upsert is null) return;
         _pKey.Value = key;
         _pType.Value = type;
-        _pValue.SqliteType = value switch { int => SqliteType.Integer, double => SqliteType.Real, _ => SqliteType.Text };
-        // SQLite has no NaN; NULL in a float row stands for it.
-        _pValue.Value = value is double d && double.IsNaN(d) ? DBNull.Value : value;
+        _pValue.SqliteType = value switch { int => SqliteType.Integer, double d when !double.IsNaN(d) => SqliteType.Real, _ => SqliteType.Text };
+        // SQLite turns a NaN REAL into NULL; a NaN is kept as text.
+        _pValue.Value = value is double n && double.IsNaN(n) ? NaNText : value;
         Run(_upsert, key);
     }
 
@@ -436,8 +609,69 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
         {
             // The game goes on with the value in memory; losing a setting is better than losing the run.
             FailedWrites++;
-            _logError($"Stored settings: writing '{key}' to '{Path}' failed ({e.Message}).");
+            // Outside a batch the value stays in memory and is written again later; a batch puts its values back.
+            if (_undo is null) _unsaved.Add(key);
+            ReportFailure(e.Message);
+            return;
         }
+        if (_failing && _undo is null && !_flushing) FlushUnsaved();
+    }
+
+    private void ReportFailure(string why, string what = "")
+    {
+        if (_failing) return;
+        _failing = true;
+        SaveProblem = $"progress cannot be saved: {why}";
+        _logError($"Stored settings: progress cannot be saved to '{Path}' ({why}); the game goes on, keeps what is stored and tries again with the next change.{what}");
+    }
+
+    /// <summary>
+    /// Writes the keys whose writes failed with their values now in memory, in one transaction;
+    /// called after a write succeeded.
+    /// </summary>
+    private void FlushUnsaved()
+    {
+        _flushing = true;
+        int failedBefore = FailedWrites;
+        string[] keys = [.. _unsaved];
+        _unsaved.Clear();
+        SqliteTransaction? tx = null;
+        try
+        {
+            tx = _connection!.BeginTransaction();
+            SetTransaction(tx);
+            foreach (string key in keys)
+            {
+                if (!_values.TryGetValue(key, out Entry e))
+                {
+                    _pDeleteKey.Value = key;
+                    Run(_delete!, key);
+                }
+                else if (e.Type == StoredType.Int) Upsert(key, TypeInt, e.I);
+                else if (e.Type == StoredType.Float) Upsert(key, TypeFloat, (double)e.F);
+                else Upsert(key, TypeString, e.S);
+            }
+            if (FailedWrites == failedBefore) tx.Commit();
+        }
+        catch (SqliteException)
+        {
+            FailedWrites++;
+        }
+        finally
+        {
+            if (FailedWrites != failedBefore)
+            {
+                TryRollback(tx);
+                foreach (string key in keys) _unsaved.Add(key);
+            }
+            SetTransaction(null);
+            tx?.Dispose();
+            _flushing = false;
+        }
+        if (FailedWrites != failedBefore) return;
+        _failing = false;
+        SaveProblem = null;
+        _logInfo($"Stored settings: writes to '{Path}' succeed again; the changes made meanwhile are saved.");
     }
 
     private void CloseConnection()

@@ -128,7 +128,8 @@ public sealed class SqliteStoredSettingsTests : IDisposable
             Reopen(s).Entries());
     }
 
-    public static TheoryData<string> CorruptFiles => new() { "garbage", "truncated", "foreign table" };
+    // A file of another program is not moved aside but left untouched: see StoredSettingsFaultTests.
+    public static TheoryData<string> CorruptFiles => new() { "garbage", "truncated" };
 
     [Theory]
     [MemberData(nameof(CorruptFiles))]
@@ -170,14 +171,7 @@ public sealed class SqliteStoredSettingsTests : IDisposable
                 break;
             }
             default:
-                using (var c = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
-                {
-                    c.Open();
-                    using SqliteCommand cmd = c.CreateCommand();
-                    cmd.CommandText = "CREATE TABLE settings (name TEXT, data BLOB); INSERT INTO settings VALUES ('x', x'00')";
-                    cmd.ExecuteNonQuery();
-                }
-                break;
+                throw new ArgumentOutOfRangeException(nameof(kind));
         }
         return File.ReadAllBytes(DbPath);
     }

@@ -165,12 +165,12 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void Settings_set_get_list_delete_and_clear_work_on_the_data_folder()
     {
-        Assert.Equal(["Level int 3"], Run("settings", "set", "Level", "int", "3").Out);
-        Assert.Equal(["TimeInRace float -1.25"], Run("settings", "set", "TimeInRace", "float", "-1.25").Out);
-        Assert.Equal(["nn string \"Player \\\"7\\\"\""], Run("settings", "set", "nn", "string", "Player \"7\"").Out);
+        Assert.Equal(["\"Level\" int 3"], Run("settings", "set", "Level", "int", "3").Out);
+        Assert.Equal(["\"TimeInRace\" float -1.25"], Run("settings", "set", "TimeInRace", "float", "-1.25").Out);
+        Assert.Equal(["\"nn\" string \"Player \\\"7\\\"\""], Run("settings", "set", "nn", "string", "Player \"7\"").Out);
         Run("settings", "set", "Flag", "string", "--", "--not-an-option");
 
-        Assert.Equal(["Flag string \"--not-an-option\"", "Level int 3", "TimeInRace float -1.25", "nn string \"Player \\\"7\\\"\""],
+        Assert.Equal(["\"Flag\" string \"--not-an-option\"", "\"Level\" int 3", "\"TimeInRace\" float -1.25", "\"nn\" string \"Player \\\"7\\\"\""],
             Run("settings", "list").Out);
         Assert.Equal(["Player \"7\""], Run("settings", "get", "nn").Out);
 
@@ -230,7 +230,7 @@ public sealed class CommandLineTests : IDisposable
         Result r = Run("settings", "set", "Money", "int", "10");
 
         Assert.Equal(0, r.Code);
-        Assert.Equal(["Money int 10"], r.Out);
+        Assert.Equal(["\"Money\" int 10"], r.Out);
         Assert.StartsWith("error: ", Assert.Single(r.Err), StringComparison.Ordinal);
         Assert.Single(Directory.GetFiles(_dir, "settings.db.corrupt-*"));
         Assert.Contains(File.ReadAllLines(Path.Combine(_dir, "countersteer.log")), l => l.Contains(" ERROR ", StringComparison.Ordinal));
@@ -274,7 +274,7 @@ public sealed class CommandLineTests : IDisposable
             string? line = p.StandardOutput.ReadLine();
             p.Kill(); // SIGKILL on Unix: no disposal, no checkpoint, no flush
             p.WaitForExit();
-            Assert.Equal($"Round{round} int {round}", line);
+            Assert.Equal($"\"Round{round}\" int {round}", line);
         }
 
         using SqliteStoredSettings store = SqliteStoredSettings.Open(Path.Combine(_dir, "settings.db"));
