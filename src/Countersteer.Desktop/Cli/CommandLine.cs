@@ -89,6 +89,13 @@ public static class CommandLine
             stderr.WriteLine($"countersteer: {e.Message}");
             return Failed;
         }
+        catch (Game.Balance.Content.ContentException e)
+        {
+            // Data read after the start-up check (a file changed while running): the same lines as the check.
+            foreach (Game.Balance.Content.AssetProblem p in e.Problems) stderr.WriteLine(p);
+            stderr.WriteLine($"countersteer: the game data in {e.ContentRoot} is broken ({e.Problems.Count} problem(s)); check it with 'countersteer assets check'");
+            return Usage;
+        }
     }
 
     private static (CliCommand, string[]) Select(ParsedArguments parsed)
@@ -129,7 +136,7 @@ public static class CommandLine
         int width = Options.Max(o => Label(o).Length);
         foreach (CliOption o in Options) w.WriteLine($"  {Label(o).PadRight(width)}  {o.Summary}");
         w.WriteLine();
-        w.WriteLine("exit codes: 0 done, 1 could not be done, 2 bad command line");
+        w.WriteLine("exit codes: 0 done, 1 could not be done, 2 bad command line or broken game data");
     }
 }
 

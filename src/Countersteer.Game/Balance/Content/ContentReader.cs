@@ -31,6 +31,7 @@ public sealed partial class ContentReader
     private readonly Queue<Entry> _toFill = new();
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
     private readonly Func<string, bool>? _sceneExists;
+    private readonly HashSet<RegimeSettings> _incompleteRegimes = new();
 
     private sealed record Entry(string File, Asset Asset, AssetData Data);
 
@@ -434,6 +435,8 @@ public sealed partial class ContentReader
         a.m_AvailableCars = new List<CarPreset>(d.m_AvailableCars.Count);
         for (int i = 0; i < d.m_AvailableCars.Count; i++)
             if (Ref<CarPreset>(d.m_AvailableCars[i], f, $"m_AvailableCars[{i}]") is CarPreset car) a.m_AvailableCars.Add(car);
+        // A car that failed to read was reported already; counting the rest would blame the tracks too.
+        if (a.m_AvailableCars.Count != d.m_AvailableCars.Count) _incompleteRegimes.Add(a);
         if (d.m_AiConfog is null) Problem(f, "m_AiConfog", "required: the AI drivers' parameters");
         else CheckAi(f, d.m_AiConfog);
         a.m_AiConfog = d.m_AiConfog ?? new AiConfig();
@@ -623,7 +626,7 @@ public sealed partial class ContentReader
         foreach (Entry? e in _entries.Values)
         {
             if (e is null) continue;
-            if (e.Asset is TrackPreset track && track.m_RegimeSettings is RegimeSettings regime)
+            if (e.Asset is TrackPreset track && track.m_RegimeSettings is RegimeSettings regime && !_incompleteRegimes.Contains(regime))
             {
                 int cars = regime.m_AvailableCars.Count;
                 Require(track.m_AIsCount < cars, e.File, "m_AIsCount",
