@@ -61,7 +61,70 @@ public sealed class BrokenContentTests : IDisposable
         { "RaceRegime", "m_AvailableCars", "null", "RaceRegime.json: m_AvailableCars: must be a list, not null" },
         { "CarB", "m_CarTemplate", "null", "CarB.json: m_CarTemplate: required" },
         { "GameSettings", "m_BotNames", "[\"Solo(b)\"]", "GameSettings.json: m_BotNames: must hold at least two names" },
+        // Numbers a real car, track or regime cannot have.
+        { "CarA", "m_CarTemplate.Mass", "1e400", "CarA.json: m_CarTemplate.Mass: is 1e400: numbers in the game data are finite" },
+        { "CarA", "m_CarTemplate.CarConfig.MaxMotorTorque", "1e400", "CarA.json: m_CarTemplate.CarConfig.MaxMotorTorque: is 1e400" },
+        { "CarA", "m_CarTemplate.CenterOfMass", "[0, 1e400, 0]", "CarA.json: m_CarTemplate.CenterOfMass[1]: is 1e400" },
+        { "CarA", "m_CarTemplate.CenterOfMass", "[0, 40, 0]", "CarA.json: m_CarTemplate.CenterOfMass: must lie within 10 m" },
+        { "CarA", "m_CarTemplate.Mass", Remove, "CarA.json: m_CarTemplate.Mass: missing" },
+        { "CarA", "m_CarTemplate.Mass", "5", "CarA.json: m_CarTemplate.Mass: must lie in 50..50000 kg (is 5)" },
+        { "CarA", "m_CarTemplate.CarConfig.MaxMotorTorque", "200000", "CarA.json: m_CarTemplate.CarConfig.MaxMotorTorque: must lie in 0..100000" },
+        { "CarA", "m_CarTemplate.CarConfig.MotorTorqueFromRpmCurve", "{\"Keys\": [{\"Time\": 0, \"Value\": -1, \"InTangent\": 0, \"OutTangent\": 0}, {\"Time\": 1, \"Value\": 1, \"InTangent\": 0, \"OutTangent\": 0}]}",
+            "CarA.json: m_CarTemplate.CarConfig.MotorTorqueFromRpmCurve.Keys[0].Value: must lie in 0..10" },
+        { "CarA", "m_CarTemplate.CarConfig.MotorTorqueFromRpmCurve", "{\"Keys\": [{\"Time\": 0, \"Value\": 1, \"InTangent\": 0, \"OutTangent\": 5000}, {\"Time\": 1, \"Value\": 1, \"InTangent\": 0, \"OutTangent\": 0}]}",
+            "CarA.json: m_CarTemplate.CarConfig.MotorTorqueFromRpmCurve.Keys[0]: tangents must lie in -100..100" },
+        { "CarA", "m_CarTemplate.CarConfig.CutOffTime", "-1", "CarA.json: m_CarTemplate.CarConfig.CutOffTime: must lie in 0..10 seconds" },
+        { "RaceRegime", "m_FrontWheelsConfig.Radius", "0", "RaceRegime.json: m_FrontWheelsConfig.Radius: must be greater than 0" },
+        { "RaceRegime", "m_RearWheelsConfig.Mass", "-20", "RaceRegime.json: m_RearWheelsConfig.Mass: must be greater than 0" },
+        { "GameSettings", "m_Tracks", "[\"Track1\", \"Track2\", \"Track3\", \"Track1\"]", "GameSettings.json: m_Tracks[3]: 'Track1' is listed already (m_Tracks[0])" },
     };
+
+    /// <summary>A file's bytes, or what stands in its place: what is written, and the problem line expected (null: the data is valid).</summary>
+    public static TheoryData<string, string?> BadFiles => new()
+    {
+        { "byte order mark", null },
+        { "not UTF-8", "Track1.json: is not UTF-8 text" },
+        { "empty", "Track1.json: is empty" },
+        { "fifo", "Track1.json: is empty or not a regular file" },
+        { "link to /dev/zero", "Track1.json: is larger than 1024 KiB or not a regular file" },
+        { "too large", "Track1.json: is larger than 1024 KiB" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public async Task A_file_that_is_not_plain_json_text_is_read_or_refused_at_once(string kind, string? expected)
+    {
+        string path = Path.Combine(_dir, "Track1.json");
+        byte[] json = File.ReadAllBytes(path);
+        File.Delete(path);
+        switch (kind)
+        {
+            case "byte order mark": File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. json]); break;
+            case "not UTF-8": File.WriteAllBytes(path, [.. json[..20], 0xFF, 0xFE, .. json[20..]]); break;
+            case "empty": File.WriteAllBytes(path, []); break;
+            case "fifo":
+                if (!OperatingSystem.IsLinux()) return;
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)!) await mkfifo.WaitForExitAsync();
+                break;
+            case "link to /dev/zero":
+                if (!OperatingSystem.IsLinux()) return;
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            default: File.WriteAllBytes(path, [.. json[..^1], .. Enumerable.Repeat((byte)' ', 2 << 20), (byte)'}']); break;
+        }
+
+        var output = new StringWriter();
+        // A hang (a FIFO waiting for a writer) fails here instead of stopping the test run.
+        int code = await Task.Run(() => AssetCheck.Run(["--content", _dir], output)).WaitAsync(TimeSpan.FromSeconds(20));
+
+        if (expected is null)
+        {
+            Assert.Equal(AssetCheck.Valid, code);
+            return;
+        }
+        Assert.Equal(AssetCheck.Invalid, code);
+        Assert.Contains(output.ToString().Split('\n'), l => l.StartsWith(expected, StringComparison.Ordinal));
+    }
 
     [Theory]
     [MemberData(nameof(Cases))]

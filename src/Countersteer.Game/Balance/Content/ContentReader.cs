@@ -124,14 +124,13 @@ public sealed partial class ContentReader
             else Problem(fromFile, field, $"asset '{name}' not found (no {file} in the content folder{hint})");
             return null;
         }
-        byte[] bytes;
-        try
+        byte[]? bytes = ReadBounded(path, file);
+        if (bytes is null) return null;
+        // A byte order mark is what some editors write first; it says nothing about the asset.
+        if (bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
         {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Problem(file, "", $"cannot be read: {e.Message}");
+            Problem(file, "", $"is not UTF-8 text (a byte that cannot start or continue a character at offset {FirstInvalidUtf8(bytes)})");
             return null;
         }
 
@@ -145,6 +144,10 @@ public sealed partial class ContentReader
                 return null;
             }
             kind = doc.RootElement.TryGetProperty("Type", out JsonElement t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
+            int before = _problems.Count;
+            CheckNumbers(file, doc.RootElement, "");
+            if (kind == "CarPreset") CheckCarFieldsPresent(file, doc.RootElement);
+            if (_problems.Count != before) return null;
         }
         catch (JsonException e)
         {
@@ -181,6 +184,112 @@ public sealed partial class ContentReader
         var entry = new Entry(file, k.Create(name), data);
         _toFill.Enqueue(entry);
         return entry;
+    }
+
+    /// <summary>No asset file is larger: a bigger one is not one the game wrote (or a device behind a link).</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>No number in the game data is larger in size: a car, a track or a price beyond it is a typing slip.</summary>
+    public const double MaxNumber = 1e6;
+
+    /// <summary>
+    /// The file's bytes, at most <see cref="MaxFileBytes"/>; null (and a problem) when it cannot be
+    /// read, is not a regular file or is larger. Opened without blocking, so a FIFO in its place
+    /// reads as empty instead of waiting for a writer, and a link to an endless device stops at the bound.
+    /// </summary>
+    private byte[]? ReadBounded(string path, string file)
+    {
+        try
+        {
+            FileSystemInfo? target = File.ResolveLinkTarget(path, returnFinalTarget: true);
+            string real = target?.FullName ?? path;
+            if (Directory.Exists(real))
+            {
+                Problem(file, "", "is a folder, not a file");
+                return null;
+            }
+            using FileStream stream = OpenNonBlocking(real);
+            var buffer = new byte[MaxFileBytes + 1];
+            int n = 0, got;
+            while (n < buffer.Length && (got = stream.Read(buffer, n, buffer.Length - n)) > 0) n += got;
+            if (n > MaxFileBytes)
+            {
+                Problem(file, "", $"is larger than {MaxFileBytes / 1024} KiB or not a regular file");
+                return null;
+            }
+            if (n == 0)
+            {
+                // A FIFO with no writer reads as this too.
+                Problem(file, "", "is empty or not a regular file");
+                return null;
+            }
+            return buffer[..n];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Problem(file, "", $"cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
+    private static FileStream OpenNonBlocking(string path)
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
+        {
+            int flags = OperatingSystem.IsLinux() ? 0x800 : 0x4; // O_RDONLY | O_NONBLOCK
+            int fd = NativeOpen(path, flags);
+            if (fd < 0) throw new IOException($"cannot open '{path}' (errno {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()})");
+            var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
+            return new FileStream(handle, FileAccess.Read, bufferSize: 0);
+        }
+        return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open", SetLastError = true, CharSet = System.Runtime.InteropServices.CharSet.Ansi, BestFitMapping = false)]
+    private static extern int NativeOpen(string path, int flags);
+
+    private static int FirstInvalidUtf8(byte[] bytes)
+    {
+        for (int i = 1; i <= bytes.Length; i++)
+            if (!System.Text.Unicode.Utf8.IsValid(bytes.AsSpan(0, i)) && !System.Text.Unicode.Utf8.IsValid(bytes.AsSpan(0, Math.Min(bytes.Length, i + 3))))
+                return i - 1;
+        return 0;
+    }
+
+    /// <summary>Every number must be finite as the game reads it (a float) and within ±<see cref="MaxNumber"/>.</summary>
+    private void CheckNumbers(string file, JsonElement e, string path)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (JsonProperty p in e.EnumerateObject()) CheckNumbers(file, p.Value, path.Length == 0 ? p.Name : path + "." + p.Name);
+                break;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (JsonElement item in e.EnumerateArray()) CheckNumbers(file, item, $"{path}[{i++}]");
+                break;
+            case JsonValueKind.Number:
+                if (!e.TryGetDouble(out double v) || !double.IsFinite(v) || !float.IsFinite((float)v) || Math.Abs(v) > MaxNumber)
+                    Problem(file, path, $"is {e.GetRawText()}: numbers in the game data are finite and lie within -{MaxNumber:0} .. {MaxNumber:0}");
+                break;
+        }
+    }
+
+    // A car's fields that have a default in code but no sensible one for a car: left out, the car would silently weigh 1300 kg.
+    private static readonly string[] RequiredCarFields =
+        ["Mass", "CenterOfMass", "BodySize", "WheelPositions", "WheelRadius", "WheelMass", "SuspensionDistance", "Spring", "Damper", "CarConfig"];
+
+    private static readonly string[] RequiredCarConfigFields =
+        ["MaxMotorTorque", "MotorTorqueFromRpmCurve", "MaxRPM", "MinRPM", "GearsRatio", "MainRatio", "MaxBrakeTorque", "DriveType", "MaxSteerAngle"];
+
+    private void CheckCarFieldsPresent(string file, JsonElement root)
+    {
+        if (!root.TryGetProperty("m_CarTemplate", out JsonElement t) || t.ValueKind != JsonValueKind.Object) return;
+        foreach (string f in RequiredCarFields)
+            if (!t.TryGetProperty(f, out _)) Problem(file, "m_CarTemplate." + f, "missing: every car states it");
+        if (!t.TryGetProperty("CarConfig", out JsonElement c) || c.ValueKind != JsonValueKind.Object) return;
+        foreach (string f in RequiredCarConfigFields)
+            if (!c.TryGetProperty(f, out _)) Problem(file, "m_CarTemplate.CarConfig." + f, "missing: every car states it");
     }
 
     private HashSet<string>? _filesOnDisk;
@@ -332,7 +441,16 @@ public sealed partial class ContentReader
         Require(d.m_Tracks.Count > 0, f, "m_Tracks", "must list at least one track (a session runs on the first)");
         a.m_Tracks = new List<TrackPreset>(d.m_Tracks.Count);
         for (int i = 0; i < d.m_Tracks.Count; i++)
+        {
+            // A track listed twice would show twice and share one record and one completion flag.
+            int first = d.m_Tracks.IndexOf(d.m_Tracks[i]);
+            if (first < i)
+            {
+                Problem(f, $"m_Tracks[{i}]", $"'{d.m_Tracks[i]}' is listed already (m_Tracks[{first}])");
+                continue;
+            }
             if (Ref<TrackPreset>(d.m_Tracks[i], f, $"m_Tracks[{i}]") is TrackPreset t) a.m_Tracks.Add(t);
+        }
         Require(d.m_BotNames.Count >= 2, f, "m_BotNames", $"must hold at least two names (has {d.m_BotNames.Count})");
         a.m_BotNames = new List<string>(d.m_BotNames.Count);
         for (int i = 0; i < d.m_BotNames.Count; i++)
@@ -481,9 +599,10 @@ public sealed partial class ContentReader
     {
         Require(w.ForwardFriction is >= 0f and <= 1f, f, field + ".ForwardFriction", $"must lie in 0..1 (is {Num(w.ForwardFriction)})");
         Require(w.SidewaysFriction is >= 0f and <= 1f, f, field + ".SidewaysFriction", $"must lie in 0..1 (is {Num(w.SidewaysFriction)})");
+        // Checked even where the set-up is not a full one and they are not used: a zero or negative size is a slip.
+        Require(w.Mass > 0f, f, field + ".Mass", $"must be greater than 0 (is {Num(w.Mass)})");
+        Require(w.Radius > 0f, f, field + ".Radius", $"must be greater than 0 (is {Num(w.Radius)})");
         if (!w.IsFullConfig) return;
-        Require(w.Mass > 0f, f, field + ".Mass", "must be greater than 0");
-        Require(w.Radius > 0f, f, field + ".Radius", "must be greater than 0");
         Require(w.SuspensionDistance >= 0f, f, field + ".SuspensionDistance", "must not be negative");
         Require(w.Spring is >= 0f and <= 1f, f, field + ".Spring", "must lie in 0..1");
         Require(w.Damper is >= 0f and <= 1f, f, field + ".Damper", "must lie in 0..1");
@@ -564,7 +683,9 @@ public sealed partial class ContentReader
         CarBuildParams t = d.m_CarTemplate;
         Require(t.Name == new CarBuildParams().Name, f, p + "Name", "is the file name of the car; remove it");
         t.Name = a.Name;
-        Require(t.Mass > 0f, f, p + "Mass", "must be greater than 0");
+        Require(t.Mass is >= 50f and <= 50000f, f, p + "Mass", $"must lie in 50..50000 kg (is {Num(t.Mass)})");
+        Require(MathF.Abs(t.CenterOfMass.X) <= 10f && MathF.Abs(t.CenterOfMass.Y) <= 10f && MathF.Abs(t.CenterOfMass.Z) <= 10f, f, p + "CenterOfMass",
+            "must lie within 10 m of the car's origin on every axis");
         Require(t.BodySize.X > 0f && t.BodySize.Y > 0f && t.BodySize.Z > 0f, f, p + "BodySize", "must be positive on every axis");
         Require(t.CabinSize.X >= 0f && t.CabinSize.Y >= 0f && t.CabinSize.Z >= 0f, f, p + "CabinSize", "must not be negative");
         Require(t.GroundClearance >= 0f, f, p + "GroundClearance", "must not be negative");
@@ -600,6 +721,15 @@ public sealed partial class ContentReader
             Keyframe[] k = c.MotorTorqueFromRpmCurve.Keys;
             for (int i = 1; i < k.Length; i++)
                 Require(k[i].Time > k[i - 1].Time, f, $"{p}MotorTorqueFromRpmCurve.Keys[{i}].Time", "keys must be in increasing time order");
+            // Values scale MaxMotorTorque: a negative one would drive the car backwards under throttle.
+            for (int i = 0; i < k.Length; i++)
+            {
+                string key = $"{p}MotorTorqueFromRpmCurve.Keys[{i}]";
+                Require(k[i].Time >= 0f, f, key + ".Time", $"must not be negative (is {Num(k[i].Time)})");
+                Require(k[i].Value is >= 0f and <= 10f, f, key + ".Value", $"must lie in 0..10 (is {Num(k[i].Value)})");
+                Require(MathF.Abs(k[i].InTangent) <= 100f && MathF.Abs(k[i].OutTangent) <= 100f, f, key,
+                    "tangents must lie in -100..100");
+            }
         }
         if (c.GearsRatio is null || c.GearsRatio.Length == 0)
             Problem(f, p + "GearsRatio", "required: at least one gear ratio");
@@ -609,7 +739,8 @@ public sealed partial class ContentReader
         Require(Enum.IsDefined(c.DriveType), f, p + "DriveType", "must be one of AWD, FWD, RWD");
         Require(c.MainRatio > 0f, f, p + "MainRatio", $"must be greater than 0 (is {Num(c.MainRatio)})");
         Require(c.ReversGearRatio >= 0f, f, p + "ReversGearRatio", "must not be negative (the throttle gives the direction)");
-        Require(c.MaxMotorTorque > 0f, f, p + "MaxMotorTorque", "must be greater than 0");
+        Require(c.MaxMotorTorque is > 0f and <= 100000f, f, p + "MaxMotorTorque", $"must lie in 0..100000 and not be 0 (is {Num(c.MaxMotorTorque)})");
+        Require(c.CutOffTime is >= 0f and <= 10f, f, p + "CutOffTime", $"must lie in 0..10 seconds (is {Num(c.CutOffTime)})");
         Require(c.MaxSteerAngle is > 0f and < 90f, f, p + "MaxSteerAngle", "must lie between 0 and 90 degrees");
         Require(c.MinRPM > 0f && c.MinRPM < c.MaxRPM, f, p + "MinRPM", $"must lie between 0 and MaxRPM ({Num(c.MaxRPM)})");
         Require(c.RpmToPrevGear < c.RpmToNextGear, f, p + "RpmToPrevGear", "must be below RpmToNextGear");
