@@ -101,13 +101,27 @@ internal sealed class CliContext : IDisposable
         }
     }
 
-    /// <summary>Parses an option value as a whole number of at least <paramref name="min"/>.</summary>
-    public int IntOption(string name, int defaultValue, int min)
+    /// <summary>Parses an option value as a whole number from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public int IntOption(string name, int defaultValue, int min, int max = int.MaxValue)
     {
         string? text = Option(name);
         if (text is null) return defaultValue;
-        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) || v < min)
-            throw new CliUsageException($"option '{name}' needs a whole number of at least {min}, not '{text}'");
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) || v < min || v > max)
+            throw new CliUsageException(max == int.MaxValue
+                ? $"option '{name}' needs a whole number of at least {min}, not '{text}'"
+                : $"option '{name}' needs a whole number from {min} to {max}, not '{text}'");
+        return v;
+    }
+
+    /// <summary>Parses an option value as a finite number from <paramref name="min"/> to <paramref name="max"/> (<paramref name="minExclusive"/>: above it).</summary>
+    public float FloatOption(string name, float defaultValue, float min, float max, bool minExclusive = false)
+    {
+        string? text = Option(name);
+        if (text is null) return defaultValue;
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v)
+            || (minExclusive ? v <= min : v < min) || v > max)
+            throw new CliUsageException(string.Create(CultureInfo.InvariantCulture,
+                $"option '{name}' needs a number {(minExclusive ? "above" : "from")} {min} {(minExclusive ? "up " : "")}to {max}, not '{text}'"));
         return v;
     }
 

@@ -189,6 +189,9 @@ internal sealed class ParsedArguments
                 p.Add(name, null);
                 continue;
             }
+            // The next word is no value when it is an option itself ("--data-dir --headless"); "--name=--x" gives one that starts with "--".
+            if (eq < 0 && i + 1 < args.Count && args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                throw new CliUsageException($"option '{name}' needs a value ({option.ValueName}), not the option '{args[i + 1]}' (write {name}={args[i + 1]} if that is the value)");
             string? value = eq >= 0 ? a[(eq + 1)..] : (i + 1 < args.Count ? args[++i] : null);
             if (string.IsNullOrEmpty(value)) throw new CliUsageException($"option '{name}' needs a value ({option.ValueName})");
             p.Add(name, value);

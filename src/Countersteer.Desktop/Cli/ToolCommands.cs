@@ -5,14 +5,33 @@ namespace Countersteer.Desktop.Cli;
 /// <summary>Commands whose work lives in the game's headless tools; the command line only hands over the options it parsed.</summary>
 internal static class ToolCommands
 {
-    public static int DriveTest(CliContext c) => WithContent(c, () => Forward(c, Game.Tools.DriveTest.Run, "--seconds", "--steer", "--handbrake-at"));
+    public static int DriveTest(CliContext c)
+    {
+        // Checked here so a bad value is one line on the error stream with exit code 2, like every command's.
+        float seconds = c.FloatOption("--seconds", 20f, 0f, Game.Tools.DriveTest.MaxSeconds, minExclusive: true);
+        c.FloatOption("--steer", 0f, -1f, 1f);
+        c.FloatOption("--handbrake-at", 0f, 0f, seconds);
+        return WithContent(c, () => Forward(c, Game.Tools.DriveTest.Run, "--seconds", "--steer", "--handbrake-at"));
+    }
 
     public static int AssetsCheck(CliContext c) => Forward(c, AssetCheck.Run, "--content");
 
     public static int SimulateRace(CliContext c)
     {
-        if (c.Option("--track") is null) throw new CliUsageException("simulate-race needs --track NAME");
-        return WithContent(c, () => Forward(c, Game.Tools.SimulateRace.Run, "--track", "--ai", "--laps", "--seed"));
+        string track = c.Option("--track") ?? throw new CliUsageException("simulate-race needs --track NAME");
+        c.IntOption("--laps", 1, min: 1, max: Game.Tools.SimulateRace.MaxLaps);
+        c.IntOption("--seed", 1, min: int.MinValue);
+        int ais = c.IntOption("--ai", 0, min: 0, max: 99);
+        return WithContent(c, () =>
+        {
+            // The track and the opponents it can take are known once the data is read.
+            GameBalance.TrackPreset found = Game.Tools.RaceSimulation.FindTrack(track)
+                ?? throw new CliUsageException($"unknown track '{track}'; the tracks are: {string.Join(", ", Game.Balance.B.GameSettings.Tracks.Select(t => t.Name))}");
+            int most = Math.Max(0, found.RegimeSettings.AvailableCars.Count - 1);
+            if (c.Option("--ai") is not null && ais > most)
+                throw new CliUsageException($"option '--ai' needs a whole number from 0 to {most} for track '{found.Name}', not '{ais}'");
+            return Forward(c, Game.Tools.SimulateRace.Run, "--track", "--ai", "--laps", "--seed");
+        });
     }
 
     /// <summary>

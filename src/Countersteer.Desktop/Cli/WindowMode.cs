@@ -9,6 +9,12 @@ internal static class WindowMode
 {
     internal static readonly string[] Options = ["--scene", "--frames", "--stats", "--screenshot", "--drive", "--width", "--height", "--fps", "--quality", "--ui-dump", "--ui-script"];
 
+    /// <summary>The largest window side in pixels (an 8K screen).</summary>
+    public const int MaxWindowSize = 8192;
+
+    /// <summary>The highest quality level ("--quality").</summary>
+    public static int MaxQuality => new Engine.Rendering.QualitySettings().Levels.Count - 1;
+
     public static int Run(CliContext context)
     {
         if (context.Arguments.Count > 0) throw new CliUsageException($"unexpected argument '{context.Arguments[0]}'");
@@ -20,10 +26,11 @@ internal static class WindowMode
             Screenshot = context.Option("--screenshot"),
             Stats = context.Flag("--stats"),
             Drive = context.Flag("--drive"),
-            Width = context.IntOption("--width", 1280, min: 160),
-            Height = context.IntOption("--height", 720, min: 120),
-            TargetFps = context.IntOption("--fps", 60, min: 0),
-            Quality = context.Option("--quality") is null ? null : context.IntOption("--quality", 0, min: 0),
+            // Larger than any screen: the window system refuses it with an error of its own.
+            Width = context.IntOption("--width", 1280, min: 160, max: MaxWindowSize),
+            Height = context.IntOption("--height", 720, min: 120, max: MaxWindowSize),
+            TargetFps = context.IntOption("--fps", 60, min: 0, max: 1000),
+            Quality = context.Option("--quality") is null ? null : context.IntOption("--quality", 0, min: 0, max: MaxQuality),
             UiDump = context.Flag("--ui-dump"),
             UiScript = script,
         };

@@ -16,6 +16,9 @@ public static class DriveTest
 {
     public const string Usage = "drive-test [--seconds S] [--steer X] [--handbrake-at T]";
 
+    /// <summary>The longest drive, seconds.</summary>
+    public const float MaxSeconds = 600f;
+
     public static int Run(IReadOnlyList<string> args, TextWriter output)
     {
         float seconds = 20f, steer = 0f, handbrakeAt = -1f;
@@ -27,18 +30,26 @@ public static class DriveTest
                 output.WriteLine($"drive-test: '{a}' needs a number. Usage: {Usage}");
                 return 2;
             }
+            if (!float.IsFinite(v))
+            {
+                output.WriteLine($"drive-test: '{a}' needs a finite number. Usage: {Usage}");
+                return 2;
+            }
             switch (a)
             {
                 case "--seconds": seconds = v; break;
-                case "--steer": steer = Math.Clamp(v, -1f, 1f); break;
-                case "--handbrake-at": handbrakeAt = v; break;
+                case "--steer" when v is >= -1f and <= 1f: steer = v; break;
+                case "--handbrake-at" when v >= 0f: handbrakeAt = v; break;
+                case "--steer" or "--handbrake-at":
+                    output.WriteLine($"drive-test: {a} must be {(a == "--steer" ? "from -1 to 1" : "0 or more")}. Usage: {Usage}");
+                    return 2;
                 default:
                     output.WriteLine($"drive-test: unknown option '{a}'. Usage: {Usage}");
                     return 2;
             }
             i++;
         }
-        if (!(seconds > 0f) || seconds > 600f)
+        if (!(seconds > 0f) || seconds > MaxSeconds)
         {
             output.WriteLine("drive-test: --seconds must be in (0, 600].");
             return 2;

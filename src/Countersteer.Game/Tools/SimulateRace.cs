@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Countersteer.Game.Util;
 
 namespace Countersteer.Game.Tools;
 
@@ -11,6 +10,9 @@ namespace Countersteer.Game.Tools;
 public static class SimulateRace
 {
     public const string Usage = "simulate-race --track NAME [--ai K] [--laps N] [--seed S]";
+
+    /// <summary>The most laps a simulated race runs.</summary>
+    public const int MaxLaps = 99;
 
     public static int Run(IReadOnlyList<string> args, TextWriter output)
     {
@@ -70,12 +72,23 @@ public static class SimulateRace
         bool drift = rows.Count > 0 && rows[0].Score is not null;
         output.WriteLine($"{"Pos",3}  {"Name",-12} {"Car",-16} {"Total",10} {"Best lap",10}  {"Finished",-9}" + (drift ? $" {"Score",8}" : ""));
         foreach ((int pos, string name, string car, float total, float best, string finished, float? score) in rows)
-            output.WriteLine($"{pos,3}  {name,-12} {car,-16} {total.ToStringTime(),10} {best.ToStringTime(),10}  {finished,-9}"
+            output.WriteLine($"{pos,3}  {name,-12} {car,-16} {TableTime(total),10} {TableTime(best),10}  {finished,-9}"
                 + (score is { } sc ? string.Create(CultureInfo.InvariantCulture, $" {sc,8:0}") : ""));
         if (!all) output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stopped after {sim.SimulatedTime:0.0} s of race time"));
         double speedUp = wall > 0 ? sim.SimulatedTime / wall : double.PositiveInfinity;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"simulated {sim.SimulatedTime:0.0} s in {wall:0.00} s: {speedUp:0.0}x real time"));
         return 0;
+    }
+
+    /// <summary>
+    /// A time for the results table, "m:ss.hh" (the game's "mm:ss:hh" reads like hours); "-" for a
+    /// time never set (a best lap of a car whose race was estimated).
+    /// </summary>
+    public static string TableTime(float seconds)
+    {
+        if (!float.IsFinite(seconds) || seconds <= 0f) return "-";
+        int hundredths = (int)MathF.Round(seconds * 100f);
+        return string.Create(CultureInfo.InvariantCulture, $"{hundredths / 6000}:{hundredths / 100 % 60:00}.{hundredths % 100:00}");
     }
 }

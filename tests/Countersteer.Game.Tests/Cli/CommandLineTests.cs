@@ -48,6 +48,21 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("settings", "set", "Level", "int", "2147483648")]
     [InlineData("settings", "set", "Speed", "float", "fast")]
     [InlineData("settings", "set", "Speed", "float", "1e39")]
+    [InlineData("drive-test", "--steer", "NaN")]
+    [InlineData("drive-test", "--steer", "5")]
+    [InlineData("drive-test", "--handbrake-at", "-1")]
+    [InlineData("drive-test", "--seconds", "0")]
+    [InlineData("drive-test", "--seconds", "Infinity")]
+    [InlineData("--quality", "3")]
+    [InlineData("--width", "99999")]
+    [InlineData("--fps", "100000")]
+    [InlineData("simulate-race", "--track", "Track1", "--laps", "0")]
+    [InlineData("simulate-race", "--track", "Track1", "--laps", "-1")]
+    [InlineData("simulate-race", "--track", "Track1", "--ai", "-3")]
+    [InlineData("simulate-race", "--track", "Track1", "--ai", "100")]
+    [InlineData("simulate-race", "--track", "Track1", "--ai", "50")]
+    [InlineData("simulate-race", "--track", "Nowhere")]
+    [InlineData("--scene", "--headless")]
     public void A_bad_command_line_says_why_in_one_line_and_exits_2(params string[] args)
     {
         Result r = Run(args);
@@ -153,6 +168,30 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal("no display found: set DISPLAY or run with --headless", Assert.Single(r.Err));
         Assert.False(File.Exists(Path.Combine(_dir, "settings.db")));
     }
+
+    [Fact]
+    public void An_option_is_not_taken_as_the_value_of_the_one_before_it()
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        string cwd = Directory.GetCurrentDirectory();
+
+        int code = CommandLine.Run(["--data-dir", "--headless", "--scene", "GameplayScene"], stdout, stderr, _ => null);
+
+        Assert.Equal(2, code);
+        Assert.StartsWith("countersteer: option '--data-dir' needs a value (DIR), not the option '--headless'", stderr.ToString(), StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(cwd, "--headless")));
+        Assert.Equal("--x", Assert.Single(Run("settings", "set", "k", "string", "--", "--x").Out)[^4..^1]);
+    }
+
+    [Theory]
+    [InlineData(200.27f, "3:20.27")]
+    [InlineData(69.65f, "1:09.65")]
+    [InlineData(0.5f, "0:00.50")]
+    [InlineData(0f, "-")]
+    [InlineData(float.NaN, "-")]
+    public void Race_times_in_the_results_table_read_as_minutes_seconds_and_hundredths(float seconds, string expected) =>
+        Assert.Equal(expected, Game.Tools.SimulateRace.TableTime(seconds));
 
     [Fact]
     public void Help_lists_every_command()
