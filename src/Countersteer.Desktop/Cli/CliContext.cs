@@ -53,10 +53,13 @@ internal sealed class CliContext : IDisposable
         }
     }
 
-    /// <summary>Log sinks for a command: the console streams and the data folder's log file (skipped, with a warning, when it cannot be opened).</summary>
-    public List<ILogSink> LogSinks(bool withFile = true)
+    /// <summary>
+    /// Log sinks for a command: the console streams (info lines only with <paramref name="infoOnConsole"/>)
+    /// and the data folder's log file, which keeps every line (skipped, with a warning, when it cannot be opened).
+    /// </summary>
+    public List<ILogSink> LogSinks(bool withFile = true, bool infoOnConsole = true)
     {
-        var sinks = new List<ILogSink> { new TextWriterLogSink(Out, Err) };
+        var sinks = new List<ILogSink> { new TextWriterLogSink(Out, Err, infoOnConsole) };
         if (!withFile) return sinks;
         string path = Engine.Platform.DataDirectory.LogPath(DataDirectory);
         try
@@ -86,16 +89,16 @@ internal sealed class CliContext : IDisposable
     /// The store and log sinks for running the game: the data folder's, or, when the folder cannot
     /// be created, a store for this run only and the console alone. The game always starts.
     /// </summary>
-    public (IStoredSettings Store, List<ILogSink> Sinks) OpenGameStore()
+    public (IStoredSettings Store, List<ILogSink> Sinks) OpenGameStore(bool infoOnConsole = true)
     {
         try
         {
-            List<ILogSink> sinks = LogSinks();
+            List<ILogSink> sinks = LogSinks(infoOnConsole: infoOnConsole);
             return (OpenStore(sinks), sinks);
         }
         catch (CliFailureException e)
         {
-            List<ILogSink> sinks = LogSinks(withFile: false);
+            List<ILogSink> sinks = LogSinks(withFile: false, infoOnConsole: infoOnConsole);
             foreach (ILogSink s in sinks) s.Write(LogLevel.Error, $"Stored settings: {e.Message}; settings are kept for this run only.");
             return (new MemoryStoredSettings(), sinks);
         }
@@ -132,14 +135,16 @@ internal sealed class CliContext : IDisposable
     }
 }
 
-/// <summary>Info lines to the output stream, warnings and errors to the error stream.</summary>
-internal sealed class TextWriterLogSink(TextWriter stdout, TextWriter stderr) : ILogSink
+/// <summary>Info lines to the output stream (unless left out), warnings and errors to the error stream.</summary>
+internal sealed class TextWriterLogSink(TextWriter stdout, TextWriter stderr, bool info = true) : ILogSink
 {
     public void Write(LogLevel level, string message)
     {
         switch (level)
         {
-            case LogLevel.Info: stdout.WriteLine(message); break;
+            case LogLevel.Info:
+                if (info) stdout.WriteLine(message);
+                break;
             case LogLevel.Warning: stderr.WriteLine("warning: " + message); break;
             default: stderr.WriteLine("error: " + message); break;
         }

@@ -7,7 +7,7 @@ namespace Countersteer.Desktop.Cli;
 /// <summary>The game in a window: what runs with no command.</summary>
 internal static class WindowMode
 {
-    internal static readonly string[] Options = ["--scene", "--frames", "--stats", "--screenshot", "--drive", "--width", "--height", "--fps", "--quality", "--ui-dump", "--ui-script"];
+    internal static readonly string[] Options = ["--scene", "--frames", "--stats", "--screenshot", "--drive", "--width", "--height", "--fps", "--quality", "--ui-dump", "--ui-script", "--verbose"];
 
     /// <summary>The largest window side in pixels (an 8K screen).</summary>
     public const int MaxWindowSize = 8192;
@@ -42,7 +42,8 @@ internal static class WindowMode
             return CommandLine.Usage;
         }
         if (!Game.CountersteerGame.LoadContent(context.Err)) return CommandLine.Usage;
-        (IStoredSettings store, List<ILogSink> sinks) = context.OpenGameStore();
+        // The window's console shows what needs attention; every line is in the log file.
+        (IStoredSettings store, List<ILogSink> sinks) = context.OpenGameStore(infoOnConsole: context.Flag("--verbose"));
         return WindowGame.Run(options, store, sinks);
     }
 }

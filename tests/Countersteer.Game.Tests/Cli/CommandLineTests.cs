@@ -193,6 +193,21 @@ public sealed class CommandLineTests : IDisposable
     public void Race_times_in_the_results_table_read_as_minutes_seconds_and_hundredths(float seconds, string expected) =>
         Assert.Equal(expected, Game.Tools.SimulateRace.TableTime(seconds));
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_window_console_shows_info_lines_only_when_verbose(bool verbose)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var sink = new TextWriterLogSink(stdout, stderr, info: verbose);
+        sink.Write(Engine.Diagnostics.LogLevel.Info, "haptic pulse: medium");
+        sink.Write(Engine.Diagnostics.LogLevel.Warning, "w");
+        sink.Write(Engine.Diagnostics.LogLevel.Error, "e");
+        Assert.Equal(verbose ? ["haptic pulse: medium"] : [], Lines(stdout));
+        Assert.Equal(["warning: w", "error: e"], Lines(stderr));
+    }
+
     [Fact]
     public void Help_lists_every_command()
     {
