@@ -31,7 +31,9 @@ internal static class SettingsCommand
         // A read-only data folder still lists and gets; only changes need a file that can be written.
         bool changes = verb is "set" or "delete" or "clear";
         if (!store.IsPersistent && (changes || !store.IsReadOnly))
-            throw new CliFailureException($"the stored settings in '{context.DataDirectory}' cannot be {(store.IsReadOnly ? "changed: the data folder is read-only" : "used (see the log)")}");
+            throw new CliFailureException(store.IsReadOnly
+                ? $"the stored settings in '{context.DataDirectory}' can only be read ({store.SaveProblem})"
+                : $"the stored settings in '{context.DataDirectory}' cannot be used (see the log)");
 
         switch (verb)
         {

@@ -177,6 +177,8 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
         }
         catch (SqliteException e) when (MeansNotWritable(e) && File.Exists(Path))
         {
+            // A read-only folder, or a disk too full for the WAL's index file.
+            _whyReadOnly = e.Message;
             CloseConnection();
             _values.Clear();
         }
@@ -195,6 +197,8 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
     }
 
     private enum OpenKind { ReadWrite, ReadOnly, Immutable }
+
+    private string? _whyReadOnly;
 
     private sealed class RefusedException(string reason) : Exception(reason);
 
@@ -248,8 +252,9 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
         {
             CloseConnection();
             IsReadOnly = true;
-            SaveProblem = "changes cannot be saved: the data folder is read-only";
-            _logError($"Stored settings: '{Path}' can only be read; the stored values are used but changes cannot be saved.");
+            string why = _whyReadOnly ?? "the file is read-only";
+            SaveProblem = $"changes cannot be saved: {why}";
+            _logError($"Stored settings: '{Path}' can only be read ({why}); the stored values are used but changes cannot be saved.");
             return null;
         }
 
