@@ -100,7 +100,7 @@ internal sealed class CliContext : IDisposable
         {
             List<ILogSink> sinks = LogSinks(withFile: false, infoOnConsole: infoOnConsole);
             foreach (ILogSink s in sinks) s.Write(LogLevel.Error, $"Stored settings: {e.Message}; settings are kept for this run only.");
-            return (new MemoryStoredSettings(), sinks);
+            return (new MemoryStoredSettings($"progress cannot be saved: {e.Message}"), sinks);
         }
     }
 

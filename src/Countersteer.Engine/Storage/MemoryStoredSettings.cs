@@ -2,9 +2,14 @@ using System.Globalization;
 
 namespace Countersteer.Engine.Storage;
 
-/// <summary>A store that lives only as long as the process; tests and benchmarks use it.</summary>
-public sealed class MemoryStoredSettings : IStoredSettings
+/// <summary>
+/// A store that lives only as long as the process; tests and benchmarks use it, and the game when
+/// no file can be used (<paramref name="saveProblem"/> then says why, for the UI to show).
+/// </summary>
+public sealed class MemoryStoredSettings(string? saveProblem = null) : IStoredSettings
 {
+    public string? SaveProblem { get; } = saveProblem;
+
     private readonly Dictionary<string, (StoredType Type, int I, float F, string S)> _values = new(StringComparer.Ordinal);
     private bool _inBatch;
 

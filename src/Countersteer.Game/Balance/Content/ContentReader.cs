@@ -209,10 +209,12 @@ public sealed partial class ContentReader
                 return null;
             }
             using FileStream stream = OpenNonBlocking(real);
-            var buffer = new byte[MaxFileBytes + 1];
+            // A regular file says its size; a device or FIFO says 0 and is read up to the bound.
+            long size = stream.CanSeek ? stream.Length : 0;
+            var buffer = new byte[size is > 0 and <= MaxFileBytes ? size + 1 : MaxFileBytes + 1];
             int n = 0, got;
             while (n < buffer.Length && (got = stream.Read(buffer, n, buffer.Length - n)) > 0) n += got;
-            if (n > MaxFileBytes)
+            if (n > MaxFileBytes || (size > MaxFileBytes))
             {
                 Problem(file, "", $"is larger than {MaxFileBytes / 1024} KiB or not a regular file");
                 return null;
