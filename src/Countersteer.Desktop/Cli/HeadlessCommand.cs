@@ -30,7 +30,9 @@ internal static class HeadlessCommand
         using var host = new HeadlessHost(FrameTime, store, captureLog: false, rethrow: false, extraSinks: sinks);
         var game = new CountersteerGame(host.World);
 
-        string name = game.ResolveScene(scene) ?? throw new CliUsageException($"unknown scene '{scene}'", "countersteer scenes lists them");
+        // Worded as the window words it, with the scenes this world has.
+        string name = game.ResolveScene(scene)
+            ?? throw new CliUsageException($"unknown scene '{scene}'; scenes: {string.Join(", ", game.RegisteredScenes())}", "countersteer scenes lists them with their positions");
         try
         {
             game.StartScene(name);
