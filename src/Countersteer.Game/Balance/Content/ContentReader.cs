@@ -124,13 +124,9 @@ public sealed partial class ContentReader
             else Problem(fromFile, field, $"asset '{name}' not found (no {file} in the content folder{hint})");
             return null;
         }
-        byte[]? bytes = ReadBounded(path, file);
-        if (bytes is null) return null;
-        // A byte order mark is what some editors write first; it says nothing about the asset.
-        if (bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
-        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        if (ContentFile.Read(path, out string? fileProblem) is not { } bytes)
         {
-            Problem(file, "", $"is not UTF-8 text (a byte that cannot start or continue a character at offset {FirstInvalidUtf8(bytes)})");
+            Problem(file, "", fileProblem!);
             return null;
         }
 
@@ -186,77 +182,8 @@ public sealed partial class ContentReader
         return entry;
     }
 
-    /// <summary>No asset file is larger: a bigger one is not one the game wrote (or a device behind a link).</summary>
-    public const int MaxFileBytes = 1 << 20;
-
     /// <summary>No number in the game data is larger in size: a car, a track or a price beyond it is a typing slip.</summary>
     public const double MaxNumber = 1e6;
-
-    /// <summary>
-    /// The file's bytes, at most <see cref="MaxFileBytes"/>; null (and a problem) when it cannot be
-    /// read, is not a regular file or is larger. Opened without blocking, so a FIFO in its place
-    /// reads as empty instead of waiting for a writer, and a link to an endless device stops at the bound.
-    /// </summary>
-    private byte[]? ReadBounded(string path, string file)
-    {
-        try
-        {
-            FileSystemInfo? target = File.ResolveLinkTarget(path, returnFinalTarget: true);
-            string real = target?.FullName ?? path;
-            if (Directory.Exists(real))
-            {
-                Problem(file, "", "is a folder, not a file");
-                return null;
-            }
-            using FileStream stream = OpenNonBlocking(real);
-            // A regular file says its size; a device or FIFO says 0 and is read up to the bound.
-            long size = stream.CanSeek ? stream.Length : 0;
-            var buffer = new byte[size is > 0 and <= MaxFileBytes ? size + 1 : MaxFileBytes + 1];
-            int n = 0, got;
-            while (n < buffer.Length && (got = stream.Read(buffer, n, buffer.Length - n)) > 0) n += got;
-            if (n > MaxFileBytes || (size > MaxFileBytes))
-            {
-                Problem(file, "", $"is larger than {MaxFileBytes / 1024} KiB or not a regular file");
-                return null;
-            }
-            if (n == 0)
-            {
-                // A FIFO with no writer reads as this too.
-                Problem(file, "", "is empty or not a regular file");
-                return null;
-            }
-            return buffer[..n];
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Problem(file, "", $"cannot be read: {e.Message}");
-            return null;
-        }
-    }
-
-    private static FileStream OpenNonBlocking(string path)
-    {
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
-        {
-            int flags = OperatingSystem.IsLinux() ? 0x800 : 0x4; // O_RDONLY | O_NONBLOCK
-            int fd = NativeOpen(path, flags);
-            if (fd < 0) throw new IOException($"cannot open '{path}' (errno {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()})");
-            var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
-            return new FileStream(handle, FileAccess.Read, bufferSize: 0);
-        }
-        return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open", SetLastError = true, CharSet = System.Runtime.InteropServices.CharSet.Ansi, BestFitMapping = false)]
-    private static extern int NativeOpen(string path, int flags);
-
-    private static int FirstInvalidUtf8(byte[] bytes)
-    {
-        for (int i = 1; i <= bytes.Length; i++)
-            if (!System.Text.Unicode.Utf8.IsValid(bytes.AsSpan(0, i)) && !System.Text.Unicode.Utf8.IsValid(bytes.AsSpan(0, Math.Min(bytes.Length, i + 3))))
-                return i - 1;
-        return 0;
-    }
 
     /// <summary>Every number must be finite as the game reads it (a float) and within ±<see cref="MaxNumber"/>.</summary>
     private void CheckNumbers(string file, JsonElement e, string path)
