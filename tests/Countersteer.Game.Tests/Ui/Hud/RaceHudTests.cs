@@ -1,0 +1,184 @@
+using Countersteer.Engine.Input;
+using Countersteer.Engine.Ui;
+using Countersteer.Game.Balance;
+using Countersteer.Game.Profile;
+using Countersteer.Game.Race;
+using Countersteer.Game.Tools;
+using Countersteer.Game.Ui.Hud;
+using Countersteer.Game.Ui.Menus;
+using Countersteer.Game.Util;
+using GameBalance;
+
+namespace Countersteer.Game.Tests.Ui.Hud;
+
+public class RaceRewardTests
+{
+    [Theory]
+    [InlineData(4, 1, 1000f, 800)] // 750 → 7.5 hundreds → 8 (to even)
+    [InlineData(4, 0, 1000f, 1000)]
+    [InlineData(1, 0, 1000f, 1000)]
+    [InlineData(5, 4, 1000f, 200)]
+    public void Race_reward_is_the_place_share_rounded_to_hundreds(int cars, int index, float money, int expected) =>
+        Assert.Equal(expected, RaceRewards.Race(cars, index, money));
+
+    [Theory]
+    [InlineData(2, 0, 500f, 12345f, 0.1f, 1700)] // 500 + round(1234.5) = 1734 → 1700
+    [InlineData(2, 1, 500f, 0f, 0.1f, 200)]      // 250 → 2.5 hundreds → 2
+    public void Drift_reward_adds_the_score_money(int cars, int index, float money, float score, float perPoint, int expected) =>
+        Assert.Equal(expected, RaceRewards.Drift(cars, index, money, score, perPoint));
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(7.25f)]
+    [InlineData(59.999f)]
+    [InlineData(61.5f)]
+    [InlineData(-3.2f)]
+    [InlineData(6000.5f)]
+    public void Hud_time_text_is_the_game_time_text(float seconds)
+    {
+        Span<char> buf = stackalloc char[32];
+        int n = HudText.FormatTime(seconds, buf);
+        Assert.Equal(seconds.ToStringTime(), buf[..n].ToString());
+    }
+
+    [Fact]
+    public void A_hud_text_gets_a_new_string_only_when_its_characters_change()
+    {
+        var text = new Text();
+        var field = new HudText(text);
+        field.SetNumber(8, "000");
+        Assert.Equal("008", text.Value);
+        int version = text.Version;
+        field.SetNumber(8, "000");
+        Assert.Equal(version, text.Version);
+        field.SetNumber(30, "000");
+        Assert.Equal("030", text.Value);
+        field.SetFraction(2, 5);
+        Assert.Equal("2/5", text.Value);
+        field.SetNumber(3, "x#");
+        Assert.Equal("x3", text.Value);
+    }
+}
+
+/// <summary>A real race scene with its mode's HUD, every car on its AI driver at full speed.</summary>
+public class RaceHudSceneTests
+{
+    private static RaceSimulation Race(string track = "Track1", int laps = 1, int ais = 3)
+    {
+        RaceSimulation? sim = RaceSimulation.Create(new RaceSimulationOptions { Track = track, LapsCount = laps, AIsCount = ais, Seed = 3 }, out string? error);
+        Assert.True(sim is not null, error);
+        return sim!;
+    }
+
+    private static T Find<T>(RaceSimulation sim) where T : Countersteer.Engine.Core.Component =>
+        sim.Host.World.FindObjectOfType<T>() ?? throw new InvalidOperationException(typeof(T).Name + " missing");
+
+    private static Text TextNamed(RaceSimulation sim, string name) =>
+        sim.Host.World.FindObjectsOfType<Text>().First(t => t.SceneObject.Name == name && t.SceneObject.ActiveInHierarchy);
+
+    [Fact]
+    public void The_race_panel_follows_the_rules_and_a_steady_frame_allocates_nothing()
+    {
+        using RaceSimulation sim = Race();
+        sim.Host.RunSeconds(12f);
+        var rules = (RaceEntity)GameController.RaceEntity!;
+        CarStatistic player = rules.PlayerStatistics!;
+        RacePanelUI panel = Find<RacePanelUI>(sim);
+        panel.UpdateStatistics();
+        Assert.Equal(player.TotalRaceTime.ToStringTime(), panel.TotalRaceTimeText!.Value);
+        Assert.Equal(player.CurrentLapTime.ToStringTime(), panel.CurrentLapTimeText!.Value);
+        Assert.Equal($"{player.CurrentLap}/{player.LapsCount}", panel.LapText!.Value);
+        Assert.Equal($"{rules.CarsStatistics.IndexOf(player) + 1}/{rules.CarsStatistics.Count}", panel.PositionText!.Value);
+        CarStateUI gauge = Find<CarStateUI>(sim);
+        gauge.UpdateGamePanel();
+        Assert.Equal(MathF.Round(GameController.PlayerCar!.CurrentSpeed * 3.6f).ToString("000"), gauge.SpeedText!.Value);
+        Assert.InRange(gauge.ArrowAngle, -315f, 0f);
+
+        // Four cars: every one has a row, shown, in ranking order.
+        RaceRatingPlayerUI[] rows = sim.Host.World.FindObjectsOfType<RaceRatingPlayerUI>()
+            .Where(r => r.SceneObject.ActiveInHierarchy && r.Transform.Parent!.SceneObject.Name == "RaceRating").ToArray();
+        Assert.Equal(4, rows.Length);
+        Assert.Equal(rules.CarsStatistics.Select(s => s.PlayerName).OrderBy(n => n), rows.Select(r => r.PlayerNameText!.Value).OrderBy(n => n));
+
+        // The HUD's own work over steady frames: panel, instruments and ranking refreshes.
+        RaceRatingOfPlayersUI list = Find<RaceRatingOfPlayersUI>(sim);
+        for (int i = 0; i < 50; i++) { panel.UpdateStatistics(); gauge.UpdateGamePanel(); gauge.UpdateArrow(); list.UpdateRating(); sim.Host.RunFrame(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            panel.UpdateStatistics();
+            gauge.UpdateGamePanel();
+            gauge.UpdateArrow();
+            list.UpdateRating();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Escape_pauses_the_race_and_continue_resumes_it_after_the_window_hid()
+    {
+        using RaceSimulation sim = Race();
+        sim.Host.RunSeconds(3f);
+        CarStatistic player = ((RaceEntity)GameController.RaceEntity!).PlayerStatistics!;
+        InGameMenu menu = Find<InGameMenu>(sim);
+        sim.Host.Input.Tap(Key.Escape);
+        sim.Host.RunFrame();
+        Assert.Equal(0f, sim.Host.World.Time.TimeScale);
+        Assert.Same(menu.InGameMainMenu, WindowsController.Instance!.CurrentWindow);
+        float frozen = player.TotalRaceTime;
+        var at = GameController.PlayerCar!.Transform.Position;
+        sim.Host.RunSeconds(2f);
+        Assert.Equal(frozen, player.TotalRaceTime);
+        Assert.Equal(at, GameController.PlayerCar!.Transform.Position);
+        Assert.True(menu.InGameMainMenu!.SceneObject.ActiveSelf); // animated on real time, still shown
+
+        menu.ContinueButton!.OnClick!.Invoke();
+        Assert.Equal(0f, sim.Host.World.Time.TimeScale);
+        sim.Host.RunSeconds(1f);
+        Assert.Equal(1f, sim.Host.World.Time.TimeScale);
+        Assert.False(menu.InGameMainMenu.SceneObject.ActiveSelf);
+        sim.Host.RunSeconds(1f);
+        Assert.True(player.TotalRaceTime > frozen);
+    }
+
+    [Fact]
+    public void The_results_pay_once_and_store_the_records_in_one_go()
+    {
+        using RaceSimulation sim = Race(laps: 1);
+        Assert.True(sim.RunToEnd());
+        RaceEndGameStatisticsUI results = Find<RaceEndGameStatisticsUI>(sim);
+        Assert.True(sim.Host.RunUntil(() => results.ResultsRoutineDone, 600));
+        Assert.True(results.SceneObject.ActiveSelf);
+
+        var rules = (RaceEntity)GameController.RaceEntity!;
+        List<CarStatistic> order = rules.CarsStatistics.OrderBy(s => s.TotalRaceTime).ToList();
+        int idx = order.IndexOf(rules.PlayerStatistics!);
+        int expected = RaceRewards.Race(order.Count, idx, sim.Track.MoneyForFirstPlace);
+        Assert.Equal(expected, PlayerProfile.Money);
+        Assert.Equal(expected, results.PaidReward);
+        Assert.Equal("+$" + expected, results.MoneyCaptionText!.Value);
+        Assert.Equal(order.Count, results.Players.Count(r => r.SceneObject.ActiveSelf));
+        Assert.Equal(rules.PlayerStatistics!.TotalRaceTime, PlayerProfile.GetRaceTimeForTrack(sim.Track));
+        Assert.Equal(rules.PlayerStatistics!.BestLapTime, PlayerProfile.GetBestLapForTrack(sim.Track));
+        Assert.True(PlayerProfile.RaceTime > 0f);
+        Assert.Equal((int)PositioningSystem.PositioningAndAiPath.Length, (int)PlayerProfile.TotalDistance);
+        Assert.Equal(idx == 0, PlayerProfile.TrackIsComplited(sim.Track));
+
+        // The screen opened a second time pays nothing more.
+        results.OnEndGame();
+        sim.Host.RunFrames(30);
+        Assert.Equal(expected, PlayerProfile.Money);
+    }
+
+    [Fact]
+    public void Escape_after_the_finish_does_not_pause()
+    {
+        using RaceSimulation sim = Race(laps: 1, ais: 1);
+        Assert.True(sim.RunToEnd());
+        sim.Host.RunFrames(5);
+        sim.Host.Input.Tap(Key.Escape);
+        sim.Host.RunFrame();
+        Assert.Equal(1f, sim.Host.World.Time.TimeScale);
+        Assert.False(Find<InGameMenu>(sim).InGameMainMenu!.SceneObject.ActiveSelf);
+    }
+}
