@@ -29,6 +29,7 @@ public static class RaceHud
         public CarStateUI Instruments = null!;
         public InGameMenu Menu = null!;
         public EndGameStatisticsUI Results = null!;
+        public ControlUI[] Controls = [];
     }
 
     public static Parts Build(bool drift)
@@ -58,6 +59,7 @@ public static class RaceHud
             BuildRaceRanking(root);
         }
         parts.Instruments = BuildInstruments(root);
+        parts.Controls = BuildControls(root);
         parts.Menu = BuildMenu(root, menus.Transform);
         return parts;
     }
@@ -203,7 +205,8 @@ public static class RaceHud
 
     private static CarStateUI BuildInstruments(Transform root)
     {
-        Image dial = Place(UiKit.Panel(root, "CarState", UiColors.Panel, radius: 90f), BottomRight, new Vector2(180, 180), new Vector2(-20, -20));
+        // Bottom centre: the on-screen controls take the two lower corners.
+        Image dial = Place(UiKit.Panel(root, "CarState", UiColors.Panel, radius: 80f), new Vector2(0.5f, 1f), new Vector2(160, 160), new Vector2(0, -14));
         dial.RaycastTarget = false;
         CarStateUI state = dial.AddComponent<CarStateUI>();
         // 0 rpm at the lower left; the needle sweeps clockwise through 315 degrees.
@@ -212,7 +215,7 @@ public static class RaceHud
         pivot.Rotation = 202.5f;
         UiRect turn = UiKit.Node(pivot.Transform, "Tahometer");
         turn.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        Image needle = Place(UiKit.Panel(turn.Transform, "Needle", UiColors.Accent, radius: 2f), Vector2.Zero, new Vector2(5, 76), Vector2.Zero, new Vector2(0.5f, 1f));
+        Image needle = Place(UiKit.Panel(turn.Transform, "Needle", UiColors.Accent, radius: 2f), Vector2.Zero, new Vector2(5, 68), Vector2.Zero, new Vector2(0.5f, 1f));
         needle.RaycastTarget = false;
         state.TahometerArrow = turn;
         Image hub = Place(UiKit.Panel(dial.Transform, "Hub", UiColors.PanelLight, radius: 44f), Centre, new Vector2(88, 88), Vector2.Zero);
@@ -223,6 +226,55 @@ public static class RaceHud
         gearBox.RaycastTarget = false;
         state.CurrentGearText = UiKit.Label(gearBox.Transform, "Gear", "0", 18f);
         return state;
+    }
+
+    // ---- on-screen controls ----
+
+    private static readonly Vector2 BottomLeft = new(0f, 1f);
+
+    private static ControlUI[] BuildControls(Transform root)
+    {
+        UiRect arrowsRoot = UiKit.Node(root, "ArrowsControl");
+        ArrowsControlUI arrows = arrowsRoot.AddComponent<ArrowsControlUI>();
+        arrows.ShowControlType = Profile.ControlType.Arrows;
+        arrows.TurnLeftButton = Pad(arrowsRoot.Transform, "TurnLeftButton", "<", BottomLeft, new Vector2(30, -30));
+        arrows.TurnRigthButton = Pad(arrowsRoot.Transform, "TurnRigthButton", ">", BottomLeft, new Vector2(160, -30));
+        (arrows.AccelerationButton, arrows.DecelerationButton) = Pedals(arrowsRoot.Transform);
+
+        UiRect wheelRoot = UiKit.Node(root, "SteerWheelControl");
+        SteerWheelControlUI wheel = wheelRoot.AddComponent<SteerWheelControlUI>();
+        wheel.ShowControlType = Profile.ControlType.SteerWheel;
+        wheel.SteerWheelButton = Pad(wheelRoot.Transform, "SteerWheelButton", "", BottomLeft, new Vector2(30, -30), new Vector2(220, 220), 110f);
+        Image rim = UiKit.Panel(wheel.SteerWheelButton.Transform, "Hub", UiColors.Panel, radius: 70f);
+        rim.Rect!.Place(Centre, new Vector2(140, 140), Vector2.Zero);
+        rim.RaycastTarget = false;
+        Image mark = UiKit.Panel(wheel.SteerWheelButton.Transform, "Mark", UiColors.Accent, radius: 4f);
+        mark.Rect!.Place(Top, new Vector2(12, 40), Vector2.Zero);
+        mark.RaycastTarget = false;
+        (wheel.AccelerationButton, wheel.DecelerationButton) = Pedals(wheelRoot.Transform);
+
+        UiRect tiltRoot = UiKit.Node(root, "AccelerometerControl");
+        AccelerometerControlUI tilt = tiltRoot.AddComponent<AccelerometerControlUI>();
+        tilt.ShowControlType = Profile.ControlType.Accelerometr;
+        (tilt.AccelerationButton, tilt.DecelerationButton) = Pedals(tiltRoot.Transform);
+        Text notice = Place(UiKit.Label(tiltRoot.Transform, "AccelerometerNotSupport", "This device cannot steer by tilting", 22f, UiColors.Text, shadow: true),
+            BottomLeft, new Vector2(420, 40), new Vector2(30, -30));
+        tilt.AccelerometerNotSupportObject = notice.SceneObject;
+        return [arrows, wheel, tilt];
+    }
+
+    private static (CustomButton accelerate, CustomButton brake) Pedals(Transform parent) =>
+        (Pad(parent, "AccelerationButton", "GAS", BottomRight, new Vector2(-30, -30), new Vector2(110, 150)),
+         Pad(parent, "DecelerationButton", "BRAKE", BottomRight, new Vector2(-160, -30), new Vector2(110, 110)));
+
+    private static CustomButton Pad(Transform parent, string name, string caption, Vector2 anchor, Vector2 at, Vector2? size = null, float radius = 18f)
+    {
+        Image bg = UiKit.Panel(parent, name, new Color(0.07f, 0.08f, 0.11f, 0.55f), radius);
+        bg.Rect!.Place(anchor, size ?? new Vector2(110, 110), at);
+        CustomButton b = bg.AddComponent<CustomButton>();
+        b.TargetGraphic = bg;
+        if (caption.Length > 0) UiKit.Label(bg.Transform, "Text", caption, caption.Length > 2 ? 22f : 44f);
+        return b;
     }
 
     // ---- pause ----
@@ -238,12 +290,16 @@ public static class RaceHud
 
         Image blocker = UiKit.Panel(menus, "Blocker", UiColors.Backdrop, radius: 0f);
         menu.BlockerImage = blocker.SceneObject;
-        WindowWithShowHideAnimators pause = WindowLook.Create<WindowWithShowHideAnimators>(menus, "InGameMainMenu", "PAUSED", new Vector2(420, 430), card =>
+        // The settings page, when the game has one, gets the slot under the exit button; until then
+        // the button stays hidden (InGameMenu) and the card ends above it.
+        bool settingsPage = menu.InGameSettings != null;
+        WindowWithShowHideAnimators pause = WindowLook.Create<WindowWithShowHideAnimators>(menus, "InGameMainMenu", "PAUSED",
+            new Vector2(420, settingsPage ? 430 : 354), card =>
         {
             menu.ContinueButton = MenuButton(card, "ContinueButton", "CONTINUE", 110, UiColors.Accent);
             menu.RestartButton = MenuButton(card, "RestartButton", "RESTART", 186, UiColors.ButtonNeutral);
-            menu.SettingsButton = MenuButton(card, "SettingsButton", "SETTINGS", 262, UiColors.ButtonNeutral);
-            menu.ExitButton = MenuButton(card, "ExitButton", "MAIN MENU", 338, UiColors.ButtonNeutral);
+            menu.ExitButton = MenuButton(card, "ExitButton", "MAIN MENU", 262, UiColors.ButtonNeutral);
+            menu.SettingsButton = MenuButton(card, "SettingsButton", "SETTINGS", 338, UiColors.ButtonNeutral);
         });
         pause.SceneObject.SetActive(false);
         menu.InGameMainMenu = pause;
