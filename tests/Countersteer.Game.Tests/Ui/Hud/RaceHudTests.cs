@@ -182,3 +182,57 @@ public class RaceHudSceneTests
         Assert.False(Find<InGameMenu>(sim).InGameMainMenu!.SceneObject.ActiveSelf);
     }
 }
+
+public class ResultsSceneTests
+{
+    private static RaceSimulation Race(string track, int laps, int ais)
+    {
+        RaceSimulation? sim = RaceSimulation.Create(new RaceSimulationOptions { Track = track, LapsCount = laps, AIsCount = ais, Seed = 5 }, out string? error);
+        Assert.True(sim is not null, error);
+        return sim!;
+    }
+
+    [Fact]
+    public void Winning_the_track_that_unlocks_another_unlocks_it_and_a_solo_race_shows_one_row()
+    {
+        using RaceSimulation sim = Race("Track1", laps: 1, ais: 0);
+        TrackPreset drift = B.GameSettings.Tracks.First(t => t.CompleteTrackForUnlock?.Name == "Track1");
+        Assert.False(drift.IsUnlocked);
+        Assert.False(sim.Host.World.FindObjectOfType<RaceRatingOfPlayersUI>() is { } list && list.SceneObject.ActiveInHierarchy);
+        Assert.True(sim.RunToEnd());
+        RaceEndGameStatisticsUI results = sim.Host.World.FindObjectOfType<RaceEndGameStatisticsUI>()!;
+        Assert.True(sim.Host.RunUntil(() => results.ResultsRoutineDone, 600));
+        Assert.Single(results.Players, r => r.SceneObject.ActiveSelf);
+        Assert.Equal(1000, PlayerProfile.Money);
+        Assert.True(PlayerProfile.TrackIsComplited(sim.Track));
+        Assert.True(drift.IsUnlocked);
+        // First race on the track: no record before, so the sign is "-" and the new time is the better one.
+        Assert.StartsWith("00:00:00\n-", results.PrevRaceTimeText!.Value);
+        Assert.Equal(results.ResultBetterColor, results.PrevRaceTimeText.Color);
+    }
+
+    [Fact]
+    public void The_drift_results_pay_place_and_score_money_once_and_add_to_the_drift_records()
+    {
+        using RaceSimulation sim = Race("Track3", laps: 1, ais: 2);
+        Assert.True(sim.RunToEnd());
+        DriftEndGameStatisticsUI results = sim.Host.World.FindObjectOfType<DriftEndGameStatisticsUI>()!;
+        Assert.True(sim.Host.RunUntil(() => results.ResultsRoutineDone, 1500));
+        var rules = (DriftRaceEntity)GameController.RaceEntity!;
+        CarStatisticsDriftRegime player = rules.PlayerDriftStatistics!;
+        int idx = rules.DriftStatistics.IndexOf(player);
+        int expected = RaceRewards.Drift(rules.DriftStatistics.Count, idx, sim.Track.MoneyForFirstPlace, player.TotalScore,
+            B.GameSettings.DriftRegimeSettings.MoneyForDriftMultiplier);
+        Assert.Equal(expected, PlayerProfile.Money);
+        Assert.Equal((int)Math.Round(player.TotalScore, MidpointRounding.ToEven), PlayerProfile.TotalScore);
+        Assert.Equal(player.BestScore > 0f ? (int)Math.Round(player.BestScore, MidpointRounding.ToEven) : 0, PlayerProfile.BestScore);
+        bool won = rules.DriftStatistics.All(s => ReferenceEquals(s, player) || s.TotalScore < player.TotalScore);
+        Assert.Equal(won, PlayerProfile.TrackIsComplited(sim.Track));
+        Assert.Equal(rules.DriftStatistics.Count, results.Players.Count(r => r.SceneObject.ActiveSelf));
+        Assert.StartsWith("1: ", results.Players[0].PlayerNameText!.Value);
+
+        results.OnEndGame();
+        sim.Host.RunFrames(30);
+        Assert.Equal(expected, PlayerProfile.Money);
+    }
+}
