@@ -236,3 +236,37 @@ public class ResultsSceneTests
         Assert.Equal(expected, PlayerProfile.Money);
     }
 }
+
+public class RankingListTests
+{
+    [Fact]
+    public void A_ranking_change_slides_the_rows_to_their_new_places_and_hides_ranks_past_the_maximum()
+    {
+        using RaceSimulation sim = RaceSimulation.Create(new RaceSimulationOptions { Track = "Track1", LapsCount = 1, AIsCount = 4, Seed = 3 }, out _)!;
+        sim.Host.RunSeconds(2f);
+        RaceRatingOfPlayersUI list = sim.Host.World.FindObjectOfType<RaceRatingOfPlayersUI>()!;
+        var rules = (RaceEntity)GameController.RaceEntity!;
+        List<CarStatistic> ranking = rules.CarsStatistics;
+        // The order is set by hand here: the rules' own re-ranking each step would undo it.
+        GameController.Instance!.PhysicsStepAction -= rules.CheckRatingOfPlayers;
+        RaceRatingPlayerUI first = list.PanelCarStatisticsDict[ranking[0]], last = list.PanelCarStatisticsDict[ranking[^1]];
+        System.Numerics.Vector2 lastPlace = last.Rect!.AnchoredPosition;
+
+        (ranking[0], ranking[^1]) = (ranking[^1], ranking[0]);
+        list.UpdateRating();
+        Assert.True(first.Moving);
+        Assert.Equal("1", last.PositionText!.Value);
+        sim.Host.RunFrame();
+        // One frame in: on the way, not there yet.
+        Assert.NotEqual(list.FirstPanelPosition, last.Rect.AnchoredPosition);
+        Assert.NotEqual(lastPlace, last.Rect.AnchoredPosition);
+        sim.Host.RunSeconds(1f);
+        Assert.Equal(list.FirstPanelPosition, last.Rect.AnchoredPosition);
+        Assert.Equal(lastPlace, first.Rect!.AnchoredPosition);
+        Assert.False(first.Moving || last.Moving);
+
+        list.MaxPanels = 3;
+        list.UpdateRating(true);
+        Assert.Equal(3, list.PanelCarStatisticsDict.Values.Count(r => r.SceneObject.ActiveSelf));
+    }
+}
