@@ -142,6 +142,30 @@ public class RaceHudSceneTests
     }
 
     [Fact]
+    public void The_pause_button_pauses_and_exit_goes_to_the_main_menu_only_when_the_game_has_one()
+    {
+        using RaceSimulation sim = Race(ais: 1);
+        sim.Host.RunSeconds(2f);
+        var ui = new Countersteer.Engine.Ui.UiDriver(sim.Host);
+        ui.Click("PauseButton");
+        Assert.Equal(0f, sim.Host.World.Time.TimeScale);
+        ui.Wait(0.5f);
+        string race = sim.Host.World.Scenes.ActiveScene.Name;
+
+        // This game has no main menu scene yet: the exit stays in the race, still paused.
+        ui.Click("ExitButton");
+        sim.Host.RunFrames(10);
+        Assert.Equal(race, sim.Host.World.Scenes.ActiveScene.Name);
+        Assert.Equal(0f, sim.Host.World.Time.TimeScale);
+
+        string menu = B.GameSettings.MainMenuSceneName;
+        sim.Host.World.Scenes.Register(menu, _ => { });
+        ui.Click("ExitButton");
+        Assert.Equal(1f, sim.Host.World.Time.TimeScale);
+        Assert.True(sim.Host.RunUntil(() => sim.Host.World.Scenes.ActiveScene.Name == menu, 600));
+    }
+
+    [Fact]
     public void The_results_pay_once_and_store_the_records_in_one_go()
     {
         using RaceSimulation sim = Race(laps: 1);
