@@ -294,3 +294,28 @@ public class RankingListTests
         Assert.Equal(3, list.PanelCarStatisticsDict.Values.Count(r => r.SceneObject.ActiveSelf));
     }
 }
+
+public class CountdownPauseTests
+{
+    [Fact]
+    public void The_countdown_starts_after_the_load_and_a_pause_holds_it()
+    {
+        using var host = new Countersteer.Engine.Hosting.HeadlessHost(0.02f);
+        TrackPreset track = B.GameSettings.Tracks.First(t => t.Name == "Track1");
+        new CountersteerGame(host.World).StartTrack(track);
+        Assert.True(host.RunUntil(() => GameController.Instance != null, 600));
+        Assert.False(GameController.RaceIsStarted);
+        Assert.True(host.RunUntil(() => LoadingScreenUI.IsLoaded && LoadingScreenUI.Instance == null, 600));
+        host.RunSeconds(1f);
+        Assert.False(GameController.RaceIsStarted);
+
+        host.Input.Tap(Key.Escape);
+        host.RunFrame();
+        host.RunSeconds(5f);
+        Assert.False(GameController.RaceIsStarted);
+
+        host.World.FindObjectOfType<InGameMenu>()!.ContinueButton!.OnClick!.Invoke();
+        host.RunSeconds(3f);
+        Assert.True(GameController.RaceIsStarted);
+    }
+}
