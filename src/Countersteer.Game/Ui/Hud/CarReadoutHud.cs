@@ -74,6 +74,8 @@ public sealed class CarReadoutHud : Component
     protected override void Update()
     {
         _age += Time.UnscaledDeltaTime;
+        // Nothing to look for while a race's instruments show the car (the search allocates).
+        if (Suppressed) return;
         if (Car is null)
         {
             // Looked for a few times a second, not every frame: the search walks the whole scene.
