@@ -319,3 +319,32 @@ public class CountdownPauseTests
         Assert.True(GameController.RaceIsStarted);
     }
 }
+
+public class DriftPanelTests
+{
+    [Fact]
+    public void The_drift_panel_follows_the_scores_and_shows_the_multiplier_only_while_a_drift_scores()
+    {
+        using RaceSimulation sim = RaceSimulation.Create(new RaceSimulationOptions { Track = "Track3", LapsCount = 1, AIsCount = 2, Seed = 5 }, out string? error)!;
+        Assert.Null(error);
+        sim.Host.RunFrames(5);
+        DriftPanelUI panel = sim.Host.World.FindObjectOfType<DriftPanelUI>()!;
+        CarStatisticsDriftRegime player = panel.DriftRaceEntity!.PlayerDriftStatistics!;
+        panel.UpdateStatistics();
+        Assert.False(panel.MultiplierScoreText!.SceneObject.ActiveSelf);
+        Assert.Equal("0", panel.CurrentScoreText!.Value);
+
+        for (int frame = 0; frame < 1500; frame++)
+        {
+            sim.Host.RunFrame();
+            panel.UpdateStatistics();
+            bool scoring = MathF.Abs(player.CurrentScore) > 1e-5f;
+            Assert.Equal(scoring, panel.MultiplierScoreText.SceneObject.ActiveSelf);
+            if (scoring) Assert.Equal("x" + player.CurrentMultiplier, panel.MultiplierScoreText.Value);
+            Assert.Equal(((int)Math.Round(player.CurrentScore, MidpointRounding.ToEven)).ToString(), panel.CurrentScoreText.Value);
+            Assert.Equal(((int)Math.Round(player.TotalScore, MidpointRounding.ToEven)).ToString(), panel.TotalScoreText!.Value);
+        }
+        Assert.Equal($"{player.CurrentLap}/{PositioningSystem.LapsCount}", panel.LapText!.Value);
+        Assert.Equal(player.TotalRaceTime.ToStringTime(), panel.TotalRaceTimeText!.Value);
+    }
+}
