@@ -245,11 +245,18 @@ public static class RaceHud
         SteerWheelControlUI wheel = wheelRoot.AddComponent<SteerWheelControlUI>();
         wheel.ShowControlType = Profile.ControlType.SteerWheel;
         wheel.SteerWheelButton = Pad(wheelRoot.Transform, "SteerWheelButton", "", BottomLeft, new Vector2(30, -30), new Vector2(220, 220), 110f);
-        Image rim = UiKit.Panel(wheel.SteerWheelButton.Transform, "Hub", UiColors.Panel, radius: 70f);
-        rim.Rect!.Place(Centre, new Vector2(140, 140), Vector2.Zero);
+        Image rim = UiKit.Panel(wheel.SteerWheelButton.Transform, "Rim", new Color(1f, 1f, 1f, 0.8f), radius: 110f);
+        rim.Rect!.Stretch();
+        rim.OutlineWidth = 16f;
         rim.RaycastTarget = false;
+        Image hub = UiKit.Panel(wheel.SteerWheelButton.Transform, "Hub", new Color(1f, 1f, 1f, 0.8f), radius: 22f);
+        hub.Rect!.Place(Centre, new Vector2(44, 44), Vector2.Zero);
+        hub.RaycastTarget = false;
+        Image spoke = UiKit.Panel(wheel.SteerWheelButton.Transform, "Spoke", new Color(1f, 1f, 1f, 0.8f), radius: 4f);
+        spoke.Rect!.Place(Centre, new Vector2(200, 10), Vector2.Zero);
+        spoke.RaycastTarget = false;
         Image mark = UiKit.Panel(wheel.SteerWheelButton.Transform, "Mark", UiColors.Accent, radius: 4f);
-        mark.Rect!.Place(Top, new Vector2(12, 40), Vector2.Zero);
+        mark.Rect!.Place(Top, new Vector2(14, 18), Vector2.Zero);
         mark.RaycastTarget = false;
         (wheel.AccelerationButton, wheel.DecelerationButton) = Pedals(wheelRoot.Transform);
 
@@ -269,11 +276,16 @@ public static class RaceHud
 
     private static CustomButton Pad(Transform parent, string name, string caption, Vector2 anchor, Vector2 at, Vector2? size = null, float radius = 18f)
     {
-        Image bg = UiKit.Panel(parent, name, new Color(0.07f, 0.08f, 0.11f, 0.55f), radius);
+        // Light glass with a white edge: readable over dark asphalt and bright sky alike.
+        Image bg = UiKit.Panel(parent, name, new Color(1f, 1f, 1f, 0.14f), radius);
         bg.Rect!.Place(anchor, size ?? new Vector2(110, 110), at);
+        Image edge = UiKit.Panel(bg.Transform, "Edge", new Color(1f, 1f, 1f, 0.7f), radius);
+        edge.Rect!.Stretch();
+        edge.OutlineWidth = 3f;
+        edge.RaycastTarget = false;
         CustomButton b = bg.AddComponent<CustomButton>();
         b.TargetGraphic = bg;
-        if (caption.Length > 0) UiKit.Label(bg.Transform, "Text", caption, caption.Length > 2 ? 22f : 44f);
+        if (caption.Length > 0) UiKit.Label(bg.Transform, "Text", caption, caption.Length > 2 ? 22f : 44f, shadow: true);
         return b;
     }
 
