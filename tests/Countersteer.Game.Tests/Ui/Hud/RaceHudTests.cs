@@ -1,3 +1,4 @@
+using Countersteer.Engine.Core;
 using Countersteer.Engine.Input;
 using Countersteer.Engine.Ui;
 using Countersteer.Game.Balance;
@@ -346,5 +347,43 @@ public class DriftPanelTests
         }
         Assert.Equal($"{player.CurrentLap}/{PositioningSystem.LapsCount}", panel.LapText!.Value);
         Assert.Equal(player.TotalRaceTime.ToStringTime(), panel.TotalRaceTimeText!.Value);
+    }
+}
+
+public class WrongWayTests
+{
+    [Fact]
+    public void The_wrong_way_warning_shows_while_the_player_goes_back_and_goes_when_it_turns_again()
+    {
+        using var f = new Countersteer.Game.Tests.Race.RaceFixture(ais: 1);
+        RaceHud.Parts hud = RaceHud.Build(drift: false);
+        f.Host.RunFrame();
+        SceneObject warning = hud.RacePanel!.WrongDirectionObject!;
+        Assert.False(warning.ActiveSelf);
+        Assert.False(hud.Results.SceneObject.ActiveSelf);
+
+        Countersteer.Engine.Core.Transform car = GameController.PlayerCar!.Transform;
+        PositioningCar pc = GameController.PlayerCar.PositioningCar;
+        for (int z = 0; z <= 50; z++)
+        {
+            car.Position = new System.Numerics.Vector3(0, 0, z);
+            f.Host.RunFrame();
+        }
+        Assert.False(warning.ActiveSelf);
+        float back = 50f;
+        while (!pc.IsWrongDirection && back > 0f)
+        {
+            back -= 0.5f;
+            car.Position = new System.Numerics.Vector3(0, 0, back);
+            f.Host.RunFrame();
+        }
+        f.Host.RunFrame();
+        Assert.True(warning.ActiveSelf);
+        for (float z = back; z <= 52f; z += 0.5f)
+        {
+            car.Position = new System.Numerics.Vector3(0, 0, z);
+            f.Host.RunFrame();
+        }
+        Assert.False(warning.ActiveSelf);
     }
 }
