@@ -9,7 +9,8 @@ namespace Countersteer.Game.Ui.Hud;
 /// One HUD text that changes many times a second without allocating: the characters are formatted on
 /// the stack and copied into one of two strings of that length owned by this field, alternating, so
 /// the text always gets a string other than the one it shows (its change check sees the new value).
-/// The strings are never handed anywhere else, which is what makes writing into them safe.
+/// The strings are never handed anywhere else, which is what makes writing into them safe; a reader
+/// of the text's value must copy it to keep it past the next two changes.
 /// </summary>
 public sealed class HudText
 {
