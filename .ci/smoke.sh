@@ -46,6 +46,8 @@ run first FreeDrive --frames 1 --screenshot "$out/first.png"
 run drive FreeDrive --frames 300 --drive --screenshot "$out/drive.png" --stats
 # The start screen: the script exits 1 unless the DRIVE button shows.
 run menu GameplayScene --frames 60 --ui-script "expect DRIVE" --screenshot "$out/menu.png"
+# A race with its HUD, once the loading screen has gone: the script exits 1 unless the HUD shows.
+run race RaceTrack1 --frames 420 --ui-script "wait 5; expect RESET; expect CarState" --screenshot "$out/race.png"
 
 fail() { echo "smoke: $*" >&2; cat "$out/drive.log" >&2; exit 1; }
 
@@ -60,6 +62,7 @@ shot_colours() { # log, png: the colour count of a screenshot that must exist an
 
 colours=$(shot_colours "$out/drive.log" "$out/drive.png")
 menu_colours=$(shot_colours "$out/menu.log" "$out/menu.png")
+race_colours=$(shot_colours "$out/race.log" "$out/race.png")
 if cmp -s "$out/first.png" "$out/drive.png"; then fail "frame 300 looks exactly like frame 1"; fi
 
 metres=$(sed -n 's/^player travelled \([0-9.]*\) m$/\1/p' "$out/drive.log")
@@ -73,5 +76,5 @@ if ! xvfb-run -a -s "-screen 0 1280x720x24" dotnet test tests/Countersteer.Game.
   fail "the renderer test failed"
 fi
 
-echo "smoke: ok (car travelled $metres m, $colours colours in the last frame, start screen with $menu_colours colours, renderer test passed)"
+echo "smoke: ok (car travelled $metres m, $colours colours in the last frame, start screen with $menu_colours colours, race HUD with $race_colours colours, renderer test passed)"
 grep -E '^(frame time|simulation part|physics step|first frame|peak memory)' "$out/drive.log" | sed 's/^/smoke: /'

@@ -63,6 +63,23 @@ public static class GameOptions
         }
     }
 
+    /// <summary>Stored key of <see cref="TouchControlsOnScreen"/>.</summary>
+    public const string TouchControlsPrefName = "TouchControls";
+
+    /// <summary>
+    /// On a desktop, show the on-screen arrows or steering wheel anyway (mouse and touch-screen
+    /// players); off by default. Phones always show their scheme's panel.
+    /// </summary>
+    public static bool TouchControlsOnScreen
+    {
+        get => Store.GetInt(TouchControlsPrefName, 0) == 1;
+        set
+        {
+            Store.SetInt(TouchControlsPrefName, value ? 1 : 0);
+            WorldState.Current<ProfileEvents>().ControlChanged.SafeInvoke(CurrentControl);
+        }
+    }
+
     public static bool EnableAI
     {
         get => Store.GetInt(C.EnableAIName, 1) == 1;

@@ -1,20 +1,25 @@
 using Countersteer.Engine.Scenes;
+using Countersteer.Game.Ui.Hud;
 
 namespace Countersteer.Game.Scenes.Tracks;
 
 /// <summary>
-/// What every session of a mode needs, loaded with the track's scene: for now the race camera's
-/// object (the HUD joins it later).
+/// What every session of a mode needs, loaded with the track's scene: the race camera's object and
+/// the mode's HUD (panels, ranking, instruments, pause menu, results screen).
 /// </summary>
 public static class RegimeScenes
 {
     public const string RaceRegime = "RaceRegime";
     public const string DriftRegime = "DriftRegime";
 
-    public static void BuildRace(Scene scene) => Build();
+    public static void BuildRace(Scene scene) => Build(drift: false);
 
-    public static void BuildDrift(Scene scene) => Build();
+    public static void BuildDrift(Scene scene) => Build(drift: true);
 
     // The race camera follows the session's player car.
-    private static void Build() => RaceCamera.Build(followed: null);
+    private static void Build(bool drift)
+    {
+        RaceCamera.Build(followed: null);
+        RaceHud.Build(drift);
+    }
 }

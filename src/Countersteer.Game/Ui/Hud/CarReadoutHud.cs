@@ -32,8 +32,11 @@ public sealed class CarReadoutHud : Component
 
     private static readonly string[] Gears = ["R", "N", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
 
+    /// <summary>A race's own instruments are up (<see cref="CarStateUI"/>): this card stays hidden meanwhile.</summary>
+    public bool Suppressed;
+
     /// <summary>The car the card reads, or null.</summary>
-    public CarController? Car => _driver == null || !_driver.IsActiveAndEnabled ? null : _driver.ControlledCar;
+    public CarController? Car => Suppressed || _driver == null || !_driver.IsActiveAndEnabled ? null : _driver.ControlledCar;
 
     /// <summary>
     /// Builds the readout on its own canvas. <paramref name="persistent"/> keeps it across scene loads
@@ -71,6 +74,8 @@ public sealed class CarReadoutHud : Component
     protected override void Update()
     {
         _age += Time.UnscaledDeltaTime;
+        // Nothing to look for while a race's instruments show the car (the search allocates).
+        if (Suppressed) return;
         if (Car is null)
         {
             // Looked for a few times a second, not every frame: the search walks the whole scene.

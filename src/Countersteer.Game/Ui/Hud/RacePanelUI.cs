@@ -1,0 +1,161 @@
+using Countersteer.Engine.Core;
+using Countersteer.Engine.Ui;
+using Countersteer.Game.Balance;
+using Countersteer.Game.Race;
+using Countersteer.Game.Util;
+using GameBalance;
+
+namespace Countersteer.Game.Ui.Hud;
+
+/// <summary>
+/// The in-race panel of a race session: position among the cars, lap, total time, current and best
+/// lap, the wrong-way warning. It reads the rule object and never writes it. Texts refresh every
+/// <see cref="UpdateFrameCount"/> + 1 frames; the warning every frame.
+/// </summary>
+public sealed class RacePanelUI : Component
+{
+    public int UpdateFrameCount = 3;
+    public Text? TotalRaceTimeText, CurrentLapTimeText, BestLapTimeText, LapText, PositionText;
+    public SceneObject? WrongDirectionObject, InGameStatistics;
+    public RaceEndGameStatisticsUI? EndGameStatistics;
+
+    public int CurrentFrame;
+
+    private HudText? _total, _lap, _best, _laps, _position;
+    private GameController? _subscribed;
+
+    private static CarStatistic? Player => (GameController.RaceEntity as RaceEntity)?.PlayerStatistics;
+
+    protected override void Start()
+    {
+        _total = new HudText(TotalRaceTimeText);
+        _lap = new HudText(CurrentLapTimeText);
+        _best = new HudText(BestLapTimeText);
+        _laps = new HudText(LapText);
+        _position = new HudText(PositionText);
+        EndGameStatistics?.Init();
+        InGameStatistics?.SetActive(true);
+        _subscribed = GameController.Instance;
+        if (_subscribed != null) _subscribed.OnEndGameAction += OnEndGame;
+        WrongDirectionObject?.SetActive(false);
+        if (Player is not null) UpdateStatistics();
+    }
+
+    protected override void Update()
+    {
+        CarStatistic? player = Player;
+        if (player is null) return;
+        if (WrongDirectionObject != null && WrongDirectionObject.ActiveSelf != player.IsWrongDirection)
+            WrongDirectionObject.SetActive(player.IsWrongDirection);
+        if (CurrentFrame < UpdateFrameCount) CurrentFrame++;
+        else
+        {
+            UpdateStatistics();
+            CurrentFrame = 0;
+        }
+    }
+
+    public void UpdateStatistics()
+    {
+        if (GameController.RaceEntity is not RaceEntity rules || rules.PlayerStatistics is not { } player) return;
+        _total?.SetTime(player.TotalRaceTime);
+        _lap?.SetTime(player.CurrentLapTime);
+        _best?.SetTime(player.BestLapTime);
+        _laps?.SetFraction(player.CurrentLap, player.LapsCount);
+        _position?.SetFraction(rules.CarsStatistics.IndexOf(player) + 1, rules.CarsStatistics.Count);
+    }
+
+    public void OnEndGame() => InGameStatistics?.SetActive(false);
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed != null) _subscribed.OnEndGameAction -= OnEndGame;
+    }
+}
+
+/// <summary>
+/// The in-race panel of a drift session: total, best and current drift score, the multiplier, the
+/// drift and multiplier timers, lap, total time and the wrong-way warning.
+/// </summary>
+public sealed class DriftPanelUI : Component
+{
+    public const string NotDriftError = "[DriftPanelUI] RaceEntity is not DriftRaceEntity";
+
+    public int UpdateFrameCount = 3;
+    public Text? TotalRaceTimeText, LapText, TotalScoreText, BestScoreText, CurrentScoreText, MultiplierScoreText;
+    public Image? DriftTimeImage, MultiplierTimeImage;
+    public SceneObject? WrongDirectionObject, InGameStatistics;
+    public DriftEndGameStatisticsUI? EndGameStatistics;
+
+    public int CurrentFrame;
+    public DriftRaceEntity? DriftRaceEntity;
+
+    private HudText? _total, _laps, _score, _best, _current, _multiplier;
+    private GameController? _subscribed;
+
+    protected override void Start()
+    {
+        _total = new HudText(TotalRaceTimeText);
+        _laps = new HudText(LapText);
+        _score = new HudText(TotalScoreText);
+        _best = new HudText(BestScoreText);
+        _current = new HudText(CurrentScoreText);
+        _multiplier = new HudText(MultiplierScoreText);
+        DriftRaceEntity = GameController.RaceEntity as DriftRaceEntity;
+        if (DriftRaceEntity is null)
+        {
+            World.Log.Error(NotDriftError);
+            Enabled = false;
+        }
+        EndGameStatistics?.Init();
+        InGameStatistics?.SetActive(true);
+        _subscribed = GameController.Instance;
+        if (_subscribed != null) _subscribed.OnEndGameAction += OnEndGame;
+        if (DriftRaceEntity?.PlayerDriftStatistics is not null) UpdateStatistics();
+    }
+
+    protected override void Update()
+    {
+        CarStatisticsDriftRegime? player = DriftRaceEntity?.PlayerDriftStatistics;
+        if (player is null) return;
+        if (WrongDirectionObject != null && WrongDirectionObject.ActiveSelf != player.IsWrongDirection)
+            WrongDirectionObject.SetActive(player.IsWrongDirection);
+        if (DriftTimeImage != null) DriftTimeImage.FillAmount = Math.Clamp(player.DriftTimeProcent, 0f, 1f);
+        if (MultiplierTimeImage != null)
+            MultiplierTimeImage.FillAmount = player.CurrentMultiplier == B.GameSettings.DriftRegimeSettings.MaxMultiplier
+                ? 1f
+                : Math.Clamp(player.MultiplierProcent, 0f, 1f);
+        if (CurrentFrame < UpdateFrameCount) CurrentFrame++;
+        else
+        {
+            UpdateStatistics();
+            CurrentFrame = 0;
+        }
+    }
+
+    public void UpdateStatistics()
+    {
+        CarStatisticsDriftRegime? player = DriftRaceEntity?.PlayerDriftStatistics;
+        if (player is null) return;
+        _laps?.SetFraction(player.CurrentLap, PositioningSystem.LapsCount);
+        _score?.SetNumber(RoundScore(player.TotalScore), "########0");
+        _best?.SetNumber(RoundScore(player.BestScore), "########0");
+        _current?.SetNumber(RoundScore(player.CurrentScore), "########0");
+        bool scoring = MathF.Abs(player.CurrentScore) > 1e-5f;
+        if (MultiplierScoreText != null)
+        {
+            if (MultiplierScoreText.SceneObject.ActiveSelf != scoring) MultiplierScoreText.SceneObject.SetActive(scoring);
+            _multiplier?.SetNumber(player.CurrentMultiplier, "x#");
+        }
+        _total?.SetTime(player.TotalRaceTime);
+    }
+
+    internal static int RoundScore(float score) => (int)Math.Round(score, MidpointRounding.ToEven);
+
+    public void OnEndGame() => InGameStatistics?.SetActive(false);
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed != null) _subscribed.OnEndGameAction -= OnEndGame;
+    }
+}

@@ -1,0 +1,120 @@
+using Countersteer.Engine.Core;
+using Countersteer.Engine.Input;
+using Countersteer.Engine.Scenes;
+using Countersteer.Engine.Ui;
+using Countersteer.Game.Balance;
+using Countersteer.Game.Profile;
+using Countersteer.Game.Race;
+using Countersteer.Game.Util;
+using Countersteer.Game.Vehicle;
+using GameBalance;
+
+namespace Countersteer.Game.Ui.Menus;
+
+/// <summary>
+/// The race's pause: Escape or the pad's start button (button 7) opens the pause window through the
+/// scene's window stack while no other window is shown and the race has not ended, and game time
+/// stops (time scale 0, the pause mix). Time runs again once the last of the pause window and its
+/// settings page has finished hiding, and before a restart or an exit. The windows animate on real
+/// time, so they move while the game is frozen. The HUD's own buttons (pause, next camera, reset the
+/// car) are wired here too.
+/// </summary>
+public sealed class InGameMenu : Component
+{
+    public const int PauseJoystickButton = 7;
+
+    public SceneObject? BlockerImage;
+    public Button? SetNextCameraButton, RestartCarButton, PauseButton, ContinueButton, RestartButton, SettingsButton, ExitButton;
+    public Window? InGameMainMenu;
+
+    /// <summary>The settings page opened from the pause window; without one the settings button is hidden.</summary>
+    public Window? InGameSettings;
+
+    private Window? _subscribed;
+
+    public WindowsController? Windows => WindowsController.Instance;
+
+    protected override void Start()
+    {
+        BlockerImage?.SetActive(false);
+        Wire(SetNextCameraButton, () => CameraController.Instance?.SetNextCamera());
+        Wire(RestartCarButton, () => GameController.PlayerCar?.ResetPosition());
+        Wire(PauseButton, Show);
+        Wire(ContinueButton, () => Windows?.OnBack(false));
+        Wire(RestartButton, RestartScene);
+        Wire(SettingsButton, Settings);
+        Wire(ExitButton, Exit);
+        if (SettingsButton != null && InGameSettings == null) SettingsButton.SetActive(false);
+        _subscribed = InGameMainMenu;
+        if (_subscribed != null) _subscribed.OnDisableAction += OnDisableMainMenu;
+    }
+
+    private static void Wire(Button? button, Action action)
+    {
+        if (button != null) button.OnClick += action;
+    }
+
+    protected override void Update()
+    {
+        WindowsController? stack = Windows;
+        if (stack == null || stack.CurrentWindow != null) return;
+        if (InGameMainMenu == null || InGameMainMenu.SceneObject.ActiveSelf || GameController.RaceIsEnded) return;
+        if (!World.Input.GetKeyDown(Key.Escape) && !World.Input.GetJoystickButtonDown(PauseJoystickButton)) return;
+        Show();
+        if (ContinueButton != null) World.Ui.SetSelected(ContinueButton);
+    }
+
+    public void Show()
+    {
+        WindowsController? stack = Windows;
+        if (stack == null || InGameMainMenu == null || GameController.RaceIsEnded) return;
+        BlockerImage?.SetActive(true);
+        stack.OpenWindow(InGameMainMenu);
+        SetTimeScale(0f);
+    }
+
+    public void SetTimeScale(float scale)
+    {
+        World.Time.TimeScale = scale;
+        GameOptions.UpdateAudioMixer();
+    }
+
+    /// <summary>The pause window finished hiding: unless a page of it is still open, play goes on.</summary>
+    public void OnDisableMainMenu()
+    {
+        WindowsController? stack = Windows;
+        if (stack != null && stack.HasWindowsHistory) return;
+        BlockerImage?.SetActive(false);
+        SetTimeScale(1f);
+    }
+
+    public void RestartScene()
+    {
+        SetTimeScale(1f);
+        LoadingScreenUI.ReloadCurrentScene();
+    }
+
+    public void Settings()
+    {
+        if (InGameSettings != null) Windows?.OpenWindow(InGameSettings);
+    }
+
+    /// <summary>Back to the main menu; a game without that scene logs it and stays in the race, still paused.</summary>
+    public void Exit()
+    {
+        string menu = B.GameSettings.MainMenuSceneName;
+        if (!World.Scenes.IsRegistered(menu))
+        {
+            World.Log.Error($"InGameMenu: the main menu scene '{menu}' is not in the scene list");
+            return;
+        }
+        SetTimeScale(1f);
+        LoadingScreenUI.LoadScene(menu, LoadSceneMode.Single);
+    }
+
+    protected override void OnDestroy()
+    {
+        StopAllRoutines();
+        if (_subscribed != null) _subscribed.OnDisableAction -= OnDisableMainMenu;
+    }
+}

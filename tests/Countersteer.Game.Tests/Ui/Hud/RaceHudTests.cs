@@ -1,0 +1,389 @@
+using Countersteer.Engine.Core;
+using Countersteer.Engine.Input;
+using Countersteer.Engine.Ui;
+using Countersteer.Game.Balance;
+using Countersteer.Game.Profile;
+using Countersteer.Game.Race;
+using Countersteer.Game.Tools;
+using Countersteer.Game.Ui.Hud;
+using Countersteer.Game.Ui.Menus;
+using Countersteer.Game.Util;
+using GameBalance;
+
+namespace Countersteer.Game.Tests.Ui.Hud;
+
+public class RaceRewardTests
+{
+    [Theory]
+    [InlineData(4, 1, 1000f, 800)] // 750 → 7.5 hundreds → 8 (to even)
+    [InlineData(4, 0, 1000f, 1000)]
+    [InlineData(1, 0, 1000f, 1000)]
+    [InlineData(5, 4, 1000f, 200)]
+    public void Race_reward_is_the_place_share_rounded_to_hundreds(int cars, int index, float money, int expected) =>
+        Assert.Equal(expected, RaceRewards.Race(cars, index, money));
+
+    [Theory]
+    [InlineData(2, 0, 500f, 12345f, 0.1f, 1700)] // 500 + round(1234.5) = 1734 → 1700
+    [InlineData(2, 1, 500f, 0f, 0.1f, 200)]      // 250 → 2.5 hundreds → 2
+    public void Drift_reward_adds_the_score_money(int cars, int index, float money, float score, float perPoint, int expected) =>
+        Assert.Equal(expected, RaceRewards.Drift(cars, index, money, score, perPoint));
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(7.25f)]
+    [InlineData(59.999f)]
+    [InlineData(61.5f)]
+    [InlineData(-3.2f)]
+    [InlineData(6000.5f)]
+    public void Hud_time_text_is_the_game_time_text(float seconds)
+    {
+        Span<char> buf = stackalloc char[32];
+        int n = HudText.FormatTime(seconds, buf);
+        Assert.Equal(seconds.ToStringTime(), buf[..n].ToString());
+    }
+
+    [Fact]
+    public void A_hud_text_gets_a_new_string_only_when_its_characters_change()
+    {
+        var text = new Text();
+        var field = new HudText(text);
+        field.SetNumber(8, "000");
+        Assert.Equal("008", text.Value);
+        int version = text.Version;
+        field.SetNumber(8, "000");
+        Assert.Equal(version, text.Version);
+        field.SetNumber(30, "000");
+        Assert.Equal("030", text.Value);
+        field.SetFraction(2, 5);
+        Assert.Equal("2/5", text.Value);
+        field.SetNumber(3, "x#");
+        Assert.Equal("x3", text.Value);
+    }
+}
+
+/// <summary>A real race scene with its mode's HUD, every car on its AI driver at full speed.</summary>
+public class RaceHudSceneTests
+{
+    private static RaceSimulation Race(string track = "Track1", int laps = 1, int ais = 3)
+    {
+        RaceSimulation? sim = RaceSimulation.Create(new RaceSimulationOptions { Track = track, LapsCount = laps, AIsCount = ais, Seed = 3 }, out string? error);
+        Assert.True(sim is not null, error);
+        return sim!;
+    }
+
+    private static T Find<T>(RaceSimulation sim) where T : Countersteer.Engine.Core.Component =>
+        sim.Host.World.FindObjectOfType<T>() ?? throw new InvalidOperationException(typeof(T).Name + " missing");
+
+    private static Text TextNamed(RaceSimulation sim, string name) =>
+        sim.Host.World.FindObjectsOfType<Text>().First(t => t.SceneObject.Name == name && t.SceneObject.ActiveInHierarchy);
+
+    [Fact]
+    public void The_race_panel_follows_the_rules_and_a_steady_frame_allocates_nothing()
+    {
+        using RaceSimulation sim = Race();
+        sim.Host.RunSeconds(12f);
+        var rules = (RaceEntity)GameController.RaceEntity!;
+        CarStatistic player = rules.PlayerStatistics!;
+        RacePanelUI panel = Find<RacePanelUI>(sim);
+        panel.UpdateStatistics();
+        Assert.Equal(player.TotalRaceTime.ToStringTime(), panel.TotalRaceTimeText!.Value);
+        Assert.Equal(player.CurrentLapTime.ToStringTime(), panel.CurrentLapTimeText!.Value);
+        Assert.Equal($"{player.CurrentLap}/{player.LapsCount}", panel.LapText!.Value);
+        Assert.Equal($"{rules.CarsStatistics.IndexOf(player) + 1}/{rules.CarsStatistics.Count}", panel.PositionText!.Value);
+        CarStateUI gauge = Find<CarStateUI>(sim);
+        gauge.UpdateGamePanel();
+        Assert.Equal(MathF.Round(GameController.PlayerCar!.CurrentSpeed * 3.6f).ToString("000"), gauge.SpeedText!.Value);
+        Assert.InRange(gauge.ArrowAngle, -315f, 0f);
+
+        // Four cars: every one has a row, shown, in ranking order.
+        RaceRatingPlayerUI[] rows = sim.Host.World.FindObjectsOfType<RaceRatingPlayerUI>()
+            .Where(r => r.SceneObject.ActiveInHierarchy && r.Transform.Parent!.SceneObject.Name == "RaceRating").ToArray();
+        Assert.Equal(4, rows.Length);
+        Assert.Equal(rules.CarsStatistics.Select(s => s.PlayerName).OrderBy(n => n), rows.Select(r => r.PlayerNameText!.Value).OrderBy(n => n));
+
+        // The HUD's own work over steady frames: panel, instruments and ranking refreshes.
+        RaceRatingOfPlayersUI list = Find<RaceRatingOfPlayersUI>(sim);
+        for (int i = 0; i < 50; i++) { panel.UpdateStatistics(); gauge.UpdateGamePanel(); gauge.UpdateArrow(); list.UpdateRating(); sim.Host.RunFrame(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            panel.UpdateStatistics();
+            gauge.UpdateGamePanel();
+            gauge.UpdateArrow();
+            list.UpdateRating();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Escape_pauses_the_race_and_continue_resumes_it_after_the_window_hid()
+    {
+        using RaceSimulation sim = Race();
+        sim.Host.RunSeconds(3f);
+        CarStatistic player = ((RaceEntity)GameController.RaceEntity!).PlayerStatistics!;
+        InGameMenu menu = Find<InGameMenu>(sim);
+        sim.Host.Input.Tap(Key.Escape);
+        sim.Host.RunFrame();
+        Assert.Equal(0f, sim.Host.World.Time.TimeScale);
+        Assert.Same(menu.InGameMainMenu, WindowsController.Instance!.CurrentWindow);
+        float frozen = player.TotalRaceTime;
+        var at = GameController.PlayerCar!.Transform.Position;
+        sim.Host.RunSeconds(2f);
+        Assert.Equal(frozen, player.TotalRaceTime);
+        Assert.Equal(at, GameController.PlayerCar!.Transform.Position);
+        Assert.True(menu.InGameMainMenu!.SceneObject.ActiveSelf); // animated on real time, still shown
+
+        menu.ContinueButton!.OnClick!.Invoke();
+        Assert.Equal(0f, sim.Host.World.Time.TimeScale);
+        sim.Host.RunSeconds(1f);
+        Assert.Equal(1f, sim.Host.World.Time.TimeScale);
+        Assert.False(menu.InGameMainMenu.SceneObject.ActiveSelf);
+        sim.Host.RunSeconds(1f);
+        Assert.True(player.TotalRaceTime > frozen);
+    }
+
+    [Fact]
+    public void The_pause_button_pauses_and_exit_goes_to_the_main_menu_only_when_the_game_has_one()
+    {
+        using RaceSimulation sim = Race(ais: 1);
+        sim.Host.RunSeconds(2f);
+        var ui = new Countersteer.Engine.Ui.UiDriver(sim.Host);
+        ui.Click("PauseButton");
+        Assert.Equal(0f, sim.Host.World.Time.TimeScale);
+        ui.Wait(0.5f);
+        string race = sim.Host.World.Scenes.ActiveScene.Name;
+
+        // This game has no main menu scene yet: the exit stays in the race, still paused.
+        ui.Click("ExitButton");
+        sim.Host.RunFrames(10);
+        Assert.Equal(race, sim.Host.World.Scenes.ActiveScene.Name);
+        Assert.Equal(0f, sim.Host.World.Time.TimeScale);
+
+        string menu = B.GameSettings.MainMenuSceneName;
+        sim.Host.World.Scenes.Register(menu, _ => { });
+        ui.Click("ExitButton");
+        Assert.Equal(1f, sim.Host.World.Time.TimeScale);
+        Assert.True(sim.Host.RunUntil(() => sim.Host.World.Scenes.ActiveScene.Name == menu, 600));
+    }
+
+    [Fact]
+    public void The_results_pay_once_and_store_the_records_in_one_go()
+    {
+        using RaceSimulation sim = Race(laps: 1);
+        Assert.True(sim.RunToEnd());
+        RaceEndGameStatisticsUI results = Find<RaceEndGameStatisticsUI>(sim);
+        Assert.True(sim.Host.RunUntil(() => results.ResultsRoutineDone, 600));
+        Assert.True(results.SceneObject.ActiveSelf);
+
+        var rules = (RaceEntity)GameController.RaceEntity!;
+        List<CarStatistic> order = rules.CarsStatistics.OrderBy(s => s.TotalRaceTime).ToList();
+        int idx = order.IndexOf(rules.PlayerStatistics!);
+        int expected = RaceRewards.Race(order.Count, idx, sim.Track.MoneyForFirstPlace);
+        Assert.Equal(expected, PlayerProfile.Money);
+        Assert.Equal(expected, results.PaidReward);
+        Assert.Equal("+$" + expected, results.MoneyCaptionText!.Value);
+        Assert.Equal(order.Count, results.Players.Count(r => r.SceneObject.ActiveSelf));
+        Assert.Equal(rules.PlayerStatistics!.TotalRaceTime, PlayerProfile.GetRaceTimeForTrack(sim.Track));
+        Assert.Equal(rules.PlayerStatistics!.BestLapTime, PlayerProfile.GetBestLapForTrack(sim.Track));
+        Assert.True(PlayerProfile.RaceTime > 0f);
+        Assert.Equal((int)PositioningSystem.PositioningAndAiPath.Length, (int)PlayerProfile.TotalDistance);
+        Assert.Equal(idx == 0, PlayerProfile.TrackIsComplited(sim.Track));
+
+        // The screen opened a second time pays nothing more.
+        results.OnEndGame();
+        sim.Host.RunFrames(30);
+        Assert.Equal(expected, PlayerProfile.Money);
+    }
+
+    [Fact]
+    public void Escape_after_the_finish_does_not_pause()
+    {
+        using RaceSimulation sim = Race(laps: 1, ais: 1);
+        Assert.True(sim.RunToEnd());
+        sim.Host.RunFrames(5);
+        sim.Host.Input.Tap(Key.Escape);
+        sim.Host.RunFrame();
+        Assert.Equal(1f, sim.Host.World.Time.TimeScale);
+        Assert.False(Find<InGameMenu>(sim).InGameMainMenu!.SceneObject.ActiveSelf);
+    }
+}
+
+public class ResultsSceneTests
+{
+    private static RaceSimulation Race(string track, int laps, int ais)
+    {
+        RaceSimulation? sim = RaceSimulation.Create(new RaceSimulationOptions { Track = track, LapsCount = laps, AIsCount = ais, Seed = 5 }, out string? error);
+        Assert.True(sim is not null, error);
+        return sim!;
+    }
+
+    [Fact]
+    public void Winning_the_track_that_unlocks_another_unlocks_it_and_a_solo_race_shows_one_row()
+    {
+        using RaceSimulation sim = Race("Track1", laps: 1, ais: 0);
+        TrackPreset drift = B.GameSettings.Tracks.First(t => t.CompleteTrackForUnlock?.Name == "Track1");
+        Assert.False(drift.IsUnlocked);
+        Assert.False(sim.Host.World.FindObjectOfType<RaceRatingOfPlayersUI>() is { } list && list.SceneObject.ActiveInHierarchy);
+        Assert.True(sim.RunToEnd());
+        RaceEndGameStatisticsUI results = sim.Host.World.FindObjectOfType<RaceEndGameStatisticsUI>()!;
+        Assert.True(sim.Host.RunUntil(() => results.ResultsRoutineDone, 600));
+        Assert.Single(results.Players, r => r.SceneObject.ActiveSelf);
+        Assert.Equal(1000, PlayerProfile.Money);
+        Assert.True(PlayerProfile.TrackIsComplited(sim.Track));
+        Assert.True(drift.IsUnlocked);
+        // First race on the track: no record before, so the sign is "-" and the new time is the better one.
+        Assert.StartsWith("00:00:00\n-", results.PrevRaceTimeText!.Value);
+        Assert.Equal(results.ResultBetterColor, results.PrevRaceTimeText.Color);
+    }
+
+    [Fact]
+    public void The_drift_results_pay_place_and_score_money_once_and_add_to_the_drift_records()
+    {
+        using RaceSimulation sim = Race("Track3", laps: 1, ais: 2);
+        Assert.True(sim.RunToEnd());
+        DriftEndGameStatisticsUI results = sim.Host.World.FindObjectOfType<DriftEndGameStatisticsUI>()!;
+        Assert.True(sim.Host.RunUntil(() => results.ResultsRoutineDone, 1500));
+        var rules = (DriftRaceEntity)GameController.RaceEntity!;
+        CarStatisticsDriftRegime player = rules.PlayerDriftStatistics!;
+        int idx = rules.DriftStatistics.IndexOf(player);
+        int expected = RaceRewards.Drift(rules.DriftStatistics.Count, idx, sim.Track.MoneyForFirstPlace, player.TotalScore,
+            B.GameSettings.DriftRegimeSettings.MoneyForDriftMultiplier);
+        Assert.Equal(expected, PlayerProfile.Money);
+        Assert.Equal((int)Math.Round(player.TotalScore, MidpointRounding.ToEven), PlayerProfile.TotalScore);
+        Assert.Equal(player.BestScore > 0f ? (int)Math.Round(player.BestScore, MidpointRounding.ToEven) : 0, PlayerProfile.BestScore);
+        bool won = rules.DriftStatistics.All(s => ReferenceEquals(s, player) || s.TotalScore < player.TotalScore);
+        Assert.Equal(won, PlayerProfile.TrackIsComplited(sim.Track));
+        Assert.Equal(rules.DriftStatistics.Count, results.Players.Count(r => r.SceneObject.ActiveSelf));
+        Assert.StartsWith("1: ", results.Players[0].PlayerNameText!.Value);
+
+        results.OnEndGame();
+        sim.Host.RunFrames(30);
+        Assert.Equal(expected, PlayerProfile.Money);
+    }
+}
+
+public class RankingListTests
+{
+    [Fact]
+    public void A_ranking_change_slides_the_rows_to_their_new_places_and_hides_ranks_past_the_maximum()
+    {
+        using RaceSimulation sim = RaceSimulation.Create(new RaceSimulationOptions { Track = "Track1", LapsCount = 1, AIsCount = 4, Seed = 3 }, out _)!;
+        sim.Host.RunSeconds(2f);
+        RaceRatingOfPlayersUI list = sim.Host.World.FindObjectOfType<RaceRatingOfPlayersUI>()!;
+        var rules = (RaceEntity)GameController.RaceEntity!;
+        List<CarStatistic> ranking = rules.CarsStatistics;
+        // The order is set by hand here: the rules' own re-ranking each step would undo it.
+        GameController.Instance!.PhysicsStepAction -= rules.CheckRatingOfPlayers;
+        RaceRatingPlayerUI first = list.PanelCarStatisticsDict[ranking[0]], last = list.PanelCarStatisticsDict[ranking[^1]];
+        System.Numerics.Vector2 lastPlace = last.Rect!.AnchoredPosition;
+
+        (ranking[0], ranking[^1]) = (ranking[^1], ranking[0]);
+        list.UpdateRating();
+        Assert.True(first.Moving);
+        Assert.Equal("1", last.PositionText!.Value);
+        sim.Host.RunFrame();
+        // One frame in: on the way, not there yet.
+        Assert.NotEqual(list.FirstPanelPosition, last.Rect.AnchoredPosition);
+        Assert.NotEqual(lastPlace, last.Rect.AnchoredPosition);
+        sim.Host.RunSeconds(1f);
+        Assert.Equal(list.FirstPanelPosition, last.Rect.AnchoredPosition);
+        Assert.Equal(lastPlace, first.Rect!.AnchoredPosition);
+        Assert.False(first.Moving || last.Moving);
+
+        list.MaxPanels = 3;
+        list.UpdateRating(true);
+        Assert.Equal(3, list.PanelCarStatisticsDict.Values.Count(r => r.SceneObject.ActiveSelf));
+    }
+}
+
+public class CountdownPauseTests
+{
+    [Fact]
+    public void The_countdown_starts_after_the_load_and_a_pause_holds_it()
+    {
+        using var host = new Countersteer.Engine.Hosting.HeadlessHost(0.02f);
+        TrackPreset track = B.GameSettings.Tracks.First(t => t.Name == "Track1");
+        new CountersteerGame(host.World).StartTrack(track);
+        Assert.True(host.RunUntil(() => GameController.Instance != null, 600));
+        Assert.False(GameController.RaceIsStarted);
+        Assert.True(host.RunUntil(() => LoadingScreenUI.IsLoaded && LoadingScreenUI.Instance == null, 600));
+        host.RunSeconds(1f);
+        Assert.False(GameController.RaceIsStarted);
+
+        host.Input.Tap(Key.Escape);
+        host.RunFrame();
+        host.RunSeconds(5f);
+        Assert.False(GameController.RaceIsStarted);
+
+        host.World.FindObjectOfType<InGameMenu>()!.ContinueButton!.OnClick!.Invoke();
+        host.RunSeconds(3f);
+        Assert.True(GameController.RaceIsStarted);
+    }
+}
+
+public class DriftPanelTests
+{
+    [Fact]
+    public void The_drift_panel_follows_the_scores_and_shows_the_multiplier_only_while_a_drift_scores()
+    {
+        using RaceSimulation sim = RaceSimulation.Create(new RaceSimulationOptions { Track = "Track3", LapsCount = 1, AIsCount = 2, Seed = 5 }, out string? error)!;
+        Assert.Null(error);
+        sim.Host.RunFrames(5);
+        DriftPanelUI panel = sim.Host.World.FindObjectOfType<DriftPanelUI>()!;
+        CarStatisticsDriftRegime player = panel.DriftRaceEntity!.PlayerDriftStatistics!;
+        panel.UpdateStatistics();
+        Assert.False(panel.MultiplierScoreText!.SceneObject.ActiveSelf);
+        Assert.Equal("0", panel.CurrentScoreText!.Value);
+
+        for (int frame = 0; frame < 1500; frame++)
+        {
+            sim.Host.RunFrame();
+            panel.UpdateStatistics();
+            bool scoring = MathF.Abs(player.CurrentScore) > 1e-5f;
+            Assert.Equal(scoring, panel.MultiplierScoreText.SceneObject.ActiveSelf);
+            if (scoring) Assert.Equal("x" + player.CurrentMultiplier, panel.MultiplierScoreText.Value);
+            Assert.Equal(((int)Math.Round(player.CurrentScore, MidpointRounding.ToEven)).ToString(), panel.CurrentScoreText.Value);
+            Assert.Equal(((int)Math.Round(player.TotalScore, MidpointRounding.ToEven)).ToString(), panel.TotalScoreText!.Value);
+        }
+        Assert.Equal($"{player.CurrentLap}/{PositioningSystem.LapsCount}", panel.LapText!.Value);
+        Assert.Equal(player.TotalRaceTime.ToStringTime(), panel.TotalRaceTimeText!.Value);
+    }
+}
+
+public class WrongWayTests
+{
+    [Fact]
+    public void The_wrong_way_warning_shows_while_the_player_goes_back_and_goes_when_it_turns_again()
+    {
+        using var f = new Countersteer.Game.Tests.Race.RaceFixture(ais: 1);
+        RaceHud.Parts hud = RaceHud.Build(drift: false);
+        f.Host.RunFrame();
+        SceneObject warning = hud.RacePanel!.WrongDirectionObject!;
+        Assert.False(warning.ActiveSelf);
+        Assert.False(hud.Results.SceneObject.ActiveSelf);
+
+        Countersteer.Engine.Core.Transform car = GameController.PlayerCar!.Transform;
+        PositioningCar pc = GameController.PlayerCar.PositioningCar;
+        for (int z = 0; z <= 50; z++)
+        {
+            car.Position = new System.Numerics.Vector3(0, 0, z);
+            f.Host.RunFrame();
+        }
+        Assert.False(warning.ActiveSelf);
+        float back = 50f;
+        while (!pc.IsWrongDirection && back > 0f)
+        {
+            back -= 0.5f;
+            car.Position = new System.Numerics.Vector3(0, 0, back);
+            f.Host.RunFrame();
+        }
+        f.Host.RunFrame();
+        Assert.True(warning.ActiveSelf);
+        for (float z = back; z <= 52f; z += 0.5f)
+        {
+            car.Position = new System.Numerics.Vector3(0, 0, z);
+            f.Host.RunFrame();
+        }
+        Assert.False(warning.ActiveSelf);
+    }
+}
