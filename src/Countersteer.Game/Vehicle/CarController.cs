@@ -279,7 +279,9 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
         }
         else if (CurrentAcceleration * CarDirection < 0f)
         {
+            // Braking: no drive reaches the wheels, or the last throttle's torque works against the brakes for the whole stop.
             CurrentBrake = MaxBrakeTorque;
+            for (int i = FirstDriveWheel; i <= LastDriveWheel; i++) _wheels[i].EngineWheel.MotorTorque = 0f;
         }
         else
         {
