@@ -130,6 +130,8 @@ public sealed class SuspensionWheel : Component
     private bool _stickFwd, _stickSide;
     private float _accFwd, _accSide;
     private Vector3 _fwd, _right, _contact;
+    // This sub-step's spring and tyre impulses (N s), applied once every wheel of the body has computed its own.
+    private Vector3 _springImpulse, _springPoint, _tyreImpulse;
 
     internal float SprungMassValue;
     internal Vector3 AnchorInBody;
@@ -255,10 +257,13 @@ public sealed class SuspensionWheel : Component
         float g = gravity.Length();
         List<SuspensionWheel> wheels = body.Wheels;
 
+        // Every wheel reads the same body state: all springs and tyres are computed first and applied
+        // afterwards, so the order the body lists its wheels in does not steer the car.
         int grounded = 0;
         for (int i = 0; i < wheels.Count; i++)
         {
             SuspensionWheel w = wheels[i];
+            w._springImpulse = w._tyreImpulse = Vector3.Zero;
             if (w.IsActiveAndEnabled && w.Suspend(world, body, jb, p, q, up, com, g, h)) grounded++;
         }
         bool anySticky = false;
@@ -270,6 +275,12 @@ public sealed class SuspensionWheel : Component
             int n = Math.Max(1, (wanted + worldSubsteps - 1) / worldSubsteps);
             w.Tyre(body, jb, p, h, n, Math.Max(grounded, 1));
             anySticky |= w._grounded && (w._stickFwd || w._stickSide);
+        }
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            SuspensionWheel w = wheels[i];
+            if (w._springImpulse != Vector3.Zero) jb.ApplyImpulse(Collider.J(w._springImpulse), Collider.J(w._springPoint));
+            if (w._tyreImpulse != Vector3.Zero) jb.ApplyImpulse(Collider.J(w._tyreImpulse), Collider.J(w._contact));
         }
         if (anySticky) SolveSticky(jb, wheels, p, gravity, h);
     }
@@ -309,7 +320,8 @@ public sealed class SuspensionWheel : Component
         _contact = hit.Point;
 
         Vector3 appPoint = anchor + down * (SuspensionDistance - xt + Radius - ForceAppPointDistance);
-        jb.ApplyImpulse(Collider.J(n * (force * h)), Collider.J(appPoint));
+        _springImpulse = n * (force * h);
+        _springPoint = appPoint;
 
         Vector3 fwdWheel = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * Rotations.Deg2Rad)), q);
         Vector3 fwd = fwdWheel - n * Vector3.Dot(fwdWheel, n);
@@ -402,7 +414,7 @@ public sealed class SuspensionWheel : Component
         if (_stickSide) sumFy = 0f;
 
         Vector3 impulse = _fwd * sumFx + _right * sumFy;
-        if (impulse.LengthSquared() > 0f) jb.ApplyImpulse(Collider.J(impulse), Collider.J(_contact));
+        _tyreImpulse = impulse;
 
         _accFwd = _accSide = 0f;
         _hit.ForwardSlip = slip;

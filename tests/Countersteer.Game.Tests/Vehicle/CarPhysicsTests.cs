@@ -259,6 +259,29 @@ public class CarPhysicsTests
         Assert.All(f.Car.Wheels, w => Assert.True(w.EngineWheel.IsGrounded));
     }
 
+    /// <summary>
+    /// The default car is symmetric: 10 s of full throttle with no steering keeps its heading and its line,
+    /// and the order the body lists its wheels in changes nothing (each wheel sees the same body state).
+    /// </summary>
+    [Fact]
+    public void Full_throttle_for_10_s_keeps_the_heading_whatever_the_wheel_order()
+    {
+        (float heading, float side) Straight(bool reversed)
+        {
+            using var f = new CarFixture();
+            if (reversed) f.Car.RB.Wheels.Reverse();
+            f.Drive(25);
+            f.Drive(500, vertical: 1f);
+            Vector3 fwd = f.Car.Transform.Forward;
+            return (MathF.Atan2(fwd.X, fwd.Z) * Rotations.Rad2Deg, f.Car.Transform.Position.X);
+        }
+
+        (float heading, float side) listed = Straight(false), reversed = Straight(true);
+        Assert.True(MathF.Abs(listed.heading) < 0.05f && MathF.Abs(listed.side) < 0.1f, $"listed order: {listed.heading} deg, {listed.side} m aside");
+        Assert.True(MathF.Abs(reversed.heading) < 0.05f && MathF.Abs(reversed.side) < 0.1f, $"reversed order: {reversed.heading} deg, {reversed.side} m aside");
+        Assert.True(MathF.Abs(listed.heading - reversed.heading) < 0.02f, $"{listed.heading} against {reversed.heading} deg");
+    }
+
     private readonly record struct DriveResult(float? ZeroTo100, int Gear);
 
     private static DriveResult Run(float seconds)
