@@ -112,6 +112,11 @@ public sealed class SuspensionWheel : Component
     /// <summary>Height of the force point above the resting wheel's base, metres.</summary>
     public float ForceAppPointDistance = 0.1f;
     public SuspensionSpring SuspensionSpring = new(35000f, 4500f, 0.5f);
+    /// <summary>Vertical stiffness of the tyre, N/m: the spring between the ground and the wheel's mass.</summary>
+    public float TyreStiffness = 200000f;
+    /// <summary>Suspension speed, m/s, above which the damper's rate falls to <see cref="DamperHighSpeedRatio"/> of its own.</summary>
+    public float DamperKneeSpeed = 0.5f;
+    public float DamperHighSpeedRatio = 0.3f;
     public WheelFrictionCurve ForwardFriction = new(0.4f, 1f, 0.8f, 0.5f, 1f);
     public WheelFrictionCurve SidewaysFriction = new(0.2f, 1f, 0.5f, 0.75f, 1f);
     /// <summary>Layers the wheel stands on.</summary>
@@ -123,6 +128,8 @@ public sealed class SuspensionWheel : Component
     private float _omega;
     private float _spinDeg;
     private float _compression;
+    // The wheel's own travel state: compression (m) and its rate (m/s, positive compressing).
+    private float _x, _v;
     private bool _grounded;
     private WheelHit _hit;
     private Vector3 _groundVel;
@@ -289,39 +296,78 @@ public sealed class SuspensionWheel : Component
     {
         Vector3 anchor = p + Vector3.Transform(AnchorInBody - com, q);
         Vector3 down = -up;
-        float len = SuspensionDistance + Radius;
-        if (!world.Raycast(anchor, down, out RaycastHit hit, len, GroundMask, false, body))
+        float staticLoad = SprungMassValue * g;
+        float kt = MathF.Max(TyreStiffness, 1f);
+        // The tyre is this much larger unloaded, so the car rests at the target position with the tyre squeezed by its load.
+        float deflection = Math.Min(staticLoad / kt, 0.5f * Radius);
+        float len = SuspensionDistance + Radius + deflection;
+        bool found = world.Raycast(anchor, down, out RaycastHit hit, len, GroundMask, false, body);
+        if (!found)
         {
             // A ray exactly on a shared triangle edge can miss both triangles.
             Vector3 nudge = Vector3.Transform(new Vector3(1e-3f, 0f, 1e-3f), q);
-            if (!world.Raycast(anchor + nudge, down, out hit, len, GroundMask, false, body))
-            {
-                _grounded = false;
-                _compression = 0f;
-                _load = 0f;
-                _hit = default;
-                return false;
-            }
+            found = world.Raycast(anchor + nudge, down, out hit, len, GroundMask, false, body);
         }
-        Vector3 n = hit.Normal;
-        float upDotN = MathF.Max(Vector3.Dot(up, n), 0.1f);
-        float x = SuspensionDistance - (hit.Distance - Radius);
-        _groundVel = hit.Body is { } gb ? gb.GetPointVelocity(hit.Point) : Vector3.Zero;
-        Vector3 vAnchor = PhysicsBody.ToV(jb.Velocity) + Vector3.Cross(PhysicsBody.ToV(jb.AngularVelocity), anchor - p);
-        float xDot = -Vector3.Dot(vAnchor - _groundVel, n) / upDotN;
         float xt = Math.Clamp(SuspensionSpring.TargetPosition, 0f, 1f) * SuspensionDistance;
-        float force = SprungMassValue * g + SuspensionSpring.Spring * (x - xt) + SuspensionSpring.Damper * xDot;
-        // Past full compression the wheel bottoms out on a much stiffer stop.
-        if (x > SuspensionDistance) force += 10f * SuspensionSpring.Spring * (x - SuspensionDistance);
-        force = MathF.Max(force, 0f);
-        _compression = x;
-        _load = force;
-        _grounded = true;
-        _contact = hit.Point;
+        float k = SuspensionSpring.Spring, c = SuspensionSpring.Damper;
+        float m = MathF.Max(Mass, 1f);
 
+        // The wheel's travel x (compression, m) and its rate v follow the tyre spring below and the suspension
+        // above, on the wheel's own mass, solved implicitly: a kerb's edge pushes the light wheel up through the
+        // tyre instead of slamming the body through the damper. xg is the travel the ground would force on a
+        // rigid tyre; the tyre pushes while it is squeezed (xg > x).
+        float xg = found ? SuspensionDistance + deflection - (hit.Distance - Radius) : float.NegativeInfinity;
+        // The damper is digressive, as road dampers are: past DamperKneeSpeed its rate falls to DamperHighSpeedRatio,
+        // so a sharp edge neither slams the body nor holds the wheel up on the far side. The segment is picked from
+        // the rate at the start of the sub-step (c v + offset, linear in the new rate).
+        float knee = MathF.Max(DamperKneeSpeed, 1e-3f);
+        float cEff = c, dOff = 0f;
+        if (MathF.Abs(_v) > knee)
+        {
+            float ratio = Math.Clamp(DamperHighSpeedRatio, 0f, 1f);
+            cEff = c * ratio;
+            dOff = MathF.Sign(_v) * (1f - ratio) * c * knee;
+        }
+        float baseForce = staticLoad + k * (_x - xt) + dOff;
+        float vNew = (m * _v - h * baseForce) / (m + h * h * k + h * cEff);
+        bool touching = found && xg > _x + h * vNew;
+        if (touching) vNew = (m * _v + h * (kt * (xg - _x) - baseForce)) / (m + h * h * (k + kt) + h * cEff);
+        float xNew = _x + h * vNew;
+        float tyreForce = touching ? MathF.Max(kt * (xg - xNew), 0f) : 0f;
+        float force = MathF.Max(staticLoad + k * (xNew - xt) + cEff * vNew + dOff, 0f);
+        if (xNew > SuspensionDistance)
+        {
+            // Bottomed out: the wheel rides on the stop and the tyre's push goes straight into the body.
+            xNew = SuspensionDistance;
+            vNew = MathF.Min(vNew, 0f);
+            force = MathF.Max(force, tyreForce);
+        }
+        else if (xNew < 0f)
+        {
+            // Fully extended: the wheel hangs on its stop.
+            xNew = 0f;
+            vNew = MathF.Max(vNew, 0f);
+        }
+        _x = xNew;
+        _v = vNew;
+        _compression = xNew;
+
+        Vector3 n = found ? hit.Normal : up;
         Vector3 appPoint = anchor + down * (SuspensionDistance - xt + Radius - ForceAppPointDistance);
         _springImpulse = n * (force * h);
         _springPoint = appPoint;
+        if (!touching)
+        {
+            _grounded = false;
+            _load = 0f;
+            _hit = default;
+            _hit.Force = force;
+            return false;
+        }
+        _load = tyreForce;
+        _grounded = true;
+        _contact = hit.Point;
+        _groundVel = hit.Body is { } gb ? gb.GetPointVelocity(hit.Point) : Vector3.Zero;
 
         Vector3 fwdWheel = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * Rotations.Deg2Rad)), q);
         Vector3 fwd = fwdWheel - n * Vector3.Dot(fwdWheel, n);
