@@ -269,6 +269,8 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
         if (EngineRPM >= CutOffRPM)
         {
             CutOff();
+            // The limiter cuts the drive: the last torque would otherwise push the engine on through the cut.
+            for (int i = FirstDriveWheel; i <= LastDriveWheel; i++) _wheels[i].EngineWheel.MotorTorque = 0f;
             return;
         }
 
@@ -287,7 +289,7 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
         {
             CurrentBrake = 0f;
             float r = Ratio(CurrentGear);
-            float torque = MathF.Abs(w) * r > MaxRPM ? 0f
+            float torque = InCutOff || MathF.Abs(w) * r > MaxRPM ? 0f
                 : CurrentAcceleration * MotorTorqueFromRpmCurve!.Evaluate(EngineRPM * 0.001f) * MaxMotorTorque * r;
             for (int i = FirstDriveWheel; i <= LastDriveWheel; i++)
             {

@@ -282,6 +282,27 @@ public class CarPhysicsTests
         Assert.True(MathF.Abs(listed.heading - reversed.heading) < 0.02f, $"{listed.heading} against {reversed.heading} deg");
     }
 
+    /// <summary>Held in first gear at full throttle the engine meets the limiter: every cut takes the drive off the wheels.</summary>
+    [Fact]
+    public void The_rev_limiter_cuts_the_drive_torque()
+    {
+        using var f = new CarFixture();
+        f.Car.CarConfig.AutomaticGearBox = false;
+        f.Drive(25);
+        f.Car.CurrentGear = 1;
+        int cutSteps = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            f.Drive(1, vertical: 1f);
+            if (!f.Car.InCutOff) continue;
+            cutSteps++;
+            for (int w = f.Car.FirstDriveWheel; w <= f.Car.LastDriveWheel; w++)
+                Assert.Equal(0f, f.Car.Wheels[w].EngineWheel.MotorTorque);
+        }
+        Assert.True(cutSteps > 3, $"{cutSteps} steps in the cut");
+        Assert.True(f.Car.EngineRPM < f.Car.MaxRPM);
+    }
+
     private readonly record struct DriveResult(float? ZeroTo100, int Gear);
 
     private static DriveResult Run(float seconds)
