@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Countersteer.Game.Tests.Vehicle;
 
 /// <summary>The same seeded race in separate processes: the same results and final state, bit for bit.</summary>
+[Collection(ChildProcesses.Name)]
 public class RaceReproducibilityTests
 {
     [Fact]
@@ -38,4 +39,11 @@ public class RaceReproducibilityTests
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {output}\n{err.GetAwaiter().GetResult()}");
         return output;
     }
+}
+
+/// <summary>Tests that start processes of their own run alone: their load would upset the timing- and allocation-checking tests beside them.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ChildProcesses
+{
+    public const string Name = "Child processes";
 }
