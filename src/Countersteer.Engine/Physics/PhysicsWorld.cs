@@ -315,6 +315,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         {
             Flush();
             SyncIn();
+            _subStep = 0;
             _world.Step(dt, false);
             SyncOut();
             _step++;
@@ -382,15 +383,19 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         }
     }
 
+    // Index of the sub-step about to run within the current step.
+    private int _subStep;
+
     private void OnPreSubStep(TimeStep ts)
     {
         float h = ts.SubstepDt;
         int count = ts.SubstepCount;
+        bool firstSubStep = _subStep++ == 0;
         for (int i = 0; i < _bodies.Count; i++)
         {
             PhysicsBody b = _bodies[i];
             if (b.Wheels.Count == 0 || b.IsKinematic) continue;
-            SuspensionWheel.SimulateBody(this, b, h, count);
+            SuspensionWheel.SimulateBody(this, b, h, count, firstSubStep);
         }
     }
 

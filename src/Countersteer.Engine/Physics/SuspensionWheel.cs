@@ -139,6 +139,9 @@ public sealed class SuspensionWheel : Component
     private Vector3 _fwd, _right, _contact;
     // This sub-step's spring and tyre impulses (N s), applied once every wheel of the body has computed its own.
     private Vector3 _springImpulse, _springPoint, _tyreImpulse;
+    // This step's cast, reused by its later sub-steps.
+    private RaycastHit _castHit;
+    private bool _castFound, _planeSteady;
 
     internal float SprungMassValue;
     internal Vector3 AnchorInBody;
@@ -252,7 +255,7 @@ public sealed class SuspensionWheel : Component
 
     // ---- simulation, once per solver sub-step for all wheels of a body ----
 
-    internal static void SimulateBody(PhysicsWorld world, PhysicsBody body, float h, int worldSubsteps)
+    internal static void SimulateBody(PhysicsWorld world, PhysicsBody body, float h, int worldSubsteps, bool firstSubStep = true)
     {
         RigidBody jb = body.JBody!;
         Vector3 p = PhysicsBody.ToV(jb.Position);
@@ -271,7 +274,7 @@ public sealed class SuspensionWheel : Component
         {
             SuspensionWheel w = wheels[i];
             w._springImpulse = w._tyreImpulse = Vector3.Zero;
-            if (w.IsActiveAndEnabled && w.Suspend(world, body, jb, p, q, up, com, g, h)) grounded++;
+            if (w.IsActiveAndEnabled && w.Suspend(world, body, jb, p, q, up, com, g, h, firstSubStep)) grounded++;
         }
         bool anySticky = false;
         for (int i = 0; i < wheels.Count; i++)
@@ -292,7 +295,7 @@ public sealed class SuspensionWheel : Component
         if (anySticky) SolveSticky(jb, wheels, p, gravity, h);
     }
 
-    private bool Suspend(PhysicsWorld world, PhysicsBody body, RigidBody jb, Vector3 p, Quaternion q, Vector3 up, Vector3 com, float g, float h)
+    private bool Suspend(PhysicsWorld world, PhysicsBody body, RigidBody jb, Vector3 p, Quaternion q, Vector3 up, Vector3 com, float g, float h, bool firstSubStep)
     {
         Vector3 anchor = p + Vector3.Transform(AnchorInBody - com, q);
         Vector3 down = -up;
@@ -301,12 +304,39 @@ public sealed class SuspensionWheel : Component
         // The tyre is this much larger unloaded, so the car rests at the target position with the tyre squeezed by its load.
         float deflection = Math.Min(staticLoad / kt, 0.5f * Radius);
         float len = SuspensionDistance + Radius + deflection;
-        bool found = world.Raycast(anchor, down, out RaycastHit hit, len, GroundMask, false, body);
+        // One cast per step where the ground is a plane: when this step's hit lies on the same plane as the last
+        // step's, later sub-steps meet that plane instead of casting again (the casts were the largest share of a
+        // race step). Kerbs, ribs and crests change the plane from step to step and are cast every sub-step.
+        RaycastHit hit = _castHit;
+        bool found = false;
+        if (!firstSubStep && _castFound && _planeSteady)
+        {
+            float dn = Vector3.Dot(down, hit.Normal);
+            float t = dn < -0.2f ? Vector3.Dot(hit.Point - anchor, hit.Normal) / dn : -1f;
+            if (t >= 0f && t <= len)
+            {
+                hit.Distance = t;
+                hit.Point = anchor + down * t;
+                found = true;
+            }
+        }
         if (!found)
         {
-            // A ray exactly on a shared triangle edge can miss both triangles.
-            Vector3 nudge = Vector3.Transform(new Vector3(1e-3f, 0f, 1e-3f), q);
-            found = world.Raycast(anchor + nudge, down, out hit, len, GroundMask, false, body);
+            found = world.Raycast(anchor, down, out hit, len, GroundMask, false, body);
+            if (!found)
+            {
+                // A ray exactly on a shared triangle edge can miss both triangles.
+                Vector3 nudge = Vector3.Transform(new Vector3(1e-3f, 0f, 1e-3f), q);
+                found = world.Raycast(anchor + nudge, down, out hit, len, GroundMask, false, body);
+            }
+            if (firstSubStep)
+            {
+                _planeSteady = found && _castFound && ReferenceEquals(hit.Collider, _castHit.Collider)
+                    && Vector3.Dot(hit.Normal, _castHit.Normal) > 0.99999f
+                    && MathF.Abs(Vector3.Dot(hit.Point - _castHit.Point, hit.Normal)) < 1e-3f;
+            }
+            _castFound = found;
+            _castHit = hit;
         }
         float xt = Math.Clamp(SuspensionSpring.TargetPosition, 0f, 1f) * SuspensionDistance;
         float k = SuspensionSpring.Spring, c = SuspensionSpring.Damper;
