@@ -35,13 +35,18 @@ public class CarPhysicsTests
     public void A_parked_car_with_the_handbrake_moves_less_than_5_cm_in_10_s(float slopeDegrees)
     {
         Quaternion tilt = Rotations.Euler(-slopeDegrees, 0f, 0f);
-        Vector3 hill = new(600f, 0f, 600f);
+        // 10 m up, so the whole slope is clear of the flat ground (its low edge stays 7 m above it) and the car
+        // stands on the slope alone, at its full angle.
+        Vector3 hill = new(600f, 10f, 600f);
         using var f = new CarFixture(hill + Vector3.Transform(new Vector3(0, 0.1f, 0), tilt), tilt, () =>
         {
             SceneObject slope = SceneObject.Create("Slope", hill + Vector3.Transform(new Vector3(0, -0.5f, 0), tilt), tilt);
             slope.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 60f);
         });
         f.Drive(100, brake: true);
+        Vector3 fwd = f.Car.Transform.Forward;
+        float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f)) * Rotations.Rad2Deg;
+        Assert.True(MathF.Abs(pitch - slopeDegrees) < 1f, $"the car sits at {pitch} deg on a {slopeDegrees} deg slope");
         Vector3 start = f.Car.Transform.Position;
         f.Drive(500, brake: true);
         float moved = Vector3.Distance(start, f.Car.Transform.Position);
