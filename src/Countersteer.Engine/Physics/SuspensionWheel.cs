@@ -367,9 +367,19 @@ public sealed class SuspensionWheel : Component
         float force = MathF.Max(staticLoad + k * (xNew - xt) + cEff * vNew + dOff, 0f);
         if (xNew > SuspensionDistance)
         {
-            // Bottomed out: the wheel rides on the stop and the tyre's push goes straight into the body.
+            // Bottomed out: the wheel rides on the stop and the tyre's push goes straight into the body, damped by
+            // the tyre and the stop (near half critical for the wheel's share of the body), so a hard landing does
+            // not spring the car back up.
             xNew = SuspensionDistance;
             vNew = MathF.Min(vNew, 0f);
+            if (touching)
+            {
+                Vector3 groundVel = hit.Body is { } gb0 ? gb0.GetPointVelocity(hit.Point) : Vector3.Zero;
+                Vector3 vAnchor = PhysicsBody.ToV(jb.Velocity) + Vector3.Cross(PhysicsBody.ToV(jb.AngularVelocity), anchor - p);
+                float closing = -Vector3.Dot(vAnchor - groundVel, hit.Normal);
+                float stopDamping = MathF.Sqrt(kt * MathF.Max(SprungMassValue, 1f));
+                tyreForce = MathF.Max(tyreForce + stopDamping * closing, 0f);
+            }
             force = MathF.Max(force, tyreForce);
         }
         else if (xNew < 0f)

@@ -214,7 +214,7 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
             _wheels[0].EngineWheel.BrakeTorque = 0f;
             _wheels[1].EngineWheel.BrakeTorque = 0f;
         }
-        int brakingWheels = 0;
+        int brakingWheels = 0, groundedWheels = 0;
         int brakingMask = VehicleSettings.BrakingGroundMask;
         for (int i = 0; i < _wheels.Length; i++)
         {
@@ -226,10 +226,32 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
                 CurrentMaxSlip = w.CurrentMaxSlip;
                 CurrentMaxSlipWheelIndex = i;
             }
+            if (w.EngineWheel.IsGrounded) groundedWheels++;
             if (w.EngineWheel.IsGrounded && w.Hit.Collider is { } ground && (brakingMask & (1 << ground.SceneObject.Layer)) != 0) brakingWheels++;
         }
         if (brakingWheels > 0 && SpeedInHour > TargetSpeedIfBrakingGround)
             RB.Velocity = Mathx.MoveTowards(RB.Velocity, Vector3.Zero, BrakingSpeedOneWheelTime * brakingWheels * dt);
+        ApplyDrag(dt, groundedWheels);
+    }
+
+    /// <summary>Air density at sea level, kg/m³.</summary>
+    private const float AirDensity = 1.2f;
+
+    /// <summary>
+    /// The body's air drag and the tyres' rolling resistance, as a velocity change against the travel that never
+    /// reverses it: what slows a coasting car and sets its top speed below the limiter.
+    /// </summary>
+    private void ApplyDrag(float dt, int groundedWheels)
+    {
+        Vector3 v = RB.Velocity;
+        float speed = v.Length();
+        float mass = RB.Mass;
+        if (speed < 0.05f || mass <= 0f) return;
+        const float g = 9.81f;
+        float force = 0.5f * AirDensity * MathF.Max(CarConfig.DragArea, 0f) * speed * speed
+                      + MathF.Max(CarConfig.RollingResistance, 0f) * mass * g * groundedWheels / 4f;
+        float dv = MathF.Min(force / mass * dt, speed);
+        RB.Velocity = v - v * (dv / speed);
     }
 
     // ---- engine, torque and gears ----

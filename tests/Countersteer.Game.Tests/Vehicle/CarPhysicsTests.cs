@@ -261,7 +261,7 @@ public class CarPhysicsTests
         Assert.True(peak > 2f, $"peak {peak} m");
         Assert.True(f.Car.Transform.Up.Y > 0.95f, $"up {f.Car.Transform.Up}");
         Assert.True(f.Car.Transform.Position.Z > TestGroundScene.RampCenter.Z + 20f);
-        Assert.All(f.Car.Wheels, w => Assert.True(w.EngineWheel.IsGrounded));
+        Assert.All(f.Car.Wheels, w => Assert.True(w.EngineWheel.IsGrounded, $"car at {f.Car.Transform.Position}, {f.Car.SpeedInHour} km/h"));
     }
 
     /// <summary>
