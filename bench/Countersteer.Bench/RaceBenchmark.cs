@@ -1,6 +1,12 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using Countersteer.Engine.Physics;
 using Countersteer.Game.Race;
+using Countersteer.Game.Vehicle;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using Countersteer.Game.Tools;
 
 namespace Countersteer.Bench;
@@ -28,26 +34,76 @@ public static class RaceBenchmarkSetup
     }
 }
 
-/// <summary>One physics step (one frame) in the middle of the race; Allocated must read 0 B.</summary>
+/// <summary>
+/// One physics step (one frame) in the middle of the race, beside the floor of what it could cost: a bare physics
+/// world with the same settings holding the circuit's static shapes and 8 car-sized boxes resting on the road.
+/// The Ratio column is the race step over the bare world; Allocated must read 0 B.
+/// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
 public class RaceStepBenchmark
 {
     private RaceSimulation _sim = null!;
+    private World _bare = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _sim = RaceBenchmarkSetup.Create();
         _sim.Host.RunFrames(1500); // off the grid, into the first corners, every list grown
+        _bare = BareWorld(_sim);
+        for (int i = 0; i < 200; i++) _bare.Step(0.02f, false);
+    }
+
+    /// <summary>The race world's static shapes (same triangles and boxes) and one 1,300 kg box per car where the car is.</summary>
+    private static World BareWorld(RaceSimulation sim)
+    {
+        World race = sim.Host.World.GetExtension<PhysicsWorld>().Native;
+        var bare = new World { SubstepCount = race.SubstepCount, AllowDeactivation = false, SolveMode = race.SolveMode };
+        bare.SolverIterations = race.SolverIterations;
+        foreach (RigidBody rb in race.RigidBodies)
+        {
+            if (rb.MotionType != MotionType.Static || rb.Shapes.Count == 0) continue;
+            RigidBody copy = bare.CreateRigidBody();
+            copy.Position = rb.Position;
+            copy.Orientation = rb.Orientation;
+            foreach (RigidBodyShape shape in rb.Shapes)
+            {
+                RigidBodyShape? clone = shape switch
+                {
+                    TriangleShape t => new TriangleShape(t.Mesh, t.Index),
+                    BoxShape b => new BoxShape(b.Size),
+                    TransformedShape { OriginalShape: BoxShape b } ts => new TransformedShape(new BoxShape(b.Size), ts.Translation, ts.Transformation),
+                    _ => null,
+                };
+                if (clone is not null) copy.AddShape(clone, MassInertiaUpdateMode.Preserve);
+            }
+            copy.MotionType = MotionType.Static;
+        }
+        foreach (CarController car in GameController.AllCars)
+        {
+            RigidBody box = bare.CreateRigidBody();
+            box.AddShape(new BoxShape(new JVector(1.8f, 0.6f, 4.2f)));
+            box.SetMassInertia(1300f);
+            System.Numerics.Vector3 p = car.Transform.Position;
+            box.Position = new JVector(p.X, p.Y + 0.6f, p.Z);
+        }
+        return bare;
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _sim.Dispose();
+    public void Cleanup()
+    {
+        _sim.Dispose();
+        _bare.Dispose();
+    }
 
     /// <summary>The AI keeps driving after the finish, so the step stays a racing step however long it runs.</summary>
     [Benchmark]
     public void RaceStep() => _sim.Host.RunFrame();
+
+    [Benchmark(Baseline = true)]
+    public void BareWorldStep() => _bare.Step(0.02f, false);
 }
 
 /// <summary>The whole race, start to the last car over the line; the speed-up is the race's simulated time over the mean.</summary>

@@ -18,6 +18,8 @@ public abstract class Collider : Component
     internal Jitter2.Dynamics.RigidBody? OwnStaticBody;
     internal int SyncedVersion = -1;
     internal bool Registered;
+    /// <summary>A static trigger's shapes are kept out of the physics tree: rays and the broad phase never walk them.</summary>
+    internal bool OutOfTree;
     internal bool Pending;
 
     /// <summary>Triggers report entry and exit instead of pushing bodies apart.</summary>

@@ -180,10 +180,13 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         c.Registered = false;
         foreach (RigidBodyShape s in c.Shapes)
         {
+            // Back into the tree, which the body's removal takes it out of.
+            if (c.OutOfTree) _world.DynamicTree.AddProxy(s, false);
             _shapes.Remove(s.ShapeId);
             if (s.RigidBody is { } owner && c.OwnStaticBody is null) owner.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
         c.Shapes.Clear();
+        c.OutOfTree = false;
         if (c.OwnStaticBody is not null)
         {
             _world.Remove(c.OwnStaticBody);
@@ -250,6 +253,13 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             // which otherwise walks every road piece and barrier of a track each step.
             foreach (RigidBodyShape s in c.Shapes)
                 if (_world.DynamicTree.IsActive(s)) _world.DynamicTree.DeactivateProxy(s);
+            // A static trigger meets only bodies, which are tested against it directly after each step
+            // (CollectTriggers): in the tree it only made every wheel ray that passes near it slower.
+            if (c.IsTrigger)
+            {
+                foreach (RigidBodyShape s in c.Shapes) _world.DynamicTree.RemoveProxy(s);
+                c.OutOfTree = true;
+            }
             sb.Friction = c.Friction;
             sb.Restitution = Math.Clamp(c.Bounce, 0f, 1f);
             c.OwnStaticBody = sb;
@@ -305,6 +315,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         {
             Flush();
             SyncIn();
+            _subStep = 0;
             _world.Step(dt, false);
             SyncOut();
             _step++;
@@ -344,11 +355,16 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
                 Attach(c);
                 continue;
             }
+            // Moving a body updates its shapes in the tree: a trigger's go back in for the move.
+            if (c.OutOfTree) foreach (RigidBodyShape s in c.Shapes) _world.DynamicTree.AddProxy(s, false);
             c.OwnStaticBody!.Position = Collider.J(t.Position);
             c.OwnStaticBody.Orientation = Collider.J(t.Rotation);
             // Moved by hand: its boxes follow from now on.
             foreach (RigidBodyShape s in c.Shapes)
-                if (!_world.DynamicTree.IsActive(s)) _world.DynamicTree.ActivateProxy(s);
+            {
+                if (c.OutOfTree) _world.DynamicTree.RemoveProxy(s);
+                else if (!_world.DynamicTree.IsActive(s)) _world.DynamicTree.ActivateProxy(s);
+            }
             c.SyncedVersion = t.Version;
         }
     }
@@ -367,15 +383,19 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         }
     }
 
+    // Index of the sub-step about to run within the current step.
+    private int _subStep;
+
     private void OnPreSubStep(TimeStep ts)
     {
         float h = ts.SubstepDt;
         int count = ts.SubstepCount;
+        bool firstSubStep = _subStep++ == 0;
         for (int i = 0; i < _bodies.Count; i++)
         {
             PhysicsBody b = _bodies[i];
             if (b.Wheels.Count == 0 || b.IsKinematic) continue;
-            SuspensionWheel.SimulateBody(this, b, h, count);
+            SuspensionWheel.SimulateBody(this, b, h, count, firstSubStep);
         }
     }
 
@@ -617,6 +637,24 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         bool found = _world.DynamicTree.RayCast(Collider.J(origin), Collider.J(dir), maxDistance, _rayFilter, null,
             out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
         _rayIgnore = null;
+        if (hitTriggers)
+        {
+            // Static triggers are outside the tree: test them one by one.
+            float best = found ? lambda : maxDistance;
+            for (int i = 0; i < _triggers.Count; i++)
+            {
+                Collider t = _triggers[i];
+                if (!t.OutOfTree || (layerMask & (1 << t.SceneObject.Layer)) == 0) continue;
+                foreach (RigidBodyShape ts in t.Shapes)
+                    if (ts.RayCast(Collider.J(origin), Collider.J(dir), out JVector tn, out float tl) && tl <= best)
+                    {
+                        found = true;
+                        best = lambda = tl;
+                        normal = tn;
+                        proxy = ts;
+                    }
+            }
+        }
         if (!found || proxy is not RigidBodyShape s || !_shapes.TryGetValue(s.ShapeId, out ShapeEntry e)) return false;
         Vector3 n = PhysicsBody.ToV(normal);
         hit.Collider = e.Collider;

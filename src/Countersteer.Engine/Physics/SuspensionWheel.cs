@@ -112,6 +112,11 @@ public sealed class SuspensionWheel : Component
     /// <summary>Height of the force point above the resting wheel's base, metres.</summary>
     public float ForceAppPointDistance = 0.1f;
     public SuspensionSpring SuspensionSpring = new(35000f, 4500f, 0.5f);
+    /// <summary>Vertical stiffness of the tyre, N/m: the spring between the ground and the wheel's mass.</summary>
+    public float TyreStiffness = 200000f;
+    /// <summary>Suspension speed, m/s, above which the damper's rate falls to <see cref="DamperHighSpeedRatio"/> of its own.</summary>
+    public float DamperKneeSpeed = 0.5f;
+    public float DamperHighSpeedRatio = 0.3f;
     public WheelFrictionCurve ForwardFriction = new(0.4f, 1f, 0.8f, 0.5f, 1f);
     public WheelFrictionCurve SidewaysFriction = new(0.2f, 1f, 0.5f, 0.75f, 1f);
     /// <summary>Layers the wheel stands on.</summary>
@@ -123,6 +128,8 @@ public sealed class SuspensionWheel : Component
     private float _omega;
     private float _spinDeg;
     private float _compression;
+    // The wheel's own travel state: compression (m) and its rate (m/s, positive compressing).
+    private float _x, _v;
     private bool _grounded;
     private WheelHit _hit;
     private Vector3 _groundVel;
@@ -130,6 +137,11 @@ public sealed class SuspensionWheel : Component
     private bool _stickFwd, _stickSide;
     private float _accFwd, _accSide;
     private Vector3 _fwd, _right, _contact;
+    // This sub-step's spring and tyre impulses (N s), applied once every wheel of the body has computed its own.
+    private Vector3 _springImpulse, _springPoint, _tyreImpulse;
+    // This step's cast, reused by its later sub-steps.
+    private RaycastHit _castHit;
+    private bool _castFound, _planeSteady;
 
     internal float SprungMassValue;
     internal Vector3 AnchorInBody;
@@ -243,7 +255,7 @@ public sealed class SuspensionWheel : Component
 
     // ---- simulation, once per solver sub-step for all wheels of a body ----
 
-    internal static void SimulateBody(PhysicsWorld world, PhysicsBody body, float h, int worldSubsteps)
+    internal static void SimulateBody(PhysicsWorld world, PhysicsBody body, float h, int worldSubsteps, bool firstSubStep = true)
     {
         RigidBody jb = body.JBody!;
         Vector3 p = PhysicsBody.ToV(jb.Position);
@@ -255,11 +267,14 @@ public sealed class SuspensionWheel : Component
         float g = gravity.Length();
         List<SuspensionWheel> wheels = body.Wheels;
 
+        // Every wheel reads the same body state: all springs and tyres are computed first and applied
+        // afterwards, so the order the body lists its wheels in does not steer the car.
         int grounded = 0;
         for (int i = 0; i < wheels.Count; i++)
         {
             SuspensionWheel w = wheels[i];
-            if (w.IsActiveAndEnabled && w.Suspend(world, body, jb, p, q, up, com, g, h)) grounded++;
+            w._springImpulse = w._tyreImpulse = Vector3.Zero;
+            if (w.IsActiveAndEnabled && w.Suspend(world, body, jb, p, q, up, com, g, h, firstSubStep)) grounded++;
         }
         bool anySticky = false;
         for (int i = 0; i < wheels.Count; i++)
@@ -271,45 +286,128 @@ public sealed class SuspensionWheel : Component
             w.Tyre(body, jb, p, h, n, Math.Max(grounded, 1));
             anySticky |= w._grounded && (w._stickFwd || w._stickSide);
         }
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            SuspensionWheel w = wheels[i];
+            if (w._springImpulse != Vector3.Zero) jb.ApplyImpulse(Collider.J(w._springImpulse), Collider.J(w._springPoint));
+            if (w._tyreImpulse != Vector3.Zero) jb.ApplyImpulse(Collider.J(w._tyreImpulse), Collider.J(w._contact));
+        }
         if (anySticky) SolveSticky(jb, wheels, p, gravity, h);
     }
 
-    private bool Suspend(PhysicsWorld world, PhysicsBody body, RigidBody jb, Vector3 p, Quaternion q, Vector3 up, Vector3 com, float g, float h)
+    private bool Suspend(PhysicsWorld world, PhysicsBody body, RigidBody jb, Vector3 p, Quaternion q, Vector3 up, Vector3 com, float g, float h, bool firstSubStep)
     {
         Vector3 anchor = p + Vector3.Transform(AnchorInBody - com, q);
         Vector3 down = -up;
-        float len = SuspensionDistance + Radius;
-        if (!world.Raycast(anchor, down, out RaycastHit hit, len, GroundMask, false, body))
+        float staticLoad = SprungMassValue * g;
+        float kt = MathF.Max(TyreStiffness, 1f);
+        // The tyre is this much larger unloaded, so the car rests at the target position with the tyre squeezed by its load.
+        float deflection = Math.Min(staticLoad / kt, 0.5f * Radius);
+        float len = SuspensionDistance + Radius + deflection;
+        // One cast per step where the ground is a plane: when this step's hit lies on the same plane as the last
+        // step's, later sub-steps meet that plane instead of casting again (the casts were the largest share of a
+        // race step). Kerbs, ribs and crests change the plane from step to step and are cast every sub-step.
+        RaycastHit hit = _castHit;
+        bool found = false;
+        if (!firstSubStep && _castFound && _planeSteady)
         {
-            // A ray exactly on a shared triangle edge can miss both triangles.
-            Vector3 nudge = Vector3.Transform(new Vector3(1e-3f, 0f, 1e-3f), q);
-            if (!world.Raycast(anchor + nudge, down, out hit, len, GroundMask, false, body))
+            float dn = Vector3.Dot(down, hit.Normal);
+            float t = dn < -0.2f ? Vector3.Dot(hit.Point - anchor, hit.Normal) / dn : -1f;
+            if (t >= 0f && t <= len)
             {
-                _grounded = false;
-                _compression = 0f;
-                _load = 0f;
-                _hit = default;
-                return false;
+                hit.Distance = t;
+                hit.Point = anchor + down * t;
+                found = true;
             }
         }
-        Vector3 n = hit.Normal;
-        float upDotN = MathF.Max(Vector3.Dot(up, n), 0.1f);
-        float x = SuspensionDistance - (hit.Distance - Radius);
-        _groundVel = hit.Body is { } gb ? gb.GetPointVelocity(hit.Point) : Vector3.Zero;
-        Vector3 vAnchor = PhysicsBody.ToV(jb.Velocity) + Vector3.Cross(PhysicsBody.ToV(jb.AngularVelocity), anchor - p);
-        float xDot = -Vector3.Dot(vAnchor - _groundVel, n) / upDotN;
+        if (!found)
+        {
+            found = world.Raycast(anchor, down, out hit, len, GroundMask, false, body);
+            if (!found)
+            {
+                // A ray exactly on a shared triangle edge can miss both triangles.
+                Vector3 nudge = Vector3.Transform(new Vector3(1e-3f, 0f, 1e-3f), q);
+                found = world.Raycast(anchor + nudge, down, out hit, len, GroundMask, false, body);
+            }
+            if (firstSubStep)
+            {
+                _planeSteady = found && _castFound && ReferenceEquals(hit.Collider, _castHit.Collider)
+                    && Vector3.Dot(hit.Normal, _castHit.Normal) > 0.99999f
+                    && MathF.Abs(Vector3.Dot(hit.Point - _castHit.Point, hit.Normal)) < 1e-3f;
+            }
+            _castFound = found;
+            _castHit = hit;
+        }
         float xt = Math.Clamp(SuspensionSpring.TargetPosition, 0f, 1f) * SuspensionDistance;
-        float force = SprungMassValue * g + SuspensionSpring.Spring * (x - xt) + SuspensionSpring.Damper * xDot;
-        // Past full compression the wheel bottoms out on a much stiffer stop.
-        if (x > SuspensionDistance) force += 10f * SuspensionSpring.Spring * (x - SuspensionDistance);
-        force = MathF.Max(force, 0f);
-        _compression = x;
-        _load = force;
+        float k = SuspensionSpring.Spring, c = SuspensionSpring.Damper;
+        float m = MathF.Max(Mass, 1f);
+
+        // The wheel's travel x (compression, m) and its rate v follow the tyre spring below and the suspension
+        // above, on the wheel's own mass, solved implicitly: a kerb's edge pushes the light wheel up through the
+        // tyre instead of slamming the body through the damper. xg is the travel the ground would force on a
+        // rigid tyre; the tyre pushes while it is squeezed (xg > x).
+        float xg = found ? SuspensionDistance + deflection - (hit.Distance - Radius) : float.NegativeInfinity;
+        // The damper is digressive, as road dampers are: past DamperKneeSpeed its rate falls to DamperHighSpeedRatio,
+        // so a sharp edge neither slams the body nor holds the wheel up on the far side. The segment is picked from
+        // the rate at the start of the sub-step (c v + offset, linear in the new rate).
+        float knee = MathF.Max(DamperKneeSpeed, 1e-3f);
+        float cEff = c, dOff = 0f;
+        if (MathF.Abs(_v) > knee)
+        {
+            float ratio = Math.Clamp(DamperHighSpeedRatio, 0f, 1f);
+            cEff = c * ratio;
+            dOff = MathF.Sign(_v) * (1f - ratio) * c * knee;
+        }
+        float baseForce = staticLoad + k * (_x - xt) + dOff;
+        float vNew = (m * _v - h * baseForce) / (m + h * h * k + h * cEff);
+        bool touching = found && xg > _x + h * vNew;
+        if (touching) vNew = (m * _v + h * (kt * (xg - _x) - baseForce)) / (m + h * h * (k + kt) + h * cEff);
+        float xNew = _x + h * vNew;
+        float tyreForce = touching ? MathF.Max(kt * (xg - xNew), 0f) : 0f;
+        float force = MathF.Max(staticLoad + k * (xNew - xt) + cEff * vNew + dOff, 0f);
+        if (xNew > SuspensionDistance)
+        {
+            // Bottomed out: the wheel rides on the stop and the tyre's push goes straight into the body, damped by
+            // the tyre and the stop (near half critical for the wheel's share of the body), so a hard landing does
+            // not spring the car back up.
+            xNew = SuspensionDistance;
+            vNew = MathF.Min(vNew, 0f);
+            if (touching)
+            {
+                Vector3 groundVel = hit.Body is { } gb0 ? gb0.GetPointVelocity(hit.Point) : Vector3.Zero;
+                Vector3 vAnchor = PhysicsBody.ToV(jb.Velocity) + Vector3.Cross(PhysicsBody.ToV(jb.AngularVelocity), anchor - p);
+                float closing = -Vector3.Dot(vAnchor - groundVel, hit.Normal);
+                float stopDamping = MathF.Sqrt(kt * MathF.Max(SprungMassValue, 1f));
+                tyreForce = MathF.Max(tyreForce + stopDamping * closing, 0f);
+            }
+            force = MathF.Max(force, tyreForce);
+        }
+        else if (xNew < 0f)
+        {
+            // Fully extended: the wheel hangs on its stop.
+            xNew = 0f;
+            vNew = MathF.Max(vNew, 0f);
+        }
+        _x = xNew;
+        _v = vNew;
+        _compression = xNew;
+
+        Vector3 n = found ? hit.Normal : up;
+        Vector3 appPoint = anchor + down * (SuspensionDistance - xt + Radius - ForceAppPointDistance);
+        _springImpulse = n * (force * h);
+        _springPoint = appPoint;
+        if (!touching)
+        {
+            _grounded = false;
+            _load = 0f;
+            _hit = default;
+            _hit.Force = force;
+            return false;
+        }
+        _load = tyreForce;
         _grounded = true;
         _contact = hit.Point;
-
-        Vector3 appPoint = anchor + down * (SuspensionDistance - xt + Radius - ForceAppPointDistance);
-        jb.ApplyImpulse(Collider.J(n * (force * h)), Collider.J(appPoint));
+        _groundVel = hit.Body is { } gb ? gb.GetPointVelocity(hit.Point) : Vector3.Zero;
 
         Vector3 fwdWheel = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * Rotations.Deg2Rad)), q);
         Vector3 fwd = fwdWheel - n * Vector3.Dot(fwdWheel, n);
@@ -402,7 +500,7 @@ public sealed class SuspensionWheel : Component
         if (_stickSide) sumFy = 0f;
 
         Vector3 impulse = _fwd * sumFx + _right * sumFy;
-        if (impulse.LengthSquared() > 0f) jb.ApplyImpulse(Collider.J(impulse), Collider.J(_contact));
+        _tyreImpulse = impulse;
 
         _accFwd = _accSide = 0f;
         _hit.ForwardSlip = slip;

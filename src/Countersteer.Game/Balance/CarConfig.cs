@@ -40,4 +40,8 @@ public sealed class CarConfig
     public float TargetSpeedIfBrakingGround = 20f;
     /// <summary>m/s removed per second per wheel on braking ground.</summary>
     public float BrakingSpeedOneWheelTime = 2f;
+    /// <summary>Drag coefficient times frontal area, m²: the body's air drag is 0.5 · 1.2 kg/m³ · this · v².</summary>
+    public float DragArea = 0.68f;
+    /// <summary>Rolling resistance coefficient: the tyres' drag is this times the weight on the grounded wheels.</summary>
+    public float RollingResistance = 0.014f;
 }

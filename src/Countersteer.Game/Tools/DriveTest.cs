@@ -10,7 +10,8 @@ namespace Countersteer.Game.Tools;
 /// <summary>
 /// "drive-test": drops the default car on the test ground and holds full throttle (and the given
 /// steering) headless, printing the car's state every half second, then its 0-100 km/h time and
-/// top speed. The handbrake, when asked for, is held for one second from the given time.
+/// top speed, then (each from a fresh start) the stop from 100 km/h, the coast from 100 km/h and the
+/// heading drift of a straight run. The handbrake, when asked for, is held for one second from the given time.
 /// </summary>
 public static class DriveTest
 {
@@ -60,7 +61,96 @@ public static class DriveTest
             ? string.Create(CultureInfo.InvariantCulture, $"0-100 km/h: {t:0.00} s")
             : "0-100 km/h: not reached");
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"top speed: {r.TopSpeed:0.0} km/h"));
+        Figures fig = MeasureFigures();
+        output.WriteLine(fig.BrakeDistance is { } b
+            ? string.Create(CultureInfo.InvariantCulture, $"100-0 km/h after full throttle: {b:0.0} m")
+            : "100-0 km/h after full throttle: 100 km/h not reached");
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"coast from 100 km/h for 10 s: {fig.CoastSpeed:0} km/h"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"heading drift after 10 s straight: {fig.HeadingDrift:0.00} deg"));
         return 0;
+    }
+
+    /// <summary>
+    /// The default car's braking, coasting and straight-line figures, each from a fresh start on the test ground:
+    /// full brake from 100 km/h reached under full throttle (metres, scaled to exactly 100 km/h as v squared);
+    /// the speed after 10 s rolling with no throttle from 100 km/h; the heading change after 10 s of full throttle
+    /// with no steering, degrees.
+    /// </summary>
+    public readonly record struct Figures(float? BrakeDistance, float CoastSpeed, float HeadingDrift);
+
+    public static Figures MeasureFigures()
+    {
+        float? brake = null, coast = 0f;
+        float drift;
+        using (var run = new MeasuredRun())
+        {
+            CarController car = run.Car;
+            float heading0 = Heading(car);
+            run.Steps(500, 1f);
+            drift = MathF.Abs(Heading(car) - heading0);
+        }
+        using (var run = new MeasuredRun())
+        {
+            CarController car = run.Car;
+            for (int i = 0; i < 1000 && car.SpeedInHour < 100f; i++) run.Steps(1, 1f);
+            if (car.SpeedInHour >= 100f)
+            {
+                float v0 = car.SpeedInHour;
+                Vector3 start = car.Transform.Position;
+                for (int i = 0; i < 1000 && car.SpeedInHour > 1f; i++) run.Steps(1, -1f);
+                Vector3 d = car.Transform.Position - start;
+                d.Y = 0f;
+                brake = d.Length() * 100f * 100f / (v0 * v0);
+            }
+        }
+        using (var run = new MeasuredRun())
+        {
+            CarController car = run.Car;
+            for (int i = 0; i < 1000 && car.SpeedInHour < 100f; i++) run.Steps(1, 1f);
+            // Off the throttle until the engine has let go, then 10 s from where 100 km/h is passed.
+            for (int i = 0; i < 500 && car.SpeedInHour > 100f; i++) run.Steps(1, 0f);
+            run.Steps(500, 0f);
+            coast = car.SpeedInHour;
+        }
+        return new Figures(brake, coast.Value, drift);
+    }
+
+    private static float Heading(CarController car)
+    {
+        Vector3 fwd = car.Transform.Forward;
+        return MathF.Atan2(fwd.X, fwd.Z) * (180f / MathF.PI);
+    }
+
+    /// <summary>The default car settled on the test ground's start, ready for a measured drive.</summary>
+    private sealed class MeasuredRun : IDisposable
+    {
+        private readonly HeadlessHost _host;
+
+        public MeasuredRun()
+        {
+            _host = new HeadlessHost(0.02f, captureLog: true, rethrow: true);
+            new CountersteerGame(_host.World).StartScene(TestGroundScene.Name);
+            Car = CarFactory.Spawn(_host.World, new CarBuildParams(), TestGroundScene.StartPosition + new Vector3(0f, 0.05f, 0f),
+                System.Numerics.Quaternion.Identity);
+            Steps(25, 0f);
+        }
+
+        public CarController Car { get; }
+
+        public void Steps(int n, float throttle)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Car.UpdateControls(0f, throttle, false);
+                _host.RunFrame();
+            }
+        }
+
+        public void Dispose()
+        {
+            _host.World.FindExtension<PhysicsWorld>()?.Dispose();
+            _host.Dispose();
+        }
     }
 
     /// <summary>Speeds in km/h; <see cref="MaxVelocityAngle"/> is the largest slide above 20 km/h, degrees.</summary>

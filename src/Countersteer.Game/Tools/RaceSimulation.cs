@@ -193,6 +193,39 @@ public sealed class RaceSimulation : IDisposable
         return rows;
     }
 
+    /// <summary>
+    /// A digest of the race's outcome down to the last bit: every result's times and every car's final pose and
+    /// velocity, hashed in car order (FNV-1a over the floats' bits, the same in every process).
+    /// </summary>
+    public ulong StateDigest()
+    {
+        ulong h = 14695981039346656037UL;
+        void Add(float f)
+        {
+            uint bits = BitConverter.SingleToUInt32Bits(f);
+            for (int i = 0; i < 4; i++)
+            {
+                h ^= (bits >> (8 * i)) & 0xff;
+                h *= 1099511628211UL;
+            }
+        }
+        foreach ((int _, string _, string _, float total, float best, string _, float? score) in Results())
+        {
+            Add(total);
+            Add(best);
+            Add(score ?? 0f);
+        }
+        foreach (CarController car in GameController.AllCars)
+        {
+            System.Numerics.Vector3 p = car.Transform.Position, v = car.RB.Velocity;
+            System.Numerics.Quaternion q = car.Transform.Rotation;
+            Add(p.X); Add(p.Y); Add(p.Z);
+            Add(q.X); Add(q.Y); Add(q.Z); Add(q.W);
+            Add(v.X); Add(v.Y); Add(v.Z);
+        }
+        return h;
+    }
+
     private string CarCaption(CarController car)
     {
         foreach (CarPreset preset in Track.RegimeSettings.AvailableCars)

@@ -74,6 +74,7 @@ public static class SimulateRace
         foreach ((int pos, string name, string car, float total, float best, string finished, float? score) in rows)
             output.WriteLine($"{pos,3}  {name,-12} {car,-16} {TableTime(total),10} {TableTime(best),10}  {finished,-9}"
                 + (score is { } sc ? string.Create(CultureInfo.InvariantCulture, $" {sc,8:0}") : ""));
+        output.WriteLine($"state digest: {sim.StateDigest():x16}");
         if (!all) output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stopped after {sim.SimulatedTime:0.0} s of race time"));
         double speedUp = wall > 0 ? sim.SimulatedTime / wall : double.PositiveInfinity;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -214,7 +214,7 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
             _wheels[0].EngineWheel.BrakeTorque = 0f;
             _wheels[1].EngineWheel.BrakeTorque = 0f;
         }
-        int brakingWheels = 0;
+        int brakingWheels = 0, groundedWheels = 0;
         int brakingMask = VehicleSettings.BrakingGroundMask;
         for (int i = 0; i < _wheels.Length; i++)
         {
@@ -226,10 +226,32 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
                 CurrentMaxSlip = w.CurrentMaxSlip;
                 CurrentMaxSlipWheelIndex = i;
             }
+            if (w.EngineWheel.IsGrounded) groundedWheels++;
             if (w.EngineWheel.IsGrounded && w.Hit.Collider is { } ground && (brakingMask & (1 << ground.SceneObject.Layer)) != 0) brakingWheels++;
         }
         if (brakingWheels > 0 && SpeedInHour > TargetSpeedIfBrakingGround)
             RB.Velocity = Mathx.MoveTowards(RB.Velocity, Vector3.Zero, BrakingSpeedOneWheelTime * brakingWheels * dt);
+        ApplyDrag(dt, groundedWheels);
+    }
+
+    /// <summary>Air density at sea level, kg/m³.</summary>
+    private const float AirDensity = 1.2f;
+
+    /// <summary>
+    /// The body's air drag and the tyres' rolling resistance, as a velocity change against the travel that never
+    /// reverses it: what slows a coasting car and sets its top speed below the limiter.
+    /// </summary>
+    private void ApplyDrag(float dt, int groundedWheels)
+    {
+        Vector3 v = RB.Velocity;
+        float speed = v.Length();
+        float mass = RB.Mass;
+        if (speed < 0.05f || mass <= 0f) return;
+        const float g = 9.81f;
+        float force = 0.5f * AirDensity * MathF.Max(CarConfig.DragArea, 0f) * speed * speed
+                      + MathF.Max(CarConfig.RollingResistance, 0f) * mass * g * groundedWheels / 4f;
+        float dv = MathF.Min(force / mass * dt, speed);
+        RB.Velocity = v - v * (dv / speed);
     }
 
     // ---- engine, torque and gears ----
@@ -269,6 +291,8 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
         if (EngineRPM >= CutOffRPM)
         {
             CutOff();
+            // The limiter cuts the drive: the last torque would otherwise push the engine on through the cut.
+            for (int i = FirstDriveWheel; i <= LastDriveWheel; i++) _wheels[i].EngineWheel.MotorTorque = 0f;
             return;
         }
 
@@ -279,13 +303,15 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
         }
         else if (CurrentAcceleration * CarDirection < 0f)
         {
+            // Braking: no drive reaches the wheels, or the last throttle's torque works against the brakes for the whole stop.
             CurrentBrake = MaxBrakeTorque;
+            for (int i = FirstDriveWheel; i <= LastDriveWheel; i++) _wheels[i].EngineWheel.MotorTorque = 0f;
         }
         else
         {
             CurrentBrake = 0f;
             float r = Ratio(CurrentGear);
-            float torque = MathF.Abs(w) * r > MaxRPM ? 0f
+            float torque = InCutOff || MathF.Abs(w) * r > MaxRPM ? 0f
                 : CurrentAcceleration * MotorTorqueFromRpmCurve!.Evaluate(EngineRPM * 0.001f) * MaxMotorTorque * r;
             for (int i = FirstDriveWheel; i <= LastDriveWheel; i++)
             {

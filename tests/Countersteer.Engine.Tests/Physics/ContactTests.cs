@@ -76,6 +76,33 @@ public class ContactTests
         Assert.True(box.Transform.Position.Z > 15f, "a trigger does not stop a body");
     }
 
+    /// <summary>Static triggers live outside the physics tree; moved by hand they still meet bodies where they now are, and go away cleanly.</summary>
+    [Fact]
+    public void A_static_trigger_moved_by_hand_fires_at_its_new_place_and_can_be_switched_off()
+    {
+        using var f = new PhysicsFixture();
+        f.Physics.Gravity = Vector3.Zero;
+        SceneObject trig = f.StaticBox("Gate", new Vector3(0, 0, 5), new Vector3(4, 4, 1));
+        trig.GetComponent<BoxCollider>()!.IsTrigger = true;
+        ContactRecorder gateRec = trig.AddComponent<ContactRecorder>();
+        PhysicsBody box = f.DynamicBox("Box", Vector3.Zero, Vector3.One);
+        f.Steps(1);
+        trig.Transform.Position = new Vector3(20, 0, 5);
+        f.Steps(1);
+        Assert.True(f.Physics.Raycast(new Vector3(20, 0, 0), Vector3.UnitZ, out RaycastHit h, 100f, hitTriggers: true));
+        Assert.Equal("Gate", h.SceneObject!.Name);
+        box.Velocity = new Vector3(0, 0, 10f);
+        f.Steps(100);
+        Assert.Empty(gateRec.Log);
+        box.Transform.Position = new Vector3(20, 0, 0);
+        f.Steps(100);
+        Assert.Equal(["tenter:Box", "texit:Box"], gateRec.Log);
+        trig.SetActive(false);
+        f.Steps(2);
+        bool hit = f.Physics.Raycast(new Vector3(20, 0, 0), Vector3.UnitZ, out RaycastHit after, 100f, hitTriggers: true);
+        Assert.True(!hit || after.SceneObject!.Name != "Gate");
+    }
+
     [Fact]
     public void Ignored_layer_pairs_pass_through()
     {

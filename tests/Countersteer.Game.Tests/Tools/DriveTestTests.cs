@@ -12,8 +12,11 @@ public class DriveTestTests
         string[] lines = w.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.StartsWith("  time", lines[0]);
         Assert.Equal(4, lines.Count(l => !l.Contains(':') && l.TrimStart().Length > 0 && char.IsDigit(l.TrimStart()[0])));
-        Assert.StartsWith("0-100 km/h: not reached", lines[^2]);
-        Assert.StartsWith("top speed: ", lines[^1]);
+        Assert.StartsWith("0-100 km/h: not reached", lines[^5]);
+        Assert.StartsWith("top speed: ", lines[^4]);
+        Assert.Matches(@"^100-0 km/h after full throttle: \d+\.\d m$", lines[^3]);
+        Assert.Matches(@"^coast from 100 km/h for 10 s: \d+ km/h$", lines[^2]);
+        Assert.Matches(@"^heading drift after 10 s straight: \d+\.\d\d deg$", lines[^1]);
     }
 
     [Theory]

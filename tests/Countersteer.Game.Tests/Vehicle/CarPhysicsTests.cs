@@ -35,13 +35,18 @@ public class CarPhysicsTests
     public void A_parked_car_with_the_handbrake_moves_less_than_5_cm_in_10_s(float slopeDegrees)
     {
         Quaternion tilt = Rotations.Euler(-slopeDegrees, 0f, 0f);
-        Vector3 hill = new(600f, 0f, 600f);
+        // 10 m up, so the whole slope is clear of the flat ground (its low edge stays 7 m above it) and the car
+        // stands on the slope alone, at its full angle.
+        Vector3 hill = new(600f, 10f, 600f);
         using var f = new CarFixture(hill + Vector3.Transform(new Vector3(0, 0.1f, 0), tilt), tilt, () =>
         {
             SceneObject slope = SceneObject.Create("Slope", hill + Vector3.Transform(new Vector3(0, -0.5f, 0), tilt), tilt);
             slope.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 60f);
         });
         f.Drive(100, brake: true);
+        Vector3 fwd = f.Car.Transform.Forward;
+        float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f)) * Rotations.Rad2Deg;
+        Assert.True(MathF.Abs(pitch - slopeDegrees) < 1f, $"the car sits at {pitch} deg on a {slopeDegrees} deg slope");
         Vector3 start = f.Car.Transform.Position;
         f.Drive(500, brake: true);
         float moved = Vector3.Distance(start, f.Car.Transform.Position);
@@ -256,7 +261,51 @@ public class CarPhysicsTests
         Assert.True(peak > 2f, $"peak {peak} m");
         Assert.True(f.Car.Transform.Up.Y > 0.95f, $"up {f.Car.Transform.Up}");
         Assert.True(f.Car.Transform.Position.Z > TestGroundScene.RampCenter.Z + 20f);
-        Assert.All(f.Car.Wheels, w => Assert.True(w.EngineWheel.IsGrounded));
+        Assert.All(f.Car.Wheels, w => Assert.True(w.EngineWheel.IsGrounded, $"car at {f.Car.Transform.Position}, {f.Car.SpeedInHour} km/h"));
+    }
+
+    /// <summary>
+    /// The default car is symmetric: 10 s of full throttle with no steering keeps its heading and its line,
+    /// and the order the body lists its wheels in changes nothing (each wheel sees the same body state).
+    /// </summary>
+    [Fact]
+    public void Full_throttle_for_10_s_keeps_the_heading_whatever_the_wheel_order()
+    {
+        (float heading, float side) Straight(bool reversed)
+        {
+            using var f = new CarFixture();
+            if (reversed) f.Car.RB.Wheels.Reverse();
+            f.Drive(25);
+            f.Drive(500, vertical: 1f);
+            Vector3 fwd = f.Car.Transform.Forward;
+            return (MathF.Atan2(fwd.X, fwd.Z) * Rotations.Rad2Deg, f.Car.Transform.Position.X);
+        }
+
+        (float heading, float side) listed = Straight(false), reversed = Straight(true);
+        Assert.True(MathF.Abs(listed.heading) < 0.05f && MathF.Abs(listed.side) < 0.1f, $"listed order: {listed.heading} deg, {listed.side} m aside");
+        Assert.True(MathF.Abs(reversed.heading) < 0.05f && MathF.Abs(reversed.side) < 0.1f, $"reversed order: {reversed.heading} deg, {reversed.side} m aside");
+        Assert.True(MathF.Abs(listed.heading - reversed.heading) < 0.02f, $"{listed.heading} against {reversed.heading} deg");
+    }
+
+    /// <summary>Held in first gear at full throttle the engine meets the limiter: every cut takes the drive off the wheels.</summary>
+    [Fact]
+    public void The_rev_limiter_cuts_the_drive_torque()
+    {
+        using var f = new CarFixture();
+        f.Car.CarConfig.AutomaticGearBox = false;
+        f.Drive(25);
+        f.Car.CurrentGear = 1;
+        int cutSteps = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            f.Drive(1, vertical: 1f);
+            if (!f.Car.InCutOff) continue;
+            cutSteps++;
+            for (int w = f.Car.FirstDriveWheel; w <= f.Car.LastDriveWheel; w++)
+                Assert.Equal(0f, f.Car.Wheels[w].EngineWheel.MotorTorque);
+        }
+        Assert.True(cutSteps > 3, $"{cutSteps} steps in the cut");
+        Assert.True(f.Car.EngineRPM < f.Car.MaxRPM);
     }
 
     private readonly record struct DriveResult(float? ZeroTo100, int Gear);

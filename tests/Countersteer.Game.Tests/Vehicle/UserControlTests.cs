@@ -118,7 +118,9 @@ public sealed class UserControlTests : IDisposable
         car.PositioningCar.LastCorrectProgressDistance = 112f;
         _host.RunFrames(50);
         Press();
-        Assert.True(Vector3.Distance(target, car.Transform.Position) < 0.5f); // the second press within 5 s moves nothing
+        // The second press within 5 s moves nothing: the car has only dropped from the target onto its wheels.
+        Vector3 off = car.Transform.Position - target;
+        Assert.True(new Vector2(off.X, off.Z).Length() < 0.5f && off.Y > -0.6f, $"{target} {car.Transform.Position}");
     }
 
     [Fact]
