@@ -62,6 +62,9 @@ public sealed class GameManager : Component
     public bool inputActive;
     public bool isRight;
     public bool levelComplete;
+
+    /// <summary>The level ended in failure (<see cref="FailLevel"/>); it stays failed: a finish crossed later completes nothing.</summary>
+    public bool levelFailed;
     private bool isVibrate;
     private float _time;
 
@@ -95,10 +98,10 @@ public sealed class GameManager : Component
         gameMusic?.SetActive(true);
     }
 
-    /// <summary>Starts the completion sequence once per scene; later calls do nothing.</summary>
+    /// <summary>Starts the completion sequence once per scene; later calls, and any call after the level failed, do nothing.</summary>
     public void LeveComplete()
     {
-        if (levelComplete) return;
+        if (levelComplete || levelFailed) return;
         StartRoutine(CompleteCor());
         levelComplete = true;
     }
@@ -120,6 +123,25 @@ public sealed class GameManager : Component
         yield return new WaitSeconds(3f);
         ui?.completeOverlay?.SetActive(false);
         ui?.LevelComplete();
+    }
+
+    /// <summary>
+    /// Ends the level in failure once: the player's car loses the level game's throttle and steering
+    /// (it rolls to a stop), no later finish completes the level, and the fail screen follows.
+    /// Does nothing once the level is complete or already failed.
+    /// </summary>
+    public void FailLevel()
+    {
+        if (levelComplete || levelFailed) return;
+        levelFailed = true;
+        inputActive = false;
+        if (userControl is { } control)
+        {
+            control.horizontal = 0f;
+            control.Horizontal = 0f;
+            control.Vertical = 0f;
+        }
+        GamePlayUIManager.Live?.LevelFail();
     }
 
     public void Vibrate()

@@ -339,8 +339,11 @@ public static class LevelBuilder
                 float w = half * 2f / 10f;
                 gate.Box(new Vector3(-half + w * (i + 0.5f), 0.02f, (j - 0.5f) * 1f), new Vector3(w, 0.02f, 1f));
             }
-        var gateObj = new SceneObject("Gate");
-        gateObj.Transform.SetParent(finish.Transform, false);
+        // The arch stands beside the trigger, not under it: the finish switches its trigger off
+        // when the car crosses, and the arch must stay standing behind the car.
+        var gateObj = new SceneObject("FinishArch");
+        gateObj.Transform.SetParent(root, false);
+        gateObj.Transform.SetPositionAndRotation(finish.Transform.Position, finish.Transform.Rotation);
         MeshRenderer gr = gateObj.AddComponent<MeshRenderer>();
         gr.Mesh = gate.ToMesh("finish gate");
         gr.Material = Props;

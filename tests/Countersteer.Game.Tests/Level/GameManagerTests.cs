@@ -177,7 +177,7 @@ public class LevelCompletePanelTests
     [Theory]
     [InlineData(3, 10, 4)]   // three done before this one: markers 0..3
     [InlineData(0, 10, 1)]
-    [InlineData(10, 10, 0)]  // past the last marker: nothing changes
+    [InlineData(10, 10, 1)]  // past the last marker: wraps round to the first
     [InlineData(-1, 10, 0)]
     public void Markers_show_the_levels_done_including_this_one(int continueCount, int markers, int expectedDone)
     {

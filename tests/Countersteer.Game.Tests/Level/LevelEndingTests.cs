@@ -1,0 +1,80 @@
+using Countersteer.Engine.Physics;
+using Countersteer.Engine.Core;
+using Countersteer.Game.Level;
+using Countersteer.Game.Race;
+using Countersteer.Game.Scenes;
+
+namespace Countersteer.Game.Tests.Level;
+
+/// <summary>How a level ends, on the shipped gameplay scene: failure is final, the finish arch stays, the banner goes.</summary>
+public class LevelEndingTests
+{
+    private static Collider FinishOf(LevelProperties level) =>
+        level.Transform.Find("Finish")!.SceneObject.GetComponent<Collider>()!;
+
+    /// <summary>In the window: "OUT OF TIME", the car drove on over the flag, and "LEVEL COMPLETE +100" was drawn over the fail card and paid.</summary>
+    [Fact]
+    public void A_level_out_of_time_stays_failed_when_the_car_crosses_the_flag_afterwards()
+    {
+        using var rig = new GameplayRig(level: 1);
+        rig.WaitFor(GameplayScreens.StartCaption);
+        rig.Host.World.FindObjectOfType<LevelTimeLimit>()!.Seconds = 1f;
+        rig.Driver.Click(GameplayScreens.StartCaption);
+        Assert.True(rig.Driver.WaitUntil(() => rig.Screens.levelFailPanel!.ActiveSelf, 8f));
+
+        GameController.PlayerCar!.GetComponent<CheckReverse>()!.OnTriggerEnter(FinishOf(rig.Manager.CurrentLevel));
+        rig.Driver.Wait(7f);
+
+        Assert.True(rig.Screens.levelFailPanel!.ActiveSelf);
+        Assert.False(rig.Screens.levelCompletePanel!.ActiveSelf);
+        Assert.False(rig.Screens.completeOverlay!.ActiveSelf);
+        Assert.False(rig.Manager.levelComplete);
+        Assert.Equal(0, rig.Store.GetInt(GameManager.MoneyKey));
+        Assert.Equal(1, rig.Store.GetInt(GameManager.LevelKey));
+        Assert.False(rig.Manager.inputActive); // the level game no longer holds the throttle open
+    }
+
+    [Fact]
+    public void The_finish_arch_stands_after_the_car_crosses_the_line()
+    {
+        using var rig = new GameplayRig();
+        LevelProperties level = rig.Manager.CurrentLevel;
+        Collider finish = FinishOf(level);
+        GameController.PlayerCar!.GetComponent<CheckReverse>()!.OnTriggerEnter(finish);
+        rig.Driver.Step(1);
+
+        Assert.False(finish.SceneObject.ActiveSelf); // the trigger is spent
+        SceneObject arch = level.Transform.Find("FinishArch")!.SceneObject;
+        Assert.True(arch.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_level_banner_goes_once_the_countdown_is_over()
+    {
+        using var rig = new GameplayRig();
+        rig.WaitFor(GameplayScreens.StartCaption);
+        Assert.True(rig.Screens.levelInfoObj!.ActiveSelf);
+        rig.Driver.Click(GameplayScreens.StartCaption);
+        rig.Driver.Wait(1f);
+        Assert.True(rig.Screens.levelInfoObj.ActiveSelf); // still naming the level during the countdown
+        rig.Driver.Wait(2.5f);
+        Assert.False(rig.Screens.levelInfoObj.ActiveSelf);
+    }
+
+    /// <summary>The stored count of completions passes the number of markers from the sixth completion on; the markers went blank.</summary>
+    [Theory]
+    [InlineData(4, new[] { true, true, true, true, true })]
+    [InlineData(5, new[] { true, false, false, false, false })]
+    [InlineData(7, new[] { true, true, true, false, false })]
+    [InlineData(10, new[] { true, false, false, false, false })]
+    public void Progress_markers_wrap_round_after_the_last_level(int completedBefore, bool[] expected)
+    {
+        using var rig = new GameplayRig(level: 2);
+        GameManager.LevelNumberContinue = completedBefore;
+        rig.Manager.LeveComplete();
+        rig.WaitFor("LEVEL COMPLETE");
+
+        LevelCompletePanel markers = rig.Screens.levelCompletePanel!.GetComponent<LevelCompletePanel>()!;
+        Assert.Equal(expected, markers.levelBtns.Select(m => m.Transform.GetChild(0).SceneObject.ActiveSelf));
+    }
+}
