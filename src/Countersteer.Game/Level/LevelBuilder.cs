@@ -112,10 +112,14 @@ public static class LevelBuilder
         AddRunOff(root, road, roadLength, half);
         AddRoute(level, road, positioning);
 
+        // The first four in single file, staggered and far apart: side by side, the opponents headed
+        // for the centre line at GO and rammed the player's car. The rest fill the other lane between them.
         for (int s = 0; s < 8; s++)
         {
-            (Vector3 p, Vector3 f) = road.At(38f - 11f * (s / 2)); // rows further apart than the chase camera trails
-            Vector3 side = RoadPath.RightOf(f) * (s % 2 == 0 ? -half * 0.35f : half * 0.35f);
+            int row = s % 4;
+            float lane = (row % 2 == 0 ? -1f : 1f) * (s < 4 ? 1f : -1f);
+            (Vector3 p, Vector3 f) = road.At(StartGridFront - StartGridPitch * row - (s < 4 ? 0f : StartGridPitch * 0.5f));
+            Vector3 side = RoadPath.RightOf(f) * (lane * half * 0.3f);
             var spawn = new SceneObject($"Start{s + 1}");
             spawn.Transform.SetParent(root, false);
             spawn.Transform.Position = p + side + new Vector3(0, 0.6f, 0);
@@ -123,6 +127,9 @@ public static class LevelBuilder
             level.CarPositions.Add(spawn.Transform);
         }
     }
+
+    /// <summary>Distance along the road of the front start slot, and the gap between slots in file, metres.</summary>
+    public const float StartGridFront = 46f, StartGridPitch = 14f;
 
     /// <summary>Thickness of the barriers' collision blocks, metres: the drawn wall is 0.4 m, the block reaches on behind it.</summary>
     public const float BarrierBlockThickness = 1f;
