@@ -61,6 +61,9 @@ public sealed class GameManager : Component
 
     public bool inputActive;
     public bool isRight;
+
+    /// <summary>Steer zones the player's car has entered so far in this scene; the zone hint counts on it.</summary>
+    public int SteerZonesEntered;
     public bool levelComplete;
 
     /// <summary>The level ended in failure (<see cref="FailLevel"/>); it stays failed: a finish crossed later completes nothing.</summary>
@@ -86,7 +89,13 @@ public sealed class GameManager : Component
     public void StartLevelLoads()
     {
         foreach (LevelProperties level in levels) level.SceneObject.SetActive(false);
-        if (levels.Count > 0) levels[LevelNumber].SceneObject.SetActive(true);
+        if (levels.Count > 0)
+        {
+            levels[LevelNumber].SceneObject.SetActive(true);
+            // The optional obstacle group is the current level's own (its "Hurdles" child), hidden
+            // until the obstacle button shows it.
+            if (hurdles == null && levels[LevelNumber].Transform.Find(LevelBuilder.HurdlesName) is { } group) hurdles = group.SceneObject;
+        }
         World.Log.Info($"{LevelNumber} in levels");
         float intro = startMusic?.GetComponent<AudioSource>()?.Clip?.Length ?? 0f;
         Invoke(PlayGameMusic, intro);

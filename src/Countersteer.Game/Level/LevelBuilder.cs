@@ -93,6 +93,12 @@ public static class LevelBuilder
         obstacles.Transform.SetParent(root, false);
         foreach (ObstaclePlacement o in layout.Obstacles) AddObstacle(obstacles.Transform, road, o);
 
+        float finishAt = layout.FinishAt > 0f ? layout.FinishAt : roadLength;
+        var hurdles = new SceneObject(HurdlesName);
+        hurdles.Transform.SetParent(root, false);
+        foreach (ObstaclePlacement o in HurdlesOf(layout, finishAt)) AddObstacle(hurdles.Transform, road, o);
+        hurdles.SetActive(false);
+
         foreach (SteerZone z in layout.SteerZones)
         {
             (Vector3 zp, Vector3 zf) = road.At(z.At);
@@ -107,7 +113,6 @@ public static class LevelBuilder
             zone.AddComponent<ChangeSteerAngle>().dir = z.Side == "Right" ? Direction.Right : Direction.Left;
         }
 
-        float finishAt = layout.FinishAt > 0f ? layout.FinishAt : roadLength;
         AddFinish(root, road, finishAt, half);
         AddRunOff(root, road, roadLength, half);
         AddRoute(level, road, positioning);
@@ -126,6 +131,25 @@ public static class LevelBuilder
             spawn.Transform.Rotation = Rotations.LookRotation(f);
             level.CarPositions.Add(spawn.Transform);
         }
+    }
+
+    /// <summary>Name of a level's optional obstacle group (<see cref="GameManager.hurdles"/>).</summary>
+    public const string HurdlesName = "Hurdles";
+
+    /// <summary>The level's own obstacle group, or a pair of cones either side of the centre every 70 m between the start grid and the flag.</summary>
+    public static List<ObstaclePlacement> HurdlesOf(LevelLayout layout, float finishAt)
+    {
+        if (layout.Hurdles.Count > 0) return layout.Hurdles;
+        var list = new List<ObstaclePlacement>();
+        float side = layout.RoadWidth * 0.22f;
+        int k = 0;
+        for (float at = LevelLayoutLoader.StartClear + 35f; at < finishAt - 30f; at += 70f, k++)
+        {
+            float offset = k % 2 == 0 ? side : -side;
+            list.Add(new ObstaclePlacement { At = at, Offset = offset, Kind = "cone" });
+            list.Add(new ObstaclePlacement { At = at + 3f, Offset = offset, Kind = "cone" });
+        }
+        return list;
     }
 
     /// <summary>Distance along the road of the front start slot, and the gap between slots in file, metres.</summary>

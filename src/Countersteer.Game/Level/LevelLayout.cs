@@ -24,6 +24,9 @@ public sealed class LevelLayout
 
     public List<ObstaclePlacement> Obstacles { get; set; } = new();
 
+    /// <summary>The optional obstacle group the obstacle button shows and hides; when absent, a cone chicane every 70 m.</summary>
+    public List<ObstaclePlacement> Hurdles { get; set; } = new();
+
     /// <summary>Steering-side zones: distance along the road and the side they ask for ("Left" or "Right").</summary>
     public List<SteerZone> SteerZones { get; set; } = new();
 
@@ -113,13 +116,14 @@ public static class LevelLayoutLoader
         if (length < 100f) yield return $"path: the road is {length:0} m long, levels need at least 100 m";
         if (l.FinishAt < 0f || l.FinishAt > length - 5f) yield return $"finishAt: {l.FinishAt} is outside the road (0..{length - 5f:0} m)";
         float half = l.RoadWidth * 0.5f;
-        for (int i = 0; i < l.Obstacles.Count; i++)
-        {
-            ObstaclePlacement o = l.Obstacles[i];
-            if (o.At < StartClear || o.At > length) yield return $"obstacles[{i}].at: {o.At} is outside {StartClear:0}..{length:0} m (the start grid needs the first {StartClear:0} m)";
-            if (MathF.Abs(o.Offset) > half - 0.5f) yield return $"obstacles[{i}].offset: {o.Offset} is off the road (|offset| <= {half - 0.5f})";
-            if (!ObstacleKinds.Contains(o.Kind)) yield return $"obstacles[{i}].kind: '{o.Kind}' is not one of {string.Join(", ", ObstacleKinds)}";
-        }
+        foreach ((string field, List<ObstaclePlacement> list) in new[] { ("obstacles", l.Obstacles), ("hurdles", l.Hurdles) })
+            for (int i = 0; i < list.Count; i++)
+            {
+                ObstaclePlacement o = list[i];
+                if (o.At < StartClear || o.At > length) yield return $"{field}[{i}].at: {o.At} is outside {StartClear:0}..{length:0} m (the start grid needs the first {StartClear:0} m)";
+                if (MathF.Abs(o.Offset) > half - 0.5f) yield return $"{field}[{i}].offset: {o.Offset} is off the road (|offset| <= {half - 0.5f})";
+                if (!ObstacleKinds.Contains(o.Kind)) yield return $"{field}[{i}].kind: '{o.Kind}' is not one of {string.Join(", ", ObstacleKinds)}";
+            }
         for (int i = 0; i < l.SteerZones.Count; i++)
         {
             SteerZone z = l.SteerZones[i];
