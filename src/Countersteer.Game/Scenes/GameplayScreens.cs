@@ -62,7 +62,7 @@ public static class GameplayScreens
     }
 
     /// <summary>
-    /// The in-game screen: bottom-left, the sound and vibration toggles (each two buttons, one per
+    /// The in-game screen: top-right, the sound and vibration toggles (each two buttons, one per
     /// face, exactly one showing), the obstacle button (tinted red while the group is hidden, blue while
     /// shown) and the volume slider. They stay off the arrow keys' and Enter's way (no navigation), and
     /// a press on them is theirs, never the steering's.
@@ -71,7 +71,8 @@ public static class GameplayScreens
     {
         UiRect panel = UiKit.Node(root, "GamePanel");
         UiRect column = UiKit.Node(panel.Transform, "Toggles");
-        column.Place(new Vector2(0f, 1f), new Vector2(210, 4 * 48 + 34), new Vector2(20, -20), new Vector2(0f, 1f));
+        // Top-right under the money badge: low on the left it met the start button's hint and row in a narrow window.
+        column.Place(new Vector2(1f, 0f), new Vector2(200, 3 * 48 + 52), new Vector2(-20, 88), new Vector2(1f, 0f));
 
         ui.soundOnBtn = SmallButton(column.Transform, "SoundOn", SoundOnCaption, 0, () => ui.AudioOnOff(true), UiColors.ButtonNeutral).SceneObject;
         ui.soundOffBtn = SmallButton(column.Transform, "SoundOff", SoundOffCaption, 0, () => ui.AudioOnOff(false), UiColors.Bad).SceneObject;
@@ -84,10 +85,10 @@ public static class GameplayScreens
         ui.hurdleBtn = hurdle.GetComponent<Image>();
 
         Text volumeLabel = UiKit.Label(column.Transform, "VolumeLabel", "VOLUME", 16f, UiColors.TextMuted, TextAnchor.MiddleLeft, shadow: true);
-        volumeLabel.Rect!.Place(new Vector2(0f, 0f), new Vector2(210, 20), new Vector2(0, 3 * 48), new Vector2(0f, 0f));
+        volumeLabel.Rect!.Place(new Vector2(0f, 0f), new Vector2(200, 20), new Vector2(4, 3 * 48), new Vector2(0f, 0f));
         Slider volume = UiKit.Slider(column.Transform, "Volume", 0f, 1f, 1f, ui.VoluemChange);
         volume.Navigation = NavigationMode.None;
-        volume.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(200, 14), new Vector2(4, 3 * 48 + 24), new Vector2(0f, 0f));
+        volume.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(172, 14), new Vector2(14, 3 * 48 + 26), new Vector2(0f, 0f));
 
         ui.handAnim = BuildHandHint(root);
         BuildSteerZoneHint(panel.Transform);
