@@ -36,6 +36,7 @@ internal static class WindowMode
         }
         if (!Game.CountersteerGame.LoadContent(context.Err)) return CommandLine.Usage;
         (IStoredSettings store, List<ILogSink> sinks) = context.OpenGameStore();
+        options.AnalyticsFile = Path.Combine(context.DataDirectory, Game.Services.Platform.JsonLinesAnalytics.FileName);
         return WindowGame.Run(options, store, sinks);
     }
 }

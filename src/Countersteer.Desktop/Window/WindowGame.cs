@@ -68,6 +68,8 @@ public static class WindowGame
         }, seed: Environment.TickCount);
         GameWorld world = game.World;
         world.Extensions[typeof(IScreen)] = new DesktopScreen();
+        if (options.AnalyticsFile is { } analyticsFile)
+            Game.Services.GameServices.Of(world).Analytics = new Game.Services.Platform.JsonLinesAnalytics(analyticsFile, () => app.LocalNow, world.Log.Warning);
         world.Quality.Level = quality.Level;
         // The handbrake on the right bumper: the top face button already resets the car.
         world.Input.Bind(new AxisBinding("Jump", [], [Key.Space], [5]) { Gravity = 1000f, Sensitivity = 1000f });

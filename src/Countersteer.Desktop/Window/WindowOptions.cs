@@ -34,6 +34,9 @@ public sealed class WindowOptions
     /// <summary>Quality level index (0 fast, no shadows; 1 with shadows; 2 also multisampled); null: the window's default, 1.</summary>
     public int? Quality { get; set; }
 
+    /// <summary>Where the level game's analytics events are kept (the data folder's analytics.jsonl); null keeps them in the log only.</summary>
+    public string? AnalyticsFile { get; set; }
+
     /// <summary>Shadows cost a few milliseconds under software rendering and ground the cars; the window starts with them.</summary>
     public const int DefaultQuality = 1;
 }

@@ -57,6 +57,7 @@ public static class GameplayScene
         foreach (LevelRoute r in routes) r.positioning = positioning;
 
         BuildScreens(layouts.Count);
+        new SceneObject("SocialManager").AddComponent<Services.SocialManager>();
 
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = Rotations.Euler(55f, -35f, 0f);

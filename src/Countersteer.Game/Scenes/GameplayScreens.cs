@@ -56,6 +56,7 @@ public static class GameplayScreens
             null, NextLevelCaption, ui.Restart, 400f, out Transform card);
         BuildReward(card);
         BuildProgressMarkers(card, ui.levelCompletePanel.AddComponent<LevelCompletePanel>(), levelCount);
+        ui.levelCompletePanel.AddComponent<Services.LevelCompleteData>();
 
         ui.moneyText = BuildMoney(root);
         return ui;
