@@ -39,7 +39,8 @@ public sealed class JsonLinesAnalytics(string path, Func<DateTime> localNow, Act
     private void Append(Action<Utf8JsonWriter> fields)
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        // Relaxed escaping: the "+" of a UTC offset stays readable in the file.
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             fields(w);
