@@ -52,6 +52,9 @@ public sealed class GameManager : Component
     public SceneObject? startMusic;
     public SceneObject? gameMusic;
     public SceneObject? hurdles;
+
+    /// <summary>The scene's swipe detector: a down swipe during the run straightens the wheels at once, as lifting the finger does.</summary>
+    public Input.SwipeDetection? swipeDetection;
     public Transform? sparkTemplate;
     public bool isDrift;
     public bool isVibraion = true;
@@ -101,6 +104,18 @@ public sealed class GameManager : Component
         Invoke(PlayGameMusic, intro);
     }
 
+    protected override void Start()
+    {
+        if (swipeDetection is not null) swipeDetection.OnDownSwipe += Straighten;
+    }
+
+    private void Straighten()
+    {
+        if (inputActive && userControl is { } control) control.horizontal = 0f;
+        // Ready for the next swipe.
+        if (swipeDetection is not null) swipeDetection.CheckSwipe = true;
+    }
+
     public void PlayGameMusic()
     {
         startMusic?.SetActive(false);
@@ -113,6 +128,24 @@ public sealed class GameManager : Component
         if (levelComplete || levelFailed) return;
         StartRoutine(CompleteCor());
         levelComplete = true;
+        if (finishSlowMotion) StartRoutine(FinishSlowMotion());
+    }
+
+    /// <summary>A moment of slow motion as the car crosses the line (the gameplay scene turns it on).</summary>
+    public bool finishSlowMotion;
+
+    // The slow motion recovers by itself; its component only lives for the recovery, since it would
+    // also lift any other change of the time scale (a pause) while it lives.
+    private IEnumerator FinishSlowMotion()
+    {
+        TimeManager slow = AddComponent<TimeManager>();
+        slow.slowFactor = 0.3f;
+        slow.slowLength = 1f;
+        slow.SlowMoEffect();
+        yield return new WaitRealSeconds(slow.slowLength + 0.1f);
+        Time.TimeScale = 1f;
+        Time.FixedDeltaTime = TimeManager.NormalFixedStep;
+        Destroy(slow);
     }
 
     public IEnumerator CompleteCor()

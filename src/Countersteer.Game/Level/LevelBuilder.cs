@@ -92,6 +92,7 @@ public static class LevelBuilder
         var obstacles = new SceneObject("Obstacles");
         obstacles.Transform.SetParent(root, false);
         foreach (ObstaclePlacement o in layout.Obstacles) AddObstacle(obstacles.Transform, road, o);
+        foreach (MovingObstacle m in layout.Movers) AddMover(obstacles.Transform, road, m);
 
         float finishAt = layout.FinishAt > 0f ? layout.FinishAt : roadLength;
         var hurdles = new SceneObject(HurdlesName);
@@ -132,6 +133,10 @@ public static class LevelBuilder
             level.CarPositions.Add(spawn.Transform);
         }
     }
+
+    /// <summary>The paints a barrel gets one of.</summary>
+    public static readonly Color[] BarrelPaints =
+        [new(0.1f, 0.35f, 0.75f), new(0.8f, 0.15f, 0.1f), new(0.95f, 0.7f, 0.1f), new(0.15f, 0.55f, 0.25f)];
 
     /// <summary>Name of a level's optional obstacle group (<see cref="GameManager.hurdles"/>).</summary>
     public const string HurdlesName = "Hurdles";
@@ -284,7 +289,7 @@ public static class LevelBuilder
         return o;
     }
 
-    private static void AddObstacle(Transform parent, RoadPath road, ObstaclePlacement o)
+    private static SceneObject AddObstacle(Transform parent, RoadPath road, ObstaclePlacement o)
     {
         (Vector3 p, Vector3 f) = road.At(o.At);
         Vector3 pos = p + RoadPath.RightOf(f) * o.Offset;
@@ -299,7 +304,7 @@ public static class LevelBuilder
                 break;
             case "barrel":
                 size = new Vector3(1.0f, 1.3f, 1.0f);
-                b.CurrentColor = new Color(0.1f, 0.35f, 0.75f);
+                b.CurrentColor = Color.White; // painted at random when the level is built
                 b.CylinderY(Vector3.Zero, 0.5f, 1.3f, 10);
                 break;
             default:
@@ -317,6 +322,7 @@ public static class LevelBuilder
         MeshRenderer r = obj.AddComponent<MeshRenderer>();
         r.Mesh = b.ToMesh(o.Kind);
         r.Material = Props;
+        if (o.Kind == "barrel") obj.AddComponent<Vehicle.SetRandomColorForMaterial>().Colors.AddRange(BarrelPaints);
         LevelObstacle marker = obj.AddComponent<LevelObstacle>();
         marker.Kind = o.Kind;
         marker.Size = size;
@@ -327,6 +333,27 @@ public static class LevelBuilder
         PhysicsBody body = obj.AddComponent<PhysicsBody>();
         body.Mass = o.Kind switch { "crate" => 80f, "barrel" => 40f, _ => 5f };
         body.CenterOfMass = new Vector3(0, size.Y * 0.4f, 0);
+        return obj;
+    }
+
+    /// <summary>
+    /// An obstacle that slides across the road and back for ever: carried by a kinematic body (the
+    /// car bounces off it, it does not give way) that eases between its two offsets.
+    /// </summary>
+    private static void AddMover(Transform parent, RoadPath road, MovingObstacle m)
+    {
+        SceneObject obj = AddObstacle(parent, road, new ObstaclePlacement { At = m.At, Offset = m.Offset, Kind = m.Kind });
+        obj.Name = "Moving " + m.Kind;
+        obj.GetComponent<PhysicsBody>()!.IsKinematic = true;
+        (Vector3 p, Vector3 f) = road.At(m.At);
+        Vector3 right = RoadPath.RightOf(f);
+        float yaw = MathF.Atan2(f.X, f.Z) * Rotations.Rad2Deg;
+        Input.Move move = obj.AddComponent<Input.Move>();
+        move.points = [p + right * m.To, p + right * m.Offset];
+        move.orients = [new Vector3(0f, yaw, 0f), new Vector3(0f, yaw, 0f)];
+        // Eased: the last tenth of a metre would take for ever, so it turns a little earlier.
+        move.accuracy = 0.3f * 0.3f;
+        move.loop = true;
     }
 
     private static void AddFinish(Transform root, RoadPath road, float at, float half)
@@ -357,6 +384,8 @@ public static class LevelBuilder
         MeshRenderer cr = celebration.AddComponent<MeshRenderer>();
         cr.Mesh = confetti.ToMesh("confetti");
         cr.Material = Props;
+        // Set free at the line, the confetti clears away a few seconds later.
+        celebration.AddComponent<OffMe>().Delay = 4f;
 
         var gate = new MeshBuilder { CurrentColor = new Color(0.15f, 0.15f, 0.18f) };
         gate.Box(new Vector3(-half - 1.2f, 2.5f, 0), new Vector3(0.5f, 5f, 0.5f));

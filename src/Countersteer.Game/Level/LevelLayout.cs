@@ -24,6 +24,9 @@ public sealed class LevelLayout
 
     public List<ObstaclePlacement> Obstacles { get; set; } = new();
 
+    /// <summary>Obstacles that slide across the road and back, for ever: from <see cref="ObstaclePlacement.Offset"/> to <see cref="MovingObstacle.To"/>.</summary>
+    public List<MovingObstacle> Movers { get; set; } = new();
+
     /// <summary>The optional obstacle group the obstacle button shows and hides; when absent, a cone chicane every 70 m.</summary>
     public List<ObstaclePlacement> Hurdles { get; set; } = new();
 
@@ -44,6 +47,17 @@ public sealed class ObstaclePlacement
 
     /// <summary>"cone", "crate" or "barrel".</summary>
     public string Kind { get; set; } = "cone";
+}
+
+public sealed class MovingObstacle
+{
+    public float At { get; set; }
+
+    /// <summary>Lateral offsets, metres, it slides between; positive is right.</summary>
+    public float Offset { get; set; }
+    public float To { get; set; }
+
+    public string Kind { get; set; } = "barrel";
 }
 
 public sealed class SteerZone
@@ -124,6 +138,13 @@ public static class LevelLayoutLoader
                 if (MathF.Abs(o.Offset) > half - 0.5f) yield return $"{field}[{i}].offset: {o.Offset} is off the road (|offset| <= {half - 0.5f})";
                 if (!ObstacleKinds.Contains(o.Kind)) yield return $"{field}[{i}].kind: '{o.Kind}' is not one of {string.Join(", ", ObstacleKinds)}";
             }
+        for (int i = 0; i < l.Movers.Count; i++)
+        {
+            MovingObstacle m = l.Movers[i];
+            if (m.At < StartClear || m.At > length) yield return $"movers[{i}].at: {m.At} is outside {StartClear:0}..{length:0} m";
+            if (MathF.Abs(m.Offset) > half - 0.5f || MathF.Abs(m.To) > half - 0.5f) yield return $"movers[{i}]: offsets {m.Offset} and {m.To} must stay on the road (|offset| <= {half - 0.5f})";
+            if (!ObstacleKinds.Contains(m.Kind)) yield return $"movers[{i}].kind: '{m.Kind}' is not one of {string.Join(", ", ObstacleKinds)}";
+        }
         for (int i = 0; i < l.SteerZones.Count; i++)
         {
             SteerZone z = l.SteerZones[i];

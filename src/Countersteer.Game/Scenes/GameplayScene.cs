@@ -23,6 +23,7 @@ public static class GameplayScene
     {
         var managerObject = new SceneObject("GameManager");
         GameManager manager = managerObject.AddComponent<GameManager>();
+        manager.finishSlowMotion = true;
         BuildMusic(manager);
         manager.sparkTemplate = SparkTemplate().Transform;
 
@@ -80,6 +81,7 @@ public static class GameplayScene
         touch.AddComponent<InputController>();
         touch.AddComponent<TouchLayer>();
         touch.AddComponent<LevelTimeLimit>();
+        manager.swipeDetection = touch.AddComponent<SwipeDetection>();
     }
 
     private static void BuildMusic(GameManager manager)

@@ -54,6 +54,7 @@ public class GameManagerTests
         using HeadlessHost host = Start(store);
         GameManager gm = GameManager.instance!;
         GamePlayUIManager ui = GamePlayUIManager.instance!;
+        gm.finishSlowMotion = false; // the sequence's own timings
         host.RunFrames(10);
 
         gm.LeveComplete();
@@ -104,7 +105,8 @@ public class GameManagerTests
     public void The_completion_waits_stretch_with_slow_motion()
     {
         using HeadlessHost host = Start(new MemoryStoredSettings());
-        GameManager.instance!.LeveComplete();
+        GameManager.instance!.finishSlowMotion = false; // a time scale of the test's own
+        GameManager.instance.LeveComplete();
         host.World.Time.TimeScale = 0.5f;
         host.RunSeconds(3.9f);
         Assert.False(GamePlayUIManager.instance!.completeOverlay!.ActiveSelf);

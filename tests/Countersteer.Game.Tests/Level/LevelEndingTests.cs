@@ -78,3 +78,37 @@ public class LevelEndingTests
         Assert.Equal(expected, markers.levelBtns.Select(m => m.Transform.GetChild(0).SceneObject.ActiveSelf));
     }
 }
+
+public class FinishEffectsTests
+{
+    [Fact]
+    public void Crossing_the_line_slows_time_for_a_moment_and_it_recovers_by_itself()
+    {
+        using var rig = new GameplayRig();
+        rig.Manager.LeveComplete();
+        Assert.Equal(0.3f, rig.Host.World.Time.TimeScale, 3);
+        rig.Driver.Wait(0.5f);
+        Assert.InRange(rig.Host.World.Time.TimeScale, 0.6f, 0.95f);
+        rig.Driver.Wait(1f);
+        Assert.Equal(1f, rig.Host.World.Time.TimeScale);
+        Assert.Null(rig.Manager.GetComponent<TimeManager>()); // gone: a later pause stays a pause
+        Assert.Equal(TimeManager.NormalFixedStep, rig.Host.World.Time.FixedDeltaTime, 5);
+    }
+
+    [Fact]
+    public void A_moving_obstacle_slides_across_the_road_and_back()
+    {
+        using var rig = new GameplayRig(level: 4);
+        Engine.Core.SceneObject mover = rig.Manager.CurrentLevel.GetComponentsInChildren<Game.Input.Move>().First().SceneObject;
+        var xs = new List<float>();
+        for (int i = 0; i < 24; i++)
+        {
+            rig.Driver.Wait(0.5f);
+            xs.Add(mover.Transform.Position.X);
+        }
+        Assert.True(xs.Max() - xs.Min() > 3f, $"it stayed within {xs.Max() - xs.Min():0.0} m");
+        int turns = 0;
+        for (int i = 2; i < xs.Count; i++) if (MathF.Sign(xs[i] - xs[i - 1]) != MathF.Sign(xs[i - 1] - xs[i - 2])) turns++;
+        Assert.True(turns >= 2, "it did not come back and go again");
+    }
+}
