@@ -61,13 +61,13 @@ public class LevelEndingTests
         Assert.False(rig.Screens.levelInfoObj.ActiveSelf);
     }
 
-    /// <summary>The stored count of completions passes the number of markers from the sixth completion on; the markers went blank.</summary>
+    /// <summary>The stored count of completions passes the number of markers after a round of all the levels; the markers went blank.</summary>
     [Theory]
-    [InlineData(4, new[] { true, true, true, true, true })]
-    [InlineData(5, new[] { true, false, false, false, false })]
-    [InlineData(7, new[] { true, true, true, false, false })]
-    [InlineData(10, new[] { true, false, false, false, false })]
-    public void Progress_markers_wrap_round_after_the_last_level(int completedBefore, bool[] expected)
+    [InlineData(9, 10)]
+    [InlineData(10, 1)]
+    [InlineData(12, 3)]
+    [InlineData(20, 1)]
+    public void Progress_markers_wrap_round_after_the_last_level(int completedBefore, int marked)
     {
         using var rig = new GameplayRig(level: 2);
         GameManager.LevelNumberContinue = completedBefore;
@@ -75,7 +75,8 @@ public class LevelEndingTests
         rig.WaitFor("LEVEL COMPLETE");
 
         LevelCompletePanel markers = rig.Screens.levelCompletePanel!.GetComponent<LevelCompletePanel>()!;
-        Assert.Equal(expected, markers.levelBtns.Select(m => m.Transform.GetChild(0).SceneObject.ActiveSelf));
+        Assert.Equal(Enumerable.Range(0, markers.levelBtns.Count).Select(i => i < marked),
+            markers.levelBtns.Select(m => m.Transform.GetChild(0).SceneObject.ActiveSelf));
     }
 }
 

@@ -23,6 +23,11 @@ public abstract class TouchDriverTests
     public sealed class Level2 : TouchDriverTests { protected override int Level => 2; }
     public sealed class Level3 : TouchDriverTests { protected override int Level => 3; }
     public sealed class Level4 : TouchDriverTests { protected override int Level => 4; }
+    public sealed class Level5 : TouchDriverTests { protected override int Level => 5; }
+    public sealed class Level6 : TouchDriverTests { protected override int Level => 6; }
+    public sealed class Level7 : TouchDriverTests { protected override int Level => 7; }
+    public sealed class Level8 : TouchDriverTests { protected override int Level => 8; }
+    public sealed class Level9 : TouchDriverTests { protected override int Level => 9; }
 
     [Theory]
     [InlineData(1)]
