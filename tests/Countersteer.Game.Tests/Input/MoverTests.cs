@@ -129,3 +129,25 @@ public class RunnerTests
         Assert.False(tile.ActiveSelf);
     }
 }
+
+public class EndlessRunnerSceneTests
+{
+    [Fact]
+    public void Held_for_a_minute_the_runner_goes_far_on_a_road_of_a_few_recycled_tiles()
+    {
+        using var host = new HeadlessHost(1f / 60f, rethrow: true);
+        new CountersteerGame(host.World).StartScene(Scenes.EndlessRunnerScene.Name);
+        host.RunFrames(2);
+        Runner runner = host.World.FindObjectOfType<Runner>()!;
+        PoolManager pool = PoolManager.Instance!;
+        host.Input.SetTouches([new Touch(0, TouchPhase.Stationary, new Vector2(640, 360), Vector2.Zero)]);
+        host.RunSeconds(60f);
+
+        Assert.True(runner.Transform.Position.Z > 1500f, $"only {runner.Transform.Position.Z:0} m");
+        Assert.Equal(6, pool.pool.Values.Sum(q => q.Count)); // two copies of each of the three tiles, nothing more
+        Assert.True(runner.NextTileZ >= runner.Transform.Position.Z + 100f - 50f);
+        host.Input.SetTouches([]);
+        host.RunSeconds(10f);
+        Assert.Equal(0f, runner.speed);
+    }
+}
