@@ -23,6 +23,7 @@ internal static class WindowMode
             Width = context.IntOption("--width", 1280, min: 160),
             Height = context.IntOption("--height", 720, min: 120),
             TargetFps = context.IntOption("--fps", 60, min: 0),
+            VSync = context.Option("--fps") is null,
             Quality = context.Option("--quality") is null ? null : context.IntOption("--quality", 0, min: 0),
             UiDump = context.Flag("--ui-dump"),
             UiScript = script,

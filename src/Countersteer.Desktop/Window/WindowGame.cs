@@ -39,6 +39,8 @@ public static class WindowGame
         var quality = new Engine.Rendering.QualitySettings();
         quality.Level = options.Quality ?? WindowOptions.DefaultQuality;
         if (quality.Current.Msaa > 0) flags |= ConfigFlags.Msaa4xHint;
+        // Paced to the display unless a rate was asked for; the loop's own pacing stays as the cap.
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Countersteer");
         if (!Raylib.IsWindowReady())

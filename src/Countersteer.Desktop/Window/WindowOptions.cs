@@ -28,6 +28,9 @@ public sealed class WindowOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
 
+    /// <summary>Wait for the display's vertical sync (on unless <c>--fps</c> chose a rate).</summary>
+    public bool VSync { get; set; } = true;
+
     /// <summary>Frames per second the loop paces to; 0 runs unpaced.</summary>
     public int TargetFps { get; set; } = 60;
 
