@@ -100,7 +100,7 @@ public class FinishEffectsTests
     public void A_moving_obstacle_slides_across_the_road_and_back()
     {
         using var rig = new GameplayRig(level: 4);
-        Engine.Core.SceneObject mover = rig.Manager.CurrentLevel.GetComponentsInChildren<Game.Input.Move>().First().SceneObject;
+        Engine.Core.SceneObject mover = rig.Manager.CurrentLevel.GetComponentsInChildren<Countersteer.Game.Input.Move>().First().SceneObject;
         var xs = new List<float>();
         for (int i = 0; i < 24; i++)
         {
@@ -111,5 +111,21 @@ public class FinishEffectsTests
         int turns = 0;
         for (int i = 2; i < xs.Count; i++) if (MathF.Sign(xs[i] - xs[i - 1]) != MathF.Sign(xs[i - 1] - xs[i - 2])) turns++;
         Assert.True(turns >= 2, "it did not come back and go again");
+    }
+
+    [Fact]
+    public void Every_car_of_the_level_has_a_flat_shadow_on_the_ground()
+    {
+        using var rig = new GameplayRig();
+        rig.Driver.Step(3);
+        List<Game.Vehicle.CarController> cars = rig.Host.World.FindObjectsOfType<Game.Vehicle.CarController>();
+        Assert.True(cars.Count >= 2);
+        foreach (Game.Vehicle.CarController car in cars)
+        {
+            Transform shadow = car.Transform.Find(CarShadows.ShadowName)!;
+            Assert.NotNull(shadow.SceneObject.GetComponent<Game.Vehicle.ProjectorStabilizationTransform>());
+            Assert.Equal(0.03f, shadow.Position.Y, 3);
+            Assert.True(MathF.Abs(shadow.Up.Y - 1f) < 1e-3f);
+        }
     }
 }
