@@ -79,7 +79,7 @@ public sealed class SteerZoneHint : Component
 
 /// <summary>
 /// The animated hand of the start of a run: slides from side to side under the car until the player
-/// first steers, then goes for the rest of the level.
+/// first steers or the level ends, then goes for the rest of the level.
 /// </summary>
 public sealed class HandHint : Component
 {
@@ -96,7 +96,8 @@ public sealed class HandHint : Component
     {
         if (GetComponent<UiRect>() is not { } rect) return;
         if (float.IsNaN(_restX)) _restX = rect.AnchoredPosition.X;
-        if (GameManager.Live?.userControl is { } control && control.horizontal != 0f)
+        GameManager? gm = GameManager.Live;
+        if (gm is not null && (gm.levelComplete || gm.levelFailed || gm.userControl is { horizontal: not 0f }))
         {
             SceneObject.SetActive(false);
             return;

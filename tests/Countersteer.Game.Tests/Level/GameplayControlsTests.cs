@@ -96,6 +96,18 @@ public class GameplayControlsTests
     }
 
     [Fact]
+    public void The_hand_goes_when_the_level_ends_without_a_steer()
+    {
+        using var rig = new GameplayRig();
+        rig.WaitFor(GameplayScreens.StartCaption);
+        rig.Driver.Click(GameplayScreens.StartCaption);
+        rig.Driver.Wait(1f);
+        rig.Manager.FailLevel();
+        rig.Driver.Step(2);
+        Assert.False(rig.Screens.handAnim!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_verdict_panel_hides_the_choices_and_the_other_arrow()
     {
         using var rig = new GameplayRig();
