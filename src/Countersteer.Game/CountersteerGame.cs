@@ -41,6 +41,7 @@ public sealed class CountersteerGame
         GameScenes.RegisterAll(world);
         UiResources.Register();
         world.Scenes.SceneLoaded += FirstSceneLoaded;
+        Started += () => Services.ServicesStartup.Start(world);
     }
 
     public GameWorld World { get; }

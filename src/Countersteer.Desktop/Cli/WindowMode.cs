@@ -30,6 +30,7 @@ internal static class WindowMode
             Width = context.IntOption("--width", 1280, min: 160, max: MaxWindowSize),
             Height = context.IntOption("--height", 720, min: 120, max: MaxWindowSize),
             TargetFps = context.IntOption("--fps", 60, min: 0, max: 1000),
+            VSync = context.Option("--fps") is null,
             Quality = context.Option("--quality") is null ? null : context.IntOption("--quality", 0, min: 0, max: MaxQuality),
             UiDump = context.Flag("--ui-dump"),
             UiScript = script,
@@ -44,6 +45,7 @@ internal static class WindowMode
         if (!Game.CountersteerGame.LoadContent(context.Err)) return CommandLine.Usage;
         // The window's console shows what needs attention; every line is in the log file.
         (IStoredSettings store, List<ILogSink> sinks) = context.OpenGameStore(infoOnConsole: context.Flag("--verbose"));
+        options.AnalyticsFile = Path.Combine(context.DataDirectory, Game.Services.Platform.JsonLinesAnalytics.FileName);
         return WindowGame.Run(options, store, sinks);
     }
 }

@@ -39,6 +39,8 @@ public static class WindowGame
         var quality = new Engine.Rendering.QualitySettings();
         quality.Level = options.Quality ?? WindowOptions.DefaultQuality;
         if (quality.Current.Msaa > 0) flags |= ConfigFlags.Msaa4xHint;
+        // Paced to the display unless a rate was asked for; the loop's own pacing stays as the cap.
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Countersteer");
         if (!Raylib.IsWindowReady())
@@ -68,6 +70,8 @@ public static class WindowGame
         }, seed: Environment.TickCount);
         GameWorld world = game.World;
         world.Extensions[typeof(IScreen)] = new DesktopScreen();
+        if (options.AnalyticsFile is { } analyticsFile)
+            Game.Services.GameServices.Of(world).Analytics = new Game.Services.Platform.JsonLinesAnalytics(analyticsFile, () => app.LocalNow, world.Log.Warning);
         world.Quality.Level = quality.Level;
         // The handbrake on the right bumper: the top face button already resets the car.
         world.Input.Bind(new AxisBinding("Jump", [], [Key.Space], [5]) { Gravity = 1000f, Sensitivity = 1000f });

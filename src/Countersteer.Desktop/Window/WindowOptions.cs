@@ -28,11 +28,17 @@ public sealed class WindowOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
 
+    /// <summary>Wait for the display's vertical sync (on unless <c>--fps</c> chose a rate).</summary>
+    public bool VSync { get; set; } = true;
+
     /// <summary>Frames per second the loop paces to; 0 runs unpaced.</summary>
     public int TargetFps { get; set; } = 60;
 
     /// <summary>Quality level index (0 fast, no shadows; 1 with shadows; 2 also multisampled); null: the window's default, 1.</summary>
     public int? Quality { get; set; }
+
+    /// <summary>Where the level game's analytics events are kept (the data folder's analytics.jsonl); null keeps them in the log only.</summary>
+    public string? AnalyticsFile { get; set; }
 
     /// <summary>Shadows cost a few milliseconds under software rendering and ground the cars; the window starts with them.</summary>
     public const int DefaultQuality = 1;

@@ -5,13 +5,21 @@ using Countersteer.Game.Level;
 namespace Countersteer.Game.Input;
 
 /// <summary>
-/// Turns sideways finger movement into the level game's steering value: each frame the finger
-/// moves more than a thousandth of the screen width to one side nudges the value by
-/// <see cref="speedModifier"/> that way (per frame, not per distance); lifting the finger straightens
-/// the wheels. The value is not limited here; the car limits the final wheel angle.
+/// Turns sideways finger movement into the level game's steering value. The rule is stated for a
+/// frame of <see cref="ReferenceFrame"/> seconds (1/60 s): in such a frame a finger that moves more
+/// than a thousandth of the screen width to one side nudges the value by <see cref="speedModifier"/>
+/// that way (per frame, not per distance); lifting the finger straightens the wheels. The finger's
+/// movement is gathered over at least one reference frame of real time before the rule is applied,
+/// and a longer window nudges in proportion to its length, so the same slide steers the same at
+/// 30, 60, 144 or 300 frames a second (at high rates one frame's movement alone is under the
+/// threshold, and a nudge per frame would steer faster the faster the machine). The value is not
+/// limited here; the car limits the final wheel angle.
 /// </summary>
 public sealed class MovementController : Component
 {
+    /// <summary>The frame the steering rule is stated for, seconds.</summary>
+    public const float ReferenceFrame = 1f / 60f;
+
     public float speedModifier = 0.03f;
 
     /// <summary>This handler steers; levels that use touch steering set it.</summary>
@@ -19,6 +27,12 @@ public sealed class MovementController : Component
 
     private bool isright;
     private LevelProperties? _levelProperties;
+
+    // The window being gathered: real seconds and pixels moved sideways, and whether a finger was
+    // heard this frame (two fingers in one frame add their movement but not their time).
+    private float _windowTime;
+    private float _windowMove;
+    private bool _held;
 
     /// <summary>Direction of the last nudge (true = right).</summary>
     public bool IsRight => isright;
@@ -34,24 +48,47 @@ public sealed class MovementController : Component
     public void OnTapHold(Vector2 pos)
     {
         if (!actionRequired) return;
+        _held = true;
+        _windowMove += pos.X;
+    }
+
+    // After every finger of the frame has been heard (the touch layer forwards them in Update), so
+    // fingers moving opposite ways in the same frames cancel.
+    protected override void LateUpdate()
+    {
+        if (!_held)
+        {
+            _windowTime = 0f;
+            _windowMove = 0f;
+            return;
+        }
+        _held = false;
+        _windowTime += Time.UnscaledDeltaTime;
+        if (_windowTime < ReferenceFrame * 0.999f) return;
+
+        float frames = _windowTime / ReferenceFrame;
+        float r = _windowMove / MathF.Max(1f, ScreenWidth()) / frames;
+        _windowTime = 0f;
+        _windowMove = 0f;
         Vehicle.UserControl? control = GameManager.Live?.userControl;
         if (control is null) return;
-        float r = pos.X / MathF.Max(1f, ScreenWidth());
         if (r > 0.001f)
         {
             isright = true;
-            control.horizontal += speedModifier;
+            control.horizontal += speedModifier * frames;
         }
         else if (r < -0.001f)
         {
             isright = false;
-            control.horizontal -= speedModifier;
+            control.horizontal -= speedModifier * frames;
         }
     }
 
     public void OnTapEnd()
     {
         if (!actionRequired) return;
+        _windowTime = 0f;
+        _windowMove = 0f;
         if (GameManager.Live?.userControl is { } control) control.horizontal = 0f;
     }
 

@@ -96,7 +96,11 @@ public sealed class ChangeSteerAngle : Component, ITriggerHandler
     {
         if (isChecked) return;
         if (!CarFactory.IsPlayerCar(other.SceneObject)) return;
-        if (GameManager.Live is { } gm) gm.isRight = dir == Direction.Right;
+        if (GameManager.Live is { } gm)
+        {
+            gm.isRight = dir == Direction.Right;
+            gm.SteerZonesEntered++;
+        }
         isChecked = true;
     }
 

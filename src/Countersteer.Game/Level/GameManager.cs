@@ -52,6 +52,9 @@ public sealed class GameManager : Component
     public SceneObject? startMusic;
     public SceneObject? gameMusic;
     public SceneObject? hurdles;
+
+    /// <summary>The scene's swipe detector: a down swipe during the run straightens the wheels at once, as lifting the finger does.</summary>
+    public Input.SwipeDetection? swipeDetection;
     public Transform? sparkTemplate;
     public bool isDrift;
     public bool isVibraion = true;
@@ -61,7 +64,13 @@ public sealed class GameManager : Component
 
     public bool inputActive;
     public bool isRight;
+
+    /// <summary>Steer zones the player's car has entered so far in this scene; the zone hint counts on it.</summary>
+    public int SteerZonesEntered;
     public bool levelComplete;
+
+    /// <summary>The level ended in failure (<see cref="FailLevel"/>); it stays failed: a finish crossed later completes nothing.</summary>
+    public bool levelFailed;
     private bool isVibrate;
     private float _time;
 
@@ -83,10 +92,28 @@ public sealed class GameManager : Component
     public void StartLevelLoads()
     {
         foreach (LevelProperties level in levels) level.SceneObject.SetActive(false);
-        if (levels.Count > 0) levels[LevelNumber].SceneObject.SetActive(true);
+        if (levels.Count > 0)
+        {
+            levels[LevelNumber].SceneObject.SetActive(true);
+            // The optional obstacle group is the current level's own (its "Hurdles" child), hidden
+            // until the obstacle button shows it.
+            if (hurdles == null && levels[LevelNumber].Transform.Find(LevelBuilder.HurdlesName) is { } group) hurdles = group.SceneObject;
+        }
         World.Log.Info($"{LevelNumber} in levels");
         float intro = startMusic?.GetComponent<AudioSource>()?.Clip?.Length ?? 0f;
         Invoke(PlayGameMusic, intro);
+    }
+
+    protected override void Start()
+    {
+        if (swipeDetection is not null) swipeDetection.OnDownSwipe += Straighten;
+    }
+
+    private void Straighten()
+    {
+        if (inputActive && userControl is { } control) control.horizontal = 0f;
+        // Ready for the next swipe.
+        if (swipeDetection is not null) swipeDetection.CheckSwipe = true;
     }
 
     public void PlayGameMusic()
@@ -95,12 +122,30 @@ public sealed class GameManager : Component
         gameMusic?.SetActive(true);
     }
 
-    /// <summary>Starts the completion sequence once per scene; later calls do nothing.</summary>
+    /// <summary>Starts the completion sequence once per scene; later calls, and any call after the level failed, do nothing.</summary>
     public void LeveComplete()
     {
-        if (levelComplete) return;
+        if (levelComplete || levelFailed) return;
         StartRoutine(CompleteCor());
         levelComplete = true;
+        if (finishSlowMotion) StartRoutine(FinishSlowMotion());
+    }
+
+    /// <summary>A moment of slow motion as the car crosses the line (the gameplay scene turns it on).</summary>
+    public bool finishSlowMotion;
+
+    // The slow motion recovers by itself; its component only lives for the recovery, since it would
+    // also lift any other change of the time scale (a pause) while it lives.
+    private IEnumerator FinishSlowMotion()
+    {
+        TimeManager slow = AddComponent<TimeManager>();
+        slow.slowFactor = 0.3f;
+        slow.slowLength = 1f;
+        slow.SlowMoEffect();
+        yield return new WaitRealSeconds(slow.slowLength + 0.1f);
+        Time.TimeScale = 1f;
+        Time.FixedDeltaTime = TimeManager.NormalFixedStep;
+        Destroy(slow);
     }
 
     public IEnumerator CompleteCor()
@@ -120,6 +165,25 @@ public sealed class GameManager : Component
         yield return new WaitSeconds(3f);
         ui?.completeOverlay?.SetActive(false);
         ui?.LevelComplete();
+    }
+
+    /// <summary>
+    /// Ends the level in failure once: the player's car loses the level game's throttle and steering
+    /// (it rolls to a stop), no later finish completes the level, and the fail screen follows.
+    /// Does nothing once the level is complete or already failed.
+    /// </summary>
+    public void FailLevel()
+    {
+        if (levelComplete || levelFailed) return;
+        levelFailed = true;
+        inputActive = false;
+        if (userControl is { } control)
+        {
+            control.horizontal = 0f;
+            control.Horizontal = 0f;
+            control.Vertical = 0f;
+        }
+        GamePlayUIManager.Live?.LevelFail();
     }
 
     public void Vibrate()

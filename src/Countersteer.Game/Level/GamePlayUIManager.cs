@@ -89,7 +89,12 @@ public sealed class GamePlayUIManager : Component
         Race.GameController.Instance?.StartRace();
         if (GameManager.Live is { } gm) gm.inputActive = true;
         if (_levelProperties is not null) _levelProperties.enableTouchControlls = true;
-        yield break;
+        handAnim?.SetActive(true);
+        // The banner names the level before the run; left up, it would cover the road ahead for the
+        // whole level. It goes as the countdown ends.
+        float countdown = Race.GameController.Instance is { } session ? session.CountdownTime : 0f;
+        yield return new WaitSeconds(countdown);
+        levelInfoObj?.SetActive(false);
     }
 
     public void LevelComplete()

@@ -92,6 +92,13 @@ public static class LevelBuilder
         var obstacles = new SceneObject("Obstacles");
         obstacles.Transform.SetParent(root, false);
         foreach (ObstaclePlacement o in layout.Obstacles) AddObstacle(obstacles.Transform, road, o);
+        foreach (MovingObstacle m in layout.Movers) AddMover(obstacles.Transform, road, m);
+
+        float finishAt = layout.FinishAt > 0f ? layout.FinishAt : roadLength;
+        var hurdles = new SceneObject(HurdlesName);
+        hurdles.Transform.SetParent(root, false);
+        foreach (ObstaclePlacement o in HurdlesOf(layout, finishAt)) AddObstacle(hurdles.Transform, road, o);
+        hurdles.SetActive(false);
 
         foreach (SteerZone z in layout.SteerZones)
         {
@@ -107,15 +114,18 @@ public static class LevelBuilder
             zone.AddComponent<ChangeSteerAngle>().dir = z.Side == "Right" ? Direction.Right : Direction.Left;
         }
 
-        float finishAt = layout.FinishAt > 0f ? layout.FinishAt : roadLength;
         AddFinish(root, road, finishAt, half);
         AddRunOff(root, road, roadLength, half);
         AddRoute(level, road, positioning);
 
+        // The first four in single file, staggered and far apart: side by side, the opponents headed
+        // for the centre line at GO and rammed the player's car. The rest fill the other lane between them.
         for (int s = 0; s < 8; s++)
         {
-            (Vector3 p, Vector3 f) = road.At(38f - 11f * (s / 2)); // rows further apart than the chase camera trails
-            Vector3 side = RoadPath.RightOf(f) * (s % 2 == 0 ? -half * 0.35f : half * 0.35f);
+            int row = s % 4;
+            float lane = (row % 2 == 0 ? -1f : 1f) * (s < 4 ? 1f : -1f);
+            (Vector3 p, Vector3 f) = road.At(StartGridFront - StartGridPitch * row - (s < 4 ? 0f : StartGridPitch * 0.5f));
+            Vector3 side = RoadPath.RightOf(f) * (lane * half * 0.3f);
             var spawn = new SceneObject($"Start{s + 1}");
             spawn.Transform.SetParent(root, false);
             spawn.Transform.Position = p + side + new Vector3(0, 0.6f, 0);
@@ -123,6 +133,32 @@ public static class LevelBuilder
             level.CarPositions.Add(spawn.Transform);
         }
     }
+
+    /// <summary>The paints a barrel gets one of.</summary>
+    public static readonly Color[] BarrelPaints =
+        [new(0.1f, 0.35f, 0.75f), new(0.8f, 0.15f, 0.1f), new(0.95f, 0.7f, 0.1f), new(0.15f, 0.55f, 0.25f)];
+
+    /// <summary>Name of a level's optional obstacle group (<see cref="GameManager.hurdles"/>).</summary>
+    public const string HurdlesName = "Hurdles";
+
+    /// <summary>The level's own obstacle group, or a pair of cones either side of the centre every 70 m between the start grid and the flag.</summary>
+    public static List<ObstaclePlacement> HurdlesOf(LevelLayout layout, float finishAt)
+    {
+        if (layout.Hurdles.Count > 0) return layout.Hurdles;
+        var list = new List<ObstaclePlacement>();
+        float side = layout.RoadWidth * 0.22f;
+        int k = 0;
+        for (float at = LevelLayoutLoader.StartClear + 35f; at < finishAt - 30f; at += 70f, k++)
+        {
+            float offset = k % 2 == 0 ? side : -side;
+            list.Add(new ObstaclePlacement { At = at, Offset = offset, Kind = "cone" });
+            list.Add(new ObstaclePlacement { At = at + 3f, Offset = offset, Kind = "cone" });
+        }
+        return list;
+    }
+
+    /// <summary>Distance along the road of the front start slot, and the gap between slots in file, metres.</summary>
+    public const float StartGridFront = 46f, StartGridPitch = 14f;
 
     /// <summary>Thickness of the barriers' collision blocks, metres: the drawn wall is 0.4 m, the block reaches on behind it.</summary>
     public const float BarrierBlockThickness = 1f;
@@ -253,7 +289,7 @@ public static class LevelBuilder
         return o;
     }
 
-    private static void AddObstacle(Transform parent, RoadPath road, ObstaclePlacement o)
+    private static SceneObject AddObstacle(Transform parent, RoadPath road, ObstaclePlacement o)
     {
         (Vector3 p, Vector3 f) = road.At(o.At);
         Vector3 pos = p + RoadPath.RightOf(f) * o.Offset;
@@ -268,7 +304,7 @@ public static class LevelBuilder
                 break;
             case "barrel":
                 size = new Vector3(1.0f, 1.3f, 1.0f);
-                b.CurrentColor = new Color(0.1f, 0.35f, 0.75f);
+                b.CurrentColor = Color.White; // painted at random when the level is built
                 b.CylinderY(Vector3.Zero, 0.5f, 1.3f, 10);
                 break;
             default:
@@ -286,6 +322,7 @@ public static class LevelBuilder
         MeshRenderer r = obj.AddComponent<MeshRenderer>();
         r.Mesh = b.ToMesh(o.Kind);
         r.Material = Props;
+        if (o.Kind == "barrel") obj.AddComponent<Vehicle.SetRandomColorForMaterial>().Colors.AddRange(BarrelPaints);
         LevelObstacle marker = obj.AddComponent<LevelObstacle>();
         marker.Kind = o.Kind;
         marker.Size = size;
@@ -296,6 +333,27 @@ public static class LevelBuilder
         PhysicsBody body = obj.AddComponent<PhysicsBody>();
         body.Mass = o.Kind switch { "crate" => 80f, "barrel" => 40f, _ => 5f };
         body.CenterOfMass = new Vector3(0, size.Y * 0.4f, 0);
+        return obj;
+    }
+
+    /// <summary>
+    /// An obstacle that slides across the road and back for ever: carried by a kinematic body (the
+    /// car bounces off it, it does not give way) that eases between its two offsets.
+    /// </summary>
+    private static void AddMover(Transform parent, RoadPath road, MovingObstacle m)
+    {
+        SceneObject obj = AddObstacle(parent, road, new ObstaclePlacement { At = m.At, Offset = m.Offset, Kind = m.Kind });
+        obj.Name = "Moving " + m.Kind;
+        obj.GetComponent<PhysicsBody>()!.IsKinematic = true;
+        (Vector3 p, Vector3 f) = road.At(m.At);
+        Vector3 right = RoadPath.RightOf(f);
+        float yaw = MathF.Atan2(f.X, f.Z) * Rotations.Rad2Deg;
+        Input.Move move = obj.AddComponent<Input.Move>();
+        move.points = [p + right * m.To, p + right * m.Offset];
+        move.orients = [new Vector3(0f, yaw, 0f), new Vector3(0f, yaw, 0f)];
+        // Eased: the last tenth of a metre would take for ever, so it turns a little earlier.
+        move.accuracy = 0.3f * 0.3f;
+        move.loop = true;
     }
 
     private static void AddFinish(Transform root, RoadPath road, float at, float half)
@@ -326,6 +384,8 @@ public static class LevelBuilder
         MeshRenderer cr = celebration.AddComponent<MeshRenderer>();
         cr.Mesh = confetti.ToMesh("confetti");
         cr.Material = Props;
+        // Set free at the line, the confetti clears away a few seconds later.
+        celebration.AddComponent<OffMe>().Delay = 4f;
 
         var gate = new MeshBuilder { CurrentColor = new Color(0.15f, 0.15f, 0.18f) };
         gate.Box(new Vector3(-half - 1.2f, 2.5f, 0), new Vector3(0.5f, 5f, 0.5f));
@@ -339,8 +399,11 @@ public static class LevelBuilder
                 float w = half * 2f / 10f;
                 gate.Box(new Vector3(-half + w * (i + 0.5f), 0.02f, (j - 0.5f) * 1f), new Vector3(w, 0.02f, 1f));
             }
-        var gateObj = new SceneObject("Gate");
-        gateObj.Transform.SetParent(finish.Transform, false);
+        // The arch stands beside the trigger, not under it: the finish switches its trigger off
+        // when the car crosses, and the arch must stay standing behind the car.
+        var gateObj = new SceneObject("FinishArch");
+        gateObj.Transform.SetParent(root, false);
+        gateObj.Transform.SetPositionAndRotation(finish.Transform.Position, finish.Transform.Rotation);
         MeshRenderer gr = gateObj.AddComponent<MeshRenderer>();
         gr.Mesh = gate.ToMesh("finish gate");
         gr.Material = Props;

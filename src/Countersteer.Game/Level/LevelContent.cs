@@ -1,12 +1,22 @@
 namespace Countersteer.Game.Level;
 
-/// <summary>The shipped levels, in play order (file names sort in level order).</summary>
+/// <summary>The shipped levels, in play order: file names sort by their number (level2 before level10), then by name.</summary>
 public static class LevelContent
 {
     public static string[] Files(string directory) =>
         Directory.Exists(directory)
-            ? Directory.GetFiles(directory, "*.json").OrderBy(f => f, StringComparer.Ordinal).ToArray()
+            ? Directory.GetFiles(directory, "*.json").OrderBy(Number).ThenBy(f => f, StringComparer.Ordinal).ToArray()
             : [];
+
+    private static long Number(string file)
+    {
+        string name = Path.GetFileNameWithoutExtension(file);
+        int end = name.Length;
+        while (end > 0 && !char.IsAsciiDigit(name[end - 1])) end--;
+        int start = end;
+        while (start > 0 && char.IsAsciiDigit(name[start - 1])) start--;
+        return start < end && end - start < 10 ? long.Parse(name.AsSpan(start, end - start), System.Globalization.CultureInfo.InvariantCulture) : long.MaxValue;
+    }
 
     /// <summary>Loads every level file; problems name the file (as levels/NAME.json) and the field.</summary>
     public static (List<LevelLayout> Levels, List<string> Problems) LoadAll(string directory)

@@ -24,6 +24,12 @@ public sealed class LevelLayout
 
     public List<ObstaclePlacement> Obstacles { get; set; } = new();
 
+    /// <summary>Obstacles that slide across the road and back, for ever: from <see cref="ObstaclePlacement.Offset"/> to <see cref="MovingObstacle.To"/>.</summary>
+    public List<MovingObstacle> Movers { get; set; } = new();
+
+    /// <summary>The optional obstacle group the obstacle button shows and hides; when absent, a cone chicane every 70 m.</summary>
+    public List<ObstaclePlacement> Hurdles { get; set; } = new();
+
     /// <summary>Steering-side zones: distance along the road and the side they ask for ("Left" or "Right").</summary>
     public List<SteerZone> SteerZones { get; set; } = new();
 
@@ -41,6 +47,17 @@ public sealed class ObstaclePlacement
 
     /// <summary>"cone", "crate" or "barrel".</summary>
     public string Kind { get; set; } = "cone";
+}
+
+public sealed class MovingObstacle
+{
+    public float At { get; set; }
+
+    /// <summary>Lateral offsets, metres, it slides between; positive is right.</summary>
+    public float Offset { get; set; }
+    public float To { get; set; }
+
+    public string Kind { get; set; } = "barrel";
 }
 
 public sealed class SteerZone
@@ -113,12 +130,20 @@ public static class LevelLayoutLoader
         if (length < 100f) yield return $"path: the road is {length:0} m long, levels need at least 100 m";
         if (l.FinishAt < 0f || l.FinishAt > length - 5f) yield return $"finishAt: {l.FinishAt} is outside the road (0..{length - 5f:0} m)";
         float half = l.RoadWidth * 0.5f;
-        for (int i = 0; i < l.Obstacles.Count; i++)
+        foreach ((string field, List<ObstaclePlacement> list) in new[] { ("obstacles", l.Obstacles), ("hurdles", l.Hurdles) })
+            for (int i = 0; i < list.Count; i++)
+            {
+                ObstaclePlacement o = list[i];
+                if (o.At < StartClear || o.At > length) yield return $"{field}[{i}].at: {o.At} is outside {StartClear:0}..{length:0} m (the start grid needs the first {StartClear:0} m)";
+                if (MathF.Abs(o.Offset) > half - 0.5f) yield return $"{field}[{i}].offset: {o.Offset} is off the road (|offset| <= {half - 0.5f})";
+                if (!ObstacleKinds.Contains(o.Kind)) yield return $"{field}[{i}].kind: '{o.Kind}' is not one of {string.Join(", ", ObstacleKinds)}";
+            }
+        for (int i = 0; i < l.Movers.Count; i++)
         {
-            ObstaclePlacement o = l.Obstacles[i];
-            if (o.At < StartClear || o.At > length) yield return $"obstacles[{i}].at: {o.At} is outside {StartClear:0}..{length:0} m (the start grid needs the first {StartClear:0} m)";
-            if (MathF.Abs(o.Offset) > half - 0.5f) yield return $"obstacles[{i}].offset: {o.Offset} is off the road (|offset| <= {half - 0.5f})";
-            if (!ObstacleKinds.Contains(o.Kind)) yield return $"obstacles[{i}].kind: '{o.Kind}' is not one of {string.Join(", ", ObstacleKinds)}";
+            MovingObstacle m = l.Movers[i];
+            if (m.At < StartClear || m.At > length) yield return $"movers[{i}].at: {m.At} is outside {StartClear:0}..{length:0} m";
+            if (MathF.Abs(m.Offset) > half - 0.5f || MathF.Abs(m.To) > half - 0.5f) yield return $"movers[{i}]: offsets {m.Offset} and {m.To} must stay on the road (|offset| <= {half - 0.5f})";
+            if (!ObstacleKinds.Contains(m.Kind)) yield return $"movers[{i}].kind: '{m.Kind}' is not one of {string.Join(", ", ObstacleKinds)}";
         }
         for (int i = 0; i < l.SteerZones.Count; i++)
         {

@@ -139,18 +139,18 @@ public sealed class LevelTimeLimit : Component
     protected override void Update()
     {
         GameManager? gm = GameManager.Live;
-        if (_failed || gm is null || gm.levelComplete || !Race.GameController.RaceIsStarted) return;
+        if (_failed || gm is null || gm.levelComplete || gm.levelFailed || !Race.GameController.RaceIsStarted) return;
         _running += Time.DeltaTime;
         if (_running < Seconds) return;
         _failed = true;
-        GamePlayUIManager.Live?.LevelFail();
+        gm.FailLevel();
     }
 }
 
 /// <summary>
 /// The level-complete screen's progress markers, one per level in order; each marker's first child
 /// is its "done" face. Each time the screen shows, the levels completed before this one and this one
-/// are marked; markers are never switched back off (a scene load starts from the scene's own state).
+/// are marked, counted round the markers: the completion after the last marker starts again at the first.
 /// </summary>
 public sealed class LevelCompletePanel : Component
 {
@@ -159,7 +159,11 @@ public sealed class LevelCompletePanel : Component
     protected override void OnEnable()
     {
         int n = GameManager.LevelNumberContinue;
-        if (n < 0 || n >= levelBtns.Count) return;
+        if (n < 0 || levelBtns.Count == 0) return;
+        // The count of completions goes on past the last level (the levels wrap to the first): the
+        // markers wrap with it and start a new row of the same markers, instead of all staying blank.
+        n %= levelBtns.Count;
+        if (n == 0) foreach (SceneObject m in levelBtns) if (m.Transform.ChildCount > 0) m.Transform.GetChild(0).SceneObject.SetActive(false);
         for (int i = 0; i <= n; i++)
         {
             SceneObject marker = levelBtns[i];

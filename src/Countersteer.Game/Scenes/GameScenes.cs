@@ -21,6 +21,7 @@ public static class GameScenes
         (Tracks.RegimeScenes.RaceRegime, Tracks.RegimeScenes.BuildRace),
         (Tracks.RegimeScenes.DriftRegime, Tracks.RegimeScenes.BuildDrift),
         (FreeDriveScene.Name, FreeDriveScene.Build),
+        (EndlessRunnerScene.Name, EndlessRunnerScene.Build),
     ];
 
     /// <summary>

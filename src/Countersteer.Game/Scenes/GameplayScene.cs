@@ -23,6 +23,7 @@ public static class GameplayScene
     {
         var managerObject = new SceneObject("GameManager");
         GameManager manager = managerObject.AddComponent<GameManager>();
+        manager.finishSlowMotion = true;
         BuildMusic(manager);
         manager.sparkTemplate = SparkTemplate().Transform;
 
@@ -57,6 +58,8 @@ public static class GameplayScene
         foreach (LevelRoute r in routes) r.positioning = positioning;
 
         BuildScreens(layouts.Count);
+        new SceneObject("SocialManager").AddComponent<Services.SocialManager>();
+        new SceneObject("CarShadows").AddComponent<CarShadows>();
 
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = Rotations.Euler(55f, -35f, 0f);
@@ -79,6 +82,7 @@ public static class GameplayScene
         touch.AddComponent<InputController>();
         touch.AddComponent<TouchLayer>();
         touch.AddComponent<LevelTimeLimit>();
+        manager.swipeDetection = touch.AddComponent<SwipeDetection>();
     }
 
     private static void BuildMusic(GameManager manager)

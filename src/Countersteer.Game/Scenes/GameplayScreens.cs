@@ -43,6 +43,7 @@ public static class GameplayScreens
         Text hint = UiKit.Label(start.Transform, "Hint", SteerHint, 22f, UiColors.Text, shadow: true);
         hint.Rect!.Place(Bottom, new Vector2(900, 32), new Vector2(0, 14), pivot: Top);
         hint.BestFit = true;
+        BuildStartExtras(start.Transform, ui);
         start.SceneObject.SetActive(false);
         ui.startProcedingBtn = start.SceneObject;
         keys.startButton = start;
@@ -55,26 +56,132 @@ public static class GameplayScreens
             null, NextLevelCaption, ui.Restart, 400f, out Transform card);
         BuildReward(card);
         BuildProgressMarkers(card, ui.levelCompletePanel.AddComponent<LevelCompletePanel>(), levelCount);
+        ui.levelCompletePanel.AddComponent<Services.LevelCompleteData>();
 
         ui.moneyText = BuildMoney(root);
         return ui;
     }
 
-    /// <summary>The in-game screen. The sound, vibration and obstacle buttons are kept as hidden stand-ins: not built yet.</summary>
+    /// <summary>
+    /// The in-game screen: top-right, the sound and vibration toggles (each two buttons, one per
+    /// face, exactly one showing), the obstacle button (tinted red while the group is hidden, blue while
+    /// shown) and the volume slider. They stay off the arrow keys' and Enter's way (no navigation), and
+    /// a press on them is theirs, never the steering's.
+    /// </summary>
     private static SceneObject BuildGamePanel(Transform root, GamePlayUIManager ui)
     {
         UiRect panel = UiKit.Node(root, "GamePanel");
-        ui.soundOnBtn = UiKit.Node(panel.Transform, "SoundOn").SceneObject;
-        ui.soundOffBtn = UiKit.Node(panel.Transform, "SoundOff").SceneObject;
+        UiRect column = UiKit.Node(panel.Transform, "Toggles");
+        // Top-right under the money badge: low on the left it met the start button's hint and row in a narrow window.
+        column.Place(new Vector2(1f, 0f), new Vector2(200, 3 * 48 + 52), new Vector2(-20, 88), new Vector2(1f, 0f));
+
+        ui.soundOnBtn = SmallButton(column.Transform, "SoundOn", SoundOnCaption, 0, () => ui.AudioOnOff(true), UiColors.ButtonNeutral).SceneObject;
+        ui.soundOffBtn = SmallButton(column.Transform, "SoundOff", SoundOffCaption, 0, () => ui.AudioOnOff(false), UiColors.Bad).SceneObject;
         ui.soundOffBtn.SetActive(false);
-        ui.vibrationOnBtn = UiKit.Node(panel.Transform, "VibrationOn").SceneObject;
-        ui.vibrationOffnBtn = UiKit.Node(panel.Transform, "VibrationOff").SceneObject;
+        ui.vibrationOnBtn = SmallButton(column.Transform, "VibrationOn", VibrationOnCaption, 1, () => ui.VibrationOnOff(true), UiColors.ButtonNeutral).SceneObject;
+        ui.vibrationOffnBtn = SmallButton(column.Transform, "VibrationOff", VibrationOffCaption, 1, () => ui.VibrationOnOff(false), UiColors.Bad).SceneObject;
         ui.vibrationOffnBtn.SetActive(false);
-        UiRect hurdle = UiKit.Node(panel.Transform, "HurdleButton");
-        ui.hurdleBtn = hurdle.AddComponent<Image>();
-        ui.hurdleBtn.RaycastTarget = false;
-        hurdle.SceneObject.SetActive(false);
+        Button hurdle = SmallButton(column.Transform, "HurdleButton", ObstaclesCaption, 2, ui.OffHurdels, Color.Red);
+        // Red while the group is hidden (until the first press shows it); the toggle tints it from then on.
+        ui.hurdleBtn = hurdle.GetComponent<Image>();
+
+        Text volumeLabel = UiKit.Label(column.Transform, "VolumeLabel", "VOLUME", 16f, UiColors.TextMuted, TextAnchor.MiddleLeft, shadow: true);
+        volumeLabel.Rect!.Place(new Vector2(0f, 0f), new Vector2(200, 20), new Vector2(4, 3 * 48), new Vector2(0f, 0f));
+        Slider volume = UiKit.Slider(column.Transform, "Volume", 0f, 1f, 1f, ui.VoluemChange);
+        volume.Navigation = NavigationMode.None;
+        volume.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(172, 14), new Vector2(14, 3 * 48 + 26), new Vector2(0f, 0f));
+
+        ui.handAnim = BuildHandHint(root);
+        BuildSteerZoneHint(panel.Transform);
         return panel.SceneObject;
+    }
+
+    public const string SoundOnCaption = "SOUND ON";
+    public const string SoundOffCaption = "SOUND OFF";
+    public const string VibrationOnCaption = "VIBRATION ON";
+    public const string VibrationOffCaption = "VIBRATION OFF";
+    public const string ObstaclesCaption = "OBSTACLES";
+    public const string ResetCaption = "RESET PROGRESS";
+    public const string WebsiteCaption = "WEBSITE";
+    public const string RaceCaption = "RACE TRACK";
+
+    /// <summary>The page the website button opens.</summary>
+    public const string WebsiteUrl = "https://example.com/countersteer";
+
+    private static Button SmallButton(Transform parent, string name, string caption, int row, Action onClick, Color color)
+    {
+        Button b = UiKit.Button(parent, name, caption, onClick, color, fontSize: 18f);
+        b.Navigation = NavigationMode.None;
+        b.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(200, 40), new Vector2(0, row * 48), new Vector2(0f, 0f));
+        return b;
+    }
+
+    /// <summary>A hand (a round fingertip with arrows either side) sliding from side to side low in the view until the first steer.</summary>
+    private static SceneObject BuildHandHint(Transform root)
+    {
+        UiRect hand = UiKit.Node(root, "HandHint");
+        hand.Place(Bottom, new Vector2(200, 70), new Vector2(0, -150));
+        Image tip = UiKit.Panel(hand.Transform, "Finger", new Color(1f, 0.86f, 0.7f, 0.95f), radius: 22f);
+        tip.RaycastTarget = false;
+        tip.Rect!.Place(Centre, new Vector2(44, 44));
+        Text arrows = UiKit.Label(hand.Transform, "Arrows", "<            >", 34f, UiColors.Text, shadow: true);
+        arrows.Rect!.Stretch();
+        Text line = UiKit.Label(hand.Transform, "Line", "SLIDE TO STEER", 18f, UiColors.Text, shadow: true);
+        line.Rect!.Place(Bottom, new Vector2(300, 24), new Vector2(0, 22), pivot: Top);
+        hand.AddComponent<HandHint>();
+        hand.SceneObject.SetActive(false);
+        return hand.SceneObject;
+    }
+
+    /// <summary>The way the road goes at a steer zone: two arrows, the chosen one pulsing, over the middle of the view.</summary>
+    private static void BuildSteerZoneHint(Transform parent)
+    {
+        UiRect panel = UiKit.Node(parent, "SteerZoneHint");
+        panel.Place(new Vector2(0.5f, 0.3f), new Vector2(420, 90), pivot: Centre);
+        VerdictPanel verdict = panel.AddComponent<VerdictPanel>();
+        var pulse = new Engine.Ui.Animation.AnimatorController("arrow");
+        pulse.AddState("Idle");
+        pulse.AddState(VerdictPanel.ArrowState, Engine.Ui.Animation.UiAnimations.PulseClip(0.18f, 0.5f));
+        pulse.DefaultState = pulse.FindState("Idle");
+        (verdict.leftArrow, verdict.leftObj) = Side(panel.Transform, "Left", "<", -1f, pulse);
+        (verdict.rightArrow, verdict.rightObj) = Side(panel.Transform, "Right", ">", 1f, pulse);
+        panel.SceneObject.SetActive(false);
+        // Its driver runs while the panel is hidden, so it sits on the in-game screen.
+        parent.SceneObject.AddComponent<SteerZoneHint>().panel = verdict;
+
+        static (Engine.Ui.Animation.Animator, SceneObject) Side(Transform parent, string name, string glyph, float dir, Engine.Ui.Animation.AnimatorController controller)
+        {
+            Text arrow = UiKit.Label(parent, name + "Arrow", glyph, 80f, UiColors.Accent, shadow: true);
+            arrow.Rect!.Place(Centre, new Vector2(90, 90), new Vector2(dir * 150f, 0));
+            Engine.Ui.Animation.Animator animator = arrow.AddComponent<Engine.Ui.Animation.Animator>();
+            animator.Controller = controller;
+            Text choice = UiKit.Label(parent, name + "Choice", name.ToUpperInvariant(), 26f, UiColors.Text, shadow: true);
+            choice.Rect!.Place(Centre, new Vector2(120, 36), new Vector2(dir * 60f, 0));
+            return (animator, choice.SceneObject);
+        }
+    }
+
+    /// <summary>
+    /// Under the start button, shown and hidden with it: reset the progress (after a question: it
+    /// erases the whole store), open the website, and the race track at position 2 of the scene list.
+    /// </summary>
+    private static void BuildStartExtras(Transform start, GamePlayUIManager ui)
+    {
+        UiRect row = UiKit.Node(start, "Extras");
+        row.Place(Bottom, new Vector2(3 * 190 + 2 * 12, 38), new Vector2(0, 58), pivot: Top);
+        string[] captions = [ResetCaption, WebsiteCaption, RaceCaption];
+        Action[] actions =
+        [
+            () => Game.Ui.Menus.MessageBox.Show("Erase the money, the levels done and every setting?", ui.ResetLevels, null, "ERASE", "KEEP"),
+            () => ui.OpenURL(WebsiteUrl),
+            ui.GoToFireHouse,
+        ];
+        for (int i = 0; i < captions.Length; i++)
+        {
+            Button b = UiKit.Button(row.Transform, captions[i].Replace(' ', '_'), captions[i], actions[i], UiColors.ButtonNeutral, fontSize: 17f);
+            b.Navigation = NavigationMode.None;
+            b.GetComponent<UiRect>()!.Place(new Vector2(0f, 0.5f), new Vector2(190, 38), new Vector2(i * 202, 0), new Vector2(0f, 0.5f));
+        }
     }
 
     /// <summary>"LEVEL 3" over the level's name, in a glass card at the top.</summary>

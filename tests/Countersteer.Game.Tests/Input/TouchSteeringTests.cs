@@ -10,11 +10,13 @@ public class TouchSteeringTests
 {
     private sealed class Rig : IDisposable
     {
-        public readonly LevelRig Level = new();
+        public readonly LevelRig Level;
         public readonly MovementController Mover;
 
-        public Rig(bool gateOpen = true)
+        /// <summary>At 60 frames a second by default: the rate the steering rule is stated for.</summary>
+        public Rig(bool gateOpen = true, float fps = 60f)
         {
+            Level = new LevelRig(1f / fps);
             var moverObject = new SceneObject("Mover");
             moverObject.Transform.SetParent(Level.Level.Transform);
             Mover = moverObject.AddComponent<MovementController>();
@@ -88,5 +90,29 @@ public class TouchSteeringTests
         open.Frames(5, Moved(0, 10f));
         open.Frames(1, new Touch(0, TouchPhase.Canceled, Vector2.Zero, Vector2.Zero));
         Assert.Equal(0.15f, open.Steering, 3);
+    }
+
+    /// <summary>
+    /// The same slide, 300 px/s for half a second on a 1280 px window, read from a mouse that reports
+    /// whole pixels. A nudge per frame gave 0.90 at 60 fps, 2.16 at 144 and 0 at 300 (each frame's
+    /// pixel under the threshold); it must steer the same at every rate.
+    /// </summary>
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    [InlineData(300)]
+    public void The_same_slide_steers_the_same_at_any_frame_rate(int fps)
+    {
+        using var rig = new Rig(fps: fps);
+        int frames = (int)MathF.Round(0.5f * fps);
+        float last = 600f;
+        for (int i = 1; i <= frames; i++)
+        {
+            float x = MathF.Round(600f + 300f * i / fps);
+            rig.Frames(1, new Touch(0, TouchPhase.Moved, new Vector2(x, 300), new Vector2(x - last, 0)));
+            last = x;
+        }
+        Assert.InRange(rig.Steering, 0.84f, 0.93f);
     }
 }

@@ -27,13 +27,13 @@ public class GameManagerTests
         GameManager gm = GameManager.instance!;
         Assert.Equal(0, GameManager.LevelNumber);
         Assert.Equal(0, GameManager.LevelNumberContinue);
-        Assert.Equal([true, false, false, false, false], gm.levels.Select(l => l.SceneObject.ActiveSelf));
+        Assert.Equal([true, false, false, false, false, false, false, false, false, false], gm.levels.Select(l => l.SceneObject.ActiveSelf));
         Assert.True(host.LogCapture.Contains("0 in levels"));
     }
 
     [Theory]
     [InlineData(3, 3)]
-    [InlineData(7, 0)]   // the list was shortened since: start over
+    [InlineData(12, 0)]  // the list was shortened since: start over
     [InlineData(-2, 0)]
     public void The_stored_level_picks_the_active_level(int stored, int expected)
     {
@@ -54,6 +54,7 @@ public class GameManagerTests
         using HeadlessHost host = Start(store);
         GameManager gm = GameManager.instance!;
         GamePlayUIManager ui = GamePlayUIManager.instance!;
+        gm.finishSlowMotion = false; // the sequence's own timings
         host.RunFrames(10);
 
         gm.LeveComplete();
@@ -85,14 +86,14 @@ public class GameManagerTests
     public void Completing_the_last_level_wraps_to_the_first_and_the_next_start_opens_it()
     {
         var store = new MemoryStoredSettings();
-        store.SetInt("Level", 4);
+        store.SetInt("Level", 9);
         using (HeadlessHost host = Start(store))
         {
             GameManager.instance!.LeveComplete();
             host.RunSeconds(2.5f);
             Assert.Equal(0, store.GetInt("Level"));
             Assert.Equal(1, store.GetInt("LevelContinue"));
-            Assert.Equal(2, host.LogCapture.Count("4 in levels")); // start-up, then before advancing
+            Assert.Equal(2, host.LogCapture.Count("9 in levels")); // start-up, then before advancing
             Assert.Equal(1, host.LogCapture.Count("0 in levels"));
         }
         using HeadlessHost next = Start(store);
@@ -104,7 +105,8 @@ public class GameManagerTests
     public void The_completion_waits_stretch_with_slow_motion()
     {
         using HeadlessHost host = Start(new MemoryStoredSettings());
-        GameManager.instance!.LeveComplete();
+        GameManager.instance!.finishSlowMotion = false; // a time scale of the test's own
+        GameManager.instance.LeveComplete();
         host.World.Time.TimeScale = 0.5f;
         host.RunSeconds(3.9f);
         Assert.False(GamePlayUIManager.instance!.completeOverlay!.ActiveSelf);
@@ -177,7 +179,7 @@ public class LevelCompletePanelTests
     [Theory]
     [InlineData(3, 10, 4)]   // three done before this one: markers 0..3
     [InlineData(0, 10, 1)]
-    [InlineData(10, 10, 0)]  // past the last marker: nothing changes
+    [InlineData(10, 10, 1)]  // past the last marker: wraps round to the first
     [InlineData(-1, 10, 0)]
     public void Markers_show_the_levels_done_including_this_one(int continueCount, int markers, int expectedDone)
     {

@@ -13,6 +13,11 @@ public class LevelFlowTests
     [InlineData(0)]
     [InlineData(2)]
     [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
     public void The_autopilot_finishes_a_level_which_pays_and_advances(int level)
     {
         var store = new MemoryStoredSettings();
@@ -29,7 +34,7 @@ public class LevelFlowTests
         Assert.True(finished, $"level {level} not finished; player at {GameController.PlayerCar?.Transform.Position}");
         host.RunSeconds(5.5f);
         Assert.Equal(100, store.GetInt("Money"));
-        Assert.Equal((level + 1) % 5, store.GetInt("Level")); // the last level wraps to the first
+        Assert.Equal((level + 1) % gm.levels.Count, store.GetInt("Level")); // the last level wraps to the first
         Assert.True(GamePlayUIManager.instance.levelCompletePanel!.ActiveSelf);
     }
 }

@@ -14,9 +14,9 @@ namespace Countersteer.Game.Tests.Level;
 /// <summary>A level manager with one level, and the player's car with its driver and contact rules, on flat ground.</summary>
 internal sealed class LevelRig : IDisposable
 {
-    public LevelRig()
+    public LevelRig(float frameSeconds = 0.02f)
     {
-        Host = new HeadlessHost(0.02f);
+        Host = new HeadlessHost(frameSeconds);
         PhysicsWorld.Ensure(Host.World);
         Manager = new SceneObject("GameManager").AddComponent<GameManager>();
         var levelObject = new SceneObject("Level");

@@ -23,6 +23,11 @@ public abstract class TouchDriverTests
     public sealed class Level2 : TouchDriverTests { protected override int Level => 2; }
     public sealed class Level3 : TouchDriverTests { protected override int Level => 3; }
     public sealed class Level4 : TouchDriverTests { protected override int Level => 4; }
+    public sealed class Level5 : TouchDriverTests { protected override int Level => 5; }
+    public sealed class Level6 : TouchDriverTests { protected override int Level => 6; }
+    public sealed class Level7 : TouchDriverTests { protected override int Level => 7; }
+    public sealed class Level8 : TouchDriverTests { protected override int Level => 8; }
+    public sealed class Level9 : TouchDriverTests { protected override int Level => 9; }
 
     [Theory]
     [InlineData(1)]
@@ -46,7 +51,8 @@ public abstract class TouchDriverTests
         var trace = new List<string>();
         bool held = false;
         var finger = new Vector2(640, 360);
-        for (int frame = 0; frame < 60 * 90 && !gm.levelComplete; frame++)
+        int frame;
+        for (frame = 0; frame < 60 * 90 && !gm.levelComplete; frame++)
         {
             // Aim at the road 25 m ahead; steer in proportion to the angle to it.
             float progress = car.PositioningCar.ProgressDistance;
@@ -61,6 +67,11 @@ public abstract class TouchDriverTests
             host.RunFrame();
             if (frame % 60 == 0) trace.Add($"{frame / 60}s {car.Transform.Position} {car.SpeedInHour:0}km/h p{car.PositioningCar.ProgressDistance:0}");
         }
+        float limit = host.World.FindObjectOfType<LevelTimeLimit>()!.Seconds;
+        float taken = frame / 60f - GameController.Instance!.CountdownTime; // the time limit runs from GO
+        Assert.False(gm.levelFailed, $"level {level}: out of time");
+        Console.WriteLine($"MARGIN level {level + 1} seed {seed}: flag at {taken:0.0} s of {limit:0}");
+        Assert.True(!gm.levelComplete || taken < limit - 20f, $"level {level}: the flag at {taken:0.0} s, less than 20 s inside the {limit:0} s limit");
         Assert.True(gm.levelComplete, $"level {level}: the finger did not reach the flag; car at {car.Transform.Position}, progress {car.PositioningCar.ProgressDistance:0} m\n{string.Join("\n", trace.TakeLast(15))}\n{string.Join("\n", host.LogCapture.Lines.TakeLast(8).Select(l => l.Message))}");
     }
 }
