@@ -81,18 +81,29 @@ public class FXController : Singleton<FXController>
     public void SetFreeTrail(TrailRenderer trail)
     {
         if (trail == null) return;
-        StartRoutine(ReleaseTrail(trail));
-    }
-
-    private IEnumerator ReleaseTrail(TrailRenderer trail)
-    {
         trail.Transform.SetParent(TrailsHolder, true);
         trail.Emitting = false;
-        yield return new WaitSeconds(trail.LifeTime);
-        if (trail == null) yield break;
-        trail.Clear();
-        trail.SceneObject.SetActive(false);
-        FreeTrails.Enqueue(trail);
+        // Game time, like a routine's wait; kept in a list rather than a routine per trail so a
+        // drift that ends skid after skid allocates nothing.
+        _fading.Add((trail, Time.TimeD + trail.LifeTime));
+    }
+
+    private readonly List<(TrailRenderer Trail, double FreeAt)> _fading = new(16);
+
+    protected override void Update()
+    {
+        double now = Time.TimeD;
+        for (int i = _fading.Count - 1; i >= 0; i--)
+        {
+            (TrailRenderer trail, double at) = _fading[i];
+            if (trail != null && now < at) continue;
+            _fading[i] = _fading[^1];
+            _fading.RemoveAt(_fading.Count - 1);
+            if (trail == null) continue;
+            trail.Clear();
+            trail.SceneObject.SetActive(false);
+            FreeTrails.Enqueue(trail);
+        }
     }
 
     /// <summary>Subscribed by every car; <paramref name="collision"/> is null after a reset trigger.</summary>
