@@ -47,7 +47,8 @@ public static class MainMenuScene
         main.SettingsWindow = settings;
         main.ResultsWindow = results;
         stack.MainWindow = main;
-        WindowLook.BackButton(canvas.Transform, stack);
+        // Escape goes back; the arrows belong to the track and car windows.
+        WindowLook.BackButton(canvas.Transform, stack).Navigation = NavigationMode.None;
         BuildMoney(canvas.Transform);
         BuildVersion(canvas.Transform);
         ChangeNickName.Build();

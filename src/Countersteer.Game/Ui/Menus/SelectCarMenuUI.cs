@@ -306,6 +306,7 @@ public sealed class SelectCarMenuUI : WindowWithShopLogic
         }
         w.SetPrevCarButton = Arrow("SetPrevCarButton", "<", 0f, 28f);
         w.SetNextCarButton = Arrow("SetNextCarButton", ">", 1f, -28f);
+        LeaveKeysToWindow(w);
         return w;
     }
 }

@@ -190,6 +190,7 @@ public sealed class SelectTrackUI : WindowWithShopLogic
         var parts = new Parts();
         SelectTrackUI w = WindowLook.Create<SelectTrackUI>(parent, "SelectTrackWindow", "Choose a track", new Vector2(820f, 580f), card => parts.Build(card));
         parts.Wire(w);
+        LeaveKeysToWindow(w);
         return w;
     }
 

@@ -89,6 +89,15 @@ public class WindowWithShopLogic : WindowWithShowHideAnimators
     }
 
     /// <summary>
+    /// Leaves the arrows and Enter to the window itself (they step through its items and press its
+    /// select button): none of its controls takes the keyboard's focus.
+    /// </summary>
+    public static void LeaveKeysToWindow(Window w)
+    {
+        foreach (Selectable s in w.GetComponentsInChildren<Selectable>(true)) s.Navigation = NavigationMode.None;
+    }
+
+    /// <summary>
     /// Builds the shop parts under <paramref name="parent"/>: the select/buy button, the lock badge
     /// with the price line and the requirement line beside it. The caller places the returned button
     /// and holder rectangles.

@@ -1,0 +1,200 @@
+using Countersteer.Engine.Hosting;
+using Countersteer.Engine.Rendering;
+using Countersteer.Engine.Storage;
+using Countersteer.Engine.Ui;
+using Countersteer.Game.Balance;
+using Countersteer.Game.Profile;
+using Countersteer.Game.Race;
+using Countersteer.Game.Scenes;
+using Countersteer.Game.Ui.Menus;
+using Countersteer.Game.Vehicle;
+using GameBalance;
+
+namespace Countersteer.Game.Tests.Ui.Menus;
+
+/// <summary>The real main menu scene, played with clicks as a player would, through to the race.</summary>
+public sealed class MainMenuFlowTests : IDisposable
+{
+    private readonly MemoryStoredSettings _store = new();
+    private readonly HeadlessHost _host;
+    private readonly UiDriver _ui;
+
+    public MainMenuFlowTests()
+    {
+        _host = new HeadlessHost(1f / 60f, _store);
+        _game = new CountersteerGame(_host.World);
+        _ui = new UiDriver(_host);
+    }
+
+    private readonly CountersteerGame _game;
+
+    public void Dispose() => _host.Dispose();
+
+    private void Open(bool named = true)
+    {
+        if (named) _store.SetString(C.NickName, "Tester");
+        _game.StartScene(MainMenuScene.Name);
+        _ui.Step(2);
+    }
+
+    /// <summary>Waits for the element to show and take clicks (windows slide in), then clicks it.</summary>
+    private void Click(string label)
+    {
+        Assert.True(_ui.WaitUntil(() => _ui.Find(label) is { Interactable: true }, 5f), $"'{label}' never showed ready for a click");
+        _ui.Click(label);
+        _ui.Step();
+    }
+
+    private void Shows(string label) => Assert.True(_ui.WaitUntil(() => _ui.IsVisible(label), 5f), $"'{label}' never showed");
+
+    private static TrackPreset Track(string name) => B.GameSettings.Tracks.First(t => t.Name == name);
+
+    [Fact]
+    public void First_start_asks_for_a_nickname_prefilled_with_a_generated_one_and_later_starts_do_not()
+    {
+        Open(named: false);
+        Shows("Your nickname");
+        InputField field = _ui.Find<InputField>("InputField")!;
+        Assert.StartsWith("Player ", field.Text, StringComparison.Ordinal);
+        field.SetTextWithoutNotify("Ace");
+        Click("OK");
+        Assert.Equal("Ace", PlayerProfile.NickName);
+        Assert.False(_ui.IsVisible("Your nickname"));
+
+        _game.StartScene(MainMenuScene.Name);
+        _ui.Step(2);
+        Assert.False(_ui.IsVisible("Your nickname"));
+    }
+
+    [Fact]
+    public void Play_track_car_paint_select_loads_the_race_with_the_chosen_track_car_paint_and_opponents()
+    {
+        Open();
+        Assert.False(_ui.IsVisible("TotalMoney"));
+        Click("PLAY");
+        Shows("Harbour Loop");
+        Shows("3 Laps");
+        Assert.True(_ui.IsVisible("TotalMoney"));
+        Assert.True(_ui.Find<Polyline>("TrackPath")!.Points.Count > 20);
+        Click("SelectButton");
+
+        Assert.Same(Track("Track1"), WorldLoading.LoadingTrack);
+        SelectCarMenuUI cars = _host.World.FindObjectOfType<SelectCarMenuUI>()!;
+        Assert.True(_ui.WaitUntil(() => ReferenceEquals(WindowsController.Instance!.CurrentWindow, cars), 2f));
+        CarPreset car = cars.SelectedCar!;
+        Assert.Same(WorldLoading.AvailableCars[0], car);
+        Click("PAINT");
+        Click("Color2");
+        Assert.Equal(2, PlayerProfile.GetCarColorIndex(car));
+        // The showroom model wears the paint at once.
+        MeshRenderer body = cars.CarInScene!.GetComponentInChildren<SetColorForMaskMaterial>()!.GetComponent<MeshRenderer>()!;
+        Assert.Equal(car.AvailibleColors[2].Color, body.EffectiveColor);
+
+        Click("SelectButton");
+        Assert.True(_host.RunUntil(() => LoadingScreenUI.IsLoaded && LoadingScreenUI.Instance == null, 900));
+        Assert.Equal(["RaceTrack1", "RaceRegime"], _host.World.Scenes.LoadedScenes.Select(s => s.Name));
+        Assert.Same(car, WorldLoading.PlayerCar);
+        CarController player = GameController.PlayerCar!;
+        Assert.Equal(car.AvailibleColors[2].Color,
+            player.GetComponentInChildren<SetColorForMaskMaterial>()!.GetComponent<MeshRenderer>()!.EffectiveColor);
+        Assert.Equal(1 + Track("Track1").AIsCount, GameController.AllCars.Count);
+    }
+
+    [Theory]
+    [InlineData(2000, true, 500)]
+    [InlineData(1499, false, 1499)]
+    public void A_money_locked_car_is_bought_with_enough_money_and_refused_without(int money, bool bought, int left)
+    {
+        _store.SetInt(C.Money, money);
+        Open();
+        Click("PLAY");
+        Click("SelectButton");
+        Click("SetNextCarButton");
+        SelectCarMenuUI cars = _host.World.FindObjectOfType<SelectCarMenuUI>()!;
+        CarPreset car = cars.SelectedCar!;
+        Assert.Equal(UnlockType.UnlockByMoney, car.Unlock);
+        Assert.Equal(1500, car.Price);
+        Shows("$1500");
+        Assert.Equal("BUY", cars.ButtonText!.Value);
+        Assert.Equal(bought, cars.SelectButton!.Interactable);
+
+        _ui.Click("SelectButton");
+        _ui.Step();
+
+        Assert.Equal(left, PlayerProfile.Money);
+        Assert.Equal(bought, car.IsUnlocked);
+        Assert.Equal(bought ? "SELECT" : "BUY", cars.ButtonText!.Value);
+        // Bought, not chosen: the race starts only with a second press.
+        Assert.Null(LoadingScreenUI.Instance);
+    }
+
+    [Fact]
+    public void A_track_locked_by_completion_names_the_required_track_and_its_mode_and_cannot_be_chosen()
+    {
+        Open();
+        Click("PLAY");
+        Click("Dockyard Drift");
+        Shows("Harbour Loop: Race");
+        SelectTrackUI tracks = _host.World.FindObjectOfType<SelectTrackUI>()!;
+        Assert.Equal("2 Laps", tracks.LapCountText!.Value);
+        Assert.False(tracks.SelectButton!.Interactable);
+
+        PlayerProfile.SetTrackAsComplited(Track("Track1"));
+        Click("NextTrackButton");
+        Click("PrevTrackButton");
+        Assert.True(tracks.SelectButton!.Interactable);
+        Assert.Equal("SELECT", tracks.ButtonText!.Value);
+    }
+
+    [Fact]
+    public void The_track_window_reopens_on_the_track_last_shown_and_keys_step_once_per_press()
+    {
+        Open();
+        Click("PLAY");
+        Shows("Harbour Loop");
+        _host.Input.SetKey(Engine.Input.Key.RightArrow, true);
+        _ui.Step(10);
+        _host.Input.SetKey(Engine.Input.Key.RightArrow, false);
+        _ui.Step();
+        SelectTrackUI tracks = _host.World.FindObjectOfType<SelectTrackUI>()!;
+        Assert.Equal(1, tracks.CurrentTrackIndex);
+        _host.Input.SetKey(Engine.Input.Key.RightArrow, true);
+        _ui.Step();
+        _host.Input.SetKey(Engine.Input.Key.RightArrow, false);
+        _ui.Step();
+        Assert.Equal(2, tracks.CurrentTrackIndex);
+        _host.Input.SetKey(Engine.Input.Key.LeftArrow, true);
+        _ui.Step();
+        _host.Input.SetKey(Engine.Input.Key.LeftArrow, false);
+        _ui.Step();
+        Click("< Back");
+        Click("PLAY");
+        Shows("Canyon Pass");
+        Assert.Same(Track("Track2"), tracks.CurrentTrackPreset);
+    }
+
+    [Fact]
+    public void Best_results_on_a_fresh_store_and_settings_that_store_what_they_show()
+    {
+        Open();
+        Click("BEST RESULTS");
+        Shows("--: 0");
+        Shows("00:00:00");
+        Click("< Back");
+        Click("SETTINGS");
+        Click("Wheel");
+        Assert.Equal(ControlType.SteerWheel, GameOptions.CurrentControl);
+        SettingsUI settings = _host.World.FindObjectOfType<SettingsUI>()!;
+        Assert.False(settings.SteerWheelControlButton!.Interactable);
+        Assert.True(settings.ArrowsControlButton!.Interactable);
+        Assert.Equal(_host.World.Quality.Levels.Count, settings.QualityDropDown!.Options.Count);
+        int best = _host.World.Quality.Levels.Count - 1;
+        settings.QualityDropDown.Value = best;
+        Assert.Equal(best, _host.World.Quality.Level);
+        Assert.Equal(best, _store.GetInt(C.QualityPrefName, -1));
+        Click("Mute sound");
+        Assert.True(GameOptions.SoundIsMute);
+        Click("AI opponents");
+        Assert.False(GameOptions.EnableAI);
+    }
+}
