@@ -28,6 +28,8 @@ public static class AttentionScene
         cam.AddComponent<Camera>().ClearColor = new Color(0.06f, 0.065f, 0.08f);
 
         UiCanvas canvas = UiKit.Canvas("Attention");
+        // A plain dark screen: the renderer's sky and ground would show through behind the texts.
+        UiKit.Panel(canvas.Transform, "Backdrop", new Color(0.06f, 0.065f, 0.08f), radius: 0f).RaycastTarget = false;
         Image stripe = UiKit.Panel(canvas.Transform, "Stripe", UiColors.Accent, radius: 3f);
         stripe.RaycastTarget = false;
         stripe.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(96f, 6f), new Vector2(0f, -70f));

@@ -25,7 +25,7 @@ public sealed class BestResultsUI : WindowWithShowHideAnimators
     public static BestResultsUI Build(Transform parent)
     {
         var values = new Text[4];
-        BestResultsUI w = WindowLook.Create<BestResultsUI>(parent, "ResultsWindow", "Best results", new Vector2(600f, 430f), card =>
+        BestResultsUI w = WindowLook.Create<BestResultsUI>(parent, "ResultsWindow", "Best results", new Vector2(600f, 400f), card =>
         {
             string[] captions = ["Total score", "Best score", "Time racing", "Distance driven"];
             for (int i = 0; i < captions.Length; i++)

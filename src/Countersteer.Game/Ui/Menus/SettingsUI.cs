@@ -113,7 +113,7 @@ public sealed class SettingsUI : WindowWithShowHideAnimators
         Dropdown quality = null!;
         Button arrows = null!, wheel = null!, tilt = null!, nick = null!;
         Toggle mute = null!, ai = null!;
-        SettingsUI w = WindowLook.Create<SettingsUI>(parent, name, "Settings", new Vector2(640f, 600f), card =>
+        SettingsUI w = WindowLook.Create<SettingsUI>(parent, name, "Settings", new Vector2(640f, 540f), card =>
         {
             Text Caption(string n, string text, float y)
             {

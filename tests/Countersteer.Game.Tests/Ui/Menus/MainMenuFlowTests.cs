@@ -197,4 +197,48 @@ public sealed class MainMenuFlowTests : IDisposable
         Click("AI opponents");
         Assert.False(GameOptions.EnableAI);
     }
+
+    [Fact]
+    public void List_position_2_is_the_start_up_notice_and_any_key_leads_to_the_main_menu()
+    {
+        _store.SetString(C.NickName, "Tester");
+        _game.StartScene("2");
+        Assert.Equal(AttentionScene.Name, _host.World.Scenes.ActiveScene.Name);
+        _ui.Step(5);
+        Assert.Equal(AttentionScene.Name, _host.World.Scenes.ActiveScene.Name);
+        _ui.PressKey(Engine.Input.Key.Space);
+        Assert.True(_host.RunUntil(() => _host.World.Scenes.ActiveScene.Name == MainMenuScene.Name && LoadingScreenUI.Instance == null, 600));
+        Shows("PLAY");
+    }
+
+    [Fact]
+    public void In_the_car_window_Enter_held_from_the_track_window_does_not_select_and_a_held_arrow_steps_one_car()
+    {
+        Open();
+        Click("PLAY");
+        Shows("Harbour Loop");
+        _ui.Step(30);
+        // Enter chooses the track and is still held when the car window opens.
+        _host.Input.SetKey(Engine.Input.Key.Enter, true);
+        _ui.Step(60);
+        SelectCarMenuUI cars = _host.World.FindObjectOfType<SelectCarMenuUI>()!;
+        Assert.True(ReferenceEquals(WindowsController.Instance!.CurrentWindow, cars));
+        Assert.Null(LoadingScreenUI.Instance);
+        _host.Input.SetKey(Engine.Input.Key.Enter, false);
+        _ui.Step();
+
+        CarPreset first = cars.SelectedCar!;
+        _host.Input.SetKey(Engine.Input.Key.LeftArrow, true);
+        _ui.Step(30);
+        _host.Input.SetKey(Engine.Input.Key.LeftArrow, false);
+        _ui.Step();
+        // Left from the first car wraps to the last.
+        Assert.Same(WorldLoading.AvailableCars[^1], cars.SelectedCar);
+        Assert.NotSame(first, cars.SelectedCar);
+
+        // Escape walks back: the car window, then the track window.
+        _ui.PressKey(Engine.Input.Key.Escape);
+        _ui.Step(30);
+        Assert.IsType<SelectTrackUI>(WindowsController.Instance!.CurrentWindow);
+    }
 }
