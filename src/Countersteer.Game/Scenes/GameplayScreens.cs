@@ -22,6 +22,7 @@ public static class GameplayScreens
     public const string StartCaption = "DRIVE";
     public const string NextLevelCaption = "NEXT LEVEL";
     public const string RetryCaption = "TRY AGAIN";
+    public const string RacesCaption = "RACES";
     public const string SteerHint = "Hold the left mouse button and slide sideways to steer";
 
     private static readonly Vector2 Top = new(0.5f, 0f), Centre = new(0.5f, 0.5f), Bottom = new(0.5f, 1f);
@@ -43,6 +44,10 @@ public static class GameplayScreens
         Text hint = UiKit.Label(start.Transform, "Hint", SteerHint, 22f, UiColors.Text, shadow: true);
         hint.Rect!.Place(Bottom, new Vector2(900, 32), new Vector2(0, 14), pivot: Top);
         hint.BestFit = true;
+        // The way to the races: list position 2, the start-up notice before the main menu. It sits
+        // beside the start button and shows and hides with it.
+        Button races = UiKit.Button(start.Transform, "RacesButton", RacesCaption, ui.GoToFireHouse, UiColors.ButtonNeutral, 24f);
+        races.GetComponent<UiRect>()!.Place(new Vector2(1f, 0.5f), new Vector2(180, 64), new Vector2(24, 0), pivot: new Vector2(0f, 0.5f));
         start.SceneObject.SetActive(false);
         ui.startProcedingBtn = start.SceneObject;
         keys.startButton = start;

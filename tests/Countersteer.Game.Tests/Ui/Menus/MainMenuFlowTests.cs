@@ -199,10 +199,13 @@ public sealed class MainMenuFlowTests : IDisposable
     }
 
     [Fact]
-    public void List_position_2_is_the_start_up_notice_and_any_key_leads_to_the_main_menu()
+    public void The_level_games_races_button_opens_list_position_2_the_start_up_notice_and_any_key_leads_to_the_main_menu()
     {
         _store.SetString(C.NickName, "Tester");
-        _game.StartScene("2");
+        _game.StartScene("0");
+        Assert.Equal(GameplayScene.Name, _host.World.Scenes.ActiveScene.Name);
+        Click(GameplayScreens.RacesCaption);
+        Assert.Equal(AttentionScene.Name, _host.World.Scenes.NameAt(2));
         Assert.Equal(AttentionScene.Name, _host.World.Scenes.ActiveScene.Name);
         _ui.Step(5);
         Assert.Equal(AttentionScene.Name, _host.World.Scenes.ActiveScene.Name);
