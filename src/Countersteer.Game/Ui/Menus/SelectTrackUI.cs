@@ -26,6 +26,9 @@ public sealed class SelectTrackUI : WindowWithShopLogic
     public Image? TrackIcon, RegimeImage;
     public Text? TrackNameText, LapCountText, RegimeText;
 
+    /// <summary>What first place pays: "First place pays $1000".</summary>
+    public Text? RewardText;
+
     /// <summary>The regime badge's letter, drawn on <see cref="RegimeImage"/>.</summary>
     public Text? RegimeLetter;
 
@@ -37,6 +40,9 @@ public sealed class SelectTrackUI : WindowWithShopLogic
 
     /// <summary>One button per track (its name and outline), in the order of the game's track list.</summary>
     public List<Button> TrackButtons = new();
+
+    /// <summary>The small outline on each track's button: the track's icon, drawn from its circuit like the big one.</summary>
+    public List<Polyline> TrackIcons = new();
 
     public TrackPreset? CurrentTrackPreset;
     public int CurrentTrackIndex;
@@ -62,6 +68,8 @@ public sealed class SelectTrackUI : WindowWithShopLogic
         _wired = true;
         if (NextTrackButton != null) NextTrackButton.OnClick += NextTrack;
         if (PrevTrackButton != null) PrevTrackButton.OnClick += PrevTrack;
+        for (int i = 0; i < TrackIcons.Count && i < Tracks.Count; i++)
+            foreach (Vector2 p in Outline(Tracks[i])) TrackIcons[i].Points.Add(p / MaxRadius);
         for (int i = 0; i < TrackButtons.Count && i < Tracks.Count; i++)
         {
             int index = i;
@@ -111,6 +119,7 @@ public sealed class SelectTrackUI : WindowWithShopLogic
         if (LapCountText != null) LapCountText.Value = LapText(track.LapsCount);
         RegimeSettings? regime = track.RegimeSettings;
         if (RegimeText != null) RegimeText.Value = regime?.RegimeCaption ?? "";
+        if (RewardText != null) RewardText.Value = string.Format(CultureInfo.InvariantCulture, "First place pays ${0}", (int)track.MoneyForFirstPlace);
         if (RegimeImage != null && RegimeLetter != null) MenuIcons.PaintRegimeBadge(RegimeImage, RegimeLetter, regime?.RegimeImage ?? "", regime?.RegimeCaption ?? "");
         for (int i = 0; i < TrackButtons.Count; i++)
             if (TrackButtons[i].TargetGraphic is { } g) g.Color = i == CurrentTrackIndex ? UiColors.AccentDark : UiColors.ButtonNeutral;
@@ -197,11 +206,12 @@ public sealed class SelectTrackUI : WindowWithShopLogic
     private sealed class Parts
     {
         private Polyline _path = null!;
-        private Text _name = null!, _laps = null!, _regime = null!, _letter = null!;
+        private Text _name = null!, _laps = null!, _regime = null!, _letter = null!, _reward = null!;
         private Image _badge = null!;
         private Button _prev = null!, _next = null!;
         private Transform _card = null!;
         private readonly List<Button> _tabs = new();
+        private readonly List<Polyline> _icons = new();
 
         public void Build(Transform card)
         {
@@ -226,6 +236,9 @@ public sealed class SelectTrackUI : WindowWithShopLogic
             _regime = UiKit.Label(card, "RegimeText", "", 26f, UiColors.Text, TextAnchor.MiddleLeft);
             _regime.Rect!.Place(new Vector2(0f, 0f), new Vector2(330f, 40f), new Vector2(456f, 214f), new Vector2(0f, 0f));
 
+            _reward = UiKit.Label(card, "RewardText", "", 22f, UiColors.Gold, TextAnchor.MiddleLeft);
+            _reward.Rect!.Place(new Vector2(0f, 0f), new Vector2(380f, 32f), new Vector2(404f, 264f), new Vector2(0f, 0f));
+
             _prev = UiKit.Button(card, "PrevTrackButton", "<", null, UiColors.ButtonNeutral, 30f);
             _prev.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(64f, 56f), new Vector2(404f, 394f), new Vector2(0f, 0f));
             _next = UiKit.Button(card, "NextTrackButton", ">", null, UiColors.ButtonNeutral, 30f);
@@ -235,9 +248,20 @@ public sealed class SelectTrackUI : WindowWithShopLogic
             float tabWidth = (820f - 72f - 12f * (tracks.Count - 1)) / Math.Max(1, tracks.Count);
             for (int i = 0; i < tracks.Count; i++)
             {
-                Button tab = UiKit.Button(card, "Track_" + tracks[i].Name, tracks[i].TrackName, null, UiColors.ButtonNeutral, 22f);
+                Button tab = UiKit.Button(card, "Track_" + tracks[i].Name, tracks[i].TrackName, null, UiColors.ButtonNeutral, 20f);
                 tab.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(tabWidth, 58f), new Vector2(36f + i * (tabWidth + 12f), 480f), new Vector2(0f, 0f));
+                // The caption moves over to make room for the icon on the left.
+                UiRect caption = UiKit.Caption(tab)!.Rect!;
+                caption.SizeDelta = new Vector2(-52f, 0f);
+                caption.AnchoredPosition = new Vector2(22f, 0f);
+                UiRect icon = UiKit.Node(tab.Transform, "TrackIcon");
+                icon.Place(new Vector2(0f, 0.5f), new Vector2(34f, 34f), new Vector2(12f, 0f), new Vector2(0f, 0.5f));
+                Polyline line = icon.AddComponent<Polyline>();
+                line.Closed = true;
+                line.Thickness = 2.5f;
+                line.Color = UiColors.Text;
                 _tabs.Add(tab);
+                _icons.Add(line);
             }
         }
 
@@ -247,14 +271,16 @@ public sealed class SelectTrackUI : WindowWithShopLogic
             w.TrackNameText = _name;
             w.LapCountText = _laps;
             w.RegimeText = _regime;
+            w.RewardText = _reward;
             w.RegimeImage = _badge;
             w.RegimeLetter = _letter;
             w.PrevTrackButton = _prev;
             w.NextTrackButton = _next;
             w.TrackButtons.AddRange(_tabs);
+            w.TrackIcons.AddRange(_icons);
             (Button select, UiRect holders) = BuildShopParts(w, _card);
             select.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(228f, 56f), new Vector2(556f, 394f), new Vector2(0f, 0f));
-            holders.Place(new Vector2(0f, 0f), new Vector2(380f, 56f), new Vector2(404f, 300f), new Vector2(0f, 0f));
+            holders.Place(new Vector2(0f, 0f), new Vector2(380f, 56f), new Vector2(404f, 314f), new Vector2(0f, 0f));
         }
     }
 }
