@@ -98,6 +98,19 @@ public sealed class MainMenuFlowTests : IDisposable
         Assert.Equal(car.AvailibleColors[2].Color,
             player.GetComponentInChildren<SetColorForMaskMaterial>()!.GetComponent<MeshRenderer>()!.EffectiveColor);
         Assert.Equal(1 + Track("Track1").AIsCount, GameController.AllCars.Count);
+
+        // Back to the menu (as the pause menu's exit does): the showroom shows the car just driven, parked.
+        LoadingScreenUI.LoadScene(MainMenuScene.Name, Engine.Scenes.LoadSceneMode.Single);
+        Assert.True(_host.RunUntil(() => _host.World.Scenes.ActiveScene.Name == MainMenuScene.Name && LoadingScreenUI.Instance == null, 900));
+        _ui.Step(2);
+        // The car window is hidden under the main menu: look it up among the inactive objects too.
+        SelectCarMenuUI again = _host.World.Scenes.ActiveScene.RootObjects
+            .Select(r => r.GetComponentInChildren<SelectCarMenuUI>(true)).First(c => c is not null)!;
+        Assert.Same(car, again.SelectedCar);
+        CarController shown = again.CarInScene!.GetComponent<CarController>()!;
+        Assert.False(shown.Enabled);
+        Assert.Equal(car.AvailibleColors[2].Color,
+            shown.GetComponentInChildren<SetColorForMaskMaterial>()!.GetComponent<MeshRenderer>()!.EffectiveColor);
     }
 
     [Theory]
