@@ -257,4 +257,51 @@ public sealed class MainMenuFlowTests : IDisposable
         _ui.Step(30);
         Assert.IsType<SelectTrackUI>(WindowsController.Instance!.CurrentWindow);
     }
+
+    [Fact]
+    public void The_car_window_moves_the_camera_to_the_close_view_sharpens_it_and_a_drag_on_empty_space_spins_it_round_the_car()
+    {
+        Open();
+        CameraInMainMenu cam = CameraInMainMenu.Instance!;
+        Engine.Rendering.CameraBlur blur = cam.CameraBlur!;
+        Assert.True(blur.Enabled);
+        Click("PLAY");
+        Click("SelectButton");
+        Assert.True(_host.RunUntil(() => cam.ChangePositionRoutine is null && !blur.Enabled, 600));
+        Assert.Equal(cam.PositionInSelectCarMenu!.Position, cam.Transform.Position);
+
+        // A drag that starts on the car window's panel belongs to the panel: the view stays.
+        System.Numerics.Vector3 before = cam.Transform.Position;
+        _ui.MoveTo(new System.Numerics.Vector2(640f, 590f));
+        _host.Input.SetMouseButton(Engine.Input.MouseButton.Left, true);
+        for (int i = 1; i <= 10; i++)
+        {
+            _host.Input.MousePosition += new System.Numerics.Vector2(8f, 0f);
+            _ui.Step();
+        }
+        _host.Input.SetMouseButton(Engine.Input.MouseButton.Left, false);
+        _ui.Step(30);
+        Assert.Equal(before, cam.Transform.Position);
+
+        float radius = System.Numerics.Vector3.Distance(before, cam.OrbitCenter);
+        // Empty space in the upper middle of the screen, above the car: no control under it.
+        var at = new System.Numerics.Vector2(640f, 130f);
+        _ui.MoveTo(at);
+        _host.Input.SetMouseButton(Engine.Input.MouseButton.Left, true);
+        for (int i = 1; i <= 20; i++)
+        {
+            _host.Input.MousePosition += new System.Numerics.Vector2(8f, 0f);
+            _ui.Step();
+        }
+        _host.Input.SetMouseButton(Engine.Input.MouseButton.Left, false);
+        _ui.Step(60);
+        Assert.True(System.Numerics.Vector3.Distance(before, cam.Transform.Position) > 0.5f);
+        Assert.Equal(radius, System.Numerics.Vector3.Distance(cam.Transform.Position, cam.OrbitCenter), 3);
+        Assert.Equal(0f, cam.CurrentSpeedRotate, 3);
+
+        // Back to the main menu: the default view and its blur come back.
+        _ui.PressKey(Engine.Input.Key.Escape);
+        Assert.True(_host.RunUntil(() => cam.ChangePositionRoutine is null && blur.Enabled && blur.Iterations == cam.DefaultBlurIterations, 600));
+        Assert.Equal(cam.DefaultPosition, cam.Transform.Position);
+    }
 }
