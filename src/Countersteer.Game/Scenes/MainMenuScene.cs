@@ -34,6 +34,9 @@ public static class MainMenuScene
         Transform carPosition = BuildShowroom();
         Camera camera = BuildCamera();
 
+        // Made before the window stack so it updates first: the Escape that cancels the dialog is
+        // consumed before the stack could also step back with it.
+        ChangeNickName.Build();
         UiCanvas canvas = UiKit.Canvas("Menu");
         var stack = new SceneObject("WindowsController").AddComponent<WindowsController>();
         MainMenuUI main = MainMenuUI.Build(canvas.Transform);
@@ -51,7 +54,6 @@ public static class MainMenuScene
         WindowLook.BackButton(canvas.Transform, stack).Navigation = NavigationMode.None;
         BuildMoney(canvas.Transform);
         BuildVersion(canvas.Transform);
-        ChangeNickName.Build();
         new SceneObject("ShowroomStart").AddComponent<ShowroomStart>().CarWindow = cars;
         _ = camera;
     }

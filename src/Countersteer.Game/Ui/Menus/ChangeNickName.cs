@@ -11,7 +11,8 @@ namespace Countersteer.Game.Ui.Menus;
 /// <summary>
 /// The nickname dialog, over everything on its own canvas. It opens by itself on the very first
 /// start (no stored nickname yet) with a generated "Player N" to keep or replace; the settings
-/// window's button opens it later. An empty name is ignored.
+/// window's button opens it later. An empty name is ignored. Enter keeps the name shown, Escape
+/// cancels; a click into the field types a new one.
 /// </summary>
 public sealed class ChangeNickName : Singleton<ChangeNickName>
 {
@@ -26,6 +27,8 @@ public sealed class ChangeNickName : Singleton<ChangeNickName>
     {
         if (ApplyButton != null) ApplyButton.OnClick += OnApplyNickname;
         if (CancelButton != null) CancelButton.OnClick += OnCancel;
+        // Enter ends the typing and hands the focus to OK: a second Enter applies.
+        if (InputField != null) InputField.OnEndEdit = _ => ApplyButton?.Select();
         if (World.Store.HasKey(C.NickName)) Hide();
         else Show();
     }
@@ -36,7 +39,6 @@ public sealed class ChangeNickName : Singleton<ChangeNickName>
     {
         if (InputField != null) InputField.SetTextWithoutNotify(PlayerProfile.NickName);
         Holder?.SetActive(true);
-        InputField?.Select();
     }
 
     public void OnApplyNickname()

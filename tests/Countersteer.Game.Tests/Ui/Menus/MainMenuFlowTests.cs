@@ -56,10 +56,34 @@ public sealed class MainMenuFlowTests : IDisposable
         Shows("Your nickname");
         InputField field = _ui.Find<InputField>("InputField")!;
         Assert.StartsWith("Player ", field.Text, StringComparison.Ordinal);
-        field.SetTextWithoutNotify("Ace");
-        Click("OK");
+        string generated = field.Text;
+        // Enter keeps the generated name.
+        _ui.PressKey(Engine.Input.Key.Enter);
+        _ui.Step();
+        Assert.False(_ui.IsVisible("Your nickname"));
+        Assert.Equal(generated, PlayerProfile.NickName);
+
+        // The settings window's button opens it again; a typed name and OK store it.
+        Click("SETTINGS");
+        Click("Change nickname");
+        Shows("Your nickname");
+        field.SetTextWithoutNotify("");
+        Click("InputField");
+        _ui.Type("Ace");
+        _ui.PressKey(Engine.Input.Key.Enter);
+        _ui.PressKey(Engine.Input.Key.Enter);
+        _ui.Step();
         Assert.Equal("Ace", PlayerProfile.NickName);
         Assert.False(_ui.IsVisible("Your nickname"));
+
+        // Escape cancels the dialog and only the dialog: the settings window stays.
+        Click("Change nickname");
+        Shows("Your nickname");
+        _ui.PressKey(Engine.Input.Key.Escape);
+        _ui.Step(30);
+        Assert.False(_ui.IsVisible("Your nickname"));
+        Assert.IsType<SettingsUI>(WindowsController.Instance!.CurrentWindow);
+        Assert.Equal("Ace", PlayerProfile.NickName);
 
         _game.StartScene(MainMenuScene.Name);
         _ui.Step(2);
