@@ -13,9 +13,18 @@ public struct MenuAxis
     public MenuAxis() => IsPressed = true;
 
     /// <summary>The axis value on the frame it leaves 0, else 0.</summary>
-    public float Rising(InputState input, string axis)
+    public float Rising(InputState input, string axis) => Edge(input.GetAxisRaw(axis));
+
+    /// <summary>"Horizontal" (keys and the left stick) or the pad's right and left buttons, on the frame one of them goes down.</summary>
+    public float RisingHorizontal(InputState input)
     {
-        float v = input.GetAxisRaw(axis);
+        float v = input.GetAxisRaw("Horizontal");
+        if (v == 0f) v = input.GetJoystickButton(Engine.Ui.UiSystem.PadRight) ? 1f : input.GetJoystickButton(Engine.Ui.UiSystem.PadLeft) ? -1f : 0f;
+        return Edge(v);
+    }
+
+    private float Edge(float v)
+    {
         bool held = MathF.Abs(v) > 1e-3f;
         bool rising = held && !IsPressed;
         IsPressed = held;

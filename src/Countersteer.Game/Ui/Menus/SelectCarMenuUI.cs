@@ -211,7 +211,7 @@ public sealed class SelectCarMenuUI : WindowWithShopLogic
     protected override void Update()
     {
         if (WindowsController.Instance is not { } stack || !ReferenceEquals(stack.CurrentWindow, this)) return;
-        float h = _horizontal.Rising(World.Input, "Horizontal");
+        float h = _horizontal.RisingHorizontal(World.Input);
         if (h > 0f) NextCar();
         else if (h < 0f) PrevCar();
         if (_submit.Rising(World.Input, "Submit") != 0f && SelectButton != null && SelectButton.IsInteractable()) SelectButton.Press();

@@ -187,7 +187,7 @@ public sealed class SelectTrackUI : WindowWithShopLogic
     protected override void Update()
     {
         if (WindowsController.Instance is not { } stack || !ReferenceEquals(stack.CurrentWindow, this)) return;
-        float h = _horizontal.Rising(World.Input, "Horizontal");
+        float h = _horizontal.RisingHorizontal(World.Input);
         if (h > 0f) NextTrack();
         else if (h < 0f) PrevTrack();
         if (_submit.Rising(World.Input, "Submit") != 0f && SelectButton != null && SelectButton.IsInteractable()) SelectButton.Press();

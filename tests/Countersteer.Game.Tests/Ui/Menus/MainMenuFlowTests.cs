@@ -275,6 +275,12 @@ public sealed class MainMenuFlowTests : IDisposable
         // Left from the first car wraps to the last.
         Assert.Same(WorldLoading.AvailableCars[^1], cars.SelectedCar);
         Assert.NotSame(first, cars.SelectedCar);
+        // The pad's right button steps back to the first.
+        _host.Input.SetJoystickButton(Engine.Ui.UiSystem.PadRight, true);
+        _ui.Step(30);
+        _host.Input.SetJoystickButton(Engine.Ui.UiSystem.PadRight, false);
+        _ui.Step();
+        Assert.Same(first, cars.SelectedCar);
 
         // Escape walks back: the car window, then the track window.
         _ui.PressKey(Engine.Input.Key.Escape);
