@@ -44,10 +44,18 @@ public sealed class CameraInMainMenu : Singleton<CameraInMainMenu>
 
     private bool IsMobile => World.App.IsMobilePlatform;
 
+    /// <summary>Width over height the scene's framing is made for; narrower screens widen the view instead of cropping the car.</summary>
+    public const float FramedAspect = 16f / 9f;
+
+    private Camera? _camera;
+    private float _baseFieldOfView;
+
     protected override void AwakeSingleton()
     {
         DefaultPosition = Transform.Position;
         DefaultRotation = Transform.Rotation;
+        _camera = GetComponent<Camera>();
+        if (_camera != null) _baseFieldOfView = _camera.FieldOfView;
         if (CameraBlur == null) return;
         if (IsMobile)
         {
@@ -110,6 +118,20 @@ public sealed class CameraInMainMenu : Singleton<CameraInMainMenu>
         // Round the turntable's centre: the view spins about the car, not about the lens.
         Quaternion turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, CurrentSpeedRotate * Time.DeltaTime * MathF.PI / 180f);
         Transform.SetPositionAndRotation(OrbitCenter + Vector3.Transform(Transform.Position - OrbitCenter, turn), turn * Transform.Rotation);
+    }
+
+    // The renderer sets the aspect before drawing; a portrait or narrow window keeps the framed width.
+    protected override void LateUpdate()
+    {
+        if (_camera == null || _baseFieldOfView <= 0f) return;
+        float aspect = _camera.Aspect;
+        float fov = _baseFieldOfView;
+        if (aspect > 0f && aspect < FramedAspect)
+        {
+            float halfV = _baseFieldOfView * 0.5f * MathF.PI / 180f;
+            fov = 2f * MathF.Atan(MathF.Tan(halfV) * FramedAspect / aspect) * 180f / MathF.PI;
+        }
+        if (_camera.FieldOfView != fov) _camera.FieldOfView = fov;
     }
 
     private void UpdateDragSpeed()
