@@ -72,6 +72,10 @@ public static class MainMenuScene
         Mesh("BackWall", MeshBuilder.BoxMesh("GarageBackWall", new Vector3(40f, 8f, 0.4f)), wall, new Vector3(0f, 4f, -9f), Quaternion.Identity);
         Mesh("LeftWall", MeshBuilder.BoxMesh("GarageSideWall", new Vector3(0.4f, 8f, 30f)), wall, new Vector3(-14f, 4f, 4f), Quaternion.Identity);
         Mesh("RightWall", MeshBuilder.BoxMesh("GarageSideWall", new Vector3(0.4f, 8f, 30f)), wall, new Vector3(14f, 4f, 4f), Quaternion.Identity);
+        // A ceiling, so a tall window's wider view meets the garage's roof, not the sky.
+        // It casts no shadow: the key light stands for the garage's lamps, under the roof.
+        Mesh("Ceiling", MeshBuilder.BoxMesh("GarageCeiling", new Vector3(40f, 0.4f, 40f)), wall, new Vector3(0f, 8.2f, 8f), Quaternion.Identity)
+            .CastShadows = false;
         // Light strips along the back wall and the ceiling line.
         for (int i = 0; i < 5; i++)
             Mesh("WallLamp" + i, MeshBuilder.BoxMesh("GarageWallLamp", new Vector3(4f, 0.12f, 0.1f)), lamp, new Vector3(-10f + i * 5f, 5.5f, -8.75f), Quaternion.Identity);
@@ -112,13 +116,14 @@ public static class MainMenuScene
         return camera;
     }
 
-    private static void Mesh(string name, Mesh mesh, Material material, Vector3 position, Quaternion rotation)
+    private static MeshRenderer Mesh(string name, Mesh mesh, Material material, Vector3 position, Quaternion rotation)
     {
         SceneObject o = SceneObject.Create(name, position, rotation);
         MeshRenderer r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = material;
         r.IsStatic = true;
+        return r;
     }
 
     /// <summary>
