@@ -37,7 +37,9 @@ public static class WindowGame
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         var quality = new Engine.Rendering.QualitySettings();
-        quality.Level = options.Quality ?? WindowOptions.DefaultQuality;
+        // --quality wins over the level the settings window stored, which wins over the default.
+        quality.Level = options.Quality
+            ?? (store is not null && store.HasKey(Game.Balance.C.QualityPrefName) ? store.GetInt(Game.Balance.C.QualityPrefName) : WindowOptions.DefaultQuality);
         if (quality.Current.Msaa > 0) flags |= ConfigFlags.Msaa4xHint;
         // Paced to the display unless a rate was asked for; the loop's own pacing stays as the cap.
         if (options.VSync) flags |= ConfigFlags.VSyncHint;

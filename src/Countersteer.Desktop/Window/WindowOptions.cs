@@ -3,7 +3,8 @@ namespace Countersteer.Desktop.Window;
 /// <summary>How the window mode runs: which scene, how many frames, what to record.</summary>
 public sealed class WindowOptions
 {
-    public const string DefaultScene = "FreeDrive";
+    /// <summary>The game itself: the scene list's first scene (the level game; its fire-house button leads to the main menu).</summary>
+    public const string DefaultScene = "0";
 
     public string Scene { get; set; } = DefaultScene;
     public bool Stats { get; set; }

@@ -27,7 +27,7 @@ public static class GameOptions
         remove => WorldState.Current<ProfileEvents>().ControlChanged -= value;
     }
 
-    /// <summary>Nothing raises it: the quality option has no effect yet.</summary>
+    /// <summary>Raised by the settings window after it changed the picture quality.</summary>
     public static event Action OnQualityChanged
     {
         add => WorldState.Current<ProfileEvents>().QualityChanged += value;

@@ -19,13 +19,15 @@ public static class LockedContentRules
         /// <summary>Affordable now; also true for an item already bought.</summary>
         public bool CanUnlock => content.Unlock == UnlockType.UnlockByMoney && PlayerProfile.Money >= content.Price;
 
-        /// <summary>Spends the price and marks the item bought; the purchase does not select it.</summary>
+        /// <summary>
+        /// Spends the price and marks the item bought, as one stored transaction: the money and the
+        /// bought flag are stored together or not at all. An item already unlocked is never charged
+        /// again. The purchase does not select it.
+        /// </summary>
         public bool TryUnlock()
         {
-            if (!content.CanUnlock) return false;
-            PlayerProfile.Money -= content.Price;
-            PlayerProfile.SetObjectAsBought(content);
-            return true;
+            if (content.IsUnlocked || !content.CanUnlock) return false;
+            return PlayerProfile.Buy(content, content.Price);
         }
     }
 }

@@ -106,6 +106,34 @@ public static class PlayerProfile
 
     public static bool ObjectIsBought(LockedContent obj) => Store.HasKey(Key(obj.Name, C.Bought));
 
+    /// <summary>
+    /// Takes <paramref name="price"/> off the balance and stores <paramref name="item"/> as bought in
+    /// one transaction of the store, so a crash or a failed write between the two loses neither the
+    /// money nor the item. The money event is raised once the purchase is stored, and only when the
+    /// balance changed. False, with the store unchanged, when the store could not take the writes.
+    /// </summary>
+    internal static bool Buy(LockedContent item, int price)
+    {
+        int before = Money, after = before - price;
+        bool stored;
+        try
+        {
+            stored = Store.Batch(() =>
+            {
+                Store.SetInt(C.Money, after);
+                SetObjectAsBought(item);
+            });
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            GameWorld.Current.Log.Error($"The purchase of '{item.Name}' could not be stored: {e.Message}");
+            stored = false;
+        }
+        if (!stored) return false;
+        if (after != before) WorldState.Current<ProfileEvents>().MoneyChanged.SafeInvoke(after);
+        return true;
+    }
+
     public static void SetTrackAsComplited(TrackPreset track) => Store.SetInt(Key(track.Name, C.Comleted), 0);
 
     public static bool TrackIsComplited(TrackPreset track) => Store.HasKey(Key(track.Name, C.Comleted));

@@ -5,8 +5,9 @@ using Countersteer.Engine.Scenes;
 namespace Countersteer.Game.Scenes;
 
 /// <summary>
-/// The game's scene list. Scene positions are the order of this table; the gameplay screen's
-/// "fire house" button opens position 2. The game object (<see cref="CountersteerGame"/>) registers
+/// The game's scene list. Scene positions are the order of this table: a launch without a scene
+/// opens position 0, and the gameplay screen's "fire house" button opens position 2, the start-up
+/// notice that leads to the main menu. The game object (<see cref="CountersteerGame"/>) registers
 /// it on every world it sets up; add a scene by adding its row here.
 /// </summary>
 public static class GameScenes
@@ -15,6 +16,8 @@ public static class GameScenes
     [
         (GameplayScene.Name, GameplayScene.Build),
         (TestGroundScene.Name, TestGroundScene.Build),
+        (AttentionScene.Name, AttentionScene.Build),
+        (MainMenuScene.Name, MainMenuScene.Build),
         (Tracks.Tracks.RaceTrack1, Tracks.Tracks.BuildRace1),
         (Tracks.Tracks.RaceTrack2, Tracks.Tracks.BuildRace2),
         (Tracks.Tracks.DriftTrack1, Tracks.Tracks.BuildDrift1),

@@ -22,6 +22,7 @@ public static class GameplayScreens
     public const string StartCaption = "DRIVE";
     public const string NextLevelCaption = "NEXT LEVEL";
     public const string RetryCaption = "TRY AGAIN";
+    public const string RacesCaption = "RACES";
     public const string SteerHint = "Hold the left mouse button and slide sideways to steer";
 
     private static readonly Vector2 Top = new(0.5f, 0f), Centre = new(0.5f, 0.5f), Bottom = new(0.5f, 1f);
@@ -103,7 +104,6 @@ public static class GameplayScreens
     public const string ObstaclesCaption = "OBSTACLES";
     public const string ResetCaption = "RESET PROGRESS";
     public const string WebsiteCaption = "WEBSITE";
-    public const string RaceCaption = "RACE TRACK";
 
     /// <summary>The page the website button opens.</summary>
     public const string WebsiteUrl = "https://example.com/countersteer";
@@ -163,13 +163,13 @@ public static class GameplayScreens
 
     /// <summary>
     /// Under the start button, shown and hidden with it: reset the progress (after a question: it
-    /// erases the whole store), open the website, and the race track at position 2 of the scene list.
+    /// erases the whole store), open the website, and the races (list position 2: the start-up notice, then the main menu).
     /// </summary>
     private static void BuildStartExtras(Transform start, GamePlayUIManager ui)
     {
         UiRect row = UiKit.Node(start, "Extras");
         row.Place(Bottom, new Vector2(3 * 190 + 2 * 12, 38), new Vector2(0, 58), pivot: Top);
-        string[] captions = [ResetCaption, WebsiteCaption, RaceCaption];
+        string[] captions = [ResetCaption, WebsiteCaption, RacesCaption];
         Action[] actions =
         [
             () => Game.Ui.Menus.MessageBox.Show("Erase the money, the levels done and every setting?", ui.ResetLevels, null, "ERASE", "KEEP"),

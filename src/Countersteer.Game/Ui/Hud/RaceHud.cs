@@ -302,8 +302,17 @@ public static class RaceHud
 
         Image blocker = UiKit.Panel(menus, "Blocker", UiColors.Backdrop, radius: 0f);
         menu.BlockerImage = blocker.SceneObject;
-        // The settings page, when the game has one, gets the slot under the exit button; until then
-        // the button stays hidden (InGameMenu) and the card ends above it.
+        // The settings page: the main menu's settings window, opened on the pause's own stack (Escape or
+        // its back button return to the pause window).
+        SettingsUI settings = SettingsUI.Build(menus, "InGameSettings");
+        if (settings.Transform.Find(WindowLook.CardName) is { } settingsCard)
+        {
+            WindowsController stack = o.GetComponent<WindowsController>()!;
+            Button back = UiKit.Button(settingsCard, "SettingsBackButton", "< Back", () => stack.OnBack(false), UiColors.ButtonNeutral, 22f);
+            back.GetComponent<UiRect>()!.Place(new Vector2(1f, 0f), new Vector2(130, 46), new Vector2(-24, 24));
+        }
+        settings.SceneObject.SetActive(false);
+        menu.InGameSettings = settings;
         bool settingsPage = menu.InGameSettings != null;
         WindowWithShowHideAnimators pause = WindowLook.Create<WindowWithShowHideAnimators>(menus, "InGameMainMenu", "PAUSED",
             new Vector2(420, settingsPage ? 430 : 354), card =>

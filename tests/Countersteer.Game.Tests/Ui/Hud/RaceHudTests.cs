@@ -143,7 +143,7 @@ public class RaceHudSceneTests
     }
 
     [Fact]
-    public void The_pause_button_pauses_and_exit_goes_to_the_main_menu_only_when_the_game_has_one()
+    public void The_pause_button_pauses_and_exit_goes_to_the_main_menu()
     {
         using RaceSimulation sim = Race(ais: 1);
         sim.Host.RunSeconds(2f);
@@ -151,19 +151,35 @@ public class RaceHudSceneTests
         ui.Click("PauseButton");
         Assert.Equal(0f, sim.Host.World.Time.TimeScale);
         ui.Wait(0.5f);
-        string race = sim.Host.World.Scenes.ActiveScene.Name;
-
-        // This game has no main menu scene yet: the exit stays in the race, still paused.
-        ui.Click("ExitButton");
-        sim.Host.RunFrames(10);
-        Assert.Equal(race, sim.Host.World.Scenes.ActiveScene.Name);
-        Assert.Equal(0f, sim.Host.World.Time.TimeScale);
 
         string menu = B.GameSettings.MainMenuSceneName;
-        sim.Host.World.Scenes.Register(menu, _ => { });
+        Assert.True(sim.Host.World.Scenes.IsRegistered(menu));
         ui.Click("ExitButton");
         Assert.Equal(1f, sim.Host.World.Time.TimeScale);
         Assert.True(sim.Host.RunUntil(() => sim.Host.World.Scenes.ActiveScene.Name == menu, 600));
+    }
+
+    [Fact]
+    public void The_pause_opens_the_settings_page_and_comes_back_from_it()
+    {
+        using RaceSimulation sim = Race(ais: 1);
+        sim.Host.RunSeconds(2f);
+        var ui = new Countersteer.Engine.Ui.UiDriver(sim.Host);
+        ui.Click("PauseButton");
+        ui.Wait(0.6f);
+        ui.Click("SETTINGS");
+        ui.Wait(0.6f);
+        Assert.True(ui.IsVisible("Picture quality"));
+        Assert.False(ui.IsVisible("CONTINUE"));
+        Assert.Equal(0f, sim.Host.World.Time.TimeScale);
+
+        ui.Click("SettingsBackButton");
+        ui.Wait(0.6f);
+        Assert.False(ui.IsVisible("Picture quality"));
+        Assert.True(ui.IsVisible("CONTINUE"));
+        ui.Click("CONTINUE");
+        ui.Wait(0.6f);
+        Assert.Equal(1f, sim.Host.World.Time.TimeScale);
     }
 
     [Fact]

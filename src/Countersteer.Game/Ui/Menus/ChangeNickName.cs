@@ -1,0 +1,100 @@
+using System.Numerics;
+using Countersteer.Engine.Core;
+using Countersteer.Engine.Ui;
+using Countersteer.Game.Balance;
+using Countersteer.Game.Profile;
+using Countersteer.Game.Util;
+using Color = Countersteer.Engine.Rendering.Color;
+
+namespace Countersteer.Game.Ui.Menus;
+
+/// <summary>
+/// The nickname dialog, over everything on its own canvas. It opens by itself on the very first
+/// start (no stored nickname yet) with a generated "Player N" to keep or replace; the settings
+/// window's button opens it later. An empty name is ignored. Enter keeps the name shown, Escape
+/// cancels; a click into the field types a new one.
+/// </summary>
+public sealed class ChangeNickName : Singleton<ChangeNickName>
+{
+    public const int SortOrder = 500;
+    public const int MaxLength = 16;
+
+    public SceneObject? Holder;
+    public Button? ApplyButton, CancelButton;
+    public InputField? InputField;
+
+    protected override void AwakeSingleton()
+    {
+        if (ApplyButton != null) ApplyButton.OnClick += OnApplyNickname;
+        if (CancelButton != null) CancelButton.OnClick += OnCancel;
+        // Enter ends the typing and hands the focus to OK: a second Enter applies.
+        if (InputField != null) InputField.OnEndEdit = _ => ApplyButton?.Select();
+        if (World.Store.HasKey(C.NickName)) Hide();
+        else Show();
+    }
+
+    public bool IsShown => Holder != null && Holder.ActiveSelf;
+
+    public void Show()
+    {
+        if (InputField != null) InputField.SetTextWithoutNotify(PlayerProfile.NickName);
+        Holder?.SetActive(true);
+    }
+
+    public void OnApplyNickname()
+    {
+        if (InputField != null) PlayerProfile.NickName = InputField.Text.Trim();
+        Hide();
+    }
+
+    public void OnCancel() => Hide();
+
+    private void Hide() => Holder?.SetActive(false);
+
+    protected override void Update()
+    {
+        if (!IsShown) return;
+        // The dialog is modal: Enter applies, Escape cancels, and neither reaches the windows under it.
+        if (World.Input.GetKeyDown(Engine.Input.Key.Enter))
+        {
+            World.Input.ConsumeKey(Engine.Input.Key.Enter);
+            OnApplyNickname();
+        }
+        else if (World.Input.GetKeyDown(Engine.Input.Key.Escape))
+        {
+            World.Input.ConsumeKey(Engine.Input.Key.Escape);
+            OnCancel();
+        }
+    }
+
+    /// <summary>The dialog on its own canvas above the windows; hidden until it decides to show.</summary>
+    public static ChangeNickName Build()
+    {
+        UiCanvas canvas = UiKit.Canvas("NickNameCanvas", SortOrder);
+        Image holder = UiKit.Panel(canvas.Transform, "Holder", UiColors.Backdrop, radius: 0f);
+        Image card = UiKit.Panel(holder.Transform, "Card", UiColors.Panel, radius: 20f);
+        card.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(600f, 330f));
+        Text title = UiKit.Label(card.Transform, "Title", "Your nickname", 36f, UiColors.Text, TextAnchor.MiddleLeft);
+        title.Rect!.Place(new Vector2(0f, 0f), new Vector2(530f, 50f), new Vector2(36f, 30f), new Vector2(0f, 0f));
+        Text body = UiKit.Label(card.Transform, "Body", "Shown on the grid and in the results.", 22f, UiColors.TextMuted, TextAnchor.MiddleLeft);
+        body.Rect!.Place(new Vector2(0f, 0f), new Vector2(530f, 30f), new Vector2(36f, 84f), new Vector2(0f, 0f));
+        InputField field = UiKit.InputField(card.Transform, "InputField", "", "Type a name", MaxLength);
+        field.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(528f, 56f), new Vector2(36f, 136f), new Vector2(0f, 0f));
+        Button cancel = UiKit.Button(card.Transform, "CancelButton", "CANCEL", null, UiColors.ButtonNeutral, 24f);
+        cancel.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(256f, 60f), new Vector2(36f, 234f), new Vector2(0f, 0f));
+        Button apply = UiKit.Button(card.Transform, "ApplyButton", "OK", null, UiColors.Accent, 24f);
+        apply.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(256f, 60f), new Vector2(308f, 234f), new Vector2(0f, 0f));
+        // The backdrop takes the clicks meant for what is under it.
+        holder.Color = new Color(0.02f, 0.02f, 0.04f, 0.7f);
+
+        var o = new SceneObject("ChangeNickName");
+        o.SetActive(false);
+        ChangeNickName c = o.AddComponent<ChangeNickName>();
+        c.Holder = holder.SceneObject;
+        c.ApplyButton = apply;
+        c.CancelButton = cancel;
+        c.InputField = field;
+        o.SetActive(true);
+        return c;
+    }
+}

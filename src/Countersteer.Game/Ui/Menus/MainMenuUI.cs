@@ -1,0 +1,143 @@
+using System.Globalization;
+using System.Numerics;
+using Countersteer.Engine.Core;
+using Countersteer.Engine.Ui;
+using Countersteer.Game.Profile;
+
+namespace Countersteer.Game.Ui.Menus;
+
+/// <summary>The main menu window: race (the track window), settings, best results, quit.</summary>
+public sealed class MainMenuUI : WindowWithShowHideAnimators
+{
+    public Button? StartGameButton, SettingsButton, ResultsButton, QuitButton;
+    public Window? SelectTrackWindow, SettingsWindow, ResultsWindow;
+
+    private bool _wired;
+
+    // Wired the first time the window shows (its builder sets the references after adding it).
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (_wired) return;
+        _wired = true;
+        if (StartGameButton != null) StartGameButton.OnClick += StartGame;
+        if (SettingsButton != null) SettingsButton.OnClick += Settings;
+        if (ResultsButton != null) ResultsButton.OnClick += Results;
+        if (QuitButton != null) QuitButton.OnClick += Quit;
+    }
+
+    public void StartGame() => OpenThroughStack(SelectTrackWindow);
+    public void Settings() => OpenThroughStack(SettingsWindow);
+    public void Results() => OpenThroughStack(ResultsWindow);
+    public void Quit() => World.App.Quit();
+
+    private static void OpenThroughStack(Window? w)
+    {
+        if (w != null) WindowsController.Instance?.OpenWindow(w);
+    }
+
+    /// <summary>
+    /// The main menu under <paramref name="parent"/>: a column of four buttons on the left over the
+    /// showroom, the game's name above them. The windows it opens are set by the caller.
+    /// </summary>
+    public static MainMenuUI Build(Transform parent)
+    {
+        UiRect root = UiKit.Node(parent, "MainMenu");
+        Engine.Ui.Animation.UiAnimations.AddShowHideAnimator(root.SceneObject, WindowLook.ShowHideController);
+        UiRect card = UiKit.Node(root.Transform, WindowLook.CardName);
+        card.Place(new Vector2(0f, 0.5f), new Vector2(380f, 520f), new Vector2(48f, 10f), new Vector2(0f, 0.5f));
+        Text title = UiKit.Label(card.Transform, "Title", "COUNTERSTEER", 52f, UiColors.Text, TextAnchor.MiddleLeft, shadow: true);
+        title.Rect!.Place(new Vector2(0f, 0f), new Vector2(420f, 64f), default, new Vector2(0f, 0f));
+        Text sub = UiKit.Label(card.Transform, "Subtitle", "slide it, hold it, win it", 22f, UiColors.TextMuted, TextAnchor.MiddleLeft, shadow: true);
+        sub.Rect!.Place(new Vector2(0f, 0f), new Vector2(380f, 30f), new Vector2(4f, 62f), new Vector2(0f, 0f));
+        Image stripe = UiKit.Panel(card.Transform, "Stripe", UiColors.Accent, radius: 3f);
+        stripe.RaycastTarget = false;
+        stripe.Rect!.Place(new Vector2(0f, 0f), new Vector2(72f, 6f), new Vector2(4f, 102f), new Vector2(0f, 0f));
+
+        Button Row(int i, string name, string caption, Engine.Rendering.Color color)
+        {
+            Button b = UiKit.Button(card.Transform, name, caption, null, color, 28f);
+            b.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(320f, 66f), new Vector2(0f, 140f + i * 84f), new Vector2(0f, 0f));
+            return b;
+        }
+
+        Button play = Row(0, "StartGameButton", "PLAY", UiColors.Accent);
+        Button settings = Row(1, "SettingsButton", "SETTINGS", UiColors.ButtonNeutral);
+        Button results = Row(2, "ResultsButton", "BEST RESULTS", UiColors.ButtonNeutral);
+        Button quit = Row(3, "QuitButton", "QUIT", UiColors.ButtonNeutral);
+
+        MainMenuUI w = root.AddComponent<MainMenuUI>();
+        w.StartGameButton = play;
+        w.SettingsButton = settings;
+        w.ResultsButton = results;
+        w.QuitButton = quit;
+        w.ShowClip = Audio.UiClips.WindowShow;
+        w.HideClip = Audio.UiClips.WindowHide;
+        return w;
+    }
+}
+
+/// <summary>Fills the showroom once the menu scene is up: the car window's car on the turntable.</summary>
+public sealed class ShowroomStart : Component
+{
+    public SelectCarMenuUI? CarWindow;
+
+    protected override void Start() => CarWindow?.ShowInShowroom();
+}
+
+/// <summary>The version line: "Demo version: 1.0".</summary>
+public sealed class VersionText : Component
+{
+    public const string DemoVersion = "Demo version";
+    public Text? m_VersionText;
+
+    protected override void Start()
+    {
+        if (m_VersionText != null) m_VersionText.Value = string.Format(CultureInfo.InvariantCulture, "{0}: {1}", DemoVersion, World.App.Version);
+    }
+
+    // Only under the main menu itself: the windows over it use the bottom corner.
+    protected override void Update()
+    {
+        if (m_VersionText == null) return;
+        bool shown = WindowsController.Instance is not { } stack || !stack.HasWindowsHistory;
+        if (m_VersionText.Enabled != shown) m_VersionText.Enabled = shown;
+    }
+}
+
+/// <summary>The balance, "$1500", shown exactly while a window is open over the main menu.</summary>
+public sealed class TotalMoney : Component
+{
+    public const string MoneyFormat = "${0}";
+    public Text? TotalMoneyText;
+
+    /// <summary>What is shown and hidden with the text (the coin and its plate); the text's own object when unset.</summary>
+    public SceneObject? Holder;
+
+    private Action<int>? _handler;
+
+    protected override void Awake()
+    {
+        _handler = SetMoney;
+        PlayerProfile.OnMoneyChanged += _handler;
+        SetMoney(PlayerProfile.Money);
+    }
+
+    public void SetMoney(int money)
+    {
+        if (TotalMoneyText != null) TotalMoneyText.Value = string.Format(CultureInfo.InvariantCulture, MoneyFormat, money);
+    }
+
+    protected override void Update()
+    {
+        SceneObject? shown = Holder ?? TotalMoneyText?.SceneObject;
+        if (shown is null || shown == SceneObject) return;
+        bool history = WindowsController.Instance is { } stack && stack.HasWindowsHistory;
+        if (shown.ActiveSelf != history) shown.SetActive(history);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_handler is not null) PlayerProfile.OnMoneyChanged -= _handler;
+    }
+}

@@ -1,0 +1,33 @@
+using Countersteer.Engine.Input;
+
+namespace Countersteer.Game.Ui.Menus;
+
+/// <summary>
+/// Edge detection on a virtual axis for the menus' keys: a held axis steps once. Starts "pressed",
+/// so a key still held from the window before does nothing until it is let go.
+/// </summary>
+public struct MenuAxis
+{
+    public bool IsPressed;
+
+    public MenuAxis() => IsPressed = true;
+
+    /// <summary>The axis value on the frame it leaves 0, else 0.</summary>
+    public float Rising(InputState input, string axis) => Edge(input.GetAxisRaw(axis));
+
+    /// <summary>"Horizontal" (keys and the left stick) or the pad's right and left buttons, on the frame one of them goes down.</summary>
+    public float RisingHorizontal(InputState input)
+    {
+        float v = input.GetAxisRaw("Horizontal");
+        if (v == 0f) v = input.GetJoystickButton(Engine.Ui.UiSystem.PadRight) ? 1f : input.GetJoystickButton(Engine.Ui.UiSystem.PadLeft) ? -1f : 0f;
+        return Edge(v);
+    }
+
+    private float Edge(float v)
+    {
+        bool held = MathF.Abs(v) > 1e-3f;
+        bool rising = held && !IsPressed;
+        IsPressed = held;
+        return rising ? v : 0f;
+    }
+}

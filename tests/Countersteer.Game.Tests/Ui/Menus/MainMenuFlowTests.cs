@@ -1,0 +1,337 @@
+using Countersteer.Engine.Hosting;
+using Countersteer.Engine.Rendering;
+using Countersteer.Engine.Storage;
+using Countersteer.Engine.Ui;
+using Countersteer.Game.Balance;
+using Countersteer.Game.Profile;
+using Countersteer.Game.Race;
+using Countersteer.Game.Scenes;
+using Countersteer.Game.Ui.Menus;
+using Countersteer.Game.Vehicle;
+using GameBalance;
+
+namespace Countersteer.Game.Tests.Ui.Menus;
+
+/// <summary>The real main menu scene, played with clicks as a player would, through to the race.</summary>
+public sealed class MainMenuFlowTests : IDisposable
+{
+    private readonly MemoryStoredSettings _store = new();
+    private readonly HeadlessHost _host;
+    private readonly UiDriver _ui;
+
+    public MainMenuFlowTests()
+    {
+        _host = new HeadlessHost(1f / 60f, _store);
+        _game = new CountersteerGame(_host.World);
+        _ui = new UiDriver(_host);
+    }
+
+    private readonly CountersteerGame _game;
+
+    public void Dispose() => _host.Dispose();
+
+    private void Open(bool named = true)
+    {
+        if (named) _store.SetString(C.NickName, "Tester");
+        _game.StartScene(MainMenuScene.Name);
+        _ui.Step(2);
+    }
+
+    /// <summary>Waits for the element to show and take clicks (windows slide in), then clicks it.</summary>
+    private void Click(string label)
+    {
+        Assert.True(_ui.WaitUntil(() => _ui.Find(label) is { Interactable: true }, 5f), $"'{label}' never showed ready for a click");
+        _ui.Click(label);
+        _ui.Step();
+    }
+
+    private void Shows(string label) => Assert.True(_ui.WaitUntil(() => _ui.IsVisible(label), 5f), $"'{label}' never showed");
+
+    private static TrackPreset Track(string name) => B.GameSettings.Tracks.First(t => t.Name == name);
+
+    [Fact]
+    public void First_start_asks_for_a_nickname_prefilled_with_a_generated_one_and_later_starts_do_not()
+    {
+        Open(named: false);
+        Shows("Your nickname");
+        InputField field = _ui.Find<InputField>("InputField")!;
+        Assert.StartsWith("Player ", field.Text, StringComparison.Ordinal);
+        string generated = field.Text;
+        // Enter keeps the generated name.
+        _ui.PressKey(Engine.Input.Key.Enter);
+        _ui.Step();
+        Assert.False(_ui.IsVisible("Your nickname"));
+        Assert.Equal(generated, PlayerProfile.NickName);
+
+        // The settings window's button opens it again; a typed name and OK store it.
+        Click("SETTINGS");
+        Click("Change nickname");
+        Shows("Your nickname");
+        field.SetTextWithoutNotify("");
+        Click("InputField");
+        _ui.Type("Ace");
+        _ui.PressKey(Engine.Input.Key.Enter);
+        _ui.PressKey(Engine.Input.Key.Enter);
+        _ui.Step();
+        Assert.Equal("Ace", PlayerProfile.NickName);
+        Assert.False(_ui.IsVisible("Your nickname"));
+
+        // Escape cancels the dialog and only the dialog: the settings window stays.
+        Click("Change nickname");
+        Shows("Your nickname");
+        _ui.PressKey(Engine.Input.Key.Escape);
+        _ui.Step(30);
+        Assert.False(_ui.IsVisible("Your nickname"));
+        Assert.IsType<SettingsUI>(WindowsController.Instance!.CurrentWindow);
+        Assert.Equal("Ace", PlayerProfile.NickName);
+
+        _game.StartScene(MainMenuScene.Name);
+        _ui.Step(2);
+        Assert.False(_ui.IsVisible("Your nickname"));
+    }
+
+    [Fact]
+    public void Play_track_car_paint_select_loads_the_race_with_the_chosen_track_car_paint_and_opponents()
+    {
+        Open();
+        Assert.False(_ui.IsVisible("TotalMoney"));
+        Click("PLAY");
+        Shows("Harbour Loop");
+        Shows("3 Laps");
+        Assert.True(_ui.IsVisible("TotalMoney"));
+        Assert.True(_ui.Find<Polyline>("TrackPath")!.Points.Count > 20);
+        Click("SelectButton");
+
+        Assert.Same(Track("Track1"), WorldLoading.LoadingTrack);
+        SelectCarMenuUI cars = _host.World.FindObjectOfType<SelectCarMenuUI>()!;
+        Assert.True(_ui.WaitUntil(() => ReferenceEquals(WindowsController.Instance!.CurrentWindow, cars), 2f));
+        CarPreset car = cars.SelectedCar!;
+        Assert.Same(WorldLoading.AvailableCars[0], car);
+        Click("PAINT");
+        Click("Color2");
+        Assert.Equal(2, PlayerProfile.GetCarColorIndex(car));
+        // The showroom model wears the paint at once.
+        MeshRenderer body = cars.CarInScene!.GetComponentInChildren<SetColorForMaskMaterial>()!.GetComponent<MeshRenderer>()!;
+        Assert.Equal(car.AvailibleColors[2].Color, body.EffectiveColor);
+
+        Click("SelectButton");
+        Assert.True(_host.RunUntil(() => LoadingScreenUI.IsLoaded && LoadingScreenUI.Instance == null, 900));
+        Assert.Equal(["RaceTrack1", "RaceRegime"], _host.World.Scenes.LoadedScenes.Select(s => s.Name));
+        Assert.Same(car, WorldLoading.PlayerCar);
+        CarController player = GameController.PlayerCar!;
+        Assert.Equal(car.AvailibleColors[2].Color,
+            player.GetComponentInChildren<SetColorForMaskMaterial>()!.GetComponent<MeshRenderer>()!.EffectiveColor);
+        Assert.Equal(1 + Track("Track1").AIsCount, GameController.AllCars.Count);
+
+        // Back to the menu (as the pause menu's exit does): the showroom shows the car just driven, parked.
+        LoadingScreenUI.LoadScene(MainMenuScene.Name, Engine.Scenes.LoadSceneMode.Single);
+        Assert.True(_host.RunUntil(() => _host.World.Scenes.ActiveScene.Name == MainMenuScene.Name && LoadingScreenUI.Instance == null, 900));
+        _ui.Step(2);
+        // The car window is hidden under the main menu: look it up among the inactive objects too.
+        SelectCarMenuUI again = _host.World.Scenes.ActiveScene.RootObjects
+            .Select(r => r.GetComponentInChildren<SelectCarMenuUI>(true)).First(c => c is not null)!;
+        Assert.Same(car, again.SelectedCar);
+        CarController shown = again.CarInScene!.GetComponent<CarController>()!;
+        Assert.False(shown.Enabled);
+        Assert.Equal(car.AvailibleColors[2].Color,
+            shown.GetComponentInChildren<SetColorForMaskMaterial>()!.GetComponent<MeshRenderer>()!.EffectiveColor);
+    }
+
+    [Theory]
+    [InlineData(2000, true, 500)]
+    [InlineData(1499, false, 1499)]
+    public void A_money_locked_car_is_bought_with_enough_money_and_refused_without(int money, bool bought, int left)
+    {
+        _store.SetInt(C.Money, money);
+        Open();
+        Click("PLAY");
+        Click("SelectButton");
+        Click("SetNextCarButton");
+        SelectCarMenuUI cars = _host.World.FindObjectOfType<SelectCarMenuUI>()!;
+        CarPreset car = cars.SelectedCar!;
+        Assert.Equal(UnlockType.UnlockByMoney, car.Unlock);
+        Assert.Equal(1500, car.Price);
+        Shows("$1500");
+        Assert.Equal("BUY", cars.ButtonText!.Value);
+        Assert.Equal(bought, cars.SelectButton!.Interactable);
+
+        _ui.Click("SelectButton");
+        _ui.Step();
+
+        Assert.Equal(left, PlayerProfile.Money);
+        Assert.Equal(bought, car.IsUnlocked);
+        Assert.Equal(bought ? "SELECT" : "BUY", cars.ButtonText!.Value);
+        // Bought, not chosen: the race starts only with a second press.
+        Assert.Null(LoadingScreenUI.Instance);
+    }
+
+    [Fact]
+    public void A_track_locked_by_completion_names_the_required_track_and_its_mode_and_cannot_be_chosen()
+    {
+        Open();
+        Click("PLAY");
+        Click("Dockyard Drift");
+        Shows("Harbour Loop: Race");
+        SelectTrackUI tracks = _host.World.FindObjectOfType<SelectTrackUI>()!;
+        Assert.Equal("2 Laps", tracks.LapCountText!.Value);
+        Assert.False(tracks.SelectButton!.Interactable);
+
+        PlayerProfile.SetTrackAsComplited(Track("Track1"));
+        Click("NextTrackButton");
+        Click("PrevTrackButton");
+        Assert.True(tracks.SelectButton!.Interactable);
+        Assert.Equal("SELECT", tracks.ButtonText!.Value);
+    }
+
+    [Fact]
+    public void The_track_window_reopens_on_the_track_last_shown_and_keys_step_once_per_press()
+    {
+        Open();
+        Click("PLAY");
+        Shows("Harbour Loop");
+        _host.Input.SetKey(Engine.Input.Key.RightArrow, true);
+        _ui.Step(10);
+        _host.Input.SetKey(Engine.Input.Key.RightArrow, false);
+        _ui.Step();
+        SelectTrackUI tracks = _host.World.FindObjectOfType<SelectTrackUI>()!;
+        Assert.Equal(1, tracks.CurrentTrackIndex);
+        _host.Input.SetKey(Engine.Input.Key.RightArrow, true);
+        _ui.Step();
+        _host.Input.SetKey(Engine.Input.Key.RightArrow, false);
+        _ui.Step();
+        Assert.Equal(2, tracks.CurrentTrackIndex);
+        _host.Input.SetKey(Engine.Input.Key.LeftArrow, true);
+        _ui.Step();
+        _host.Input.SetKey(Engine.Input.Key.LeftArrow, false);
+        _ui.Step();
+        Click("< Back");
+        Click("PLAY");
+        Shows("Canyon Pass");
+        Assert.Same(Track("Track2"), tracks.CurrentTrackPreset);
+    }
+
+    [Fact]
+    public void Best_results_on_a_fresh_store_and_settings_that_store_what_they_show()
+    {
+        Open();
+        Click("BEST RESULTS");
+        Shows("--: 0");
+        Shows("00:00:00");
+        Click("< Back");
+        Click("SETTINGS");
+        Click("Wheel");
+        Assert.Equal(ControlType.SteerWheel, GameOptions.CurrentControl);
+        SettingsUI settings = _host.World.FindObjectOfType<SettingsUI>()!;
+        Assert.False(settings.SteerWheelControlButton!.Interactable);
+        Assert.True(settings.ArrowsControlButton!.Interactable);
+        Assert.Equal(_host.World.Quality.Levels.Count, settings.QualityDropDown!.Options.Count);
+        int best = _host.World.Quality.Levels.Count - 1;
+        settings.QualityDropDown.Value = best;
+        Assert.Equal(best, _host.World.Quality.Level);
+        Assert.Equal(best, _store.GetInt(C.QualityPrefName, -1));
+        Click("Mute sound");
+        Assert.True(GameOptions.SoundIsMute);
+        Click("AI opponents");
+        Assert.False(GameOptions.EnableAI);
+    }
+
+    [Fact]
+    public void The_level_games_races_button_opens_list_position_2_the_start_up_notice_and_any_key_leads_to_the_main_menu()
+    {
+        _store.SetString(C.NickName, "Tester");
+        _game.StartScene("0");
+        Assert.Equal(GameplayScene.Name, _host.World.Scenes.ActiveScene.Name);
+        Click(GameplayScreens.RacesCaption);
+        Assert.Equal(AttentionScene.Name, _host.World.Scenes.NameAt(2));
+        Assert.Equal(AttentionScene.Name, _host.World.Scenes.ActiveScene.Name);
+        _ui.Step(5);
+        Assert.Equal(AttentionScene.Name, _host.World.Scenes.ActiveScene.Name);
+        _ui.PressKey(Engine.Input.Key.Space);
+        Assert.True(_host.RunUntil(() => _host.World.Scenes.ActiveScene.Name == MainMenuScene.Name && LoadingScreenUI.Instance == null, 600));
+        Shows("PLAY");
+    }
+
+    [Fact]
+    public void In_the_car_window_Enter_held_from_the_track_window_does_not_select_and_a_held_arrow_steps_one_car()
+    {
+        Open();
+        Click("PLAY");
+        Shows("Harbour Loop");
+        _ui.Step(30);
+        // Enter chooses the track and is still held when the car window opens.
+        _host.Input.SetKey(Engine.Input.Key.Enter, true);
+        _ui.Step(60);
+        SelectCarMenuUI cars = _host.World.FindObjectOfType<SelectCarMenuUI>()!;
+        Assert.True(ReferenceEquals(WindowsController.Instance!.CurrentWindow, cars));
+        Assert.Null(LoadingScreenUI.Instance);
+        _host.Input.SetKey(Engine.Input.Key.Enter, false);
+        _ui.Step();
+
+        CarPreset first = cars.SelectedCar!;
+        _host.Input.SetKey(Engine.Input.Key.LeftArrow, true);
+        _ui.Step(30);
+        _host.Input.SetKey(Engine.Input.Key.LeftArrow, false);
+        _ui.Step();
+        // Left from the first car wraps to the last.
+        Assert.Same(WorldLoading.AvailableCars[^1], cars.SelectedCar);
+        Assert.NotSame(first, cars.SelectedCar);
+        // The pad's right button steps back to the first.
+        _host.Input.SetJoystickButton(Engine.Ui.UiSystem.PadRight, true);
+        _ui.Step(30);
+        _host.Input.SetJoystickButton(Engine.Ui.UiSystem.PadRight, false);
+        _ui.Step();
+        Assert.Same(first, cars.SelectedCar);
+
+        // Escape walks back: the car window, then the track window.
+        _ui.PressKey(Engine.Input.Key.Escape);
+        _ui.Step(30);
+        Assert.IsType<SelectTrackUI>(WindowsController.Instance!.CurrentWindow);
+    }
+
+    [Fact]
+    public void The_car_window_moves_the_camera_to_the_close_view_sharpens_it_and_a_drag_on_empty_space_spins_it_round_the_car()
+    {
+        Open();
+        CameraInMainMenu cam = CameraInMainMenu.Instance!;
+        Engine.Rendering.CameraBlur blur = cam.CameraBlur!;
+        Assert.True(blur.Enabled);
+        Click("PLAY");
+        Click("SelectButton");
+        Assert.True(_host.RunUntil(() => cam.ChangePositionRoutine is null && !blur.Enabled, 600));
+        Assert.Equal(cam.PositionInSelectCarMenu!.Position, cam.Transform.Position);
+
+        // A drag that starts on the car window's panel belongs to the panel: the view stays.
+        System.Numerics.Vector3 before = cam.Transform.Position;
+        _ui.MoveTo(new System.Numerics.Vector2(640f, 590f));
+        _host.Input.SetMouseButton(Engine.Input.MouseButton.Left, true);
+        for (int i = 1; i <= 10; i++)
+        {
+            _host.Input.MousePosition += new System.Numerics.Vector2(8f, 0f);
+            _ui.Step();
+        }
+        _host.Input.SetMouseButton(Engine.Input.MouseButton.Left, false);
+        _ui.Step(30);
+        Assert.Equal(before, cam.Transform.Position);
+
+        float radius = System.Numerics.Vector3.Distance(before, cam.OrbitCenter);
+        // Empty space in the upper middle of the screen, above the car: no control under it.
+        var at = new System.Numerics.Vector2(640f, 130f);
+        _ui.MoveTo(at);
+        _host.Input.SetMouseButton(Engine.Input.MouseButton.Left, true);
+        for (int i = 1; i <= 20; i++)
+        {
+            _host.Input.MousePosition += new System.Numerics.Vector2(8f, 0f);
+            _ui.Step();
+        }
+        _host.Input.SetMouseButton(Engine.Input.MouseButton.Left, false);
+        _ui.Step(60);
+        Assert.True(System.Numerics.Vector3.Distance(before, cam.Transform.Position) > 0.5f);
+        Assert.Equal(radius, System.Numerics.Vector3.Distance(cam.Transform.Position, cam.OrbitCenter), 3);
+        Assert.Equal(0f, cam.CurrentSpeedRotate, 3);
+
+        // Back to the main menu: the default view and its blur come back.
+        _ui.PressKey(Engine.Input.Key.Escape);
+        Assert.True(_host.RunUntil(() => cam.ChangePositionRoutine is null && blur.Enabled && blur.Iterations == cam.DefaultBlurIterations, 600));
+        Assert.Equal(cam.DefaultPosition, cam.Transform.Position);
+    }
+}
