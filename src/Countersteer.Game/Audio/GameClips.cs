@@ -33,7 +33,9 @@ public static class GameClips
         [HitBarrier] = () => Clang(HitBarrier),
     };
 
-    private static readonly Dictionary<string, AudioClip> s_made = new(StringComparer.Ordinal);
+    // Read without a lock once made: cars ask for their clips every frame from test worlds running in
+    // parallel, and a contended lock allocates on the thread that waits.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, AudioClip> s_made = new(StringComparer.Ordinal);
     private static readonly HashSet<string> s_reported = new(StringComparer.Ordinal);
     private static readonly Lock s_lock = new();
 
@@ -44,8 +46,10 @@ public static class GameClips
     public static AudioClip? Get(string? name)
     {
         if (name is null || !s_makers.TryGetValue(name, out Func<AudioClip>? make)) return null;
+        if (s_made.TryGetValue(name, out AudioClip? made)) return made;
         lock (s_lock)
         {
+            // Made once: a second thread waiting here finds the first one's clip.
             if (!s_made.TryGetValue(name, out AudioClip? clip)) s_made[name] = clip = make();
             return clip;
         }
