@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Countersteer.Game.Balance.Content;
 using Countersteer.Game.Tests.Vehicle;
 using Countersteer.Game.Vehicle;
 using GameBalance;
@@ -11,29 +10,17 @@ namespace Countersteer.Game.Tests.Balance;
 /// <summary>Every shipped car, set up by each regime it races in, on the test ground.</summary>
 public class ShippedCarsDriveTests(ITestOutputHelper output)
 {
-    private static readonly Settings Shipped = ContentReader.Read(Path.Combine(AppContext.BaseDirectory, "content")).Settings!;
-
-    public static TheoryData<string, string> CarsByRegime()
-    {
-        var data = new TheoryData<string, string>();
-        GameSettings g = Shipped.GameSettings;
-        foreach (RegimeSettings r in new[] { g.RaceRegimeSettings, g.DriftRegimeSettings })
-            foreach (CarPreset c in r.AvailableCars) data.Add(r.Name, c.Name);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(CarsByRegime))]
+    [MemberData(nameof(ShippedCars.ByRegime), MemberType = typeof(ShippedCars))]
     public void Car_accelerates_reaches_a_sane_top_speed_and_turns_without_rolling(string regimeName, string carName)
     {
-        GameSettings g = Shipped.GameSettings;
-        RegimeSettings regime = regimeName == g.DriftRegimeSettings.Name ? g.DriftRegimeSettings : g.RaceRegimeSettings;
-        CarPreset preset = regime.AvailableCars.Single(c => c.Name == carName);
+        RegimeSettings regime = ShippedCars.Regime(regimeName);
+        CarPreset preset = ShippedCars.Preset(regimeName, carName);
 
         float? zeroTo100 = null, top = 0f;
         using (var f = new CarFixture(build: preset.TemplateData))
         {
-            ApplyRegime(f.Car, regime);
+            ShippedCars.Apply(f.Car, regime);
             f.Drive(25);
             for (int i = 1; i <= 1000; i++)
             {
@@ -47,7 +34,7 @@ public class ShippedCarsDriveTests(ITestOutputHelper output)
         float yaw, minUp = 1f;
         using (var f = new CarFixture(build: preset.TemplateData))
         {
-            ApplyRegime(f.Car, regime);
+            ShippedCars.Apply(f.Car, regime);
             f.Drive(25);
             f.Launch(new Vector3(0f, 0.05f, 0f), 80f / 3.6f);
             float startYaw = Heading(f.Car);
@@ -74,11 +61,6 @@ public class ShippedCarsDriveTests(ITestOutputHelper output)
         Assert.True(minUp > 0.5f, $"rolled: up.y fell to {minUp}");
     }
 
-    private static void ApplyRegime(CarController car, RegimeSettings regime)
-    {
-        car.SetCarDriftConfig(regime.CarDriftConfig);
-        for (int i = 0; i < 4; i++) car.Wheels[i].UpdateFrictionConfig(i < 2 ? regime.FrontWheelsConfig : regime.RearWheelsConfig);
-    }
 
     private static float Heading(CarController car)
     {
