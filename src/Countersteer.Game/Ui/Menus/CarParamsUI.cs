@@ -8,7 +8,7 @@ using GameBalance;
 namespace Countersteer.Game.Ui.Menus;
 
 /// <summary>
-/// The car window's specs: power, control and mass as bars against the best of the mode's cars, and
+/// The car window's figures: power, control and mass as bars against the best of the mode's cars, and
 /// the car's description. The bars slide to a new car's values while the panel is on screen and are
 /// set at once while it is hidden.
 /// </summary>

@@ -14,7 +14,7 @@ namespace Countersteer.Game.Ui.Menus;
 
 /// <summary>
 /// The car window: steps through the chosen track's mode's cars on the showroom's turntable, shows
-/// each one's specs and paints, buys a locked one, and on select starts the race on the chosen track.
+/// each one's figures and paints, buys a locked one, and on select starts the race on the chosen track.
 /// While it is open the showroom camera holds the close view of the car.
 /// </summary>
 public sealed class SelectCarMenuUI : WindowWithShopLogic
@@ -218,7 +218,7 @@ public sealed class SelectCarMenuUI : WindowWithShopLogic
     }
 
     /// <summary>
-    /// The car window under <paramref name="parent"/>: the car's name and the tabs, specs and paints
+    /// The car window under <paramref name="parent"/>: the car's name and the tabs, figures and paints
     /// in a panel along the bottom, arrows at the sides of the screen, select/buy at the panel's right.
     /// <paramref name="carPosition"/> is where the model stands.
     /// </summary>
@@ -241,14 +241,14 @@ public sealed class SelectCarMenuUI : WindowWithShopLogic
         w.ShownPanelPos = Vector2.Zero;
         w.HiddenPanelPos = new Vector2(0f, 200f);
 
-        UiRect specs = UiKit.Node(strip.Transform, "CarParams");
-        specs.Place(new Vector2(0f, 0f), new Vector2(520f, 170f), Vector2.Zero, new Vector2(0f, 0f));
-        CarParamsUI param = specs.AddComponent<CarParamsUI>();
+        UiRect figures = UiKit.Node(strip.Transform, "CarParams");
+        figures.Place(new Vector2(0f, 0f), new Vector2(520f, 170f), Vector2.Zero, new Vector2(0f, 0f));
+        CarParamsUI param = figures.AddComponent<CarParamsUI>();
         Slider Bar(int i, string name, string caption)
         {
-            Text l = UiKit.Label(specs.Transform, name + "Label", caption, 20f, UiColors.TextMuted, TextAnchor.MiddleLeft);
+            Text l = UiKit.Label(figures.Transform, name + "Label", caption, 20f, UiColors.TextMuted, TextAnchor.MiddleLeft);
             l.Rect!.Place(new Vector2(0f, 0f), new Vector2(120f, 28f), new Vector2(0f, i * 32f), new Vector2(0f, 0f));
-            Slider s = UiKit.Slider(specs.Transform, name, 0f, 1f, 0f);
+            Slider s = UiKit.Slider(figures.Transform, name, 0f, 1f, 0f);
             s.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(380f, 16f), new Vector2(130f, i * 32f + 6f), new Vector2(0f, 0f));
             s.Interactable = false;
             s.Navigation = NavigationMode.None;
@@ -260,7 +260,7 @@ public sealed class SelectCarMenuUI : WindowWithShopLogic
         param.PowerSlider = Bar(0, "PowerSlider", "Power");
         param.ControlSlider = Bar(1, "ControlSlider", "Control");
         param.MassSlider = Bar(2, "MassSlider", "Mass");
-        Text desc = UiKit.Label(specs.Transform, "DescriptionText", "", 18f, UiColors.Text, TextAnchor.UpperLeft);
+        Text desc = UiKit.Label(figures.Transform, "DescriptionText", "", 18f, UiColors.Text, TextAnchor.UpperLeft);
         desc.Rect!.Place(new Vector2(0f, 0f), new Vector2(510f, 72f), new Vector2(0f, 100f), new Vector2(0f, 0f));
         param.DescriptionText = desc;
         w.CarParammsPanel = param;
@@ -289,7 +289,7 @@ public sealed class SelectCarMenuUI : WindowWithShopLogic
             b.Colors = new ColorBlock(Color.White, new Color(1f, 1f, 1f, 1f), Color.White, Color.White, Color.White);
             return b;
         }
-        w.SelectParamsPanelButton = Tab(0, "SelectParamsPanelButton", "SPECS");
+        w.SelectParamsPanelButton = Tab(0, "SelectParamsPanelButton", "STATS");
         w.SelectColorPanelButton = Tab(1, "SelectColorPanelButton", "PAINT");
         // The highlight is placed by the tab's own position: move it along with the tabs' x.
         highlight.Rect!.AnchoredPosition = w.SelectParamsPanelButton.GetComponent<UiRect>()!.AnchoredPosition + new Vector2(0f, 46f);

@@ -17,7 +17,7 @@ public sealed class CarParamsTests : IDisposable
     public CarParamsTests()
     {
         UiCanvas canvas = UiKit.Canvas("Test");
-        var o = new SceneObject("Specs");
+        var o = new SceneObject("Figures");
         o.Transform.SetParent(canvas.Transform, false);
         o.AddComponent<UiRect>();
         _panel = o.AddComponent<CarParamsUI>();
