@@ -27,6 +27,8 @@ public partial class FolderLayerTests
         ["Vehicle", "Audio"],
         // Sessions, rules and statistics, the circuit and progress, the AI.
         ["Race"],
+        // What the race's cars did, kept and shown again: the best lap's ghost, the laps' telemetry.
+        ["Ghost", "Telemetry"],
         // The level game and its touch steering and follow camera, which drive the level's player car.
         ["Level", "Input"],
         // Menus, HUD and results; notifications and the analytics start-up around play.

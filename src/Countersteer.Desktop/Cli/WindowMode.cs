@@ -46,6 +46,7 @@ internal static class WindowMode
         // The window's console shows what needs attention; every line is in the log file.
         (IStoredSettings store, List<ILogSink> sinks) = context.OpenGameStore(infoOnConsole: context.Flag("--verbose"));
         options.AnalyticsFile = Path.Combine(context.DataDirectory, Game.Services.Platform.JsonLinesAnalytics.FileName);
+        options.DataDirectory = context.DataDirectory;
         return WindowGame.Run(options, store, sinks);
     }
 }

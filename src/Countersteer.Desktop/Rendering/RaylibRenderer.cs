@@ -53,6 +53,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private readonly Dictionary<EMesh, InstanceGroup> _groups = new();
     private readonly List<InstanceGroup> _activeGroups = new();
+
+    // Renderers whose colour is see-through (the ghost car): drawn after everything opaque.
+    private readonly List<MeshRenderer> _translucent = new();
     private long _pass;
     private readonly StaticBatcher _statics = new();
     private readonly EffectsRenderer _effects = new();
@@ -215,6 +218,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             EColor color = r.EffectiveColor;
             float smooth = r.EffectiveSmoothness;
             bool unlit = r.Material?.Unlit ?? false;
+            if (color.A < 0.999f)
+            {
+                _translucent.Add(r);
+                continue;
+            }
             InstanceGroup? g = Group(mesh, color, smooth, unlit);
             if (g is null)
                 Draw(GpuFor(mesh).Mesh, r.Transform.LocalToWorld, color, smooth, unlit, fromVertex: false, mesh.TriangleCount);
@@ -247,6 +255,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _drawingGround = true;
             Draw(_groundQuad, g, env.GroundColor, 0.05f, unlit: false, fromVertex: false, triangles: 2);
             _drawingGround = false;
+        }
+
+        // Blended over the opaque scene, the depth tested but not written, so the parts of one
+        // see-through car never hide each other.
+        if (_translucent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            foreach (MeshRenderer r in _translucent)
+                Draw(GpuFor(r.Mesh!).Mesh, r.Transform.LocalToWorld, r.EffectiveColor, r.EffectiveSmoothness, r.Material?.Unlit ?? false,
+                    fromVertex: false, r.Mesh!.TriangleCount);
+            Rlgl.EnableDepthMask();
+            _translucent.Clear();
         }
 
         // Blended over everything opaque, the ground included.

@@ -74,6 +74,7 @@ public static class WindowGame
         world.Extensions[typeof(IScreen)] = new DesktopScreen();
         if (options.AnalyticsFile is { } analyticsFile)
             Game.Services.GameServices.Of(world).Analytics = new Game.Services.Platform.JsonLinesAnalytics(analyticsFile, () => app.LocalNow, world.Log.Warning);
+        Game.Ghost.RaceDataFolder.Of(world).Path = options.DataDirectory;
         world.Quality.Level = quality.Level;
         // The handbrake on the right bumper: the top face button already resets the car.
         world.Input.Bind(new AxisBinding("Jump", [], [Key.Space], [5]) { Gravity = 1000f, Sensitivity = 1000f });

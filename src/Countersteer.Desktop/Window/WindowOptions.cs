@@ -41,6 +41,9 @@ public sealed class WindowOptions
     /// <summary>Where the level game's analytics events are kept (the data folder's analytics.jsonl); null keeps them in the log only.</summary>
     public string? AnalyticsFile { get; set; }
 
+    /// <summary>The player's data folder, where races keep their ghosts and telemetry; null keeps them in memory.</summary>
+    public string? DataDirectory { get; set; }
+
     /// <summary>Shadows cost a few milliseconds under software rendering and ground the cars; the window starts with them.</summary>
     public const int DefaultQuality = 1;
 }

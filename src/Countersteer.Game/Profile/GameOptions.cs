@@ -80,6 +80,16 @@ public static class GameOptions
         }
     }
 
+    /// <summary>Stored key of <see cref="GhostEnabled"/>.</summary>
+    public const string GhostPrefName = "Ghost";
+
+    /// <summary>Races show the translucent car of the best lap on the track and the gap to it; on by default.</summary>
+    public static bool GhostEnabled
+    {
+        get => Store.GetInt(GhostPrefName, 1) == 1;
+        set => Store.SetInt(GhostPrefName, value ? 1 : 0);
+    }
+
     public static bool EnableAI
     {
         get => Store.GetInt(C.EnableAIName, 1) == 1;

@@ -23,6 +23,9 @@ public sealed class RaceSimulationOptions
     /// <summary>Every car races to the line itself instead of being given an estimate when the player's car finishes.</summary>
     public bool EveryCarToTheLine { get; init; }
 
+    /// <summary>The data folder the session keeps its ghost in; null keeps it in memory.</summary>
+    public string? DataFolder { get; init; }
+
     /// <summary>Cars the race regime offers, cycled when more opponents are asked for than it lists (benchmarks).</summary>
     public bool RepeatCarsForOpponents { get; init; }
 }
@@ -105,6 +108,7 @@ public sealed class RaceSimulation : IDisposable
             host.World.Time.FixedDeltaTime = 0.02f;
             store.SetString(C.NickName, PlayerNickName);
             var game = new CountersteerGame(host.World, options.Seed);
+            Ghost.RaceDataFolder.Of(host.World).Path = options.DataFolder;
             GameOptions.EnableAI = true;
             WorldLoading.PlayerCar = regime.AvailableCars[0];
             // The race starts below, once every car has its AI driver and no countdown.

@@ -93,6 +93,8 @@ public static class TrackScene
         var controllerObject = new SceneObject("GameController");
         GameController controller = controllerObject.AddComponent<GameController>();
         controller.CountdownObject = GameplayScene.CountdownTemplate();
+        // Beside the session: the best lap's ghost.
+        controllerObject.AddComponent<Ghost.GhostRace>();
 
         // 3. Positioning system and circuit.
         var positioningObject = new SceneObject("PositioningSystem");

@@ -58,6 +58,7 @@ public static class RaceHud
             parts.RacePanel = p;
             BuildRaceRanking(root);
         }
+        BuildGhostGap(root);
         parts.Instruments = BuildInstruments(root);
         parts.Controls = BuildControls(root);
         parts.Menu = BuildMenu(root, menus.Transform);
@@ -139,6 +140,18 @@ public static class RaceHud
         panel.DriftTimeImage = Bar(live.Transform, "DriftTime", new Vector2(0, 60), UiColors.Accent);
         panel.MultiplierTimeImage = Bar(live.Transform, "MultiplierTime", new Vector2(0, 76), UiColors.Gold);
         return panel;
+    }
+
+    // Under the panel: the gap to the ghost at the end of a sector.
+    private static void BuildGhostGap(Transform root)
+    {
+        UiRect o = UiKit.Node(root, "GhostGap");
+        o.Place(TopLeft, Vector2.Zero, Vector2.Zero);
+        GhostGapUI ui = o.AddComponent<GhostGapUI>();
+        Image card = Card(root, "GhostGapCard", TopLeft, new Vector2(170, 46), new Vector2(20, 198));
+        ui.Holder = card.SceneObject;
+        ui.SectorText = Value(card.Transform, "GhostSector", "S1", new Vector2(14, 9), 20f, 40f, color: UiColors.TextMuted);
+        ui.GapText = Value(card.Transform, "GhostGapValue", "+0.00", new Vector2(56, 6), 26f, 100f, TextAnchor.MiddleRight);
     }
 
     private static Image Bar(Transform parent, string name, Vector2 at, Color color)

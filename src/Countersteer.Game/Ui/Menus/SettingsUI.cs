@@ -12,15 +12,15 @@ namespace Countersteer.Game.Ui.Menus;
 
 /// <summary>
 /// The settings window: picture quality (the renderer's levels, stored and applied at once), the
-/// control scheme (the current one's button is the one that cannot be pressed), mute, AI opponents
-/// and the nickname. Used by the main menu and by the race's pause menu alike.
+/// control scheme (the current one's button is the one that cannot be pressed), mute, AI opponents,
+/// the ghost of the best lap and the nickname. Used by the main menu and by the race's pause menu alike.
 /// </summary>
 public sealed class SettingsUI : WindowWithShowHideAnimators
 {
     public AudioClip? ClickClip;
     public Dropdown? QualityDropDown;
     public Button? ArrowsControlButton, SteerWheelControlButton, AccelerometrControlButton;
-    public Toggle? MuteSoundToogle, EnableAiToogle;
+    public Toggle? MuteSoundToogle, EnableAiToogle, GhostToggle;
     public Button? ChangeNickNameButton;
 
     private bool _wired;
@@ -58,6 +58,7 @@ public sealed class SettingsUI : WindowWithShowHideAnimators
             SoundControllerInUI.PlayAudioClip(ClickClip);
         };
         if (EnableAiToogle != null) EnableAiToogle.OnValueChanged = OnChangeAI;
+        if (GhostToggle != null) GhostToggle.OnValueChanged = v => GameOptions.GhostEnabled = v;
         if (ChangeNickNameButton != null) ChangeNickNameButton.OnClick += () => ChangeNickName.Instance?.Show();
     }
 
@@ -70,6 +71,7 @@ public sealed class SettingsUI : WindowWithShowHideAnimators
         }
         MuteSoundToogle?.SetIsOnWithoutNotify(GameOptions.SoundIsMute);
         EnableAiToogle?.SetIsOnWithoutNotify(GameOptions.EnableAI);
+        GhostToggle?.SetIsOnWithoutNotify(GameOptions.GhostEnabled);
         if (ChangeNickNameButton != null)
         {
             // Its caption goes with it: a scene without the nickname dialog (the race's pause) shows neither.
@@ -118,8 +120,8 @@ public sealed class SettingsUI : WindowWithShowHideAnimators
     {
         Dropdown quality = null!;
         Button arrows = null!, wheel = null!, tilt = null!, nick = null!;
-        Toggle mute = null!, ai = null!;
-        SettingsUI w = WindowLook.Create<SettingsUI>(parent, name, "Settings", new Vector2(640f, 540f), card =>
+        Toggle mute = null!, ai = null!, ghost = null!;
+        SettingsUI w = WindowLook.Create<SettingsUI>(parent, name, "Settings", new Vector2(640f, 596f), card =>
         {
             Text Caption(string n, string text, float y)
             {
@@ -148,9 +150,11 @@ public sealed class SettingsUI : WindowWithShowHideAnimators
             mute.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(270f, 44f), new Vector2(40f, 330f), new Vector2(0f, 0f));
             ai = UiKit.Toggle(card, "EnableAiToogle", "AI opponents", true);
             ai.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(270f, 44f), new Vector2(330f, 330f), new Vector2(0f, 0f));
-            Caption("NickCaption", "Your name in races", 398f);
+            ghost = UiKit.Toggle(card, "GhostToggle", "Ghost of best lap", true);
+            ghost.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(560f, 44f), new Vector2(40f, 386f), new Vector2(0f, 0f));
+            Caption("NickCaption", "Your name in races", 454f);
             nick = UiKit.Button(card, "ChangeNickNameButton", "Change nickname", null, UiColors.ButtonNeutral, 22f);
-            nick.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(560f, 52f), new Vector2(40f, 432f), new Vector2(0f, 0f));
+            nick.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(560f, 52f), new Vector2(40f, 488f), new Vector2(0f, 0f));
         });
         w.QualityDropDown = quality;
         w.ArrowsControlButton = arrows;
@@ -158,6 +162,7 @@ public sealed class SettingsUI : WindowWithShowHideAnimators
         w.AccelerometrControlButton = tilt;
         w.MuteSoundToogle = mute;
         w.EnableAiToogle = ai;
+        w.GhostToggle = ghost;
         w.ChangeNickNameButton = nick;
         w.ClickClip = UiClips.Click;
         return w;

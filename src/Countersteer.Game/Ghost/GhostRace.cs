@@ -1,0 +1,216 @@
+using System.Numerics;
+using Countersteer.Engine.Core;
+using Countersteer.Engine.Rendering;
+using Countersteer.Game.Profile;
+using Countersteer.Game.Race;
+using Countersteer.Game.Util;
+using Countersteer.Game.Vehicle;
+using GameBalance;
+
+namespace Countersteer.Game.Ghost;
+
+/// <summary>
+/// The ghost of a race session: records the player's every lap as a path, keeps the best one of the
+/// track (in the data folder's <c>ghosts/</c>, and in memory for the rest of the session), drives a
+/// translucent copy of the player's car along it in step with the player's lap, and publishes the gap
+/// to it at the end of each sector (<see cref="LastGap"/>). The copy has no collider and no body:
+/// nothing touches it. Sits beside the session controller, which must be created first.
+/// </summary>
+public sealed class GhostRace : Component
+{
+    /// <summary>The ghost's look: pale blue, a third opaque.</summary>
+    public static readonly Color GhostColor = new(0.55f, 0.8f, 1f, 0.35f);
+
+    /// <summary>The current world's ghost of the running session, or null.</summary>
+    public static GhostRace? Current
+    {
+        get => WorldState.CurrentOrNull<Slot>()?.Race;
+        private set => WorldState.Current<Slot>().Race = value;
+    }
+
+    private readonly GhostLap _recording = new();
+    private readonly GhostLap _best = new();
+    private readonly GhostSampler _sampler = new();
+    private readonly float[] _splits = new float[GhostLap.SectorCount];
+
+    private GameController? _controller;
+    private CarController? _player;
+    private PositioningCar? _progress;
+    private SceneObject? _ghostCar;
+    private string _track = "";
+    private bool _racing, _hasBest;
+    private int _lapsDone, _nextSector;
+    private float _prevDistance, _prevTime;
+
+    /// <summary>A best lap of this track is known (loaded or driven), and the ghost is shown.</summary>
+    public bool HasGhost => _hasBest;
+
+    /// <summary>The track's best lap (a copy kept by this session); empty until there is one.</summary>
+    public GhostLap Best => _best;
+
+    /// <summary>The translucent car, or null before the race has one.</summary>
+    public SceneObject? GhostCar => _ghostCar;
+
+    /// <summary>Seconds behind the ghost at the end of sector <see cref="LastGapSector"/> (negative: ahead).</summary>
+    public float LastGap { get; private set; }
+
+    /// <summary>1-based sector of <see cref="LastGap"/>; 0 before the first.</summary>
+    public int LastGapSector { get; private set; }
+
+    /// <summary>Counts the gaps published, so a reader sees a new one even when its value repeats.</summary>
+    public int GapSerial { get; private set; }
+
+    /// <summary>Game time the last gap was published.</summary>
+    public float LastGapTime { get; private set; }
+
+    /// <summary>The file the best lap is kept in, or null when this session keeps it in memory only.</summary>
+    public string? FilePath { get; private set; }
+
+    protected override void Awake()
+    {
+        Current = this;
+        _controller = GameController.Instance;
+        if (_controller is null) return;
+        _controller.OnStartRaceAction += OnStartRace;
+        _controller.PhysicsStepAction += OnPhysicsStep;
+    }
+
+    protected override void Start()
+    {
+        _player = GameController.PlayerCar;
+        if (_player is null) return;
+        _progress = _player.PositioningCar;
+        _progress.OnFinishLapAction += OnFinishLap;
+        _track = WorldLoading.LoadingTrack?.Name ?? SceneObject.Scene?.Name ?? "track";
+        _recording.Track = _best.Track = _track;
+        _recording.Car = WorldLoading.PlayerCar?.CarCaption ?? _player.Name;
+        string? folder = RaceDataFolder.Of(World).Path;
+        FilePath = folder is null ? null : GhostFile.PathFor(folder, _track);
+        if (FilePath is not null && GhostFile.TryLoad(FilePath, _best, World.Log)) _hasBest = true;
+        _ghostCar = BuildGhostCar(_player);
+        _ghostCar.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_controller is not null)
+        {
+            _controller.OnStartRaceAction -= OnStartRace;
+            _controller.PhysicsStepAction -= OnPhysicsStep;
+        }
+        if (_progress is not null) _progress.OnFinishLapAction -= OnFinishLap;
+        if (Current == this) Current = null;
+    }
+
+    private void OnStartRace()
+    {
+        if (_player is null) return;
+        _racing = true;
+        BeginLap(Time.Time);
+    }
+
+    private void BeginLap(float now)
+    {
+        _sampler.Begin(_recording, now, _player!.Transform.Position, _player.Transform.Rotation);
+        _nextSector = 0;
+        _prevTime = now;
+        _prevDistance = LapDistance();
+    }
+
+    private float LapDistance() => _progress is null ? 0f : _progress.ProgressDistance - _progress.LapLength * _lapsDone;
+
+    private void OnPhysicsStep()
+    {
+        if (!_racing || _player is null || _progress is null || _progress.IsFinished) return;
+        float now = Time.Time;
+        _sampler.Step(now, _player.Transform.Position, _player.Transform.Rotation);
+        float d = LapDistance();
+        float length = _progress.LapLength;
+        // The last sector ends on the line, which the lap event reports.
+        while (_nextSector < GhostLap.SectorCount - 1)
+        {
+            float t = Sectors.CrossingTime(_prevDistance, _prevTime, d, now, Sectors.End(_nextSector, GhostLap.SectorCount, length));
+            if (float.IsNaN(t)) break;
+            CompleteSector(_nextSector, t - _sampler.Start);
+        }
+        _prevDistance = d;
+        _prevTime = now;
+    }
+
+    private void CompleteSector(int k, float split)
+    {
+        _splits[k] = split;
+        _nextSector = k + 1;
+        if (!_hasBest) return;
+        LastGap = Sectors.Gap(split, _best.SectorTimes[k]);
+        LastGapSector = k + 1;
+        LastGapTime = Time.Time;
+        GapSerial++;
+    }
+
+    private void OnFinishLap(int lap)
+    {
+        if (!_racing || _player is null) return;
+        float now = Time.Time;
+        float lapTime = _sampler.Elapsed(now);
+        _sampler.Step(now, _player.Transform.Position, _player.Transform.Rotation);
+        // Sectors the step jumped over (a reset onto the line) end with the lap.
+        while (_nextSector < GhostLap.SectorCount - 1) _splits[_nextSector++] = lapTime;
+        CompleteSector(GhostLap.SectorCount - 1, lapTime);
+        _lapsDone++;
+        _recording.LapTime = lapTime;
+        for (int k = 0; k < GhostLap.SectorCount; k++) _recording.SectorTimes[k] = _splits[k];
+        if (_recording.Count >= 2 && lapTime > 0f && (!_hasBest || lapTime < _best.LapTime))
+        {
+            _best.CopyFrom(_recording);
+            _hasBest = true;
+            if (FilePath is not null) GhostFile.TrySave(FilePath, _best, World.Log);
+        }
+        BeginLap(now);
+    }
+
+    protected override void Update()
+    {
+        if (_ghostCar is null) return;
+        bool show = _racing && _hasBest && GameOptions.GhostEnabled && _progress is { IsFinished: false };
+        float t = _sampler.Elapsed(Time.Time);
+        // Once the ghost has crossed the line it waits there for the player's next lap.
+        if (_ghostCar.ActiveSelf != show) _ghostCar.SetActive(show);
+        if (!show) return;
+        _best.Pose(t, out Vector3 p, out Quaternion q);
+        _ghostCar.Transform.SetPositionAndRotation(p, q);
+    }
+
+    /// <summary>
+    /// A copy of what the player's car looks like, nothing of what it does: the same meshes at the
+    /// same places under one root, in the ghost's colour, casting no shadow, with no collider and no
+    /// body.
+    /// </summary>
+    public static SceneObject BuildGhostCar(CarController car)
+    {
+        var root = new SceneObject("GhostCar");
+        Matrix4x4.Invert(car.Transform.LocalToWorld, out Matrix4x4 toCar);
+        var material = new Material("Ghost", GhostColor, 0.2f);
+        int n = 0;
+        foreach (MeshRenderer r in car.GetComponentsInChildren<MeshRenderer>(includeInactive: false))
+        {
+            if (r.Mesh is null) continue;
+            Matrix4x4 local = r.Transform.LocalToWorld * toCar;
+            if (!Matrix4x4.Decompose(local, out Vector3 scale, out Quaternion rotation, out Vector3 position)) continue;
+            var part = new SceneObject("GhostPart" + n++);
+            part.Transform.SetParent(root.Transform, false);
+            part.Transform.SetLocalPositionAndRotation(position, rotation);
+            part.Transform.LocalScale = scale;
+            MeshRenderer copy = part.AddComponent<MeshRenderer>();
+            copy.Mesh = r.Mesh;
+            copy.Material = material;
+            copy.CastShadows = false;
+        }
+        return root;
+    }
+
+    private sealed class Slot
+    {
+        public GhostRace? Race;
+    }
+}

@@ -1,0 +1,284 @@
+using System.Numerics;
+using Countersteer.Engine.Diagnostics;
+using Countersteer.Engine.Physics;
+using Countersteer.Game.Ghost;
+using Countersteer.Game.Race;
+using Countersteer.Game.Tools;
+
+namespace Countersteer.Game.Tests.Ghost;
+
+public class GhostLapTests
+{
+    // Samples at 0 s, 0.05 s, 0.10 s, 0.15 s on a straight line along +X, 1 m apart, turning 10° a sample about Y.
+    private static GhostLap Straight()
+    {
+        var lap = new GhostLap(16);
+        for (int i = 0; i < 4; i++) lap.Add(new Vector3(i, 0f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 10f * MathF.PI / 180f));
+        return lap;
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)] // on the first sample
+    [InlineData(0.025f, 0.5f, 5f)] // half way between the first two
+    [InlineData(0.0625f, 1.25f, 12.5f)] // a quarter past the second
+    [InlineData(0.15f, 3f, 30f)] // the last sample
+    [InlineData(-1f, 0f, 0f)] // before the lap: the start holds
+    [InlineData(9f, 3f, 30f)] // after the lap: the end holds
+    [InlineData(float.NaN, 0f, 0f)]
+    public void A_pose_between_samples_lies_between_them(float time, float x, float yawDegrees)
+    {
+        GhostLap lap = Straight();
+        lap.Pose(time, out Vector3 p, out Quaternion q);
+        Assert.Equal(x, p.X, 4);
+        Vector3 forward = Vector3.Transform(Vector3.UnitZ, q);
+        Assert.Equal(yawDegrees, MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI, 2);
+    }
+
+    [Fact]
+    public void The_curve_between_samples_of_a_bend_stays_round_rather_than_cutting_the_chord()
+    {
+        // Samples on a circle of radius 10: the midpoint of a chord lies inside it, the curve nearly on it.
+        var lap = new GhostLap(8);
+        for (int i = 0; i < 5; i++)
+        {
+            float a = i * 0.3f;
+            lap.Add(new Vector3(10f * MathF.Cos(a), 0f, 10f * MathF.Sin(a)), Quaternion.Identity);
+        }
+        lap.Pose(1.5f * GhostLap.SampleInterval, out Vector3 p, out _);
+        float chordMid = 10f * MathF.Cos(0.15f);
+        Assert.True(MathF.Abs(p.Length() - 10f) < 0.3f * (10f - chordMid), $"radius {p.Length()}");
+    }
+
+    [Theory]
+    // step length (s), then: samples made over one second
+    [InlineData(0.02f)]
+    [InlineData(0.0166667f)]
+    [InlineData(0.1f)]
+    public void The_sampler_samples_at_twenty_a_second_whatever_the_step(float step)
+    {
+        var lap = new GhostLap(64);
+        var sampler = new GhostSampler();
+        sampler.Begin(lap, 10f, Vector3.Zero, Quaternion.Identity);
+        for (float t = step; t <= 1f + 1e-4f; t += step) sampler.Step(10f + t, new Vector3(t * 30f, 0f, 0f), Quaternion.Identity);
+        Assert.Equal(21, lap.Count);
+        // A car at 30 m/s: each sample 1.5 m further than the one before.
+        for (int i = 0; i < lap.Count; i++) Assert.Equal(i * 1.5f, lap.Positions[i].X, 2);
+    }
+}
+
+public class SectorTests
+{
+    [Theory]
+    // from (m), at (s), to (m), at (s), boundary (m), crossing time (NaN: not crossed)
+    [InlineData(90f, 10f, 110f, 10.02f, 100f, 10.01f)] // half way through the step
+    [InlineData(99f, 10f, 100f, 10.02f, 100f, 10.02f)] // reaching it exactly counts
+    [InlineData(100f, 10f, 101f, 10.02f, 100f, float.NaN)] // already past it before the step
+    [InlineData(80f, 10f, 90f, 10.02f, 100f, float.NaN)] // not there yet
+    [InlineData(110f, 10f, 90f, 10.02f, 100f, float.NaN)] // backwards over it
+    public void A_sector_ends_when_the_car_first_passes_its_boundary_going_forward(float d0, float t0, float d1, float t1, float boundary, float expected)
+    {
+        float t = Sectors.CrossingTime(d0, t0, d1, t1, boundary);
+        if (float.IsNaN(expected)) Assert.True(float.IsNaN(t));
+        else Assert.Equal(expected, t, 4);
+    }
+
+    [Theory]
+    // player's split, ghost's split, text
+    [InlineData(20.42f, 20f, "+0.42")]
+    [InlineData(19.83f, 20f, "-0.17")]
+    [InlineData(20f, 20f, "+0.00")]
+    [InlineData(20.001f, 20.004f, "+0.00")] // rounds to zero: no minus sign on nothing
+    [InlineData(83.456f, 20f, "+63.46")]
+    [InlineData(10f, 20.006f, "-10.01")] // to the nearest hundredth
+    public void The_gap_is_the_players_split_less_the_ghosts_as_the_HUD_writes_it(float player, float ghost, string text)
+    {
+        Span<char> buf = stackalloc char[16];
+        int n = Sectors.FormatGap(Sectors.Gap(player, ghost), buf);
+        Assert.Equal(text, buf[..n].ToString());
+    }
+
+    [Fact]
+    public void Three_sectors_split_the_lap_in_equal_distances_the_last_ending_on_the_line()
+    {
+        Assert.Equal([400f, 800f, 1200f], Enumerable.Range(0, 3).Select(k => Sectors.End(k, 3, 1200f)));
+    }
+}
+
+public class GhostFileTests
+{
+    private static GhostLap Lap(int samples = 50)
+    {
+        var lap = new GhostLap(GhostLap.MaxSamples) { Track = "Track1", Car = "Falco Hatch", LapTime = 71.25f };
+        lap.SectorTimes[0] = 20f;
+        lap.SectorTimes[1] = 45.5f;
+        lap.SectorTimes[2] = 71.25f;
+        for (int i = 0; i < samples; i++)
+            lap.Add(new Vector3(i, 0.1f, -i * 2f), Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.05f)));
+        return lap;
+    }
+
+    [Fact]
+    public void A_ghost_reads_back_as_it_was_written()
+    {
+        GhostLap lap = Lap();
+        byte[] bytes = GhostFile.Write(lap);
+        Assert.Equal(50 * 20, bytes.Length - 4 - (4 + 2 + 2 + 6 + 2 + 11 + 4 + 1 + 12 + 4));
+        var back = new GhostLap();
+        Assert.Null(GhostFile.Read(bytes, back));
+        Assert.Equal(("Track1", "Falco Hatch", 71.25f, 50), (back.Track, back.Car, back.LapTime, back.Count));
+        Assert.Equal(lap.SectorTimes, back.SectorTimes);
+        for (int i = 0; i < 50; i++)
+        {
+            Assert.Equal(lap.Positions[i], back.Positions[i]);
+            Assert.True(Quaternion.Dot(lap.Rotations[i], back.Rotations[i]) > 0.99999f);
+        }
+    }
+
+    public static TheoryData<string, string> Damage => new()
+    {
+        { "cut", "cut short" },
+        { "cut-header", "cut short" },
+        { "flip", "checksum" },
+        { "magic", "not a ghost file" },
+        { "version", "version 9" },
+        { "oversized", "more than a ghost can be" },
+        { "trailing", "after its samples" },
+        { "empty", "not a ghost file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_ghost_is_refused_with_one_line_naming_the_file_and_the_race_keeps_none(string damage, string reason)
+    {
+        byte[] good = GhostFile.Write(Lap());
+        byte[] bad = damage switch
+        {
+            "cut" => good[..(good.Length - 30)],
+            "cut-header" => good[..12],
+            "flip" => Flip(good, 60),
+            "magic" => Flip(good, 0),
+            "version" => Patch(good, 4, 9),
+            "oversized" => new byte[GhostFile.MaxBytes + 1],
+            "trailing" => Trailing(good),
+            _ => [],
+        };
+        string dir = Directory.CreateTempSubdirectory("ghost").FullName;
+        try
+        {
+            string path = GhostFile.PathFor(dir, "Track1")!;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bad);
+            var sink = new MemoryLogSink();
+            var log = new Logger();
+            log.AddSink(sink);
+            var into = new GhostLap();
+            Assert.False(GhostFile.TryLoad(path, into, log));
+            Assert.Equal(0, into.Count);
+            string line = Assert.Single(sink.Lines).Message;
+            Assert.Contains(path, line);
+            Assert.Contains(reason, line);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+
+        static byte[] Flip(byte[] b, int at)
+        {
+            byte[] c = (byte[])b.Clone();
+            c[at] ^= 0x5a;
+            return c;
+        }
+
+        static byte[] Patch(byte[] b, int at, byte v)
+        {
+            byte[] c = (byte[])b.Clone();
+            c[at] = v;
+            return c;
+        }
+
+        // The samples and then more bytes before the checksum: the lengths are checked first.
+        static byte[] Trailing(byte[] b) => [.. b[..^4], 1, 2, 3, 4, .. b[^4..]];
+    }
+
+    [Theory]
+    [InlineData("Track1", "Track1.ghost")]
+    [InlineData("Harbour Loop", "Harbour_Loop.ghost")]
+    [InlineData("../../etc/passwd", "______etc_passwd.ghost")]
+    [InlineData("..", "__.ghost")]
+    [InlineData("C:\\Windows\\x", "C__Windows_x.ghost")]
+    [InlineData("", "track.ghost")]
+    public void A_tracks_name_never_leads_the_ghost_out_of_its_folder(string track, string file)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "data");
+        string? path = GhostFile.PathFor(dir, track);
+        Assert.Equal(Path.Combine(dir, GhostFile.Folder, file), path);
+    }
+}
+
+/// <summary>Whole races with the ghost: the same seed drives the same lap, so the second race's ghost rides inside the player's car.</summary>
+public class GhostRaceTests
+{
+    [Fact]
+    public void The_best_lap_is_kept_and_the_next_race_shows_it_on_the_path_without_touching_any_car()
+    {
+        string dir = Directory.CreateTempSubdirectory("ghostrace").FullName;
+        try
+        {
+            ulong first;
+            float lapTime;
+            using (RaceSimulation a = Race(dir))
+            {
+                GhostRace ghost = GhostRace.Current!;
+                Assert.False(ghost.HasGhost);
+                Assert.True(a.RunToEnd());
+                first = a.StateDigest();
+                lapTime = ((RaceEntity)GameController.RaceEntity!).PlayerStatistics!.BestLapTime;
+                Assert.True(ghost.HasGhost);
+                Assert.Equal(lapTime, ghost.Best.LapTime, 1);
+                Assert.Equal(0, ghost.GapSerial);
+            }
+            string file = GhostFile.PathFor(dir, "Track1")!;
+            long size = new FileInfo(file).Length;
+            // 20 samples a second of a lap of about 70 s, 20 bytes each.
+            Assert.InRange(size, lapTime * 20 * 20 * 0.95, lapTime * 20 * 20 * 1.05 + 200);
+
+            using RaceSimulation b = Race(dir);
+            GhostRace second = GhostRace.Current!;
+            Assert.True(second.HasGhost);
+            Assert.NotNull(second.GhostCar);
+            Assert.Empty(second.GhostCar!.GetComponentsInChildren<Collider>(includeInactive: true));
+            Assert.Empty(second.GhostCar.GetComponentsInChildren<PhysicsBody>(includeInactive: true));
+            var player = GameController.PlayerCar!;
+            float worst = 0f;
+            int shown = 0;
+            for (int i = 0; i < 6000 && !player.PositioningCar.IsFinished; i++)
+            {
+                b.Host.RunFrame();
+                if (!second.GhostCar.ActiveSelf) continue;
+                shown++;
+                worst = MathF.Max(worst, Vector3.Distance(second.GhostCar.Transform.Position, player.Transform.Position));
+            }
+            Assert.True(shown > 1000, $"shown {shown} frames");
+            // The ghost drives the recorded lap where the player drives it again.
+            Assert.True(worst < 1.5f, $"ghost {worst} m from the car");
+            // Three sectors, the last on the line; the same lap gives no gap.
+            Assert.Equal(3, second.GapSerial);
+            Assert.Equal(0f, second.LastGap, 1);
+            Assert.True(b.RunToEnd());
+            // A car that drove through the ghost all lap long raced exactly as it did with no ghost there.
+            Assert.Equal(first, b.StateDigest());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static RaceSimulation Race(string dir)
+    {
+        RaceSimulation? sim = RaceSimulation.Create(new RaceSimulationOptions { Track = "Track1", LapsCount = 1, AIsCount = 1, Seed = 4, DataFolder = dir }, out string? error);
+        Assert.True(sim is not null, error);
+        return sim!;
+    }
+}
