@@ -26,7 +26,8 @@ public static class CommandLine
         new("settings", "settings list | get KEY | set KEY int|float|string VALUE | delete KEY | clear", "read or change the stored settings", SettingsCommand.Run),
         new("scenes", "scenes", "list the registered scenes with their list positions", ScenesCommand.Run),
         new("assets check", "assets check [--content DIR]", "read and check the game data, print the verdict", ToolCommands.AssetsCheck, "--content"),
-        new("simulate-race", Game.Tools.SimulateRace.Usage, "race AI drivers on a track headless as fast as possible and print the results", ToolCommands.SimulateRace, "--track", "--ai", "--laps", "--seed"),
+        new("simulate-race", Game.Tools.SimulateRace.Usage, "race AI drivers on a track headless as fast as possible and print the results", ToolCommands.SimulateRace, "--track", "--ai", "--laps", "--seed", "--telemetry"),
+        new("telemetry", TelemetryCommand.Usage, "draw a car's lap of a race's telemetry against its fastest other lap to a PNG", TelemetryCommand.Run, "--png", "--car", "--lap"),
         new("drive-test", Game.Tools.DriveTest.Usage, "drive the default car on the test ground headless and print its telemetry", ToolCommands.DriveTest, "--seconds", "--steer", "--handbrake-at"),
     ];
 
@@ -45,6 +46,10 @@ public static class CommandLine
         new("--ai", "K", "simulate-race: number of opponents"),
         new("--laps", "N", "simulate-race: laps"),
         new("--seed", "S", "simulate-race: seed for the start order, names and paint"),
+        new("--telemetry", "FILE", "simulate-race: write the race's telemetry (JSON) to FILE"),
+        new("--png", "FILE", "telemetry: the PNG to draw"),
+        new("--car", "NAME", "telemetry: the driver or car to draw (default: the player's)"),
+        new("--lap", "N", "telemetry: the lap to draw (default: the last complete one)"),
         new("--stats", null, "window: print frame and physics-step times and peak memory at exit"),
         new("--verbose", null, "window: show every log line on the console (else warnings and errors; the log file keeps them all)"),
         new("--screenshot", "FILE", "window: save the last frame as a PNG (with --ui-script: the frame after the script)"),

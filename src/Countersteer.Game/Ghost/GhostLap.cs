@@ -169,6 +169,18 @@ public static class Sectors
         return t0 + (t1 - t0) * (boundary - d0) / (d1 - d0);
     }
 
+    /// <summary>
+    /// How far along the circuit the car is, metres from the race's start: its progress point's
+    /// distance plus the car's offset from that point along the circuit's heading. The point moves
+    /// in jumps of up to a step's travel; the offset fills them in, so a time read off this distance
+    /// is not a step late at one sample and on time at the next.
+    /// </summary>
+    public static float Distance(PositioningCar car)
+    {
+        RoutePoint p = car.ProgressPoint;
+        return car.ProgressDistance + Vector3.Dot(car.Transform.Position - p.position, p.direction);
+    }
+
     /// <summary>Positive: slower than the ghost by that many seconds.</summary>
     public static float Gap(float playerSplit, float ghostSplit) => playerSplit - ghostSplit;
 

@@ -117,7 +117,7 @@ public sealed class GhostRace : Component
         _prevDistance = LapDistance();
     }
 
-    private float LapDistance() => _progress is null ? 0f : _progress.ProgressDistance - _progress.LapLength * _lapsDone;
+    private float LapDistance() => _progress is null ? 0f : Sectors.Distance(_progress) - _progress.LapLength * _lapsDone;
 
     private void OnPhysicsStep()
     {

@@ -9,14 +9,14 @@ namespace Countersteer.Game.Tools;
 /// </summary>
 public static class SimulateRace
 {
-    public const string Usage = "simulate-race --track NAME [--ai K] [--laps N] [--seed S]";
+    public const string Usage = "simulate-race --track NAME [--ai K] [--laps N] [--seed S] [--telemetry FILE]";
 
     /// <summary>The most laps a simulated race runs.</summary>
     public const int MaxLaps = 99;
 
     public static int Run(IReadOnlyList<string> args, TextWriter output)
     {
-        string? track = null;
+        string? track = null, telemetry = null;
         int? ais = null, laps = null;
         int seed = 1;
         for (int i = 0; i < args.Count; i++)
@@ -31,6 +31,11 @@ public static class SimulateRace
             if (a == "--track")
             {
                 track = v;
+                continue;
+            }
+            if (a == "--telemetry")
+            {
+                telemetry = v;
                 continue;
             }
             if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
@@ -75,6 +80,20 @@ public static class SimulateRace
             output.WriteLine($"{pos,3}  {name,-12} {car,-16} {TableTime(total),10} {TableTime(best),10}  {finished,-9}"
                 + (score is { } sc ? string.Create(CultureInfo.InvariantCulture, $" {sc,8:0}") : ""));
         output.WriteLine($"state digest: {sim.StateDigest():x16}");
+        if (telemetry is not null)
+        {
+            if (Telemetry.TelemetryRecorder.Current?.Telemetry is not { } recorded)
+            {
+                output.WriteLine("simulate-race: the race recorded no telemetry");
+                return 1;
+            }
+            if (!recorded.TrySave(telemetry, sim.Host.World.Log))
+            {
+                output.WriteLine($"simulate-race: the telemetry could not be written to '{telemetry}'");
+                return 1;
+            }
+            output.WriteLine($"telemetry: {telemetry}");
+        }
         if (!all) output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stopped after {sim.SimulatedTime:0.0} s of race time"));
         double speedUp = wall > 0 ? sim.SimulatedTime / wall : double.PositiveInfinity;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,

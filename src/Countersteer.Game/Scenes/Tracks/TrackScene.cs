@@ -93,8 +93,9 @@ public static class TrackScene
         var controllerObject = new SceneObject("GameController");
         GameController controller = controllerObject.AddComponent<GameController>();
         controller.CountdownObject = GameplayScene.CountdownTemplate();
-        // Beside the session: the best lap's ghost.
+        // Beside the session: the best lap's ghost and the laps' telemetry.
         controllerObject.AddComponent<Ghost.GhostRace>();
+        controllerObject.AddComponent<Telemetry.TelemetryRecorder>();
 
         // 3. Positioning system and circuit.
         var positioningObject = new SceneObject("PositioningSystem");
