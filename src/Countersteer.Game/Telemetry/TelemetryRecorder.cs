@@ -43,7 +43,7 @@ public sealed class TelemetryRecorder : Component
         _controller = GameController.Instance;
         if (_controller is null) return;
         _controller.OnStartRaceAction += OnStartRace;
-        _controller.PhysicsStepAction += OnPhysicsStep;
+        _controller.PhysicsStepAction += Step;
     }
 
     protected override void OnDestroy()
@@ -53,7 +53,7 @@ public sealed class TelemetryRecorder : Component
         if (_controller is not null)
         {
             _controller.OnStartRaceAction -= OnStartRace;
-            _controller.PhysicsStepAction -= OnPhysicsStep;
+            _controller.PhysicsStepAction -= Step;
         }
         if (Current == this) Current = null;
     }
@@ -104,7 +104,8 @@ public sealed class TelemetryRecorder : Component
         return car.Name;
     }
 
-    private void OnPhysicsStep()
+    /// <summary>One physics step's samples of every car; the session raises it after the cars' progress moved.</summary>
+    public void Step()
     {
         if (!_recording || _done) return;
         float now = Time.Time;

@@ -62,6 +62,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("simulate-race", "--track", "Track1", "--ai", "100")]
     [InlineData("simulate-race", "--track", "Track1", "--ai", "50")]
     [InlineData("simulate-race", "--track", "Nowhere")]
+    [InlineData("telemetry", "--png", "out.png")]
+    [InlineData("telemetry", "race.json")]
+    [InlineData("telemetry", "race.json", "--png", "out.png", "--lap", "0")]
     [InlineData("--scene", "--headless")]
     public void A_bad_command_line_says_why_in_one_line_and_exits_2(params string[] args)
     {

@@ -398,8 +398,34 @@ public static class RaceHud
         ui.BestLapText = Value(card, "BestLap", "00:00:00", new Vector2(470, 272), 32f, 250f);
         ui.PrevBestLapText = Value(card, "PrevBestLap", "", new Vector2(470, 316), 20f, 250f, color: UiColors.TextMuted);
         ui.PrevBestLapText.Rect!.SizeDelta = new Vector2(250, 56);
+        BuildLapComparison(screen, card);
         ResultButtons(ui, card);
         return ui;
+    }
+
+    // Under the lap times: the last lap's speed against the best other lap's, and the sectors' gains and losses.
+    private static void BuildLapComparison(UiRect screen, Transform card)
+    {
+        LapComparisonUI ui = screen.AddComponent<LapComparisonUI>();
+        Image box = Place(UiKit.Panel(card, "LapComparison", UiColors.PanelLight, radius: 8f), TopLeft, new Vector2(254, 128), new Vector2(466, 378));
+        box.RaycastTarget = false;
+        ui.Holder = box.SceneObject;
+        Transform t = box.Transform;
+        ui.CaptionText = Value(t, "LapComparisonCaption", "", new Vector2(8, 4), 14f, 240f, color: UiColors.TextMuted);
+        UiRect plot = UiKit.Node(t, "SpeedTraces");
+        plot.Place(TopLeft, new Vector2(238, 66), new Vector2(8, 26));
+        UiRect bestRect = UiKit.Node(plot.Transform, "BestLapSpeed");
+        bestRect.Stretch();
+        ui.BestLapLine = bestRect.AddComponent<Polyline>();
+        ui.BestLapLine.Thickness = 2f;
+        ui.BestLapLine.Color = UiColors.TextMuted;
+        UiRect lastRect = UiKit.Node(plot.Transform, "LastLapSpeed");
+        lastRect.Stretch();
+        ui.LastLapLine = lastRect.AddComponent<Polyline>();
+        ui.LastLapLine.Thickness = 2.5f;
+        ui.LastLapLine.Color = UiColors.Accent;
+        for (int k = 0; k < 3; k++)
+            ui.SectorTexts.Add(Value(t, "SectorDelta" + (k + 1), "", new Vector2(8 + k * 80, 98), 16f, 80f));
     }
 
     private static DriftEndGameStatisticsUI BuildDriftResults(Transform menus)
