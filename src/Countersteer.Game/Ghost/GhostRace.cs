@@ -72,7 +72,7 @@ public sealed class GhostRace : Component
         _controller = GameController.Instance;
         if (_controller is null) return;
         _controller.OnStartRaceAction += OnStartRace;
-        _controller.PhysicsStepAction += OnPhysicsStep;
+        _controller.PhysicsStepAction += Step;
     }
 
     protected override void Start()
@@ -96,7 +96,7 @@ public sealed class GhostRace : Component
         if (_controller is not null)
         {
             _controller.OnStartRaceAction -= OnStartRace;
-            _controller.PhysicsStepAction -= OnPhysicsStep;
+            _controller.PhysicsStepAction -= Step;
         }
         if (_progress is not null) _progress.OnFinishLapAction -= OnFinishLap;
         if (Current == this) Current = null;
@@ -119,7 +119,8 @@ public sealed class GhostRace : Component
 
     private float LapDistance() => _progress is null ? 0f : Sectors.Distance(_progress) - _progress.LapLength * _lapsDone;
 
-    private void OnPhysicsStep()
+    /// <summary>One physics step: the path's samples and the sector ends the player's car passed; the session raises it.</summary>
+    public void Step()
     {
         if (!_racing || _player is null || _progress is null || _progress.IsFinished) return;
         float now = Time.Time;
@@ -169,7 +170,10 @@ public sealed class GhostRace : Component
         BeginLap(now);
     }
 
-    protected override void Update()
+    protected override void Update() => Follow();
+
+    /// <summary>Puts the ghost car where the best lap was at the player's lap time, or hides it.</summary>
+    public void Follow()
     {
         if (_ghostCar is null) return;
         bool show = _racing && _hasBest && GameOptions.GhostEnabled && _progress is { IsFinished: false };

@@ -129,7 +129,6 @@ public sealed class TelemetryRecorder : Component
         {
             LapTrace lap = s.Trace.Laps[s.LapIndex];
             float lapBase = s.LapIndex * _lapLength;
-            float end = lapBase + _lapLength;
             // Samples due before the line.
             while (lap.Count < lap.Capacity && total >= lapBase + lap.Count * step)
             {
@@ -137,12 +136,12 @@ public sealed class TelemetryRecorder : Component
                 Write(lap, lap.Count, car, Between(s, now, total, at) - s.LapStart);
                 lap.Count++;
             }
-            // The race's own lap count closes a lap too: it counts the line from the progress point,
-            // which runs a little ahead of the car.
+            // The race's own lap count closes a lap, in the step its line event came (the ghost's
+            // laps are timed the same way), so a lap here is as long as the race's lap events say.
             PositioningCar pc = car.PositioningCar;
             int raced = pc.IsFinished ? s.Trace.Laps.Count : pc.CurrentLap - 1;
-            if (total < end && s.LapIndex >= raced) break;
-            float crossed = total >= end ? Between(s, now, total, end) : now;
+            if (s.LapIndex >= raced) break;
+            float crossed = now;
             lap.LapTime = crossed - s.LapStart;
             lap.Complete = true;
             s.LapIndex++;

@@ -250,16 +250,28 @@ public class GhostRaceTests
             Assert.Empty(second.GhostCar!.GetComponentsInChildren<Collider>(includeInactive: true));
             Assert.Empty(second.GhostCar.GetComponentsInChildren<PhysicsBody>(includeInactive: true));
             var player = GameController.PlayerCar!;
+            var gapUi = b.Host.World.FindObjectOfType<Countersteer.Game.Ui.Hud.GhostGapUI>()!;
             float worst = 0f;
             int shown = 0;
+            long allocated = 0;
             for (int i = 0; i < 6000 && !player.PositioningCar.IsFinished; i++)
             {
                 b.Host.RunFrame();
                 if (!second.GhostCar.ActiveSelf) continue;
+                // What the ghost and its HUD do each frame and step, called again between frames: nothing allocated, shown or not.
+                if (i > 400 && i < 2400)
+                {
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    second.Step();
+                    second.Follow();
+                    gapUi.Refresh();
+                    allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                }
                 shown++;
                 worst = MathF.Max(worst, Vector3.Distance(second.GhostCar.Transform.Position, player.Transform.Position));
             }
             Assert.True(shown > 1000, $"shown {shown} frames");
+            Assert.Equal(0, allocated);
             // The ghost drives the recorded lap where the player drives it again.
             Assert.True(worst < 1.5f, $"ghost {worst} m from the car");
             // Three sectors, the last on the line; the same lap gives no gap.

@@ -29,7 +29,10 @@ public sealed class GhostGapUI : Component
         Holder?.SetActive(false);
     }
 
-    protected override void Update()
+    protected override void Update() => Refresh();
+
+    /// <summary>Shows, hides or rewrites the gap from what the ghost last published.</summary>
+    public void Refresh()
     {
         GhostRace? ghost = GhostRace.Current;
         bool show = ghost is not null && ghost.GapSerial > 0 && GameOptions.GhostEnabled && Time.Time - ghost.LastGapTime < ShowSeconds;
