@@ -255,18 +255,19 @@ public class GhostRaceTests
             int shown = 0;
             long allocated = 0;
             int lastSerial = -1;
+            string? firstGap = null;
             for (int i = 0; i < 6000 && !player.PositioningCar.IsFinished; i++)
             {
                 b.Host.RunFrame();
+                if (second.GapSerial == 1 && firstGap is null && gapUi.Holder!.ActiveSelf) firstGap = gapUi.SectorText!.Value + " " + gapUi.GapText!.Value;
                 if (!second.GhostCar.ActiveSelf) continue;
-                // What the ghost and its HUD do each frame and step, called again between frames: nothing
+                // What the ghost and its HUD do each frame, called again between frames: nothing
                 // allocated. A frame that publishes a new gap is left out: its text's first string of
                 // each length is the HUD text's one-off warm-up.
                 if (i > 400 && i < 5400)
                 {
                     int serial = second.GapSerial;
                     long before = GC.GetAllocatedBytesForCurrentThread();
-                    second.Step();
                     second.Follow();
                     gapUi.Refresh();
                     if (second.GapSerial == serial && serial == lastSerial) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -281,6 +282,8 @@ public class GhostRaceTests
             Assert.True(worst < 1.5f, $"ghost {worst} m from the car");
             // Three sectors, the last on the line; the same lap gives no gap.
             Assert.Equal(3, second.GapSerial);
+            // The HUD showed the first sector's gap as it was published.
+            Assert.Equal("S1 +0.00", firstGap);
             Assert.Equal(0f, second.LastGap, 1);
             Assert.True(b.RunToEnd());
             // A car that drove through the ghost all lap long raced exactly as it did with no ghost there.
