@@ -258,6 +258,15 @@ public class GhostRaceTests
             string? firstGap = null;
             for (int i = 0; i < 6000 && !player.PositioningCar.IsFinished; i++)
             {
+                if (i == 3000)
+                {
+                    // The settings' switch hides the ghost at once, and brings it back.
+                    Countersteer.Game.Profile.GameOptions.GhostEnabled = false;
+                    b.Host.RunFrame();
+                    Assert.False(second.GhostCar.ActiveSelf);
+                    Assert.Equal(0, b.Host.World.Store.GetInt("Ghost", 1));
+                    Countersteer.Game.Profile.GameOptions.GhostEnabled = true;
+                }
                 b.Host.RunFrame();
                 if (second.GapSerial == 1 && firstGap is null && gapUi.Holder!.ActiveSelf) firstGap = gapUi.SectorText!.Value + " " + gapUi.GapText!.Value;
                 if (!second.GhostCar.ActiveSelf) continue;
