@@ -168,6 +168,27 @@ public class TelemetryFileTests
     }
 
     [Fact]
+    public void A_simulated_race_writes_telemetry_the_command_can_draw()
+    {
+        string dir = Directory.CreateTempSubdirectory("telemetry").FullName;
+        try
+        {
+            string file = Path.Combine(dir, "race.json"), png = Path.Combine(dir, "race.png");
+            var stdout = new StringWriter();
+            Assert.Equal(0, CommandLine.Run(["--data-dir", dir, "simulate-race", "--track", "Track1", "--laps", "1", "--telemetry", file], stdout, new StringWriter(), _ => null));
+            RaceTelemetry t = RaceTelemetry.Load(file, out string? problem) ?? throw new InvalidOperationException(problem);
+            CarTrace player = Assert.Single(t.Cars, c => c.IsPlayer);
+            Assert.True(player.Laps.Single().Complete);
+            Assert.Equal(0, CommandLine.Run(["--data-dir", dir, "telemetry", file, "--png", png, "--lap", "1"], new StringWriter(), new StringWriter(), _ => null));
+            Assert.True(new FileInfo(png).Length > 10_000);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_command_draws_a_png_of_the_players_lap_and_names_a_car_it_does_not_have()
     {
         string dir = Directory.CreateTempSubdirectory("telemetry").FullName;
