@@ -84,6 +84,9 @@ public class CarStatistic
     public void OnFinishLap(int finishedLap)
     {
         if (finishedLap == 0) return;
+        // The line is crossed in the cars' part of the step, before this step's times: without this the
+        // lap (and, on the last lap, the race) would be timed at the step before.
+        UpdateTimes();
         if (CurrentLapTime < BestLapTime || MathF.Abs(BestLapTime) < float.Epsilon) BestLapTime = CurrentLapTime;
         StartCurrentLapTime = Now;
     }

@@ -58,8 +58,8 @@ public class TelemetryRecordingTests
                 foreach (float v in lap[Channel.Brake]) Assert.InRange(v, 0f, 1f);
                 Assert.Contains(lap[Channel.Rpm].ToArray(), v => v > 1000f);
             }
-            // The race's own best lap is the fastest lap the telemetry holds, to the step.
-            Assert.Equal(stat.BestLapTime, car.Laps.Min(l => l.LapTime), 0.021f);
+            // The race's own best lap is the fastest lap the telemetry holds, timed at the same step.
+            Assert.Equal(stat.BestLapTime, car.Laps.Min(l => l.LapTime), 0.0001f);
         }
     }
 }
