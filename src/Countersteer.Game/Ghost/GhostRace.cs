@@ -37,6 +37,7 @@ public sealed class GhostRace : Component
     private CarController? _player;
     private PositioningCar? _progress;
     private SceneObject? _ghostCar;
+    private Material? _material;
     private string _track = "";
     private bool _racing, _hasBest;
     private int _lapsDone, _nextSector;
@@ -88,6 +89,7 @@ public sealed class GhostRace : Component
         FilePath = folder is null ? null : GhostFile.PathFor(folder, _track);
         if (FilePath is not null && GhostFile.TryLoad(FilePath, _best, World.Log)) _hasBest = true;
         _ghostCar = BuildGhostCar(_player);
+        _material = _ghostCar.GetComponentInChildren<MeshRenderer>()?.Material;
         _ghostCar.SetActive(false);
     }
 
@@ -183,7 +185,16 @@ public sealed class GhostRace : Component
         if (!show) return;
         _best.Pose(t, out Vector3 p, out Quaternion q);
         _ghostCar.Transform.SetPositionAndRotation(p, q);
+        // Fainter as it comes close, so the ghost never hides the player's own car inside it.
+        float near = Math.Clamp((Vector3.Distance(p, _player!.Transform.Position) - FadeFrom) / FadeOver, MinFade, 1f);
+        if (_material is not null) _material.Color = GhostColor with { A = GhostColor.A * near };
     }
+
+    /// <summary>Metres from the player's car within which the ghost starts to fade, and over which it fades.</summary>
+    public const float FadeFrom = 2f, FadeOver = 6f;
+
+    /// <summary>The share of its opacity the ghost keeps at its closest.</summary>
+    public const float MinFade = 0.3f;
 
     /// <summary>
     /// A copy of what the player's car looks like, nothing of what it does: the same meshes at the
