@@ -3,6 +3,7 @@ using Countersteer.Desktop.Cli;
 using Countersteer.Game.Race;
 using Countersteer.Game.Telemetry;
 using Countersteer.Game.Tools;
+using Countersteer.Game.Util;
 
 namespace Countersteer.Game.Tests.Telemetry;
 
@@ -60,6 +61,34 @@ public class TelemetryRecordingTests
             }
             // The race's own best lap is the fastest lap the telemetry holds, timed at the same step.
             Assert.Equal(stat.BestLapTime, car.Laps.Min(l => l.LapTime), 0.0001f);
+        }
+    }
+}
+
+public class LapComparisonResultsTests
+{
+    [Fact]
+    public void The_results_show_the_last_lap_against_the_first_with_the_standing_start_lost_in_the_first_sector()
+    {
+        using RaceSimulation sim = RaceSimulation.Create(new RaceSimulationOptions { Track = "Track1", LapsCount = 2, AIsCount = 0, Seed = 2 }, out string? error)
+            ?? throw new InvalidOperationException(error);
+        Assert.True(sim.RunToEnd());
+        var ui = sim.Host.World.FindObjectOfType<Countersteer.Game.Ui.Hud.LapComparisonUI>()!;
+        Assert.True(sim.Host.RunUntil(() => ui.Filled, 600));
+        Assert.True(ui.Holder!.ActiveSelf);
+        CarTrace player = TelemetryRecorder.Current!.Telemetry!.Cars.Single();
+        Assert.StartsWith($"LAP 2 {player.Laps[1].LapTime.ToStringTime()} vs LAP 1 {player.Laps[0].LapTime.ToStringTime()}", ui.CaptionText!.Value);
+        // The second lap gains the first's start from the grid in the first sector.
+        Assert.StartsWith("S1 -", ui.SectorTexts[0].Value);
+        Assert.Equal(Countersteer.Game.Ui.UiColors.Good, ui.SectorTexts[0].Color);
+        Assert.All(ui.SectorTexts, t => Assert.Matches(@"^S\d [+-]\d+\.\d\d$", t.Value));
+        // Both traces span the lap from the line, in the box.
+        foreach (var line in new[] { ui.LastLapLine!, ui.BestLapLine! })
+        {
+            Assert.InRange(line.Points.Count, 50, Countersteer.Game.Ui.Hud.LapComparisonUI.MaxPoints + 1);
+            Assert.Equal(0f, line.Points[0].X);
+            Assert.InRange(line.Points[^1].X, 0.98f, 1f);
+            Assert.All(line.Points, p => Assert.InRange(p.Y, 0f, 1f));
         }
     }
 }
