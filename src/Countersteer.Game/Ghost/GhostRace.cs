@@ -43,7 +43,7 @@ public sealed class GhostRace : Component
     private int _lapsDone, _nextSector;
     private float _prevDistance, _prevTime;
 
-    /// <summary>A best lap of this track is known (loaded or driven), and the ghost is shown.</summary>
+    /// <summary>A best lap of this track is known (loaded from its file or driven in this session).</summary>
     public bool HasGhost => _hasBest;
 
     /// <summary>The track's best lap (a copy kept by this session); empty until there is one.</summary>
