@@ -37,7 +37,7 @@ public class CarPhysicsTests
         Quaternion tilt = Rotations.Euler(-slopeDegrees, 0f, 0f);
         // 10 m up, so the whole slope is clear of the flat ground (its low edge stays 7 m above it) and the car
         // stands on the slope alone, at its full angle.
-        Vector3 hill = new(600f, 10f, 600f);
+        Vector3 hill = new(100f, 10f, 600f);
         using var f = new CarFixture(hill + Vector3.Transform(new Vector3(0, 0.1f, 0), tilt), tilt, () =>
         {
             SceneObject slope = SceneObject.Create("Slope", hill + Vector3.Transform(new Vector3(0, -0.5f, 0), tilt), tilt);
