@@ -48,6 +48,7 @@ public static class FreeDriveScene
         }
 
         Audio.FXController.CreateInScene();
+        Audio.MusicLoop.Build(Audio.MusicClips.Level, volume: 0.6f);
         RaceCamera.Build(car);
     }
 }
