@@ -27,17 +27,21 @@ public static class MusicClips
 
     private const int Rate = ClipGenerator.SampleRate;
 
+    // The melodies' notes (MIDI): the minor pentatonic of A (which is C major's too), and of D.
+    private static readonly int[] APentatonic = [69, 72, 74, 76, 79, 81, 84];
+    private static readonly int[] DPentatonic = [69, 72, 74, 77, 79, 81, 84];
+
     private static readonly Dictionary<string, Func<AudioClip>> s_makers = new(StringComparer.Ordinal)
     {
         // A calm minor loop: Am F C G, 84 beats a minute, two bars a chord.
         [Menu] = () => Song(Menu, new Tune(Bpm: 84f, BarsPerChord: 2, Chords: [[57, 60, 64], [53, 57, 60], [48, 52, 55], [55, 59, 62]],
-            Seed: 11, Drive: 0.35f, MelodyDensity: 0.35f, Hats: false)),
+            Seed: 11, Drive: 0.35f, MelodyDensity: 0.35f, Hats: false, Scale: APentatonic)),
         // Bright and steady: C G Am F, 104 beats a minute.
         [Level] = () => Song(Level, new Tune(Bpm: 104f, BarsPerChord: 2, Chords: [[48, 52, 55], [55, 59, 62], [57, 60, 64], [53, 57, 60]],
-            Seed: 23, Drive: 0.7f, MelodyDensity: 0.55f, Hats: true)),
+            Seed: 23, Drive: 0.7f, MelodyDensity: 0.55f, Hats: true, Scale: APentatonic)),
         // Driving: Dm Bb F C, 124 beats a minute, eighth-note bass.
         [Race] = () => Song(Race, new Tune(Bpm: 124f, BarsPerChord: 2, Chords: [[50, 53, 57], [46, 50, 53], [53, 57, 60], [48, 52, 55]],
-            Seed: 37, Drive: 1f, MelodyDensity: 0.6f, Hats: true)),
+            Seed: 37, Drive: 1f, MelodyDensity: 0.6f, Hats: true, Scale: DPentatonic)),
         [Intro] = () => IntroSting(Intro),
     };
 
@@ -82,7 +86,7 @@ public static class MusicClips
     /// <param name="Chords">MIDI notes of each chord, root first.</param>
     /// <param name="Drive">0 a sparse groove (kick on one and three, no snare fill) .. 1 a full one (four on the floor, eighth-note bass).</param>
     /// <param name="MelodyDensity">Chance that an eighth note starts a melody note.</param>
-    private readonly record struct Tune(float Bpm, int BarsPerChord, int[][] Chords, int Seed, float Drive, float MelodyDensity, bool Hats);
+    private readonly record struct Tune(float Bpm, int BarsPerChord, int[][] Chords, int Seed, float Drive, float MelodyDensity, bool Hats, int[] Scale);
 
     private static AudioClip Song(string name, Tune tune)
     {
@@ -140,7 +144,7 @@ public static class MusicClips
                 bool lastBar = bar == bars - 1;
                 if (lastBar && s > 0) break;
                 if (!lastBar && rng.NextDouble() > tune.MelodyDensity) continue;
-                int note = lastBar ? chord[0] + 12 : MelodyNote(chord, rng, ref lastMelody);
+                int note = lastBar ? chord[0] + 24 : MelodyNote(chord, tune.Scale, rng, ref lastMelody);
                 int length = rng.NextDouble() < 0.3 ? 3 : rng.NextDouble() < 0.5 ? 2 : 1;
                 Lead(mix, At(b0 + s * e), At(length * e * 0.95), Hz(note), 0.085f);
                 s += length - 1;
@@ -152,10 +156,8 @@ public static class MusicClips
     }
 
     /// <summary>The next melody note near <paramref name="last"/>, preferring the chord's tones.</summary>
-    private static int MelodyNote(int[] chord, Random rng, ref int last)
+    private static int MelodyNote(int[] chord, int[] scale, Random rng, ref int last)
     {
-        // Chord tones and the minor pentatonic of A (which holds the C major one) in the upper octave.
-        ReadOnlySpan<int> scale = [69, 72, 74, 76, 79, 81, 84];
         int best = scale[0];
         float bestScore = float.MaxValue;
         for (int i = 0; i < scale.Length; i++)
@@ -194,12 +196,30 @@ public static class MusicClips
     // Every voice adds into the loop with its index wrapped, so what rings past the end sounds at the start.
     private static void Add(float[] mix, int i, float v) => mix[i % mix.Length] += v;
 
-    /// <summary>A band-limited saw: the first harmonics of the series, falling as 1/k.</summary>
-    private static float Saw(double phase, int harmonics)
+    private const int SawTableSize = 2048;
+
+    /// <summary>One cycle of a soft saw: its first five harmonics, falling as 1/k (the pads' notes stay far below the rate).</summary>
+    private static readonly float[] s_saw = MakeSaw();
+
+    private static float[] MakeSaw()
     {
-        float v = 0f;
-        for (int k = 1; k <= harmonics; k++) v += MathF.Sin((float)(phase * k % 1.0 * Math.Tau)) / k;
-        return v * 0.6f;
+        var t = new float[SawTableSize + 1];
+        for (int i = 0; i <= SawTableSize; i++)
+        {
+            double ph = Math.Tau * i / SawTableSize;
+            double v = 0;
+            for (int k = 1; k <= 5; k++) v += Math.Sin(ph * k) / k;
+            t[i] = (float)(v * 0.6);
+        }
+        return t;
+    }
+
+    private static float Saw(double phase)
+    {
+        double x = (phase - Math.Floor(phase)) * SawTableSize;
+        int i = (int)x;
+        float f = (float)(x - i);
+        return s_saw[i] + (s_saw[i + 1] - s_saw[i]) * f;
     }
 
     private static void Pad(float[] mix, int start, int length, float hz, float amp)
@@ -213,7 +233,7 @@ public static class MusicClips
             // Two voices a few cents apart make it breathe.
             p1 += hz * 1.0029 / Rate;
             p2 += hz * 0.9971 / Rate;
-            float raw = Saw(p1, 5) + Saw(p2, 5);
+            float raw = Saw(p1) + Saw(p2);
             lp += (raw - lp) * 0.12f;
             Add(mix, start + i, lp * env * amp);
         }
