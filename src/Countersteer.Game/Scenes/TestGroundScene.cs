@@ -91,6 +91,7 @@ public static class TestGroundScene
         BuildSkidpad(painted);
         Ramp("Jump", JumpCenter, new Vector3(7f, 0.5f, 16f), painted, new Color(0.85f, 0.55f, 0.12f));
         BuildFence(painted);
+        BuildLandmarks(painted);
 
         WorldBounds.Create(FenceMin - new Vector3(BoundsMargin, 0f, BoundsMargin), FenceMax + new Vector3(BoundsMargin, 0f, BoundsMargin),
             floorHeight: -5f, StartPosition + new Vector3(0f, 0.3f, 0f), Quaternion.Identity);
@@ -298,6 +299,89 @@ public static class TestGroundScene
         Side("FenceNorth", new Vector3(FenceMax.X, 0f, FenceMax.Z), new Vector3(FenceMin.X, 0f, FenceMax.Z));
         Side("FenceWest", new Vector3(FenceMin.X, 0f, FenceMax.Z), new Vector3(FenceMin.X, 0f, FenceMin.Z));
         Side("FenceEast", new Vector3(FenceMax.X, 0f, FenceMin.Z), new Vector3(FenceMax.X, 0f, FenceMax.Z));
+    }
+
+    /// <summary>Where the start gantry spans the straight; its pillars stand <see cref="GantryHalfWidth"/> either side.</summary>
+    public const float GantryZ = 60f, GantryHalfWidth = 12f;
+
+    /// <summary>
+    /// What gives the flat ground its depth from the start: a gantry across the straight, boards every
+    /// 100 m beside it (counting down, as before a braking point) and floodlight masts along the fence.
+    /// </summary>
+    private static void BuildLandmarks(Material painted)
+    {
+        var steel = new Color(0.55f, 0.57f, 0.6f);
+        var dark = new Color(0.16f, 0.17f, 0.19f);
+        var white = new Color(0.95f, 0.95f, 0.92f);
+        var red = new Color(0.78f, 0.14f, 0.12f);
+        Static("Gantry", m =>
+        {
+            m.CurrentColor = steel;
+            for (int side = -1; side <= 1; side += 2)
+                m.Box(new Vector3(side * GantryHalfWidth, 3.5f, GantryZ), new Vector3(0.8f, 7f, 0.8f));
+            m.CurrentColor = dark;
+            m.Box(new Vector3(0f, 6.6f, GantryZ), new Vector3(2f * GantryHalfWidth + 0.8f, 1.2f, 0.6f));
+            // A chequered band along the beam's face towards the start.
+            for (int i = 0; i < 24; i++)
+            {
+                m.CurrentColor = i % 2 == 0 ? white : dark;
+                float x = -GantryHalfWidth + (i + 0.5f) * (2f * GantryHalfWidth / 24f);
+                m.Box(new Vector3(x, 6.8f, GantryZ - 0.32f), new Vector3(2f * GantryHalfWidth / 24f, 0.5f, 0.04f));
+            }
+        }, painted);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            SceneObject pillar = SceneObject.Create(side < 0 ? "GantryLeft" : "GantryRight", new Vector3(side * GantryHalfWidth, 3.5f, GantryZ));
+            pillar.Layer = BarrierLayer;
+            pillar.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 7f, 0.8f);
+        }
+
+        // Boards 9 m right of the straight's centre, every 100 m: one red bar per hundred metres to the far fence, up to five.
+        Static("DistanceBoards", m =>
+        {
+            for (float z = 100f; z <= FenceMax.Z - 100f; z += 100f)
+            {
+                int bars = Math.Min(5, (int)((FenceMax.Z - z) / 100f));
+                m.CurrentColor = steel;
+                m.Box(new Vector3(9f, 1f, z), new Vector3(0.12f, 2f, 0.12f));
+                m.CurrentColor = white;
+                m.Box(new Vector3(9f, 2.4f, z), new Vector3(1.4f, 1.2f, 0.06f));
+                m.CurrentColor = red;
+                for (int b = 0; b < bars; b++)
+                    m.Box(new Vector3(9f, 1.95f + b * 0.2f, z - 0.04f), new Vector3(1.2f, 0.1f, 0.02f));
+            }
+        }, painted);
+        for (float z = 100f; z <= FenceMax.Z - 100f; z += 100f)
+        {
+            SceneObject board = SceneObject.Create($"DistanceBoard{z}", new Vector3(9f, 1.5f, z));
+            board.Layer = BarrierLayer;
+            board.AddComponent<BoxCollider>().Size = new Vector3(1.4f, 3f, 0.2f);
+        }
+
+        // Floodlight masts inside the fence on both long sides, every 250 m.
+        for (float z = FenceMin.Z + 50f; z < FenceMax.Z; z += 250f)
+        {
+            float z0 = z;
+            Static($"Masts{z0}", m =>
+            {
+                for (int side = -1; side <= 1; side += 2)
+                {
+                    float x = side * (FenceMax.X - 4f);
+                    m.CurrentColor = steel;
+                    m.TaperedBox(new Vector3(x, 11f, z0), new Vector3(0.9f, 22f, 0.9f), new Vector2(0.35f, 0.35f));
+                    m.CurrentColor = dark;
+                    m.Box(new Vector3(x, 22.4f, z0), new Vector3(3.2f, 1.4f, 0.5f), Rotations.Euler(-20f, side * 90f, 0f));
+                    m.CurrentColor = new Color(1f, 0.97f, 0.85f);
+                    m.Box(new Vector3(x - side * 0.3f, 22.2f, z0), new Vector3(0.1f, 1.1f, 2.8f));
+                }
+            }, painted);
+            SceneObject mastL = SceneObject.Create($"MastL{z0}", new Vector3(-(FenceMax.X - 4f), 11f, z0));
+            mastL.Layer = BarrierLayer;
+            mastL.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 22f, 0.9f);
+            SceneObject mastR = SceneObject.Create($"MastR{z0}", new Vector3(FenceMax.X - 4f, 11f, z0));
+            mastR.Layer = BarrierLayer;
+            mastR.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 22f, 0.9f);
+        }
     }
 
     /// <summary>A static drawn-only object from a mesh built by <paramref name="build"/>.</summary>
