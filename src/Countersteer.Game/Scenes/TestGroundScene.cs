@@ -118,7 +118,7 @@ public static class TestGroundScene
             for (float z = FenceMin.Z; z < FenceMax.Z - 0.5f; z += piece)
             {
                 float w = MathF.Min(piece, FenceMax.X - x), d = MathF.Min(piece, FenceMax.Z - z);
-                Static($"Asphalt{x}_{z}", m => m.Plane(new Vector3(x + w / 2f, 0f, z + d / 2f), w, d), asphalt);
+                Static($"Asphalt{x}_{z}", m => m.Plane(new Vector3(x + w / 2f, 0f, z + d / 2f), w, d), asphalt, castShadows: false);
             }
 
         // The straight: solid edge lines 5 m either side of the start and dashes down the middle.
@@ -133,7 +133,7 @@ public static class TestGroundScene
                 m.Plane(new Vector3(-5f, 0.01f, (z0 + z1) / 2f), 0.2f, z1 - z0);
                 m.Plane(new Vector3(5f, 0.01f, (z0 + z1) / 2f), 0.2f, z1 - z0);
                 for (float dz = z0; dz + 3f <= z1; dz += 9f) m.Plane(new Vector3(0f, 0.01f, dz + 1.5f), 0.15f, 3f);
-            }, painted);
+            }, painted, castShadows: false);
         }
         // The start box: a bar across the straight, the car's slot and a yellow line back to the fence.
         Static("StartBox", m =>
@@ -144,7 +144,7 @@ public static class TestGroundScene
             m.Plane(new Vector3(1.3f, 0.012f, -1f), 0.15f, 6f);
             m.CurrentColor = new Color(0.95f, 0.78f, 0.15f);
             m.Plane(new Vector3(0f, 0.012f, -4f), 2.75f, 0.3f);
-        }, painted);
+        }, painted, castShadows: false);
     }
 
     /// <summary>Loose cones the car can knock over, in a line to weave through.</summary>
@@ -385,7 +385,7 @@ public static class TestGroundScene
     }
 
     /// <summary>A static drawn-only object from a mesh built by <paramref name="build"/>.</summary>
-    private static SceneObject Static(string name, Action<MeshBuilder> build, Material material)
+    private static SceneObject Static(string name, Action<MeshBuilder> build, Material material, bool castShadows = true)
     {
         var m = new MeshBuilder();
         build(m);
@@ -394,6 +394,7 @@ public static class TestGroundScene
         r.Mesh = m.ToMesh(name);
         r.Material = material;
         r.IsStatic = true;
+        r.CastShadows = castShadows;
         return o;
     }
 
