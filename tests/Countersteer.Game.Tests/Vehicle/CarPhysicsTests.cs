@@ -246,6 +246,19 @@ public class CarPhysicsTests
     }
 
     [Fact]
+    public void A_slalom_cone_the_car_runs_into_is_knocked_away_and_the_car_drives_on()
+    {
+        Vector3 cone = new(TestGroundScene.SlalomX, 0f, TestGroundScene.SlalomStartZ + TestGroundScene.SlalomSpacing);
+        using var f = new CarFixture(cone - new Vector3(0f, -0.05f, 30f));
+        f.Drive(20);
+        f.Launch(cone - new Vector3(0f, -0.05f, 30f), 50f / 3.6f);
+        f.Drive(150, vertical: 0.3f);
+        Vector3 moved = f.Host.World.Find("Cone1")!.Transform.Position - cone;
+        Assert.True(moved.Length() > 1f, $"the cone moved {moved.Length():0.00} m");
+        Assert.True(f.Car.Transform.Position.Z > cone.Z + 10f && f.Car.CurrentSpeed > 5f, $"car at {f.Car.Transform.Position}, {f.Car.CurrentSpeed} m/s");
+    }
+
+    [Fact]
     public void The_car_jumps_the_ramp_and_lands_on_its_wheels()
     {
         Vector3 start = TestGroundScene.RampCenter - new Vector3(0f, 0f, 60f);
