@@ -193,9 +193,38 @@ public static class TestGroundScene
             m.CurrentColor = new Color(0.95f, 0.95f, 0.92f);
             m.CylinderY(SkidpadCenter + new Vector3(0f, 1.6f, 0f), 0.45f, 0.4f, 12);
         }, painted);
+        // Tyre stacks round the outside, so the pad stands out from the start and its edge is felt.
+        const int stacks = 10;
+        const float stackRadius = SkidpadRadius + 8f;
+        Static("SkidpadTyres", m =>
+        {
+            for (int i = 0; i < stacks; i++)
+            {
+                Vector3 at = SkidpadCenter + StackOffset(i, stacks, stackRadius);
+                for (int k = 0; k < 3; k++)
+                {
+                    m.CurrentColor = k == 1 ? new Color(0.92f, 0.92f, 0.9f) : new Color(0.1f, 0.1f, 0.11f);
+                    m.CylinderY(at + new Vector3(0f, k * 0.28f, 0f), 0.45f, 0.28f, 10);
+                }
+            }
+        }, painted);
+        for (int i = 0; i < stacks; i++)
+        {
+            SceneObject stack = SceneObject.Create("SkidpadTyres" + i, SkidpadCenter + StackOffset(i, stacks, stackRadius) + new Vector3(0f, 0.42f, 0f));
+            stack.Layer = BarrierLayer;
+            stack.AddComponent<BoxCollider>().Size = new Vector3(0.85f, 0.84f, 0.85f);
+        }
         SceneObject pylon = SceneObject.Create("SkidpadPylon", SkidpadCenter + new Vector3(0f, 1f, 0f));
         pylon.Layer = BarrierLayer;
         pylon.AddComponent<BoxCollider>().Size = new Vector3(1.1f, 2f, 1.1f);
+    }
+
+    /// <summary>The i-th of n points round a circle, starting on the side that faces the start and leaving a gap there to drive in.</summary>
+    private static Vector3 StackOffset(int i, int n, float radius)
+    {
+        // An arc of 300 degrees: the 60 degrees towards the straight (-X) stay open.
+        float a = MathF.PI + (30f + 300f * i / (n - 1)) * Rotations.Deg2Rad;
+        return new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * radius;
     }
 
     /// <summary>A flat ring (a disc when <paramref name="inner"/> is 0) facing up.</summary>
