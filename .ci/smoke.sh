@@ -3,7 +3,7 @@
 # with the throttle held, then checks that it exited 0, that the last frame is a real picture (not
 # one flat colour, and not the same as the first frame) and that the car drove well away from its
 # start; a screenshot of the level game's start screen once a UI script has seen its DRIVE button and
-# one of the main menu once it has seen its PLAY button;
+# one of the main menu once it has seen its PLAY button; one of the free drive's start;
 # and runs the drawing test (world right is screen right) on the same display. Works from a clean
 # checkout; artefacts land in .ci-out/smoke.
 set -euo pipefail
@@ -45,6 +45,8 @@ run() { # name, scene, then window options
 
 run first FreeDrive --frames 1 --screenshot "$out/first.png"
 run drive FreeDrive --frames 300 --drive --screenshot "$out/drive.png" --stats
+# The free drive's test ground as the player first sees it, standing at the start.
+run freedrive FreeDrive --frames 120 --screenshot "$out/freedrive.png"
 # The start screen: the script exits 1 unless the DRIVE button shows.
 run menu GameplayScene --frames 60 --ui-script "expect DRIVE" --screenshot "$out/menu.png"
 # A race with its HUD, once the loading screen has gone: the script exits 1 unless the HUD shows.
@@ -67,6 +69,7 @@ colours=$(shot_colours "$out/drive.log" "$out/drive.png")
 menu_colours=$(shot_colours "$out/menu.log" "$out/menu.png")
 race_colours=$(shot_colours "$out/race.log" "$out/race.png")
 mainmenu_colours=$(shot_colours "$out/mainmenu.log" "$out/mainmenu.png")
+freedrive_colours=$(shot_colours "$out/freedrive.log" "$out/freedrive.png")
 if cmp -s "$out/first.png" "$out/drive.png"; then fail "frame 300 looks exactly like frame 1"; fi
 
 metres=$(sed -n 's/^player travelled \([0-9.]*\) m$/\1/p' "$out/drive.log")
@@ -80,6 +83,6 @@ if ! xvfb-run -a -s "-screen 0 1280x720x24" dotnet test tests/Countersteer.Game.
   fail "the renderer test failed"
 fi
 
-echo "smoke: ok (car travelled $metres m, $colours colours in the last frame, start screen with $menu_colours colours, race HUD with $race_colours colours, main menu with $mainmenu_colours colours, renderer test passed)"
+echo "smoke: ok (car travelled $metres m, $colours colours in the last frame, start screen with $menu_colours colours, race HUD with $race_colours colours, main menu with $mainmenu_colours colours, free drive start with $freedrive_colours colours, renderer test passed)"
 grep -E '^(frame time|simulation part|physics step|first frame|peak memory)' "$out/drive.log" | sed 's/^/smoke: /'
 grep -E '^(frame time|first frame|peak memory)' "$out/mainmenu.log" | sed 's/^/smoke: main menu: /'

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Countersteer.Engine.Audio;
@@ -39,7 +40,24 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             log("sound device unusable: playing silently");
             return new SilentAudioBackend();
         }
+        // Every voice is summed by the device's mixer; the limiter sits on that sum, so a crowd of
+        // revving cars over the music never clips.
+        s_limiter = new PeakLimiter(DeviceChannels, DeviceRate);
+        Raylib.AttachAudioMixedProcessor(&LimitMix);
         return backend;
+    }
+
+    // The device mixes in 32-bit float stereo; its rate is the system's (48 kHz almost everywhere,
+    // and the limiter's few milliseconds of look-ahead hardly change at 44.1).
+    private const int DeviceChannels = 2, DeviceRate = 48000;
+
+    // Touched only by the sound device's thread once attached.
+    private static PeakLimiter? s_limiter;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void LimitMix(void* buffer, uint frames)
+    {
+        s_limiter?.Process(new Span<float>(buffer, (int)frames * DeviceChannels));
     }
 
     public bool IsSilent => false;
@@ -305,6 +323,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             if (d.WavPin.IsAllocated) d.WavPin.Free();
         }
         _clips.Clear();
+        if (s_limiter is not null) Raylib.DetachAudioMixedProcessor(&LimitMix);
         Raylib.CloseAudioDevice();
+        s_limiter = null;
     }
 }

@@ -32,6 +32,9 @@ public static class FreeDriveScene
         TestGroundScene.Build(scene);
         // The race camera's rigs replace the ground's fixed camera.
         world.Find("Main Camera")?.SetActive(false);
+        // The lane's reset trigger is for the physics checks: driving down the lane, a player would be
+        // stopped dead by something unseen.
+        world.Find("ResetCarTrigger")?.SetActive(false);
 
         CarController car = CarFactory.Spawn(world, new CarBuildParams { Name = "PlayerCar" }, TestGroundScene.StartPosition, Quaternion.Identity);
         car.isPlayer = true;
@@ -45,6 +48,7 @@ public static class FreeDriveScene
         }
 
         Audio.FXController.CreateInScene();
+        Audio.MusicLoop.Build(Audio.MusicClips.Level, volume: 0.6f);
         RaceCamera.Build(car);
     }
 }

@@ -91,9 +91,10 @@ public static class GameplayScene
         var startMusic = new SceneObject("StartMusic");
         startMusic.Transform.SetParent(music.Transform);
         AudioSource intro = startMusic.AddComponent<AudioSource>();
-        intro.Clip = new AudioClip("intro", 4f);
+        intro.Clip = new AudioClip("intro", Audio.MusicClips.IntroSeconds);
         intro.MixerGroup = "Music";
         intro.PlayOnAwake = true;
+        startMusic.AddComponent<Audio.MusicLoop>().Tune = Audio.MusicClips.Intro;
         var gameMusic = new SceneObject("GameMusic");
         gameMusic.Transform.SetParent(music.Transform);
         gameMusic.SetActive(false);
@@ -102,6 +103,8 @@ public static class GameplayScene
         loop.Loop = true;
         loop.MixerGroup = "Music";
         loop.PlayOnAwake = true;
+        loop.Volume = 0.8f;
+        gameMusic.AddComponent<Audio.MusicLoop>().Tune = Audio.MusicClips.Level;
         manager.startMusic = startMusic;
         manager.gameMusic = gameMusic;
     }

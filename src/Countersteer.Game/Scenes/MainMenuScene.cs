@@ -55,6 +55,7 @@ public static class MainMenuScene
         BuildMoney(canvas.Transform);
         BuildVersion(canvas.Transform);
         new SceneObject("ShowroomStart").AddComponent<ShowroomStart>().CarWindow = cars;
+        Audio.MusicLoop.Build(Audio.MusicClips.Menu, volume: 0.7f);
         _ = camera;
     }
 

@@ -232,6 +232,7 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
         if (brakingWheels > 0 && SpeedInHour > TargetSpeedIfBrakingGround)
             RB.Velocity = Mathx.MoveTowards(RB.Velocity, Vector3.Zero, BrakingSpeedOneWheelTime * brakingWheels * dt);
         ApplyDrag(dt, groundedWheels);
+        WorldBounds.Of(World)?.Watch(this, groundedWheels);
     }
 
     /// <summary>Air density at sea level, kg/m³.</summary>
@@ -396,15 +397,32 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
             // leave the car without smoke and skid trails for good.
             for (int i = 0; i < _wheels.Length; i++) _wheels[i].StopEmitFX = false;
         }
-        ResetPositionRoutine = StartRoutine(ResetRoutine());
+        ResetPositionRoutine = StartRoutine(ResetRoutine(leftWorld: false));
     }
 
-    private IEnumerator ResetRoutine()
+    /// <summary>
+    /// Puts back a car that left the world (fell below the floor or ran out of the scene's bounds), as
+    /// a reset does but without the 5 s guard: a car refused there would fall for ever.
+    /// </summary>
+    public void ReturnToWorld()
+    {
+        if (ResetPositionRoutine is { IsRunning: true } waiting) StopRoutine(waiting);
+        ResetPositionRoutine = StartRoutine(ResetRoutine(leftWorld: true));
+    }
+
+    /// <summary>The last place this car stood on four wheels well inside the world's bounds.</summary>
+    internal (Vector3 Position, Quaternion Rotation) SafePlace;
+    internal bool HasSafePlace;
+
+    private IEnumerator ResetRoutine(bool leftWorld)
     {
         PositioningCar positioning = PositioningCar;
-        if (positioning.LastCorrectProgressDistance == 0f) yield break;
+        WorldBounds? bounds = WorldBounds.Of(World);
+        // On a circuit the furthest correct point; off one (a free drive) the last safe place.
+        bool onCircuit = positioning.LastCorrectProgressDistance != 0f;
+        if (!onCircuit && bounds is null) yield break;
         float now = Time.Time;
-        if (now - LastResetTime < 5f) yield break;
+        if (!leftWorld && now - LastResetTime < 5f) yield break;
         LastResetTime = now;
         bool visible = CarIsVisible;
         for (int i = 0; i < _wheels.Length; i++)
@@ -416,8 +434,16 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
         EngineRPM = MinRPM;
         RB.Velocity = Vector3.Zero;
         RB.AngularVelocity = Vector3.Zero;
-        RoutePoint p = positioning.LastCorrectPosition;
-        Transform.SetPositionAndRotation(p.position, Rotations.LookRotation(p.direction, Vector3.UnitY));
+        if (onCircuit)
+        {
+            RoutePoint p = positioning.LastCorrectPosition;
+            Transform.SetPositionAndRotation(p.position, Rotations.LookRotation(p.direction, Vector3.UnitY));
+        }
+        else
+        {
+            (Vector3 at, Quaternion facing) = bounds!.SafePlaceOf(this);
+            Transform.SetPositionAndRotation(at, facing);
+        }
         ResetCarAction.SafeInvoke();
         yield return WaitPhysicsStep.Next;
         for (int i = 0; i < _wheels.Length; i++) _wheels[i].StopEmitFX = false;

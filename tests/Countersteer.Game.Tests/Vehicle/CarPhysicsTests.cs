@@ -37,7 +37,7 @@ public class CarPhysicsTests
         Quaternion tilt = Rotations.Euler(-slopeDegrees, 0f, 0f);
         // 10 m up, so the whole slope is clear of the flat ground (its low edge stays 7 m above it) and the car
         // stands on the slope alone, at its full angle.
-        Vector3 hill = new(600f, 10f, 600f);
+        Vector3 hill = new(100f, 10f, 600f);
         using var f = new CarFixture(hill + Vector3.Transform(new Vector3(0, 0.1f, 0), tilt), tilt, () =>
         {
             SceneObject slope = SceneObject.Create("Slope", hill + Vector3.Transform(new Vector3(0, -0.5f, 0), tilt), tilt);
@@ -243,6 +243,19 @@ public class CarPhysicsTests
         Countersteer.Game.Tools.DriveTest.Result r = Countersteer.Game.Tools.DriveTest.Drive(9f, 0.4f, 5f, null);
         Assert.InRange(r.MaxVelocityAngle, 15f, 89f);
         Assert.True(r.FinalSpeed > 20f, $"final {r.FinalSpeed} km/h");
+    }
+
+    [Fact]
+    public void A_slalom_cone_the_car_runs_into_is_knocked_away_and_the_car_drives_on()
+    {
+        Vector3 cone = new(TestGroundScene.SlalomX, 0f, TestGroundScene.SlalomStartZ + TestGroundScene.SlalomSpacing);
+        using var f = new CarFixture(cone - new Vector3(0f, -0.05f, 30f));
+        f.Drive(20);
+        f.Launch(cone - new Vector3(0f, -0.05f, 30f), 50f / 3.6f);
+        f.Drive(150, vertical: 0.3f);
+        Vector3 moved = f.Host.World.Find("Cone1")!.Transform.Position - cone;
+        Assert.True(moved.Length() > 1f, $"the cone moved {moved.Length():0.00} m");
+        Assert.True(f.Car.Transform.Position.Z > cone.Z + 10f && f.Car.CurrentSpeed > 5f, $"car at {f.Car.Transform.Position}, {f.Car.CurrentSpeed} m/s");
     }
 
     [Fact]

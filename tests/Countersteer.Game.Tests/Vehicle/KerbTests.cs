@@ -12,7 +12,7 @@ namespace Countersteer.Game.Tests.Vehicle;
 /// </summary>
 public class KerbTests(ITestOutputHelper output)
 {
-    private static readonly Vector3 Start = new(200f, 0.05f, -200f);
+    private static readonly Vector3 Start = new(100f, 0.05f, 300f);
 
     /// <summary>Rumble strip: 30 ribs a metre apart, each rising 4 cm over 15 cm, 20 cm flat and falling over 15 cm.</summary>
     private static void RumbleStrip()

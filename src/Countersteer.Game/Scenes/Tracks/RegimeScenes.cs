@@ -21,5 +21,6 @@ public static class RegimeScenes
     {
         RaceCamera.Build(followed: null);
         RaceHud.Build(drift);
+        Audio.MusicLoop.Build(Audio.MusicClips.Race);
     }
 }

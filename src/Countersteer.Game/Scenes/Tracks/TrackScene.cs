@@ -7,6 +7,7 @@ using Countersteer.Engine.Scenes;
 using Countersteer.Game.Balance;
 using Countersteer.Game.Level;
 using Countersteer.Game.Race;
+using Countersteer.Game.Vehicle;
 using GameBalance;
 
 namespace Countersteer.Game.Scenes.Tracks;
@@ -320,6 +321,13 @@ public static class TrackScene
         Trigger("EdgeSouth", new Vector3(centre.X, 2f, centre.Z - hz), new Vector3(size.X, 8f, 10f));
         Trigger("EdgeEast", new Vector3(centre.X + hx, 2f, centre.Z), new Vector3(10f, 8f, size.Z));
         Trigger("EdgeWest", new Vector3(centre.X - hx, 2f, centre.Z), new Vector3(10f, 8f, size.Z));
+
+        // Past the triggers (a car that got through them, one refused by a reset's 5 s guard, one that
+        // never made progress) every car is still put back: just outside them, or below the ground.
+        Vector3 margin = new(size.X * 0.5f - 10f, 0f, size.Z * 0.5f - 10f);
+        WorldBounds bounds = WorldBounds.Create(centre - margin, centre + margin, min.Y - 8f,
+            layout.PointAt(0f) + new Vector3(0f, 0.5f, 0f), Rotations.LookRotation(layout.HeadingAt(0f), Vector3.UnitY));
+        bounds.Transform.SetParent(root.Transform, false);
     }
 
     private static void BuildStartLine(Transform parent, TrackLayout layout)
