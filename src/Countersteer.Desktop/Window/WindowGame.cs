@@ -75,6 +75,7 @@ public static class WindowGame
         if (options.AnalyticsFile is { } analyticsFile)
             Game.Services.GameServices.Of(world).Analytics = new Game.Services.Platform.JsonLinesAnalytics(analyticsFile, () => app.LocalNow, world.Log.Warning);
         world.Quality.Level = quality.Level;
+        if (options.ReplaysFolder is { } replays) Game.Replay.Replays.Of(world).Folder = replays;
         // The handbrake on the right bumper: the top face button already resets the car.
         world.Input.Bind(new AxisBinding("Jump", [], [Key.Space], [5]) { Gravity = 1000f, Sensitivity = 1000f });
 
@@ -95,7 +96,15 @@ public static class WindowGame
             overlay = new DebugOverlay();
             uiRenderer = new UiRenderer();
             uiRenderer.Install(world);
-            game.StartScene(scene);
+            if (options.Replay is { } replay)
+            {
+                if (game.StartReplay(replay) is { } why)
+                {
+                    Console.Error.WriteLine($"countersteer: the replay cannot be played: {why}");
+                    return 2;
+                }
+            }
+            else game.StartScene(scene);
             var ui = new UiCommands(
                 options.UiScript is { } steps ? new UiScriptRunner(steps, world, script) : null,
                 options.UiDump ? new UiDumpPrinter(world, Console.Out) : null);

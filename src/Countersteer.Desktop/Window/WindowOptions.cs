@@ -41,6 +41,12 @@ public sealed class WindowOptions
     /// <summary>Where the level game's analytics events are kept (the data folder's analytics.jsonl); null keeps them in the log only.</summary>
     public string? AnalyticsFile { get; set; }
 
+    /// <summary>Where finished races' replays are kept (the data folder's replays); null keeps them in memory only.</summary>
+    public string? ReplaysFolder { get; set; }
+
+    /// <summary>A recorded race to open on instead of the scene.</summary>
+    public Game.Replay.ReplayData? Replay { get; set; }
+
     /// <summary>Shadows cost a few milliseconds under software rendering and ground the cars; the window starts with them.</summary>
     public const int DefaultQuality = 1;
 }

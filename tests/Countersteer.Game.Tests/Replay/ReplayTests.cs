@@ -1,0 +1,89 @@
+using Countersteer.Engine.Hosting;
+using Countersteer.Engine.Input;
+using Countersteer.Engine.Storage;
+using Countersteer.Game.Balance;
+using Countersteer.Game.Race;
+using Countersteer.Game.Replay;
+using Countersteer.Game.Tools;
+using Countersteer.Game.Ui.Menus;
+using Countersteer.Game.Vehicle;
+using GameBalance;
+
+namespace Countersteer.Game.Tests.Replay;
+
+public class ReplayTests
+{
+    /// <summary>An AI race headless, its recording and the race's own end state.</summary>
+    internal static ReplayData RecordAiRace(int ais, int laps, int seed)
+    {
+        using RaceSimulation sim = RaceSimulation.Create(new RaceSimulationOptions { Track = "Track1", AIsCount = ais, LapsCount = laps, Seed = seed }, out string? error)
+            ?? throw new InvalidOperationException(error);
+        sim.RunToEnd();
+        // The recording ends after the step of the player's finish; a few frames more let it hand over.
+        for (int i = 0; i < 5; i++) sim.Host.RunFrame();
+        return Replays.Of(sim.Host.World).LastRecording ?? throw new InvalidOperationException("nothing was recorded");
+    }
+
+    [Fact]
+    public void A_recorded_ai_race_replayed_in_a_fresh_world_ends_in_the_recorded_state()
+    {
+        ReplayData data = RecordAiRace(ais: 3, laps: 1, seed: 7);
+        ReplayCheck.Outcome o = ReplayCheck.Play(data);
+        Assert.Null(o.Problem);
+        Assert.True(o.Matched, $"reached {o.Reached:x16}, recorded {data.StateHash:x16}");
+    }
+
+    /// <summary>
+    /// A race as the window runs it: the main menu first, the countdown, frames of uneven length (none,
+    /// one or several physics steps each), the player's car steered through the keyboard axes frame by
+    /// frame (the car smooths its steering over the frame's time), the handbrake held now and then, and R
+    /// pressed for a reset. The recording, played back one step per frame in a fresh world, must end in
+    /// the same state.
+    /// </summary>
+    [Fact]
+    public void A_race_with_uneven_frames_keys_and_a_reset_replays_to_the_bit_one_step_per_frame()
+    {
+        ReplayData data = RecordPlayedRace(out int resets);
+        Assert.True(resets > 0, "the race had no reset to replay");
+        Assert.Contains(data.Cars.Single(c => c.IsPlayer).HandBrake, b => b);
+        ReplayCheck.Outcome o = ReplayCheck.Play(data);
+        Assert.Null(o.Problem);
+        Assert.True(o.Matched, $"reached {o.Reached:x16}, recorded {data.StateHash:x16}");
+    }
+
+    internal static ReplayData RecordPlayedRace(out int resets)
+    {
+        var store = new MemoryStoredSettings();
+        using var host = new HeadlessHost(frameTime: 1f / 60f, store: store, captureLog: false, rethrow: true);
+        store.SetString(C.NickName, "Driver");
+        var game = new CountersteerGame(host.World, 11);
+        game.StartScene(B.GameSettings.MainMenuSceneName);
+        host.RunFrames(30);
+        TrackPreset found = RaceSimulation.FindTrack("Track1")!;
+        var track = new TrackPreset(found.Name, found.TrackName, found.TrackIcon, found.SceneName, found.GameController, 1, 2, found.RegimeSettings,
+            (int)found.MoneyForFirstPlace, found.Unlock, found.Price, found.CompleteTrackForUnlock);
+        game.StartTrack(track);
+        float[] frames = [1f / 60f, 1f / 30f, 0.05f, 1f / 144f, 0.013f, 1f / 90f, 0.11f];
+        CarController? player = null;
+        resets = 0;
+        for (int f = 0; f < 60_000; f++)
+        {
+            player ??= LoadingScreenUI.IsLoaded ? GameController.PlayerCar : null;
+            if (player != null && player.GetComponent<DriftAIControl>() is { } ai)
+            {
+                // The player's own AI says where to steer; the player hands it over through the axes.
+                host.Input.SetAnalog("Horizontal", ai.Horizontal);
+                host.Input.SetAnalog("Vertical", GameController.RaceIsStarted ? ai.Vertical : 0.6f);
+                host.Input.SetKey(Key.Space, f % 400 is > 300 and < 330);
+                if (f == 1500 && GameController.RaceIsStarted) host.Input.Tap(Key.R);
+            }
+            host.World.Frame(frames[f % frames.Length]);
+            if (Replays.Of(host.World).LastRecording is { } data)
+            {
+                resets = data.Resets.Count;
+                return data;
+            }
+        }
+        throw new InvalidOperationException("the race did not end");
+    }
+}
