@@ -75,7 +75,8 @@ public static class WindowGame
         if (options.AnalyticsFile is { } analyticsFile)
             Game.Services.GameServices.Of(world).Analytics = new Game.Services.Platform.JsonLinesAnalytics(analyticsFile, () => app.LocalNow, world.Log.Warning);
         world.Quality.Level = quality.Level;
-        if (options.ReplaysFolder is { } replays) Game.Replay.Replays.Of(world).Folder = replays;
+        Game.Replay.Replays.Of(world).Folder = options.ReplaysFolder;
+        Game.Replay.Replays.Of(world).Interactive = true;
         // The handbrake on the right bumper: the top face button already resets the car.
         world.Input.Bind(new AxisBinding("Jump", [], [Key.Space], [5]) { Gravity = 1000f, Sensitivity = 1000f });
 

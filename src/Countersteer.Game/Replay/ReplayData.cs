@@ -68,6 +68,12 @@ public sealed class ReplayData
     /// <summary>The player's car began each lap before these steps (lap 1 at the race start).</summary>
     public List<int> LapStartSteps = new();
 
+    /// <summary>Steps between two checkpoints.</summary>
+    public const int CheckpointInterval = 250;
+
+    /// <summary>The state hash after every <see cref="CheckpointInterval"/> steps: a replay that leaves the race says so there.</summary>
+    public List<ulong> Checkpoints = new();
+
     /// <summary>Seconds of session the recording covers.</summary>
     public float Duration => StepCount * FixedDeltaTime;
 
@@ -138,6 +144,8 @@ public static class ReplayFormat
             }
             w.Write(data.LapStartSteps.Count);
             foreach (int s in data.LapStartSteps) w.Write(s);
+            w.Write(data.Checkpoints.Count);
+            foreach (ulong c in data.Checkpoints) w.Write(c);
             foreach (ReplayCar c in data.Cars)
             {
                 WriteRuns(w, c.SteerAngle, data.StepCount);
@@ -302,6 +310,8 @@ public static class ReplayFormat
             if (step < 0 || step > d.StepCount) throw new ReplayFormatException($"has a lap mark at step {step}");
             d.LapStartSteps.Add(step);
         }
+        int checkpoints = Count(r, "checkpoints", 0, d.StepCount / ReplayData.CheckpointInterval);
+        for (int i = 0; i < checkpoints; i++) d.Checkpoints.Add(r.ReadUInt64());
         foreach (ReplayCar c in d.Cars)
         {
             c.SteerAngle = ReadRuns(r, d.StepCount, "steering", 180f);

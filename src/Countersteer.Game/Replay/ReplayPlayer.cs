@@ -1,7 +1,6 @@
 using Countersteer.Engine.Core;
 using GameBalance;
 using Countersteer.Game.Race;
-using Countersteer.Game.Ui.Hud;
 using Countersteer.Game.Util;
 using Countersteer.Game.Vehicle;
 
@@ -14,7 +13,7 @@ namespace Countersteer.Game.Replay;
 /// between the same steps; after the last recorded step the state hash is compared with the file's.
 /// The AI drivers stay on the cars for what they do inside a step (backing out, a reset when stuck),
 /// but their values never reach a car while the recording lasts. The player's input and the results
-/// screen (which would pay the race again) are switched off. Main thread; a step allocates nothing.
+/// screen (which would pay the race again) stay out of it. Main thread; a step allocates nothing.
 /// </summary>
 public sealed class ReplayPlayer : Component, IDriverValuesTap
 {
@@ -34,6 +33,9 @@ public sealed class ReplayPlayer : Component, IDriverValuesTap
 
     /// <summary>The state after the last step is the recorded one, to the bit.</summary>
     public bool Matched { get; private set; }
+
+    /// <summary>The step after which the session first differed from the recording's checkpoints; -1 if it did not.</summary>
+    public int DivergedAt { get; private set; } = -1;
 
     /// <summary>The state hash reached after the last step.</summary>
     public ulong ReachedHash { get; private set; }
@@ -71,9 +73,6 @@ public sealed class ReplayPlayer : Component, IDriverValuesTap
             Profile.GameOptions.EnableAI = false;
         }
 
-        // Replays pay nothing and store nothing.
-        foreach (EndGameStatisticsUI results in World.FindObjectsOfType<EndGameStatisticsUI>()) results.Enabled = false;
-
         if (Problem is not null)
         {
             World.Log.Warning($"Replay: {Problem}");
@@ -93,6 +92,7 @@ public sealed class ReplayPlayer : Component, IDriverValuesTap
         _afterStep = AfterStep;
         World.AfterPhysicsStep += _afterStep;
         BetweenSteps(0);
+        if (replays.Interactive) ReplayControls.Create(this);
     }
 
     private string? FindProblem()
@@ -135,6 +135,16 @@ public sealed class ReplayPlayer : Component, IDriverValuesTap
             End();
             return;
         }
+        if (done % ReplayData.CheckpointInterval == 0)
+        {
+            int k = done / ReplayData.CheckpointInterval - 1;
+            if (k < Data.Checkpoints.Count && ReplayHash.Of(_cars) != Data.Checkpoints[k])
+            {
+                DivergedAt = done;
+                End();
+                return;
+            }
+        }
         BetweenSteps(done);
     }
 
@@ -166,7 +176,7 @@ public sealed class ReplayPlayer : Component, IDriverValuesTap
         if (Problem is null)
         {
             ReachedHash = ReplayHash.Of(_cars);
-            Matched = ReachedHash == Data.StateHash;
+            Matched = DivergedAt < 0 && ReachedHash == Data.StateHash;
         }
         Unhook();
         Finished?.Invoke(this);

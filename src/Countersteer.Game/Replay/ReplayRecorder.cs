@@ -27,6 +27,7 @@ public sealed class ReplayRecorder : Component, IDriverValuesTap
     private int _raceStart = -1;
     private readonly List<ReplayReset> _resets = new();
     private readonly List<int> _laps = new();
+    private readonly List<ulong> _checkpoints = new(1024);
     private bool _ending, _done;
     private Action? _afterStep;
     private CarColorPreset _paint;
@@ -123,7 +124,13 @@ public sealed class ReplayRecorder : Component, IDriverValuesTap
 
     private void AfterStep()
     {
-        if (_ending && !_done) Finish();
+        if (_done || _controller == null) return;
+        if (_ending)
+        {
+            Finish();
+            return;
+        }
+        if (_controller.SessionSteps % ReplayData.CheckpointInterval == 0) _checkpoints.Add(ReplayHash.Of(_cars));
     }
 
     private void Finish()
@@ -150,6 +157,7 @@ public sealed class ReplayRecorder : Component, IDriverValuesTap
         };
         data.Resets.AddRange(_resets);
         data.LapStartSteps.AddRange(_laps);
+        data.Checkpoints.AddRange(_checkpoints);
         for (int i = 0; i < _cars.Length; i++)
         {
             CarController car = _cars[i];

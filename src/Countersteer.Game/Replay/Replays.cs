@@ -25,6 +25,9 @@ public sealed partial class Replays
     /// <summary>Where recordings are written; null writes none (tests, headless runs).</summary>
     public string? Folder { get; set; }
 
+    /// <summary>A replay shows its playback bar (the window); headless checks run without.</summary>
+    public bool Interactive { get; set; }
+
     /// <summary>Whether sessions are recorded at all.</summary>
     public bool Record { get; set; } = true;
 
@@ -80,6 +83,9 @@ public sealed partial class Replays
     private void OnSessionSettingUp(GameController controller)
     {
         GameWorld world = controller.World;
+        // A player without a nickname gets one drawn from the world's chances when the session names its
+        // drivers; drawn here, before the session's seed, so the opponents' names come out the same.
+        _ = Profile.PlayerProfile.NickName;
         ReplayData? play = Pending;
         Pending = null;
         if (RestoreAiOff)

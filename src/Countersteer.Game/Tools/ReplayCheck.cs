@@ -15,7 +15,7 @@ namespace Countersteer.Game.Tools;
 public static class ReplayCheck
 {
     /// <summary>The outcome of one check.</summary>
-    public sealed record Outcome(bool Matched, ulong Reached, string? Problem, double WallSeconds, List<Row> Results);
+    public sealed record Outcome(bool Matched, ulong Reached, string? Problem, double WallSeconds, List<Row> Results, int DivergedAt = -1);
 
     /// <summary>One car's results as the replay ended them.</summary>
     public sealed record Row(string Name, string Car, float Total, float BestLap, string Finished);
@@ -42,7 +42,7 @@ public static class ReplayCheck
         for (int i = 0; i < bound && !p.Ended; i++) host.RunFrame();
         double wall = clock.Elapsed.TotalSeconds;
         if (!p.Ended) return new Outcome(false, 0, "the replay did not reach its last step", wall, []);
-        return new Outcome(p.Matched, p.ReachedHash, p.Problem, wall, Results(p, data));
+        return new Outcome(p.Matched, p.ReachedHash, p.Problem, wall, Results(p, data), p.DivergedAt);
     }
 
     // Finished cars first, by race time; in the world still, where the session's rules are.
@@ -89,7 +89,9 @@ public static class ReplayCheck
         }
         output.WriteLine(o.Matched
             ? $"state hash: {o.Reached:x16} matches the recording"
-            : $"state hash: diverged: {o.Reached:x16}, the recording ended in {data.StateHash:x16}" +
+            : (o.DivergedAt >= 0
+                ? string.Create(CultureInfo.InvariantCulture, $"state hash: diverged after {o.DivergedAt * data.FixedDeltaTime:0.00} s of {data.Duration:0.00} s")
+                : $"state hash: diverged: {o.Reached:x16}, the recording ended in {data.StateHash:x16}") +
               (data.GameVersion != Replays.GameVersion ? $" (recorded by {data.GameVersion}, this is {Replays.GameVersion})" : " (the game data changed?)"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"replayed {data.Duration:0.0} s in {o.WallSeconds:0.00} s: {speed:0.0}x real time"));
         return o.Matched ? 0 : 1;

@@ -2,6 +2,7 @@ using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Input;
 using Countersteer.Engine.Storage;
 using Countersteer.Game.Balance;
+using Countersteer.Game.Profile;
 using Countersteer.Game.Race;
 using Countersteer.Game.Replay;
 using Countersteer.Game.Tools;
@@ -85,5 +86,31 @@ public class ReplayTests
             }
         }
         throw new InvalidOperationException("the race did not end");
+    }
+
+    [Fact]
+    public void Watching_a_race_again_pays_nothing_and_stores_no_record()
+    {
+        ReplayData data;
+        int paid;
+        using (RaceSimulation sim = RaceSimulation.Create(new RaceSimulationOptions { Track = "Track1", AIsCount = 1, LapsCount = 1, Seed = 4 }, out _)!)
+        {
+            sim.RunToEnd();
+            sim.Host.RunFrames(30);
+            data = Replays.Of(sim.Host.World).LastRecording!;
+            paid = PlayerProfile.Money;
+        }
+        Assert.True(paid > 0, "the race itself paid nothing, so the check below shows nothing");
+
+        var store = new MemoryStoredSettings();
+        using var host = new HeadlessHost(frameTime: 0.02f, store: store, captureLog: false, rethrow: true);
+        store.SetString(C.NickName, "Driver");
+        var game = new CountersteerGame(host.World);
+        Assert.Null(game.StartReplay(data));
+        host.RunUntil(() => Replays.Of(host.World).Player is { Ended: true }, data.StepCount + 600);
+        host.RunFrames(60);
+        Assert.True(Replays.Of(host.World).Player!.Matched);
+        Assert.Equal(0, PlayerProfile.Money);
+        Assert.Equal(0f, PlayerProfile.GetBestLapForTrack(RaceSimulation.FindTrack("Track1")!));
     }
 }
