@@ -113,4 +113,53 @@ public class ReplayTests
         Assert.Equal(0, PlayerProfile.Money);
         Assert.Equal(0f, PlayerProfile.GetBestLapForTrack(RaceSimulation.FindTrack("Track1")!));
     }
+
+    [Fact]
+    public void The_results_screen_keeps_the_race_and_plays_it_again()
+    {
+        string dir = Directory.CreateTempSubdirectory("replays-kept").FullName;
+        try
+        {
+            using RaceSimulation sim = RaceSimulation.Create(new RaceSimulationOptions { Track = "Track1", AIsCount = 1, LapsCount = 1, Seed = 8 }, out _)!;
+            Replays replays = Replays.Of(sim.Host.World);
+            replays.Folder = dir;
+            sim.RunToEnd();
+            var ui = new Countersteer.Engine.Ui.UiDriver(sim.Host);
+            Assert.True(ui.WaitUntil(() => ui.IsVisible("KEEP REPLAY")));
+            Assert.Single(Directory.GetFiles(dir, "race-*.csreplay"));
+
+            ui.Click("KEEP REPLAY");
+            ui.Step(2);
+            Assert.Empty(Directory.GetFiles(dir, "race-*.csreplay"));
+            string kept = Assert.Single(Directory.GetFiles(dir, "kept-*.csreplay"));
+            Assert.Equal(replays.LastRecording!.StateHash, ReplayFormat.ReadFile(kept, out _)!.StateHash);
+            Assert.True(ui.IsVisible("KEPT"));
+
+            ui.Click("WATCH REPLAY");
+            Assert.True(ui.WaitUntil(() => replays.Player is not null && LoadingScreenUI.IsLoaded, 20f));
+            Assert.Same(replays.LastRecording, replays.Player!.Data);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Recording_a_step_and_hashing_the_state_allocate_nothing()
+    {
+        using RaceSimulation sim = RaceSimulation.Create(new RaceSimulationOptions { Track = "Track1", AIsCount = 4, LapsCount = 1, Seed = 2 }, out _)!;
+        sim.Host.RunFrames(200);
+        ReplayRecorder recorder = GameController.Instance!.GetComponent<ReplayRecorder>()!;
+        CarController[] cars = GameController.AllCars.ToArray();
+        ulong h = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int step = 0; step < 2000; step++)
+        {
+            foreach (CarController car in cars) recorder.OnStep(car);
+            h ^= ReplayHash.Of(cars);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        GC.KeepAlive(h);
+    }
 }
