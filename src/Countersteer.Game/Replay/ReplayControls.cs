@@ -36,6 +36,7 @@ public sealed class ReplayControls : Component
     private int _normalStepsPerFrame = 8;
     private bool _endShown;
     private HudText? _status;
+    private bool _resetHidden;
     private Text? _pauseCaption;
 
     public float Speed => Speeds[_speed];
@@ -54,8 +55,9 @@ public sealed class ReplayControls : Component
         ReplayData data = player.Data;
         int laps = Math.Min(9, data.LapStartSteps.Count);
         float width = 100f + 56f * 2 + 76f * laps + 80f + 24f;
-        // Bottom left, clear of the lap panel, the ranking and the instruments in the middle.
-        bar.Rect!.Place(new Vector2(0f, 1f), new Vector2(width, 112), new Vector2(12, -12), new Vector2(0f, 1f));
+        // Top left under the lap panel: clear of the ranking, the buttons at the top and the instruments,
+        // in a narrow window too.
+        bar.Rect!.Place(new Vector2(0f, 0f), new Vector2(width, 112), new Vector2(20, 204), new Vector2(0f, 0f));
         c.Status = UiKit.Label(bar.Transform, "Status", "REPLAY", 22f, UiColors.Gold, TextAnchor.MiddleCenter);
         c.Status.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(width - 24, 36), new Vector2(0, 8), new Vector2(0.5f, 0f));
         float x = 12f;
@@ -172,9 +174,21 @@ public sealed class ReplayControls : Component
         for (int i = 1; i <= 9; i++)
             if (input.GetKeyDown(Key.Alpha0 + i) && i <= p.Data.LapStartSteps.Count) JumpToLap(i);
 
+        if (!_resetHidden) HideResetButton();
         WriteStatus(p);
         if (_pauseCaption is not null) _pauseCaption.Value = _paused ? "PLAY" : "PAUSE";
         if (p.Ended && !_endShown) ShowEnd(p);
+    }
+
+    // A reset from the HUD would drive a recorded car off its recording. The HUD comes with the mode's
+    // scene, which may load after the session's.
+    private void HideResetButton()
+    {
+        foreach (InGameMenu m in World.FindObjectsOfType<InGameMenu>())
+        {
+            m.RestartCarButton?.SceneObject.SetActive(false);
+            _resetHidden = true;
+        }
     }
 
     // "REPLAY  1x  LAP 2/3  1:02.40 / 3:38.94", written in place.
