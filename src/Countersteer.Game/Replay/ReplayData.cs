@@ -172,19 +172,33 @@ public static class ReplayFormat
         return file.ToArray();
     }
 
+    // The runs' lengths, then their values as four byte planes (high bytes first) of each value's bits
+    // XOR the previous value's: neighbouring steering angles share sign, exponent and the top of the
+    // mantissa, so the high planes are nearly all zeros and deflate to almost nothing.
     private static void WriteRuns(BinaryWriter w, float[] values, int count)
     {
-        int runs = 0;
+        var bits = new List<uint>();
+        var lengths = new List<int>();
         for (int i = 0; i < count; i++)
-            if (i == 0 || BitConverter.SingleToUInt32Bits(values[i]) != BitConverter.SingleToUInt32Bits(values[i - 1])) runs++;
-        w.Write(runs);
-        int start = 0;
-        for (int i = 1; i <= count; i++)
         {
-            if (i < count && BitConverter.SingleToUInt32Bits(values[i]) == BitConverter.SingleToUInt32Bits(values[start])) continue;
-            w.Write7BitEncodedInt(i - start);
-            w.Write(values[start]);
-            start = i;
+            uint b = BitConverter.SingleToUInt32Bits(values[i]);
+            if (bits.Count > 0 && bits[^1] == b) lengths[^1]++;
+            else
+            {
+                bits.Add(b);
+                lengths.Add(1);
+            }
+        }
+        w.Write(bits.Count);
+        foreach (int n in lengths) w.Write7BitEncodedInt(n);
+        for (int plane = 3; plane >= 0; plane--)
+        {
+            uint previous = 0;
+            foreach (uint b in bits)
+            {
+                w.Write((byte)((b ^ previous) >> (8 * plane)));
+                previous = b;
+            }
         }
     }
 
@@ -325,18 +339,34 @@ public static class ReplayFormat
     private static float[] ReadRuns(BinaryReader r, int count, string what, float bound)
     {
         int runs = Count(r, what + " runs", 1, count);
-        var values = new float[count];
-        int at = 0;
+        var lengths = new int[runs];
+        int total = 0;
         for (int i = 0; i < runs; i++)
         {
             int n = r.Read7BitEncodedInt();
-            float v = r.ReadSingle();
-            if (n < 1 || n > count - at) throw new ReplayFormatException($"has {what} runs that do not add up to its {count} steps");
-            if (!float.IsFinite(v) || MathF.Abs(v) > bound) throw new ReplayFormatException($"has a {what} value of {v}");
-            values.AsSpan(at, n).Fill(v);
-            at += n;
+            if (n < 1 || n > count - total) throw new ReplayFormatException($"has {what} runs that do not add up to its {count} steps");
+            lengths[i] = n;
+            total += n;
         }
-        if (at != count) throw new ReplayFormatException($"has {what} runs that do not add up to its {count} steps");
+        if (total != count) throw new ReplayFormatException($"has {what} runs that do not add up to its {count} steps");
+        var deltas = new uint[runs];
+        for (int plane = 3; plane >= 0; plane--)
+        {
+            byte[] bytes = r.ReadBytes(runs);
+            if (bytes.Length != runs) throw new EndOfStreamException();
+            for (int i = 0; i < runs; i++) deltas[i] |= (uint)bytes[i] << (8 * plane);
+        }
+        var values = new float[count];
+        uint bits = 0;
+        int at = 0;
+        for (int i = 0; i < runs; i++)
+        {
+            bits ^= deltas[i];
+            float v = BitConverter.UInt32BitsToSingle(bits);
+            if (!float.IsFinite(v) || MathF.Abs(v) > bound) throw new ReplayFormatException($"has a {what} value of {v}");
+            values.AsSpan(at, lengths[i]).Fill(v);
+            at += lengths[i];
+        }
         return values;
     }
 
