@@ -162,4 +162,36 @@ public class ReplayTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         GC.KeepAlive(h);
     }
+
+    /// <summary>
+    /// The playback bar's jump sets the session up again and runs the steps before the lap many to a
+    /// frame; played on from there at 4x, the race still ends in the recorded state, and the world's
+    /// stepping is back to normal.
+    /// </summary>
+    [Fact]
+    public void A_jump_to_the_last_lap_then_4x_ends_in_the_recorded_state()
+    {
+        ReplayData data = RecordAiRace(ais: 2, laps: 2, seed: 6);
+        Assert.Equal(2, data.LapStartSteps.Count);
+        var store = new MemoryStoredSettings();
+        using var host = new HeadlessHost(frameTime: 1f / 60f, store: store, captureLog: false, rethrow: true);
+        store.SetString(C.NickName, "Driver");
+        var game = new CountersteerGame(host.World);
+        Replays replays = Replays.Of(host.World);
+        replays.Interactive = true;
+        Assert.Null(game.StartReplay(data));
+        var ui = new Countersteer.Engine.Ui.UiDriver(host);
+        // Once the loading screen has faded: it takes the pointer while it shows.
+        Assert.True(ui.WaitUntil(() => ui.IsVisible("LAP 2") && LoadingScreenUI.Instance == null, 20f));
+        ReplayPlayer first = replays.Player!;
+        ui.Click("LAP 2");
+        Assert.True(ui.WaitUntil(() => replays.Player != first && replays.Player is { } p && p.Step >= data.LapStartSteps[1], 30f));
+        Assert.True(ui.WaitUntil(() => LoadingScreenUI.Instance == null, 10f));
+        ui.Click("ReplayFaster");
+        ui.Click("ReplayFaster");
+        Assert.True(ui.WaitUntil(() => replays.Player!.Ended, 60f));
+        Assert.True(replays.Player!.Matched);
+        Assert.Equal(8, host.World.MaxStepsPerFrame);
+        Assert.Equal(4f, host.World.Time.TimeScale);
+    }
 }
