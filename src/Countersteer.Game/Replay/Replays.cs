@@ -164,7 +164,7 @@ public sealed partial class Replays
                 : string.Create(CultureInfo.InvariantCulture, $"kept-{NextNumber():000000}{ReplayFormat.Extension}");
             string path = InFolder(name) ?? throw new IOException($"'{name}' is not a replay name");
             if (!File.Exists(path)) WriteAtomically(path, ReplayFormat.Write(LastRecording));
-            if (LastFile is not null && File.Exists(LastFile)) File.Delete(LastFile);
+            if (LastFile is not null && LastFile != path && File.Exists(LastFile)) File.Delete(LastFile);
             LastFile = path;
             return path;
         }

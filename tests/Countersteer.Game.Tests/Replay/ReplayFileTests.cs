@@ -125,6 +125,8 @@ public class ReplayFileTests(RecordedRace race) : IClassFixture<RecordedRace>
         for (int i = mid; i < mid + 50; i++) player.Throttle[i] = -1f;
         ReplayCheck.Outcome o = ReplayCheck.Play(d);
         Assert.False(o.Matched);
+        // Stopped at the first checkpoint after the change, not shown to the end.
+        Assert.InRange(o.DivergedAt, mid, mid + 2 * ReplayData.CheckpointInterval);
     }
 
     [Fact]

@@ -130,6 +130,7 @@ public class ReplayTests
 
             ui.Click("KEEP REPLAY");
             ui.Step(2);
+            Assert.NotNull(replays.KeepLast(out _));
             Assert.Empty(Directory.GetFiles(dir, "race-*.csreplay"));
             string kept = Assert.Single(Directory.GetFiles(dir, "kept-*.csreplay"));
             Assert.Equal(replays.LastRecording!.StateHash, ReplayFormat.ReadFile(kept, out _)!.StateHash);
