@@ -96,11 +96,13 @@ public static class ReplayFormat
     public const int Version = 1;
     public const string Extension = ".csreplay";
 
-    /// <summary>No replay file is larger (a 3-lap race of five cars is far under this).</summary>
-    public const int MaxFileBytes = 8 << 20;
+    /// <summary>No replay file is larger (a 3-lap race of five cars is about 210 KiB; 99 laps about 7 MiB).</summary>
+    public const int MaxFileBytes = 32 << 20;
 
-    private const int MaxBodyBytes = 64 << 20;
-    public const int MaxSteps = 2 * 3600 * 50;
+    private const int MaxBodyBytes = 128 << 20;
+
+    /// <summary>Four hours of 50 steps a second: the longest session recorded.</summary>
+    public const int MaxSteps = 4 * 3600 * 50;
     public const int MaxCars = 32;
     private const int MaxText = 256;
     private const int HeaderBytes = 4 + 2 + 2 + 4 + 4 + 8;
@@ -242,13 +244,19 @@ public static class ReplayFormat
         ReadOnlySpan<byte> packed = bytes[HeaderBytes..];
         if (Fnv(packed) != hash) throw new ReplayFormatException("is damaged (its body does not match its checksum)");
 
-        byte[] body = new byte[bodyLength];
+        // Unpacked a chunk at a time: the length the header claims is not allocated before the data shows it.
+        var unpacked = new MemoryStream();
         try
         {
             using var deflate = new DeflateStream(new MemoryStream(packed.ToArray()), CompressionMode.Decompress);
-            int n = 0, got;
-            while (n < body.Length && (got = deflate.Read(body, n, body.Length - n)) > 0) n += got;
-            if (n != body.Length || deflate.ReadByte() >= 0) throw new ReplayFormatException("is damaged (its body unpacks to another length than the header says)");
+            byte[] chunk = new byte[1 << 16];
+            int got;
+            while ((got = deflate.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                if (unpacked.Length + got > bodyLength) throw new ReplayFormatException("is damaged (its body unpacks to another length than the header says)");
+                unpacked.Write(chunk, 0, got);
+            }
+            if (unpacked.Length != bodyLength) throw new ReplayFormatException("is damaged (its body unpacks to another length than the header says)");
         }
         catch (InvalidDataException)
         {
@@ -257,7 +265,8 @@ public static class ReplayFormat
 
         try
         {
-            return ReadBody(new BinaryReader(new MemoryStream(body), Encoding.UTF8));
+            unpacked.Position = 0;
+            return ReadBody(new BinaryReader(unpacked, Encoding.UTF8));
         }
         catch (EndOfStreamException)
         {

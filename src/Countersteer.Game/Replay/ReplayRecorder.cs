@@ -74,6 +74,13 @@ public sealed class ReplayRecorder : Component, IDriverValuesTap
         if (_done || _controller == null) return;
         int step = (int)(_controller.SessionSteps - 1);
         if (step < 0) return;
+        if (step >= ReplayFormat.MaxSteps)
+        {
+            // Longer than any replay file may be: this session is not recorded.
+            _done = true;
+            Unhook();
+            return;
+        }
         if (step >= _capacity) Grow(step);
         for (int i = 0; i < _cars.Length; i++)
         {
