@@ -107,7 +107,8 @@ public sealed partial class Replays
         }
         Playing = null;
         Player = null;
-        if (!Record) return;
+        // Races on a track only: the level game's sessions are no races to watch again.
+        if (!Record || WorldLoading.LoadingTrack is not { } track || controller.SceneObject.Scene?.Name != track.SceneName) return;
         // The session's own seed, drawn from the world's chances and written to the file: the replay
         // seeds its session with it and gets the same start order, names and paint.
         int seed = WorldRandom.Of(world).Next();

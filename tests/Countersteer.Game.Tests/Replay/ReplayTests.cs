@@ -195,4 +195,15 @@ public class ReplayTests
         Assert.Equal(8, host.World.MaxStepsPerFrame);
         Assert.Equal(4f, host.World.Time.TimeScale);
     }
+
+    [Fact]
+    public void The_level_game_is_not_recorded_as_a_race()
+    {
+        using var host = new HeadlessHost(frameTime: 1f / 60f, store: new MemoryStoredSettings(), captureLog: false, rethrow: true);
+        var game = new CountersteerGame(host.World);
+        game.StartScene("GameplayScene");
+        host.RunFrames(10);
+        Assert.NotNull(GameController.Instance);
+        Assert.Null(GameController.Instance!.GetComponent<ReplayRecorder>());
+    }
 }
