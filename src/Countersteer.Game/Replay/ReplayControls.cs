@@ -248,7 +248,9 @@ public sealed class ReplayControls : Component
             {
                 EndText.Value = p.Data.GameVersion != Replays.GameVersion
                     ? "THE REPLAY DIVERGED\nrecorded by another version of the game: this is no longer the race"
-                    : "THE REPLAY DIVERGED\nthe game data changed: this is no longer the race";
+                    : p.Data.DataFingerprint != Replays.DataFingerprint()
+                        ? "THE REPLAY DIVERGED\nrecorded with other game data: this is no longer the race"
+                        : "THE REPLAY DIVERGED\nthis is no longer the race";
                 EndText.Color = UiColors.Bad;
                 // What follows would not be the race: it stops here.
                 _paused = true;

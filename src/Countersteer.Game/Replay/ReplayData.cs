@@ -48,6 +48,10 @@ public readonly record struct ReplayReset(int Step, int Car);
 public sealed class ReplayData
 {
     public string GameVersion = "";
+
+    /// <summary>A hash of the game data the race was driven with (<see cref="Replays.DataFingerprint"/>).</summary>
+    public ulong DataFingerprint;
+
     public string Track = "";
     public string Regime = "";
     public int Laps;
@@ -116,6 +120,7 @@ public static class ReplayFormat
         using (var w = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
         {
             w.Write(data.GameVersion);
+            w.Write(data.DataFingerprint);
             w.Write(data.Track);
             w.Write(data.Regime);
             w.Write(data.Laps);
@@ -283,6 +288,7 @@ public static class ReplayFormat
         var d = new ReplayData
         {
             GameVersion = Text(r, "game version"),
+            DataFingerprint = r.ReadUInt64(),
             Track = Text(r, "track"),
             Regime = Text(r, "regime"),
             Laps = Count(r, "laps", 1, 99),

@@ -151,6 +151,7 @@ public sealed class ReplayRecorder : Component, IDriverValuesTap
         var data = new ReplayData
         {
             GameVersion = Replays.GameVersion,
+            DataFingerprint = Replays.DataFingerprint(),
             Track = track?.Name ?? "",
             Regime = regime?.Name ?? "",
             Laps = PositioningSystem.LapsCount,

@@ -80,6 +80,52 @@ public sealed partial class Replays
         typeof(Replays).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
         ?? typeof(Replays).Assembly.GetName().Version?.ToString() ?? "0";
 
+    private static readonly Dictionary<string, ulong> s_fingerprints = new();
+
+    /// <summary>
+    /// A hash of the game data in use (every JSON file under the content folder, by path and bytes),
+    /// read once per folder and process: a replay driven with other data says so when it diverges.
+    /// </summary>
+    public static ulong DataFingerprint()
+    {
+        string root = Balance.B.ContentRoot;
+        lock (s_fingerprints)
+        {
+            if (s_fingerprints.TryGetValue(root, out ulong known)) return known;
+            ulong h = 14695981039346656037UL;
+            void Add(ReadOnlySpan<byte> bytes)
+            {
+                foreach (byte b in bytes)
+                {
+                    h ^= b;
+                    h *= 1099511628211UL;
+                }
+            }
+            try
+            {
+                List<string> files = Directory.Exists(root) ? Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories).ToList() : [];
+                files.Sort(StringComparer.Ordinal);
+                foreach (string f in files)
+                {
+                    Add(System.Text.Encoding.UTF8.GetBytes(Path.GetRelativePath(root, f)));
+                    Add(File.ReadAllBytes(f));
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                h = 0;
+            }
+            s_fingerprints[root] = h;
+            return h;
+        }
+    }
+
+    /// <summary>Why a replay may have left its race: another version of the game, other game data, or nothing known.</summary>
+    public static string DivergenceReason(ReplayData data) =>
+        data.GameVersion != GameVersion ? $"it was recorded by another version of the game ({data.GameVersion}; this is {GameVersion})"
+        : data.DataFingerprint != DataFingerprint() ? "it was recorded with other game data"
+        : "the same version and data gave another race";
+
     private void OnSessionSettingUp(GameController controller)
     {
         GameWorld world = controller.World;

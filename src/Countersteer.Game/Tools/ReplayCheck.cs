@@ -92,7 +92,7 @@ public static class ReplayCheck
             : (o.DivergedAt >= 0
                 ? string.Create(CultureInfo.InvariantCulture, $"state hash: diverged after {o.DivergedAt * data.FixedDeltaTime:0.00} s of {data.Duration:0.00} s")
                 : $"state hash: diverged: {o.Reached:x16}, the recording ended in {data.StateHash:x16}") +
-              (data.GameVersion != Replays.GameVersion ? $" (recorded by {data.GameVersion}, this is {Replays.GameVersion})" : " (the game data changed?)"));
+              $": {Replays.DivergenceReason(data)}");
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"replayed {data.Duration:0.0} s in {o.WallSeconds:0.00} s: {speed:0.0}x real time"));
         return o.Matched ? 0 : 1;
     }

@@ -63,6 +63,7 @@ public class ReplayCommandTests
             File.WriteAllBytes(good, ReplayFormat.Write(data));
             ReplayCar player = data.Cars.Single(c => c.IsPlayer);
             for (int i = data.StepCount / 2; i < data.StepCount / 2 + 40; i++) player.SteerAngle[i] = 20f;
+            data.DataFingerprint ^= 1;
             string changed = Path.Combine(dir, "changed.csreplay");
             File.WriteAllBytes(changed, ReplayFormat.Write(data));
             string damaged = Path.Combine(dir, "damaged.csreplay");
@@ -75,7 +76,8 @@ public class ReplayCommandTests
 
             (code, output, _) = Run(changed);
             Assert.Equal(1, code);
-            Assert.Contains("diverged", output);
+            Assert.Contains("diverged after", output);
+            Assert.Contains("recorded with other game data", output);
 
             (code, _, errors) = Run(damaged);
             Assert.Equal(2, code);
