@@ -81,13 +81,14 @@ public sealed class ReplayControls : Component
         Add("ReplayMenu", "MENU", c.ExitToMenu, 80f);
 
         Image end = UiKit.Panel(root, "ReplayEnd", UiColors.Panel, radius: 20f);
-        end.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(640, 220), Vector2.Zero);
+        // Below the bar, above the instruments.
+        end.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(640, 200), new Vector2(0, 70));
         c.EndText = UiKit.Label(end.Transform, "Verdict", "", 26f, UiColors.Text, TextAnchor.MiddleCenter);
-        c.EndText.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(600, 110), new Vector2(0, 16), new Vector2(0.5f, 0f));
+        c.EndText.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(600, 104), new Vector2(0, 12), new Vector2(0.5f, 0f));
         Button again = UiKit.Button(end.Transform, "ReplayAgain", "WATCH AGAIN", () => c.JumpToLap(0), UiColors.ButtonNeutral, 22f);
-        again.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(240, 56), new Vector2(-130, -24));
+        again.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(240, 56), new Vector2(-130, -20));
         Button menu = UiKit.Button(end.Transform, "ReplayEndMenu", "MAIN MENU", c.ExitToMenu, UiColors.Accent, 22f);
-        menu.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(240, 56), new Vector2(130, -24));
+        menu.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(240, 56), new Vector2(130, -20));
         c.EndPanel = end.SceneObject;
         end.SceneObject.SetActive(false);
         c._status = new HudText(c.Status);
@@ -103,7 +104,8 @@ public sealed class ReplayControls : Component
 
     public void TogglePause()
     {
-        if (_seeking) return;
+        // Past the point where it left the recorded race, a replay would only show a race that never was.
+        if (_seeking || Player is { Ended: true, Matched: false }) return;
         _paused = !_paused;
         Time.TimeScale = _paused ? 0f : Speed;
     }
@@ -111,7 +113,7 @@ public sealed class ReplayControls : Component
     public void ChangeSpeed(int by)
     {
         _speed = Math.Clamp(_speed + by, 0, Speeds.Length - 1);
-        if (!_paused && !_seeking) Time.TimeScale = Speed;
+        if (!_paused && !_seeking && Player is not { Ended: true, Matched: false }) Time.TimeScale = Speed;
     }
 
     /// <summary>Plays the recording again from the start of <paramref name="lap"/> (0: from the very start).</summary>
@@ -166,6 +168,8 @@ public sealed class ReplayControls : Component
         }
         // The pause menu sets its own time scale and puts 1 back: the chosen speed comes back after it.
         else if (!_seeking && !_paused && Time.TimeScale > 0f && Time.TimeScale != Speed) Time.TimeScale = Speed;
+        // The pause menu puts 1 back after a diverged replay was stopped: it stays stopped.
+        if (_paused && Time.TimeScale > 0f && p is { Ended: true, Matched: false }) Time.TimeScale = 0f;
 
         InputState input = World.Input;
         if (input.GetKeyDown(Key.Space)) TogglePause();
@@ -238,6 +242,8 @@ public sealed class ReplayControls : Component
             {
                 EndText.Value = "THIS REPLAY CANNOT BE SHOWN\n" + p.Problem;
                 EndText.Color = UiColors.Bad;
+                _paused = true;
+                Time.TimeScale = 0f;
             }
             else if (p.Matched)
             {

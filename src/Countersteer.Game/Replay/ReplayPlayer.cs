@@ -73,6 +73,7 @@ public sealed class ReplayPlayer : Component, IDriverValuesTap
             Profile.GameOptions.EnableAI = false;
         }
 
+        if (replays.Interactive) ReplayControls.Create(this);
         if (Problem is not null)
         {
             World.Log.Warning($"Replay: {Problem}");
@@ -92,7 +93,6 @@ public sealed class ReplayPlayer : Component, IDriverValuesTap
         _afterStep = AfterStep;
         World.AfterPhysicsStep += _afterStep;
         BetweenSteps(0);
-        if (replays.Interactive) ReplayControls.Create(this);
     }
 
     private string? FindProblem()

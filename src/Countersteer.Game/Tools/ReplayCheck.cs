@@ -74,14 +74,16 @@ public static class ReplayCheck
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{Path.GetFileName(path)}: {data.Track}, {data.Laps} laps, {data.Opponents} opponents, {data.Duration:0.0} s, recorded by {data.GameVersion}"));
         Outcome o = Play(data);
-        if (o.Results.Count > 0)
+        // A replay stopped where it left the race has no results of that race to show.
+        if (o.Results.Count > 0 && o.DivergedAt < 0)
         {
             output.WriteLine($"{"Pos",3}  {"Name",-12} {"Car",-16} {"Total",10} {"Best lap",10}  Finished");
             int pos = 1;
             foreach (Row r in o.Results)
                 output.WriteLine($"{pos++,3}  {r.Name,-12} {r.Car,-16} {SimulateRace.TableTime(r.Total),10} {SimulateRace.TableTime(r.BestLap),10}  {r.Finished}");
         }
-        double speed = o.WallSeconds > 0 ? data.Duration / o.WallSeconds : double.PositiveInfinity;
+        float played = o.DivergedAt >= 0 ? o.DivergedAt * data.FixedDeltaTime : data.Duration;
+        double speed = o.WallSeconds > 0 ? played / o.WallSeconds : double.PositiveInfinity;
         if (o.Problem is not null)
         {
             output.WriteLine($"state hash: diverged: {o.Problem}");
@@ -93,7 +95,7 @@ public static class ReplayCheck
                 ? string.Create(CultureInfo.InvariantCulture, $"state hash: diverged after {o.DivergedAt * data.FixedDeltaTime:0.00} s of {data.Duration:0.00} s")
                 : $"state hash: diverged: {o.Reached:x16}, the recording ended in {data.StateHash:x16}") +
               $": {Replays.DivergenceReason(data)}");
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"replayed {data.Duration:0.0} s in {o.WallSeconds:0.00} s: {speed:0.0}x real time"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"replayed {played:0.0} s in {o.WallSeconds:0.00} s: {speed:0.0}x real time"));
         return o.Matched ? 0 : 1;
     }
 }
