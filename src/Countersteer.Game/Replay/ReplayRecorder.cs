@@ -39,7 +39,8 @@ public sealed class ReplayRecorder : Component, IDriverValuesTap
     {
         _controller = GetComponent<GameController>();
         List<CarController> cars = GameController.AllCars;
-        if (_controller == null || cars.Count == 0 || GameController.Instance != _controller)
+        // More cars than a replay file holds (a benchmark's crowd) are not recorded.
+        if (_controller == null || cars.Count == 0 || cars.Count > ReplayFormat.MaxCars || GameController.Instance != _controller)
         {
             Enabled = false;
             return;
