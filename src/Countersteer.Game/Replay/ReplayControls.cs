@@ -54,7 +54,8 @@ public sealed class ReplayControls : Component
         Image bar = UiKit.Panel(root, "Bar", UiColors.Panel, radius: 14f);
         ReplayData data = player.Data;
         int laps = Math.Min(9, data.LapStartSteps.Count);
-        float width = 100f + 56f * 2 + 76f * laps + 80f + 24f;
+        // Wide enough for the status line however few laps there are.
+        float width = MathF.Max(520f, 100f + 56f * 2 + 76f * laps + 80f + 24f);
         // Top left under the lap panel: clear of the ranking, the buttons at the top and the instruments,
         // in a narrow window too.
         bar.Rect!.Place(new Vector2(0f, 0f), new Vector2(width, 112), new Vector2(20, 204), new Vector2(0f, 0f));
