@@ -3,7 +3,7 @@
 # with the throttle held, then checks that it exited 0, that the last frame is a real picture (not
 # one flat colour, and not the same as the first frame) and that the car drove well away from its
 # start; a screenshot of the level game's start screen once a UI script has seen its DRIVE button and
-# one of the main menu once it has seen its PLAY button; one of the free drive's start;
+# one of the main menu once it has seen its PLAY button; one of the free drive's start; a recorded race played back in the window;
 # and runs the drawing test (world right is screen right) on the same display. Works from a clean
 # checkout; artefacts land in .ci-out/smoke.
 set -euo pipefail
@@ -53,6 +53,12 @@ run menu GameplayScene --frames 60 --ui-script "expect DRIVE" --screenshot "$out
 run race RaceTrack1 --frames 420 --ui-script "wait 5; expect RESET; expect CarState" --screenshot "$out/race.png"
 # The main menu over its showroom (the runs before stored a nickname, so no first-start dialog covers it).
 run mainmenu MainMenuScene --frames 60 --ui-script "expect PLAY" --screenshot "$out/mainmenu.png" --stats
+# A race recorded headless and played back in the window: the script exits 1 unless the playback bar shows.
+dotnet "$exe" simulate-race --track Track1 --ai 2 --laps 1 --seed 3 --replay "$data/smoke.csreplay" >"$out/replay-record.log" 2>&1 \
+  || { echo "smoke: recording a replay failed" >&2; cat "$out/replay-record.log" >&2; exit 1; }
+xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$exe" --data-dir "$data" replay "$data/smoke.csreplay" --frames 60 \
+  --ui-script "wait 3; expect ReplayPause" --screenshot "$out/replay.png" >"$out/replay.log" 2>&1 \
+  || { echo "smoke: the replay window failed" >&2; tail -20 "$out/replay.log" >&2; exit 1; }
 
 fail() { echo "smoke: $*" >&2; cat "$out/drive.log" >&2; exit 1; }
 
@@ -70,6 +76,7 @@ menu_colours=$(shot_colours "$out/menu.log" "$out/menu.png")
 race_colours=$(shot_colours "$out/race.log" "$out/race.png")
 mainmenu_colours=$(shot_colours "$out/mainmenu.log" "$out/mainmenu.png")
 freedrive_colours=$(shot_colours "$out/freedrive.log" "$out/freedrive.png")
+replay_colours=$(shot_colours "$out/replay.log" "$out/replay.png")
 if cmp -s "$out/first.png" "$out/drive.png"; then fail "frame 300 looks exactly like frame 1"; fi
 
 metres=$(sed -n 's/^player travelled \([0-9.]*\) m$/\1/p' "$out/drive.log")
@@ -83,6 +90,6 @@ if ! xvfb-run -a -s "-screen 0 1280x720x24" dotnet test tests/Countersteer.Game.
   fail "the renderer test failed"
 fi
 
-echo "smoke: ok (car travelled $metres m, $colours colours in the last frame, start screen with $menu_colours colours, race HUD with $race_colours colours, main menu with $mainmenu_colours colours, free drive start with $freedrive_colours colours, renderer test passed)"
+echo "smoke: ok (car travelled $metres m, $colours colours in the last frame, start screen with $menu_colours colours, race HUD with $race_colours colours, main menu with $mainmenu_colours colours, free drive start with $freedrive_colours colours, replay with $replay_colours colours, renderer test passed)"
 grep -E '^(frame time|simulation part|physics step|first frame|peak memory)' "$out/drive.log" | sed 's/^/smoke: /'
 grep -E '^(frame time|first frame|peak memory)' "$out/mainmenu.log" | sed 's/^/smoke: main menu: /'

@@ -6,6 +6,7 @@ using Countersteer.Game.Balance.Content;
 using Countersteer.Game.Level;
 using Countersteer.Game.Profile;
 using Countersteer.Game.Race;
+using Countersteer.Game.Replay;
 using Countersteer.Game.Scenes;
 using Countersteer.Game.Ui.Hud;
 using Countersteer.Game.Ui.Menus;
@@ -40,6 +41,7 @@ public sealed class CountersteerGame
         WorldRandom.Seed(world, seed);
         GameScenes.RegisterAll(world);
         UiResources.Register();
+        Replays.Install(world, (data, seek) => StartReplay(data, seek));
         world.Scenes.SceneLoaded += FirstSceneLoaded;
         Started += () => Services.ServicesStartup.Start(world);
     }
@@ -141,6 +143,39 @@ public sealed class CountersteerGame
         string regime = track.RegimeSettings.RegimeSceneName;
         Launch(track.SceneName, World.Scenes.IsRegistered(regime) ? regime : null,
             then: startRace ? () => GameController.Instance?.StartRace() : null);
+    }
+
+    /// <summary>
+    /// Plays a recorded race: the same session is set up through <see cref="StartTrack"/> (its track
+    /// with the recorded laps and opponents, the player's car, the session's seed) and fed the recorded
+    /// driver values (<see cref="ReplayPlayer"/>); <paramref name="seekStep"/> steps run at once before it
+    /// shows. Null once started, else why this game cannot set the session up (a track or car it lacks).
+    /// </summary>
+    public string? StartReplay(ReplayData data, int seekStep = 0)
+    {
+        TrackPreset? found = B.GameSettings.Tracks.FirstOrDefault(t => t.Name == data.Track);
+        if (found is null) return $"its track '{data.Track}' is not in this game's data";
+        RegimeSettings regime = found.RegimeSettings;
+        if (regime.Name != data.Regime) return $"its track '{data.Track}' is raced as '{regime.Name}' in this game's data, not '{data.Regime}'";
+        if (data.Opponents >= regime.AvailableCars.Count) return $"it has {data.Opponents} opponents, the track's regime has only {regime.AvailableCars.Count} cars";
+        ReplayCar? player = data.PlayerCar;
+        CarPreset? car = player is null ? null : regime.AvailableCars.FirstOrDefault(p => p.Name == player.Preset);
+        if (car is null) return $"its car '{player?.Preset}' is not in this game's data";
+        // A copy, so the recorded laps and opponents never reach the shared settings assets.
+        var track = new TrackPreset(found.Name, found.TrackName, found.TrackIcon, found.SceneName, found.GameController, data.Laps, data.Opponents,
+            regime, (int)found.MoneyForFirstPlace, found.Unlock, found.Price, found.CompleteTrackForUnlock);
+        // The opponents come only with the AI option on; the player's choice is put back once the session is set up.
+        if (data.Opponents > 0 && !GameOptions.EnableAI)
+        {
+            GameOptions.EnableAI = true;
+            Replays.Of(World).RestoreAiOff = true;
+        }
+        WorldLoading.PlayerCar = car;
+        Replays replays = Replays.Of(World);
+        replays.Pending = data;
+        replays.PendingSeek = Math.Max(0, seekStep);
+        StartTrack(track, startRace: false);
+        return null;
     }
 
     /// <summary>

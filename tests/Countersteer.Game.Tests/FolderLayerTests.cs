@@ -31,8 +31,9 @@ public partial class FolderLayerTests
         ["Ghost", "Telemetry"],
         // The level game and its touch steering and follow camera, which drive the level's player car.
         ["Level", "Input"],
-        // Menus, HUD and results; notifications and the analytics start-up around play.
-        ["Ui", "Services"],
+        // Menus, HUD and results; notifications and the analytics start-up around play; the replays,
+        // which record and play sessions and switch the results screen off during a replay.
+        ["Ui", "Services", "Replay"],
         // Scene builders, headless tools, and the game object that sets a world up (the folder's root).
         ["Scenes", "Tools", RootFolder],
     ];

@@ -26,8 +26,9 @@ public static class CommandLine
         new("settings", "settings list | get KEY | set KEY int|float|string VALUE | delete KEY | clear", "read or change the stored settings", SettingsCommand.Run),
         new("scenes", "scenes", "list the registered scenes with their list positions", ScenesCommand.Run),
         new("assets check", "assets check [--content DIR]", "read and check the game data, print the verdict", ToolCommands.AssetsCheck, "--content"),
-        new("simulate-race", Game.Tools.SimulateRace.Usage, "race AI drivers on a track headless as fast as possible and print the results", ToolCommands.SimulateRace, "--track", "--ai", "--laps", "--seed", "--telemetry"),
+        new("simulate-race", Game.Tools.SimulateRace.Usage, "race AI drivers on a track headless as fast as possible and print the results", ToolCommands.SimulateRace, "--track", "--ai", "--laps", "--seed", "--telemetry", "--replay"),
         new("telemetry", TelemetryCommand.Usage, "draw a car's lap of a race's telemetry against its fastest other lap to a PNG", TelemetryCommand.Run, "--png", "--car", "--lap"),
+        new("replay", "replay FILE [--headless] [window options]", "play a recorded race in the window; with --headless check it: the results and whether it ends in the recorded state (exit 0 the same, 1 diverged, 2 refused)", ReplayCommand.Run, ["--headless", .. WindowMode.Options]),
         new("drive-test", Game.Tools.DriveTest.Usage, "drive the default car on the test ground headless and print its telemetry", ToolCommands.DriveTest, "--seconds", "--steer", "--handbrake-at"),
     ];
 
@@ -50,6 +51,7 @@ public static class CommandLine
         new("--png", "FILE", "telemetry: the PNG to draw"),
         new("--car", "NAME", "telemetry: the driver or car to draw (default: the player's)"),
         new("--lap", "N", "telemetry: the lap to draw (default: the last complete one)"),
+        new("--replay", "FILE", "simulate-race: write the race's replay to FILE"),
         new("--stats", null, "window: print frame and physics-step times and peak memory at exit"),
         new("--verbose", null, "window: show every log line on the console (else warnings and errors; the log file keeps them all)"),
         new("--screenshot", "FILE", "window: save the last frame as a PNG (with --ui-script: the frame after the script)"),
@@ -108,7 +110,9 @@ public static class CommandLine
     {
         CliCommand[] modes = Commands.Where(c => c.Name.StartsWith("--", StringComparison.Ordinal) && parsed.Has(c.Name)).ToArray();
         if (modes.Length > 1) throw new CliUsageException($"'{modes[0].Name}' and '{modes[1].Name}' cannot be combined");
-        if (modes.Length == 1) return (modes[0], parsed.Positionals.ToArray());
+        // A command that takes the mode's flag as an option of its own ("replay FILE --headless") is that command.
+        if (modes.Length == 1 && !(parsed.Positionals.Count > 0 && Commands.Any(c => c.Name == parsed.Positionals[0] && c.Options.Contains(modes[0].Name))))
+            return (modes[0], parsed.Positionals.ToArray());
 
         CliCommand? best = null;
         int bestWords = 0;

@@ -15,9 +15,12 @@ internal static class WindowMode
     /// <summary>The highest quality level ("--quality").</summary>
     public static int MaxQuality => new Engine.Rendering.QualitySettings().Levels.Count - 1;
 
-    public static int Run(CliContext context)
+    public static int Run(CliContext context) => Run(context, null);
+
+    /// <summary>The window; with <paramref name="replay"/> it opens on that recorded race instead of a scene.</summary>
+    internal static int Run(CliContext context, Game.Replay.ReplayData? replay)
     {
-        if (context.Arguments.Count > 0) throw new CliUsageException($"unexpected argument '{context.Arguments[0]}'");
+        if (replay is null && context.Arguments.Count > 0) throw new CliUsageException($"unexpected argument '{context.Arguments[0]}'");
         IReadOnlyList<UiStep>? script = context.Option("--ui-script") is { } text ? UiScript.Parse(text) : null;
         var options = new WindowOptions
         {
@@ -34,6 +37,7 @@ internal static class WindowMode
             Quality = context.Option("--quality") is null ? null : context.IntOption("--quality", 0, min: 0, max: MaxQuality),
             UiDump = context.Flag("--ui-dump"),
             UiScript = script,
+            Replay = replay,
         };
         if (options.Screenshot is not null && options.Frames == 0) options.Frames = 1;
         // The display is checked before the data folder is touched: without one nothing else matters.
@@ -47,6 +51,7 @@ internal static class WindowMode
         (IStoredSettings store, List<ILogSink> sinks) = context.OpenGameStore(infoOnConsole: context.Flag("--verbose"));
         options.AnalyticsFile = Path.Combine(context.DataDirectory, Game.Services.Platform.JsonLinesAnalytics.FileName);
         options.DataDirectory = context.DataDirectory;
+        options.ReplaysFolder = Path.Combine(context.DataDirectory, Game.Replay.Replays.FolderName);
         return WindowGame.Run(options, store, sinks);
     }
 }

@@ -76,6 +76,8 @@ public static class WindowGame
             Game.Services.GameServices.Of(world).Analytics = new Game.Services.Platform.JsonLinesAnalytics(analyticsFile, () => app.LocalNow, world.Log.Warning);
         Game.Ghost.RaceDataFolder.Of(world).Path = options.DataDirectory;
         world.Quality.Level = quality.Level;
+        Game.Replay.Replays.Of(world).Folder = options.ReplaysFolder;
+        Game.Replay.Replays.Of(world).Interactive = true;
         // The handbrake on the right bumper: the top face button already resets the car.
         world.Input.Bind(new AxisBinding("Jump", [], [Key.Space], [5]) { Gravity = 1000f, Sensitivity = 1000f });
 
@@ -96,7 +98,15 @@ public static class WindowGame
             overlay = new DebugOverlay();
             uiRenderer = new UiRenderer();
             uiRenderer.Install(world);
-            game.StartScene(scene);
+            if (options.Replay is { } replay)
+            {
+                if (game.StartReplay(replay) is { } why)
+                {
+                    Console.Error.WriteLine($"countersteer: the replay cannot be played: {why}");
+                    return 2;
+                }
+            }
+            else game.StartScene(scene);
             var ui = new UiCommands(
                 options.UiScript is { } steps ? new UiScriptRunner(steps, world, script) : null,
                 options.UiDump ? new UiDumpPrinter(world, Console.Out) : null);

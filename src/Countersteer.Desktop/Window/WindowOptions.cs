@@ -44,6 +44,12 @@ public sealed class WindowOptions
     /// <summary>The player's data folder, where races keep their ghosts and telemetry; null keeps them in memory.</summary>
     public string? DataDirectory { get; set; }
 
+    /// <summary>Where finished races' replays are kept (the data folder's replays); null keeps them in memory only.</summary>
+    public string? ReplaysFolder { get; set; }
+
+    /// <summary>A recorded race to open on instead of the scene.</summary>
+    public Game.Replay.ReplayData? Replay { get; set; }
+
     /// <summary>Shadows cost a few milliseconds under software rendering and ground the cars; the window starts with them.</summary>
     public const int DefaultQuality = 1;
 }

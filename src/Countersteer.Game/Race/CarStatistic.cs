@@ -42,7 +42,8 @@ public class CarStatistic
     public bool IsFinished => PositioningCar.IsFinished;
     public bool RaceIsStarted => GameController.RaceIsStarted;
 
-    protected float Now => GameWorld.Current.Time.Time;
+    // The session's step clock (see GameController.SessionTime), so the same steps give the same times.
+    protected float Now => GameController.Instance is { } session ? session.SessionTime : GameWorld.Current.Time.Time;
 
     /// <summary>Share of the whole race distance covered, 0..1 and beyond.</summary>
     protected float CoveredFraction

@@ -65,11 +65,23 @@ public sealed class GameController : Component
     private readonly List<CarController> m_AllCars = new();
     private CarController? m_PlayerCar;
     private LevelProperties? _levelProperties;
+    private long _firstStep;
 
     public Action? OnStartRaceAction;
     public Action? OnEndGameAction;
     public Action? RatingOfPlayersChanged;
     public Action? PhysicsStepAction;
+
+    /// <summary>Physics steps run since this session was set up.</summary>
+    public long SessionSteps => World.Time.FixedStepCount - _firstStep;
+
+    /// <summary>
+    /// Seconds of this session, counted in physics steps since it was set up (frozen while paused). The
+    /// race times read this clock, not the world's: the world's time is a float summed over every frame
+    /// since start, so times taken from it depended on how long the game had run and on where in a frame
+    /// the countdown ended, and a replay of the same steps could not give the same times to the bit.
+    /// </summary>
+    public float SessionTime => (float)(SessionSteps * (double)World.Time.FixedDeltaTime);
 
     /// <summary>The live session's race has started; false without one.</summary>
     public static bool RaceIsStarted => Instance != null && Instance.m_RaceIsStarted;
@@ -103,6 +115,7 @@ public sealed class GameController : Component
     private void SetUp()
     {
         Instance = this;
+        _firstStep = World.Time.FixedStepCount;
 
         if (!WorldLoading.HasLoadingParams)
         {
@@ -131,6 +144,9 @@ public sealed class GameController : Component
             World.Log.Error("GameController: no race session, " + invalid);
             return;
         }
+
+        // Before the session draws its first chance: a replay's recorder (or player) seeds the session here.
+        RaceSetup.Of(World).SessionSettingUp?.Invoke(this);
 
         _levelProperties = GameManager.instance!.levels[GameManager.LevelNumber];
 

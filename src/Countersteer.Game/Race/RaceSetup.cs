@@ -31,6 +31,12 @@ public sealed class RaceSetup
     public int LapsCount;
     public List<PositioningCar> OrderedCars = new();
 
+    /// <summary>
+    /// Called by each session's set-up once its track and cars are known, before its first chance is
+    /// drawn and before its cars are spawned (the replays hook in here).
+    /// </summary>
+    public Action<GameController>? SessionSettingUp;
+
     public static RaceSetup Of(GameWorld world) => WorldState.Of<RaceSetup>(world);
 
     /// <summary>The current world's; throws with no world on this thread.</summary>

@@ -9,14 +9,14 @@ namespace Countersteer.Game.Tools;
 /// </summary>
 public static class SimulateRace
 {
-    public const string Usage = "simulate-race --track NAME [--ai K] [--laps N] [--seed S] [--telemetry FILE]";
+    public const string Usage = "simulate-race --track NAME [--ai K] [--laps N] [--seed S] [--telemetry FILE] [--replay FILE]";
 
     /// <summary>The most laps a simulated race runs.</summary>
     public const int MaxLaps = 99;
 
     public static int Run(IReadOnlyList<string> args, TextWriter output)
     {
-        string? track = null, telemetry = null;
+        string? track = null, telemetry = null, replayFile = null;
         int? ais = null, laps = null;
         int seed = 1;
         for (int i = 0; i < args.Count; i++)
@@ -36,6 +36,11 @@ public static class SimulateRace
             if (a == "--telemetry")
             {
                 telemetry = v;
+                continue;
+            }
+            if (a == "--replay")
+            {
+                replayFile = v;
                 continue;
             }
             if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
@@ -95,6 +100,18 @@ public static class SimulateRace
             output.WriteLine($"telemetry: {telemetry}");
         }
         if (!all) output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stopped after {sim.SimulatedTime:0.0} s of race time"));
+        if (replayFile is not null)
+        {
+            // The recording is handed over after the step of the player's finish.
+            sim.Host.RunFrame();
+            if (Replay.Replays.Of(sim.Host.World).LastRecording is { } recording)
+            {
+                byte[] bytes = Replay.ReplayFormat.Write(recording);
+                File.WriteAllBytes(replayFile, bytes);
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"replay: {replayFile}, {bytes.Length / 1024.0:0.0} KiB"));
+            }
+            else output.WriteLine("replay: nothing was recorded (the player's car did not finish)");
+        }
         double speedUp = wall > 0 ? sim.SimulatedTime / wall : double.PositiveInfinity;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"simulated {sim.SimulatedTime:0.0} s in {wall:0.00} s: {speedUp:0.0}x real time"));

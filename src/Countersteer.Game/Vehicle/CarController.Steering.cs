@@ -17,6 +17,22 @@ public partial class CarController
         }
         CurrentSteerAngle = Mathx.MoveTowards(CurrentSteerAngle, target, Time.DeltaTime * SteerAngleChangeSpeed);
         CurrentAcceleration = vertical;
+        SetHandBrake(brake);
+    }
+
+    /// <summary>
+    /// What a physics step reads of the driver, set as it was read once (a replay): the smoothed steer
+    /// angle in degrees, the throttle -1..1 and the handbrake.
+    /// </summary>
+    public void SetDriverValues(float steerAngle, float acceleration, bool handBrake)
+    {
+        CurrentSteerAngle = steerAngle;
+        CurrentAcceleration = acceleration;
+        SetHandBrake(handBrake);
+    }
+
+    private void SetHandBrake(bool brake)
+    {
         if (brake != InHandBrake)
         {
             if (brake)

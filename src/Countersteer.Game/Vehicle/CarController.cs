@@ -54,6 +54,12 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
     public Action? ResetCarAction;
     public Action? BackFireAction;
 
+    /// <summary>
+    /// Sees the driver's values the moment each physics step reads them (a replay's recorder), or sets
+    /// them there (its player). Null in play.
+    /// </summary>
+    public IDriverValuesTap? DriverValuesTap;
+
     private Wheel[] _wheels = new Wheel[4];
     private PhysicsBody? _rb;
     private PositioningCar? _positioningCar;
@@ -200,6 +206,7 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
 
     protected override void FixedUpdate()
     {
+        DriverValuesTap?.OnStep(this);
         float dt = Time.DeltaTime;
         CurrentSpeed = RB.Velocity.Length();
         UpdateSteerAngleLogic();

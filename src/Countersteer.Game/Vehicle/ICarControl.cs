@@ -22,3 +22,13 @@ public interface IUserControl
     /// <summary>Whether the panel is currently the active input.</summary>
     bool ControlInUse { get; }
 }
+
+/// <summary>
+/// Called by a car at the start of each of its physics steps, before it reads its driver's values
+/// (<see cref="CarController.CurrentSteerAngle"/>, <see cref="CarController.CurrentAcceleration"/>,
+/// <see cref="CarController.InHandBrake"/>). Main thread, inside the step; must not allocate.
+/// </summary>
+public interface IDriverValuesTap
+{
+    void OnStep(CarController car);
+}

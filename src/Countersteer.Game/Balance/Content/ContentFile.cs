@@ -64,7 +64,8 @@ public static class ContentFile
         return bytes;
     }
 
-    private static FileStream OpenNonBlocking(string path)
+    /// <summary>Opens for reading without waiting for a writer (a FIFO in a file's place opens at once).</summary>
+    internal static FileStream OpenNonBlocking(string path)
     {
         if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
         {

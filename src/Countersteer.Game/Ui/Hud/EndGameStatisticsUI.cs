@@ -24,7 +24,7 @@ namespace Countersteer.Game.Ui.Hud;
 public abstract class EndGameStatisticsUI : Component
 {
     public Animator? EndGameStatisticHolder;
-    public Button? RestartGameButton, ExitToMainMenuButton;
+    public Button? RestartGameButton, ExitToMainMenuButton, WatchReplayButton, KeepReplayButton;
     public Text? MoneyCaptionText;
     public Color ResultWorseColor = UiColors.Bad, ResultBetterColor = UiColors.Good;
 
@@ -42,6 +42,8 @@ public abstract class EndGameStatisticsUI : Component
         _initialized = true;
         if (RestartGameButton != null) RestartGameButton.OnClick += RestartGame;
         if (ExitToMainMenuButton != null) ExitToMainMenuButton.OnClick += Exit;
+        if (WatchReplayButton != null) WatchReplayButton.OnClick += WatchReplay;
+        if (KeepReplayButton != null) KeepReplayButton.OnClick += KeepReplay;
         _subscribed = GameController.Instance;
         if (_subscribed != null) _subscribed.OnEndGameAction += OnEndGame;
         SceneObject.SetActive(false);
@@ -49,7 +51,8 @@ public abstract class EndGameStatisticsUI : Component
 
     public void OnEndGame()
     {
-        if (!Enabled) return;
+        // A replay's end pays nothing and stores nothing: the race was paid when it was driven.
+        if (!Enabled || Replay.Replays.Of(World).Player is not null) return;
         SceneObject.SetActive(true);
         if (ExitToMainMenuButton != null) World.Ui.SetSelected(ExitToMainMenuButton);
         EndGameStatisticHolder?.SetTrigger(WindowWithShowHideAnimators.ShowTrigger);
@@ -69,6 +72,29 @@ public abstract class EndGameStatisticsUI : Component
     protected abstract IEnumerator ResultsRoutine();
 
     public void RestartGame() => LoadingScreenUI.ReloadCurrentScene();
+
+    /// <summary>Plays the race just finished again, from its start.</summary>
+    public void WatchReplay()
+    {
+        Replay.Replays replays = Replay.Replays.Of(World);
+        string? why = replays.LastRecording is { } race ? replays.Start(race) : "no race was recorded";
+        if (why is not null) World.Log.Warning($"Replay: {why}");
+    }
+
+    /// <summary>Keeps the race just finished among the replays for good.</summary>
+    public void KeepReplay()
+    {
+        string? path = Replay.Replays.Of(World).KeepLast(out string? problem);
+        if (path is null)
+        {
+            World.Log.Warning($"The replay could not be kept: {problem}");
+            return;
+        }
+        World.Log.Info($"Replay kept: {path}");
+        if (KeepReplayButton == null) return;
+        KeepReplayButton.Interactable = false;
+        if (UiKit.Caption(KeepReplayButton) is { } caption) caption.Value = "KEPT";
+    }
 
     public virtual void Exit() => LoadingScreenUI.LoadScene(B.GameSettings.MainMenuSceneName, LoadSceneMode.Single);
 

@@ -1,0 +1,501 @@
+using System.IO.Compression;
+using System.Text;
+using Countersteer.Engine.Rendering;
+
+namespace Countersteer.Game.Replay;
+
+/// <summary>One car of a recorded session, in the session's start order.</summary>
+public sealed class ReplayCar
+{
+    /// <summary>The car preset's name (the settings assets' car).</summary>
+    public string Preset = "";
+
+    /// <summary>The driver's name as the results showed it.</summary>
+    public string Driver = "";
+
+    public bool IsPlayer;
+
+    /// <summary>The car's "player" mark as the session left it (a headless race hands the player's car to its AI).</summary>
+    public bool PlayerDrives;
+
+    public Color Paint;
+    public float Smoothness;
+
+    // The results at the end of the recording, as the race showed them.
+    public float TotalTime;
+    public float BestLap;
+
+    /// <summary>0 still racing, 1 crossed the line, 2 given an estimate when the player finished.</summary>
+    public byte Finished;
+
+    public float Score;
+
+    // What each physics step of the car read of its driver, one entry per step of the session.
+    public float[] SteerAngle = [];
+    public float[] Throttle = [];
+    public bool[] HandBrake = [];
+}
+
+/// <summary>A driver's reset (a key, the pause menu) between two physics steps: before step <see cref="Step"/>.</summary>
+public readonly record struct ReplayReset(int Step, int Car);
+
+/// <summary>
+/// Everything that decides a recorded race session: the game version, the track with its laps and
+/// opponents, the session's seed (start order, opponents' names and paint), every car's driver values
+/// per physics step, the drivers' resets and the step the race started; and the state hash the session
+/// ended with, which a replay must reach to the bit.
+/// </summary>
+public sealed class ReplayData
+{
+    public string GameVersion = "";
+
+    /// <summary>A hash of the game data the race was driven with (<see cref="Replays.DataFingerprint"/>).</summary>
+    public ulong DataFingerprint;
+
+    public string Track = "";
+    public string Regime = "";
+    public int Laps;
+    public int Opponents;
+    public int SessionSeed;
+    public float FixedDeltaTime = 0.02f;
+
+    /// <summary>Physics steps recorded; the state hash is taken after the last of them.</summary>
+    public int StepCount;
+
+    /// <summary>The race started before this step; -1 if it never did.</summary>
+    public int RaceStartStep = -1;
+
+    public ulong StateHash;
+    public ReplayCar[] Cars = [];
+    public List<ReplayReset> Resets = new();
+
+    /// <summary>The player's car began each lap before these steps (lap 1 at the race start).</summary>
+    public List<int> LapStartSteps = new();
+
+    /// <summary>Steps between two checkpoints.</summary>
+    public const int CheckpointInterval = 250;
+
+    /// <summary>The state hash after every <see cref="CheckpointInterval"/> steps: a replay that leaves the race says so there.</summary>
+    public List<ulong> Checkpoints = new();
+
+    /// <summary>Seconds of session the recording covers.</summary>
+    public float Duration => StepCount * FixedDeltaTime;
+
+    public ReplayCar? PlayerCar => Array.Find(Cars, c => c.IsPlayer);
+}
+
+/// <summary>A replay file that is not one this game can play: the reason, in words after the file's name.</summary>
+public sealed class ReplayFormatException(string message) : Exception(message);
+
+/// <summary>
+/// The replay file: a fixed header (magic "CSRP", the format version, the body's stored and unpacked
+/// lengths and a 64-bit FNV-1a hash of the stored body), then the body, deflated: the session, the
+/// results, the resets and the lap marks, and per car its three driver values as runs of equal values
+/// (a run: its length as a variable-length number, then the value's bits). Little-endian throughout.
+/// Every length is checked against a bound before anything is allocated, so a damaged file is refused
+/// with a reason instead of crashing or eating memory.
+/// </summary>
+public static class ReplayFormat
+{
+    public const int Version = 1;
+    public const string Extension = ".csreplay";
+
+    /// <summary>No replay file is larger (a 3-lap race of five cars is about 210 KiB; 99 laps about 7 MiB).</summary>
+    public const int MaxFileBytes = 32 << 20;
+
+    private const int MaxBodyBytes = 128 << 20;
+
+    /// <summary>Four hours of 50 steps a second: the longest session recorded.</summary>
+    public const int MaxSteps = 4 * 3600 * 50;
+    public const int MaxCars = 32;
+    private const int MaxText = 256;
+    private const int HeaderBytes = 4 + 2 + 2 + 4 + 4 + 8;
+    private static ReadOnlySpan<byte> Magic => "CSRP"u8;
+
+    // ---- writing ----
+
+    public static byte[] Write(ReplayData data)
+    {
+        var body = new MemoryStream();
+        using (var w = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(data.GameVersion);
+            w.Write(data.DataFingerprint);
+            w.Write(data.Track);
+            w.Write(data.Regime);
+            w.Write(data.Laps);
+            w.Write(data.Opponents);
+            w.Write(data.SessionSeed);
+            w.Write(data.FixedDeltaTime);
+            w.Write(data.StepCount);
+            w.Write(data.RaceStartStep);
+            w.Write(data.StateHash);
+            w.Write(data.Cars.Length);
+            foreach (ReplayCar c in data.Cars)
+            {
+                w.Write(c.Preset);
+                w.Write(c.Driver);
+                w.Write((byte)((c.IsPlayer ? 1 : 0) | (c.PlayerDrives ? 2 : 0)));
+                w.Write(c.Paint.R); w.Write(c.Paint.G); w.Write(c.Paint.B); w.Write(c.Paint.A);
+                w.Write(c.Smoothness);
+                w.Write(c.TotalTime);
+                w.Write(c.BestLap);
+                w.Write(c.Finished);
+                w.Write(c.Score);
+            }
+            w.Write(data.Resets.Count);
+            foreach (ReplayReset r in data.Resets)
+            {
+                w.Write(r.Step);
+                w.Write(r.Car);
+            }
+            w.Write(data.LapStartSteps.Count);
+            foreach (int s in data.LapStartSteps) w.Write(s);
+            w.Write(data.Checkpoints.Count);
+            foreach (ulong c in data.Checkpoints) w.Write(c);
+            foreach (ReplayCar c in data.Cars)
+            {
+                WriteRuns(w, c.SteerAngle, data.StepCount);
+                WriteRuns(w, c.Throttle, data.StepCount);
+                WriteRuns(w, c.HandBrake, data.StepCount);
+            }
+        }
+
+        var packed = new MemoryStream();
+        using (var deflate = new DeflateStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
+            deflate.Write(body.GetBuffer(), 0, (int)body.Length);
+
+        var file = new MemoryStream(HeaderBytes + (int)packed.Length);
+        using (var w = new BinaryWriter(file, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(Magic);
+            w.Write((ushort)Version);
+            w.Write((ushort)0);
+            w.Write((int)packed.Length);
+            w.Write((int)body.Length);
+            w.Write(Fnv(packed.GetBuffer().AsSpan(0, (int)packed.Length)));
+            w.Write(packed.GetBuffer(), 0, (int)packed.Length);
+        }
+        return file.ToArray();
+    }
+
+    // The runs' lengths, then their values as four byte planes (high bytes first) of each value's bits
+    // XOR the previous value's: neighbouring steering angles share sign, exponent and the top of the
+    // mantissa, so the high planes are nearly all zeros and deflate to almost nothing.
+    private static void WriteRuns(BinaryWriter w, float[] values, int count)
+    {
+        var bits = new List<uint>();
+        var lengths = new List<int>();
+        for (int i = 0; i < count; i++)
+        {
+            uint b = BitConverter.SingleToUInt32Bits(values[i]);
+            if (bits.Count > 0 && bits[^1] == b) lengths[^1]++;
+            else
+            {
+                bits.Add(b);
+                lengths.Add(1);
+            }
+        }
+        w.Write(bits.Count);
+        foreach (int n in lengths) w.Write7BitEncodedInt(n);
+        for (int plane = 3; plane >= 0; plane--)
+        {
+            uint previous = 0;
+            foreach (uint b in bits)
+            {
+                w.Write((byte)((b ^ previous) >> (8 * plane)));
+                previous = b;
+            }
+        }
+    }
+
+    // Runs alternate, the first one of false (it may be empty).
+    private static void WriteRuns(BinaryWriter w, bool[] values, int count)
+    {
+        var lengths = new List<int>();
+        bool current = false;
+        int run = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (values[i] != current)
+            {
+                lengths.Add(run);
+                current = values[i];
+                run = 0;
+            }
+            run++;
+        }
+        lengths.Add(run);
+        w.Write(lengths.Count);
+        foreach (int n in lengths) w.Write7BitEncodedInt(n);
+    }
+
+    // ---- reading ----
+
+    /// <summary>The replay in <paramref name="bytes"/>; throws <see cref="ReplayFormatException"/> saying what is wrong.</summary>
+    public static ReplayData Read(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length < HeaderBytes) throw new ReplayFormatException($"is too short for a replay ({bytes.Length} bytes)");
+        if (!bytes[..4].SequenceEqual(Magic)) throw new ReplayFormatException("is not a replay (wrong magic)");
+        int version = BitConverter.ToUInt16(bytes[4..6]);
+        if (version > Version) throw new ReplayFormatException($"was written by a newer game (replay format {version}, this game reads up to {Version})");
+        if (version < 1) throw new ReplayFormatException($"has an unknown replay format {version}");
+        int packedLength = BitConverter.ToInt32(bytes[8..12]);
+        int bodyLength = BitConverter.ToInt32(bytes[12..16]);
+        ulong hash = BitConverter.ToUInt64(bytes[16..24]);
+        if (packedLength < 0 || packedLength != bytes.Length - HeaderBytes)
+            throw new ReplayFormatException($"is truncated or padded (the header says {packedLength} bytes of body, the file has {bytes.Length - HeaderBytes})");
+        if (bodyLength < 0 || bodyLength > MaxBodyBytes) throw new ReplayFormatException($"claims an unpacked body of {bodyLength} bytes (at most {MaxBodyBytes})");
+        ReadOnlySpan<byte> packed = bytes[HeaderBytes..];
+        if (Fnv(packed) != hash) throw new ReplayFormatException("is damaged (its body does not match its checksum)");
+
+        // Unpacked a chunk at a time: the length the header claims is not allocated before the data shows it.
+        var unpacked = new MemoryStream();
+        try
+        {
+            using var deflate = new DeflateStream(new MemoryStream(packed.ToArray()), CompressionMode.Decompress);
+            byte[] chunk = new byte[1 << 16];
+            int got;
+            while ((got = deflate.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                if (unpacked.Length + got > bodyLength) throw new ReplayFormatException("is damaged (its body unpacks to another length than the header says)");
+                unpacked.Write(chunk, 0, got);
+            }
+            if (unpacked.Length != bodyLength) throw new ReplayFormatException("is damaged (its body unpacks to another length than the header says)");
+        }
+        catch (InvalidDataException)
+        {
+            throw new ReplayFormatException("is damaged (its body does not unpack)");
+        }
+
+        try
+        {
+            unpacked.Position = 0;
+            return ReadBody(new BinaryReader(unpacked, Encoding.UTF8));
+        }
+        catch (EndOfStreamException)
+        {
+            throw new ReplayFormatException("is damaged (its body ends early)");
+        }
+        catch (Exception e) when (e is FormatException or DecoderFallbackException or IOException)
+        {
+            throw new ReplayFormatException($"is damaged ({e.Message})");
+        }
+    }
+
+    private static ReplayData ReadBody(BinaryReader r)
+    {
+        var d = new ReplayData
+        {
+            GameVersion = Text(r, "game version"),
+            DataFingerprint = r.ReadUInt64(),
+            Track = Text(r, "track"),
+            Regime = Text(r, "regime"),
+            Laps = Count(r, "laps", 1, 99),
+            Opponents = Count(r, "opponents", 0, MaxCars - 1),
+            SessionSeed = r.ReadInt32(),
+            FixedDeltaTime = r.ReadSingle(),
+        };
+        if (!(d.FixedDeltaTime is >= 0.001f and <= 0.1f)) throw new ReplayFormatException($"has a physics step of {d.FixedDeltaTime} s");
+        d.StepCount = Count(r, "steps", 1, MaxSteps);
+        d.RaceStartStep = r.ReadInt32();
+        if (d.RaceStartStep < -1 || d.RaceStartStep > d.StepCount) throw new ReplayFormatException($"starts its race at step {d.RaceStartStep} of {d.StepCount}");
+        d.StateHash = r.ReadUInt64();
+        int cars = Count(r, "cars", 1, MaxCars);
+        d.Cars = new ReplayCar[cars];
+        for (int i = 0; i < cars; i++)
+        {
+            string preset = Text(r, "car"), driver = Text(r, "driver");
+            byte flags = r.ReadByte();
+            if (flags > 3) throw new ReplayFormatException($"has unknown marks {flags} on car {i + 1}");
+            var c = new ReplayCar
+            {
+                Preset = preset,
+                Driver = driver,
+                IsPlayer = (flags & 1) != 0,
+                PlayerDrives = (flags & 2) != 0,
+                Paint = new Color(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()),
+                Smoothness = r.ReadSingle(),
+                TotalTime = r.ReadSingle(),
+                BestLap = r.ReadSingle(),
+                Finished = r.ReadByte(),
+                Score = r.ReadSingle(),
+            };
+            if (c.Finished > 2) throw new ReplayFormatException($"has a finish mark {c.Finished} on car {i + 1}");
+            d.Cars[i] = c;
+        }
+        if (d.Cars.Count(c => c.IsPlayer) != 1) throw new ReplayFormatException("does not have exactly one player's car");
+        int resets = Count(r, "resets", 0, d.StepCount + 1);
+        for (int i = 0; i < resets; i++)
+        {
+            int step = r.ReadInt32(), car = r.ReadInt32();
+            if (step < 0 || step > d.StepCount || car < 0 || car >= cars) throw new ReplayFormatException($"has a reset of car {car} at step {step}");
+            d.Resets.Add(new ReplayReset(step, car));
+        }
+        int laps = Count(r, "lap marks", 0, 100);
+        for (int i = 0; i < laps; i++)
+        {
+            int step = r.ReadInt32();
+            if (step < 0 || step > d.StepCount) throw new ReplayFormatException($"has a lap mark at step {step}");
+            d.LapStartSteps.Add(step);
+        }
+        int checkpoints = Count(r, "checkpoints", 0, d.StepCount / ReplayData.CheckpointInterval);
+        for (int i = 0; i < checkpoints; i++) d.Checkpoints.Add(r.ReadUInt64());
+        foreach (ReplayCar c in d.Cars)
+        {
+            c.SteerAngle = ReadRuns(r, d.StepCount, "steering", 180f);
+            c.Throttle = ReadRuns(r, d.StepCount, "throttle", 1f);
+            c.HandBrake = ReadBoolRuns(r, d.StepCount);
+        }
+        if (r.BaseStream.Position != r.BaseStream.Length) throw new ReplayFormatException("has bytes after its last car");
+        return d;
+    }
+
+    private static float[] ReadRuns(BinaryReader r, int count, string what, float bound)
+    {
+        int runs = Count(r, what + " runs", 1, count);
+        var lengths = new int[runs];
+        int total = 0;
+        for (int i = 0; i < runs; i++)
+        {
+            int n = r.Read7BitEncodedInt();
+            if (n < 1 || n > count - total) throw new ReplayFormatException($"has {what} runs that do not add up to its {count} steps");
+            lengths[i] = n;
+            total += n;
+        }
+        if (total != count) throw new ReplayFormatException($"has {what} runs that do not add up to its {count} steps");
+        var deltas = new uint[runs];
+        for (int plane = 3; plane >= 0; plane--)
+        {
+            byte[] bytes = r.ReadBytes(runs);
+            if (bytes.Length != runs) throw new EndOfStreamException();
+            for (int i = 0; i < runs; i++) deltas[i] |= (uint)bytes[i] << (8 * plane);
+        }
+        var values = new float[count];
+        uint bits = 0;
+        int at = 0;
+        for (int i = 0; i < runs; i++)
+        {
+            bits ^= deltas[i];
+            float v = BitConverter.UInt32BitsToSingle(bits);
+            if (!float.IsFinite(v) || MathF.Abs(v) > bound) throw new ReplayFormatException($"has a {what} value of {v}");
+            values.AsSpan(at, lengths[i]).Fill(v);
+            at += lengths[i];
+        }
+        return values;
+    }
+
+    private static bool[] ReadBoolRuns(BinaryReader r, int count)
+    {
+        int runs = Count(r, "handbrake runs", 1, count + 1);
+        var values = new bool[count];
+        int at = 0;
+        bool v = false;
+        for (int i = 0; i < runs; i++)
+        {
+            int n = r.Read7BitEncodedInt();
+            if (n < 0 || n > count - at || (n == 0 && i > 0)) throw new ReplayFormatException($"has handbrake runs that do not add up to its {count} steps");
+            values.AsSpan(at, n).Fill(v);
+            at += n;
+            v = !v;
+        }
+        if (at != count) throw new ReplayFormatException($"has handbrake runs that do not add up to its {count} steps");
+        return values;
+    }
+
+    private static int Count(BinaryReader r, string what, int min, int max)
+    {
+        int n = r.ReadInt32();
+        if (n < min || n > max) throw new ReplayFormatException($"has {n} {what} (allowed {min} to {max})");
+        return n;
+    }
+
+    private static string Text(BinaryReader r, string what)
+    {
+        // The length prefix is read first, so a damaged one cannot ask for a huge string.
+        int length = r.Read7BitEncodedInt();
+        if (length < 0 || length > MaxText * 4) throw new ReplayFormatException($"has a {what} name of {length} bytes");
+        byte[] raw = r.ReadBytes(length);
+        if (raw.Length != length) throw new EndOfStreamException();
+        return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(raw);
+    }
+
+    /// <summary>64-bit FNV-1a.</summary>
+    public static ulong Fnv(ReadOnlySpan<byte> bytes)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (byte b in bytes)
+        {
+            h ^= b;
+            h *= 1099511628211UL;
+        }
+        return h;
+    }
+
+    // ---- files ----
+
+    /// <summary>
+    /// Reads and checks a replay file; null with <paramref name="problem"/> (words after the file's name)
+    /// for a file that is missing, not a regular file, larger than <see cref="MaxFileBytes"/> or damaged.
+    /// </summary>
+    public static ReplayData? ReadFile(string path, out string? problem)
+    {
+        problem = null;
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path) && !Directory.Exists(path))
+            {
+                problem = "does not exist";
+                return null;
+            }
+            FileSystemInfo? target = File.ResolveLinkTarget(path, returnFinalTarget: true);
+            string real = target?.FullName ?? path;
+            if (Directory.Exists(real))
+            {
+                problem = "is a folder, not a file";
+                return null;
+            }
+            if (!File.Exists(real))
+            {
+                problem = "does not exist";
+                return null;
+            }
+            using FileStream stream = Balance.Content.ContentFile.OpenNonBlocking(real);
+            // A FIFO or a device cannot say its length: only regular files are read.
+            long size = stream.CanSeek ? stream.Length : -1;
+            if (size <= 0)
+            {
+                problem = "is empty or not a regular file";
+                return null;
+            }
+            if (size > MaxFileBytes)
+            {
+                problem = $"is larger than {MaxFileBytes >> 20} MiB, which no replay is";
+                return null;
+            }
+            bytes = new byte[size];
+            int n = 0, got;
+            while (n < bytes.Length && (got = stream.Read(bytes, n, bytes.Length - n)) > 0) n += got;
+            if (n != bytes.Length)
+            {
+                problem = "changed while it was read";
+                return null;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"cannot be read: {e.Message}";
+            return null;
+        }
+        try
+        {
+            return Read(bytes);
+        }
+        catch (ReplayFormatException e)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+}

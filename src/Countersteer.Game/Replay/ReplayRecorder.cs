@@ -1,0 +1,216 @@
+using Countersteer.Engine.Core;
+using Countersteer.Game.Race;
+using Countersteer.Game.Vehicle;
+using GameBalance;
+
+namespace Countersteer.Game.Replay;
+
+/// <summary>
+/// Records one race session, on its controller's object: each car's driver values as its physics step
+/// reads them, the step the race started, the drivers' resets between steps, the player's lap marks;
+/// at the player's finish, after that step, the state hash and the results, and hands the recording
+/// to <see cref="Replays"/>. The buffers hold five minutes of steps from the start and double when a
+/// session runs longer, so a step records without allocating. Main thread.
+/// </summary>
+public sealed class ReplayRecorder : Component, IDriverValuesTap
+{
+    /// <summary>The seed the session was set up with.</summary>
+    public int SessionSeed;
+
+    private GameController? _controller;
+    private CarController[] _cars = [];
+    private float[][] _steer = [];
+    private float[][] _throttle = [];
+    private bool[][] _handBrake = [];
+    private bool[] _estimated = [];
+    private int _capacity;
+    private int _raceStart = -1;
+    private readonly List<ReplayReset> _resets = new();
+    private readonly List<int> _laps = new();
+    private readonly List<ulong> _checkpoints = new(1024);
+    private bool _ending, _done;
+    private Action? _afterStep;
+    private CarColorPreset _paint;
+
+    /// <summary>True once the recording was handed over.</summary>
+    public bool Done => _done;
+
+    protected override void Start()
+    {
+        _controller = GetComponent<GameController>();
+        List<CarController> cars = GameController.AllCars;
+        // More cars than a replay file holds (a benchmark's crowd) are not recorded.
+        if (_controller == null || cars.Count == 0 || cars.Count > ReplayFormat.MaxCars || GameController.Instance != _controller)
+        {
+            Enabled = false;
+            return;
+        }
+        _cars = cars.ToArray();
+        _capacity = (int)(300f / Time.FixedDeltaTime);
+        _steer = new float[_cars.Length][];
+        _throttle = new float[_cars.Length][];
+        _handBrake = new bool[_cars.Length][];
+        _estimated = new bool[_cars.Length];
+        _paint = WorldLoading.SelectedColor;
+        for (int i = 0; i < _cars.Length; i++)
+        {
+            _steer[i] = new float[_capacity];
+            _throttle[i] = new float[_capacity];
+            _handBrake[i] = new bool[_capacity];
+            CarController car = _cars[i];
+            int index = i;
+            car.DriverValuesTap = this;
+            car.ResetCarAction += () => OnReset(index);
+            car.PositioningCar.OnForceFinishRaceAction += () => _estimated[index] = true;
+            if (car == GameController.PlayerCar) car.PositioningCar.OnFinishLapAction += OnPlayerLap;
+        }
+        _controller.OnStartRaceAction += OnRaceStart;
+        _controller.OnEndGameAction += OnEndGame;
+        _afterStep = AfterStep;
+        World.AfterPhysicsStep += _afterStep;
+    }
+
+    public void OnStep(CarController car)
+    {
+        if (_done || _controller == null) return;
+        int step = (int)(_controller.SessionSteps - 1);
+        if (step < 0) return;
+        if (step >= ReplayFormat.MaxSteps)
+        {
+            // Longer than any replay file may be: this session is not recorded.
+            _done = true;
+            Unhook();
+            return;
+        }
+        if (step >= _capacity) Grow(step);
+        for (int i = 0; i < _cars.Length; i++)
+        {
+            if (!ReferenceEquals(_cars[i], car)) continue;
+            _steer[i][step] = car.CurrentSteerAngle;
+            _throttle[i][step] = car.CurrentAcceleration;
+            _handBrake[i][step] = car.InHandBrake;
+            return;
+        }
+    }
+
+    private void Grow(int step)
+    {
+        int capacity = _capacity;
+        while (capacity <= step) capacity *= 2;
+        for (int i = 0; i < _cars.Length; i++)
+        {
+            Array.Resize(ref _steer[i], capacity);
+            Array.Resize(ref _throttle[i], capacity);
+            Array.Resize(ref _handBrake[i], capacity);
+        }
+        _capacity = capacity;
+    }
+
+    // A reset inside a step (the AI backing out, a reset trigger, the barrier rule) happens again in the
+    // replay by itself; one between steps came from a driver (a key, the pause menu) and is replayed.
+    private void OnReset(int car)
+    {
+        if (_done || _controller == null || Time.InFixedStep) return;
+        _resets.Add(new ReplayReset((int)_controller.SessionSteps, car));
+    }
+
+    private void OnRaceStart()
+    {
+        if (_raceStart >= 0 || _controller == null) return;
+        _raceStart = (int)_controller.SessionSteps;
+        _laps.Add(_raceStart);
+    }
+
+    // Lap n finished: lap n + 1 begins with the next step.
+    private void OnPlayerLap(int finished)
+    {
+        if (_done || _controller == null || finished < 1 || finished >= PositioningSystem.LapsCount) return;
+        _laps.Add((int)_controller.SessionSteps);
+    }
+
+    private void OnEndGame() => _ending = true;
+
+    private void AfterStep()
+    {
+        if (_done || _controller == null) return;
+        if (_ending)
+        {
+            Finish();
+            return;
+        }
+        if (_controller.SessionSteps % ReplayData.CheckpointInterval == 0) _checkpoints.Add(ReplayHash.Of(_cars));
+    }
+
+    private void Finish()
+    {
+        _done = true;
+        Unhook();
+        GameController controller = _controller!;
+        int steps = (int)controller.SessionSteps;
+        TrackPreset? track = WorldLoading.LoadingTrack;
+        RegimeSettings? regime = WorldLoading.RegimeSettings;
+        var data = new ReplayData
+        {
+            GameVersion = Replays.GameVersion,
+            DataFingerprint = Replays.DataFingerprint(),
+            Track = track?.Name ?? "",
+            Regime = regime?.Name ?? "",
+            Laps = PositioningSystem.LapsCount,
+            Opponents = _cars.Length - 1,
+            SessionSeed = SessionSeed,
+            FixedDeltaTime = Time.FixedDeltaTime,
+            StepCount = steps,
+            RaceStartStep = _raceStart,
+            StateHash = ReplayHash.Of(_cars),
+            Cars = new ReplayCar[_cars.Length],
+        };
+        data.Resets.AddRange(_resets);
+        data.LapStartSteps.AddRange(_laps);
+        data.Checkpoints.AddRange(_checkpoints);
+        for (int i = 0; i < _cars.Length; i++)
+        {
+            CarController car = _cars[i];
+            CarStatistic? s = ReplayHash.StatisticOf(car);
+            bool player = car == GameController.PlayerCar;
+            data.Cars[i] = new ReplayCar
+            {
+                Preset = PresetName(regime, car),
+                Driver = s?.PlayerName ?? car.Name,
+                IsPlayer = player,
+                PlayerDrives = car.isPlayer,
+                Paint = player ? _paint.Color : default,
+                Smoothness = player ? _paint.Smoothness : 0f,
+                TotalTime = s?.TotalRaceTime ?? 0f,
+                BestLap = s?.BestLapTime ?? 0f,
+                Finished = !car.PositioningCar.IsFinished ? (byte)0 : _estimated[i] ? (byte)2 : (byte)1,
+                Score = s is CarStatisticsDriftRegime d ? d.TotalScore : 0f,
+                SteerAngle = _steer[i][..steps],
+                Throttle = _throttle[i][..steps],
+                HandBrake = _handBrake[i][..steps],
+            };
+        }
+        Replays.Of(World).OnRecorded(data, World);
+    }
+
+    /// <summary>The name of the regime's car preset whose template the car was made from; the car's own name if none.</summary>
+    public static string PresetName(RegimeSettings? regime, CarController car)
+    {
+        if (regime is not null)
+            foreach (CarPreset p in regime.AvailableCars)
+                if (p.CarTemplate.Name == car.Name) return p.Name;
+        return car.Name;
+    }
+
+    private void Unhook()
+    {
+        foreach (CarController car in _cars)
+            if (car != null && ReferenceEquals(car.DriverValuesTap, this)) car.DriverValuesTap = null;
+        if (_afterStep is not null) World.AfterPhysicsStep -= _afterStep;
+        _afterStep = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!_done) Unhook();
+    }
+}

@@ -1,0 +1,275 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text.RegularExpressions;
+using Countersteer.Engine;
+using Countersteer.Game.Race;
+using Countersteer.Game.Util;
+
+namespace Countersteer.Game.Replay;
+
+/// <summary>
+/// The replays of one world: every race session is recorded (<see cref="ReplayRecorder"/>) unless a
+/// replay is waiting to be played in it (<see cref="ReplayPlayer"/>); a finished race's recording is
+/// kept in memory (<see cref="LastRecording"/>) and, where the host gave a folder, written to it as
+/// "race-N.csreplay", the last <see cref="KeptRaces"/> of them kept, plus every one the player keeps
+/// ("kept-N.csreplay", never rotated away). Main thread of its world.
+/// </summary>
+public sealed partial class Replays
+{
+    /// <summary>The folder's name inside the data folder.</summary>
+    public const string FolderName = "replays";
+
+    /// <summary>Races kept before the oldest recording is deleted (kept ones do not count).</summary>
+    public const int KeptRaces = 20;
+
+    /// <summary>Where recordings are written; null writes none (tests, headless runs).</summary>
+    public string? Folder { get; set; }
+
+    /// <summary>A replay shows its playback bar (the window); headless checks run without.</summary>
+    public bool Interactive { get; set; }
+
+    /// <summary>Whether sessions are recorded at all.</summary>
+    public bool Record { get; set; } = true;
+
+    /// <summary>A replay to play in the next session set up in this world (taken by it).</summary>
+    public ReplayData? Pending { get; set; }
+
+    /// <summary>Where the next played session starts showing: physics steps run at once, as fast as the host goes.</summary>
+    public int PendingSeek { get; set; }
+
+    /// <summary>The latest finished race's recording, and its file (null when none was written).</summary>
+    public ReplayData? LastRecording { get; private set; }
+    public string? LastFile { get; private set; }
+
+    /// <summary>The replay the latest session played, if it was one.</summary>
+    public ReplayData? Playing { get; internal set; }
+
+    /// <summary>The session now being played back, or null.</summary>
+    public ReplayPlayer? Player { get; internal set; }
+
+    /// <summary>Raised when a finished race's recording is ready (written, if there is a folder).</summary>
+    public event Action<ReplayData>? Recorded;
+
+    public static Replays Of(GameWorld world) => WorldState.Of<Replays>(world);
+
+    /// <summary>
+    /// Hooks the recorder and the player into every session of <paramref name="world"/>;
+    /// <paramref name="start"/> sets a replay's session up through the game's bootstrap (a recording and
+    /// the step to jump to; null, or why it cannot).
+    /// </summary>
+    public static void Install(GameWorld world, Func<ReplayData, int, string?> start)
+    {
+        RaceSetup setup = RaceSetup.Of(world);
+        Replays replays = Of(world);
+        replays._start = start;
+        setup.SessionSettingUp += controller => replays.OnSessionSettingUp(controller);
+    }
+
+    private Func<ReplayData, int, string?>? _start;
+
+    /// <summary>Set when a replay switched the AI option on for its opponents: the player's session set-up puts it back.</summary>
+    internal bool RestoreAiOff { get; set; }
+
+    internal bool RestoreAiOffLater { get; set; }
+
+    /// <summary>Plays <paramref name="data"/> in this world from <paramref name="seekStep"/> on; null, or why it cannot.</summary>
+    public string? Start(ReplayData data, int seekStep = 0) => _start is null ? "the game is not set up in this world" : _start(data, seekStep);
+
+    /// <summary>The version this build records and compares against.</summary>
+    public static string GameVersion { get; } =
+        typeof(Replays).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(Replays).Assembly.GetName().Version?.ToString() ?? "0";
+
+    private static readonly Dictionary<string, ulong> s_fingerprints = new();
+
+    /// <summary>
+    /// A hash of the game data in use (every JSON file under the content folder, by path and bytes),
+    /// read once per folder and process: a replay driven with other data says so when it diverges.
+    /// </summary>
+    public static ulong DataFingerprint()
+    {
+        string root = Balance.B.ContentRoot;
+        lock (s_fingerprints)
+        {
+            if (s_fingerprints.TryGetValue(root, out ulong known)) return known;
+            ulong h = 14695981039346656037UL;
+            void Add(ReadOnlySpan<byte> bytes)
+            {
+                foreach (byte b in bytes)
+                {
+                    h ^= b;
+                    h *= 1099511628211UL;
+                }
+            }
+            try
+            {
+                List<string> files = Directory.Exists(root) ? Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories).ToList() : [];
+                files.Sort(StringComparer.Ordinal);
+                foreach (string f in files)
+                {
+                    Add(System.Text.Encoding.UTF8.GetBytes(Path.GetRelativePath(root, f)));
+                    Add(File.ReadAllBytes(f));
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                h = 0;
+            }
+            s_fingerprints[root] = h;
+            return h;
+        }
+    }
+
+    /// <summary>Why a replay may have left its race: another version of the game, other game data, or nothing known.</summary>
+    public static string DivergenceReason(ReplayData data) =>
+        data.GameVersion != GameVersion ? $"it was recorded by another version of the game ({data.GameVersion}; this is {GameVersion})"
+        : data.DataFingerprint != DataFingerprint() ? "it was recorded with other game data"
+        : "the same version and data gave another race";
+
+    private void OnSessionSettingUp(GameController controller)
+    {
+        GameWorld world = controller.World;
+        // A player without a nickname gets one drawn from the world's chances when the session names its
+        // drivers; drawn here, before the session's seed, so the opponents' names come out the same.
+        _ = Profile.PlayerProfile.NickName;
+        ReplayData? play = Pending;
+        Pending = null;
+        if (RestoreAiOff)
+        {
+            // Read already by the hand-over; the player's own choice is stored again.
+            RestoreAiOffLater = true;
+            RestoreAiOff = false;
+        }
+        if (play is not null)
+        {
+            WorldRandom.Seed(world, play.SessionSeed);
+            ReplayPlayer player = controller.SceneObject.AddComponent<ReplayPlayer>();
+            player.Data = play;
+            player.SeekTo = PendingSeek;
+            PendingSeek = 0;
+            Playing = play;
+            Player = player;
+            return;
+        }
+        Playing = null;
+        Player = null;
+        // Races on a track only: the level game's sessions are no races to watch again.
+        if (!Record || WorldLoading.LoadingTrack is not { } track || controller.SceneObject.Scene?.Name != track.SceneName) return;
+        // The session's own seed, drawn from the world's chances and written to the file: the replay
+        // seeds its session with it and gets the same start order, names and paint.
+        int seed = WorldRandom.Of(world).Next();
+        WorldRandom.Seed(world, seed);
+        ReplayRecorder recorder = controller.SceneObject.AddComponent<ReplayRecorder>();
+        recorder.SessionSeed = seed;
+    }
+
+    internal void OnRecorded(ReplayData data, GameWorld world)
+    {
+        LastRecording = data;
+        LastFile = null;
+        if (Folder is not null)
+        {
+            try
+            {
+                Directory.CreateDirectory(Folder);
+                int n = NextNumber();
+                string path = Path.Combine(Folder, string.Create(CultureInfo.InvariantCulture, $"race-{n:000000}{ReplayFormat.Extension}"));
+                WriteAtomically(path, ReplayFormat.Write(data));
+                LastFile = path;
+                Rotate();
+                world.Log.Info($"Replay saved: {path}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                world.Log.Warning($"The replay could not be saved in {Folder}: {e.Message}");
+            }
+        }
+        Recorded?.Invoke(data);
+    }
+
+    /// <summary>
+    /// Keeps the latest race's replay for good ("kept-N.csreplay", which the rotation leaves alone);
+    /// the path, or null with the reason in <paramref name="problem"/>.
+    /// </summary>
+    public string? KeepLast(out string? problem)
+    {
+        problem = null;
+        if (LastRecording is null)
+        {
+            problem = "no race was recorded";
+            return null;
+        }
+        if (Folder is null)
+        {
+            problem = "replays are not saved in this run";
+            return null;
+        }
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            string name = LastFile is not null ? Path.GetFileName(LastFile).Replace("race-", "kept-", StringComparison.Ordinal)
+                : string.Create(CultureInfo.InvariantCulture, $"kept-{NextNumber():000000}{ReplayFormat.Extension}");
+            string path = InFolder(name) ?? throw new IOException($"'{name}' is not a replay name");
+            if (!File.Exists(path)) WriteAtomically(path, ReplayFormat.Write(LastRecording));
+            if (LastFile is not null && LastFile != path && File.Exists(LastFile)) File.Delete(LastFile);
+            LastFile = path;
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The full path of a replay named <paramref name="name"/> inside <see cref="Folder"/>, or null when the
+    /// name is not a plain replay file name ("race-000012.csreplay"): a name from outside never leaves the folder.
+    /// </summary>
+    public string? InFolder(string name)
+    {
+        if (Folder is null || !ReplayName().IsMatch(name)) return null;
+        string root = Path.GetFullPath(Folder);
+        string full = Path.GetFullPath(Path.Combine(root, name));
+        return Path.GetDirectoryName(full) == root.TrimEnd(Path.DirectorySeparatorChar) ? full : null;
+    }
+
+    /// <summary>The race recordings in the folder, oldest first, with their numbers.</summary>
+    public List<(int Number, string Path, bool Kept)> List()
+    {
+        var list = new List<(int, string, bool)>();
+        if (Folder is null || !Directory.Exists(Folder)) return list;
+        foreach (string path in Directory.EnumerateFiles(Folder, "*" + ReplayFormat.Extension))
+        {
+            Match m = ReplayName().Match(Path.GetFileName(path));
+            if (!m.Success) continue;
+            list.Add((int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), path, m.Groups[1].Value == "kept"));
+        }
+        list.Sort((a, b) => a.Item1.CompareTo(b.Item1));
+        return list;
+    }
+
+    private int NextNumber()
+    {
+        int max = 0;
+        foreach ((int n, string _, bool _) in List()) max = Math.Max(max, n);
+        return max + 1;
+    }
+
+    /// <summary>Deletes the oldest race recordings beyond <see cref="KeptRaces"/>; kept ones stay.</summary>
+    public void Rotate()
+    {
+        List<(int Number, string Path, bool Kept)> races = List().Where(r => !r.Kept).ToList();
+        for (int i = 0; i < races.Count - KeptRaces; i++) File.Delete(races[i].Path);
+    }
+
+    private static void WriteAtomically(string path, byte[] bytes)
+    {
+        string temp = path + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    [GeneratedRegex(@"^(race|kept)-(\d{1,9})\.csreplay$", RegexOptions.CultureInvariant)]
+    private static partial Regex ReplayName();
+}
