@@ -59,6 +59,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly CameraBlurPass _blur = new();
     private readonly List<GpuMesh> _uploaded = new();
     private readonly List<ECamera> _cameras = new();
+    // Translucent renderers seen this view, drawn after the ground (car shadow patches).
+    private readonly List<MeshRenderer> _translucent = new();
     private readonly Raylib_cs.Mesh _groundQuad;
     private RenderTexture2D _shadowTarget;
     private bool _hasShadowTarget;
@@ -211,6 +213,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (mesh is null || mesh.TriangleCount == 0) continue;
             if (!frustum.Intersects(r.WorldBounds)) continue;
             r.MarkVisible(frame);
+            if (r.Material is { Translucent: true })
+            {
+                _translucent.Add(r);
+                continue;
+            }
             if (r.IsStatic && _statics.IsMerged(r)) continue;
             EColor color = r.EffectiveColor;
             float smooth = r.EffectiveSmoothness;
@@ -247,6 +254,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _drawingGround = true;
             Draw(_groundQuad, g, env.GroundColor, 0.05f, unlit: false, fromVertex: false, triangles: 2);
             _drawingGround = false;
+        }
+
+        // Over the ground too, blended, leaving the depth to the opaque scene.
+        if (_translucent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            foreach (MeshRenderer r in _translucent)
+                Draw(GpuFor(r.Mesh!).Mesh, r.Transform.LocalToWorld, r.EffectiveColor, 0f, r.Material!.Unlit, fromVertex: false, r.Mesh!.TriangleCount);
+            Rlgl.EnableDepthMask();
+            _translucent.Clear();
         }
 
         // Blended over everything opaque, the ground included.
@@ -379,7 +396,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _pass++;
         foreach (MeshRenderer r in reg.Renderers)
         {
-            if (!r.CastShadows || r.Mesh is null || r.Mesh.TriangleCount == 0 || (r.Material?.Unlit ?? false)) continue;
+            if (!r.CastShadows || r.Mesh is null || r.Mesh.TriangleCount == 0 || (r.Material?.Unlit ?? false) || (r.Material?.Translucent ?? false)) continue;
             if (r.IsStatic && _statics.IsMerged(r)) continue;
             if (!Overlaps(r.WorldBounds, area)) continue;
             // Depth only: colour does not matter, every copy of a mesh joins its group.
