@@ -140,7 +140,7 @@ public static class CarBodies
         float wheelOuter = MathF.Min(MathF.Abs(p.WheelPositions[2].X), MathF.Abs(p.WheelPositions[3].X)) + p.WheelWidth * 0.5f;
         float rearLower = MathF.Max(clear, p.WheelPositions[2].Y + sh.RearLift);
 
-        // The glasshouse.
+        // The glasshouse: its foot from zA (rear) to zB (windscreen foot), its roof from zC to zD.
         float cz = p.CabinOffsetZ, halfCabin = p.CabinSize.Z * 0.5f;
         float zA = MathF.Max(zr + 0.1f, cz - halfCabin - sh.BaseRear);
         float zB = MathF.Min(zf - 0.6f, cz + halfCabin + sh.BaseFront);
@@ -293,8 +293,7 @@ public static class CarBodies
         float rearTop = belt - sh.TailDrop - sh.DeckDrop;
         float rearHw = HalfWidth(zr) * 0.9f;
         trim.CurrentColor = sh.ChromeBumpers ? Chrome : Dark;
-        float tuckDepth = 0.2f + 0.3f * MathF.Max(0f, (zRearAxle - arch - zr) - 0.3f);
-        float bumperHw = MathF.Min(rearHw + 0.02f, wheelOuter - 0.19f - (tuckDepth - 0.2f));
+        float bumperHw = MathF.Min(rearHw + 0.02f, wheelOuter - tuck + 0.01f);
         trim.Box(new Vector3(0f, rearLower + 0.05f, zr - 0.02f), new Vector3(bumperHw * 2f, 0.1f, 0.08f));
         trim.CurrentColor = Plate;
         float plateY = (rearLower + 0.1f + rearTop - sh.LampHeight) * 0.5f;
