@@ -237,6 +237,23 @@ public static class CarBodies
         trim.QuadFacing(bRL, bRR, tRR, tRL, new Vector3(0f, 0.5f, -1f));  // rear window
         trim.QuadFacing(bRL, bFL, tFL, tRL, -Vector3.UnitX);              // left windows
         trim.QuadFacing(bRR, bFR, tFR, tRR, Vector3.UnitX);               // right windows
+        // A slanted pale band across each pane, so the glass reads as glass and not as a dark hole.
+        Color sheen = new(
+            p.CabinColor.R + (0.75f - p.CabinColor.R) * 0.3f, p.CabinColor.G + (0.82f - p.CabinColor.G) * 0.3f, p.CabinColor.B + (0.9f - p.CabinColor.B) * 0.3f);
+        trim.CurrentColor = sheen;
+        foreach ((Vector3 bl, Vector3 br, Vector3 tl, Vector3 tr, Vector3 outward) in
+                 (ReadOnlySpan<(Vector3, Vector3, Vector3, Vector3, Vector3)>)
+                 [
+                     (bRL, bRR, tRL, tRR, new Vector3(0f, 0.4f, -1f)), (bFL, bFR, tFL, tFR, new Vector3(0f, 0.4f, 1f)),
+                     (bRL, bFL, tRL, tFL, -Vector3.UnitX), (bRR, bFR, tRR, tFR, Vector3.UnitX),
+                 ])
+        {
+            Vector3 n = Vector3.Normalize(outward) * 0.006f;
+            Vector3 At(float u, float v) => Vector3.Lerp(Vector3.Lerp(bl, br, u), Vector3.Lerp(tl, tr, u), v) + n;
+            trim.QuadFacing(At(0.2f, 0.05f), At(0.34f, 0.05f), At(0.5f, 0.95f), At(0.36f, 0.95f), outward);
+            trim.QuadFacing(At(0.42f, 0.05f), At(0.47f, 0.05f), At(0.63f, 0.95f), At(0.58f, 0.95f), outward);
+        }
+
         // Pillars painted over the side glass: A at the front, B in the middle, C at the back.
         foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
         {
