@@ -85,7 +85,7 @@ awk -v m="$metres" 'BEGIN { exit !(m >= 20) }' || fail "the car only travelled $
 
 # The drawing test needs the display too; plain test runs skip it.
 if ! xvfb-run -a -s "-screen 0 1280x720x24" dotnet test tests/Countersteer.Game.Tests -c Release --nologo -v q \
-    --filter "FullyQualifiedName~Desktop.RendererTests" >"$out/renderer-test.log" 2>&1; then
+    --filter "FullyQualifiedName~Desktop.RendererTests|FullyQualifiedName~Desktop.ShadowPatchRenderTests" >"$out/renderer-test.log" 2>&1; then
   cat "$out/renderer-test.log" >&2
   fail "the renderer test failed"
 fi

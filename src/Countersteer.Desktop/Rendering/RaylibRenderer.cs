@@ -54,7 +54,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Dictionary<EMesh, InstanceGroup> _groups = new();
     private readonly List<InstanceGroup> _activeGroups = new();
 
-    // Renderers whose colour is see-through (the ghost car): drawn after everything opaque.
+    // See-through renderers of this view (the ghost car, the cars' shadow patches): drawn after
+    // everything opaque and the ground.
     private readonly List<MeshRenderer> _translucent = new();
     private long _pass;
     private readonly StaticBatcher _statics = new();
@@ -214,6 +215,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (mesh is null || mesh.TriangleCount == 0) continue;
             if (!frustum.Intersects(r.WorldBounds)) continue;
             r.MarkVisible(frame);
+            if (r.Material is { Translucent: true })
+            {
+                _translucent.Add(r);
+                continue;
+            }
             if (r.IsStatic && _statics.IsMerged(r)) continue;
             EColor color = r.EffectiveColor;
             float smooth = r.EffectiveSmoothness;
@@ -399,7 +405,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _pass++;
         foreach (MeshRenderer r in reg.Renderers)
         {
-            if (!r.CastShadows || r.Mesh is null || r.Mesh.TriangleCount == 0 || (r.Material?.Unlit ?? false)) continue;
+            if (!r.CastShadows || r.Mesh is null || r.Mesh.TriangleCount == 0 || (r.Material?.Unlit ?? false) || (r.Material?.Translucent ?? false)) continue;
             if (r.IsStatic && _statics.IsMerged(r)) continue;
             if (!Overlaps(r.WorldBounds, area)) continue;
             // Depth only: colour does not matter, every copy of a mesh joins its group.

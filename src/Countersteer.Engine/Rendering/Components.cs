@@ -20,14 +20,22 @@ public sealed class Material
     /// <summary>Unlit materials ignore the light (sky, emissive lamps).</summary>
     public bool Unlit { get; set; }
 
+    /// <summary>
+    /// Drawn after everything opaque (the endless ground included), blended by its alpha and writing
+    /// no depth: soft shadow patches. Casts no shadow.
+    /// </summary>
+    public bool Translucent { get; set; }
+
     /// <summary>Multiply vertex colours into the base colour (merged track geometry).</summary>
     public bool UseVertexColors { get; set; } = true;
 }
 
 /// <summary>
 /// Per-renderer overrides of material properties, so one car's paint never changes another's.
-/// The property names designers use are "_Color" and "_Smoothness".
+/// The property names designers use are "_Color" and "_Smoothness". Serializable so that a copy of
+/// a template gets a block of its own: shared, painting one copy painted every copy of the template.
 /// </summary>
+[Serializable]
 public sealed class MaterialPropertyBlock
 {
     public const string ColorProperty = "_Color";

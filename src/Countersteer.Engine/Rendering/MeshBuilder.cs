@@ -46,6 +46,102 @@ public sealed class MeshBuilder
         _idx.Add(i); _idx.Add(i + 1); _idx.Add(i + 2);
     }
 
+    /// <summary>A flat quad a-b-c-d (a ring, either way round) facing <paramref name="outward"/>.</summary>
+    public void QuadFacing(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward)
+    {
+        Vector3 n = Vector3.Cross(b - a, c - a) + Vector3.Cross(c - a, d - a);
+        if (Vector3.Dot(n, outward) >= 0f) Quad(a, b, c, d);
+        else Quad(d, c, b, a);
+    }
+
+    /// <summary>A flat convex polygon (its corners in order, either way round) facing <paramref name="outward"/>, as a fan.</summary>
+    public void PolygonFacing(ReadOnlySpan<Vector3> corners, Vector3 outward)
+    {
+        for (int i = 1; i + 1 < corners.Length; i++)
+        {
+            Vector3 a = corners[0], b = corners[i], c = corners[i + 1];
+            if (Vector3.Dot(Vector3.Cross(b - a, c - a), outward) >= 0f) Triangle(a, b, c);
+            else Triangle(a, c, b);
+        }
+    }
+
+    /// <summary>
+    /// A skin over closed cross-sections: <paramref name="rings"/> holds <paramref name="ringSize"/>
+    /// points per section, section after section along the shape (a car body along its length).
+    /// Every face looks away from its section's centre; the first and last sections are capped.
+    /// <paramref name="edgeColors"/> (one per edge k, from point k to k+1) colours the sides.
+    /// </summary>
+    public void Loft(ReadOnlySpan<Vector3> rings, int ringSize, ReadOnlySpan<Color> edgeColors, Color capColor)
+    {
+        int sections = rings.Length / ringSize;
+        if (sections < 2 || ringSize < 3) return;
+        Color keep = CurrentColor;
+        for (int s = 0; s + 1 < sections; s++)
+        {
+            ReadOnlySpan<Vector3> a = rings.Slice(s * ringSize, ringSize), b = rings.Slice((s + 1) * ringSize, ringSize);
+            Vector3 ca = Centre(a), cb = Centre(b);
+            for (int k = 0; k < ringSize; k++)
+            {
+                int k1 = (k + 1) % ringSize;
+                // Zero-area faces (a section squeezed to a line) would only cost triangles.
+                if (Vector3.DistanceSquared(a[k], a[k1]) < 1e-10f && Vector3.DistanceSquared(b[k], b[k1]) < 1e-10f) continue;
+                Vector3 mid = (a[k] + a[k1] + b[k] + b[k1]) * 0.25f;
+                Vector3 outward = mid - (ca + cb) * 0.5f;
+                Vector3 along = cb - ca;
+                if (along.LengthSquared() > 1e-12f) outward -= along * (Vector3.Dot(outward, along) / along.LengthSquared());
+                CurrentColor = k < edgeColors.Length ? edgeColors[k] : keep;
+                QuadFacing(a[k], a[k1], b[k1], b[k], outward);
+            }
+        }
+        CurrentColor = capColor;
+        ReadOnlySpan<Vector3> first = rings[..ringSize], last = rings.Slice((sections - 1) * ringSize, ringSize);
+        Vector3 dir = Centre(last) - Centre(first);
+        PolygonFacing(first, -dir);
+        PolygonFacing(last, dir);
+        CurrentColor = keep;
+    }
+
+    private static Vector3 Centre(ReadOnlySpan<Vector3> pts)
+    {
+        Vector3 c = Vector3.Zero;
+        foreach (Vector3 p in pts) c += p;
+        return c / pts.Length;
+    }
+
+    /// <summary>
+    /// A flat ellipse facing up whose colour fades from <paramref name="inner"/> at the centre to
+    /// fully transparent at the rim: a soft shadow patch. Inside <paramref name="solidFraction"/> of
+    /// the radii it keeps most of its alpha.
+    /// </summary>
+    public void SoftEllipse(Vector3 center, float radiusX, float radiusZ, Color inner, float solidFraction = 0.6f, int segments = 16)
+    {
+        Color keep = CurrentColor;
+        Color mid = new(inner.R, inner.G, inner.B, inner.A * 0.8f);
+        Color rim = new(inner.R, inner.G, inner.B, 0f);
+        for (int s = 0; s < segments; s++)
+        {
+            float a0 = MathF.Tau * s / segments, a1 = MathF.Tau * (s + 1) / segments;
+            Vector3 o0 = new(MathF.Cos(a0) * radiusX, 0f, MathF.Sin(a0) * radiusZ);
+            Vector3 o1 = new(MathF.Cos(a1) * radiusX, 0f, MathF.Sin(a1) * radiusZ);
+            Vector3 i0 = center + o0 * solidFraction, i1 = center + o1 * solidFraction;
+            // Per-vertex colours: the fan's centre full, the inner ring a little lighter, the rim clear.
+            int i = _pos.Count;
+            AddVertex(center, inner); AddVertex(i1, mid); AddVertex(i0, mid);
+            AddVertex(center + o1, rim); AddVertex(center + o0, rim);
+            _idx.Add(i); _idx.Add(i + 1); _idx.Add(i + 2);
+            _idx.Add(i + 2); _idx.Add(i + 1); _idx.Add(i + 3);
+            _idx.Add(i + 2); _idx.Add(i + 3); _idx.Add(i + 4);
+        }
+        CurrentColor = keep;
+    }
+
+    private void AddVertex(Vector3 p, Color c)
+    {
+        _pos.Add(p);
+        _nrm.Add(Vector3.UnitY);
+        _col.Add(c);
+    }
+
     /// <summary>A box of <paramref name="size"/> centred at <paramref name="center"/>, optionally rotated.</summary>
     public void Box(Vector3 center, Vector3 size, Quaternion? rotation = null)
     {

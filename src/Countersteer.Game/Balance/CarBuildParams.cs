@@ -9,6 +9,8 @@ namespace GameBalance;
 public sealed class CarBuildParams
 {
     public string Name = "Car";
+    /// <summary>The body's silhouette (hatch, coupe, GT, rally, muscle); drawn only, never collided with.</summary>
+    public CarBodyStyle BodyStyle = CarBodyStyle.Coupe;
     /// <summary>Full extents of the lower body, metres.</summary>
     public Vector3 BodySize = new(1.8f, 0.6f, 4.3f);
     /// <summary>Height of the body's underside above the ground at rest, metres.</summary>

@@ -210,6 +210,8 @@ public sealed class GhostRace : Component
         foreach (MeshRenderer r in car.GetComponentsInChildren<MeshRenderer>(includeInactive: false))
         {
             if (r.Mesh is null) continue;
+            // The body only: not the marker over the player's roof nor the shadow patch under it.
+            if (ReferenceEquals(r.Material, PlayerMarker.Material) || r.Material is { Translucent: true }) continue;
             Matrix4x4 local = r.Transform.LocalToWorld * toCar;
             if (!Matrix4x4.Decompose(local, out Vector3 scale, out Quaternion rotation, out Vector3 position)) continue;
             var part = new SceneObject("GhostPart" + n++);

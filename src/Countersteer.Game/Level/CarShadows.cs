@@ -8,7 +8,7 @@ namespace Countersteer.Game.Level;
 /// <summary>
 /// A soft dark patch under every car of the level, kept level with the ground and turned with the
 /// car's heading (<see cref="ProjectorStabilizationTransform"/>), so the cars stay grounded even at
-/// the quality without shadow maps. Added once the session has spawned the cars (their start-up
+/// the quality without shadow maps (where shadow maps are drawn it hides, see <see cref="BlobShadow"/>). Added once the session has spawned the cars (their start-up
 /// comes before this one's).
 /// </summary>
 public sealed class CarShadows : Component
@@ -20,23 +20,34 @@ public sealed class CarShadows : Component
 
     private readonly List<Transform> _shadows = new();
 
-    private static readonly Material ShadowMaterial = new("car shadow", new Color(0.08f, 0.08f, 0.09f), 0f) { Unlit = true };
-
     protected override void Start()
     {
         foreach (CarController car in World.FindObjectsOfType<CarController>())
         {
             if (car.Transform.Find(ShadowName) is not null) continue;
+            // The car's own patch rides with the car; on the level's flat ground this one is put on the ground instead.
+            Mesh? mesh = null;
+            if (car.Transform.Find(BlobShadow.ShadowName) is { } own)
+            {
+                mesh = own.SceneObject.GetComponent<MeshRenderer>()?.Mesh;
+                own.SceneObject.SetActive(false);
+                Destroy(own.SceneObject);
+            }
+            if (mesh is null)
+            {
+                var b = new MeshBuilder();
+                b.SoftEllipse(Vector3.Zero, 1.05f, 2.3f, new Color(0f, 0f, 0f, 0.6f));
+                mesh = b.ToMesh("car shadow");
+            }
             var shadow = new SceneObject(ShadowName);
             shadow.Transform.SetParent(car.Transform, false);
             _shadows.Add(shadow.Transform);
-            var b = new MeshBuilder { CurrentColor = Color.White };
-            b.Plane(Vector3.Zero, 2.1f, 4.6f);
             MeshRenderer r = shadow.AddComponent<MeshRenderer>();
-            r.Mesh = b.ToMesh("car shadow");
-            r.Material = ShadowMaterial;
+            r.Mesh = mesh;
+            r.Material = BlobShadow.ShadowMaterial;
             r.CastShadows = false;
             shadow.AddComponent<ProjectorStabilizationTransform>();
+            shadow.AddComponent<BlobShadow>();
         }
     }
 

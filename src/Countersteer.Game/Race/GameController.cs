@@ -184,6 +184,7 @@ public sealed class GameController : Component
         CarController player = SpawnCar(playerPreset);
         m_PlayerCar = player;
         CarFactory.TagAsPlayer(player);
+        CarFactory.AddPlayerMarker(player);
         // Marked so that its AI driver only takes the wheel in drift mode; otherwise the player drives.
         player.isPlayer = true;
         SetDriftConfigForCar(player);
@@ -195,6 +196,9 @@ public sealed class GameController : Component
 
         List<CarPreset> available = WorldLoading.AvailableCars;
         int opponents = WorldLoading.AIsCount;
+        var paintsOnGrid = new List<Engine.Rendering.Color>();
+        var everyPaint = new List<CarColorPreset>();
+        foreach (CarPreset p in available) everyPaint.AddRange(p.AvailibleColors);
         for (int i = 1; i <= opponents; i++)
         {
             CarPreset preset = available[i];
@@ -203,7 +207,9 @@ public sealed class GameController : Component
             car.SceneObject.AddComponent<DriftAIControl>();
             UserControl? control = car.GetComponent<UserControl>();
             if (control is not null) DestroyImmediate(control);
-            car.SetColor(RandomColor(preset));
+            CarColorPreset paint = OpponentPaint.Choose(preset.AvailibleColors, WorldLoading.SelectedColor.Color, paintsOnGrid, everyPaint, SessionRandom);
+            paintsOnGrid.Add(paint.Color);
+            car.SetColor(paint);
             m_AllCars.Add(car);
         }
 
@@ -259,12 +265,6 @@ public sealed class GameController : Component
     }
 
     private CarController SpawnCar(CarPreset preset) => SessionCars.Spawn(World, preset);
-
-    private static CarColorPreset RandomColor(CarPreset preset)
-    {
-        List<CarColorPreset> colors = preset.AvailibleColors;
-        return colors.Count == 0 ? default : colors[SessionRandom.Next(0, colors.Count)];
-    }
 
     private void SetGameIsEnded() => m_GameIsEnded = true;
 

@@ -37,6 +37,23 @@ public static class CarFactory
         return car is not null && car.Transform.Find("Body")?.SceneObject.CompareTag(Tags.Player) == true;
     }
 
+    /// <summary>
+    /// Puts a marker over the player's car in a race: a bright, unlit arrow head pointing down at the
+    /// roof, so the player finds their car in a pack and from any camera.
+    /// </summary>
+    public static void AddPlayerMarker(CarController car)
+    {
+        if (car.Transform.Find(PlayerMarker.MarkerName) is not null) return;
+        SceneObject marker = Child(car.Transform, PlayerMarker.MarkerName, Vector3.Zero);
+        float roof = 1.6f;
+        if (car.BaseView?.Mesh is { } paint) roof = paint.Bounds.Max.Y;
+        marker.Transform.LocalPosition = new Vector3(0f, roof + PlayerMarker.Gap, 0f);
+        MeshRenderer r = marker.AddComponent<MeshRenderer>();
+        r.Mesh = PlayerMarker.Mesh;
+        r.Material = PlayerMarker.Material;
+        r.CastShadows = false;
+    }
+
     /// <summary>An inactive template; copy it with Instantiate. <paramref name="bodyColor"/> paints the body instead of the data's colour.</summary>
     public static SceneObject CreateTemplate(CarBuildParams p, Color? bodyColor = null)
     {
@@ -57,7 +74,7 @@ public static class CarFactory
     {
         Transform rt = root.Transform;
         var bodyMat = new Material(p.Name + "Paint", bodyColor, 0.6f);
-        // The cabin mesh carries the glass and the lamps as vertex colours: a white material keeps them.
+        // The trim mesh carries the glass, lamps and black parts as vertex colours: a white material keeps them.
         var cabinMat = new Material(p.Name + "Glass", Color.White, 0.8f);
         // The wheel mesh carries its tyre and rim colours: a white material keeps them.
         var wheelMat = new Material(p.Name + "Tyre", Color.White, 0.25f);
@@ -68,17 +85,32 @@ public static class CarFactory
 
         SceneObject com = Child(rt, "COM", p.CenterOfMass);
 
+        // The drawn body is shared by every car of its shape; the colliders below stay the data's boxes.
+        CarBodies.Set shape = CarBodies.For(p);
         // The visible body is rolled by BodyTilt about its own origin.
         SceneObject body = Child(rt, "Body", Vector3.Zero);
-        SceneObject bodyMesh = Child(body.Transform, "BodyMesh", bodyCenter);
+        SceneObject bodyMesh = Child(body.Transform, "BodyMesh", Vector3.Zero);
         MeshRenderer bodyRenderer = bodyMesh.AddComponent<MeshRenderer>();
-        bodyRenderer.Mesh = MeshBuilder.BoxMesh(p.Name + "Body", p.BodySize);
+        bodyRenderer.Mesh = shape.Paint;
         bodyRenderer.Material = bodyMat;
         bodyMesh.AddComponent<SetColorForMaskMaterial>();
-        SceneObject cabin = Child(body.Transform, "Cabin", cabinCenter);
+        SceneObject cabin = Child(body.Transform, "Cabin", Vector3.Zero);
         MeshRenderer cabinRenderer = cabin.AddComponent<MeshRenderer>();
-        cabinRenderer.Mesh = CabinMesh(p, bodyCenter - cabinCenter);
+        cabinRenderer.Mesh = shape.Trim;
         cabinRenderer.Material = cabinMat;
+        SceneObject lamps = Child(body.Transform, BrakeLights.LampsName, Vector3.Zero);
+        MeshRenderer lampRenderer = lamps.AddComponent<MeshRenderer>();
+        lampRenderer.Mesh = shape.BrakeLamps;
+        lampRenderer.Material = BrakeLights.LampMaterial;
+        lampRenderer.CastShadows = false;
+
+        // On the car itself, not the rolling body: the patch stays flat under the car.
+        SceneObject shadow = Child(rt, BlobShadow.ShadowName, Vector3.Zero);
+        MeshRenderer shadowRenderer = shadow.AddComponent<MeshRenderer>();
+        shadowRenderer.Mesh = shape.Shadow;
+        shadowRenderer.Material = BlobShadow.ShadowMaterial;
+        shadowRenderer.CastShadows = false;
+        shadow.AddComponent<BlobShadow>();
 
         BoxCollider bodyCol = root.AddComponent<BoxCollider>();
         bodyCol.Size = p.BodySize;
@@ -140,29 +172,9 @@ public static class CarFactory
 
         BodyTilt tilt = root.AddComponent<BodyTilt>();
         tilt.Body = body.Transform;
+        BrakeLights brakeLights = root.AddComponent<BrakeLights>();
+        brakeLights.Lamps = lampRenderer;
         Audio.CarSoundController.AddTo(root);
-    }
-
-    /// <summary>
-    /// The glasshouse, narrower and shorter at the roof, with head and tail lamps on the body's ends;
-    /// one mesh, so the lamps cost no extra draw. <paramref name="bodyCenter"/> is relative to the cabin.
-    /// </summary>
-    private static Mesh CabinMesh(CarBuildParams p, Vector3 bodyCenter)
-    {
-        var b = new MeshBuilder { CurrentColor = p.CabinColor };
-        Vector3 c = p.CabinSize;
-        b.TaperedBox(Vector3.Zero, c, new Vector2(c.X * 0.86f, c.Z * 0.62f), topShiftZ: -0.08f * c.Z);
-        Vector3 lamp = new(MathF.Min(0.36f, p.BodySize.X * 0.2f), MathF.Min(0.12f, p.BodySize.Y * 0.3f), 0.04f);
-        float x = p.BodySize.X / 2f - lamp.X / 2f - 0.08f;
-        float y = bodyCenter.Y + p.BodySize.Y * 0.22f;
-        float front = bodyCenter.Z + p.BodySize.Z / 2f + 0.01f, rear = bodyCenter.Z - p.BodySize.Z / 2f - 0.01f;
-        b.CurrentColor = new Color(1f, 0.96f, 0.78f);
-        b.Box(new Vector3(-x, y, front), lamp);
-        b.Box(new Vector3(x, y, front), lamp);
-        b.CurrentColor = new Color(0.9f, 0.06f, 0.05f);
-        b.Box(new Vector3(-x, y, rear), lamp);
-        b.Box(new Vector3(x, y, rear), lamp);
-        return b.ToMesh(p.Name + "Cabin");
     }
 
     private static SceneObject Child(Transform parent, string name, Vector3 localPosition)

@@ -42,6 +42,8 @@ public sealed class BrokenContentTests : IDisposable
         { "CarA", "m_CarTemplate.CarConfig.MaxMotorTorque", "[1]", "CarA.json: m_CarTemplate.CarConfig.MaxMotorTorque: wrong type, expected a number" },
         { "CarA", "Unlock", "\"Free\"", "CarA.json: Unlock: wrong type, expected one of Unlocked, UnlockByMoney, UnlockByTrackComleted" },
         { "CarA", "Unlock", "7", "CarA.json: Unlock: must be one of Unlocked, UnlockByMoney, UnlockByTrackComleted" },
+        { "CarD", "m_CarTemplate.BodyStyle", "\"Van\"", "CarD.json: m_CarTemplate.BodyStyle: wrong type, expected one of Coupe, Hatch, GT, Rally, Muscle" },
+        { "CarD", "m_CarTemplate.BodyStyle", "9", "CarD.json: m_CarTemplate.BodyStyle: must be one of Coupe, Hatch, GT, Rally, Muscle" },
         { "RaceRegime", "m_AiConfog", "null", "RaceRegime.json: m_AiConfog: required" },
         { "RaceRegime", "m_FrontWheelsConfig", Remove, "RaceRegime.json: m_FrontWheelsConfig: required: the wheel set-up given to both front wheels" },
         { "DriftRegime", "m_RearWheelsConfig", "null", "DriftRegime.json: m_RearWheelsConfig: required: the wheel set-up given to both rear wheels" },

@@ -23,7 +23,7 @@ internal sealed class RaceFixture : IDisposable
     public const float LapLength = 300f;
 
     public RaceFixture(int positions = 8, int ais = 3, int laps = 2, bool drift = false, bool physics = false, int seed = 7,
-        bool driversOn = false)
+        bool driversOn = false, int playerCar = 0, int playerPaint = 0)
     {
         Store = new MemoryStoredSettings();
         Host = new HeadlessHost(frameTime: 0.02f, store: Store);
@@ -32,7 +32,8 @@ internal sealed class RaceFixture : IDisposable
         Regime = drift ? B.GameSettings.DriftRegimeSettings : B.GameSettings.RaceRegimeSettings;
         Track = new TrackPreset("TestTrack", "Test track", "", SceneName, "", laps, ais, Regime, 100, UnlockType.Unlocked, 0, null);
         WorldLoading.LoadingTrack = Track;
-        WorldLoading.PlayerCar = Regime.AvailableCars[0];
+        WorldLoading.PlayerCar = Regime.AvailableCars[playerCar];
+        Store.SetInt($"{C.CarColorIndex}_{WorldLoading.PlayerCar.Name}", playerPaint);
         GameOptions.EnableAI = true;
         Host.World.Scenes.Register(SceneName, _ => Build(positions, physics));
         Host.World.Scenes.LoadScene(SceneName);

@@ -302,6 +302,7 @@ public sealed partial class ContentReader
             "System.Boolean" => "true or false",
             _ when clrType.EndsWith("UnlockType", StringComparison.Ordinal) => "one of Unlocked, UnlockByMoney, UnlockByTrackComleted",
             _ when clrType.EndsWith("DriveType", StringComparison.Ordinal) => "one of AWD, FWD, RWD",
+            _ when clrType.EndsWith("CarBodyStyle", StringComparison.Ordinal) => "one of Coupe, Hatch, GT, Rally, Muscle",
             _ => "an object (" + clrType[(clrType.LastIndexOf('.') + 1)..] + ")",
         };
     }
@@ -618,6 +619,7 @@ public sealed partial class ContentReader
         Require(t.BodySize.X > 0f && t.BodySize.Y > 0f && t.BodySize.Z > 0f, f, p + "BodySize", "must be positive on every axis");
         Require(t.CabinSize.X >= 0f && t.CabinSize.Y >= 0f && t.CabinSize.Z >= 0f, f, p + "CabinSize", "must not be negative");
         Require(t.GroundClearance >= 0f, f, p + "GroundClearance", "must not be negative");
+        Require(Enum.IsDefined(t.BodyStyle), f, p + "BodyStyle", "must be one of Coupe, Hatch, GT, Rally, Muscle");
         Require(t.WheelRadius > 0f, f, p + "WheelRadius", "must be greater than 0");
         Require(t.WheelWidth > 0f, f, p + "WheelWidth", "must be greater than 0");
         Require(t.WheelMass > 0f, f, p + "WheelMass", "must be greater than 0");
