@@ -37,6 +37,7 @@ public static class GameplayScene
             var levelObject = new SceneObject($"Level{i + 1} {layouts[i].Name}");
             levelObject.Transform.SetParent(levelsRoot.Transform);
             LevelProperties level = levelObject.AddComponent<LevelProperties>();
+            level.timeLimit = layouts[i].TimeLimitSeconds;
             LevelBuilder.Build(level, layouts[i]);
             routes.Add(levelObject.GetComponent<LevelRoute>()!);
 

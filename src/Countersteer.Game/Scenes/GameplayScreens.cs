@@ -94,7 +94,23 @@ public static class GameplayScreens
 
         ui.handAnim = BuildHandHint(root);
         BuildSteerZoneHint(panel.Transform);
+        BuildClock(panel.Transform);
         return panel.SceneObject;
+    }
+
+    /// <summary>The time left to the flag, top centre where the level banner stood before GO.</summary>
+    private static void BuildClock(Transform parent)
+    {
+        Image badge = UiKit.Panel(parent, "Clock", UiColors.Panel, radius: 24f);
+        badge.RaycastTarget = false;
+        badge.Rect!.Place(Top, new Vector2(170, 56), new Vector2(0, 20));
+        Text caption = UiKit.Label(badge.Transform, "Caption", "TIME", 15f, UiColors.TextMuted, TextAnchor.MiddleLeft);
+        caption.Rect!.Place(new Vector2(0f, 0.5f), new Vector2(50, 24), new Vector2(18, 0), new Vector2(0f, 0.5f));
+        Text digits = UiKit.Label(badge.Transform, "Digits", "0:00", 32f, UiColors.Text, TextAnchor.MiddleRight);
+        digits.Rect!.Place(new Vector2(1f, 0.5f), new Vector2(100, 48), new Vector2(-18, 0), new Vector2(1f, 0.5f));
+        LevelClock clock = parent.SceneObject.AddComponent<LevelClock>();
+        clock.digits = digits;
+        clock.badge = badge.SceneObject;
     }
 
     public const string SoundOnCaption = "SOUND ON";

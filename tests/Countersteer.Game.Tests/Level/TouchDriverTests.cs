@@ -67,7 +67,7 @@ public abstract class TouchDriverTests
             host.RunFrame();
             if (frame % 60 == 0) trace.Add($"{frame / 60}s {car.Transform.Position} {car.SpeedInHour:0}km/h p{car.PositioningCar.ProgressDistance:0}");
         }
-        float limit = host.World.FindObjectOfType<LevelTimeLimit>()!.Seconds;
+        float limit = host.World.FindObjectOfType<LevelTimeLimit>()!.Limit;
         float taken = frame / 60f - GameController.Instance!.CountdownTime; // the time limit runs from GO
         Assert.False(gm.levelFailed, $"level {level}: out of time");
         Console.WriteLine($"MARGIN level {level + 1} seed {seed}: flag at {taken:0.0} s of {limit:0}");
