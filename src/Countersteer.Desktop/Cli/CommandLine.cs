@@ -25,6 +25,7 @@ public static class CommandLine
         new("--headless", "--headless --scene NAME [--frames N] [--ui-dump] [--ui-script STEPS]", "run a scene with no window for N frames (default 60; with a script, until it is done), log to the console", HeadlessCommand.Run, "--scene", "--frames", "--ui-dump", "--ui-script"),
         new("settings", "settings list | get KEY | set KEY int|float|string VALUE | delete KEY | clear", "read or change the stored settings", SettingsCommand.Run),
         new("scenes", "scenes", "list the registered scenes with their list positions", ScenesCommand.Run),
+        new("analytics", "analytics", "summarise the data folder's analytics.jsonl: level starts, completions and completion rate per level", AnalyticsCommand.Run),
         new("assets check", "assets check [--content DIR]", "read and check the game data, print the verdict", ToolCommands.AssetsCheck, "--content"),
         new("simulate-race", Game.Tools.SimulateRace.Usage, "race AI drivers on a track headless as fast as possible and print the results", ToolCommands.SimulateRace, "--track", "--ai", "--laps", "--seed"),
         new("drive-test", Game.Tools.DriveTest.Usage, "drive the default car on the test ground headless and print its telemetry", ToolCommands.DriveTest, "--seconds", "--steer", "--handbrake-at"),
