@@ -93,6 +93,8 @@ public class LevelScreensTests
         Assert.Same(rig.Driver.Find<Button>(caption), rig.Host.World.Ui.Selected); // Enter would press it too
         rig.Driver.Click(caption);
         rig.Driver.Step(2);
+        Assert.Same(before, rig.Screens); // the card's hide plays first
+        rig.Driver.Step(30);
 
         Assert.NotSame(before, rig.Screens);
         Assert.Equal(expectedLevel - 1, GameManager.LevelNumber);
@@ -114,5 +116,59 @@ public class LevelScreensTests
         LevelCompletePanel markers = rig.Screens.levelCompletePanel!.GetComponent<LevelCompletePanel>()!;
         Assert.Equal(10, markers.levelBtns.Count);
         Assert.Equal([true, true, true, false, false, false, false, false, false, false], markers.levelBtns.Select(m => m.Transform.GetChild(0).SceneObject.ActiveSelf));
+    }
+
+    /// <summary>
+    /// The result screens are windows: switched on, they fade in with the card rising into place and
+    /// their own sound on the UI group (a chime for a level won, a low tone for one lost); the button
+    /// plays the hide and takes one press only. The complete screen counts its reward and the money
+    /// badge up, and pops the progress markers in, the level just done last.
+    /// </summary>
+    [Theory]
+    [InlineData(true, "LEVEL COMPLETE", GameplayScreens.NextLevelCaption)]
+    [InlineData(false, "OUT OF TIME", GameplayScreens.RetryCaption)]
+    public void A_result_screen_shows_as_a_window_with_its_sound_and_counts_the_reward(bool complete, string title, string caption)
+    {
+        using var rig = new GameplayRig(level: 1);
+        rig.Store.SetInt(GameManager.MoneyKey, 250);
+        rig.Store.SetInt(GameManager.LevelContinueKey, 1);
+        GameManager.LevelNumberContinue = 1;
+        rig.Screens.UpdateMoney();
+        Engine.Ui.Text badge = rig.Screens.moneyText!.Transform.Parent!.Find("Amount")!.SceneObject.GetComponent<Engine.Ui.Text>()!;
+        rig.Driver.Step(2);
+        Assert.NotEqual("250", badge.Value); // counting up from the 0 shown before
+        rig.Driver.Wait(1f);
+        Assert.Equal("250", badge.Value);
+        if (complete) rig.Manager.LeveComplete();
+        else rig.Screens.LevelFail();
+        rig.WaitFor(title);
+
+        var window = (complete ? rig.Screens.levelCompletePanel : rig.Screens.levelFailPanel)!.GetComponent<Game.Ui.LevelResultWindow>()!;
+        Engine.Audio.AudioClip sound = complete ? Game.Audio.UiClips.LevelComplete : Game.Audio.UiClips.LevelFail;
+        Assert.Contains(Game.Audio.SoundControllerInUI.Instance!.SourcePool, s => ReferenceEquals(s.Clip, sound) && s.IsPlaying && s.MixerGroup == "UI");
+        Engine.Ui.Animation.Animator animator = window.GetComponent<Engine.Ui.Animation.Animator>()!;
+        Assert.NotEqual(Engine.Ui.Animation.UiAnimations.ShownState, animator.CurrentStateName); // still fading in
+        rig.Driver.Wait(1.5f);
+        Assert.Equal(Engine.Ui.Animation.UiAnimations.ShownState, animator.CurrentStateName);
+        if (complete)
+        {
+            Assert.Equal("+100", rig.Host.World.Find("Reward")!.Transform.Find("Amount")!.SceneObject.GetComponent<Engine.Ui.Text>()!.Value);
+            Assert.Equal("350", badge.Value); // counted up from 250 as the reward was stored
+            Assert.Equal("350", rig.Screens.moneyText!.Value);
+            var pop = window.GetComponent<Game.Ui.MarkerPopIn>()!;
+            Assert.Equal(2, pop.Faces.Count); // the level done before and this one
+            Assert.All(pop.Faces, f => Assert.Equal(1f, f.Scale.X, 3));
+        }
+
+        GamePlayUIManager before = rig.Screens;
+        Button button = rig.Driver.Find<Button>(caption)!;
+        rig.Driver.Click(caption);
+        Assert.True(window.IsLeaving);
+        rig.Driver.Step(2);
+        Assert.False(button.IsInteractable()); // one press: a second would reload twice
+        Assert.Equal(Engine.Ui.Animation.UiAnimations.HidingState, animator.CurrentStateName);
+        Assert.Same(before, rig.Screens);
+        rig.Driver.Wait(0.5f);
+        Assert.NotSame(before, rig.Screens);
     }
 }
