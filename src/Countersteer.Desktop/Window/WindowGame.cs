@@ -142,6 +142,8 @@ public static class WindowGame
             double simStart = clock.Elapsed.TotalMilliseconds;
             stepMark = simStart;
             ui.Script?.BeforeFrame();
+            // Each level scene starts with the player steering; the demo hands every one to the autopilot.
+            if (options.Autopilot && Game.Level.GameManager.Live is { isDrift: false } level) level.isDrift = true;
             world.Frame();
             ui.Script?.AfterFrame();
             ui.Dump?.AfterFrame();
