@@ -252,8 +252,8 @@ public sealed class CommandLineTests : IDisposable
         file.NewDesignEvent("LeveStart:1");
         file.NewDesignEvent("LevelComplete:1"); // the level number stored next, 0-based: level 1 done
         file.NewDesignEvent("LeveStart:1");
-        file.NewDesignEvent("LeveStart:10");
-        file.NewDesignEvent("LevelComplete:0"); // the tenth and last level done: the next is the first
+        file.NewDesignEvent("LeveStart:11");
+        file.NewDesignEvent("LevelComplete:0"); // the eleventh and last level done: the next is the first
         file.NewProgressionEvent(Game.Services.ProgressionStatus.Start, "World_01 ", "Stage_0", "Level_Progress0");
         File.AppendAllText(Path.Combine(_dir, Game.Services.Platform.JsonLinesAnalytics.FileName), "{\"id\":\"LeveSt");
 
@@ -263,7 +263,7 @@ public sealed class CommandLineTests : IDisposable
         [
             "level  starts  completions  rate",
             "    1       2            1   50%",
-            "   10       1            1  100%",
+            "   11       1            1  100%",
             "  all       3            2   67%",
         ], r.Out[..4]);
         Assert.StartsWith("1 line(s) of ", r.Out[4], StringComparison.Ordinal);

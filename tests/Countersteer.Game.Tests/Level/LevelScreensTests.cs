@@ -114,8 +114,8 @@ public class LevelScreensTests
         rig.WaitFor("LEVEL COMPLETE");
 
         LevelCompletePanel markers = rig.Screens.levelCompletePanel!.GetComponent<LevelCompletePanel>()!;
-        Assert.Equal(10, markers.levelBtns.Count);
-        Assert.Equal([true, true, true, false, false, false, false, false, false, false], markers.levelBtns.Select(m => m.Transform.GetChild(0).SceneObject.ActiveSelf));
+        Assert.Equal(11, markers.levelBtns.Count);
+        Assert.Equal([true, true, true, false, false, false, false, false, false, false, false], markers.levelBtns.Select(m => m.Transform.GetChild(0).SceneObject.ActiveSelf));
     }
 
     /// <summary>

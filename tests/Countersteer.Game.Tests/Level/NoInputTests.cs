@@ -27,6 +27,7 @@ public abstract class NoInputTests
     public sealed class Level7 : NoInputTests { protected override int Level => 7; }
     public sealed class Level8 : NoInputTests { protected override int Level => 8; }
     public sealed class Level9 : NoInputTests { protected override int Level => 9; }
+    public sealed class Level10 : NoInputTests { protected override int Level => 10; }
 
     [Theory]
     [InlineData(1)]

@@ -28,6 +28,7 @@ public abstract class TouchDriverTests
     public sealed class Level7 : TouchDriverTests { protected override int Level => 7; }
     public sealed class Level8 : TouchDriverTests { protected override int Level => 8; }
     public sealed class Level9 : TouchDriverTests { protected override int Level => 9; }
+    public sealed class Level10 : TouchDriverTests { protected override int Level => 10; }
 
     [Theory]
     [InlineData(1)]
