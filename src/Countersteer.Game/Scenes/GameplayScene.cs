@@ -61,6 +61,7 @@ public static class GameplayScene
         BuildScreens(layouts.Count);
         new SceneObject("SocialManager").AddComponent<Services.SocialManager>();
         new SceneObject("CarShadows").AddComponent<CarShadows>();
+        new SceneObject("CarLights").AddComponent<LevelCarLights>();
 
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = Rotations.Euler(55f, -35f, 0f);

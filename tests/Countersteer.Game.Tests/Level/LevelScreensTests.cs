@@ -172,3 +172,34 @@ public class LevelScreensTests
         Assert.NotSame(before, rig.Screens);
     }
 }
+
+public class LevelCarLightsTests
+{
+    /// <summary>
+    /// The player's car blinks its head and brake lights every two seconds on the grid, and from GO
+    /// keeps its head lights on, the brake lights dark at full throttle.
+    /// </summary>
+    [Theory]
+    [InlineData(0.5f, false, true, true)]
+    [InlineData(2.6f, false, false, false)]
+    [InlineData(4.6f, false, true, true)]
+    [InlineData(6f, true, true, false)]
+    public void The_car_blinks_its_lights_on_the_grid_and_keeps_its_head_lights_on_from_go(float seconds, bool started, bool head, bool brake)
+    {
+        using var rig = new GameplayRig();
+        rig.WaitFor(GameplayScreens.StartCaption);
+        var lights = rig.Host.World.FindObjectOfType<LevelCarLights>()!;
+        Assert.NotNull(lights.Showcase);
+        if (started)
+        {
+            rig.Screens.StartGame();
+            rig.Driver.Wait(GameController.Instance!.CountdownTime + 0.5f);
+            rig.Driver.Wait(seconds - GameController.Instance.CountdownTime - 0.5f);
+        }
+        else rig.Driver.Wait(seconds - 0.05f);
+        Assert.Equal(started, GameController.RaceIsStarted);
+        Engine.Core.Transform car = GameController.PlayerCar!.Transform;
+        Assert.Equal(head, car.Find(LevelCarLights.FrontLightsName)!.SceneObject.ActiveSelf);
+        Assert.Equal(brake, car.Find(LevelCarLights.BrakeLightsName)!.SceneObject.ActiveSelf);
+    }
+}
