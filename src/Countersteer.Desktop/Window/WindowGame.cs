@@ -74,6 +74,8 @@ public static class WindowGame
         world.Extensions[typeof(IScreen)] = new DesktopScreen();
         if (options.AnalyticsFile is { } analyticsFile)
             Game.Services.GameServices.Of(world).Analytics = new Game.Services.Platform.JsonLinesAnalytics(analyticsFile, () => app.LocalNow, world.Log.Warning);
+        // The daily reminder is kept in the stored settings and shown in the game when due.
+        Game.Services.GameServices.Of(world).Notifications = new Game.Services.Platform.StoredReminders(world.Store, world.Log);
         world.Quality.Level = quality.Level;
         // The handbrake on the right bumper: the top face button already resets the car.
         world.Input.Bind(new AxisBinding("Jump", [], [Key.Space], [5]) { Gravity = 1000f, Sensitivity = 1000f });
