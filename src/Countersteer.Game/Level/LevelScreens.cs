@@ -142,8 +142,16 @@ public sealed class LevelTimeLimit : Component
     /// <summary>Seconds of game time since GO, stopped at the finish or the failure.</summary>
     public float Running => _running;
 
+    private float _levelLimit = LevelLayout.DefaultTimeLimit;
+
     /// <summary>The limit of the level being played, seconds.</summary>
-    public float Limit => Seconds > 0f ? Seconds : GameManager.Live is { levels.Count: > 0 } gm ? gm.CurrentLevel.timeLimit : LevelLayout.DefaultTimeLimit;
+    public float Limit => Seconds > 0f ? Seconds : _levelLimit;
+
+    // Read once: the completion sequence moves the level number on to the next level while the clock still shows.
+    protected override void Start()
+    {
+        if (GameManager.Live is { levels.Count: > 0 } gm) _levelLimit = gm.CurrentLevel.timeLimit;
+    }
 
     /// <summary>Seconds left to reach the flag, never below 0.</summary>
     public float Remaining => MathF.Max(0f, Limit - _running);

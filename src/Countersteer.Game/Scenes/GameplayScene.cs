@@ -77,6 +77,7 @@ public static class GameplayScene
         follow.distance = 8f;
         follow.height = 4.6f;
         follow.offset = new Vector3(0f, 1f, 0f);
+        cameraObject.AddComponent<FinishCamera>();
         // No field-of-view fit here: it widens the view for tall phone screens and would turn a
         // landscape window into a telephoto shot.
 

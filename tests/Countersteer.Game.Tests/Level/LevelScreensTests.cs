@@ -203,3 +203,58 @@ public class LevelCarLightsTests
         Assert.Equal(brake, car.Find(LevelCarLights.BrakeLightsName)!.SceneObject.ActiveSelf);
     }
 }
+
+public class FinishCameraTests
+{
+    /// <summary>
+    /// A finish hands the camera from the chase to the finish shot: it glides (through the slow
+    /// motion) to its place beside the car and then rides there; a failed level keeps the chase camera.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_finish_glides_the_camera_beside_the_car_and_a_failure_keeps_the_chase(bool complete)
+    {
+        using var rig = new GameplayRig();
+        rig.WaitFor(GameplayScreens.StartCaption);
+        rig.Screens.StartGame();
+        rig.Driver.Wait(4f);
+        if (complete) rig.Manager.LeveComplete();
+        else rig.Manager.FailLevel();
+        rig.Driver.Wait(3f);
+
+        Engine.Core.SceneObject camera = rig.Host.World.FindWithTag(Engine.Core.Tags.MainCamera)!;
+        FinishCamera shot = camera.GetComponent<FinishCamera>()!;
+        Assert.Equal(complete, shot.Started);
+        Assert.Equal(!complete, camera.GetComponent<Game.Input.SmoothFollow>()!.Enabled);
+        if (!complete) return;
+        Assert.True(shot.Riding);
+        Engine.Core.Transform car = GameController.PlayerCar!.Transform;
+        System.Numerics.Vector3 local = car.InverseTransformPoint(camera.Transform.Position);
+        Assert.True(System.Numerics.Vector3.Distance(shot.pose, local) < 0.1f, $"the camera at {local} in the car's frame, not {shot.pose}");
+        // Looking at the car.
+        System.Numerics.Vector3 toCar = System.Numerics.Vector3.Normalize(car.Position - camera.Transform.Position);
+        Assert.True(System.Numerics.Vector3.Dot(toCar, camera.Transform.Forward) > 0.95f);
+    }
+}
+
+public class LevelClockTests
+{
+    /// <summary>The completion stores the next level's number 2 s after the flag; the clock, still shown, jumped to that level's limit.</summary>
+    [Fact]
+    public void The_clock_keeps_the_played_levels_limit_once_the_next_level_is_stored()
+    {
+        using var rig = new GameplayRig(level: 0);
+        rig.WaitFor(GameplayScreens.StartCaption);
+        rig.Screens.StartGame();
+        rig.Driver.Wait(5f);
+        LevelTimeLimit limit = rig.Host.World.FindObjectOfType<LevelTimeLimit>()!;
+        Assert.Equal(45f, limit.Limit);
+        rig.Manager.LeveComplete();
+        float left = limit.Remaining;
+        rig.Driver.Wait(3f);
+        Assert.Equal(1, GameManager.LevelNumber); // the next level is stored
+        Assert.Equal(45f, limit.Limit);
+        Assert.Equal(left, limit.Remaining, 1);
+    }
+}
