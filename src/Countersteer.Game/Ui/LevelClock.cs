@@ -26,6 +26,7 @@ public sealed class LevelClock : Component
     private HudText? _text;
     private LevelTimeLimit? _limit;
     private int _shownSeconds = -1;
+    private bool _warned;
 
     protected override void Start()
     {
@@ -49,10 +50,15 @@ public sealed class LevelClock : Component
             _text!.Set(buf[..Format(seconds, buf)]);
         }
         bool warn = left < WarnSeconds;
-        digits.Color = warn ? warnColor : normalColor;
+        // Written only when they change: a changed colour or scale redraws or re-lays the text.
+        if (warn != _warned)
+        {
+            _warned = warn;
+            digits.Color = warn ? warnColor : normalColor;
+        }
         // A beat a second over the last seconds: the digits swell as each second begins.
         float beat = warn && left > 0f ? 1f + 0.18f * MathF.Max(0f, (left - MathF.Floor(left)) * 2f - 1f) : 1f;
-        if (digits.Rect is { } rect) rect.Scale = new System.Numerics.Vector2(beat);
+        if (digits.Rect is { } rect && rect.Scale.X != beat) rect.Scale = new System.Numerics.Vector2(beat);
     }
 
     /// <summary>"m:ss" of whole seconds into <paramref name="into"/>; returns the length.</summary>
