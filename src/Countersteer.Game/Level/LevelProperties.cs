@@ -16,4 +16,7 @@ public sealed class LevelProperties : Component
 
     /// <summary>Seconds from GO the level allows to reach the flag (<see cref="LevelTimeLimit"/>).</summary>
     public float timeLimit = LevelLayout.DefaultTimeLimit;
+
+    /// <summary>Metres along the level's route from the start to the flag.</summary>
+    public float finishDistance;
 }

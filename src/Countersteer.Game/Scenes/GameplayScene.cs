@@ -38,6 +38,7 @@ public static class GameplayScene
             levelObject.Transform.SetParent(levelsRoot.Transform);
             LevelProperties level = levelObject.AddComponent<LevelProperties>();
             level.timeLimit = layouts[i].TimeLimitSeconds;
+            level.finishDistance = layouts[i].FinishAt > 0f ? layouts[i].FinishAt : RoadPath.Sample(layouts[i]).Length;
             LevelBuilder.Build(level, layouts[i]);
             routes.Add(levelObject.GetComponent<LevelRoute>()!);
 

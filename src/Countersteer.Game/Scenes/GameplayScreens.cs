@@ -52,7 +52,11 @@ public static class GameplayScreens
         ui.completeOverlay = BuildFinishBand(root);
 
         (ui.levelFailPanel, keys.retryButton) = BuildResultCard(root, "LevelFailPanel", "OUT OF TIME", UiColors.Bad,
-            "The flag was not reached in time", RetryCaption, ui.Restart, 290f, Audio.UiClips.LevelFail, out _);
+            "The flag was not reached in time", RetryCaption, ui.Restart, 320f, Audio.UiClips.LevelFail, out Transform failCard);
+        Text howFar = UiKit.Label(failCard, "HowFar", "", 22f, UiColors.Gold);
+        howFar.Rect!.Place(Top, new Vector2(540, 30), new Vector2(0, 156));
+        howFar.BestFit = true;
+        ui.levelFailPanel.AddComponent<FailProgressText>().text = howFar;
         (ui.levelCompletePanel, keys.nextLevelButton) = BuildResultCard(root, "LevelCompletePanel", "LEVEL COMPLETE", UiColors.Good,
             null, NextLevelCaption, ui.Restart, 400f, Audio.UiClips.LevelComplete, out Transform card);
         BuildReward(card);

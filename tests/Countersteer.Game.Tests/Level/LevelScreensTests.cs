@@ -160,6 +160,14 @@ public class LevelScreensTests
             Assert.All(pop.Faces, f => Assert.Equal(1f, f.Scale.X, 3));
         }
 
+        if (!complete)
+        {
+            // Still on the grid: the player's slot is a few metres into the route.
+            int percent = window.GetComponent<Game.Ui.FailProgressText>()!.Percent;
+            Assert.InRange(percent, 1, 15);
+            Assert.True(rig.Driver.IsVisible($"{percent} % OF THE WAY TO THE FLAG"));
+        }
+
         GamePlayUIManager before = rig.Screens;
         Button button = rig.Driver.Find<Button>(caption)!;
         rig.Driver.Click(caption);
