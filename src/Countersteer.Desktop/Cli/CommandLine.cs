@@ -21,10 +21,11 @@ public static class CommandLine
     /// </summary>
     internal static readonly CliCommand[] Commands =
     [
-        new("", "[--scene NAME] [--stats] [--frames N [--screenshot FILE]] [--drive] [--verbose] [--ui-dump] [--ui-script STEPS]", "start the game in a window", WindowMode.Run, WindowMode.Options),
+        new("", "[--scene NAME] [--stats] [--frames N [--screenshot FILE]] [--drive] [--autopilot] [--verbose] [--ui-dump] [--ui-script STEPS]", "start the game in a window", WindowMode.Run, WindowMode.Options),
         new("--headless", "--headless --scene NAME [--frames N] [--ui-dump] [--ui-script STEPS]", "run a scene with no window for N frames (default 60; with a script, until it is done), log to the console", HeadlessCommand.Run, "--scene", "--frames", "--ui-dump", "--ui-script"),
         new("settings", "settings list | get KEY | set KEY int|float|string VALUE | delete KEY | clear", "read or change the stored settings", SettingsCommand.Run),
         new("scenes", "scenes", "list the registered scenes with their list positions", ScenesCommand.Run),
+        new("analytics", "analytics", "summarise the data folder's analytics.jsonl: level starts, completions and completion rate per level", AnalyticsCommand.Run),
         new("assets check", "assets check [--content DIR]", "read and check the game data, print the verdict", ToolCommands.AssetsCheck, "--content"),
         new("simulate-race", Game.Tools.SimulateRace.Usage, "race AI drivers on a track headless as fast as possible and print the results", ToolCommands.SimulateRace, "--track", "--ai", "--laps", "--seed", "--telemetry", "--replay"),
         new("telemetry", TelemetryCommand.Usage, "draw a car's lap of a race's telemetry against its fastest other lap to a PNG", TelemetryCommand.Run, "--png", "--car", "--lap"),
@@ -56,6 +57,7 @@ public static class CommandLine
         new("--verbose", null, "window: show every log line on the console (else warnings and errors; the log file keeps them all)"),
         new("--screenshot", "FILE", "window: save the last frame as a PNG (with --ui-script: the frame after the script)"),
         new("--drive", null, "window: hold full throttle, as if Up were held"),
+        new("--autopilot", null, "window: the level game's drift autopilot drives every level (a demo)"),
         new("--width", "W", "window: width in pixels (default 1280)"),
         new("--height", "H", "window: height in pixels (default 720)"),
         new("--fps", "N", "window: frames per second to pace to, 0 unpaced (default 60)"),

@@ -75,6 +75,8 @@ public static class WindowGame
         if (options.AnalyticsFile is { } analyticsFile)
             Game.Services.GameServices.Of(world).Analytics = new Game.Services.Platform.JsonLinesAnalytics(analyticsFile, () => app.LocalNow, world.Log.Warning);
         Game.Ghost.RaceDataFolder.Of(world).Path = options.DataDirectory;
+        // The daily reminder is kept in the stored settings and shown in the game when due.
+        Game.Services.GameServices.Of(world).Notifications = new Game.Services.Platform.StoredReminders(world.Store, world.Log);
         world.Quality.Level = quality.Level;
         Game.Replay.Replays.Of(world).Folder = options.ReplaysFolder;
         Game.Replay.Replays.Of(world).Interactive = true;
@@ -153,6 +155,8 @@ public static class WindowGame
             double simStart = clock.Elapsed.TotalMilliseconds;
             stepMark = simStart;
             ui.Script?.BeforeFrame();
+            // Each level scene starts with the player steering; the demo hands every one to the autopilot.
+            if (options.Autopilot && Game.Level.GameManager.Live is { isDrift: false } level) level.isDrift = true;
             world.Frame();
             ui.Script?.AfterFrame();
             ui.Dump?.AfterFrame();

@@ -17,6 +17,9 @@ public sealed class WindowOptions
     /// <summary>Hold full throttle through the input seam, as a player pressing Up would.</summary>
     public bool Drive { get; set; }
 
+    /// <summary>The level game's drift autopilot drives every level (a demo: the levels play themselves to the result screens).</summary>
+    public bool Autopilot { get; set; }
+
     /// <summary>Print the visible UI every second and at exit.</summary>
     public bool UiDump { get; set; }
 

@@ -14,6 +14,8 @@ public static class UiClips
     public const string WindowShowName = "UiWindowShow";
     public const string WindowHideName = "UiWindowHide";
     public const string NoticeName = "UiNotice";
+    public const string LevelCompleteName = "UiLevelComplete";
+    public const string LevelFailName = "UiLevelFail";
 
     private const int Rate = 44100;
 
@@ -21,6 +23,8 @@ public static class UiClips
     private static readonly Lazy<AudioClip> s_show = new(() => Whoosh(WindowShowName, 0.22f, 420f, 2300f, 520f, 780f, seed: 21));
     private static readonly Lazy<AudioClip> s_hide = new(() => Whoosh(WindowHideName, 0.18f, 2100f, 400f, 700f, 470f, seed: 22));
     private static readonly Lazy<AudioClip> s_notice = new(() => Chime(NoticeName));
+    private static readonly Lazy<AudioClip> s_complete = new(() => Fanfare(LevelCompleteName));
+    private static readonly Lazy<AudioClip> s_fail = new(() => LowTone(LevelFailName));
 
     /// <summary>A button press: a short tick, 60 ms.</summary>
     public static AudioClip Click => s_click.Value;
@@ -33,6 +37,12 @@ public static class UiClips
 
     /// <summary>A notice: two bell-like notes a fifth apart, 0.5 s.</summary>
     public static AudioClip Notice => s_notice.Value;
+
+    /// <summary>A level won: a bright rising arpeggio of bell notes (C, E, G, C), ringing out, 1.1 s.</summary>
+    public static AudioClip LevelComplete => s_complete.Value;
+
+    /// <summary>A level lost: two soft low notes falling a minor third, 0.9 s.</summary>
+    public static AudioClip LevelFail => s_fail.Value;
 
     /// <summary>Plays the click through the UI sound player; buttons call it on every press.</summary>
     public static void PlayClick() => SoundControllerInUI.PlayAudioClip(Click);
@@ -113,6 +123,57 @@ public static class UiClips
             s[i] = v;
         }
         return Finish(name, s, 0.4f);
+    }
+
+    private static AudioClip Fanfare(string name)
+    {
+        int n = (int)(Rate * 1.1f);
+        var s = new float[n];
+        (float Start, float Hz)[] notes = [(0f, 523.25f), (0.08f, 659.25f), (0.16f, 783.99f), (0.26f, 1046.5f)];
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            float v = 0f;
+            foreach ((float start, float hz) in notes)
+            {
+                float u = t - start;
+                if (u < 0f) continue;
+                // The top note rings longest: the arpeggio lands on it.
+                float decay = hz > 1000f ? 3.2f : 6.5f;
+                float env = Attack(u, 0.004f) * MathF.Exp(-u * decay);
+                v += env * (MathF.Sin(MathF.Tau * hz * u) + 0.25f * MathF.Sin(MathF.Tau * 2f * hz * u) + 0.06f * MathF.Sin(MathF.Tau * 4.02f * hz * u));
+            }
+            s[i] = v;
+        }
+        return Finish(name, s, 0.4f);
+    }
+
+    private static AudioClip LowTone(string name)
+    {
+        int n = (int)(Rate * 0.9f);
+        var s = new float[n];
+        (float Start, float Length, float Hz)[] notes = [(0f, 0.38f, 196f), (0.34f, 0.56f, 164.81f)];
+        float low = 0f;
+        // A one-pole low-pass near 900 Hz rounds the notes' edges off: dull, not harsh.
+        float k = 1f - MathF.Exp(-MathF.Tau * 900f / Rate);
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            float v = 0f;
+            foreach ((float start, float length, float hz) in notes)
+            {
+                float u = t - start;
+                if (u < 0f || u > length) continue;
+                // Swells in, holds, and dies away within its length.
+                float env = Attack(u, 0.03f) * MathF.Pow(MathF.Sin(MathF.PI * MathF.Min(1f, u / length) * 0.5f + MathF.PI * 0.5f), 2f);
+                // Odd harmonics, falling off: a soft, hollow reed.
+                float w = MathF.Tau * hz * u;
+                v += env * (MathF.Sin(w) + 0.33f * MathF.Sin(3f * w) + 0.12f * MathF.Sin(5f * w));
+            }
+            low += (v - low) * k;
+            s[i] = low;
+        }
+        return Finish(name, s, 0.38f);
     }
 
     private static float Attack(float t, float seconds) => t >= seconds ? 1f : t / seconds;

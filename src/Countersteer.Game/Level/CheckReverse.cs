@@ -44,6 +44,7 @@ public sealed class CheckReverse : Component, ICollisionHandler, ITriggerHandler
     public void OnCollisionStay(Collision collision)
     {
         if (collision.Layer != LevelBuilder.BarrierLayer) return;
+        Grind();
         // Per contact, not per object: touching two barriers at once counts twice as fast.
         _time += Time.DeltaTime;
         if (_time < requiredTime) return;
@@ -56,6 +57,34 @@ public sealed class CheckReverse : Component, ICollisionHandler, ITriggerHandler
         Car?.ResetPosition();
         GameManager.Live?.Vibrate();
         _time = 0f;
+    }
+
+    /// <summary>Share of its speed over the ground a car grinding along a barrier loses per second.</summary>
+    public float grindDrag = 2f;
+
+    private long _groundStep = -1;
+
+    // Once per physics step however many barrier pieces the car touches.
+    private void Grind(float share = 1f)
+    {
+        long step = Time.FixedStepCount;
+        if (step == _groundStep || Car is null) return;
+        _groundStep = step;
+        PhysicsBody body = Car.RB;
+        System.Numerics.Vector3 v = body.Velocity;
+        float keep = MathF.Max(0f, 1f - grindDrag * share * Time.DeltaTime);
+        body.Velocity = new System.Numerics.Vector3(v.X * keep, v.Y, v.Z * keep);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (Car is null || GameManager.Live is not { levelComplete: false }) return;
+        int onVerge = 0;
+        int verge = VehicleSettings.BrakingGroundLayer;
+        Wheel[] wheels = Car.Wheels;
+        for (int i = 0; i < wheels.Length; i++)
+            if (wheels[i].EngineWheel is { IsGrounded: true } && wheels[i].Hit.Collider is { } ground && ground.SceneObject.Layer == verge) onVerge++;
+        if (onVerge > 0) Grind(MathF.Min(1f, onVerge * 0.5f));
     }
 
     public void OnCollisionExit(Collision collision)

@@ -35,6 +35,14 @@ public sealed class LevelLayout
 
     /// <summary>Ground colour as "#rrggbb".</summary>
     public string Ground { get; set; } = "#5d8a3a";
+
+    /// <summary>Seconds from GO to reach the flag; 0 gives <see cref="DefaultTimeLimit"/>.</summary>
+    public float TimeLimit { get; set; }
+
+    public const float DefaultTimeLimit = 120f;
+
+    /// <summary>The seconds the level allows from GO to the flag.</summary>
+    public float TimeLimitSeconds => TimeLimit > 0f ? TimeLimit : DefaultTimeLimit;
 }
 
 public sealed class ObstaclePlacement
@@ -152,6 +160,7 @@ public static class LevelLayoutLoader
             if (z.Side is not ("Left" or "Right")) yield return $"steerZones[{i}].side: '{z.Side}' must be Left or Right";
         }
         if (!TryParseColor(l.Ground, out _)) yield return $"ground: '{l.Ground}' is not a #rrggbb colour";
+        if (l.TimeLimit != 0f && !(l.TimeLimit >= 15f && l.TimeLimit <= 600f)) yield return $"timeLimit: {l.TimeLimit} is outside 15..600 s (or 0 for {LevelLayout.DefaultTimeLimit:0} s)";
     }
 
     public static bool TryParseColor(string s, out Engine.Rendering.Color c)

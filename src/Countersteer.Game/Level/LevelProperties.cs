@@ -13,4 +13,10 @@ public sealed class LevelProperties : Component
 
     /// <summary>Spawn points of this level, in start-position order; the race session places the cars on them.</summary>
     public List<Transform> CarPositions = new();
+
+    /// <summary>Seconds from GO the level allows to reach the flag (<see cref="LevelTimeLimit"/>).</summary>
+    public float timeLimit = LevelLayout.DefaultTimeLimit;
+
+    /// <summary>Metres along the level's route from the start to the flag.</summary>
+    public float finishDistance;
 }

@@ -37,6 +37,8 @@ public static class GameplayScene
             var levelObject = new SceneObject($"Level{i + 1} {layouts[i].Name}");
             levelObject.Transform.SetParent(levelsRoot.Transform);
             LevelProperties level = levelObject.AddComponent<LevelProperties>();
+            level.timeLimit = layouts[i].TimeLimitSeconds;
+            level.finishDistance = layouts[i].FinishAt > 0f ? layouts[i].FinishAt : RoadPath.Sample(layouts[i]).Length;
             LevelBuilder.Build(level, layouts[i]);
             routes.Add(levelObject.GetComponent<LevelRoute>()!);
 
@@ -60,6 +62,7 @@ public static class GameplayScene
         BuildScreens(layouts.Count);
         new SceneObject("SocialManager").AddComponent<Services.SocialManager>();
         new SceneObject("CarShadows").AddComponent<CarShadows>();
+        new SceneObject("CarLights").AddComponent<LevelCarLights>();
 
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = Rotations.Euler(55f, -35f, 0f);
@@ -75,6 +78,7 @@ public static class GameplayScene
         follow.distance = 8f;
         follow.height = 4.6f;
         follow.offset = new Vector3(0f, 1f, 0f);
+        cameraObject.AddComponent<FinishCamera>();
         // No field-of-view fit here: it widens the view for tall phone screens and would turn a
         // landscape window into a telephoto shot.
 

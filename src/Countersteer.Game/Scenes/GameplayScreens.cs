@@ -52,11 +52,17 @@ public static class GameplayScreens
         ui.completeOverlay = BuildFinishBand(root);
 
         (ui.levelFailPanel, keys.retryButton) = BuildResultCard(root, "LevelFailPanel", "OUT OF TIME", UiColors.Bad,
-            "The flag was not reached in time", RetryCaption, ui.Restart, 290f, out _);
+            "The flag was not reached in time", RetryCaption, ui.Restart, 320f, Audio.UiClips.LevelFail, out Transform failCard);
+        Text howFar = UiKit.Label(failCard, "HowFar", "", 22f, UiColors.Gold);
+        howFar.Rect!.Place(Top, new Vector2(540, 30), new Vector2(0, 156));
+        howFar.BestFit = true;
+        ui.levelFailPanel.AddComponent<FailProgressText>().text = howFar;
         (ui.levelCompletePanel, keys.nextLevelButton) = BuildResultCard(root, "LevelCompletePanel", "LEVEL COMPLETE", UiColors.Good,
-            null, NextLevelCaption, ui.Restart, 400f, out Transform card);
+            null, NextLevelCaption, ui.Restart, 400f, Audio.UiClips.LevelComplete, out Transform card);
         BuildReward(card);
-        BuildProgressMarkers(card, ui.levelCompletePanel.AddComponent<LevelCompletePanel>(), levelCount);
+        LevelCompletePanel markers = ui.levelCompletePanel.AddComponent<LevelCompletePanel>();
+        BuildProgressMarkers(card, markers, levelCount);
+        ui.levelCompletePanel.AddComponent<MarkerPopIn>().markers = markers;
         ui.levelCompletePanel.AddComponent<Services.LevelCompleteData>();
 
         ui.moneyText = BuildMoney(root);
@@ -94,7 +100,23 @@ public static class GameplayScreens
 
         ui.handAnim = BuildHandHint(root);
         BuildSteerZoneHint(panel.Transform);
+        BuildClock(panel.Transform);
         return panel.SceneObject;
+    }
+
+    /// <summary>The time left to the flag, top centre where the level banner stood before GO.</summary>
+    private static void BuildClock(Transform parent)
+    {
+        Image badge = UiKit.Panel(parent, "Clock", UiColors.Panel, radius: 24f);
+        badge.RaycastTarget = false;
+        badge.Rect!.Place(Top, new Vector2(170, 56), new Vector2(0, 20));
+        Text caption = UiKit.Label(badge.Transform, "Caption", "TIME", 15f, UiColors.TextMuted, TextAnchor.MiddleLeft);
+        caption.Rect!.Place(new Vector2(0f, 0.5f), new Vector2(50, 24), new Vector2(18, 0), new Vector2(0f, 0.5f));
+        Text digits = UiKit.Label(badge.Transform, "Digits", "0:00", 32f, UiColors.Text, TextAnchor.MiddleRight);
+        digits.Rect!.Place(new Vector2(1f, 0.5f), new Vector2(100, 48), new Vector2(-18, 0), new Vector2(1f, 0.5f));
+        LevelClock clock = parent.SceneObject.AddComponent<LevelClock>();
+        clock.digits = digits;
+        clock.badge = badge.SceneObject;
     }
 
     public const string SoundOnCaption = "SOUND ON";
@@ -224,20 +246,20 @@ public static class GameplayScreens
     }
 
     /// <summary>
-    /// A result screen: a backdrop dimming the whole view (it takes the pointer, so clicks around the
-    /// card do not steer the car that drives on behind it), a card with the title and a line, and the
-    /// card's button. Returns the screen and its button; <paramref name="card"/> takes more content.
+    /// A result screen, a window of its own: a backdrop dimming the whole view (it takes the pointer,
+    /// so clicks around the card do not steer the car that drives on behind it), a card with the
+    /// title and a line, and the card's button. Switched on, it fades in with the card rising into
+    /// place and plays <paramref name="sound"/>; its button plays the hide before it acts. Returns the
+    /// screen and its button; <paramref name="card"/> takes more content.
     /// </summary>
     private static (SceneObject Screen, Button Button) BuildResultCard(Transform root, string name, string title, Color accent,
-        string? line, string caption, Action onClick, float height, out Transform card)
+        string? line, string caption, Action onClick, float height, Engine.Audio.AudioClip sound, out Transform card)
     {
         Image screen = UiKit.Panel(root, name, UiColors.Backdrop, radius: 0f);
-        screen.AddComponent<CanvasGroup>();
+        Engine.Ui.Animation.UiAnimations.AddShowHideAnimator(screen.SceneObject, Ui.Menus.WindowLook.ShowHideController);
         screen.AddComponent<BlurBehind>();
-        Image panel = UiKit.Panel(screen.Transform, "Card", UiColors.Panel, radius: 20f);
+        Image panel = UiKit.Panel(screen.Transform, Ui.Menus.WindowLook.CardName, UiColors.Panel, radius: 20f);
         panel.Rect!.Place(Centre, new Vector2(600, height), new Vector2(0, 10));
-        panel.AddComponent<CanvasGroup>();
-        panel.AddComponent<PopIn>();
         Image stripe = UiKit.Panel(panel.Transform, "Stripe", accent, radius: 3f);
         stripe.RaycastTarget = false;
         stripe.Rect!.Place(Top, new Vector2(120, 6), new Vector2(0, 22));
@@ -250,9 +272,14 @@ public static class GameplayScreens
             sub.Rect!.Place(Top, new Vector2(540, 34), new Vector2(0, 118));
             sub.BestFit = true;
         }
-        Button button = UiKit.Button(panel.Transform, "Button", caption, onClick, fontSize: 30f);
-        button.GetComponent<UiRect>()!.Place(Bottom, new Vector2(320, 78), new Vector2(0, -34));
         screen.SceneObject.SetActive(false);
+        LevelResultWindow window = screen.AddComponent<LevelResultWindow>();
+        // Shown the moment the level ends: no first-show wait.
+        window.DellayFirstShow = 0f;
+        window.ShowClip = sound;
+        window.HideClip = Audio.UiClips.WindowHide;
+        Button button = UiKit.Button(panel.Transform, "Button", caption, () => window.Leave(onClick), fontSize: 30f);
+        button.GetComponent<UiRect>()!.Place(Bottom, new Vector2(320, 78), new Vector2(0, -34));
         card = panel.Transform;
         return (screen.SceneObject, button);
     }
@@ -266,6 +293,9 @@ public static class GameplayScreens
         Text amount = UiKit.Label(row.Transform, "Amount", "+" + GameManager.LevelReward.ToString(CultureInfo.InvariantCulture), 38f,
             UiColors.Gold, TextAnchor.MiddleLeft);
         amount.Rect!.Place(new Vector2(0f, 0.5f), new Vector2(130, 48), new Vector2(84, 0), new Vector2(0f, 0.5f));
+        RewardCountUp count = row.AddComponent<RewardCountUp>();
+        count.text = amount;
+        count.target = GameManager.LevelReward;
     }
 
     /// <summary>
@@ -309,11 +339,21 @@ public static class GameplayScreens
         badge.Rect!.Place(new Vector2(1f, 0f), new Vector2(150, 52), new Vector2(-20, 20));
         Image coin = GameIcons.Coin(badge.Transform, "Coin", 34f);
         coin.Rect!.Place(new Vector2(0f, 0.5f), new Vector2(34, 34), new Vector2(27, 0));
-        Text amount = UiKit.Label(badge.Transform, "Amount", "0", 30f, UiColors.Gold, TextAnchor.MiddleRight);
+        Text amount = UiKit.Label(badge.Transform, "Stored", "0", 30f, UiColors.Gold, TextAnchor.MiddleRight);
         amount.Rect!.Stretch();
         amount.Rect!.SizeDelta = new Vector2(-74, 0);
         amount.Rect!.AnchoredPosition = new Vector2(19, 0);
         amount.BestFit = true;
+        // The manager's label keeps the exact amount and is not drawn; the counting figure shows in its place.
+        Text shown = UiKit.Label(badge.Transform, "Amount", "0", 30f, UiColors.Gold, TextAnchor.MiddleRight);
+        shown.Rect!.Stretch();
+        shown.Rect!.SizeDelta = amount.Rect.SizeDelta;
+        shown.Rect!.AnchoredPosition = amount.Rect.AnchoredPosition;
+        shown.BestFit = true;
+        amount.Enabled = false;
+        MoneyCountUp count = badge.AddComponent<MoneyCountUp>();
+        count.source = amount;
+        count.text = shown;
         return amount;
     }
 

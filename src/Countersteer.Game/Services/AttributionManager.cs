@@ -56,8 +56,8 @@ public sealed class AttributionManager : Component, IAttributionConversionListen
 internal sealed partial class ServicesJson : System.Text.Json.Serialization.JsonSerializerContext;
 
 /// <summary>
-/// The services' start-up of a run, hooked on the game's start: one object that lives for the run
-/// holding the reminder manager and the attribution start-up. The level-start analytics come with the
+/// The services' start-up of a run, hooked on the game's start: a due reminder shown, then one object
+/// that lives for the run holding the reminder manager and the attribution start-up. The level-start analytics come with the
 /// gameplay scene (<see cref="SocialManager"/>).
 /// </summary>
 public static class ServicesStartup
@@ -71,6 +71,10 @@ public static class ServicesStartup
 
     public static SceneObject Start(Engine.GameWorld world)
     {
+        // A reminder kept from an earlier run that fell due since shows now, before the reminder
+        // manager schedules the next one.
+        if (Platform.StoredReminders.TakeDue(world.Store, GameServices.Of(world).LocalNow!()) is { } due)
+            Ui.ReminderToast.Show(world, due.Title, due.Text);
         var o = new SceneObject("Services");
         o.AddComponent<MobileNotificationManager>().messages = ReminderTexts;
         o.AddComponent<AttributionManager>();

@@ -32,6 +32,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--stats", "--screenshot")]
     [InlineData("scenes", "--frames", "3")]
     [InlineData("scenes", "extra")]
+    [InlineData("analytics", "extra")]
     [InlineData("--headless")]
     [InlineData("--headless", "--scene", "NoSuchScene")]
     [InlineData("--headless", "--scene", "GameplayScene", "--frames", "five")]
@@ -240,6 +241,36 @@ public sealed class CommandLineTests : IDisposable
 
         Assert.Equal(["cleared 3 settings"], Run("settings", "clear").Out);
         Assert.Empty(Run("settings", "list").Out);
+    }
+
+    [Fact]
+    public void Analytics_sums_the_data_folders_events_per_level_with_the_last_levels_completions_its_own()
+    {
+        Result none = Run("analytics");
+        Assert.Equal(0, none.Code);
+        Assert.StartsWith("no analytics yet", Assert.Single(none.Out), StringComparison.Ordinal);
+
+        var file = new Game.Services.Platform.JsonLinesAnalytics(Path.Combine(_dir, Game.Services.Platform.JsonLinesAnalytics.FileName),
+            () => new DateTime(2026, 5, 1, 14, 5, 9, DateTimeKind.Local));
+        file.NewDesignEvent("LeveStart:1");
+        file.NewDesignEvent("LevelComplete:1"); // the level number stored next, 0-based: level 1 done
+        file.NewDesignEvent("LeveStart:1");
+        file.NewDesignEvent("LeveStart:11");
+        file.NewDesignEvent("LevelComplete:0"); // the eleventh and last level done: the next is the first
+        file.NewProgressionEvent(Game.Services.ProgressionStatus.Start, "World_01 ", "Stage_0", "Level_Progress0");
+        File.AppendAllText(Path.Combine(_dir, Game.Services.Platform.JsonLinesAnalytics.FileName), "{\"id\":\"LeveSt");
+
+        Result r = Run("analytics");
+        Assert.Equal(0, r.Code);
+        Assert.Equal(
+        [
+            "level  starts  completions  rate",
+            "    1       2            1   50%",
+            "   11       1            1  100%",
+            "  all       3            2   67%",
+        ], r.Out[..4]);
+        Assert.StartsWith("1 line(s) of ", r.Out[4], StringComparison.Ordinal);
+        Assert.Equal(5, r.Out.Length);
     }
 
     [Fact]

@@ -135,4 +135,29 @@ public class CheckReverseTests
         z.OnTriggerEnter(rig.Car.GetComponent<Collider>()!);
         Assert.False(rig.Manager.isRight);
     }
+
+    /// <summary>
+    /// Grinding along a barrier or running with wheels on the verge slows the car hard, once per
+    /// physics step however many barrier pieces it touches; on plain ground it keeps its speed.
+    /// </summary>
+    [Theory]
+    [InlineData(0, false, 16f, 21f)]
+    [InlineData(1, false, 4f, 9f)]
+    [InlineData(2, false, 4f, 9f)]
+    [InlineData(0, true, 0f, 9f)]
+    public void Grinding_on_a_barrier_or_the_verge_slows_the_car(int barriersTouched, bool onVerge, float low, float high)
+    {
+        using var rig = new LevelRig();
+        if (onVerge) rig.Host.World.Find("Ground")!.Layer = Countersteer.Game.Balance.B.LayerSettings.BrakingGroundLayer;
+        rig.Host.RunFrames(75); // settled on its wheels
+        Collision barrier = LevelRig.Contact(LevelRig.Wall(LevelBuilder.BarrierLayer), Vector3.Zero, Vector3.UnitX);
+        rig.Car.RB.Velocity = new Vector3(0f, 0f, 20f);
+        for (int i = 0; i < 25; i++) // half a second of 0.02 s steps
+        {
+            rig.Host.RunFrame();
+            for (int b = 0; b < barriersTouched; b++) rig.Check.OnCollisionStay(barrier);
+        }
+        Vector3 v = rig.Car.RB.Velocity;
+        Assert.InRange(new Vector2(v.X, v.Z).Length(), low, high);
+    }
 }

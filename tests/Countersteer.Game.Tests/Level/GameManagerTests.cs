@@ -27,7 +27,7 @@ public class GameManagerTests
         GameManager gm = GameManager.instance!;
         Assert.Equal(0, GameManager.LevelNumber);
         Assert.Equal(0, GameManager.LevelNumberContinue);
-        Assert.Equal([true, false, false, false, false, false, false, false, false, false], gm.levels.Select(l => l.SceneObject.ActiveSelf));
+        Assert.Equal([true, false, false, false, false, false, false, false, false, false, false], gm.levels.Select(l => l.SceneObject.ActiveSelf));
         Assert.True(host.LogCapture.Contains("0 in levels"));
     }
 
@@ -86,14 +86,14 @@ public class GameManagerTests
     public void Completing_the_last_level_wraps_to_the_first_and_the_next_start_opens_it()
     {
         var store = new MemoryStoredSettings();
-        store.SetInt("Level", 9);
+        store.SetInt("Level", 10);
         using (HeadlessHost host = Start(store))
         {
             GameManager.instance!.LeveComplete();
             host.RunSeconds(2.5f);
             Assert.Equal(0, store.GetInt("Level"));
             Assert.Equal(1, store.GetInt("LevelContinue"));
-            Assert.Equal(2, host.LogCapture.Count("9 in levels")); // start-up, then before advancing
+            Assert.Equal(2, host.LogCapture.Count("10 in levels")); // start-up, then before advancing
             Assert.Equal(1, host.LogCapture.Count("0 in levels"));
         }
         using HeadlessHost next = Start(store);

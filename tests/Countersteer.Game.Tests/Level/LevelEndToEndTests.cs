@@ -48,7 +48,7 @@ public class LevelEndToEndTests
         rig.WaitFor(GameplayScreens.NextLevelCaption);
         Assert.Equal("100", rig.Screens.moneyText!.Value);
         rig.Driver.Click(GameplayScreens.NextLevelCaption);
-        rig.Driver.Step(3);
+        rig.Driver.Step(30); // the card's hide plays, then the next level loads
         rig.WaitFor("LEVEL 2");
         Assert.Equal(1, GameManager.LevelNumber);
         Assert.Equal(["LevelComplete:1", "Complete|World_01 |Stage_1|Level_Progress0", "LeveStart:2", "Start|World_01 |Stage_1|Level_Progress1"],

@@ -63,10 +63,10 @@ public class LevelEndingTests
 
     /// <summary>The stored count of completions passes the number of markers after a round of all the levels; the markers went blank.</summary>
     [Theory]
-    [InlineData(9, 10)]
-    [InlineData(10, 1)]
-    [InlineData(12, 3)]
-    [InlineData(20, 1)]
+    [InlineData(10, 11)]
+    [InlineData(11, 1)]
+    [InlineData(13, 3)]
+    [InlineData(22, 1)]
     public void Progress_markers_wrap_round_after_the_last_level(int completedBefore, int marked)
     {
         using var rig = new GameplayRig(level: 2);

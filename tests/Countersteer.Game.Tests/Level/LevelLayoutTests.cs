@@ -9,7 +9,7 @@ public class LevelLayoutTests
     {
         (List<LevelLayout> levels, List<string> problems) = LevelContent.LoadAll(ContentPaths.Levels);
         Assert.Empty(problems);
-        Assert.Equal(10, levels.Count);
+        Assert.Equal(11, levels.Count);
         Assert.All(levels, l => Assert.InRange(RoadPath.Sample(l).Length, 300f, 1200f));
     }
 

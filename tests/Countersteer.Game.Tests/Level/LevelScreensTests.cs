@@ -93,6 +93,8 @@ public class LevelScreensTests
         Assert.Same(rig.Driver.Find<Button>(caption), rig.Host.World.Ui.Selected); // Enter would press it too
         rig.Driver.Click(caption);
         rig.Driver.Step(2);
+        Assert.Same(before, rig.Screens); // the card's hide plays first
+        rig.Driver.Step(30);
 
         Assert.NotSame(before, rig.Screens);
         Assert.Equal(expectedLevel - 1, GameManager.LevelNumber);
@@ -112,7 +114,155 @@ public class LevelScreensTests
         rig.WaitFor("LEVEL COMPLETE");
 
         LevelCompletePanel markers = rig.Screens.levelCompletePanel!.GetComponent<LevelCompletePanel>()!;
-        Assert.Equal(10, markers.levelBtns.Count);
-        Assert.Equal([true, true, true, false, false, false, false, false, false, false], markers.levelBtns.Select(m => m.Transform.GetChild(0).SceneObject.ActiveSelf));
+        Assert.Equal(11, markers.levelBtns.Count);
+        Assert.Equal([true, true, true, false, false, false, false, false, false, false, false], markers.levelBtns.Select(m => m.Transform.GetChild(0).SceneObject.ActiveSelf));
+    }
+
+    /// <summary>
+    /// The result screens are windows: switched on, they fade in with the card rising into place and
+    /// their own sound on the UI group (a chime for a level won, a low tone for one lost); the button
+    /// plays the hide and takes one press only. The complete screen counts its reward and the money
+    /// badge up, and pops the progress markers in, the level just done last.
+    /// </summary>
+    [Theory]
+    [InlineData(true, "LEVEL COMPLETE", GameplayScreens.NextLevelCaption)]
+    [InlineData(false, "OUT OF TIME", GameplayScreens.RetryCaption)]
+    public void A_result_screen_shows_as_a_window_with_its_sound_and_counts_the_reward(bool complete, string title, string caption)
+    {
+        using var rig = new GameplayRig(level: 1);
+        rig.Store.SetInt(GameManager.MoneyKey, 250);
+        rig.Store.SetInt(GameManager.LevelContinueKey, 1);
+        GameManager.LevelNumberContinue = 1;
+        rig.Screens.UpdateMoney();
+        Engine.Ui.Text badge = rig.Screens.moneyText!.Transform.Parent!.Find("Amount")!.SceneObject.GetComponent<Engine.Ui.Text>()!;
+        rig.Driver.Step(2);
+        Assert.NotEqual("250", badge.Value); // counting up from the 0 shown before
+        rig.Driver.Wait(1f);
+        Assert.Equal("250", badge.Value);
+        if (complete) rig.Manager.LeveComplete();
+        else rig.Screens.LevelFail();
+        rig.WaitFor(title);
+
+        var window = (complete ? rig.Screens.levelCompletePanel : rig.Screens.levelFailPanel)!.GetComponent<Game.Ui.LevelResultWindow>()!;
+        Engine.Audio.AudioClip sound = complete ? Game.Audio.UiClips.LevelComplete : Game.Audio.UiClips.LevelFail;
+        Assert.Contains(Game.Audio.SoundControllerInUI.Instance!.SourcePool, s => ReferenceEquals(s.Clip, sound) && s.IsPlaying && s.MixerGroup == "UI");
+        Engine.Ui.Animation.Animator animator = window.GetComponent<Engine.Ui.Animation.Animator>()!;
+        Assert.NotEqual(Engine.Ui.Animation.UiAnimations.ShownState, animator.CurrentStateName); // still fading in
+        rig.Driver.Wait(1.5f);
+        Assert.Equal(Engine.Ui.Animation.UiAnimations.ShownState, animator.CurrentStateName);
+        if (complete)
+        {
+            Assert.Equal("+100", rig.Host.World.Find("Reward")!.Transform.Find("Amount")!.SceneObject.GetComponent<Engine.Ui.Text>()!.Value);
+            Assert.Equal("350", badge.Value); // counted up from 250 as the reward was stored
+            Assert.Equal("350", rig.Screens.moneyText!.Value);
+            var pop = window.GetComponent<Game.Ui.MarkerPopIn>()!;
+            Assert.Equal(2, pop.Faces.Count); // the level done before and this one
+            Assert.All(pop.Faces, f => Assert.Equal(1f, f.Scale.X, 3));
+        }
+
+        if (!complete)
+        {
+            // Still on the grid: the player's slot is a few metres into the route.
+            int percent = window.GetComponent<Game.Ui.FailProgressText>()!.Percent;
+            Assert.InRange(percent, 1, 15);
+            Assert.True(rig.Driver.IsVisible($"{percent} % OF THE WAY TO THE FLAG"));
+        }
+
+        GamePlayUIManager before = rig.Screens;
+        Button button = rig.Driver.Find<Button>(caption)!;
+        rig.Driver.Click(caption);
+        Assert.True(window.IsLeaving);
+        rig.Driver.Step(2);
+        Assert.False(button.IsInteractable()); // one press: a second would reload twice
+        Assert.Equal(Engine.Ui.Animation.UiAnimations.HidingState, animator.CurrentStateName);
+        Assert.Same(before, rig.Screens);
+        rig.Driver.Wait(0.5f);
+        Assert.NotSame(before, rig.Screens);
+    }
+}
+
+public class LevelCarLightsTests
+{
+    /// <summary>
+    /// The player's car blinks its head and brake lights every two seconds on the grid, and from GO
+    /// keeps its head lights on, the brake lights dark at full throttle.
+    /// </summary>
+    [Theory]
+    [InlineData(0.5f, false, true, true)]
+    [InlineData(2.6f, false, false, false)]
+    [InlineData(4.6f, false, true, true)]
+    [InlineData(6f, true, true, false)]
+    public void The_car_blinks_its_lights_on_the_grid_and_keeps_its_head_lights_on_from_go(float seconds, bool started, bool head, bool brake)
+    {
+        using var rig = new GameplayRig();
+        rig.WaitFor(GameplayScreens.StartCaption);
+        var lights = rig.Host.World.FindObjectOfType<LevelCarLights>()!;
+        Assert.NotNull(lights.Showcase);
+        if (started)
+        {
+            rig.Screens.StartGame();
+            rig.Driver.Wait(GameController.Instance!.CountdownTime + 0.5f);
+            rig.Driver.Wait(seconds - GameController.Instance.CountdownTime - 0.5f);
+        }
+        else rig.Driver.Wait(seconds - 0.05f);
+        Assert.Equal(started, GameController.RaceIsStarted);
+        Engine.Core.Transform car = GameController.PlayerCar!.Transform;
+        Assert.Equal(head, car.Find(LevelCarLights.FrontLightsName)!.SceneObject.ActiveSelf);
+        Assert.Equal(brake, car.Find(LevelCarLights.BrakeLightsName)!.SceneObject.ActiveSelf);
+    }
+}
+
+public class FinishCameraTests
+{
+    /// <summary>
+    /// A finish hands the camera from the chase to the finish shot: it glides (through the slow
+    /// motion) to its place beside the car and then rides there; a failed level keeps the chase camera.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_finish_glides_the_camera_beside_the_car_and_a_failure_keeps_the_chase(bool complete)
+    {
+        using var rig = new GameplayRig();
+        rig.WaitFor(GameplayScreens.StartCaption);
+        rig.Screens.StartGame();
+        rig.Driver.Wait(4f);
+        if (complete) rig.Manager.LeveComplete();
+        else rig.Manager.FailLevel();
+        rig.Driver.Wait(3f);
+
+        Engine.Core.SceneObject camera = rig.Host.World.FindWithTag(Engine.Core.Tags.MainCamera)!;
+        FinishCamera shot = camera.GetComponent<FinishCamera>()!;
+        Assert.Equal(complete, shot.Started);
+        Assert.Equal(!complete, camera.GetComponent<Game.Input.SmoothFollow>()!.Enabled);
+        if (!complete) return;
+        Assert.True(shot.Riding);
+        Engine.Core.Transform car = GameController.PlayerCar!.Transform;
+        System.Numerics.Vector3 local = car.InverseTransformPoint(camera.Transform.Position);
+        Assert.True(System.Numerics.Vector3.Distance(shot.pose, local) < 0.1f, $"the camera at {local} in the car's frame, not {shot.pose}");
+        // Looking at the car.
+        System.Numerics.Vector3 toCar = System.Numerics.Vector3.Normalize(car.Position - camera.Transform.Position);
+        Assert.True(System.Numerics.Vector3.Dot(toCar, camera.Transform.Forward) > 0.95f);
+    }
+}
+
+public class LevelClockTests
+{
+    /// <summary>The completion stores the next level's number 2 s after the flag; the clock, still shown, jumped to that level's limit.</summary>
+    [Fact]
+    public void The_clock_keeps_the_played_levels_limit_once_the_next_level_is_stored()
+    {
+        using var rig = new GameplayRig(level: 0);
+        rig.WaitFor(GameplayScreens.StartCaption);
+        rig.Screens.StartGame();
+        rig.Driver.Wait(5f);
+        LevelTimeLimit limit = rig.Host.World.FindObjectOfType<LevelTimeLimit>()!;
+        Assert.Equal(45f, limit.Limit);
+        rig.Manager.LeveComplete();
+        float left = limit.Remaining;
+        rig.Driver.Wait(3f);
+        Assert.Equal(1, GameManager.LevelNumber); // the next level is stored
+        Assert.Equal(45f, limit.Limit);
+        Assert.Equal(left, limit.Remaining, 1);
     }
 }

@@ -28,6 +28,7 @@ public abstract class TouchDriverTests
     public sealed class Level7 : TouchDriverTests { protected override int Level => 7; }
     public sealed class Level8 : TouchDriverTests { protected override int Level => 8; }
     public sealed class Level9 : TouchDriverTests { protected override int Level => 9; }
+    public sealed class Level10 : TouchDriverTests { protected override int Level => 10; }
 
     [Theory]
     [InlineData(1)]
@@ -67,7 +68,7 @@ public abstract class TouchDriverTests
             host.RunFrame();
             if (frame % 60 == 0) trace.Add($"{frame / 60}s {car.Transform.Position} {car.SpeedInHour:0}km/h p{car.PositioningCar.ProgressDistance:0}");
         }
-        float limit = host.World.FindObjectOfType<LevelTimeLimit>()!.Seconds;
+        float limit = host.World.FindObjectOfType<LevelTimeLimit>()!.Limit;
         float taken = frame / 60f - GameController.Instance!.CountdownTime; // the time limit runs from GO
         Assert.False(gm.levelFailed, $"level {level}: out of time");
         Console.WriteLine($"MARGIN level {level + 1} seed {seed}: flag at {taken:0.0} s of {limit:0}");

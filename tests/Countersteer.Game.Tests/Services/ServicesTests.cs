@@ -225,3 +225,54 @@ public class AttributionTests
         Assert.Equal(["log didReceiveConversionData {\"af_status\":\"Organic\"}", "log didReceiveConversionDataWithError no network"], sdk.Calls.Skip(3));
     }
 }
+
+/// <summary>
+/// The desktop's reminder: kept in the stored settings, shown inside the game on the first start
+/// after it fell due, once per day it falls due, however many starts follow.
+/// </summary>
+public class StoredReminderTests
+{
+    private static readonly DateTime First = new(2026, 5, 1, 14, 5, 9, DateTimeKind.Local);
+
+    /// <summary>Starts of the game, hours after the first one, and whether each shows the reminder.</summary>
+    [Theory]
+    [InlineData(new[] { 7.5 }, new[] { false })]                     // not yet due: due 8 h after the first start
+    [InlineData(new[] { 9.0 }, new[] { true })]
+    [InlineData(new[] { 9.0, 9.5, 16.0 }, new[] { true, false, false })] // once; the start at 9 h set the next 8 h on
+    [InlineData(new[] { 9.0, 17.5 }, new[] { true, true })]
+    [InlineData(new[] { 80.0, 81.0 }, new[] { true, false })]        // days missed: one toast, not one per day
+    public void A_due_reminder_shows_once_on_the_next_start(double[] hoursLater, bool[] shows)
+    {
+        var store = new MemoryStoredSettings();
+        StartAt(store, First);
+        for (int i = 0; i < hoursLater.Length; i++)
+        {
+            (bool shown, string? text) = StartAt(store, First.AddHours(hoursLater[i]));
+            Assert.True(shows[i] == shown, $"start {i + 1} at {hoursLater[i]} h: shown {shown}");
+            if (shown) Assert.Contains(text, ServicesStartup.ReminderTexts);
+        }
+    }
+
+    [Fact]
+    public void A_broken_stored_time_shows_nothing()
+    {
+        var store = new MemoryStoredSettings();
+        store.SetString(StoredReminders.DueKey, "tomorrow");
+        store.SetString(StoredReminders.TextKey, "Come back");
+        Assert.Null(StoredReminders.TakeDue(store, First));
+    }
+
+    private static (bool Shown, string? Text) StartAt(MemoryStoredSettings store, DateTime now)
+    {
+        using var host = new HeadlessHost(0.02f, store, rethrow: true);
+        GameServices s = GameServices.Of(host.World);
+        s.Notifications = new StoredReminders(store, host.World.Log);
+        s.LocalNow = () => now;
+        ServicesStartup.Start(host.World);
+        host.RunFrames(2);
+        SceneObject? toast = host.World.Find(Game.Ui.ReminderToast.CanvasName);
+        string? text = toast?.Transform.Find("Card")?.Find("Text")?.SceneObject.GetComponent<Engine.Ui.Text>()?.Value;
+        return (toast is not null, text);
+    }
+
+}
