@@ -36,13 +36,14 @@ internal static class WindowMode
             UiScript = script,
         };
         if (options.Screenshot is not null && options.Frames == 0) options.Frames = 1;
+        if (!Game.CountersteerGame.LoadContent(context.Err)) return CommandLine.Usage;
+        SceneArgument.Require(options.Scene, WindowScenes.Register);
         // The display is checked before the data folder is touched: without one nothing else matters.
-        if (!DisplayCheck.HasDisplay(context.Environment))
+        if (DisplayCheck.Problem(context.Environment) is { } noDisplay)
         {
-            context.Err.WriteLine(DisplayCheck.NoDisplayMessage);
+            context.Err.WriteLine(noDisplay);
             return CommandLine.Usage;
         }
-        if (!Game.CountersteerGame.LoadContent(context.Err)) return CommandLine.Usage;
         // The window's console shows what needs attention; every line is in the log file.
         (IStoredSettings store, List<ILogSink> sinks) = context.OpenGameStore(infoOnConsole: context.Flag("--verbose"));
         options.AnalyticsFile = Path.Combine(context.DataDirectory, Game.Services.Platform.JsonLinesAnalytics.FileName);

@@ -38,6 +38,7 @@ public sealed class BrokenContentTests : IDisposable
         { "Track1", "m_RegimeSettings", "\"../Settings\"", "Track1.json: m_RegimeSettings: '../Settings' is not an asset name" },
         { "Track2", "m_SceneName", "\"RaceTrack9\"", "Track2.json: m_SceneName: no scene 'RaceTrack9' is registered" },
         { "DriftRegime", "m_RegimeSceneName", "\"Drift\"", "DriftRegime.json: m_RegimeSceneName: no scene 'Drift' is registered" },
+        { "GameSettings", "m_MainMenuSceneName", "\"MainMenu\"", "GameSettings.json: m_MainMenuSceneName: no scene 'MainMenu' is registered" },
         { "Track1", "m_LapsCount", "\"three\"", "Track1.json: m_LapsCount: wrong type, expected a whole number" },
         { "CarA", "m_CarTemplate.CarConfig.MaxMotorTorque", "[1]", "CarA.json: m_CarTemplate.CarConfig.MaxMotorTorque: wrong type, expected a number" },
         { "CarA", "Unlock", "\"Free\"", "CarA.json: Unlock: wrong type, expected one of Unlocked, UnlockByMoney, UnlockByTrackComleted" },

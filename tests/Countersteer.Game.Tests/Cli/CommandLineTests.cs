@@ -169,6 +169,23 @@ public sealed class CommandLineTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_dir, "settings.db")));
     }
 
+    /// <summary>The window said "no display" or opened first and then named other scenes than the headless mode; both say it alike, before anything opens.</summary>
+    [Theory]
+    [InlineData("window", "NoSuchScene", "UiDemo")]
+    [InlineData("window", "99", "UiDemo")]
+    [InlineData("headless", "NoSuchScene", "EndlessRunner")]
+    public void An_unknown_scene_is_a_bad_command_line_naming_the_scenes_there_are(string mode, string scene, string listed)
+    {
+        Result r = mode == "window" ? Run("--scene", scene, "--frames", "1") : Run("--headless", "--scene", scene);
+
+        Assert.Equal(2, r.Code);
+        string line = Assert.Single(r.Err);
+        Assert.StartsWith($"countersteer: unknown scene '{scene}'; scenes: GameplayScene, ", line, StringComparison.Ordinal);
+        Assert.Contains(listed, line, StringComparison.Ordinal);
+        Assert.EndsWith("(countersteer scenes lists them with their positions)", line, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(_dir, "settings.db")));
+    }
+
     [Fact]
     public void An_option_is_not_taken_as_the_value_of_the_one_before_it()
     {

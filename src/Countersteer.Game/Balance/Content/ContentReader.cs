@@ -362,6 +362,8 @@ public sealed partial class ContentReader
     {
         Require(!string.IsNullOrWhiteSpace(d.m_MainMenuSceneName), f, "m_MainMenuSceneName", "must name the main menu scene");
         a.m_MainMenuSceneName = Text(d.m_MainMenuSceneName);
+        // The pause menu's and the results' exits load it.
+        RequireScene(d.m_MainMenuSceneName, f, "m_MainMenuSceneName");
         a.m_DefaultRegimeSettings = Ref<RegimeSettings>(d.m_DefaultRegimeSettings, f, "m_DefaultRegimeSettings")!;
         a.m_RaceRegimeSettings = Ref<RegimeSettings>(d.m_RaceRegimeSettings, f, "m_RaceRegimeSettings")!;
         a.m_DriftRegimeSettings = Ref<DriftRegimeSettings>(d.m_DriftRegimeSettings, f, "m_DriftRegimeSettings")!;
