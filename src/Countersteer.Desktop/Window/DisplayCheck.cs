@@ -57,29 +57,29 @@ internal static unsafe class DisplayCheck
             : null;
     }
 
-    /// <summary>Opens and closes the display with libX11; null when the library is not there to ask.</summary>
+    // The probe's connection, kept open for the process: closing the last client of a fresh X
+    // server resets it, and the window's own connection a moment later then failed (raylib crashed).
+    private static string? _openedDisplay;
+
+    /// <summary>Opens the display with libX11 (once per process); null when the library is not there to ask.</summary>
     private static bool? TryOpenX(string display)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (_openedDisplay == display) return true;
         // Left loaded: the window's own X client code loads the same library next.
         if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr lib)) return null;
+        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out IntPtr openPtr)) return null;
+        var xOpen = (delegate* unmanaged[Cdecl]<byte*, IntPtr>)openPtr;
+        IntPtr name = Marshal.StringToCoTaskMemUTF8(display);
+        try
         {
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out IntPtr openPtr) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out IntPtr closePtr))
-                return null;
-            var xOpen = (delegate* unmanaged[Cdecl]<byte*, IntPtr>)openPtr;
-            var xClose = (delegate* unmanaged[Cdecl]<IntPtr, int>)closePtr;
-            IntPtr name = Marshal.StringToCoTaskMemUTF8(display);
-            try
-            {
-                IntPtr connection = xOpen((byte*)name);
-                if (connection == IntPtr.Zero) return false;
-                xClose(connection);
-                return true;
-            }
-            finally
-            {
-                Marshal.FreeCoTaskMem(name);
-            }
+            if (xOpen((byte*)name) == IntPtr.Zero) return false;
+            _openedDisplay = display;
+            return true;
+        }
+        finally
+        {
+            Marshal.FreeCoTaskMem(name);
         }
     }
 }

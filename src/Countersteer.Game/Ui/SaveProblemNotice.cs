@@ -43,7 +43,7 @@ public sealed class SaveProblemNotice : Component
         // Opaque: it stands over whatever title the scene has up there, for a few seconds.
         Image panel = UiKit.Panel(canvas.Transform, "Card", new Color(0.07f, 0.08f, 0.11f, 0.97f), radius: 10f);
         panel.RaycastTarget = false;
-        panel.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(700, 44), new Vector2(0, 8), new Vector2(0.5f, 0f));
+        panel.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(MaxWidth, 44), new Vector2(0, 8), new Vector2(0.5f, 0f));
         notice.fade = panel.AddComponent<CanvasGroup>();
         notice.fade.BlocksRaycasts = false;
         notice.fade.Interactable = false;
@@ -55,7 +55,7 @@ public sealed class SaveProblemNotice : Component
         notice.message = UiKit.Label(panel.Transform, "Message", Title, 19f, alignment: TextAnchor.MiddleLeft);
         notice.message.BestFit = true;
         notice.message.Rect!.Stretch();
-        notice.message.Rect.SizeDelta = new Vector2(-52, -4);
+        notice.message.Rect.SizeDelta = new Vector2(-TextInset, -4);
         notice.message.Rect.AnchoredPosition = new Vector2(16, 0);
 
         notice.card = panel.SceneObject;
@@ -72,19 +72,43 @@ public sealed class SaveProblemNotice : Component
             // A problem that goes away and comes back is news again; the same one worded anew is not.
             bool news = problem is not null && (_seen is null || Reason(_seen) != Reason(problem));
             _seen = problem;
-            if (news) Show(problem!);
+            if (news)
+            {
+                Show(problem!);
+                return;
+            }
         }
         if (_left <= 0f) return;
+        if (_fitPending)
+        {
+            // The layout pass since Show has laid the new text out at the widest: fit the card to it.
+            _fitPending = false;
+            FitCard();
+        }
         _left -= Time.UnscaledDeltaTime;
         if (fade is not null) fade.Alpha = Math.Clamp(_left / FadeSeconds, 0f, 1f);
         if (_left <= 0f) card?.SetActive(false);
     }
 
+    private bool _fitPending;
+
+    private void FitCard()
+    {
+        if (message is null || card is null) return;
+        UiRect rect = card.GetComponent<UiRect>()!;
+        rect.SizeDelta = new Vector2(Math.Clamp(message.Lines.Size.X + TextInset + 8f, 240f, MaxWidth), rect.SizeDelta.Y);
+    }
+
+    private const float TextInset = 52f, MaxWidth = 700f;
+
     private void Show(string problem)
     {
         if (message is not null) message.Value = MessageFor(problem);
         _left = ShowSeconds;
-        if (fade is not null) fade.Alpha = 1f;
+        // Laid out at the widest, unseen, for one frame; then fitted to the text and shown (see Update).
+        card?.GetComponent<UiRect>()!.SizeDelta = new Vector2(MaxWidth, 44);
+        if (fade is not null) fade.Alpha = 0f;
+        _fitPending = true;
         card?.SetActive(true);
     }
 
