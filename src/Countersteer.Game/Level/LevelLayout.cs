@@ -147,6 +147,9 @@ public static class LevelLayoutLoader
     public const int MaxNameLength = 60;
     public const int MaxProblemsPerFile = 8;
 
+    /// <summary>The nearest a finish line may stand to the start, metres: well past the start grid.</summary>
+    public const float MinFinishAt = 100f;
+
     /// <summary>
     /// The level's problems, in words after the file name. Sizes, counts and coordinates are checked
     /// first and the road is only sampled when they hold: a road point at 1e30 or a road of 100 km
@@ -222,6 +225,8 @@ public static class LevelLayoutLoader
         if (length > MaxRoadLength) yield return $"path: the road is {length:0} m long, at most {MaxRoadLength:0} m";
         if (length < 100f) yield return $"path: the road is {length:0} m long, levels need at least 100 m";
         if (!(l.FinishAt >= 0f && l.FinishAt <= length - 5f)) yield return $"finishAt: {l.FinishAt} is outside the road (0..{length - 5f:0} m)";
+        // A line at or behind the start grid is crossed at once, or never by a car driving on.
+        else if (l.FinishAt > 0f && l.FinishAt < MinFinishAt) yield return $"finishAt: {l.FinishAt} lies on or behind the start grid: 0 (the end of the road) or at least {MinFinishAt:0} m";
         float half = l.RoadWidth * 0.5f;
         foreach ((string field, List<ObstaclePlacement> list) in new[] { ("obstacles", l.Obstacles), ("hurdles", l.Hurdles) })
             for (int i = 0; i < list.Count; i++)

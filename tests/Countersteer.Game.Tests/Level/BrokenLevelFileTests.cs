@@ -43,6 +43,10 @@ public sealed class BrokenLevelFileTests : IDisposable
         { "a null ground", "{ \"name\": \"x\", " + Road + ", \"ground\": null }", "bad.json: ground: '' is not a #rrggbb colour" },
         { "a name longer than a screen", "{ \"name\": \"" + new string('x', 61) + "\", " + Road + " }", "bad.json: name: 61 characters, at most 60" },
         { "an infinite finish", "{ \"name\": \"x\", " + Road + ", \"finishAt\": 1e39 }", "bad.json: finishAt: Infinity is outside the road" },
+        // The start grid's front car stands 46 m in: a line behind it is never reached driving on, one just past it is crossed at GO.
+        { "a finish behind the start grid", "{ \"name\": \"x\", " + Road + ", \"finishAt\": 20 }", "bad.json: finishAt: 20 lies on or behind the start grid" },
+        { "a finish just past the start grid", "{ \"name\": \"x\", " + Road + ", \"finishAt\": 60 }", "bad.json: finishAt: 60 lies on or behind the start grid" },
+        { "a finish at 100 m", "{ \"name\": \"x\", " + Road + ", \"finishAt\": 100 }", null },
         { "nested past the reader's depth", "{ \"name\": \"x\", " + Road + ", \"obstacles\": " + new string('[', 100) + new string(']', 100) + " }", "bad.json: obstacles" },
     };
 
