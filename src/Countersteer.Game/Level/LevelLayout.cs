@@ -119,10 +119,22 @@ public static class LevelLayoutLoader
 
     private static string Describe(Exception e) => e switch
     {
-        JsonException j when (j.Path ?? "").TrimStart('$', '.') is { Length: > 0 } field => $"{field}: {FirstSentence(j.Message)}",
+        JsonException j when (j.Path ?? "").TrimStart('$', '.') is { Length: > 0 } field => $"{field}: {InWords(FirstSentence(j.Message))}",
         JsonException j => $"not valid JSON: {FirstSentence(j.Message)}",
         FileNotFoundException => "file not found",
         _ => e.Message,
+    };
+
+    // The reader's own words name .NET types; a level's author knows JSON.
+    private static string InWords(string message) => message switch
+    {
+        _ when message.Contains("could not be mapped", StringComparison.Ordinal) => "unknown field",
+        _ when message.Contains("System.Single[]", StringComparison.Ordinal) => "wrong type, expected a point [x, z]",
+        _ when message.Contains("System.Single", StringComparison.Ordinal) => "wrong type, expected a number",
+        _ when message.Contains("System.String", StringComparison.Ordinal) => "wrong type, expected a string",
+        _ when message.Contains("System.Collections.Generic.List", StringComparison.Ordinal) => "wrong type, expected a list",
+        _ when message.Contains("Countersteer.", StringComparison.Ordinal) => "wrong type, expected an object",
+        _ => message,
     };
 
     private static string FirstSentence(string m)

@@ -47,6 +47,13 @@ public sealed class BrokenLevelFileTests : IDisposable
         { "a finish behind the start grid", "{ \"name\": \"x\", " + Road + ", \"finishAt\": 20 }", "bad.json: finishAt: 20 lies on or behind the start grid" },
         { "a finish just past the start grid", "{ \"name\": \"x\", " + Road + ", \"finishAt\": 60 }", "bad.json: finishAt: 60 lies on or behind the start grid" },
         { "a finish at 100 m", "{ \"name\": \"x\", " + Road + ", \"finishAt\": 100 }", null },
+        // The reader's words named .NET types ("could not be mapped to any .NET member contained in type ...").
+        { "an unknown field", "{ \"name\": \"x\", " + Road + ", \"colour\": 3 }", "bad.json: colour: unknown field" },
+        { "a word for a width", "{ \"name\": \"x\", " + Road + ", \"roadWidth\": \"wide\" }", "bad.json: roadWidth: wrong type, expected a number" },
+        { "a number for a point", "{ \"name\": \"x\", \"path\": [[0, 0], 7] }", "bad.json: path[1]: wrong type, expected a point [x, z]" },
+        { "a number for a name", "{ \"name\": 5, " + Road + " }", "bad.json: name: wrong type, expected a string" },
+        { "an object for a list", "{ \"name\": \"x\", " + Road + ", \"obstacles\": {} }", "bad.json: obstacles: wrong type, expected a list" },
+        { "a number for an obstacle", "{ \"name\": \"x\", " + Road + ", \"obstacles\": [3] }", "bad.json: obstacles[0]: wrong type, expected an object" },
         { "nested past the reader's depth", "{ \"name\": \"x\", " + Road + ", \"obstacles\": " + new string('[', 100) + new string(']', 100) + " }", "bad.json: obstacles" },
     };
 
