@@ -128,6 +128,7 @@ public sealed class SaveProblemNotice : Component
         if (Has(problem, "read-only") || Has(problem, "readonly") || Has(problem, "can only be read") || Has(problem, "changes cannot be saved")) return "the data folder is read-only";
         if (Has(problem, "permission") || Has(problem, "access")) return "the data folder cannot be written";
         if (Has(problem, "unreadable")) return "the save file is damaged";
+        if (Has(problem, "not a regular file")) return "the save file is not a regular file";
         return "the save file cannot be written";
     }
 }

@@ -83,6 +83,7 @@ public class SaveProblemNoticeTests
     [InlineData("progress cannot be saved: '/d/settings.db' was left untouched: it is not a settings store of this game (it holds 'notes')", "the save file belongs to another program")]
     [InlineData("progress cannot be saved: cannot create the folder of '/d/settings.db' (Access to the path '/d' is denied.)", "the data folder cannot be written")]
     [InlineData("progress cannot be saved: '/d/settings.db' is unreadable (file is not a database) and could not be moved aside", "the save file is damaged")]
+    [InlineData("progress cannot be saved: '/d/settings.db' was left untouched: it is not a regular file (a FIFO or a device)", "the save file is not a regular file")]
     [InlineData("progress cannot be saved: SQLite Error 10: 'disk I/O error'.", "the save file cannot be written")]
     public void The_notice_says_the_stores_reason_in_a_players_words(string problem, string reason)
     {
