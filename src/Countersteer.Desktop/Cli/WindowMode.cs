@@ -36,6 +36,9 @@ internal static class WindowMode
             UiScript = script,
         };
         if (options.Screenshot is not null && options.Frames == 0) options.Frames = 1;
+        // Writing the picture into a FIFO would hold the window's last frame for ever.
+        if (options.Screenshot is { } shot && (Directory.Exists(shot) || Engine.Platform.FileKind.IsSpecial(shot)))
+            throw new CliUsageException($"option '--screenshot' needs a file to write, not '{shot}' (a folder, a FIFO or a device)");
         if (!Game.CountersteerGame.LoadContent(context.Err)) return CommandLine.Usage;
         SceneArgument.Require(options.Scene, WindowScenes.Register);
         // The display is checked before the data folder is touched: without one nothing else matters.

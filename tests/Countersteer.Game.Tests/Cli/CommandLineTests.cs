@@ -187,6 +187,20 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_screenshot_into_a_folder_or_a_fifo_is_a_bad_command_line()
+    {
+        // Into a FIFO the last frame waited for ever for a reader; into a folder it failed after the whole run.
+        string fifo = Path.Combine(_dir, "shot.png");
+        if (OperatingSystem.IsLinux()) Process.Start("mkfifo", fifo)!.WaitForExit();
+        foreach (string shot in OperatingSystem.IsLinux() ? [_dir, fifo] : new[] { _dir })
+        {
+            Result r = Run("--frames", "1", "--screenshot", shot);
+            Assert.Equal(2, r.Code);
+            Assert.StartsWith("countersteer: option '--screenshot' needs a file to write", Assert.Single(r.Err), StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
     public void An_option_is_not_taken_as_the_value_of_the_one_before_it()
     {
         var stdout = new StringWriter();
