@@ -8,6 +8,7 @@ using Countersteer.Game.Profile;
 using Countersteer.Game.Race;
 using Countersteer.Game.Replay;
 using Countersteer.Game.Scenes;
+using Countersteer.Game.Ui;
 using Countersteer.Game.Ui.Hud;
 using Countersteer.Game.Ui.Menus;
 using Countersteer.Game.Util;
@@ -205,6 +206,8 @@ public sealed class CountersteerGame
         GameOptions.OnLoadScene();
         // The car readout lives for the whole run and shows itself only while a player's car exists.
         CarReadoutHud.Create(World, persistent: true);
+        // Says once, over every scene, when progress stops reaching the disk.
+        SaveProblemNotice.Create(World);
         HasStarted = true;
         Started?.Invoke();
     }

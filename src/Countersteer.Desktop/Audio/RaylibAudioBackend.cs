@@ -22,13 +22,19 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private RaylibAudioBackend() { }
 
+    public const string NoDeviceMessage = "no sound device, running silent";
+
     /// <summary>Opens the default sound device, or returns the silent backend when there is none.</summary>
     public static IAudioBackend Create(Action<string> log)
     {
+        AlsaErrors.Silence();
+        // The device's own warning says what the line below says.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
-            log("no sound device: playing silently");
+            log(NoDeviceMessage);
             return new SilentAudioBackend();
         }
         var backend = new RaylibAudioBackend();
@@ -37,7 +43,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         if (backend.DataFor(probe) is null)
         {
             backend.Dispose();
-            log("sound device unusable: playing silently");
+            log("sound device unusable, running silent");
             return new SilentAudioBackend();
         }
         // Every voice is summed by the device's mixer; the limiter sits on that sum, so a crowd of

@@ -26,6 +26,7 @@ internal static class HeadlessCommand
         bool dump = context.Flag("--ui-dump");
 
         if (!CountersteerGame.LoadContent(context.Err)) return CommandLine.Usage;
+        SceneArgument.Require(scene);
         (IStoredSettings store, List<ILogSink> sinks) = context.OpenGameStore();
         using var host = new HeadlessHost(FrameTime, store, captureLog: false, rethrow: false, extraSinks: sinks);
         var game = new CountersteerGame(host.World);

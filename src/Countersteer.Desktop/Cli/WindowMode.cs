@@ -41,13 +41,17 @@ internal static class WindowMode
             Replay = replay,
         };
         if (options.Screenshot is not null && options.Frames == 0) options.Frames = 1;
+        // Writing the picture into a FIFO would hold the window's last frame for ever.
+        if (options.Screenshot is { } shot && (Directory.Exists(shot) || Engine.Platform.FileKind.IsSpecial(shot)))
+            throw new CliUsageException($"option '--screenshot' needs a file to write, not '{shot}' (a folder, a FIFO or a device)");
+        if (!Game.CountersteerGame.LoadContent(context.Err)) return CommandLine.Usage;
+        SceneArgument.Require(options.Scene, WindowScenes.Register);
         // The display is checked before the data folder is touched: without one nothing else matters.
-        if (!DisplayCheck.HasDisplay(context.Environment))
+        if (DisplayCheck.Problem(context.Environment) is { } noDisplay)
         {
-            context.Err.WriteLine(DisplayCheck.NoDisplayMessage);
+            context.Err.WriteLine(noDisplay);
             return CommandLine.Usage;
         }
-        if (!Game.CountersteerGame.LoadContent(context.Err)) return CommandLine.Usage;
         // The window's console shows what needs attention; every line is in the log file.
         (IStoredSettings store, List<ILogSink> sinks) = context.OpenGameStore(infoOnConsole: context.Flag("--verbose"));
         options.AnalyticsFile = Path.Combine(context.DataDirectory, Game.Services.Platform.JsonLinesAnalytics.FileName);

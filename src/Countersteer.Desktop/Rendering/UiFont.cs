@@ -45,6 +45,9 @@ internal sealed unsafe class UiFont : ITextMeasurer, IDisposable
         // Without a window (never opened, or closed again) the atlases must not reach the GPU: a closed
         // window's context takes the process down.
         bool gpu = Raylib.IsWindowReady();
+        // Raylib warns of every glyph taller than the atlas size (a capital with an accent above it)
+        // on every start; the glyph is drawn all the same.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         for (int i = 0; i < AtlasSizes.Length && _owned; i++)
         {
             _atlases[i] = gpu ? Raylib.LoadFontEx(path, AtlasSizes[i], codepoints, codepoints.Length) : LoadForMeasuring(path, AtlasSizes[i], codepoints);
@@ -54,6 +57,7 @@ internal sealed unsafe class UiFont : ITextMeasurer, IDisposable
                 _owned = false;
             }
         }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!_owned)
             for (int i = 0; i < _atlases.Length; i++) _atlases[i] = Raylib.GetFontDefault();
         if (_owned)

@@ -28,9 +28,9 @@ public static class WindowGame
     public static int Run(WindowOptions options, IStoredSettings? store = null, IEnumerable<ILogSink>? logSinks = null)
     {
         var startup = Stopwatch.StartNew();
-        if (!DisplayCheck.HasDisplay())
+        if (DisplayCheck.Problem() is { } noDisplay)
         {
-            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            Console.Error.WriteLine(noDisplay);
             return 2;
         }
 
@@ -93,7 +93,7 @@ public static class WindowGame
             string? scene = game.ResolveScene(options.Scene);
             if (scene is null)
             {
-                Console.Error.WriteLine($"unknown scene '{options.Scene}'; scenes: {string.Join(", ", game.RegisteredScenes())}");
+                Console.Error.WriteLine($"countersteer: unknown scene '{options.Scene}'; scenes: {string.Join(", ", game.RegisteredScenes())} (countersteer scenes lists them with their positions)");
                 return 2;
             }
             renderer = new RaylibRenderer();

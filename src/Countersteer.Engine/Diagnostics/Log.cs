@@ -111,8 +111,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public int DroppedLines { get; private set; }
 
     // Unbuffered: each line is one write, so a failed one leaves nothing half-buffered to repeat.
+    // A FIFO in the log's place would hold the open until something reads it.
     private static FileStream OpenFile(string path) =>
-        new(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        Platform.FileKind.IsSpecial(path)
+            ? throw new IOException($"'{path}' is not a regular file (a FIFO or a device)")
+            : new(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
 
     public void Write(LogLevel level, string message)
     {

@@ -109,6 +109,13 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
             return;
         }
 
+        // A FIFO (or a terminal) in the store's place held every command at open.
+        if (Platform.FileKind.IsSpecial(Path))
+        {
+            RunInMemory($"'{Path}' was left untouched: it is not a regular file (a FIFO or a device)");
+            return;
+        }
+
         string? problem;
         try
         {

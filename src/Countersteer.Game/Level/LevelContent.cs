@@ -3,6 +3,8 @@ namespace Countersteer.Game.Level;
 /// <summary>The shipped levels, in play order: file names sort by their number (level2 before level10), then by name.</summary>
 public static class LevelContent
 {
+    public const int MaxLevels = 100;
+
     public static string[] Files(string directory) =>
         Directory.Exists(directory)
             ? Directory.GetFiles(directory, "*.json").OrderBy(Number).ThenBy(f => f, StringComparer.Ordinal).ToArray()
@@ -25,6 +27,12 @@ public static class LevelContent
         var problems = new List<string>();
         string[] files = Files(directory);
         if (files.Length == 0) problems.Add($"levels: no level files (*.json) in {directory}");
+        // The level game builds every level into its scene at once.
+        if (files.Length > MaxLevels)
+        {
+            problems.Add($"levels: {files.Length} level files in {directory}, at most {MaxLevels}");
+            return (levels, problems);
+        }
         foreach (string f in files)
         {
             (LevelLayout? l, List<string> p) = LevelLayoutLoader.Load(f);

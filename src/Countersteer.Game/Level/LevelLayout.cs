@@ -92,11 +92,23 @@ public static class LevelLayoutLoader
         var problems = new List<string>();
         string file = Path.GetFileName(path);
         LevelLayout? layout;
+        if (!Path.Exists(path))
+        {
+            problems.Add($"{file}: file not found");
+            return (null, problems);
+        }
+        // Bounded, regular files only: a FIFO or a link to a device in the folder must not hang the game.
+        byte[]? bytes = Balance.Content.ContentFile.Read(path, out string? unreadable);
+        if (bytes is null)
+        {
+            problems.Add($"{file}: {unreadable}");
+            return (null, problems);
+        }
         try
         {
-            layout = JsonSerializer.Deserialize(File.ReadAllText(path), LevelLayoutJson.Default.LevelLayout);
+            layout = JsonSerializer.Deserialize(bytes, LevelLayoutJson.Default.LevelLayout);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             problems.Add($"{file}: {Describe(e)}");
             return (null, problems);
@@ -106,16 +118,31 @@ public static class LevelLayoutLoader
             problems.Add($"{file}: the file holds no level");
             return (null, problems);
         }
-        problems.AddRange(Validate(layout).Select(p => $"{file}: {p}"));
+        // A file with one fault repeated on every entry says so in a few lines, not in hundreds.
+        List<string> found = Validate(layout).Select(p => $"{file}: {p}").ToList();
+        problems.AddRange(found.Take(MaxProblemsPerFile));
+        if (found.Count > MaxProblemsPerFile) problems.Add($"{file}: {found.Count - MaxProblemsPerFile} more problem(s)");
         return (problems.Count == 0 ? layout : null, problems);
     }
 
     private static string Describe(Exception e) => e switch
     {
-        JsonException j when (j.Path ?? "").TrimStart('$', '.') is { Length: > 0 } field => $"{field}: {FirstSentence(j.Message)}",
+        JsonException j when (j.Path ?? "").TrimStart('$', '.') is { Length: > 0 } field => $"{field}: {InWords(FirstSentence(j.Message))}",
         JsonException j => $"not valid JSON: {FirstSentence(j.Message)}",
         FileNotFoundException => "file not found",
         _ => e.Message,
+    };
+
+    // The reader's own words name .NET types; a level's author knows JSON.
+    private static string InWords(string message) => message switch
+    {
+        _ when message.Contains("could not be mapped", StringComparison.Ordinal) => "unknown field",
+        _ when message.Contains("System.Single[]", StringComparison.Ordinal) => "wrong type, expected a point [x, z]",
+        _ when message.Contains("System.Single", StringComparison.Ordinal) => "wrong type, expected a number",
+        _ when message.Contains("System.String", StringComparison.Ordinal) => "wrong type, expected a string",
+        _ when message.Contains("System.Collections.Generic.List", StringComparison.Ordinal) => "wrong type, expected a list",
+        _ when message.Contains("Countersteer.", StringComparison.Ordinal) => "wrong type, expected an object",
+        _ => message,
     };
 
     private static string FirstSentence(string m)
@@ -124,42 +151,124 @@ public static class LevelLayoutLoader
         return cut > 0 ? m[..cut] : m;
     }
 
+    /// <summary>No control point lies further from the origin along x or z, metres.</summary>
+    public const float MaxCoordinate = 10_000f;
+
+    /// <summary>The longest road a level may have, metres (the shipped ones run 500 to 1100 m).</summary>
+    public const float MaxRoadLength = 5_000f;
+
+    /// <summary>Control points closer than this to the one before, metres, give the road no heading there.</summary>
+    public const float MinPointSpacing = 1f;
+
+    public const int MaxPathPoints = 500;
+    public const int MaxObstacles = 500;
+    public const int MaxMovers = 100;
+    public const int MaxSteerZones = 200;
+    public const int MaxNameLength = 60;
+    public const int MaxProblemsPerFile = 8;
+
+    /// <summary>The nearest a finish line may stand to the start, metres: well past the start grid.</summary>
+    public const float MinFinishAt = 100f;
+
+    /// <summary>
+    /// The level's problems, in words after the file name. Sizes, counts and coordinates are checked
+    /// first and the road is only sampled when they hold: a road point at 1e30 or a road of 100 km
+    /// would otherwise be sampled every 3 m before anything could say it is wrong.
+    /// </summary>
     public static IEnumerable<string> Validate(LevelLayout l)
     {
+        // JSON null in a list or for a list reads as a null entry: say so instead of failing on it.
+        if (l.Path is null || l.Obstacles is null || l.Hurdles is null || l.Movers is null || l.SteerZones is null)
+        {
+            foreach ((string field, object? list) in new (string, object?)[] { ("path", l.Path), ("obstacles", l.Obstacles), ("hurdles", l.Hurdles), ("movers", l.Movers), ("steerZones", l.SteerZones) })
+                if (list is null) yield return $"{field}: must be a list, not null";
+            yield break;
+        }
+        bool countsHold = true;
+        foreach ((string field, int count, int max) in new[] { ("path", l.Path.Count, MaxPathPoints), ("obstacles", l.Obstacles.Count, MaxObstacles),
+                     ("hurdles", l.Hurdles.Count, MaxObstacles), ("movers", l.Movers.Count, MaxMovers), ("steerZones", l.SteerZones.Count, MaxSteerZones) })
+            if (count > max)
+            {
+                countsHold = false;
+                yield return $"{field}: {count} entries, at most {max}";
+            }
+        if (!countsHold) yield break;
+        bool entriesHold = true;
+        foreach ((string field, System.Collections.IList list) in new (string, System.Collections.IList)[] { ("obstacles", l.Obstacles), ("hurdles", l.Hurdles), ("movers", l.Movers), ("steerZones", l.SteerZones) })
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is null)
+                {
+                    entriesHold = false;
+                    yield return $"{field}[{i}]: must be an object, not null";
+                }
         if (string.IsNullOrWhiteSpace(l.Name)) yield return "name: must not be empty";
+        else if (l.Name.Length > MaxNameLength) yield return $"name: {l.Name.Length} characters, at most {MaxNameLength}";
         if (l.Path.Count < 2) yield return $"path: needs at least 2 points, has {l.Path.Count}";
+        bool pathHolds = l.Path.Count >= 2;
+        double polyline = 0;
         for (int i = 0; i < l.Path.Count; i++)
+        {
             if (l.Path[i] is not { Length: 2 } p || !float.IsFinite(p[0]) || !float.IsFinite(p[1]))
+            {
+                pathHolds = false;
                 yield return $"path[{i}]: must be [x, z] in metres";
+                continue;
+            }
+            if (MathF.Abs(p[0]) > MaxCoordinate || MathF.Abs(p[1]) > MaxCoordinate)
+            {
+                pathHolds = false;
+                yield return $"path[{i}]: [{p[0]}, {p[1]}] is outside ±{MaxCoordinate:0} m";
+                continue;
+            }
+            if (i > 0 && l.Path[i - 1] is { Length: 2 } q && float.IsFinite(q[0]) && float.IsFinite(q[1]))
+            {
+                double step = Math.Sqrt(((double)p[0] - q[0]) * ((double)p[0] - q[0]) + ((double)p[1] - q[1]) * ((double)p[1] - q[1]));
+                if (step < MinPointSpacing)
+                {
+                    pathHolds = false;
+                    yield return $"path[{i}]: {step:0.##} m from the point before, points must be at least {MinPointSpacing:0} m apart";
+                }
+                polyline += step;
+            }
+        }
         if (!(l.RoadWidth >= 6f && l.RoadWidth <= 40f)) yield return $"roadWidth: {l.RoadWidth} is outside 6..40 m";
-        if (l.Path.Count < 2 || l.Path.Any(p => p is not { Length: 2 })) yield break;
+        if (pathHolds && polyline > MaxRoadLength)
+        {
+            pathHolds = false;
+            yield return $"path: the road is at least {polyline:0} m long, at most {MaxRoadLength:0} m";
+        }
+        if (l.Ground is null || !TryParseColor(l.Ground, out _)) yield return $"ground: '{l.Ground}' is not a #rrggbb colour";
+        if (!pathHolds || !entriesHold) yield break;
 
         float length = RoadPath.Sample(l).Length;
+        // The smooth line can swing wider than the straight one through its points.
+        if (length > MaxRoadLength) yield return $"path: the road is {length:0} m long, at most {MaxRoadLength:0} m";
         if (length < 100f) yield return $"path: the road is {length:0} m long, levels need at least 100 m";
-        if (l.FinishAt < 0f || l.FinishAt > length - 5f) yield return $"finishAt: {l.FinishAt} is outside the road (0..{length - 5f:0} m)";
+        if (!(l.FinishAt >= 0f && l.FinishAt <= length - 5f)) yield return $"finishAt: {l.FinishAt} is outside the road (0..{length - 5f:0} m)";
+        // A line at or behind the start grid is crossed at once, or never by a car driving on.
+        else if (l.FinishAt > 0f && l.FinishAt < MinFinishAt) yield return $"finishAt: {l.FinishAt} lies on or behind the start grid: 0 (the end of the road) or at least {MinFinishAt:0} m";
         float half = l.RoadWidth * 0.5f;
         foreach ((string field, List<ObstaclePlacement> list) in new[] { ("obstacles", l.Obstacles), ("hurdles", l.Hurdles) })
             for (int i = 0; i < list.Count; i++)
             {
                 ObstaclePlacement o = list[i];
-                if (o.At < StartClear || o.At > length) yield return $"{field}[{i}].at: {o.At} is outside {StartClear:0}..{length:0} m (the start grid needs the first {StartClear:0} m)";
-                if (MathF.Abs(o.Offset) > half - 0.5f) yield return $"{field}[{i}].offset: {o.Offset} is off the road (|offset| <= {half - 0.5f})";
+                if (!(o.At >= StartClear && o.At <= length)) yield return $"{field}[{i}].at: {o.At} is outside {StartClear:0}..{length:0} m (the start grid needs the first {StartClear:0} m)";
+                if (!(MathF.Abs(o.Offset) <= half - 0.5f)) yield return $"{field}[{i}].offset: {o.Offset} is off the road (|offset| <= {half - 0.5f})";
                 if (!ObstacleKinds.Contains(o.Kind)) yield return $"{field}[{i}].kind: '{o.Kind}' is not one of {string.Join(", ", ObstacleKinds)}";
             }
         for (int i = 0; i < l.Movers.Count; i++)
         {
             MovingObstacle m = l.Movers[i];
-            if (m.At < StartClear || m.At > length) yield return $"movers[{i}].at: {m.At} is outside {StartClear:0}..{length:0} m";
-            if (MathF.Abs(m.Offset) > half - 0.5f || MathF.Abs(m.To) > half - 0.5f) yield return $"movers[{i}]: offsets {m.Offset} and {m.To} must stay on the road (|offset| <= {half - 0.5f})";
+            if (!(m.At >= StartClear && m.At <= length)) yield return $"movers[{i}].at: {m.At} is outside {StartClear:0}..{length:0} m";
+            if (!(MathF.Abs(m.Offset) <= half - 0.5f && MathF.Abs(m.To) <= half - 0.5f)) yield return $"movers[{i}]: offsets {m.Offset} and {m.To} must stay on the road (|offset| <= {half - 0.5f})";
             if (!ObstacleKinds.Contains(m.Kind)) yield return $"movers[{i}].kind: '{m.Kind}' is not one of {string.Join(", ", ObstacleKinds)}";
         }
         for (int i = 0; i < l.SteerZones.Count; i++)
         {
             SteerZone z = l.SteerZones[i];
-            if (z.At < 0f || z.At > length) yield return $"steerZones[{i}].at: {z.At} is outside the road";
+            if (!(z.At >= 0f && z.At <= length)) yield return $"steerZones[{i}].at: {z.At} is outside the road";
             if (z.Side is not ("Left" or "Right")) yield return $"steerZones[{i}].side: '{z.Side}' must be Left or Right";
         }
-        if (!TryParseColor(l.Ground, out _)) yield return $"ground: '{l.Ground}' is not a #rrggbb colour";
         if (l.TimeLimit != 0f && !(l.TimeLimit >= 15f && l.TimeLimit <= 600f)) yield return $"timeLimit: {l.TimeLimit} is outside 15..600 s (or 0 for {LevelLayout.DefaultTimeLimit:0} s)";
     }
 

@@ -134,6 +134,33 @@ public sealed class StoredSettingsFaultTests : IDisposable
         Assert.Equal(filesBefore, Directory.GetFiles(_dir));
     }
 
+    /// <summary>A FIFO in the store's or the log's place held every command at open, waiting for a reader or a writer.</summary>
+    [Theory]
+    [InlineData("settings.db")]
+    [InlineData("countersteer.log")]
+    public async Task A_fifo_in_a_data_file_s_place_is_refused_at_once_and_left_untouched(string name)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string path = Path.Combine(_dir, name);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)!) await mkfifo.WaitForExitAsync();
+
+        if (name == "settings.db")
+        {
+            SqliteStoredSettings s = await Task.Run(() => Open()).WaitAsync(TimeSpan.FromSeconds(20));
+            s.SetInt("Money", 5);
+            Assert.Equal(5, s.GetInt("Money"));
+            Assert.False(s.IsPersistent);
+            Assert.Contains("not a regular file", s.SaveProblem, StringComparison.Ordinal);
+            Assert.Contains("left untouched", Assert.Single(_log.Messages(LogLevel.Error)), StringComparison.Ordinal);
+        }
+        else
+        {
+            IOException e = await Assert.ThrowsAsync<IOException>(() => Task.Run(() => new FileLogSink(path)).WaitAsync(TimeSpan.FromSeconds(20)));
+            Assert.Contains("not a regular file", e.Message, StringComparison.Ordinal);
+        }
+        Assert.Equal([path], Directory.GetFileSystemEntries(_dir));
+    }
+
     [Fact]
     public void A_store_written_by_this_game_is_marked_as_its_own_and_opens_again()
     {

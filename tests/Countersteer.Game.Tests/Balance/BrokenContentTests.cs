@@ -38,6 +38,7 @@ public sealed class BrokenContentTests : IDisposable
         { "Track1", "m_RegimeSettings", "\"../Settings\"", "Track1.json: m_RegimeSettings: '../Settings' is not an asset name" },
         { "Track2", "m_SceneName", "\"RaceTrack9\"", "Track2.json: m_SceneName: no scene 'RaceTrack9' is registered" },
         { "DriftRegime", "m_RegimeSceneName", "\"Drift\"", "DriftRegime.json: m_RegimeSceneName: no scene 'Drift' is registered" },
+        { "GameSettings", "m_MainMenuSceneName", "\"MainMenu\"", "GameSettings.json: m_MainMenuSceneName: no scene 'MainMenu' is registered" },
         { "Track1", "m_LapsCount", "\"three\"", "Track1.json: m_LapsCount: wrong type, expected a whole number" },
         { "CarA", "m_CarTemplate.CarConfig.MaxMotorTorque", "[1]", "CarA.json: m_CarTemplate.CarConfig.MaxMotorTorque: wrong type, expected a number" },
         { "CarA", "Unlock", "\"Free\"", "CarA.json: Unlock: wrong type, expected one of Unlocked, UnlockByMoney, UnlockByTrackComleted" },
@@ -79,6 +80,15 @@ public sealed class BrokenContentTests : IDisposable
         { "RaceRegime", "m_FrontWheelsConfig.Radius", "0", "RaceRegime.json: m_FrontWheelsConfig.Radius: must be greater than 0" },
         { "RaceRegime", "m_RearWheelsConfig.Mass", "-20", "RaceRegime.json: m_RearWheelsConfig.Mass: must be greater than 0" },
         { "GameSettings", "m_Tracks", "[\"Track1\", \"Track2\", \"Track3\", \"Track1\"]", "GameSettings.json: m_Tracks[3]: 'Track1' is listed already (m_Tracks[0])" },
+        // The AI drivers stood at the start or aimed behind themselves, and the race never ended.
+        { "RaceRegime", "m_AiConfog.AccelSensitivity", "0", "RaceRegime.json: m_AiConfog.AccelSensitivity: must lie in 0.01..100 (is 0)" },
+        { "RaceRegime", "m_AiConfog.SpeedFactorToSecondTargetPoint", "-1", "RaceRegime.json: m_AiConfog.SpeedFactorToSecondTargetPoint: must lie in 0..10 (is -1)" },
+        { "RaceRegime", "m_AiConfog.OffsetToFirstTargetPoint", "1000000", "RaceRegime.json: m_AiConfog.OffsetToFirstTargetPoint: must lie in 0..100 m" },
+        { "RaceRegime", "m_CarDriftConfig.SteerAngleChangeSpeed", "-1", "RaceRegime.json: m_CarDriftConfig.SteerAngleChangeSpeed: must lie in 1..10000 deg/s" },
+        // A body a kilometre long, or a wheel of a nanometre, was built and driven.
+        { "CarA", "m_CarTemplate.BodySize", "[1.7, 0.65, 1000000]", "CarA.json: m_CarTemplate.BodySize: must lie in 0.1..20 m on every axis" },
+        { "CarA", "m_CarTemplate.WheelRadius", "1e-9", "CarA.json: m_CarTemplate.WheelRadius: must lie in 0.05..3 m" },
+        { "CarA", "m_CarTemplate.WheelPositions", "[[-0.74, 0.31, 1.25], [0.74, 0.31, 1.25], [-0.74, 0.31, -1.2], [1000000, 0.31, -1.2]]", "CarA.json: m_CarTemplate.WheelPositions[3]: must lie within 10 m" },
     };
 
     /// <summary>A file's bytes, or what stands in its place: what is written, and the problem line expected (null: the data is valid).</summary>

@@ -56,6 +56,40 @@ public sealed class BrokenContentCommandTests : IDisposable
         Assert.DoesNotContain("m_AIsCount", output, StringComparison.Ordinal);
     }
 
+    /// <summary>A level folder's file replaced: by a FIFO (every command hung), or by a road through a point at 1e30 (the check grew to gigabytes).</summary>
+    public static TheoryData<string, string> BrokenLevels => new()
+    {
+        { "simulate-race --track Track1 --laps 1", "fifo" },
+        { "drive-test --seconds 1", "fifo" },
+        { "assets check", "fifo" },
+        { "--headless --scene GameplayScene --frames 2", "fifo" },
+        { "simulate-race --track Track1 --laps 1", "far point" },
+        { "drive-test --seconds 1", "far point" },
+        { "assets check", "far point" },
+        { "--headless --scene GameplayScene --frames 2", "far point" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenLevels))]
+    public void A_broken_level_file_gives_its_problem_and_exit_2_on_every_command(string command, string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string path = Path.Combine(_content, "levels", "level1.json");
+        File.Delete(path);
+        if (kind == "fifo")
+        {
+            using Process mkfifo = Process.Start("mkfifo", path)!;
+            mkfifo.WaitForExit();
+        }
+        else File.WriteAllText(path, "{ \"name\": \"far\", \"path\": [[0, 0], [0, 200], [1e30, 300]] }");
+
+        (int code, string output) = Run([.. command.Split(' '), "--content", _content]);
+
+        Assert.Equal(2, code);
+        Assert.Contains(kind == "fifo" ? "levels/level1.json: is empty or not a regular file" : "levels/level1.json: path[2]: [1E+30, 300] is outside", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
+    }
+
     private (int Code, string Output) Run(string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "countersteer.dll");

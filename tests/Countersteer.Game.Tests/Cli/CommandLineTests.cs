@@ -173,6 +173,37 @@ public sealed class CommandLineTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_dir, "settings.db")));
     }
 
+    /// <summary>The window said "no display" or opened first and then named other scenes than the headless mode; both say it alike, before anything opens.</summary>
+    [Theory]
+    [InlineData("window", "NoSuchScene", "UiDemo")]
+    [InlineData("window", "99", "UiDemo")]
+    [InlineData("headless", "NoSuchScene", "EndlessRunner")]
+    public void An_unknown_scene_is_a_bad_command_line_naming_the_scenes_there_are(string mode, string scene, string listed)
+    {
+        Result r = mode == "window" ? Run("--scene", scene, "--frames", "1") : Run("--headless", "--scene", scene);
+
+        Assert.Equal(2, r.Code);
+        string line = Assert.Single(r.Err);
+        Assert.StartsWith($"countersteer: unknown scene '{scene}'; scenes: GameplayScene, ", line, StringComparison.Ordinal);
+        Assert.Contains(listed, line, StringComparison.Ordinal);
+        Assert.EndsWith("(countersteer scenes lists them with their positions)", line, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(_dir, "settings.db")));
+    }
+
+    [Fact]
+    public void A_screenshot_into_a_folder_or_a_fifo_is_a_bad_command_line()
+    {
+        // Into a FIFO the last frame waited for ever for a reader; into a folder it failed after the whole run.
+        string fifo = Path.Combine(_dir, "shot.png");
+        if (OperatingSystem.IsLinux()) Process.Start("mkfifo", fifo)!.WaitForExit();
+        foreach (string shot in OperatingSystem.IsLinux() ? [_dir, fifo] : new[] { _dir })
+        {
+            Result r = Run("--frames", "1", "--screenshot", shot);
+            Assert.Equal(2, r.Code);
+            Assert.StartsWith("countersteer: option '--screenshot' needs a file to write", Assert.Single(r.Err), StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void An_option_is_not_taken_as_the_value_of_the_one_before_it()
     {

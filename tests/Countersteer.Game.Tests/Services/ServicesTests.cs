@@ -182,6 +182,31 @@ public class AnalyticsFileTests
             File.Delete(path);
         }
     }
+
+    [Fact]
+    public async Task A_fifo_in_the_analytics_file_s_place_drops_the_events_with_one_warning()
+    {
+        // The window's first level start waited for ever for a reader.
+        if (!OperatingSystem.IsLinux()) return;
+        string dir = Directory.CreateTempSubdirectory("analytics-").FullName;
+        try
+        {
+            string path = Path.Combine(dir, "analytics.jsonl");
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)!) await mkfifo.WaitForExitAsync();
+            var warnings = new List<string>();
+            var file = new JsonLinesAnalytics(path, () => new DateTime(2026, 5, 1), warnings.Add);
+            await Task.Run(() =>
+            {
+                file.NewDesignEvent("LeveStart:1");
+                file.NewDesignEvent("LevelComplete:1");
+            }).WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.Contains("not a regular file", Assert.Single(warnings), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }
 
 public class AttributionTests

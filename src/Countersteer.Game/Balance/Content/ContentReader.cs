@@ -77,6 +77,10 @@ public sealed partial class ContentReader
 
     private static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>A number that must lie in <paramref name="min"/>..<paramref name="max"/> (<paramref name="unit"/> after the range, if any).</summary>
+    private void Range(float v, float min, float max, string file, string field, string unit = "") =>
+        Require(v >= min && v <= max, file, field, $"must lie in {Num(min)}..{Num(max)}{(unit.Length > 0 ? " " + unit : "")} (is {Num(v)})");
+
     // ---- references ----
 
     [GeneratedRegex("^[A-Za-z0-9_][A-Za-z0-9_ .-]*$")]
@@ -363,6 +367,8 @@ public sealed partial class ContentReader
     {
         Require(!string.IsNullOrWhiteSpace(d.m_MainMenuSceneName), f, "m_MainMenuSceneName", "must name the main menu scene");
         a.m_MainMenuSceneName = Text(d.m_MainMenuSceneName);
+        // The pause menu's and the results' exits load it.
+        RequireScene(d.m_MainMenuSceneName, f, "m_MainMenuSceneName");
         a.m_DefaultRegimeSettings = Ref<RegimeSettings>(d.m_DefaultRegimeSettings, f, "m_DefaultRegimeSettings")!;
         a.m_RaceRegimeSettings = Ref<RegimeSettings>(d.m_RaceRegimeSettings, f, "m_RaceRegimeSettings")!;
         a.m_DriftRegimeSettings = Ref<DriftRegimeSettings>(d.m_DriftRegimeSettings, f, "m_DriftRegimeSettings")!;
@@ -515,6 +521,20 @@ public sealed partial class ContentReader
         Require(ai.SetSteerAngleSensitivity > 0f, f, "m_AiConfog.SetSteerAngleSensitivity", "must be greater than 0");
         Require(ai.ReverceWaitTime >= 0f && ai.ReverceTime >= 0f && ai.BetweenReverceTimeForReset >= 0f, f, "m_AiConfog",
             "reverse times must not be negative");
+        // Out of these ranges the AI drivers stood at the start or drove off the circuit, and the race never ended.
+        Range(ai.MaxSpeed, 0f, 500f, f, "m_AiConfog.MaxSpeed", "km/h");
+        Range(ai.AccelSensitivity, 0.01f, 100f, f, "m_AiConfog.AccelSensitivity");
+        Range(ai.BrakeSensitivity, 0.01f, 100f, f, "m_AiConfog.BrakeSensitivity");
+        Range(ai.OffsetToFirstTargetPoint, 0f, 100f, f, "m_AiConfog.OffsetToFirstTargetPoint", "m");
+        Range(ai.OffsetToSecondTargetPoint, 0f, 100f, f, "m_AiConfog.OffsetToSecondTargetPoint", "m");
+        Range(ai.SpeedFactorToFirstTargetPoint, -10f, 10f, f, "m_AiConfog.SpeedFactorToFirstTargetPoint");
+        // The point steered at lies OffsetToSecondTargetPoint + this × speed (m/s) ahead: below 0 it falls behind the car at speed.
+        Range(ai.SpeedFactorToSecondTargetPoint, 0f, 10f, f, "m_AiConfog.SpeedFactorToSecondTargetPoint");
+        Range(ai.LookAngleSppedFactor, 0f, 1000f, f, "m_AiConfog.LookAngleSppedFactor");
+        Range(ai.SetSteerAngleSensitivity, 0f, 1000f, f, "m_AiConfog.SetSteerAngleSensitivity");
+        Range(ai.ReverceWaitTime, 0f, 60f, f, "m_AiConfog.ReverceWaitTime", "s");
+        Range(ai.ReverceTime, 0f, 60f, f, "m_AiConfog.ReverceTime", "s");
+        Range(ai.BetweenReverceTimeForReset, 0f, 600f, f, "m_AiConfog.BetweenReverceTimeForReset", "s");
     }
 
     private void CheckDriftConfig(string f, CarDriftConfig c)
@@ -523,6 +543,18 @@ public sealed partial class ContentReader
             "m_CarDriftConfig.MinSteerAngleMultiplier", "must lie between 0 and MaxSteerAngleMultiplier");
         Require(c.MaxSpeedForMinAngleMultiplier > 0f, f, "m_CarDriftConfig.MaxSpeedForMinAngleMultiplier", "must be greater than 0");
         Require(c.MaxAngularVelocityHelpAngle > 0f, f, "m_CarDriftConfig.MaxAngularVelocityHelpAngle", "must be greater than 0");
+        // A negative steering speed or help power turns the assistance against the driver.
+        Range(c.SteerAngleChangeSpeed, 1f, 10000f, f, "m_CarDriftConfig.SteerAngleChangeSpeed", "deg/s");
+        Range(c.MaxSteerAngleMultiplier, 0f, 10f, f, "m_CarDriftConfig.MaxSteerAngleMultiplier");
+        Range(c.MinSpeedForSteerHelp, 0f, 500f, f, "m_CarDriftConfig.MinSpeedForSteerHelp", "km/h");
+        Range(c.HelpSteerPower, 0f, 10f, f, "m_CarDriftConfig.HelpSteerPower");
+        Range(c.OppositeAngularVelocityHelpPower, 0f, 10f, f, "m_CarDriftConfig.OppositeAngularVelocityHelpPower");
+        Range(c.PositiveAngularVelocityHelpPower, 0f, 10f, f, "m_CarDriftConfig.PositiveAngularVelocityHelpPower");
+        Range(c.MaxAngularVelocityHelpAngle, 0f, 180f, f, "m_CarDriftConfig.MaxAngularVelocityHelpAngle", "deg");
+        Range(c.AngularVelucityInMaxAngle, 0f, 100f, f, "m_CarDriftConfig.AngularVelucityInMaxAngle");
+        Range(c.AngularVelucityInMinAngle, 0f, 100f, f, "m_CarDriftConfig.AngularVelucityInMinAngle");
+        Range(c.HandBrakeForwardStiffness, 0f, 1f, f, "m_CarDriftConfig.HandBrakeForwardStiffness");
+        Range(c.HandBrakeSidewaysStiffness, 0f, 1f, f, "m_CarDriftConfig.HandBrakeSidewaysStiffness");
     }
 
     private void CheckWheel(string f, string field, in Ruvo_WheelColliderConfig w)
@@ -637,10 +669,30 @@ public sealed partial class ContentReader
         Require(t.FrontSidewaysFriction is >= 0f and <= 1f, f, p + "FrontSidewaysFriction", "must lie in 0..1");
         Require(t.RearForwardFriction is >= 0f and <= 1f, f, p + "RearForwardFriction", "must lie in 0..1");
         Require(t.RearSidewaysFriction is >= 0f and <= 1f, f, p + "RearSidewaysFriction", "must lie in 0..1");
+        CheckCarSizes(f, p, t);
         if (t.CarConfig is null) Problem(f, p + "CarConfig", "required");
         else CheckCarConfig(f, p + "CarConfig.", t.CarConfig);
         t.CarDriftConfig ??= CarBuildParams.DefaultDriftConfig();
         a.m_CarTemplate = t;
+    }
+
+    // Sizes a road car can have: a body a kilometre long or a wheel of a nanometre passed, and were built and driven.
+    private void CheckCarSizes(string f, string p, CarBuildParams t)
+    {
+        foreach ((string field, System.Numerics.Vector3 v, float min) in new[] { ("BodySize", t.BodySize, 0.1f), ("CabinSize", t.CabinSize, 0f) })
+            Require(v.X >= min && v.X <= 20f && v.Y >= min && v.Y <= 20f && v.Z >= min && v.Z <= 20f, f, p + field,
+                $"must lie in {Num(min)}..20 m on every axis (is {Num(v.X)}, {Num(v.Y)}, {Num(v.Z)})");
+        Range(t.GroundClearance, 0f, 5f, f, p + "GroundClearance", "m");
+        Range(t.CabinOffsetZ, -10f, 10f, f, p + "CabinOffsetZ", "m");
+        Range(t.WheelRadius, 0.05f, 3f, f, p + "WheelRadius", "m");
+        Range(t.WheelWidth, 0.02f, 2f, f, p + "WheelWidth", "m");
+        Range(t.WheelMass, 1f, 1000f, f, p + "WheelMass", "kg");
+        Range(t.SuspensionDistance, 0.01f, 3f, f, p + "SuspensionDistance", "m");
+        Range(t.ForceAppPointDistance, -5f, 5f, f, p + "ForceAppPointDistance", "m");
+        if (t.WheelPositions is { Length: 4 } w)
+            for (int i = 0; i < 4; i++)
+                Require(MathF.Abs(w[i].X) <= 10f && MathF.Abs(w[i].Y) <= 10f && MathF.Abs(w[i].Z) <= 10f, f, $"{p}WheelPositions[{i}]",
+                    "must lie within 10 m of the car's origin on every axis");
     }
 
     private void CheckCarConfig(string f, string p, CarConfig c)

@@ -50,6 +50,8 @@ public sealed class JsonLinesAnalytics(string path, Func<DateTime> localNow, Act
         string line = Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
         try
         {
+            // A FIFO in the file's place would hold the game at the first event until something reads it.
+            if (Engine.Platform.FileKind.IsSpecial(path)) throw new IOException("it is not a regular file (a FIFO or a device)");
             File.AppendAllText(path, line);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
