@@ -1,3 +1,4 @@
+using Countersteer.Game.Util;
 using System.Collections;
 using Countersteer.Engine.Audio;
 using Countersteer.Engine.Core;
@@ -160,7 +161,7 @@ public sealed class GameManager : Component
         World.Log.Info($"{LevelNumber} in levels");
         World.Store.SetInt(LevelKey, LevelNumber);
         // Written straight to the store: the profile's money event is deliberately not raised here.
-        World.Store.SetInt(MoneyKey, World.Store.GetInt(MoneyKey) + LevelReward);
+        World.Store.SetInt(MoneyKey, World.Store.GetInt(MoneyKey).SaturatingAdd(LevelReward));
         ui?.UpdateMoney();
         yield return new WaitSeconds(3f);
         ui?.completeOverlay?.SetActive(false);

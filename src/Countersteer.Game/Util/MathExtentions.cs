@@ -2,6 +2,12 @@ namespace Countersteer.Game.Util;
 
 public static class MathExtentions
 {
+    /// <summary>
+    /// A balance plus a reward, held at int's limits instead of wrapping: a stored balance near the top
+    /// must never turn negative when a prize is added to it.
+    /// </summary>
+    public static int SaturatingAdd(this int value, int amount) => (int)Math.Clamp((long)value + amount, int.MinValue, int.MaxValue);
+
     /// <summary>Wraps into [min, max). The range must be positive.</summary>
     public static int LoopClamp(this int value, int minValue, int maxValue)
     {

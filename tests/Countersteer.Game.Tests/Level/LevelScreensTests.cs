@@ -124,6 +124,18 @@ public class LevelScreensTests
     /// plays the hide and takes one press only. The complete screen counts its reward and the money
     /// badge up, and pops the progress markers in, the level just done last.
     /// </summary>
+    /// <summary>A stored balance near the top once wrapped negative when the level's reward was added.</summary>
+    [Fact]
+    public void A_completed_level_never_turns_a_full_balance_negative()
+    {
+        using var rig = new GameplayRig(level: 1);
+        rig.Store.SetInt(GameManager.MoneyKey, int.MaxValue - 50);
+        rig.Manager.LeveComplete();
+        rig.WaitFor("LEVEL COMPLETE");
+        rig.Driver.Wait(1.5f);
+        Assert.Equal(int.MaxValue, rig.Store.GetInt(GameManager.MoneyKey));
+    }
+
     [Theory]
     [InlineData(true, "LEVEL COMPLETE", GameplayScreens.NextLevelCaption)]
     [InlineData(false, "OUT OF TIME", GameplayScreens.RetryCaption)]

@@ -65,6 +65,14 @@ public class UtilityTests
         Assert.Equal(expected, value.LoopClamp(min, max));
 
     [Theory]
+    [InlineData(250, 100, 350)]
+    [InlineData(int.MaxValue - 50, 100, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(int.MinValue + 10, -100, int.MinValue)]
+    public void A_reward_added_to_a_balance_holds_at_the_limits_instead_of_wrapping(int balance, int reward, int expected) =>
+        Assert.Equal(expected, balance.SaturatingAdd(reward));
+
+    [Theory]
     [InlineData(360.5f, 0f, 360f, 0.5f)]
     [InlineData(-90f, 0f, 360f, 270f)]
     [InlineData(720f, 0f, 360f, 0f)]

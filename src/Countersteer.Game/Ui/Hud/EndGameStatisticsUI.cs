@@ -189,7 +189,7 @@ public sealed class RaceEndGameStatisticsUI : EndGameStatisticsUI
         bool stored = StoreOnce(() =>
         {
             if (track is not null && idx == 0) PlayerProfile.SetTrackAsComplited(track);
-            PlayerProfile.Money += reward;
+            PlayerProfile.Money = PlayerProfile.Money.SaturatingAdd(reward);
             if (track is not null && raceRecord) PlayerProfile.SetRaceTimeForTrack(track, player.TotalRaceTime);
             if (track is not null && lapRecord) PlayerProfile.SetBestLapForTrack(track, player.BestLapTime);
             PlayerProfile.RaceTime += MathF.Round(player.TotalRaceTime, MidpointRounding.ToEven);
@@ -279,7 +279,7 @@ public sealed class DriftEndGameStatisticsUI : EndGameStatisticsUI
         bool stored = StoreOnce(() =>
         {
             if (complete) PlayerProfile.SetTrackAsComplited(track!);
-            PlayerProfile.Money += reward;
+            PlayerProfile.Money = PlayerProfile.Money.SaturatingAdd(reward);
             PlayerProfile.TotalScore = prevTotal + score;
             if (bestRecord)
             {
