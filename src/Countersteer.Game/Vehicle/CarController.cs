@@ -313,10 +313,20 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
             float r = Ratio(CurrentGear);
             float torque = InCutOff || MathF.Abs(w) * r > MaxRPM ? 0f
                 : CurrentAcceleration * MotorTorqueFromRpmCurve!.Evaluate(EngineRPM * 0.001f) * MaxMotorTorque * r;
+            float tc = CarConfig.TractionSlip;
             for (int i = FirstDriveWheel; i <= LastDriveWheel; i++)
             {
                 SuspensionWheel ew = _wheels[i].EngineWheel;
-                ew.MotorTorque = ew.Rpm > r * EngineRPM ? 0f : torque;
+                float t = ew.Rpm > r * EngineRPM ? 0f : torque;
+                // Traction control: no more drive than the tyre passes to the road at the target slip, or a digital
+                // throttle spins the tyres far past their grip in the low gears (one step's torque runs a wheel away).
+                if (tc > 0f && ew.IsGrounded)
+                {
+                    WheelFrictionCurve f = ew.ForwardFriction;
+                    float most = f.Evaluate(tc) * MathF.Max(f.Stiffness, 0f) * ew.TyreLoad * ew.Radius;
+                    t = Math.Clamp(t, -most, most);
+                }
+                ew.MotorTorque = t;
             }
         }
 
