@@ -26,7 +26,7 @@ public static class CommandLine
         new("settings", "settings list | get KEY | set KEY int|float|string VALUE | delete KEY | clear", "read or change the stored settings", SettingsCommand.Run),
         new("scenes", "scenes", "list the registered scenes with their list positions", ScenesCommand.Run),
         new("assets check", "assets check [--content DIR]", "read and check the game data, print the verdict", ToolCommands.AssetsCheck, "--content"),
-        new("simulate-race", Game.Tools.SimulateRace.Usage, "race AI drivers on a track headless as fast as possible and print the results", ToolCommands.SimulateRace, "--track", "--ai", "--laps", "--seed"),
+        new("simulate-race", Game.Tools.SimulateRace.Usage, "race AI drivers on a track headless as fast as possible and print the results", ToolCommands.SimulateRace, "--track", "--ai", "--laps", "--seed", "--races", "--jobs"),
         new("drive-test", Game.Tools.DriveTest.Usage, "drive the default car on the test ground headless and print its telemetry", ToolCommands.DriveTest, "--seconds", "--steer", "--handbrake-at"),
     ];
 
@@ -45,6 +45,8 @@ public static class CommandLine
         new("--ai", "K", "simulate-race: number of opponents"),
         new("--laps", "N", "simulate-race: laps"),
         new("--seed", "S", "simulate-race: seed for the start order, names and paint"),
+        new("--races", "N", "simulate-race: run N races (seeds S, S+1, ...) and print the balance table per car"),
+        new("--jobs", "J", "simulate-race: races run at once with --races (default: one per core)"),
         new("--stats", null, "window: print frame and physics-step times and peak memory at exit"),
         new("--verbose", null, "window: show every log line on the console (else warnings and errors; the log file keeps them all)"),
         new("--screenshot", "FILE", "window: save the last frame as a PNG (with --ui-script: the frame after the script)"),
