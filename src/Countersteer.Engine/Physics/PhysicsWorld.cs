@@ -36,6 +36,13 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
     private int _step;
     private bool _inStep;
 
+    // Jitter2 solves a sub-step's islands through one thread pool for the whole process (one task list, one task pool,
+    // one pending-task counter), even when a world steps single-threaded: worlds solving on several threads at once
+    // (parallel races, tests) took each other's tasks and allocated as they raced. The solve of a sub-step, from its
+    // PreSubStep to its PostSubStep, therefore runs for one world at a time; the rest of the step runs in parallel.
+    private static readonly Lock s_solveLock = new();
+    private bool _holdsSolveLock;
+
     // Ray query state, read by the filter built once in the constructor.
     private int _rayMask;
     private bool _rayHitTriggers;
@@ -56,6 +63,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         for (int i = 0; i < 32; i++) _layerMatrix[i] = uint.MaxValue;
         _rayFilter = RayFilter;
         _world.PreSubStep += OnPreSubStep;
+        _world.PostSubStep += OnPostSubStep;
     }
 
     /// <summary>Creates a physics world and installs it as the game world's simulation.</summary>
@@ -324,6 +332,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         }
         finally
         {
+            ReleaseSolveLock();
             _inStep = false;
         }
         Dispatch();
@@ -386,6 +395,15 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
     // Index of the sub-step about to run within the current step.
     private int _subStep;
 
+    private void OnPostSubStep(TimeStep ts) => ReleaseSolveLock();
+
+    private void ReleaseSolveLock()
+    {
+        if (!_holdsSolveLock) return;
+        _holdsSolveLock = false;
+        s_solveLock.Exit();
+    }
+
     private void OnPreSubStep(TimeStep ts)
     {
         float h = ts.SubstepDt;
@@ -396,6 +414,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             PhysicsBody b = _bodies[i];
             if (b.Wheels.Count == 0 || b.IsKinematic) continue;
             SuspensionWheel.SimulateBody(this, b, h, count, firstSubStep);
+        }
+        if (!_holdsSolveLock)
+        {
+            s_solveLock.Enter();
+            _holdsSolveLock = true;
         }
     }
 
