@@ -73,6 +73,63 @@ public class KeyboardDrivingTests
         Assert.True(MathF.Abs(f.Car.RB.AngularVelocity.Y) < 0.1f, $"still turning at {f.Car.RB.AngularVelocity.Y:0.00} rad/s");
     }
 
+    public static TheoryData<string> DriftCars()
+    {
+        var data = new TheoryData<string>();
+        foreach (CarPreset c in ShippedCars.Settings.GameSettings.DriftRegimeSettings.AvailableCars) data.Add(c.Name);
+        return data;
+    }
+
+    /// <summary>
+    /// The drift track's left-hander about 630-665 m from the grid (radius about 70 m), taken flat out: the keyboard
+    /// drifter holds the car sideways through it without spinning and stays on the asphalt.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(DriftCars))]
+    public void A_keyboard_drifter_holds_a_drift_through_a_bend_of_the_drift_track(string carName)
+    {
+        const float bendStart = 630f, bendEnd = 665f;
+        using RaceSimulation sim = RaceSimulation.Create(new RaceSimulationOptions
+        {
+            Track = "Track3", AIsCount = 0, LapsCount = 1, PlayerDrives = true, PlayerCar = carName,
+        }, out string? error) ?? throw new InvalidOperationException(error);
+        CarController car = GameController.PlayerCar!;
+        TrackLayout layout = Tracks.Find(sim.Track.SceneName)!.Layout;
+        var driver = new KeyboardDriver(sim.Host.Input, layout) { CorneringGrip = 9f };
+        int turn = MathF.Sign(layout.SignedRadiusAt((bendStart + bendEnd) / 2f));
+        var drifter = new KeyboardDrifter(sim.Host.Input, layout, driver, turn);
+        bool inBend = false;
+        float sideways = 0f, covered = 0f, maxSlide = 0f, slowest = float.PositiveInfinity, last = 0f;
+        while (sim.SimulatedTime < 120f && driver.Covered <= bendEnd)
+        {
+            driver.Decide(car);
+            if (!inBend && driver.Covered >= bendStart - 5f)
+            {
+                inBend = true;
+                drifter.Begin(sim.SimulatedTime);
+            }
+            if (inBend) drifter.Decide(car, sim.SimulatedTime, sim.Host.FrameTime);
+            sim.Host.RunFrame();
+            if (inBend)
+            {
+                float ds = driver.Covered - last;
+                covered += ds;
+                float slide = MathF.Abs(car.VelocityAngle);
+                // What the drift session scores: at least 10 degrees above 20 km/h.
+                if (slide >= 10f && car.SpeedInHour > 20f) sideways += ds;
+                maxSlide = MathF.Max(maxSlide, slide);
+                slowest = MathF.Min(slowest, car.SpeedInHour);
+            }
+            last = driver.Covered;
+        }
+
+        Assert.True(driver.Covered > bendEnd, $"{driver.Covered:0} m driven after {sim.SimulatedTime:0} s");
+        Assert.True(sideways >= 0.7f * covered, $"sideways for {sideways:0} m of the bend's {covered:0} m");
+        Assert.True(maxSlide < 50f, $"slid {maxSlide:0} deg");
+        Assert.True(slowest > 40f, $"down to {slowest:0} km/h");
+        Assert.True(driver.MaxOffset < layout.HalfWidth, $"{driver.MaxOffset:0.0} m off the centre line (the road is {layout.HalfWidth} m either side)");
+    }
+
     private static float Heading(CarController car)
     {
         Vector3 fwd = car.Transform.Forward;
