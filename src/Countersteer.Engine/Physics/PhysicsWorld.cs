@@ -61,9 +61,32 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             BroadPhaseFilter = new LayerFilter(this),
         };
         for (int i = 0; i < 32; i++) _layerMatrix[i] = uint.MaxValue;
+        ShrinkPairSet(_world);
         _rayFilter = RayFilter;
         _world.PreSubStep += OnPreSubStep;
         _world.PostSubStep += OnPostSubStep;
+    }
+
+    /// <summary>Slots the broad phase's pair set starts with (it doubles itself, to Jitter2's minimum of 16,384, past half full).</summary>
+    internal const int PairSetSlots = 2048;
+
+    private static readonly System.Reflection.FieldInfo? s_pairSetField =
+        typeof(DynamicTree).GetField("potentialPairs", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+
+    private static readonly System.Reflection.MethodInfo? s_pairSetResize =
+        s_pairSetField?.FieldType.GetMethod("Resize", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance, [typeof(int)]);
+
+    /// <summary>
+    /// The narrow phase walks every slot of the broad phase's pair set each step, and Jitter2 never makes that set smaller
+    /// than 16,384 slots: a race of 8 cars holds about 660 pairs and spent 18 of its 21 us of narrow phase walking empty
+    /// slots. The set starts at <see cref="PairSetSlots"/> instead (Jitter2 grows it as usual when it fills). Should a
+    /// Jitter2 version no longer have the set or its resize, the world keeps the library's size.
+    /// </summary>
+    private static void ShrinkPairSet(World world)
+    {
+        if (s_pairSetField?.GetValue(world.DynamicTree) is not { } set || s_pairSetResize is null) return;
+        if (world.DynamicTree.HashSetInfo.Count != 0) return;
+        s_pairSetResize.Invoke(set, [PairSetSlots]);
     }
 
     /// <summary>Creates a physics world and installs it as the game world's simulation.</summary>

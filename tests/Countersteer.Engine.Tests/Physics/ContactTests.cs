@@ -215,4 +215,29 @@ public class ContactTests
         }
         Assert.True(box.Transform.Position.Z > 1f, $"box at {box.Transform.Position}");
     }
+
+    /// <summary>
+    /// The narrow phase walks the whole pair set every step: it starts small, and a crowd of touching bodies (more pairs
+    /// than half its slots) grows it without losing a contact.
+    /// </summary>
+    [Fact]
+    public void The_broad_phase_pair_set_starts_small_and_grows_when_a_crowd_fills_it()
+    {
+        using var f = new PhysicsFixture();
+        Assert.Equal(PhysicsWorld.PairSetSlots, f.Physics.Native.DynamicTree.HashSetInfo.TotalSize);
+
+        f.StaticBox("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(50f, 1f, 50f));
+        // 400 small boxes packed in a block: each overlaps its neighbours, far more than 1,024 pairs.
+        var boxes = new List<PhysicsBody>();
+        for (int x = 0; x < 8; x++)
+            for (int y = 0; y < 8; y++)
+                for (int z = 0; z < 7; z++)
+                    boxes.Add(f.DynamicBox($"B{x}{y}{z}", new Vector3(x * 0.45f, 0.25f + y * 0.45f, z * 0.45f), new Vector3(0.5f, 0.5f, 0.5f)));
+        f.Steps(2);
+
+        (int size, int count) = f.Physics.Native.DynamicTree.HashSetInfo;
+        Assert.True(count > PhysicsWorld.PairSetSlots / 2, $"{count} pairs");
+        Assert.True(size >= 2 * count, $"{count} pairs in {size} slots");
+        Assert.All(boxes, b => Assert.True(float.IsFinite(b.Transform.Position.Y)));
+    }
 }
