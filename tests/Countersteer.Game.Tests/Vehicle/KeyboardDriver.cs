@@ -46,12 +46,9 @@ internal sealed class KeyboardDriver
     /// <summary>Metres of centre line covered, counted from the first frame.</summary>
     public float Covered { get; private set; }
 
-    public int SteerPresses { get; private set; }
-
     /// <summary>Metres from the centre line now, positive to the right of it.</summary>
     public float Offset { get; private set; }
 
-    private bool _left, _right;
     private float _startS = float.NaN, _lastS;
 
     /// <summary>Distance along the centre line of the sample nearest the car, searched near the last one.</summary>
@@ -98,9 +95,6 @@ internal sealed class KeyboardDriver
         float yawRate = car.RB.AngularVelocity.Y * (180f / MathF.PI);
         float lead = angle - yawRate * YawLead;
         bool right = lead > Deadband, left = lead < -Deadband;
-        if ((right && !_right) || (left && !_left)) SteerPresses++;
-        _right = right;
-        _left = left;
         _keys.SetKey(Key.RightArrow, right);
         _keys.SetKey(Key.LeftArrow, left);
 
