@@ -67,6 +67,16 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         _world.PostSubStep += OnPostSubStep;
     }
 
+    private RigidBody? _sharedStatic;
+
+    private RigidBody SharedStatic()
+    {
+        if (_sharedStatic is not null) return _sharedStatic;
+        _sharedStatic = _world.CreateRigidBody();
+        _sharedStatic.MotionType = MotionType.Static;
+        return _sharedStatic;
+    }
+
     /// <summary>Slots the broad phase's pair set starts with (it doubles itself, to Jitter2's minimum of 16,384, past half full).</summary>
     internal const int PairSetSlots = 2048;
 
@@ -224,6 +234,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             c.OwnStaticBody = null;
             _staticColliders.Remove(c);
         }
+        if (c.OnSharedStatic)
+        {
+            c.OnSharedStatic = false;
+            _staticColliders.Remove(c);
+        }
         if (c.AttachedBody is { } body)
         {
             body.Colliders.Remove(c);
@@ -263,7 +278,21 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             return;
         }
         Transform t = c.Transform;
-        if (body is null)
+        if (body is null && !c.IsTrigger && !c.MovesByHand)
+        {
+            // Static geometry that stays put shares one static body, its shapes baked in world space: a track's
+            // hundreds of barrier boxes as bodies of their own cost every step in the solver's body passes.
+            RigidBody shared = SharedStatic();
+            Vector3 scale = t.LossyScale;
+            c.BuildShapes(c.Shapes, t.Position + Vector3.Transform(c.Center * scale, t.Rotation), t.Rotation, scale);
+            if (c.Shapes.Count > 0) shared.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            foreach (RigidBodyShape s in c.Shapes)
+                if (_world.DynamicTree.IsActive(s)) _world.DynamicTree.DeactivateProxy(s);
+            c.OnSharedStatic = true;
+            c.SyncedVersion = t.Version;
+            _staticColliders.Add(c);
+        }
+        else if (body is null)
         {
             RigidBody sb = _world.CreateRigidBody();
             sb.MotionType = MotionType.Static;
@@ -384,6 +413,14 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             {
                 // Meshes are baked in world space: rebuild.
                 Detach(c);
+                Attach(c);
+                continue;
+            }
+            if (c.OnSharedStatic)
+            {
+                // Baked on the shared body: moved once, it moves to a body of its own, which later moves follow cheaply.
+                Detach(c);
+                c.MovesByHand = true;
                 Attach(c);
                 continue;
             }

@@ -103,6 +103,43 @@ public class ContactTests
         Assert.True(!hit || after.SceneObject!.Name != "Gate");
     }
 
+    public enum WallMove { Stays, MovedOnce, MovedEveryStep, SwitchedOff }
+
+    /// <summary>
+    /// Static boxes share one static body with their shapes baked in world space; one moved by hand (once, or every step,
+    /// as the level game's movers do) takes a body of its own and stops bodies where it now is; one switched off is gone.
+    /// </summary>
+    [Theory]
+    [InlineData(WallMove.Stays, 5f, true)]
+    [InlineData(WallMove.MovedOnce, 8f, true)]
+    [InlineData(WallMove.MovedEveryStep, 8f, true)]
+    [InlineData(WallMove.SwitchedOff, 5f, false)]
+    public void A_static_wall_stops_a_body_where_it_stands(WallMove move, float wallZ, bool stops)
+    {
+        using var f = new PhysicsFixture();
+        f.Physics.Gravity = Vector3.Zero;
+        SceneObject other = f.StaticBox("Other", new Vector3(30, 0, 0), new Vector3(1, 1, 1));
+        SceneObject wall = f.StaticBox("Wall", new Vector3(0, 0, 5), new Vector3(4, 4, 1));
+        PhysicsBody box = f.DynamicBox("Box", Vector3.Zero, Vector3.One);
+        f.Steps(1);
+        if (move == WallMove.SwitchedOff) wall.SetActive(false);
+        if (move != WallMove.Stays && move != WallMove.SwitchedOff) wall.Transform.Position = new Vector3(0, 0, 8);
+        f.Steps(1);
+        box.Velocity = new Vector3(0, 0, 5f);
+        for (int i = 0; i < 150; i++)
+        {
+            // Moved every step by a hair and back: it still stands at 8.
+            if (move == WallMove.MovedEveryStep) wall.Transform.Position = new Vector3(0, (i % 2) * 1e-3f, 8);
+            f.Steps(1);
+        }
+
+        float z = box.Transform.Position.Z;
+        if (stops) Assert.InRange(z, wallZ - 1.6f, wallZ - 0.9f);
+        else Assert.True(z > 10f, $"box at z = {z}");
+        Assert.True(f.Physics.Raycast(new Vector3(30, 5, 0), -Vector3.UnitY, out RaycastHit h, 10f));
+        Assert.Equal("Other", h.SceneObject!.Name);
+    }
+
     [Fact]
     public void Ignored_layer_pairs_pass_through()
     {
