@@ -120,3 +120,23 @@ public class RaceBenchmark
         return sim.SimulatedTime;
     }
 }
+
+/// <summary>
+/// Eight seeded races of the Harbour Loop (3 laps, 4 opponents, every car to the line) in one process, one world per race,
+/// on one thread and on eight: the balance table's throughput; the two rows' means give the speed-up of the parallel run
+/// over the sequential one in the same run.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
+public class ManyRacesBenchmark
+{
+    [Params(1, 8)]
+    public int Jobs;
+
+    [Benchmark]
+    public double EightRaces()
+    {
+        SimulateRace.ManyRaces run = SimulateRace.Simulate("Track1", 4, 3, 1, 8, Jobs, out string? error)
+            ?? throw new InvalidOperationException(error);
+        return run.SimulatedSeconds;
+    }
+}

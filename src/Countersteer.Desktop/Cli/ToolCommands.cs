@@ -22,6 +22,9 @@ internal static class ToolCommands
         c.IntOption("--laps", 1, min: 1, max: Game.Tools.SimulateRace.MaxLaps);
         c.IntOption("--seed", 1, min: int.MinValue);
         int ais = c.IntOption("--ai", 0, min: 0, max: 99);
+        c.IntOption("--races", 1, min: 1, max: Game.Tools.SimulateRace.MaxRaces);
+        c.IntOption("--jobs", 1, min: 1, max: 1024);
+        if (c.Option("--jobs") is not null && c.Option("--races") is null) throw new CliUsageException("simulate-race: --jobs goes with --races");
         return WithContent(c, () =>
         {
             // The track and the opponents it can take are known once the data is read.
@@ -30,7 +33,7 @@ internal static class ToolCommands
             int most = Math.Max(0, found.RegimeSettings.AvailableCars.Count - 1);
             if (c.Option("--ai") is not null && ais > most)
                 throw new CliUsageException($"option '--ai' needs a whole number from 0 to {most} for track '{found.Name}', not '{ais}'");
-            return Forward(c, Game.Tools.SimulateRace.Run, "--track", "--ai", "--laps", "--seed", "--telemetry", "--replay");
+            return Forward(c, Game.Tools.SimulateRace.Run, "--track", "--ai", "--laps", "--seed", "--telemetry", "--replay", "--races", "--jobs");
         });
     }
 

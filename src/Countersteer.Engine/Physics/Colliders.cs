@@ -16,6 +16,10 @@ public abstract class Collider : Component
     // The instance the run-time state below belongs to: a copy made by Instantiate starts clean.
     internal int RuntimeFor;
     internal Jitter2.Dynamics.RigidBody? OwnStaticBody;
+    /// <summary>Static geometry baked in world space on the world's shared static body (until it is first moved).</summary>
+    internal bool OnSharedStatic;
+    /// <summary>Moved by hand once: from then on it keeps a static body of its own, which follows it cheaply.</summary>
+    internal bool MovesByHand;
     internal int SyncedVersion = -1;
     internal bool Registered;
     /// <summary>A static trigger's shapes are kept out of the physics tree: rays and the broad phase never walk them.</summary>
@@ -55,6 +59,8 @@ public abstract class Collider : Component
             RuntimeFor = InstanceId;
             Shapes = new List<RigidBodyShape>(1);
             OwnStaticBody = null;
+            OnSharedStatic = false;
+            MovesByHand = false;
             SyncedVersion = -1;
             Registered = false;
             Pending = false;

@@ -36,6 +36,13 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
     private int _step;
     private bool _inStep;
 
+    // Jitter2 solves a sub-step's islands through one thread pool for the whole process (one task list, one task pool,
+    // one pending-task counter), even when a world steps single-threaded: worlds solving on several threads at once
+    // (parallel races, tests) took each other's tasks and allocated as they raced. The solve of a sub-step, from its
+    // PreSubStep to its PostSubStep, therefore runs for one world at a time; the rest of the step runs in parallel.
+    private static readonly Lock s_solveLock = new();
+    private bool _holdsSolveLock;
+
     // Ray query state, read by the filter built once in the constructor.
     private int _rayMask;
     private bool _rayHitTriggers;
@@ -54,8 +61,42 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             BroadPhaseFilter = new LayerFilter(this),
         };
         for (int i = 0; i < 32; i++) _layerMatrix[i] = uint.MaxValue;
+        ShrinkPairSet(_world);
         _rayFilter = RayFilter;
         _world.PreSubStep += OnPreSubStep;
+        _world.PostSubStep += OnPostSubStep;
+    }
+
+    private RigidBody? _sharedStatic;
+
+    private RigidBody SharedStatic()
+    {
+        if (_sharedStatic is not null) return _sharedStatic;
+        _sharedStatic = _world.CreateRigidBody();
+        _sharedStatic.MotionType = MotionType.Static;
+        return _sharedStatic;
+    }
+
+    /// <summary>Slots the broad phase's pair set starts with (it doubles itself, to Jitter2's minimum of 16,384, past half full).</summary>
+    internal const int PairSetSlots = 2048;
+
+    private static readonly System.Reflection.FieldInfo? s_pairSetField =
+        typeof(DynamicTree).GetField("potentialPairs", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+
+    private static readonly System.Reflection.MethodInfo? s_pairSetResize =
+        s_pairSetField?.FieldType.GetMethod("Resize", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance, [typeof(int)]);
+
+    /// <summary>
+    /// The narrow phase walks every slot of the broad phase's pair set each step, and Jitter2 never makes that set smaller
+    /// than 16,384 slots: a race of 8 cars holds about 660 pairs and spent 18 of its 21 us of narrow phase walking empty
+    /// slots. The set starts at <see cref="PairSetSlots"/> instead (Jitter2 grows it as usual when it fills). Should a
+    /// Jitter2 version no longer have the set or its resize, the world keeps the library's size.
+    /// </summary>
+    private static void ShrinkPairSet(World world)
+    {
+        if (s_pairSetField?.GetValue(world.DynamicTree) is not { } set || s_pairSetResize is null) return;
+        if (world.DynamicTree.HashSetInfo.Count != 0) return;
+        s_pairSetResize.Invoke(set, [PairSetSlots]);
     }
 
     /// <summary>Creates a physics world and installs it as the game world's simulation.</summary>
@@ -193,6 +234,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             c.OwnStaticBody = null;
             _staticColliders.Remove(c);
         }
+        if (c.OnSharedStatic)
+        {
+            c.OnSharedStatic = false;
+            _staticColliders.Remove(c);
+        }
         if (c.AttachedBody is { } body)
         {
             body.Colliders.Remove(c);
@@ -232,7 +278,21 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             return;
         }
         Transform t = c.Transform;
-        if (body is null)
+        if (body is null && !c.IsTrigger && !c.MovesByHand)
+        {
+            // Static geometry that stays put shares one static body, its shapes baked in world space: a track's
+            // hundreds of barrier boxes as bodies of their own cost every step in the solver's body passes.
+            RigidBody shared = SharedStatic();
+            Vector3 scale = t.LossyScale;
+            c.BuildShapes(c.Shapes, t.Position + Vector3.Transform(c.Center * scale, t.Rotation), t.Rotation, scale);
+            if (c.Shapes.Count > 0) shared.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            foreach (RigidBodyShape s in c.Shapes)
+                if (_world.DynamicTree.IsActive(s)) _world.DynamicTree.DeactivateProxy(s);
+            c.OnSharedStatic = true;
+            c.SyncedVersion = t.Version;
+            _staticColliders.Add(c);
+        }
+        else if (body is null)
         {
             RigidBody sb = _world.CreateRigidBody();
             sb.MotionType = MotionType.Static;
@@ -324,6 +384,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         }
         finally
         {
+            ReleaseSolveLock();
             _inStep = false;
         }
         Dispatch();
@@ -352,6 +413,14 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             {
                 // Meshes are baked in world space: rebuild.
                 Detach(c);
+                Attach(c);
+                continue;
+            }
+            if (c.OnSharedStatic)
+            {
+                // Baked on the shared body: moved once, it moves to a body of its own, which later moves follow cheaply.
+                Detach(c);
+                c.MovesByHand = true;
                 Attach(c);
                 continue;
             }
@@ -386,6 +455,15 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
     // Index of the sub-step about to run within the current step.
     private int _subStep;
 
+    private void OnPostSubStep(TimeStep ts) => ReleaseSolveLock();
+
+    private void ReleaseSolveLock()
+    {
+        if (!_holdsSolveLock) return;
+        _holdsSolveLock = false;
+        s_solveLock.Exit();
+    }
+
     private void OnPreSubStep(TimeStep ts)
     {
         float h = ts.SubstepDt;
@@ -396,6 +474,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             PhysicsBody b = _bodies[i];
             if (b.Wheels.Count == 0 || b.IsKinematic) continue;
             SuspensionWheel.SimulateBody(this, b, h, count, firstSubStep);
+        }
+        if (!_holdsSolveLock)
+        {
+            s_solveLock.Enter();
+            _holdsSolveLock = true;
         }
     }
 

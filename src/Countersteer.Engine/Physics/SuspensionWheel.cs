@@ -174,6 +174,9 @@ public sealed class SuspensionWheel : Component
     /// <summary>The static load share carried at the target position, kg.</summary>
     public float SprungMass => SprungMassValue;
 
+    /// <summary>The ground's push on the tyre in the last sub-step, N (0 in the air).</summary>
+    public float TyreLoad => _grounded ? _load : 0f;
+
     /// <summary>Compression of the suspension, metres (0 fully extended).</summary>
     public float Compression => _compression;
 

@@ -44,4 +44,9 @@ public sealed class CarConfig
     public float DragArea = 0.68f;
     /// <summary>Rolling resistance coefficient: the tyres' drag is this times the weight on the grounded wheels.</summary>
     public float RollingResistance = 0.014f;
+    /// <summary>
+    /// Forward slip the drive wheels are held to under throttle (traction control): above it a wheel's drive torque
+    /// falls, to nothing at twice this slip. 0 switches it off.
+    /// </summary>
+    public float TractionSlip = 0f;
 }

@@ -28,4 +28,11 @@ public sealed class CarDriftConfig
     public float AngularVelucityInMinAngle = 4f;
     public float HandBrakeForwardStiffness = 0.5f;
     public float HandBrakeSidewaysStiffness = 0.5f;
+    /// <summary>
+    /// Keys and pads steer all or nothing, so the player's driver takes their steering down with speed on top of
+    /// the steer angle multiplier: to nothing at this speed (km/h), never below <see cref="KeyboardMinSteerMultiplier"/>.
+    /// 0 leaves the player's steering as it comes.
+    /// </summary>
+    public float KeyboardSteerFalloffSpeed;
+    public float KeyboardMinSteerMultiplier = 1f;
 }

@@ -28,6 +28,12 @@ public sealed class RaceSimulationOptions
 
     /// <summary>Cars the race regime offers, cycled when more opponents are asked for than it lists (benchmarks).</summary>
     public bool RepeatCarsForOpponents { get; init; }
+
+    /// <summary>The player's car keeps its own driver (the keyboard of the host's input source) instead of an AI one.</summary>
+    public bool PlayerDrives { get; init; }
+
+    /// <summary>The player's car by asset name; the regime's first car when null.</summary>
+    public string? PlayerCar { get; init; }
 }
 
 /// <summary>
@@ -110,7 +116,15 @@ public sealed class RaceSimulation : IDisposable
             var game = new CountersteerGame(host.World, options.Seed);
             Ghost.RaceDataFolder.Of(host.World).Path = options.DataFolder;
             GameOptions.EnableAI = true;
-            WorldLoading.PlayerCar = regime.AvailableCars[0];
+            CarPreset? playerCar = options.PlayerCar is null ? regime.AvailableCars[0]
+                : regime.AvailableCars.Find(c => string.Equals(c.Name, options.PlayerCar, StringComparison.OrdinalIgnoreCase));
+            if (playerCar is null)
+            {
+                error = $"car '{options.PlayerCar}' does not race on track '{found.Name}'";
+                host.Dispose();
+                return null;
+            }
+            WorldLoading.PlayerCar = playerCar;
             // The race starts below, once every car has its AI driver and no countdown.
             game.StartTrack(track, startRace: false);
             // The track and its mode load behind the loading screen over a few frames.
@@ -125,7 +139,7 @@ public sealed class RaceSimulation : IDisposable
             }
 
             var sim = new RaceSimulation(host, controller, track);
-            sim.PrepareCars(options.EveryCarToTheLine);
+            sim.PrepareCars(options.EveryCarToTheLine, options.PlayerDrives);
             controller.CountdownTime = 0f;
             controller.StartRace();
             return sim;
@@ -137,11 +151,11 @@ public sealed class RaceSimulation : IDisposable
         }
     }
 
-    private void PrepareCars(bool everyCarToTheLine)
+    private void PrepareCars(bool everyCarToTheLine, bool playerDrives)
     {
-        // The player's car is driven by its AI driver like the rest.
+        // The player's car is driven by its AI driver like the rest, unless the player's own input drives it.
         CarController? player = GameController.PlayerCar;
-        if (player != null)
+        if (player != null && !playerDrives)
         {
             player.isPlayer = false;
             UserControl? control = player.GetComponent<UserControl>();

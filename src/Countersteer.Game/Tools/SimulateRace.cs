@@ -5,11 +5,17 @@ namespace Countersteer.Game.Tools;
 
 /// <summary>
 /// "simulate-race": one race headless with an AI driver on every car, as fast as the machine runs,
-/// then the results table and how much faster than real time it ran.
+/// then the results table and how much faster than real time it ran. With <c>--races N</c> it runs N
+/// races (seeds S, S+1, ...) on <c>--jobs J</c> threads at once, one world per race, every car to the
+/// line, and prints the balance table: per car its races, wins, win rate, mean place, mean finishing
+/// time and best lap.
 /// </summary>
 public static class SimulateRace
 {
-    public const string Usage = "simulate-race --track NAME [--ai K] [--laps N] [--seed S] [--telemetry FILE] [--replay FILE]";
+    public const string Usage = "simulate-race --track NAME [--ai K] [--laps N] [--seed S] [--telemetry FILE] [--replay FILE] [--races N [--jobs J]]";
+
+    /// <summary>The most races one run takes.</summary>
+    public const int MaxRaces = 10000;
 
     /// <summary>The most laps a simulated race runs.</summary>
     public const int MaxLaps = 99;
@@ -17,7 +23,7 @@ public static class SimulateRace
     public static int Run(IReadOnlyList<string> args, TextWriter output)
     {
         string? track = null, telemetry = null, replayFile = null;
-        int? ais = null, laps = null;
+        int? ais = null, laps = null, races = null, jobs = null;
         int seed = 1;
         for (int i = 0; i < args.Count; i++)
         {
@@ -53,6 +59,11 @@ public static class SimulateRace
                 case "--ai": ais = n; break;
                 case "--laps": laps = n; break;
                 case "--seed": seed = n; break;
+                case "--races" when n is >= 1 and <= MaxRaces: races = n; break;
+                case "--jobs" when n >= 1: jobs = n; break;
+                case "--races" or "--jobs":
+                    output.WriteLine($"simulate-race: '{a}' needs a whole number from 1{(a == "--races" ? $" to {MaxRaces}" : "")}, got '{v}'. Usage: {Usage}");
+                    return 2;
                 default:
                     output.WriteLine($"simulate-race: unknown option '{a}'. Usage: {Usage}");
                     return 2;
@@ -61,6 +72,18 @@ public static class SimulateRace
         if (track is null)
         {
             output.WriteLine($"simulate-race: --track is required. Usage: {Usage}");
+            return 2;
+        }
+
+        if (races is not null && (telemetry ?? replayFile) is not null)
+        {
+            output.WriteLine($"simulate-race: --telemetry and --replay write one race's file, not --races. Usage: {Usage}");
+            return 2;
+        }
+        if (races is not null) return RunMany(track, ais, laps, seed, races.Value, jobs ?? Environment.ProcessorCount, output);
+        if (jobs is not null)
+        {
+            output.WriteLine($"simulate-race: --jobs goes with --races. Usage: {Usage}");
             return 2;
         }
 
@@ -115,6 +138,126 @@ public static class SimulateRace
         double speedUp = wall > 0 ? sim.SimulatedTime / wall : double.PositiveInfinity;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"simulated {sim.SimulatedTime:0.0} s in {wall:0.00} s: {speedUp:0.0}x real time"));
+        return 0;
+    }
+
+    /// <summary>One car's line of the balance table, summed over races.</summary>
+    public sealed class CarBalance
+    {
+        public required string Car { get; init; }
+        public int Races;
+        public int Wins;
+        public int Finished;
+        public double PlaceSum;
+        public double TimeSum;
+        public float BestLap = float.PositiveInfinity;
+        public double? ScoreSum;
+
+        public double WinRate => Races == 0 ? 0 : (double)Wins / Races;
+        public double MeanPlace => Races == 0 ? 0 : PlaceSum / Races;
+        public double MeanTime => Finished == 0 ? 0 : TimeSum / Finished;
+    }
+
+    /// <summary>What a run of many races gives: the balance table (by car, in the regime's order), each race's digest in seed order, the simulated seconds.</summary>
+    public sealed record ManyRaces(TrackPresetInfo Track, List<CarBalance> Table, ulong[] Digests, double SimulatedSeconds, int Unfinished);
+
+    /// <summary>The track of a run, as the table's heading names it.</summary>
+    public sealed record TrackPresetInfo(string TrackName, string SceneName, int Laps, int Opponents);
+
+    /// <summary>
+    /// Runs <paramref name="races"/> races, seeds <paramref name="seed"/> onwards, on <paramref name="jobs"/> threads; each race
+    /// is its own world made, run and disposed on one thread, so the outcome does not depend on the thread count. Null with
+    /// the reason when the race cannot be set up.
+    /// </summary>
+    public static ManyRaces? Simulate(string track, int? ais, int? laps, int seed, int races, int jobs, out string? error)
+    {
+        var results = new List<(int Position, string Name, string Car, float TotalTime, float BestLap, string Finished, float? Score)>[races];
+        var digests = new ulong[races];
+        var simulated = new double[races];
+        string? firstError = null;
+        TrackPresetInfo? info = null;
+        List<string>? carOrder = null;
+        var gate = new object();
+        Parallel.For(0, races, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, jobs) }, (i, state) =>
+        {
+            var options = new RaceSimulationOptions { Track = track, AIsCount = ais, LapsCount = laps, Seed = unchecked(seed + i), EveryCarToTheLine = true };
+            using RaceSimulation? sim = RaceSimulation.Create(options, out string? e);
+            if (sim is null)
+            {
+                lock (gate) firstError ??= e;
+                state.Stop();
+                return;
+            }
+            sim.RunToEnd();
+            results[i] = sim.Results();
+            digests[i] = sim.StateDigest();
+            simulated[i] = sim.SimulatedTime;
+            if (i == 0)
+            {
+                lock (gate)
+                {
+                    info = new TrackPresetInfo(sim.Track.TrackName, sim.Track.SceneName, sim.Track.LapsCount, sim.Track.AIsCount);
+                    carOrder = sim.Track.RegimeSettings.AvailableCars.Take(sim.Track.AIsCount + 1).Select(c => c.CarCaption).ToList();
+                }
+            }
+        });
+        error = firstError;
+        if (firstError is not null || info is null || carOrder is null) return null;
+
+        var table = new Dictionary<string, CarBalance>(StringComparer.Ordinal);
+        foreach (string car in carOrder) table[car] = new CarBalance { Car = car };
+        int unfinished = 0;
+        foreach (var rows in results)
+        {
+            foreach ((int pos, string _, string car, float total, float best, string finished, float? score) in rows)
+            {
+                if (!table.TryGetValue(car, out CarBalance? b)) table[car] = b = new CarBalance { Car = car };
+                b.Races++;
+                b.PlaceSum += pos;
+                if (pos == 1) b.Wins++;
+                if (finished == "yes")
+                {
+                    b.Finished++;
+                    b.TimeSum += total;
+                }
+                else unfinished++;
+                if (best > 0f && float.IsFinite(best)) b.BestLap = MathF.Min(b.BestLap, best);
+                if (score is { } sc) b.ScoreSum = (b.ScoreSum ?? 0) + sc;
+            }
+        }
+        return new ManyRaces(info, table.Values.ToList(), digests, simulated.Sum(), unfinished);
+    }
+
+    private static int RunMany(string track, int? ais, int? laps, int seed, int races, int jobs, TextWriter output)
+    {
+        var clock = Stopwatch.StartNew();
+        ManyRaces? run = Simulate(track, ais, laps, seed, races, jobs, out string? error);
+        double wall = clock.Elapsed.TotalSeconds;
+        if (run is null)
+        {
+            output.WriteLine($"simulate-race: {error}");
+            return 1;
+        }
+        TrackPresetInfo t = run.Track;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{t.TrackName} ({t.SceneName}), {t.Laps} laps, {t.Opponents} opponents, {races} races from seed {seed}, every car to the line"));
+        bool drift = run.Table.Exists(b => b.ScoreSum is not null);
+        output.WriteLine($"{"Car",-16} {"Races",5} {"Wins",5} {"Win rate",8} {"Mean place",10} {"Mean time",10} {"Best lap",10}" + (drift ? $" {"Mean score",10}" : ""));
+        foreach (CarBalance b in run.Table)
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{b.Car,-16} {b.Races,5} {b.Wins,5} {b.WinRate * 100,7:0} % {b.MeanPlace,10:0.00} {TableTime((float)b.MeanTime),10} {TableTime(b.BestLap),10}")
+                + (b.ScoreSum is { } s ? string.Create(CultureInfo.InvariantCulture, $" {s / Math.Max(b.Races, 1),10:0}") : ""));
+        if (run.Unfinished > 0) output.WriteLine($"{run.Unfinished} finishes not reached within the time bound");
+        ulong h = 14695981039346656037UL;
+        foreach (ulong d in run.Digests)
+        {
+            h ^= d;
+            h *= 1099511628211UL;
+        }
+        output.WriteLine($"races digest: {h:x16}");
+        double speedUp = wall > 0 ? run.SimulatedSeconds / wall : double.PositiveInfinity;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"simulated {run.SimulatedSeconds:0.0} s in {wall:0.00} s on {Math.Min(jobs, races)} threads: {speedUp:0.0}x real time, {races / Math.Max(wall, 1e-9):0.00} races a second"));
         return 0;
     }
 

@@ -266,6 +266,9 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
 
     private float Ratio(int gear) => AllGearsRatio[gear + 1];
 
+    /// <summary>Engine rpm a drive wheel may run ahead of the engine before it loses its drive (the engine follows the wheels with a lag).</summary>
+    public const float OverSpeedSlackRpm = 500f;
+
     internal void UpdateRpmAndTorqueLogic()
     {
         float dt = Time.DeltaTime;
@@ -321,10 +324,25 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
             float r = Ratio(CurrentGear);
             float torque = InCutOff || MathF.Abs(w) * r > MaxRPM ? 0f
                 : CurrentAcceleration * MotorTorqueFromRpmCurve!.Evaluate(EngineRPM * 0.001f) * MaxMotorTorque * r;
+            float tc = CarConfig.TractionSlip;
+            float wheelShare = (LastDriveWheel - FirstDriveWheel) / (float)(LastDriveWheel + 1 - FirstDriveWheel);
             for (int i = FirstDriveWheel; i <= LastDriveWheel; i++)
             {
                 SuspensionWheel ew = _wheels[i].EngineWheel;
-                ew.MotorTorque = ew.Rpm > r * EngineRPM ? 0f : torque;
+                // Over-speed: a wheel already turning faster than the engine drives it through this gear (a wheel in the
+                // air, spinning away) gets no more drive. The wheel is put on the engine's own scale (the engine reads its
+                // wheels as the sum of all drive wheels but the first over their count). Compared the other way round,
+                // wheel rpm against engine rpm times the ratio, no wheel ever got there.
+                float t = MathF.Abs(ew.Rpm) * wheelShare * r > EngineRPM + OverSpeedSlackRpm ? 0f : torque;
+                // Traction control: no more drive than the tyre passes to the road at the target slip, or a digital
+                // throttle spins the tyres far past their grip in the low gears (one step's torque runs a wheel away).
+                if (tc > 0f && ew.IsGrounded)
+                {
+                    WheelFrictionCurve f = ew.ForwardFriction;
+                    float most = f.Evaluate(tc) * MathF.Max(f.Stiffness, 0f) * ew.TyreLoad * ew.Radius;
+                    t = Math.Clamp(t, -most, most);
+                }
+                ew.MotorTorque = t;
             }
         }
 

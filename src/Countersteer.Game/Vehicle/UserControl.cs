@@ -83,7 +83,7 @@ public class UserControl : Component, ICarControl
                 // Without the level game in the scene (a free drive, a race track) the keyboard and joystick drive.
                 if (level is null || !level.inputActive)
                 {
-                    Horizontal = input.GetAxis("Horizontal");
+                    Horizontal = input.GetAxis("Horizontal") * KeyboardSteerMultiplier(ControlledCar);
                     Vertical = input.GetAxis("Vertical");
                     Brake = input.GetButton("Jump");
                 }
@@ -102,6 +102,18 @@ public class UserControl : Component, ICarControl
         // sets it each physics step, and the car would run into the first bend's barrier.
         if (AutopilotDrives) return;
         ControlledCar.UpdateControls(Horizontal, Vertical, Brake);
+    }
+
+    /// <summary>
+    /// How much of the keyboard's or pad's steering reaches the car at its speed: a held arrow key is full lock,
+    /// which at 90 km/h turned the car round.
+    /// </summary>
+    public static float KeyboardSteerMultiplier(CarController car)
+    {
+        CarDriftConfig c = car.CarDriftConfig;
+        if (!(c.KeyboardSteerFalloffSpeed > 0f)) return 1f;
+        float min = Math.Clamp(c.KeyboardMinSteerMultiplier, 0f, 1f);
+        return Math.Clamp(1f - car.SpeedInHour / c.KeyboardSteerFalloffSpeed, min, 1f);
     }
 
     // "!= null" and not a pattern: a manager destroyed with its scene must read as absent.

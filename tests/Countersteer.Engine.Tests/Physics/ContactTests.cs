@@ -103,6 +103,43 @@ public class ContactTests
         Assert.True(!hit || after.SceneObject!.Name != "Gate");
     }
 
+    public enum WallMove { Stays, MovedOnce, MovedEveryStep, SwitchedOff }
+
+    /// <summary>
+    /// Static boxes share one static body with their shapes baked in world space; one moved by hand (once, or every step,
+    /// as the level game's movers do) takes a body of its own and stops bodies where it now is; one switched off is gone.
+    /// </summary>
+    [Theory]
+    [InlineData(WallMove.Stays, 5f, true)]
+    [InlineData(WallMove.MovedOnce, 8f, true)]
+    [InlineData(WallMove.MovedEveryStep, 8f, true)]
+    [InlineData(WallMove.SwitchedOff, 5f, false)]
+    public void A_static_wall_stops_a_body_where_it_stands(WallMove move, float wallZ, bool stops)
+    {
+        using var f = new PhysicsFixture();
+        f.Physics.Gravity = Vector3.Zero;
+        SceneObject other = f.StaticBox("Other", new Vector3(30, 0, 0), new Vector3(1, 1, 1));
+        SceneObject wall = f.StaticBox("Wall", new Vector3(0, 0, 5), new Vector3(4, 4, 1));
+        PhysicsBody box = f.DynamicBox("Box", Vector3.Zero, Vector3.One);
+        f.Steps(1);
+        if (move == WallMove.SwitchedOff) wall.SetActive(false);
+        if (move != WallMove.Stays && move != WallMove.SwitchedOff) wall.Transform.Position = new Vector3(0, 0, 8);
+        f.Steps(1);
+        box.Velocity = new Vector3(0, 0, 5f);
+        for (int i = 0; i < 150; i++)
+        {
+            // Moved every step by a hair and back: it still stands at 8.
+            if (move == WallMove.MovedEveryStep) wall.Transform.Position = new Vector3(0, (i % 2) * 1e-3f, 8);
+            f.Steps(1);
+        }
+
+        float z = box.Transform.Position.Z;
+        if (stops) Assert.InRange(z, wallZ - 1.6f, wallZ - 0.9f);
+        else Assert.True(z > 10f, $"box at z = {z}");
+        Assert.True(f.Physics.Raycast(new Vector3(30, 5, 0), -Vector3.UnitY, out RaycastHit h, 10f));
+        Assert.Equal("Other", h.SceneObject!.Name);
+    }
+
     [Fact]
     public void Ignored_layer_pairs_pass_through()
     {
@@ -214,5 +251,30 @@ public class ContactTests
             f.Steps(1);
         }
         Assert.True(box.Transform.Position.Z > 1f, $"box at {box.Transform.Position}");
+    }
+
+    /// <summary>
+    /// The narrow phase walks the whole pair set every step: it starts small, and a crowd of touching bodies (more pairs
+    /// than half its slots) grows it without losing a contact.
+    /// </summary>
+    [Fact]
+    public void The_broad_phase_pair_set_starts_small_and_grows_when_a_crowd_fills_it()
+    {
+        using var f = new PhysicsFixture();
+        Assert.Equal(PhysicsWorld.PairSetSlots, f.Physics.Native.DynamicTree.HashSetInfo.TotalSize);
+
+        f.StaticBox("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(50f, 1f, 50f));
+        // 400 small boxes packed in a block: each overlaps its neighbours, far more than 1,024 pairs.
+        var boxes = new List<PhysicsBody>();
+        for (int x = 0; x < 8; x++)
+            for (int y = 0; y < 8; y++)
+                for (int z = 0; z < 7; z++)
+                    boxes.Add(f.DynamicBox($"B{x}{y}{z}", new Vector3(x * 0.45f, 0.25f + y * 0.45f, z * 0.45f), new Vector3(0.5f, 0.5f, 0.5f)));
+        f.Steps(2);
+
+        (int size, int count) = f.Physics.Native.DynamicTree.HashSetInfo;
+        Assert.True(count > PhysicsWorld.PairSetSlots / 2, $"{count} pairs");
+        Assert.True(size >= 2 * count, $"{count} pairs in {size} slots");
+        Assert.All(boxes, b => Assert.True(float.IsFinite(b.Transform.Position.Y)));
     }
 }

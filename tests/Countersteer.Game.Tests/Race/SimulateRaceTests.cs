@@ -18,6 +18,9 @@ public class SimulateRaceTests
     [InlineData(1, "unknown track 'Nowhere'; the tracks are: Track1 (RaceTrack1, \"Harbour Loop\")", new[] { "--track", "Nowhere" })]
     [InlineData(1, "can race at most 4 opponents (5 cars in its regime)", new[] { "--track", "Track1", "--ai", "5" })]
     [InlineData(1, "--laps must be 1 or more", new[] { "--track", "Track1", "--laps", "0" })]
+    [InlineData(2, "'--races' needs a whole number from 1 to 10000, got '0'", new[] { "--track", "Track1", "--races", "0" })]
+    [InlineData(2, "'--jobs' needs a whole number from 1, got '0'", new[] { "--track", "Track1", "--races", "2", "--jobs", "0" })]
+    [InlineData(2, "--jobs goes with --races", new[] { "--track", "Track1", "--jobs", "2" })]
     public void Bad_arguments_are_refused_with_the_reason(int code, string text, string[] args)
     {
         (int c, string output) = Run(args);
@@ -36,5 +39,25 @@ public class SimulateRaceTests
         Assert.Equal(Table(a), Table(b));
         Assert.Equal(3, a.Split('\n').Count(l => l.Contains("(b)") || l.Contains(RaceSimulation.PlayerNickName + " ")));
         Assert.Contains("x real time", a);
+    }
+
+    [Fact]
+    public void Races_run_side_by_side_give_the_same_balance_table_as_one_after_another()
+    {
+        (int c1, string one) = Run("--track", "Track2", "--laps", "1", "--ai", "2", "--seed", "5", "--races", "3", "--jobs", "1");
+        (int c2, string three) = Run("--track", "Track2", "--laps", "1", "--ai", "2", "--seed", "5", "--races", "3", "--jobs", "3");
+        Assert.Equal(0, c1);
+        Assert.Equal(0, c2);
+        string Table(string s) => string.Join('\n', s.Split('\n').Where(l => !l.Contains("real time")));
+        Assert.Equal(Table(one), Table(three));
+        // The regime's first three cars, three races each, every one to the line: the places add up to 1 + 2 + 3 per race.
+        string[] rows = one.Split('\n').Where(l => l.Length > 0 && char.IsLetter(l[0]) && l.Contains(" %")).ToArray();
+        Assert.Equal(3, rows.Length);
+        Assert.All(rows, r => Assert.Equal("3", r[16..].Split(' ', StringSplitOptions.RemoveEmptyEntries)[0]));
+        double places = rows.Sum(r => double.Parse(r[16..].Split(' ', StringSplitOptions.RemoveEmptyEntries)[4], System.Globalization.CultureInfo.InvariantCulture));
+        // Each mean place is printed to two decimals (thirds round down), so the sum may be 0.01 off per car.
+        Assert.InRange(places, 5.97, 6.03);
+        Assert.Contains("races digest: ", one);
+        Assert.DoesNotContain("not reached", one);
     }
 }

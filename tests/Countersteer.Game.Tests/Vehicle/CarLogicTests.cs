@@ -157,6 +157,31 @@ public class CarLogicTests
     }
 
     [Theory]
+    [InlineData(1f, true)]     // the wheels turn as the engine reads them: driven
+    [InlineData(1.1f, true)]   // a little ahead (the engine follows with a lag): still driven
+    [InlineData(2f, false)]    // one wheel spinning away at twice that: no drive on it
+    public void A_drive_wheel_running_ahead_of_the_engine_loses_its_drive(float ahead, bool driven)
+    {
+        using CarFixture f = RecordDefaults();
+        CarController car = f.Car;
+        car.Transform.Rotation = Quaternion.Identity;
+        car.RB.Velocity = new Vector3(0f, 0f, 15f);
+        car.CurrentSpeed = 15f;
+        car.VelocityAngle = 0f;
+        car.CurrentAcceleration = 1f;
+        car.CarConfig.AutomaticGearBox = false;
+        car.CarConfig.TractionSlip = 0f;
+        car.CurrentGear = 2;
+        HoldEngine(car, 4000f);
+        SuspensionWheel first = car.Wheels[car.FirstDriveWheel].EngineWheel, other = car.Wheels[car.LastDriveWheel].EngineWheel;
+        // The engine reads only the second drive wheel; the first is the one that runs ahead.
+        first.AngularVelocity = other.AngularVelocity * ahead;
+        car.UpdateRpmAndTorqueLogic();
+        Assert.True(other.MotorTorque > 0f);
+        Assert.Equal(driven, first.MotorTorque > 0f);
+    }
+
+    [Theory]
     [InlineData(1, 5f, 0f, 0f, 1)]     // throttle released while rolling: the gear stays
     [InlineData(1, 0.5f, 0f, 0f, 0)]   // nearly stopped with no throttle: neutral
     [InlineData(1, 0.5f, 0f, 0.001f, 1)] // a touch of throttle keeps the gear

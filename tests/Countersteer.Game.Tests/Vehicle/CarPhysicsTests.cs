@@ -300,6 +300,48 @@ public class CarPhysicsTests
         Assert.True(MathF.Abs(listed.heading - reversed.heading) < 0.02f, $"{listed.heading} against {reversed.heading} deg");
     }
 
+    public static TheoryData<string> RaceCars()
+    {
+        var data = new TheoryData<string>();
+        foreach (CarPreset c in ShippedCars.Settings.GameSettings.RaceRegimeSettings.AvailableCars) data.Add(c.Name);
+        return data;
+    }
+
+    /// <summary>Each shipped car as it races: 0-100 km/h in 4-8 s, a top speed of 150-260 km/h, and rolling from 100 km/h it keeps 75-88 km/h after 10 s (real road cars end near 80).</summary>
+    [Theory]
+    [MemberData(nameof(RaceCars))]
+    public void Every_race_car_accelerates_tops_out_and_coasts_like_a_road_car(string carName)
+    {
+        RegimeSettings regime = ShippedCars.Settings.GameSettings.RaceRegimeSettings;
+        CarPreset preset = ShippedCars.Preset(regime.Name, carName);
+        float? zeroTo100 = null;
+        float top = 0f;
+        using (var f = new CarFixture(new Vector3(0f, 0.05f, -1900f), build: SessionCars.BuildParams(preset)))
+        {
+            ShippedCars.Apply(f.Car, regime);
+            f.Drive(25);
+            for (int i = 1; i <= 3000; i++)
+            {
+                f.Drive(1, vertical: 1f);
+                top = MathF.Max(top, f.Car.SpeedInHour);
+                if (zeroTo100 is null && f.Car.SpeedInHour >= 100f) zeroTo100 = i * 0.02f;
+            }
+        }
+        float coast;
+        using (var f = new CarFixture(new Vector3(0f, 0.05f, -1900f), build: SessionCars.BuildParams(preset)))
+        {
+            ShippedCars.Apply(f.Car, regime);
+            f.Drive(25);
+            for (int i = 0; i < 1000 && f.Car.SpeedInHour < 100f; i++) f.Drive(1, vertical: 1f);
+            for (int i = 0; i < 500 && f.Car.SpeedInHour > 100f; i++) f.Drive(1);
+            f.Drive(500);
+            coast = f.Car.SpeedInHour;
+        }
+        Assert.True(zeroTo100 is > 4f and < 8f, $"0-100 in {zeroTo100} s");
+        Assert.InRange(top, 150f, 260f);
+        Assert.InRange(coast, 75f, 88f);
+    }
+
     /// <summary>Held in first gear at full throttle the engine meets the limiter: every cut takes the drive off the wheels.</summary>
     [Fact]
     public void The_rev_limiter_cuts_the_drive_torque()
