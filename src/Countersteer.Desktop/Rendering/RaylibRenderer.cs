@@ -198,11 +198,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _lit.SetVec3(_lit.ViewPos, eye);
         _litInstanced.SetVec3(_litInstanced.ViewPos, eye);
 
-        foreach (StaticBatcher.Batch b in _statics.Batches)
-        {
-            if (!frustum.Intersects(b.Bounds)) continue;
-            Draw(b.Mesh, Matrix4x4.Identity, EColor.White, 0f, b.Unlit, fromVertex: true, b.TriangleCount);
-        }
+        // Scenery (culled by distance) first: the ground and road behind it then fail the depth test
+        // instead of being shaded and drawn over.
+        for (int pass = 0; pass < 2; pass++)
+            foreach (StaticBatcher.Batch b in _statics.Batches)
+            {
+                if ((b.CullDistance > 0f) != (pass == 0)) continue;
+                if (b.CullDistance > 0f && Beyond(b.Bounds, eye, b.CullDistance)) continue;
+                if (!frustum.Intersects(b.Bounds)) continue;
+                Draw(b.Mesh, Matrix4x4.Identity, EColor.White, 0f, b.Unlit, fromVertex: true, b.TriangleCount);
+            }
 
         _pass++;
         foreach (MeshRenderer r in reg.Renderers)
@@ -210,6 +215,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             EMesh? mesh = r.Mesh;
             if (mesh is null || mesh.TriangleCount == 0) continue;
             if (!frustum.Intersects(r.WorldBounds)) continue;
+            if (r.CullDistance > 0f && Beyond(r.WorldBounds, eye, r.CullDistance)) continue;
             r.MarkVisible(frame);
             if (r.IsStatic && _statics.IsMerged(r)) continue;
             EColor color = r.EffectiveColor;
@@ -416,6 +422,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableFramebuffer();
         return target;
     }
+
+    /// <summary>Whether the nearest point of a box is further than <paramref name="distance"/> from a point.</summary>
+    private static bool Beyond(in Bounds box, Vector3 eye, float distance) =>
+        Vector3.DistanceSquared(Vector3.Clamp(eye, box.Min, box.Max), eye) > distance * distance;
 
     private static bool Overlaps(in Bounds a, in Bounds b) =>
         a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;

@@ -38,6 +38,7 @@ public static class GameplayScene
             levelObject.Transform.SetParent(levelsRoot.Transform);
             LevelProperties level = levelObject.AddComponent<LevelProperties>();
             LevelBuilder.Build(level, layouts[i]);
+            Scenery.LevelScenery.Build(level.Transform, layouts[i]);
             routes.Add(levelObject.GetComponent<LevelRoute>()!);
 
             var mover = new SceneObject("Steering");
