@@ -57,6 +57,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly StaticBatcher _statics = new();
     private readonly EffectsRenderer _effects = new();
     private readonly CameraBlurPass _blur = new();
+    private readonly SkyPainter _sky = new();
+    private readonly SpeedStreaks _streaks = new();
     private readonly List<GpuMesh> _uploaded = new();
     private readonly List<ECamera> _cameras = new();
     private readonly Raylib_cs.Mesh _groundQuad;
@@ -119,8 +121,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         DirectionalLight? sun = reg.Lights.Count > 0 ? reg.Lights[0] : null;
         Vector3 lightDir = sun is not null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(0.4f, -1f, 0.3f));
-        EColor lightColor = sun is null ? new EColor(1f, 0.96f, 0.88f) : Scale(sun.Color, sun.Intensity);
-        EColor ambient = sun?.Ambient ?? new EColor(0.38f, 0.42f, 0.5f);
+        EColor lightColor = Warm(sun is null ? new EColor(1f, 0.96f, 0.88f) : Scale(sun.Color, sun.Intensity));
+        EColor ambient = WarmAmbient(sun?.Ambient ?? new EColor(0.38f, 0.42f, 0.5f));
 
         if (_cameras.Count == 0)
         {
@@ -166,9 +168,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             cam.Aspect = width / (float)Math.Max(1, height);
             if (first) DrawSky(cam, env, viewWidth, viewHeight);
+            if (first) _sky.Draw(cam, lightDir, viewWidth, viewHeight, world.Time.TimeD);
             first = false;
             DrawView(reg, env, cam, frame, world.Time.TimeD);
         }
+        // Motion streaks are an effect of the best quality only.
+        if (world.Quality.Level >= 2 && MainOf(_cameras).GetComponent<Countersteer.Game.Scenes.SpeedCue>() is { } cue)
+            _streaks.Draw(cue.Strength, viewWidth, viewHeight, world.Time.TimeD);
         if (BlurDrawn) _blur.EndScene(blur!.Iterations, blur.Spread);
 
         if (ShadowsDrawn)
@@ -466,6 +472,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     private static EColor Scale(EColor c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
+
+    // A late-afternoon grade: the sun a little golden, the shade a little less blue.
+    private static EColor Warm(EColor c) => new(c.R * 1.04f, c.G * 0.97f, c.B * 0.86f, c.A);
+
+    private static EColor WarmAmbient(EColor c) => new(c.R * 1.08f, c.G * 1.02f, c.B * 0.94f, c.A);
 
     public void Dispose()
     {
