@@ -78,9 +78,10 @@ internal sealed class SkyPainter
             if (!Project(cam, dir, width, height, tan, out Vector2 c)) continue;
             float r = _radius[i] * pxPerRadian;
             if (c.X < -r * 2f || c.X > width + r * 2f || c.Y < -r || c.Y > height + r) continue;
-            // A grey belly under a white top.
-            Raylib.DrawEllipse((int)c.X, (int)(c.Y + r * 0.18f), r * 1.5f, r * 0.55f, new Color(214, 222, 232, 200));
-            Raylib.DrawEllipse((int)c.X, (int)c.Y, r * 1.35f, r * 0.62f, new Color(250, 250, 252, 215));
+            // A grey belly under the middle puff, white tops: few blended pixels under software rendering.
+            if (i % PuffsPerCloud == PuffsPerCloud / 2)
+                Raylib.DrawEllipse((int)c.X, (int)(c.Y + r * 0.25f), r * 2.6f, r * 0.45f, new Color(214, 222, 232, 210));
+            Raylib.DrawEllipse((int)c.X, (int)c.Y, r * 1.35f, r * 0.62f, new Color(250, 250, 252, 225));
         }
     }
 

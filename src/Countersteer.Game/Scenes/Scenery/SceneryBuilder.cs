@@ -74,6 +74,7 @@ public static class SceneryBuilder
             builder.Box(centre + new Vector3(-size.X * 0.5f, 0.3f, 0f), new Vector3(1.5f, 0.6f, size.Y));
             Add(root.Transform, "Quay", builder.ToMesh("Quay"), Props, 0f);
         }
+        Engine.Diagnostics.Log.Info($"scenery: {plan.Props.Count} props ({theme}) in {chunks.Count} meshes under '{parent.SceneObject.Name}'");
         return info;
     }
 

@@ -54,6 +54,12 @@ public sealed class SceneryPlanner
     private readonly float[] _along;
     private readonly float _length;
 
+    // The road's segments by ground cell, for the clearance test near a prop.
+    private const float RoadCell = 24f;
+    private readonly Dictionary<(int, int), List<int>> _segments = new();
+    private readonly List<int> _near = new();
+    private readonly HashSet<int> _seen = new();
+
     private SceneryPlanner(SceneryRoad road, SceneryTheme theme, int seed)
     {
         _road = road;
@@ -63,6 +69,39 @@ public sealed class SceneryPlanner
         _along = new float[n];
         for (int i = 1; i < n; i++) _along[i] = _along[i - 1] + Flat(road.Centre[i] - road.Centre[i - 1]).Length();
         _length = _along[n - 1] + (road.Closed ? Flat(road.Centre[0] - road.Centre[n - 1]).Length() : 0f);
+        int segs = road.Closed ? n : n - 1;
+        for (int i = 0; i < segs; i++)
+        {
+            Vector3 a = road.Centre[i], b = road.Centre[(i + 1) % n];
+            for (int x = Cell(MathF.Min(a.X, b.X)); x <= Cell(MathF.Max(a.X, b.X)); x++)
+                for (int z = Cell(MathF.Min(a.Z, b.Z)); z <= Cell(MathF.Max(a.Z, b.Z)); z++)
+                {
+                    if (!_segments.TryGetValue((x, z), out List<int>? list)) _segments[(x, z)] = list = new List<int>();
+                    list.Add(i);
+                }
+        }
+    }
+
+    private static int Cell(float v) => (int)MathF.Floor(v / RoadCell);
+
+    /// <summary>Whether a footprint keeps at least <paramref name="clear"/> metres from every segment of the road's centre line.</summary>
+    private bool KeepsClear(in Footprint f, float clear)
+    {
+        float reach = clear + f.Radius;
+        _near.Clear();
+        _seen.Clear();
+        for (int x = Cell(f.Centre.X - reach); x <= Cell(f.Centre.X + reach); x++)
+            for (int z = Cell(f.Centre.Y - reach); z <= Cell(f.Centre.Y + reach); z++)
+                if (_segments.TryGetValue((x, z), out List<int>? list))
+                    foreach (int i in list)
+                        if (_seen.Add(i)) _near.Add(i);
+        int n = Count;
+        foreach (int i in _near)
+        {
+            Vector3 a = _road.Centre[i], b = _road.Centre[(i + 1) % n];
+            if (f.DistanceTo(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z)) < clear) return false;
+        }
+        return true;
     }
 
     /// <summary>Plans the scenery of a circuit: trackside furniture at its bends and the theme round it.</summary>
@@ -136,8 +175,8 @@ public sealed class SceneryPlanner
     private bool TryPlace(SceneryProp prop, bool trackside = false)
     {
         float clear = trackside ? _road.DrivenHalfWidth + 1.5f : _road.ClearHalfWidth;
-        if (Footprint.DistanceToRoad(prop, _road.Centre, _road.Closed) < clear) return false;
         var mine = new Footprint(prop);
+        if (!KeepsClear(mine, clear)) return false;
         int cx = (int)MathF.Floor(prop.Position.X / GridCell), cz = (int)MathF.Floor(prop.Position.Z / GridCell);
         int reach = (int)MathF.Ceiling((mine.Radius + _largest) / GridCell);
         bool linear = prop.Kind is PropKind.TyreWall or PropKind.Fence;
