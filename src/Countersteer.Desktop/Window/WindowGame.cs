@@ -169,6 +169,7 @@ public static class WindowGame
 
             double frameEnd = clock.Elapsed.TotalMilliseconds;
             stats.AddFrame(frameEnd - frameStart);
+            stats.AddDrawn(renderer.TrianglesDrawn, renderer.DrawCalls);
             stats.CountAllocations(frames);
             if (stats.FirstFrameMs < 0)
             {
