@@ -69,7 +69,7 @@ colours=$(shot_colours "$out/drive.log" "$out/drive.png")
 menu_colours=$(shot_colours "$out/menu.log" "$out/menu.png")
 race_colours=$(shot_colours "$out/race.log" "$out/race.png")
 track_colours=$(shot_colours "$out/track.log" "$out/track.png")
-props=$(sed -n "s/^.*scenery: \([0-9]*\) props.*$/\1/p" "$out/track.log" | head -1)
+props=$(sed -n "s/^.*scenery: \([0-9]*\) props .* under 'Track'$/\1/p" "$out/track.log" | head -1)
 [ -n "$props" ] && [ "$props" -ge 300 ] || fail "the track's scenery has ${props:-no} props"
 mainmenu_colours=$(shot_colours "$out/mainmenu.log" "$out/mainmenu.png")
 if cmp -s "$out/first.png" "$out/drive.png"; then fail "frame 300 looks exactly like frame 1"; fi

@@ -70,12 +70,12 @@ internal sealed class StaticBatcher : IDisposable
         if (_pending.Count == 0) return;
 
         // Group by cell and shading; order inside a group keeps scene order.
-        // Renderers culled by distance get cells of half the size, so the culling has something to bite on.
+        // Renderers culled by distance get cells of about a third of that distance, so the culling has something to bite on.
         var groups = new Dictionary<(int, int, bool, bool, float), List<MeshRenderer>>();
         foreach (MeshRenderer r in _pending)
         {
             Vector3 c = r.WorldBounds.Center;
-            float cell = r.CullDistance > 0f ? CellSize * 0.5f : CellSize;
+            float cell = r.CullDistance > 0f ? Math.Clamp(r.CullDistance * 0.35f, CellSize * 0.25f, CellSize) : CellSize;
             var key = ((int)MathF.Floor(c.X / cell), (int)MathF.Floor(c.Z / cell), r.Material?.Unlit ?? false, r.CastShadows, r.CullDistance);
             if (!groups.TryGetValue(key, out List<MeshRenderer>? list)) groups[key] = list = new List<MeshRenderer>();
             list.Add(r);

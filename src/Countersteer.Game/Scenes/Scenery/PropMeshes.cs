@@ -52,8 +52,8 @@ public sealed class PropMeshes
             {
                 Color needles = Shade(new Color(0.16f, 0.34f, 0.2f), v, 0.08f);
                 Block(new Vector3(0f, s.Y * 0.1f, 0f), new Vector3(0.4f, s.Y * 0.2f, 0.4f), new Color(0.38f, 0.26f, 0.16f), top: false);
-                Prism(new Vector3(0f, s.Y * 0.15f, 0f), s.X * 0.5f, s.Z * 0.5f, 0f, 0f, s.Y * 0.5f, 6, needles, v * 0.4f);
-                Prism(new Vector3(0f, s.Y * 0.45f, 0f), s.X * 0.36f, s.Z * 0.36f, 0f, 0f, s.Y * 0.55f, 6, Shade(needles, 1, 0.05f), v * 0.4f + 0.5f);
+                Prism(new Vector3(0f, s.Y * 0.15f, 0f), s.X * 0.5f, s.Z * 0.5f, 0f, 0f, s.Y * 0.5f, 5, needles, v * 0.4f);
+                Prism(new Vector3(0f, s.Y * 0.45f, 0f), s.X * 0.36f, s.Z * 0.36f, 0f, 0f, s.Y * 0.55f, 5, Shade(needles, 1, 0.05f), v * 0.4f + 0.5f);
                 break;
             }
             case PropKind.BroadTree:

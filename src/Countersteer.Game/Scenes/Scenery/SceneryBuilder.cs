@@ -12,26 +12,28 @@ public sealed class SceneryInfo : Component
 }
 
 /// <summary>
-/// Turns a plan into a few static meshes: every prop of one ground square goes into one mesh with
-/// vertex colours (the renderer merges static meshes further and culls each square by distance).
+/// Turns a plan into a few static meshes: the props of one ground square and draw distance go into one
+/// mesh with vertex colours (the renderer merges static meshes further and culls each square by distance).
 /// Scenery stands beyond the barriers, so it has no colliders, and it casts no shadows: the shadow
 /// pass would draw every square near the car again.
 /// </summary>
 public static class SceneryBuilder
 {
-    /// <summary>Edge of a ground square, metres.</summary>
-    public const float ChunkSize = 80f;
+    /// <summary>Edge of a ground square of props drawn out to <paramref name="drawDistance"/>, metres: about a third of that distance.</summary>
+    public static float ChunkSizeOf(float drawDistance) => Math.Clamp(drawDistance * 0.35f, 40f, 160f);
 
     /// <summary>
-    /// How far from the camera each kind is drawn, metres: big buildings, cranes and rock walls out into
-    /// the haze, trees and containers less far, the small things (people, tyres, fences, bushes) only near.
+    /// How far from the camera each kind is drawn, metres: buildings, trees, cranes and rock walls out into
+    /// the haze, the small things (people, tyres, fences, bushes, poles) only near.
     /// </summary>
     public static float DrawDistanceOf(PropKind kind) => kind switch
     {
-        PropKind.Warehouse or PropKind.Crane or PropKind.Cliff or PropKind.Stack or PropKind.Tank or PropKind.Grandstand or PropKind.Barn => 400f,
-        PropKind.Pine or PropKind.BroadTree or PropKind.Container or PropKind.Shed or PropKind.House or PropKind.Billboard => 260f,
-        _ => 150f,
+        PropKind.Crowd or PropKind.TyreWall or PropKind.Fence or PropKind.Bush or PropKind.Rock or PropKind.Cactus or PropKind.HayBale
+            or PropKind.LightPole or PropKind.ChevronSign => NearDistance,
+        _ => FarDistance,
     };
+
+    public const float NearDistance = 120f, FarDistance = 270f;
 
     private static readonly Material Props = new("scenery", Color.White, 0.15f);
     private static readonly Material Water = new("water", new Color(0.2f, 0.38f, 0.5f), 0.9f);
@@ -48,7 +50,8 @@ public static class SceneryBuilder
         for (int i = 0; i < plan.Props.Count; i++)
         {
             Vector3 p = plan.Props[i].Position;
-            var key = ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize), DrawDistanceOf(plan.Props[i].Kind));
+            float distance = DrawDistanceOf(plan.Props[i].Kind), size = ChunkSizeOf(distance);
+            var key = ((int)MathF.Floor(p.X / size), (int)MathF.Floor(p.Z / size), distance);
             if (!chunks.TryGetValue(key, out List<int>? list)) chunks[key] = list = new List<int>();
             list.Add(i);
         }

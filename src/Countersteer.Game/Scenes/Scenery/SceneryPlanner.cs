@@ -37,7 +37,7 @@ public sealed class SceneryPlan
 public sealed class SceneryPlanner
 {
     /// <summary>How far out from the clear band the scenery reaches, metres.</summary>
-    public const float Reach = 150f;
+    public const float Reach = 120f;
 
     /// <summary>Bends tighter than this get tyre walls on their outside, metres of radius.</summary>
     public const float TyreWallRadius = 60f;
@@ -451,7 +451,7 @@ public sealed class SceneryPlanner
     /// <summary>The theme's loose props scattered along both sides, thicker near the road.</summary>
     private void Fill()
     {
-        for (float s = 0f; s < _length; s += 5f)
+        for (float s = 0f; s < _length; s += 6f)
         {
             int i = IndexAt(s);
             for (int side = -1; side <= 1; side += 2)
