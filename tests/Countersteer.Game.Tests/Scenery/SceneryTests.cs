@@ -58,6 +58,26 @@ public class SceneryTests
     }
 
     [Fact]
+    public void Every_level_of_the_level_game_has_its_scenery_and_light_painted_lines()
+    {
+        using var host = new HeadlessHost(0.02f);
+        new CountersteerGame(host.World).StartScene(Countersteer.Game.Scenes.GameplayScene.Name);
+        host.RunFrames(3);
+
+        List<LevelProperties> levels = GameManager.instance!.levels;
+        Assert.Equal(LevelContent.Files(ContentPaths.Levels).Length, levels.Count);
+        foreach (LevelProperties level in levels)
+        {
+            SceneryInfo info = level.SceneObject.GetComponentInChildren<SceneryInfo>(includeInactive: true)!;
+            Assert.True(info.Props.Count >= 150, $"{level.SceneObject.Name}: {info.Props.Count} props");
+            MeshRenderer lines = info.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Single(r => r.SceneObject.Name == "RoadLines");
+            // What is drawn is the vertex colour times the material's: both light, or the line reads as a dark crack.
+            Color material = lines.EffectiveColor;
+            Assert.All(lines.Mesh!.Colors!, c => Assert.True(c.R * material.R > 0.8f && c.G * material.G > 0.8f, $"line drawn as {c.R * material.R:F2}"));
+        }
+    }
+
+    [Fact]
     public void Another_seed_lays_another_layout()
     {
         SceneryRoad road = TrackScenery.RoadOf(Tracks.Race1);

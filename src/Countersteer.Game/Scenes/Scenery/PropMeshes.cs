@@ -72,7 +72,7 @@ public sealed class PropMeshes
                 break;
             case PropKind.Cliff:
             {
-                Color rock = Shade(new Color(0.62f, 0.33f, 0.22f), v, 0.05f);
+                Color rock = Shade(new Color(0.56f, 0.29f, 0.19f), v, 0.05f);
                 Prism(Vector3.Zero, s.X * 0.5f, s.Z * 0.5f, s.X * 0.42f, s.Z * 0.4f, s.Y * 0.55f, 6, Shade(rock, 0, -0.08f), v, cap: false);
                 Prism(new Vector3(0f, s.Y * 0.55f, 0f), s.X * 0.42f, s.Z * 0.4f, s.X * 0.3f, s.Z * 0.26f, s.Y * 0.45f, 6, rock, v);
                 break;
