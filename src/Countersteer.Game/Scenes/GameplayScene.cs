@@ -32,13 +32,14 @@ public static class GameplayScene
         (List<LevelLayout> layouts, List<string> problems) = LevelContent.LoadAll(ContentPaths.Levels);
         foreach (string p in problems) Engine.Diagnostics.Log.Error(p);
         var routes = new List<LevelRoute>();
+        Scenery.SceneryBuilder.Meshes[] scenery = Scenery.LevelScenery.PrepareAll(layouts);
         for (int i = 0; i < layouts.Count; i++)
         {
             var levelObject = new SceneObject($"Level{i + 1} {layouts[i].Name}");
             levelObject.Transform.SetParent(levelsRoot.Transform);
             LevelProperties level = levelObject.AddComponent<LevelProperties>();
             LevelBuilder.Build(level, layouts[i]);
-            Scenery.LevelScenery.Build(level.Transform, layouts[i]);
+            Scenery.LevelScenery.Build(level.Transform, layouts[i], scenery[i]);
             routes.Add(levelObject.GetComponent<LevelRoute>()!);
 
             var mover = new SceneObject("Steering");

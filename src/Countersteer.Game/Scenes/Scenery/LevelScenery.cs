@@ -38,9 +38,17 @@ public static class LevelScenery
         return SceneryPlanner.ForRoad(RoadOf(layout), ThemeOf(layout), seed, finishAt);
     }
 
-    public static SceneryInfo Build(Transform levelRoot, LevelLayout layout)
+    /// <summary>Plans and shapes the scenery of every level at once, on the thread pool: each is a pure function of its layout.</summary>
+    public static SceneryBuilder.Meshes[] PrepareAll(IReadOnlyList<LevelLayout> layouts)
     {
-        SceneryInfo info = SceneryBuilder.Build(levelRoot, Plan(layout), ThemeOf(layout));
+        var made = new SceneryBuilder.Meshes[layouts.Count];
+        Parallel.For(0, layouts.Count, i => made[i] = SceneryBuilder.MakeMeshes(Plan(layouts[i])));
+        return made;
+    }
+
+    public static SceneryInfo Build(Transform levelRoot, LevelLayout layout, SceneryBuilder.Meshes? prepared = null)
+    {
+        SceneryInfo info = SceneryBuilder.Build(levelRoot, prepared ?? SceneryBuilder.MakeMeshes(Plan(layout)), ThemeOf(layout));
         LevelLayoutLoader.TryParseColor(layout.Ground, out Color ground);
         info.SceneObject.AddComponent<SceneryEnvironment>().Ground = ground;
 

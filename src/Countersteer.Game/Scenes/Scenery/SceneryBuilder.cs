@@ -38,14 +38,16 @@ public static class SceneryBuilder
     private static readonly Material Props = new("scenery", Color.White, 0.15f);
     private static readonly Material Water = new("water", new Color(0.2f, 0.38f, 0.5f), 0.9f);
 
-    public static SceneryInfo Build(Transform parent, SceneryPlan plan, SceneryTheme theme)
+    /// <summary>A plan's meshes, made without touching any world: several can be made at once on other threads.</summary>
+    public sealed class Meshes
     {
-        var root = new SceneObject("Scenery");
-        root.Transform.SetParent(parent, false);
-        SceneryInfo info = root.AddComponent<SceneryInfo>();
-        info.Theme = theme;
-        info.Props = plan.Props;
+        public required SceneryPlan Plan { get; init; }
+        public List<(Mesh Mesh, Material Material, float DrawDistance)> Parts { get; } = new();
+    }
 
+    public static Meshes MakeMeshes(SceneryPlan plan)
+    {
+        var made = new Meshes { Plan = plan };
         var chunks = new SortedDictionary<(int, int, float), List<int>>();
         for (int i = 0; i < plan.Props.Count; i++)
         {
@@ -62,7 +64,7 @@ public static class SceneryBuilder
             builder.Clear();
             foreach (int i in chunk.Value) painter.Append(plan.Props[i]);
             string name = $"Scenery {chunk.Key.Item1},{chunk.Key.Item2} to {chunk.Key.Item3:0} m";
-            Add(root.Transform, name, builder.ToMesh(name), Props, chunk.Key.Item3);
+            made.Parts.Add((builder.ToMesh(name), Props, chunk.Key.Item3));
         }
 
         foreach ((Vector3 centre, Vector2 size) in plan.Water)
@@ -70,14 +72,28 @@ public static class SceneryBuilder
             builder.Clear();
             builder.CurrentColor = Color.White;
             builder.Plane(centre + new Vector3(0f, 0.03f, 0f), size.X, size.Y);
-            Add(root.Transform, "Water", builder.ToMesh("Water"), Water, 0f);
+            made.Parts.Add((builder.ToMesh("Water"), Water, 0f));
             // The quay's edge: a concrete lip along the water's near side.
             builder.Clear();
             builder.CurrentColor = new Color(0.62f, 0.6f, 0.56f);
             builder.Box(centre + new Vector3(-size.X * 0.5f, 0.3f, 0f), new Vector3(1.5f, 0.6f, size.Y));
-            Add(root.Transform, "Quay", builder.ToMesh("Quay"), Props, 0f);
+            made.Parts.Add((builder.ToMesh("Quay"), Props, 0f));
         }
-        Engine.Diagnostics.Log.Info($"scenery: {plan.Props.Count} props ({theme}) in {chunks.Count} meshes under '{parent.SceneObject.Name}'");
+        return made;
+    }
+
+    public static SceneryInfo Build(Transform parent, SceneryPlan plan, SceneryTheme theme) => Build(parent, MakeMeshes(plan), theme);
+
+    public static SceneryInfo Build(Transform parent, Meshes meshes, SceneryTheme theme)
+    {
+        var root = new SceneObject("Scenery");
+        root.Transform.SetParent(parent, false);
+        SceneryInfo info = root.AddComponent<SceneryInfo>();
+        info.Theme = theme;
+        info.Props = meshes.Plan.Props;
+        foreach ((Mesh mesh, Material material, float distance) in meshes.Parts)
+            Add(root.Transform, mesh.Name, mesh, material, distance);
+        Engine.Diagnostics.Log.Info($"scenery: {info.Props.Count} props ({theme}) in {meshes.Parts.Count} meshes under '{parent.SceneObject.Name}'");
         return info;
     }
 

@@ -295,7 +295,7 @@ public sealed class SceneryPlanner
     {
         bool poles = _theme is SceneryTheme.Harbour or SceneryTheme.Dockyard || boards;
         bool fences = _theme is SceneryTheme.Dockyard or SceneryTheme.Countryside;
-        float step = 2f * MathF.Max(1f, _length / Math.Max(1, Count - 1)) ;
+        float step = 2f * MathF.Max(1f, _length / Math.Max(1, Count - 1));
         float polesEvery = 45f, boardsEvery = 110f, fenceLength = 12f;
         for (int side = -1; side <= 1; side += 2)
         {

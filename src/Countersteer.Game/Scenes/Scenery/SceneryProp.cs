@@ -33,13 +33,10 @@ public enum PropKind
 /// <summary>
 /// One placed piece of scenery: where its footprint's centre stands on the ground, its heading
 /// (degrees about +Y, 0 looks along +Z), its size in metres (X across, Y up, Z along its heading)
-/// and a number that picks its paint and shape variant.
+/// and a number that picks its paint and shape variant. Its footprint (<see cref="Footprint"/>) is what
+/// keeps it off the road and off its neighbours.
 /// </summary>
-public readonly record struct SceneryProp(PropKind Kind, Vector3 Position, float Yaw, Vector3 Size, int Variant)
-{
-    /// <summary>Radius of the circle round its footprint, metres: what keeps it off the road and off its neighbours.</summary>
-    public float FootprintRadius => 0.5f * MathF.Sqrt(Size.X * Size.X + Size.Z * Size.Z);
-}
+public readonly record struct SceneryProp(PropKind Kind, Vector3 Position, float Yaw, Vector3 Size, int Variant);
 
 /// <summary>The look of the land round a road: which props grow there and the colour of its ground.</summary>
 public enum SceneryTheme
