@@ -3,7 +3,7 @@
 # with the throttle held, then checks that it exited 0, that the last frame is a real picture (not
 # one flat colour, and not the same as the first frame) and that the car drove well away from its
 # start; a screenshot of the level game's start screen once a UI script has seen its DRIVE button and
-# one of the main menu once it has seen its PLAY button; one of the free drive's start; a recorded race played back in the window;
+# one of the main menu once it has seen its PLAY button; one of a race track whose scenery was built; one of the free drive's start; a recorded race played back in the window;
 # and runs the drawing test (world right is screen right) on the same display. Works from a clean
 # checkout; artefacts land in .ci-out/smoke.
 set -euo pipefail
@@ -51,6 +51,8 @@ run freedrive FreeDrive --frames 120 --screenshot "$out/freedrive.png"
 run menu GameplayScene --frames 60 --ui-script "expect DRIVE" --screenshot "$out/menu.png"
 # A race with its HUD, once the loading screen has gone: the script exits 1 unless the HUD shows.
 run race RaceTrack1 --frames 420 --ui-script "wait 5; expect RESET; expect CarState" --screenshot "$out/race.png"
+# A race track seen from the car after a few seconds of driving: its scenery must have been built.
+run track RaceTrack2 --frames 1 --drive --verbose --ui-script "wait 8" --screenshot "$out/track.png"
 # The main menu over its showroom (the runs before stored a nickname, so no first-start dialog covers it).
 run mainmenu MainMenuScene --frames 60 --ui-script "expect PLAY" --screenshot "$out/mainmenu.png" --stats
 # A race recorded headless and played back in the window: the script exits 1 unless the playback bar shows.
@@ -74,6 +76,9 @@ shot_colours() { # log, png: the colour count of a screenshot that must exist an
 colours=$(shot_colours "$out/drive.log" "$out/drive.png")
 menu_colours=$(shot_colours "$out/menu.log" "$out/menu.png")
 race_colours=$(shot_colours "$out/race.log" "$out/race.png")
+track_colours=$(shot_colours "$out/track.log" "$out/track.png")
+props=$(sed -n "s/^.*scenery: \([0-9]*\) props .* under 'Track'$/\1/p" "$out/track.log" | head -1)
+[ -n "$props" ] && [ "$props" -ge 300 ] || fail "the track's scenery has ${props:-no} props"
 mainmenu_colours=$(shot_colours "$out/mainmenu.log" "$out/mainmenu.png")
 freedrive_colours=$(shot_colours "$out/freedrive.log" "$out/freedrive.png")
 replay_colours=$(shot_colours "$out/replay.log" "$out/replay.png")
@@ -90,6 +95,6 @@ if ! xvfb-run -a -s "-screen 0 1280x720x24" dotnet test tests/Countersteer.Game.
   fail "the renderer test failed"
 fi
 
-echo "smoke: ok (car travelled $metres m, $colours colours in the last frame, start screen with $menu_colours colours, race HUD with $race_colours colours, main menu with $mainmenu_colours colours, free drive start with $freedrive_colours colours, replay with $replay_colours colours, renderer test passed)"
+echo "smoke: ok (car travelled $metres m, $colours colours in the last frame, start screen with $menu_colours colours, race HUD with $race_colours colours, a track with $props scenery props and $track_colours colours, main menu with $mainmenu_colours colours, free drive start with $freedrive_colours colours, replay with $replay_colours colours, renderer test passed)"
 grep -E '^(frame time|simulation part|physics step|first frame|peak memory)' "$out/drive.log" | sed 's/^/smoke: /'
 grep -E '^(frame time|first frame|peak memory)' "$out/mainmenu.log" | sed 's/^/smoke: main menu: /'

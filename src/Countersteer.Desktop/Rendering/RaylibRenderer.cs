@@ -61,6 +61,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly StaticBatcher _statics = new();
     private readonly EffectsRenderer _effects = new();
     private readonly CameraBlurPass _blur = new();
+    private readonly SkyPainter _sky = new();
+    private readonly SpeedStreaks _streaks = new();
     private readonly List<GpuMesh> _uploaded = new();
     private readonly List<ECamera> _cameras = new();
     private readonly Raylib_cs.Mesh _groundQuad;
@@ -123,8 +125,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         DirectionalLight? sun = reg.Lights.Count > 0 ? reg.Lights[0] : null;
         Vector3 lightDir = sun is not null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(0.4f, -1f, 0.3f));
-        EColor lightColor = sun is null ? new EColor(1f, 0.96f, 0.88f) : Scale(sun.Color, sun.Intensity);
-        EColor ambient = sun?.Ambient ?? new EColor(0.38f, 0.42f, 0.5f);
+        EColor lightColor = Warm(sun is null ? new EColor(1f, 0.96f, 0.88f) : Scale(sun.Color, sun.Intensity));
+        EColor ambient = WarmAmbient(sun?.Ambient ?? new EColor(0.38f, 0.42f, 0.5f));
 
         if (_cameras.Count == 0)
         {
@@ -170,9 +172,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             cam.Aspect = width / (float)Math.Max(1, height);
             if (first) DrawSky(cam, env, viewWidth, viewHeight);
+            if (first) _sky.Draw(cam, lightDir, viewWidth, viewHeight, world.Time.TimeD);
             first = false;
             DrawView(reg, env, cam, frame, world.Time.TimeD);
         }
+        // Motion streaks are an effect of the best quality only.
+        if (world.Quality.Level >= 2 && MainOf(_cameras).GetComponent<Countersteer.Game.Scenes.SpeedCue>() is { } cue)
+            _streaks.Draw(cue.Strength, viewWidth, viewHeight, world.Time.TimeD);
         if (BlurDrawn) _blur.EndScene(blur!.Iterations, blur.Spread);
 
         if (ShadowsDrawn)
@@ -202,11 +208,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _lit.SetVec3(_lit.ViewPos, eye);
         _litInstanced.SetVec3(_litInstanced.ViewPos, eye);
 
-        foreach (StaticBatcher.Batch b in _statics.Batches)
-        {
-            if (!frustum.Intersects(b.Bounds)) continue;
-            Draw(b.Mesh, Matrix4x4.Identity, EColor.White, 0f, b.Unlit, fromVertex: true, b.TriangleCount);
-        }
+        // Scenery (culled by distance) first: the ground and road behind it then fail the depth test
+        // instead of being shaded and drawn over.
+        for (int pass = 0; pass < 2; pass++)
+            foreach (StaticBatcher.Batch b in _statics.Batches)
+            {
+                if ((b.CullDistance > 0f) != (pass == 0)) continue;
+                if (b.CullDistance > 0f && Beyond(b.Bounds, eye, b.CullDistance)) continue;
+                if (!frustum.Intersects(b.Bounds)) continue;
+                Draw(b.Mesh, Matrix4x4.Identity, EColor.White, 0f, b.Unlit, fromVertex: true, b.TriangleCount);
+            }
 
         _pass++;
         foreach (MeshRenderer r in reg.Renderers)
@@ -214,6 +225,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             EMesh? mesh = r.Mesh;
             if (mesh is null || mesh.TriangleCount == 0) continue;
             if (!frustum.Intersects(r.WorldBounds)) continue;
+            if (r.CullDistance > 0f && Beyond(r.WorldBounds, eye, r.CullDistance)) continue;
             r.MarkVisible(frame);
             if (r.Material is { Translucent: true })
             {
@@ -443,6 +455,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return target;
     }
 
+    /// <summary>Whether the nearest point of a box is further than <paramref name="distance"/> from a point.</summary>
+    private static bool Beyond(in Bounds box, Vector3 eye, float distance) =>
+        Vector3.DistanceSquared(Vector3.Clamp(eye, box.Min, box.Max), eye) > distance * distance;
+
     private static bool Overlaps(in Bounds a, in Bounds b) =>
         a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
@@ -482,6 +498,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     private static EColor Scale(EColor c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
+
+    // A late-afternoon grade: the sun a little golden, the shade a little less blue.
+    private static EColor Warm(EColor c) => new(c.R * 1.04f, c.G * 0.97f, c.B * 0.86f, c.A);
+
+    private static EColor WarmAmbient(EColor c) => new(c.R * 1.08f, c.G * 1.02f, c.B * 0.94f, c.A);
 
     public void Dispose()
     {

@@ -35,6 +35,7 @@ internal sealed class StaticBatcher : IDisposable
         public Bounds Bounds;
         public bool Unlit;
         public bool CastShadows;
+        public float CullDistance;
         public readonly List<MeshRenderer> Members = new();
         public int TriangleCount;
     }
@@ -69,21 +70,23 @@ internal sealed class StaticBatcher : IDisposable
         if (_pending.Count == 0) return;
 
         // Group by cell and shading; order inside a group keeps scene order.
-        var groups = new Dictionary<(int, int, bool, bool), List<MeshRenderer>>();
+        // Renderers culled by distance get cells of about a third of that distance, so the culling has something to bite on.
+        var groups = new Dictionary<(int, int, bool, bool, float), List<MeshRenderer>>();
         foreach (MeshRenderer r in _pending)
         {
             Vector3 c = r.WorldBounds.Center;
-            var key = ((int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize), r.Material?.Unlit ?? false, r.CastShadows);
+            float cell = r.CullDistance > 0f ? Math.Clamp(r.CullDistance * 0.35f, CellSize * 0.25f, CellSize) : CellSize;
+            var key = ((int)MathF.Floor(c.X / cell), (int)MathF.Floor(c.Z / cell), r.Material?.Unlit ?? false, r.CastShadows, r.CullDistance);
             if (!groups.TryGetValue(key, out List<MeshRenderer>? list)) groups[key] = list = new List<MeshRenderer>();
             list.Add(r);
         }
         _pending.Clear();
         _pendingSet.Clear();
-        foreach (KeyValuePair<(int, int, bool, bool), List<MeshRenderer>> g in groups)
-            Build(g.Value, g.Key.Item3, g.Key.Item4);
+        foreach (KeyValuePair<(int, int, bool, bool, float), List<MeshRenderer>> g in groups)
+            Build(g.Value, g.Key.Item3, g.Key.Item4, g.Key.Item5);
     }
 
-    private void Build(List<MeshRenderer> members, bool unlit, bool castShadows)
+    private void Build(List<MeshRenderer> members, bool unlit, bool castShadows, float cullDistance)
     {
         Batch? current = null;
         foreach (MeshRenderer r in members)
@@ -94,7 +97,7 @@ internal sealed class StaticBatcher : IDisposable
                 // Too big to share a batch: it gets one of its own, uploaded unindexed.
                 Flush(current);
                 current = null;
-                var solo = new Batch { Unlit = unlit, CastShadows = castShadows };
+                var solo = new Batch { Unlit = unlit, CastShadows = castShadows, CullDistance = cullDistance };
                 Append(solo, r);
                 Flush(solo);
                 continue;
@@ -104,7 +107,7 @@ internal sealed class StaticBatcher : IDisposable
                 Flush(current);
                 current = null;
             }
-            current ??= new Batch { Unlit = unlit, CastShadows = castShadows };
+            current ??= new Batch { Unlit = unlit, CastShadows = castShadows, CullDistance = cullDistance };
             Append(current, r);
         }
         Flush(current);

@@ -10,6 +10,8 @@ internal sealed class FrameStats
     private readonly List<double> _frames = new(1 << 16);
     private readonly List<double> _steps = new(1 << 17);
     private readonly List<double> _updates = new(1 << 16);
+    private readonly List<double> _triangles = new(1 << 16);
+    private readonly List<double> _draws = new(1 << 16);
 
     public double LastFrameMs { get; private set; }
     public double LastPhysicsMs { get; private set; }
@@ -38,6 +40,14 @@ internal sealed class FrameStats
     {
         LastPhysicsMs = ms;
         if (_steps.Count < _steps.Capacity) _steps.Add(ms);
+    }
+
+    /// <summary>What the renderer drew in a frame: triangles and draw calls (steadier figures than times on a busy machine).</summary>
+    public void AddDrawn(int triangles, int draws)
+    {
+        if (_triangles.Count >= _triangles.Capacity) return;
+        _triangles.Add(triangles);
+        _draws.Add(draws);
     }
 
     public int FrameCount => _frames.Count;
@@ -78,6 +88,7 @@ internal sealed class FrameStats
             string.Format(ci, "frames: {0}", _frames.Count),
             string.Format(ci, "frame time: median {0:F2} ms, p95 {1:F2} ms", Percentile(frames, 0.5), Percentile(frames, 0.95)),
             string.Format(ci, "simulation part: median {0:F2} ms, p95 {1:F2} ms", Percentile(_updates, 0.5), Percentile(_updates, 0.95)),
+            string.Format(ci, "drawn: median {0:F0} triangles, {1:F0} draws a frame", Percentile(_triangles, 0.5), Percentile(_draws, 0.5)),
             string.Format(ci, "physics step: median {0:F3} ms, p95 {1:F3} ms ({2} steps)", Percentile(_steps, 0.5), Percentile(_steps, 0.95), _steps.Count),
             string.Format(ci, "first frame: {0:F0} ms after the process started ({1:F0} ms after the window mode did)", FirstFrameSinceProcessMs, FirstFrameMs),
             string.Format(ci, "allocated: {0:F0} bytes per frame after warm-up (main thread; the overlay's text a few times a second)",

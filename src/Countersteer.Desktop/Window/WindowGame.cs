@@ -184,6 +184,7 @@ public static class WindowGame
 
             double frameEnd = clock.Elapsed.TotalMilliseconds;
             stats.AddFrame(frameEnd - frameStart);
+            stats.AddDrawn(renderer.TrianglesDrawn, renderer.DrawCalls);
             stats.CountAllocations(frames);
             if (stats.FirstFrameMs < 0)
             {

@@ -76,6 +76,9 @@ public sealed class MeshRenderer : Component
 
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>Not drawn when the camera is further than this from its bounds, metres; 0 draws it out to the far clip.</summary>
+    public float CullDistance { get; set; }
+
     /// <summary>Set by the renderer after each drawn frame: whether any camera saw this renderer (frustum test).</summary>
     public bool IsVisible { get; internal set; }
 

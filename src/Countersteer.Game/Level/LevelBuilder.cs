@@ -71,9 +71,6 @@ public static class LevelBuilder
 
         var asphalt = new MeshBuilder { CurrentColor = Color.White };
         asphalt.Ribbon(road.Points, -half, half, closed: false);
-        var lines = new MeshBuilder { CurrentColor = new Color(0.95f, 0.95f, 0.9f) };
-        lines.Ribbon(road.Points, -0.15f, 0.15f, closed: false, height: 0.01f, colorAt: i => i % 4 < 2 ? new Color(0.95f, 0.95f, 0.9f) : new Color(0.22f, 0.23f, 0.25f));
-        asphalt.Append(lines.ToMesh("centre"), Matrix4x4.Identity);
         Static(root, "Road", asphalt.ToMesh("road"), Asphalt);
 
         var kerbs = new MeshBuilder();

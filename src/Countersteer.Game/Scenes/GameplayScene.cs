@@ -32,6 +32,7 @@ public static class GameplayScene
         (List<LevelLayout> layouts, List<string> problems) = LevelContent.LoadAll(ContentPaths.Levels);
         foreach (string p in problems) Engine.Diagnostics.Log.Error(p);
         var routes = new List<LevelRoute>();
+        Scenery.SceneryBuilder.Meshes[] scenery = Scenery.LevelScenery.PrepareAll(layouts);
         for (int i = 0; i < layouts.Count; i++)
         {
             var levelObject = new SceneObject($"Level{i + 1} {layouts[i].Name}");
@@ -40,6 +41,7 @@ public static class GameplayScene
             level.timeLimit = layouts[i].TimeLimitSeconds;
             level.finishDistance = layouts[i].FinishAt > 0f ? layouts[i].FinishAt : RoadPath.Sample(layouts[i]).Length;
             LevelBuilder.Build(level, layouts[i]);
+            Scenery.LevelScenery.Build(level.Transform, layouts[i], scenery[i]);
             routes.Add(levelObject.GetComponent<LevelRoute>()!);
 
             var mover = new SceneObject("Steering");

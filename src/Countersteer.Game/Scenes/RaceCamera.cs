@@ -31,6 +31,16 @@ public static class RaceCamera
         CameraController controller = pivot.AddComponent<CameraController>();
         controller.CamerasPreset = presets;
         controller.OverrideCar = followed;
+        // The field of view widens with the followed car's speed; the top view stays as it is.
+        foreach (CameraController.CameraPreset p in presets)
+        {
+            if (p.CameraHolder is null || p.CameraHolder.SceneObject.Name == "Top") continue;
+            Camera? cam = p.CameraHolder.SceneObject.GetComponentInChildren<Camera>(includeInactive: true);
+            if (cam is null) continue;
+            SpeedCue cue = cam.SceneObject.AddComponent<SpeedCue>();
+            cue.BaseFieldOfView = cam.FieldOfView;
+            cue.Controller = controller;
+        }
         return controller;
     }
 

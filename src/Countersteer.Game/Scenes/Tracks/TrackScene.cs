@@ -114,6 +114,7 @@ public static class TrackScene
         BuildSpeedZones(track.Transform, layout, def);
         BuildResetTriggers(track.Transform, layout);
         BuildStartLine(track.Transform, layout);
+        Scenery.TrackScenery.Build(track.Transform, def);
 
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = Rotations.Euler(new Vector3(50f, -30f, 0f));
@@ -172,11 +173,11 @@ public static class TrackScene
         ground.Transform.Position = new Vector3(centre.X, -0.5f, centre.Z);
         BoxCollider slab = ground.AddComponent<BoxCollider>();
         slab.Size = new Vector3(size.X, 1f, size.Z);
-        var grass = new MeshBuilder { CurrentColor = new Color(0.36f, 0.55f, 0.3f) };
+        var grass = new MeshBuilder { CurrentColor = new Color(0.6f, 0.74f, 0.55f) };
         grass.Plane(new Vector3(0f, 0.5f - 0.01f, 0f), size.X, size.Z);
         MeshRenderer gr = ground.AddComponent<MeshRenderer>();
         gr.Mesh = grass.ToMesh("Ground");
-        gr.Material = new Material("Grass", new Color(0.36f, 0.55f, 0.3f));
+        gr.Material = new Material("Grass", Scenery.ThemeColors.Ground(Scenery.TrackScenery.ThemeOf(def.SceneName)));
         gr.IsStatic = true;
 
         var gravel = new MeshBuilder { CurrentColor = new Color(0.76f, 0.68f, 0.52f) };
@@ -337,9 +338,6 @@ public static class TrackScene
         Vector3 up = new(0f, RoadHeight + 0.006f, 0f);
         float w = layout.HalfWidth;
         line.Quad(p - r * w - h * 0.6f + up, p - r * w + h * 0.6f + up, p + r * w + h * 0.6f + up, p + r * w - h * 0.6f + up);
-        for (int side = -1; side <= 1; side += 2)
-            line.Box(p + r * ((w + KerbWidth + 1f) * side) + new Vector3(0f, 3f, 0f), new Vector3(0.6f, 6f, 0.6f));
-        line.Box(p + new Vector3(0f, 6.3f, 0f), new Vector3(2f * (w + KerbWidth + 1f), 0.6f, 0.6f), Rotations.LookRotation(h));
         StaticMesh(parent, "StartLine", line.ToMesh("StartLine"), Color.White, 0, collide: false);
     }
 
