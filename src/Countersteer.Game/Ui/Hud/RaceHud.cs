@@ -133,6 +133,7 @@ public static class RaceHud
         // The drift in progress, under the buttons in the middle of the top.
         Image live = Card(root, "DriftLive", Top, new Vector2(300, 92), new Vector2(0, 78));
         live.Color = new Color(0f, 0f, 0f, 0f);
+        panel.LiveDrift = live.SceneObject;
         panel.CurrentScoreText = Place(UiKit.Label(live.Transform, "CurrentScore", "0", 44f, UiColors.Text, TextAnchor.MiddleCenter, shadow: true),
             Top, new Vector2(220, 54), new Vector2(-30, 0));
         panel.MultiplierScoreText = Place(UiKit.Label(live.Transform, "Multiplier", "x1", 32f, UiColors.Gold, TextAnchor.MiddleLeft, shadow: true),

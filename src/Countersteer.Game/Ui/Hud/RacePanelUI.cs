@@ -85,6 +85,8 @@ public sealed class DriftPanelUI : Component
     public Text? TotalRaceTimeText, LapText, TotalScoreText, BestScoreText, CurrentScoreText, MultiplierScoreText;
     public Image? DriftTimeImage, MultiplierTimeImage;
     public SceneObject? WrongDirectionObject, InGameStatistics;
+    /// <summary>The drift in progress (its score, multiplier and timer bars): shown only while there is one.</summary>
+    public SceneObject? LiveDrift;
     public DriftEndGameStatisticsUI? EndGameStatistics;
 
     public int CurrentFrame;
@@ -142,6 +144,9 @@ public sealed class DriftPanelUI : Component
         _best?.SetNumber(RoundScore(player.BestScore), "########0");
         _current?.SetNumber(RoundScore(player.CurrentScore), "########0");
         bool scoring = MathF.Abs(player.CurrentScore) > 1e-5f;
+        // A zero and two empty bars over the start lights said nothing: the live drift shows while it is on.
+        bool live = scoring || player.DriftTimeProcent > 0f || player.MultiplierProcent > 0f || player.CurrentMultiplier > 1;
+        if (LiveDrift != null && LiveDrift.ActiveSelf != live) LiveDrift.SetActive(live);
         if (MultiplierScoreText != null)
         {
             if (MultiplierScoreText.SceneObject.ActiveSelf != scoring) MultiplierScoreText.SceneObject.SetActive(scoring);

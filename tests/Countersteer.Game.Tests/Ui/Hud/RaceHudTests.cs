@@ -4,6 +4,7 @@ using Countersteer.Engine.Ui;
 using Countersteer.Game.Balance;
 using Countersteer.Game.Profile;
 using Countersteer.Game.Race;
+using Countersteer.Game.Scenes.Tracks;
 using Countersteer.Game.Tools;
 using Countersteer.Game.Ui.Hud;
 using Countersteer.Game.Ui.Menus;
@@ -339,28 +340,48 @@ public class CountdownPauseTests
 
 public class DriftPanelTests
 {
+    /// <summary>The player drifts one bend of the drift track with the keyboard (the AI drives without sliding).</summary>
     [Fact]
-    public void The_drift_panel_follows_the_scores_and_shows_the_multiplier_only_while_a_drift_scores()
+    public void The_drift_panel_follows_the_scores_and_shows_the_live_drift_and_multiplier_only_while_a_drift_scores()
     {
-        using RaceSimulation sim = RaceSimulation.Create(new RaceSimulationOptions { Track = "Track3", LapsCount = 1, AIsCount = 2, Seed = 5 }, out string? error)!;
+        const float bendStart = 630f, bendEnd = 665f;
+        using RaceSimulation sim = RaceSimulation.Create(new RaceSimulationOptions
+        {
+            Track = "Track3", LapsCount = 1, AIsCount = 2, Seed = 5, PlayerDrives = true,
+        }, out string? error)!;
         Assert.Null(error);
-        sim.Host.RunFrames(5);
+        Countersteer.Game.Vehicle.CarController car = GameController.PlayerCar!;
         DriftPanelUI panel = sim.Host.World.FindObjectOfType<DriftPanelUI>()!;
         CarStatisticsDriftRegime player = panel.DriftRaceEntity!.PlayerDriftStatistics!;
         panel.UpdateStatistics();
         Assert.False(panel.MultiplierScoreText!.SceneObject.ActiveSelf);
         Assert.Equal("0", panel.CurrentScoreText!.Value);
+        Assert.False(panel.LiveDrift!.ActiveSelf); // no zero and empty bars over the start lights
 
-        for (int frame = 0; frame < 1500; frame++)
+        TrackLayout layout = Tracks.Find(sim.Track.SceneName)!.Layout;
+        var driver = new Countersteer.Game.Tests.Vehicle.KeyboardDriver(sim.Host.Input, layout) { CorneringGrip = 9f };
+        var drifter = new Countersteer.Game.Tests.Vehicle.KeyboardDrifter(sim.Host.Input, layout, driver, MathF.Sign(layout.SignedRadiusAt((bendStart + bendEnd) / 2f)));
+        bool inBend = false, shown = false;
+        while (sim.SimulatedTime < 120f && driver.Covered <= bendEnd + 40f)
         {
+            driver.Decide(car);
+            if (!inBend && driver.Covered >= bendStart - 5f)
+            {
+                inBend = true;
+                drifter.Begin(sim.SimulatedTime);
+            }
+            if (inBend && driver.Covered <= bendEnd) drifter.Decide(car, sim.SimulatedTime, sim.Host.FrameTime);
             sim.Host.RunFrame();
             panel.UpdateStatistics();
             bool scoring = MathF.Abs(player.CurrentScore) > 1e-5f;
             Assert.Equal(scoring, panel.MultiplierScoreText.SceneObject.ActiveSelf);
             if (scoring) Assert.Equal("x" + player.CurrentMultiplier, panel.MultiplierScoreText.Value);
+            if (scoring) Assert.True(panel.LiveDrift.ActiveSelf);
+            shown |= scoring;
             Assert.Equal(((int)Math.Round(player.CurrentScore, MidpointRounding.ToEven)).ToString(), panel.CurrentScoreText.Value);
             Assert.Equal(((int)Math.Round(player.TotalScore, MidpointRounding.ToEven)).ToString(), panel.TotalScoreText!.Value);
         }
+        Assert.True(shown, $"no drift scored by {driver.Covered:0} m; total {player.TotalScore}");
         Assert.Equal($"{player.CurrentLap}/{PositioningSystem.LapsCount}", panel.LapText!.Value);
         Assert.Equal(player.TotalRaceTime.ToStringTime(), panel.TotalRaceTimeText!.Value);
     }
