@@ -96,7 +96,8 @@ public static class ClipGenerator
         return s;
     }
 
-    private static void Normalize(float[] s, float peak)
+    /// <summary>Scales the samples so their largest magnitude is <paramref name="peak"/>; silence stays silent.</summary>
+    public static void Normalize(float[] s, float peak)
     {
         float max = 0f;
         foreach (float v in s) max = MathF.Max(max, MathF.Abs(v));

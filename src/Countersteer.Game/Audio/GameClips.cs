@@ -98,7 +98,7 @@ public static class GameClips
             float tone = MathF.Sin(MathF.Tau * (70f - 120f * t) * t);
             s[i] = env * (0.75f * lp * 2f + 0.45f * tone);
         }
-        Normalize(s, 0.9f);
+        ClipGenerator.Normalize(s, 0.9f);
         return new AudioClip(name, s, Rate);
     }
 
@@ -117,7 +117,7 @@ public static class GameClips
             s[i] = sum / (2 * W + 1);
             sum += noise[(i + W + 1) % n] - noise[(i - W + n) % n];
         }
-        Normalize(s, 0.5f);
+        ClipGenerator.Normalize(s, 0.5f);
         var rng = new Random(17);
         int grain = Rate / 200;
         for (int g = 0; g < 90; g++)
@@ -130,7 +130,7 @@ public static class GameClips
                 s[(start + j) % n] += amp * env * ((float)rng.NextDouble() * 2f - 1f);
             }
         }
-        Normalize(s, 0.7f);
+        ClipGenerator.Normalize(s, 0.7f);
         return new AudioClip(name, s, Rate);
     }
 
@@ -145,16 +145,7 @@ public static class GameClips
             float ring = MathF.Exp(-t * 9f) * (1f - i / (float)(s.Length - 1));
             s[i] = 0.6f * thud[i] + ring * (0.3f * MathF.Sin(MathF.Tau * 420f * t) + 0.18f * MathF.Sin(MathF.Tau * 1130f * t));
         }
-        Normalize(s, 0.85f);
+        ClipGenerator.Normalize(s, 0.85f);
         return new AudioClip(name, s, Rate);
-    }
-
-    private static void Normalize(float[] s, float peak)
-    {
-        float max = 0f;
-        foreach (float v in s) max = MathF.Max(max, MathF.Abs(v));
-        if (max < 1e-6f) return;
-        float k = peak / max;
-        for (int i = 0; i < s.Length; i++) s[i] *= k;
     }
 }

@@ -151,7 +151,7 @@ public static class MusicClips
             }
         }
         SoftClip(mix);
-        Normalize(mix, 0.5f);
+        ClipGenerator.Normalize(mix, 0.5f);
         return new AudioClip(name, mix, Rate);
     }
 
@@ -187,7 +187,7 @@ public static class MusicClips
         int fade = Rate / 10;
         for (int i = 0; i < fade; i++) s[n - 1 - i] *= i / (float)fade;
         SoftClip(s);
-        Normalize(s, 0.5f);
+        ClipGenerator.Normalize(s, 0.5f);
         return new AudioClip(name, s, Rate);
     }
 
@@ -332,14 +332,5 @@ public static class MusicClips
         if (max < 1e-6f) return;
         float k = 1.6f / max;
         for (int i = 0; i < s.Length; i++) s[i] = MathF.Tanh(s[i] * k);
-    }
-
-    private static void Normalize(float[] s, float peak)
-    {
-        float max = 0f;
-        foreach (float v in s) max = MathF.Max(max, MathF.Abs(v));
-        if (max < 1e-6f) return;
-        float k = peak / max;
-        for (int i = 0; i < s.Length; i++) s[i] *= k;
     }
 }
