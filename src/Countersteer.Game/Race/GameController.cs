@@ -291,8 +291,12 @@ public sealed class GameController : Component
     /// <summary>Runs the countdown; no guard, each call counts down and starts the race again.</summary>
     public void StartRace() => StartRoutine(StartRaceRoutine());
 
+    /// <summary>World time (seconds) the last countdown began, -1 before any; the start lights follow it.</summary>
+    public float CountdownStartedAt { get; private set; } = -1f;
+
     private IEnumerator StartRaceRoutine()
     {
+        CountdownStartedAt = World.Time.Time;
         SceneObject? countdown = CountdownObject != null ? Instantiate(CountdownObject) : null;
         yield return new WaitSeconds(CountdownTime);
         OnStartRaceAction.SafeInvoke();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Rendering;
 using Countersteer.Game.Level;
+using Countersteer.Game.Race;
 using Countersteer.Game.Scenes.Scenery;
 using Countersteer.Game.Scenes.Tracks;
 using Countersteer.Game.Ui.Menus;
@@ -108,5 +109,30 @@ public class SceneryTests
     {
         var f = new Footprint(new SceneryProp(PropKind.Container, Vector3.Zero, yaw, new Vector3(2f, 2f, 10f), 0));
         Assert.Equal(expected, f.DistanceTo(new Vector2(ax, az), new Vector2(bx, bz)), 3);
+    }
+}
+
+public class StartLightsTests
+{
+    [Fact]
+    public void The_start_lights_light_a_pair_each_fifth_of_the_countdown_and_all_go_out_at_go()
+    {
+        using var host = new HeadlessHost(0.02f);
+        new CountersteerGame(host.World).StartScene("RaceTrack1");
+        Assert.True(host.RunUntil(() => LoadingScreenUI.Instance == null, 200));
+        StartLights lights = host.World.FindObjectOfType<StartLights>()!;
+        Assert.All(lights.Lamps, Assert.NotNull);
+        GameController race = GameController.Instance!;
+        var seen = new List<int>();
+        for (int frame = 0; frame < 400 && !GameController.RaceIsStarted; frame++)
+        {
+            host.RunFrame();
+            if (seen.Count == 0 || seen[^1] != lights.Lit) seen.Add(lights.Lit);
+        }
+        host.RunFrames(2);
+        if (seen[^1] != lights.Lit) seen.Add(lights.Lit);
+        Assert.True(race.CountdownStartedAt >= 0f);
+        Assert.Equal([1, 2, 3, 4, 5, 0], seen.SkipWhile(n => n == 0));
+        Assert.Equal(0, lights.Lit);
     }
 }

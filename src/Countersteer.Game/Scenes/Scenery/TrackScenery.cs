@@ -1,6 +1,7 @@
 using System.Numerics;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Rendering;
+using Countersteer.Game.Race;
 using Countersteer.Game.Scenes.Tracks;
 
 namespace Countersteer.Game.Scenes.Scenery;
@@ -92,14 +93,67 @@ public static class TrackScenery
             frame.Box(p + r * ((k - 2) * 1.3f) + new Vector3(0f, 5.5f, 0f) - f * 0.35f, new Vector3(0.8f, 1.4f, 0.3f), turn);
         SceneryBuilder.Add(parent, "StartGantry", frame.ToMesh("StartGantry"), RoadMarkings.Paint, 0f, shadows: true);
 
-        var lamps = new MeshBuilder { CurrentColor = Color.White };
-        for (int k = 0; k < 5; k++)
+        // Five pairs of lamps the countdown lights one by one; they all go out at GO.
+        var lights = new SceneObject("StartLights");
+        lights.Transform.SetParent(parent, false);
+        StartLights control = lights.AddComponent<StartLights>();
+        for (int k = 0; k < StartLights.Pairs; k++)
+        {
+            var lamps = new MeshBuilder { CurrentColor = Color.White };
             for (int j = 0; j < 2; j++)
                 lamps.Box(p + r * ((k - 2) * 1.3f) + new Vector3(0f, 5.2f + j * 0.6f, 0f) - f * 0.52f, new Vector3(0.4f, 0.4f, 0.05f), turn);
-        SceneryBuilder.Add(parent, "StartLights", lamps.ToMesh("StartLights"), Lamps, 0f);
+            var pair = new SceneObject("StartLamp" + k);
+            pair.Transform.SetParent(lights.Transform, false);
+            MeshRenderer renderer = pair.AddComponent<MeshRenderer>();
+            renderer.Mesh = lamps.ToMesh("StartLamp" + k);
+            renderer.Material = StartLights.LampMaterial;
+            renderer.CastShadows = false;
+            control.Lamps[k] = renderer;
+        }
+    }
+}
+
+/// <summary>
+/// The gantry's start lights follow the race's countdown: dark on the grid, a pair more lit each fifth of
+/// the countdown, all out at GO. Colours change only when the count of lit pairs does.
+/// </summary>
+public sealed class StartLights : Component
+{
+    public const int Pairs = 5;
+
+    /// <summary>Unlit, so a lit lamp glows in any light; its colour is the lamp off.</summary>
+    public static readonly Material LampMaterial = new("start lights", new Color(0.22f, 0.05f, 0.05f)) { Unlit = true };
+
+    private static readonly MaterialPropertyBlock OnBlock = Block(new Color(1f, 0.12f, 0.08f));
+    private static readonly MaterialPropertyBlock OffBlock = Block(new Color(0.22f, 0.05f, 0.05f));
+
+    public readonly MeshRenderer?[] Lamps = new MeshRenderer?[Pairs];
+
+    /// <summary>How many pairs are lit now.</summary>
+    public int Lit { get; private set; }
+
+    protected override void LateUpdate()
+    {
+        int lit = LitFor(GameController.Instance, World.Time.Time);
+        if (lit == Lit) return;
+        Lit = lit;
+        for (int k = 0; k < Pairs; k++) Lamps[k]?.SetPropertyBlock(k < lit ? OnBlock : OffBlock);
     }
 
-    private static readonly Material Lamps = new("start lights", new Color(0.95f, 0.12f, 0.08f)) { Unlit = true };
+    /// <summary>Pairs lit at <paramref name="now"/> (world seconds): none before the countdown and after GO.</summary>
+    public static int LitFor(GameController? race, float now)
+    {
+        if (race is null || race.m_RaceIsStarted || race.CountdownStartedAt < 0f || race.CountdownTime <= 0f) return 0;
+        float share = (now - race.CountdownStartedAt) / race.CountdownTime;
+        return Math.Clamp((int)(share * Pairs) + 1, 1, Pairs);
+    }
+
+    private static MaterialPropertyBlock Block(Color c)
+    {
+        var b = new MaterialPropertyBlock();
+        b.SetColor(MaterialPropertyBlock.ColorProperty, c);
+        return b;
+    }
 }
 
 /// <summary>
