@@ -23,18 +23,23 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
     private readonly List<Collider> _triggers = new();
     private readonly List<Collider> _pending = new();
     private readonly Dictionary<ulong, ShapeEntry> _shapes = new();
-    private readonly Dictionary<long, PairState> _pairs = new();
-    private readonly Dictionary<long, TriggerPair> _triggerPairs = new();
-    private readonly Stack<PairState> _pairPool = new();
-    private readonly List<PairState> _ended = new();
-    private readonly List<long> _endedKeys = new();
-    private readonly List<PendingEvent> _events = new();
-    private readonly List<IDynamicTreeProxy> _query = new();
+    private readonly Dictionary<long, PairState> _pairs = new(PairCapacity);
+    private readonly Dictionary<long, TriggerPair> _triggerPairs = new(PairCapacity);
+    private readonly Stack<PairState> _pairPool = new(PairCapacity);
+    private readonly List<PairState> _ended = new(PairCapacity);
+    private readonly List<long> _endedKeys = new(PairCapacity);
+    private readonly List<PendingEvent> _events = new(PairCapacity);
+    private readonly List<IDynamicTreeProxy> _query = new(PairCapacity);
     private readonly List<ICollisionHandler> _collisionHandlers = new();
     private readonly List<ITriggerHandler> _triggerHandlers = new();
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private int _step;
     private bool _inStep;
+
+    // Room made up front for the touching pairs, their events and the trigger queries: a race's first pile-up at a
+    // barrier would otherwise grow these (and make the pair records) in the middle of a step.
+    private const int PairCapacity = 128;
+    private const int PairsMadeUpFront = 24;
 
     // Jitter2 solves a sub-step's islands through one thread pool for the whole process (one task list, one task pool,
     // one pending-task counter), even when a world steps single-threaded: worlds solving on several threads at once
@@ -65,6 +70,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         _rayFilter = RayFilter;
         _world.PreSubStep += OnPreSubStep;
         _world.PostSubStep += OnPostSubStep;
+        for (int i = 0; i < PairsMadeUpFront; i++) _pairPool.Push(new PairState());
     }
 
     private RigidBody? _sharedStatic;
