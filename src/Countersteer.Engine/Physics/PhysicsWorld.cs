@@ -23,18 +23,23 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
     private readonly List<Collider> _triggers = new();
     private readonly List<Collider> _pending = new();
     private readonly Dictionary<ulong, ShapeEntry> _shapes = new();
-    private readonly Dictionary<long, PairState> _pairs = new();
-    private readonly Dictionary<long, TriggerPair> _triggerPairs = new();
-    private readonly Stack<PairState> _pairPool = new();
-    private readonly List<PairState> _ended = new();
-    private readonly List<long> _endedKeys = new();
-    private readonly List<PendingEvent> _events = new();
-    private readonly List<IDynamicTreeProxy> _query = new();
+    private readonly Dictionary<long, PairState> _pairs = new(PairCapacity);
+    private readonly Dictionary<long, TriggerPair> _triggerPairs = new(PairCapacity);
+    private readonly Stack<PairState> _pairPool = new(PairCapacity);
+    private readonly List<PairState> _ended = new(PairCapacity);
+    private readonly List<long> _endedKeys = new(PairCapacity);
+    private readonly List<PendingEvent> _events = new(PairCapacity);
+    private readonly List<IDynamicTreeProxy> _query = new(PairCapacity);
     private readonly List<ICollisionHandler> _collisionHandlers = new();
     private readonly List<ITriggerHandler> _triggerHandlers = new();
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private int _step;
     private bool _inStep;
+
+    // Room made up front for the touching pairs, their events and the trigger queries: a race's first pile-up at a
+    // barrier would otherwise grow these (and make the pair records) in the middle of a step.
+    private const int PairCapacity = 128;
+    private const int PairsMadeUpFront = 24;
 
     // Jitter2 solves a sub-step's islands through one thread pool for the whole process (one task list, one task pool,
     // one pending-task counter), even when a world steps single-threaded: worlds solving on several threads at once
@@ -65,6 +70,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         _rayFilter = RayFilter;
         _world.PreSubStep += OnPreSubStep;
         _world.PostSubStep += OnPostSubStep;
+        for (int i = 0; i < PairsMadeUpFront; i++) _pairPool.Push(new PairState());
     }
 
     private RigidBody? _sharedStatic;
@@ -244,7 +250,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             body.Colliders.Remove(c);
             body.MassDirty = true;
         }
-        if (c.IsTrigger) _triggers.Remove(c);
+        if (c.IsTrigger && _triggers.Remove(c)) _triggerLayout++;
         c.AttachedBody = null;
     }
 
@@ -345,7 +351,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         }
         c.AttachedBody = body;
         foreach (RigidBodyShape s in c.Shapes) _shapes[s.ShapeId] = new ShapeEntry(c);
-        if (c.IsTrigger) _triggers.Add(c);
+        if (c.IsTrigger)
+        {
+            _triggers.Add(c);
+            _triggerLayout++;
+        }
         c.Registered = true;
     }
 
@@ -423,6 +433,12 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
                 c.MovesByHand = true;
                 Attach(c);
                 continue;
+            }
+            // A trigger that has moved once is a candidate for every body from then on (a mover would rebuild the grid every step).
+            if (c.IsTrigger && !c.MovesByHand)
+            {
+                c.MovesByHand = true;
+                _triggerLayout++;
             }
             // Moving a body updates its shapes in the tree: a trigger's go back in for the move.
             if (c.OutOfTree) foreach (RigidBodyShape s in c.Shapes) _world.DynamicTree.AddProxy(s, false);
@@ -579,11 +595,91 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         return ((long)lo << 32) | (uint)hi;
     }
 
-    private void CollectTriggers()
+    // Static triggers that stay put, by the ground cells (TriggerCell metres square, seen from above) their boxes cover:
+    // testing every checkpoint and reset box of a track against every car's shapes each step cost 10 us of an 8-car
+    // step. A body marks the triggers of the cells its box covers; the triggers are then visited in their own order,
+    // as before, so the events come in the same order.
+    private const float TriggerCell = 16f;
+    private const int TriggerCellsMax = 64;
+    private readonly Dictionary<long, List<int>> _triggerCells = new();
+    private readonly List<int> _triggerAlways = new();
+    private bool[] _triggerMarked = [];
+    private int _triggerLayout, _triggerGridLayout = -1;
+
+    private static long CellKey(int x, int z) => ((long)x << 32) ^ (uint)z;
+
+    private static void CellRange(in JBoundingBox box, out int x0, out int x1, out int z0, out int z1)
     {
+        x0 = (int)MathF.Floor(Math.Clamp(box.Min.X / TriggerCell, -1e9f, 1e9f));
+        x1 = (int)MathF.Floor(Math.Clamp(box.Max.X / TriggerCell, -1e9f, 1e9f));
+        z0 = (int)MathF.Floor(Math.Clamp(box.Min.Z / TriggerCell, -1e9f, 1e9f));
+        z1 = (int)MathF.Floor(Math.Clamp(box.Max.Z / TriggerCell, -1e9f, 1e9f));
+    }
+
+    private void BuildTriggerGrid()
+    {
+        foreach (List<int> cell in _triggerCells.Values) cell.Clear();
+        _triggerAlways.Clear();
+        if (_triggerMarked.Length < _triggers.Count) _triggerMarked = new bool[Math.Max(_triggers.Count, 2 * _triggerMarked.Length)];
         for (int i = 0; i < _triggers.Count; i++)
         {
             Collider trig = _triggers[i];
+            if (trig.AttachedBody is not null) continue;
+            if (trig.MovesByHand || trig.Shapes.Count == 0)
+            {
+                _triggerAlways.Add(i);
+                continue;
+            }
+            JBoundingBox box = trig.Shapes[0].WorldBoundingBox;
+            for (int k = 1; k < trig.Shapes.Count; k++) JBoundingBox.CreateMerged(box, trig.Shapes[k].WorldBoundingBox, out box);
+            CellRange(box, out int x0, out int x1, out int z0, out int z1);
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > TriggerCellsMax)
+            {
+                _triggerAlways.Add(i);
+                continue;
+            }
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    if (!_triggerCells.TryGetValue(CellKey(x, z), out List<int>? cell)) _triggerCells[CellKey(x, z)] = cell = new List<int>(4);
+                    cell.Add(i);
+                }
+        }
+        _triggerGridLayout = _triggerLayout;
+    }
+
+    private void MarkStaticTriggers()
+    {
+        if (_triggerGridLayout != _triggerLayout) BuildTriggerGrid();
+        Array.Clear(_triggerMarked, 0, _triggers.Count);
+        for (int i = 0; i < _triggerAlways.Count; i++) _triggerMarked[_triggerAlways[i]] = true;
+        for (int k = 0; k < _bodies.Count; k++)
+        {
+            RigidBody? jb = _bodies[k].JBody;
+            if (jb is null || jb.Shapes.Count == 0) continue;
+            JBoundingBox box = jb.Shapes[0].WorldBoundingBox;
+            for (int s = 1; s < jb.Shapes.Count; s++) JBoundingBox.CreateMerged(box, jb.Shapes[s].WorldBoundingBox, out box);
+            CellRange(box, out int x0, out int x1, out int z0, out int z1);
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > TriggerCellsMax)
+            {
+                // A body larger than the grid is meant for: every static trigger is a candidate.
+                Array.Fill(_triggerMarked, true, 0, _triggers.Count);
+                return;
+            }
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                    if (_triggerCells.TryGetValue(CellKey(x, z), out List<int>? cell))
+                        for (int c = 0; c < cell.Count; c++) _triggerMarked[cell[c]] = true;
+        }
+    }
+
+    private void CollectTriggers()
+    {
+        MarkStaticTriggers();
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            Collider trig = _triggers[i];
+            if (trig.AttachedBody is null && !_triggerMarked[i]) continue;
             foreach (RigidBodyShape ts in trig.Shapes)
             {
                 JBoundingBox box = ts.WorldBoundingBox;
@@ -629,9 +725,50 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         RigidBody tb = ts.RigidBody!, ob = os.RigidBody!;
         JQuaternion qa = tb.Orientation, qb = ob.Orientation;
         JVector pa = tb.Position, pb = ob.Position;
-        if (!NarrowPhase.Overlap(ts, os, qa, qb, pa, pb)) return;
+        // A car well inside a zone is inside it however the iterative overlap test would put it; that test is the
+        // dearer part of a trigger check and runs for every car in a zone every step.
+        if (!BoxInsideBox(os, ts) && !NarrowPhase.Overlap(ts, os, qa, qb, pa, pb)) return;
         if (tp.Trigger is null) _events.Add(new PendingEvent(EventKind.TriggerEnter, null, trig, other));
         _triggerPairs[key] = new TriggerPair { Trigger = trig, Other = other, Seen = _step };
+    }
+
+    /// <summary>A box shape's (plain or placed on its body) centre, axes and half size in world space; false for any other shape.</summary>
+    private static bool BoxFrame(RigidBodyShape s, out JVector centre, out JMatrix axes, out JVector half)
+    {
+        RigidBody body = s.RigidBody!;
+        JMatrix bodyAxes = JMatrix.CreateFromQuaternion(body.Orientation);
+        switch (s)
+        {
+            case BoxShape b:
+                centre = body.Position;
+                axes = bodyAxes;
+                half = b.Size * 0.5f;
+                return true;
+            case TransformedShape { OriginalShape: BoxShape b } placed:
+                centre = body.Position + JVector.Transform(placed.Translation, bodyAxes);
+                axes = JMatrix.Multiply(bodyAxes, placed.Transformation);
+                half = b.Size * 0.5f;
+                return true;
+            default:
+                centre = JVector.Zero;
+                axes = JMatrix.Identity;
+                half = JVector.Zero;
+                return false;
+        }
+    }
+
+    /// <summary>Whether every corner of box <paramref name="inner"/> lies inside box <paramref name="outer"/> (then they overlap for sure).</summary>
+    private static bool BoxInsideBox(RigidBodyShape inner, RigidBodyShape outer)
+    {
+        if (!BoxFrame(outer, out JVector oc, out JMatrix oa, out JVector oh) || !BoxFrame(inner, out JVector ic, out JMatrix ia, out JVector ih)) return false;
+        // The inner box's centre and half axes in the outer box's frame.
+        JVector c = JVector.TransposedTransform(ic - oc, oa);
+        JMatrix m = JMatrix.Multiply(JMatrix.Transpose(oa), ia);
+        // The farthest a corner reaches from the centre along each outer axis is the sum of the half axes' reaches.
+        float rx = MathF.Abs(m.M11) * ih.X + MathF.Abs(m.M12) * ih.Y + MathF.Abs(m.M13) * ih.Z;
+        float ry = MathF.Abs(m.M21) * ih.X + MathF.Abs(m.M22) * ih.Y + MathF.Abs(m.M23) * ih.Z;
+        float rz = MathF.Abs(m.M31) * ih.X + MathF.Abs(m.M32) * ih.Y + MathF.Abs(m.M33) * ih.Z;
+        return MathF.Abs(c.X) + rx <= oh.X && MathF.Abs(c.Y) + ry <= oh.Y && MathF.Abs(c.Z) + rz <= oh.Z;
     }
 
     private void Dispatch()

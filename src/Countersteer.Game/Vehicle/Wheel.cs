@@ -89,7 +89,9 @@ public struct Wheel
                 smoke.Transform.Position = new Vector3(wheelPos.X, Hit.Point.Y, wheelPos.Z);
                 smoke.Emit(1);
             }
-            if (Trail == null)
+            // A skid mark starts only where a camera sees the car: a race that nothing draws (headless, a car off
+            // screen) lends no trails, so their pool never grows mid-race.
+            if (Trail == null && carIsVisible)
             {
                 HitPoint = new Vector3(wheelPos.X, Hit.Point.Y, wheelPos.Z);
                 Trail = fx!.GetTrail(HitPoint);

@@ -186,6 +186,75 @@ public class ContactTests
         }
     }
 
+    /// <summary>
+    /// Boxes placed off their body's origin or turned (every static box, baked on the shared body; a car's body box off
+    /// its centre of mass) are met where they are: at the face the ray reaches first, with that face's normal, at 0 from inside.
+    /// </summary>
+    [Theory]
+    [InlineData("static", 0f, 0f, 0f, 9f, 0f, 0f, -1f)]
+    [InlineData("static", 30f, 0f, 0f, 8.8453f, -0.5f, 0f, -0.8660f)]
+    [InlineData("static", 30f, 0.9f, 0f, 9.5588f, 0.8660f, 0f, -0.5f)]
+    [InlineData("static", 30f, -1.2f, 0f, 9.5381f, -0.5f, 0f, -0.8660f)]
+    [InlineData("static", 30f, 2.5f, 0f, -1f, 0f, 0f, 0f)]
+    [InlineData("static", 0f, 0f, 10f, 0f, 0f, 0f, -1f)]
+    [InlineData("child", 0f, 0f, 0f, 4.5f, 0f, 0f, -1f)]
+    [InlineData("child", 90f, 0.3f, 0f, 4.5f, 0f, 0f, -1f)]
+    public void Ray_casts_meet_turned_and_placed_boxes_where_they_are(string placing, float yawDeg, float x, float z0, float distance, float nx, float ny, float nz)
+    {
+        using var f = new PhysicsFixture();
+        f.Physics.Gravity = Vector3.Zero;
+        Quaternion yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDeg * MathF.PI / 180f);
+        if (placing == "static") f.StaticBox("Box", new Vector3(0, 0, 10), new Vector3(2, 2, 2), rotation: yaw);
+        else
+        {
+            // A 1 m box 5 m ahead of its body's origin, the body turned: the box is on the body's turned axis.
+            PhysicsBody body = f.DynamicBox("Car", new Vector3(0, 0, 0), new Vector3(0.2f, 0.2f, 0.2f));
+            body.Transform.Rotation = yaw;
+            SceneObject nose = SceneObject.Create("Nose", Vector3.Zero, parent: body.Transform);
+            nose.Transform.Position = new Vector3(x, 0, 5);
+            nose.Transform.Rotation = Quaternion.Identity;
+            nose.AddComponent<BoxCollider>();
+            body.CenterOfMass = new Vector3(0, 0, 0.5f);
+            x = 0f;
+            z0 = 1f;
+            distance -= 1f;
+        }
+        f.Steps(1);
+        bool hit = f.Physics.Raycast(new Vector3(x, 0, z0), Vector3.UnitZ, out RaycastHit h, 100f);
+        Assert.Equal(distance >= 0f, hit);
+        if (!hit) return;
+        Assert.Equal(distance, h.Distance, 3);
+        Assert.Equal(z0 + distance, h.Point.Z, 3);
+        Assert.True(Vector3.Distance(new Vector3(nx, ny, nz), h.Normal) < 1e-3f, $"normal {h.Normal}");
+    }
+
+    /// <summary>
+    /// Static triggers are found through ground cells: a body meets the zone it drives through, turned or straight, far
+    /// from the origin or not, once in and once out however long it stays inside, and never a zone elsewhere.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(0f, 35f, 0f)]
+    [InlineData(250f, 0f, 250f)]
+    [InlineData(-250f, 90f, -250f)]
+    [InlineData(40f, 0f, 0f)]
+    public void A_body_meets_the_zones_it_drives_through_and_no_others(float zoneX, float yawDeg, float bodyX)
+    {
+        using var f = new PhysicsFixture();
+        f.Physics.Gravity = Vector3.Zero;
+        Quaternion yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDeg * MathF.PI / 180f);
+        // A long zone along the body's path (turned, it is still 8 m across the path) and one well away from it.
+        SceneObject zone = f.StaticBox("Zone", new Vector3(zoneX, 0, 30), yawDeg == 90f ? new Vector3(40, 4, 8) : new Vector3(8, 4, 40), rotation: yaw);
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        SceneObject elsewhere = f.StaticBox("Elsewhere", new Vector3(zoneX + 100f, 0, 30), new Vector3(8, 4, 40));
+        elsewhere.GetComponent<BoxCollider>()!.IsTrigger = true;
+        PhysicsBody box = f.DynamicBox("Box", new Vector3(bodyX, 0, 0), new Vector3(1.8f, 1.2f, 4f));
+        ContactRecorder rec = box.SceneObject.AddComponent<ContactRecorder>();
+        box.Velocity = new Vector3(0, 0, 20f);
+        f.Steps(300);
+        Assert.Equal(zoneX == bodyX ? ["tenter:Zone", "texit:Zone"] : [], rec.Log);
+    }
+
     [Fact]
     public void Ray_cast_skips_the_given_body()
     {
