@@ -33,8 +33,14 @@ public class LevelFlowTests
         gm.isDrift = true;
         GamePlayUIManager.instance!.StartGame();
 
-        bool finished = host.RunUntil(() => gm.levelComplete, maxFrames: 50 * 120);
+        int frames = 0;
+        bool finished = host.RunUntil(() => { frames++; return gm.levelComplete || gm.levelFailed; }, maxFrames: 50 * 120) && gm.levelComplete;
+        float limit = host.World.FindObjectOfType<LevelTimeLimit>()!.Limit;
+        float taken = frames * 0.02f - GameController.Instance!.CountdownTime; // the time limit runs from GO
+        Console.WriteLine($"MARGIN autopilot level {level + 1}: flag at {taken:0.0} s of {limit:0}");
         Assert.True(finished, $"level {level} not finished; player at {GameController.PlayerCar?.Transform.Position}");
+        // Not at the edge of the limit: a small change of the car must not turn a win into a time-out.
+        Assert.True(taken < limit - 5f, $"level {level}: the autopilot's flag at {taken:0.0} s, less than 5 s inside the {limit:0} s limit");
         host.RunSeconds(5.5f);
         Assert.Equal(100, store.GetInt("Money"));
         Assert.Equal((level + 1) % gm.levels.Count, store.GetInt("Level")); // the last level wraps to the first
