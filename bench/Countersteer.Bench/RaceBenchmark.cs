@@ -55,30 +55,36 @@ public class RaceStepBenchmark
         for (int i = 0; i < 200; i++) _bare.Step(0.02f, false);
     }
 
-    /// <summary>The race world's static shapes (same triangles and boxes) and one 1,300 kg box per car where the car is.</summary>
+    /// <summary>
+    /// The race world's static shapes (same triangles and boxes) on one static body, with the race world's
+    /// pair-set size, solver settings and one 1,300 kg box per car where the car is: Jitter2 as the race
+    /// world sets it up, without our wheels, triggers and game code.
+    /// </summary>
     private static World BareWorld(RaceSimulation sim)
     {
         World race = sim.Host.World.GetExtension<PhysicsWorld>().Native;
         var bare = new World { SubstepCount = race.SubstepCount, AllowDeactivation = false, SolveMode = race.SolveMode };
         bare.SolverIterations = race.SolverIterations;
+        PhysicsWorld.ShrinkPairSet(bare);
+        RigidBody statics = bare.CreateRigidBody();
+        statics.MotionType = MotionType.Static;
         foreach (RigidBody rb in race.RigidBodies)
         {
             if (rb.MotionType != MotionType.Static || rb.Shapes.Count == 0) continue;
-            RigidBody copy = bare.CreateRigidBody();
-            copy.Position = rb.Position;
-            copy.Orientation = rb.Orientation;
             foreach (RigidBodyShape shape in rb.Shapes)
             {
+                // Placed in world space on the one body, as the race world bakes its static shapes.
+                JMatrix turn = JMatrix.CreateFromQuaternion(rb.Orientation);
                 RigidBodyShape? clone = shape switch
                 {
                     TriangleShape t => new TriangleShape(t.Mesh, t.Index),
-                    BoxShape b => new BoxShape(b.Size),
-                    TransformedShape { OriginalShape: BoxShape b } ts => new TransformedShape(new BoxShape(b.Size), ts.Translation, ts.Transformation),
+                    BoxShape b => new TransformedShape(new BoxShape(b.Size), rb.Position, turn),
+                    TransformedShape { OriginalShape: BoxShape b } ts =>
+                        new TransformedShape(new BoxShape(b.Size), rb.Position + JVector.Transform(ts.Translation, turn), turn * ts.Transformation),
                     _ => null,
                 };
-                if (clone is not null) copy.AddShape(clone, MassInertiaUpdateMode.Preserve);
+                if (clone is not null) statics.AddShape(clone, MassInertiaUpdateMode.Preserve);
             }
-            copy.MotionType = MotionType.Static;
         }
         foreach (CarController car in GameController.AllCars)
         {

@@ -98,7 +98,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
     /// slots. The set starts at <see cref="PairSetSlots"/> instead (Jitter2 grows it as usual when it fills). Should a
     /// Jitter2 version no longer have the set or its resize, the world keeps the library's size.
     /// </summary>
-    private static void ShrinkPairSet(World world)
+    internal static void ShrinkPairSet(World world)
     {
         if (s_pairSetField?.GetValue(world.DynamicTree) is not { } set || s_pairSetResize is null) return;
         if (world.DynamicTree.HashSetInfo.Count != 0) return;
