@@ -1,8 +1,10 @@
 using System.Numerics;
+using Countersteer.Engine.Core;
 using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Rendering;
 using Countersteer.Game.Level;
 using Countersteer.Game.Race;
+using Countersteer.Game.Scenes;
 using Countersteer.Game.Scenes.Scenery;
 using Countersteer.Game.Scenes.Tracks;
 using Countersteer.Game.Ui.Menus;
@@ -134,5 +136,45 @@ public class StartLightsTests
         Assert.True(race.CountdownStartedAt >= 0f);
         Assert.Equal([1, 2, 3, 4, 5, 0], seen.SkipWhile(n => n == 0));
         Assert.Equal(0, lights.Lit);
+    }
+}
+
+public class CloseCarsHiddenTests
+{
+    [Theory]
+    [InlineData(0f, 1f, 0f, true)]    // in the middle of the body
+    [InlineData(0f, 2.3f, -2f, true)] // just over the roof at the back, where a chase camera sits
+    [InlineData(1.9f, 1f, 0f, false)] // beside the car
+    [InlineData(0f, 1f, -3.5f, false)] // behind it
+    [InlineData(0f, 3f, 0f, false)]   // well above it
+    public void A_point_counts_as_inside_a_car_within_its_body_and_margin(float x, float y, float z, bool inside)
+    {
+        using var host = new HeadlessHost(0.02f);
+        var o = new SceneObject("Car");
+        o.Transform.Position = new Vector3(10f, 0f, 5f);
+        o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        var car = o.AddComponent<Countersteer.Game.Vehicle.CarController>();
+        var hider = new SceneObject("Camera").AddComponent<CloseCarsHidden>();
+        Assert.Equal(inside, hider.IsInside(car, o.Transform.TransformPoint(new Vector3(x, y, z))));
+    }
+
+    [Fact]
+    public void A_car_the_race_camera_is_inside_is_hidden_and_shown_again_when_it_leaves()
+    {
+        using var host = new HeadlessHost(0.02f);
+        new CountersteerGame(host.World).StartScene("RaceTrack1");
+        Assert.True(host.RunUntil(() => LoadingScreenUI.Instance == null, 200));
+        host.RunFrames(5);
+        Camera cam = Camera.Main(host.World)!;
+        Countersteer.Game.Vehicle.CarController other = GameController.AllCars.First(c => c != GameController.PlayerCar);
+        MeshRenderer body = other.GetComponentsInChildren<MeshRenderer>().First(r => r.GetComponent<Countersteer.Game.Vehicle.BlobShadow>() is null);
+        Vector3 away = other.Transform.Position;
+
+        other.Transform.Position = cam.Transform.Position - new Vector3(0f, 1f, 0f);
+        host.RunFrame();
+        Assert.False(body.Enabled);
+        other.Transform.Position = away;
+        host.RunFrame();
+        Assert.True(body.Enabled);
     }
 }
