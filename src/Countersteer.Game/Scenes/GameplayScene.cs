@@ -81,6 +81,8 @@ public static class GameplayScene
         follow.height = 4.6f;
         follow.offset = new Vector3(0f, 1f, 0f);
         cameraObject.AddComponent<FinishCamera>();
+        // An opponent the camera ends up in (close behind the player) is hidden rather than filling the view.
+        cameraObject.AddComponent<CloseCarsHidden>();
         // No field-of-view fit here: it widens the view for tall phone screens and would turn a
         // landscape window into a telephoto shot.
 

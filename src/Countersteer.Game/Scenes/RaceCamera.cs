@@ -80,6 +80,7 @@ public sealed class CloseCarsHidden : Component
     /// <summary>The box around a car's origin that counts as its body, metres: half its width and length, and its height with room over the roof, where a camera just behind still sees mostly roof.</summary>
     public Vector3 HalfBody = new(1.1f, 1.9f, 2.5f);
 
+    /// <summary>The rig whose target is never hidden; without one (the level game's camera) the player's car.</summary>
     public CameraController? Controller;
 
     private readonly Dictionary<CarController, MeshRenderer[]> _renderers = new();
@@ -87,7 +88,7 @@ public sealed class CloseCarsHidden : Component
 
     protected override void LateUpdate()
     {
-        CarController? followed = Controller?.TargetCar;
+        CarController? followed = Controller is not null ? Controller.TargetCar : Race.GameController.PlayerCar;
         Vector3 eye = Transform.Position;
         List<CarController> cars = Race.GameController.AllCars;
         for (int i = 0; i < cars.Count; i++)
