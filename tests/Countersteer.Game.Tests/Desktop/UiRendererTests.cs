@@ -28,12 +28,10 @@ public class UiRendererTests
     [Fact]
     public void Canvas_images_texts_buttons_sprites_fills_and_turned_images_land_where_laid_out()
     {
-        if (!DisplayCheck.HasDisplay()) return;
+        using RaylibWindow.Hidden? window = RaylibWindow.OpenHidden(W, H, "ui renderer test");
+        if (window is null) return;
         string sprites = Path.Combine(Path.GetTempPath(), "countersteer-ui-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(sprites);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(W, H, "ui renderer test");
         try
         {
             Raylib_cs.Image magenta = Raylib.GenImageColor(8, 8, new RColor(255, 0, 255, 255));
@@ -182,7 +180,6 @@ public class UiRendererTests
         }
         finally
         {
-            Raylib.CloseWindow();
             Directory.Delete(sprites, recursive: true);
         }
     }
@@ -190,54 +187,45 @@ public class UiRendererTests
     [Fact]
     public void Camera_blur_softens_edges_and_remakes_its_targets_for_a_new_size()
     {
-        if (!DisplayCheck.HasDisplay()) return;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(W, H, "blur test");
-        try
+        using RaylibWindow.Hidden? window = RaylibWindow.OpenHidden(W, H, "blur test");
+        if (window is null) return;
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        CameraBlur? blur = null;
+        host.World.Scenes.Register("Edge", _ =>
         {
-            using var host = new HeadlessHost(frameTime: 0.02f);
-            CameraBlur? blur = null;
-            host.World.Scenes.Register("Edge", _ =>
-            {
-                var cam = SceneObject.Create("Main Camera", Vector3.Zero);
-                cam.Tag = Tags.MainCamera;
-                cam.AddComponent<ECamera>();
-                blur = cam.AddComponent<CameraBlur>();
-                blur.Enabled = false;
-                // A white wall over the left half of the view, on black.
-                MeshRenderer r = SceneObject.Create("Wall", new Vector3(-5f, 0f, 10f)).AddComponent<MeshRenderer>();
-                r.Mesh = MeshBuilder.BoxMesh("wall", new Vector3(10f, 20f, 0.5f));
-                r.Material = new Material("wall", EColor.White) { Unlit = true };
-            });
-            host.World.Scenes.LoadScene("Edge");
-            RenderSettings env = RenderSettings.Of(host.World);
-            env.SkyTop = env.SkyHorizon = EColor.Black;
-            env.DrawGround = false;
-            env.FogDensity = 0f;
-            host.World.Quality.Level = 0;
-            host.RunFrame();
+            var cam = SceneObject.Create("Main Camera", Vector3.Zero);
+            cam.Tag = Tags.MainCamera;
+            cam.AddComponent<ECamera>();
+            blur = cam.AddComponent<CameraBlur>();
+            blur.Enabled = false;
+            // A white wall over the left half of the view, on black.
+            MeshRenderer r = SceneObject.Create("Wall", new Vector3(-5f, 0f, 10f)).AddComponent<MeshRenderer>();
+            r.Mesh = MeshBuilder.BoxMesh("wall", new Vector3(10f, 20f, 0.5f));
+            r.Material = new Material("wall", EColor.White) { Unlit = true };
+        });
+        host.World.Scenes.LoadScene("Edge");
+        RenderSettings env = RenderSettings.Of(host.World);
+        env.SkyTop = env.SkyHorizon = EColor.Black;
+        env.DrawGround = false;
+        env.FogDensity = 0f;
+        host.World.Quality.Level = 0;
+        host.RunFrame();
 
-            using var renderer = new RaylibRenderer();
-            int sharp = GreysAcrossMiddleRow(renderer, host.World);
-            blur!.Enabled = true;
-            blur.Iterations = 2;
-            int soft = GreysAcrossMiddleRow(renderer, host.World);
-            Assert.True(renderer.BlurDrawn);
-            Assert.True(sharp <= 2, $"sharp edge: {sharp} grey pixels");
-            Assert.True(soft >= 8, $"blurred edge: {soft} grey pixels");
+        using var renderer = new RaylibRenderer();
+        int sharp = GreysAcrossMiddleRow(renderer, host.World);
+        blur!.Enabled = true;
+        blur.Iterations = 2;
+        int soft = GreysAcrossMiddleRow(renderer, host.World);
+        Assert.True(renderer.BlurDrawn);
+        Assert.True(sharp <= 2, $"sharp edge: {sharp} grey pixels");
+        Assert.True(soft >= 8, $"blurred edge: {soft} grey pixels");
 
-            Assert.Equal(1, renderer.BlurTargetsMade);
-            GreysAcrossMiddleRow(renderer, host.World, W / 2);
-            Assert.Equal(2, renderer.BlurTargetsMade);
-            blur.Iterations = 0;
-            GreysAcrossMiddleRow(renderer, host.World);
-            Assert.False(renderer.BlurDrawn);
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        Assert.Equal(1, renderer.BlurTargetsMade);
+        GreysAcrossMiddleRow(renderer, host.World, W / 2);
+        Assert.Equal(2, renderer.BlurTargetsMade);
+        blur.Iterations = 0;
+        GreysAcrossMiddleRow(renderer, host.World);
+        Assert.False(renderer.BlurDrawn);
     }
 
     [Fact]
