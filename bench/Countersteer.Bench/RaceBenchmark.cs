@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Countersteer.Engine.Physics;
 using Countersteer.Game.Race;
 using Countersteer.Game.Vehicle;
 using Jitter2;
@@ -8,6 +7,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Countersteer.Game.Tools;
+using Countersteer.Engine.Physics;
 
 namespace Countersteer.Bench;
 
@@ -144,5 +144,40 @@ public class ManyRacesBenchmark
         SimulateRace.ManyRaces run = SimulateRace.Simulate("Track1", 4, 3, 1, 8, Jobs, out string? error)
             ?? throw new InvalidOperationException(error);
         return run.SimulatedSeconds;
+    }
+}
+
+/// <summary>
+/// The wheels' ground rays of the 8-car race in the middle of its first lap: 32 casts as the suspension makes them,
+/// from each wheel's centre down the car's up axis, ignoring the car's own body.
+/// </summary>
+[MemoryDiagnoser]
+public class WheelRayBenchmark
+{
+    private RaceSimulation _sim = null!;
+    private PhysicsWorld _world = null!;
+    private readonly List<(System.Numerics.Vector3 From, System.Numerics.Vector3 Down, PhysicsBody Body)> _rays = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _sim = RaceBenchmarkSetup.Create();
+        _sim.Host.RunFrames(1500);
+        _world = _sim.Host.World.GetExtension<PhysicsWorld>();
+        foreach (CarController car in GameController.AllCars)
+            foreach (Wheel w in car.Wheels)
+                _rays.Add((w.EngineWheel.Transform.Position, -car.Transform.Up, car.RB));
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _sim.Dispose();
+
+    [Benchmark]
+    public int Cast32()
+    {
+        int hits = 0;
+        foreach ((System.Numerics.Vector3 from, System.Numerics.Vector3 down, PhysicsBody body) in _rays)
+            if (_world.Raycast(from, down, out _, 1f, ~(1 << Countersteer.Engine.Core.Layers.IgnoreRaycast), false, body)) hits++;
+        return hits;
     }
 }

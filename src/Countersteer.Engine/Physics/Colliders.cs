@@ -82,7 +82,35 @@ public abstract class Collider : Component
     {
         bool rotated = MathF.Abs(rotation.W) < 0.999999f;
         if (!rotated && translation.LengthSquared() < 1e-12f) return shape;
+        if (shape is BoxShape or SphereShape) return rotated ? new PlacedShape(shape, J(translation), M(rotation)) : new PlacedShape(shape, J(translation));
         return rotated ? new TransformedShape(shape, J(translation), M(rotation)) : new TransformedShape(shape, J(translation));
+    }
+}
+
+/// <summary>
+/// A box or sphere placed in its body's frame whose ray casts are exact: Jitter2 casts a placed shape by iterating on
+/// its support points, about five times the cost of the box's own slab test, and the wheels' ground rays meet the
+/// tracks' barrier and kerb boxes every step. Contacts go through the same support map as before.
+/// </summary>
+internal sealed class PlacedShape : TransformedShape
+{
+    public PlacedShape(RigidBodyShape shape, JVector translation, JMatrix rotation) : base(shape, translation, rotation) { }
+
+    public PlacedShape(RigidBodyShape shape, JVector translation) : base(shape, translation) { }
+
+    // origin and direction in the body's frame; the placement is a rotation and a shift, so lambda is unchanged.
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        JMatrix turn = Transformation;
+        JVector o = JVector.TransposedTransform(origin - Translation, turn);
+        JVector d = JVector.TransposedTransform(direction, turn);
+        if (!OriginalShape.LocalRayCast(o, d, out JVector n, out lambda))
+        {
+            normal = JVector.Zero;
+            return false;
+        }
+        normal = JVector.Transform(n, turn);
+        return true;
     }
 }
 

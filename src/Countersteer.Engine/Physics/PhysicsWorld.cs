@@ -21,6 +21,10 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<Collider> _staticColliders = new();
     private readonly List<Collider> _triggers = new();
+    // Ray casts: the shared static body's shapes on ground cells; static colliders with bodies of their own (moved by
+    // hand) are few and tested one by one, as are the moving bodies' shapes.
+    private readonly StaticRayGrid _rayGrid = new();
+    private readonly List<Collider> _rayOwnStatics = new();
     private readonly List<Collider> _pending = new();
     private readonly Dictionary<ulong, ShapeEntry> _shapes = new();
     private readonly Dictionary<long, PairState> _pairs = new(PairCapacity);
@@ -52,6 +56,10 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
     private int _rayMask;
     private bool _rayHitTriggers;
     private PhysicsBody? _rayIgnore;
+    private bool _raySkipBinned;
+
+    /// <summary>Every ray through Jitter2's tree, as before the ground cells (tests compare the two).</summary>
+    internal bool RaysThroughTreeOnly;
 
     public PhysicsWorld()
     {
@@ -67,6 +75,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         };
         for (int i = 0; i < 32; i++) _layerMatrix[i] = uint.MaxValue;
         ShrinkPairSet(_world);
+        FillPools(_world);
         _rayFilter = RayFilter;
         _world.PreSubStep += OnPreSubStep;
         _world.PostSubStep += OnPostSubStep;
@@ -103,6 +112,38 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         if (s_pairSetField?.GetValue(world.DynamicTree) is not { } set || s_pairSetResize is null) return;
         if (world.DynamicTree.HashSetInfo.Count != 0) return;
         s_pairSetResize.Invoke(set, [PairSetSlots]);
+    }
+
+    /// <summary>Contact records and islands made up front, and the room every working list of Jitter2's world starts with.</summary>
+    internal const int ArbitersMadeUpFront = 256, IslandsMadeUpFront = 32, WorkingListRoom = 256, IslandRoom = 16;
+
+    /// <summary>
+    /// Jitter2 takes contact records and islands (groups of touching bodies) from pools of its own, making one when its
+    /// pool is empty, and sorts each step's contacts and islands into lists that grow as needed: in a race that
+    /// allocated mid-step whenever the field first met more contacts, or bigger groups, than ever before. The pools are
+    /// filled and the lists given room when the world is made. Reflection, as for the pair set: a Jitter2 version
+    /// without these fields keeps its own behaviour.
+    /// </summary>
+    internal static void FillPools(World world)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        if (typeof(World).GetField("arbiterPool", flags)?.GetValue(world) is Stack<Arbiter> arbiters)
+            for (int i = arbiters.Count; i < ArbitersMadeUpFront; i++) arbiters.Push(new Arbiter());
+        if (typeof(World).GetField("islandPool", flags)?.GetValue(world) is Stack<Island> islands)
+            for (int i = islands.Count; i < IslandsMadeUpFront; i++)
+            {
+                var island = new Island();
+                (typeof(Island).GetField("InternalBodies", flags)?.GetValue(island) as HashSet<RigidBody>)?.EnsureCapacity(IslandRoom);
+                islands.Push(island);
+            }
+        foreach (System.Reflection.FieldInfo f in typeof(World).GetFields(flags))
+        {
+            object? value = f.GetValue(world);
+            if (value is null || !value.GetType().IsGenericType) continue;
+            Type def = value.GetType().GetGenericTypeDefinition();
+            if (def != typeof(List<>) && def != typeof(Dictionary<,>) && def != typeof(HashSet<>)) continue;
+            value.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(value, [WorkingListRoom]);
+        }
     }
 
     /// <summary>Creates a physics world and installs it as the game world's simulation.</summary>
@@ -239,11 +280,13 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             _world.Remove(c.OwnStaticBody);
             c.OwnStaticBody = null;
             _staticColliders.Remove(c);
+            _rayOwnStatics.Remove(c);
         }
         if (c.OnSharedStatic)
         {
             c.OnSharedStatic = false;
             _staticColliders.Remove(c);
+            _rayGrid.Dirty = true;
         }
         if (c.AttachedBody is { } body)
         {
@@ -297,6 +340,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             c.OnSharedStatic = true;
             c.SyncedVersion = t.Version;
             _staticColliders.Add(c);
+            _rayGrid.Dirty = true;
         }
         else if (body is null)
         {
@@ -331,6 +375,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             c.OwnStaticBody = sb;
             c.SyncedVersion = t.Version;
             _staticColliders.Add(c);
+            if (!c.IsTrigger) _rayOwnStatics.Add(c);
         }
         else
         {
@@ -384,7 +429,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         try
         {
             Flush();
-            SyncIn();
+            SyncIn(dt);
             _subStep = 0;
             _world.Step(dt, false);
             SyncOut();
@@ -400,7 +445,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         Dispatch();
     }
 
-    private void SyncIn()
+    private void SyncIn(float dt)
     {
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -408,7 +453,12 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             RigidBody jb = b.JBody!;
             if (b.WheelLoadsDirty) b.RefreshWheelLoads();
             Transform t = b.Transform;
-            if (t.Version == b.SyncedVersion && !b.IsKinematic) continue;
+            if (b.IsKinematic)
+            {
+                MoveKinematic(b, jb, t, dt);
+                continue;
+            }
+            if (t.Version == b.SyncedVersion) continue;
             Quaternion rot = t.Rotation;
             jb.Orientation = Collider.J(rot);
             jb.Position = Collider.J(t.Position + Vector3.Transform(b.CenterOfMass, rot));
@@ -452,6 +502,45 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             }
             c.SyncedVersion = t.Version;
         }
+    }
+
+    /// <summary>A kinematic body faster than this (m/s) between two steps was put somewhere, not moved: it jumps there.</summary>
+    private const float KinematicJumpSpeed = 60f;
+
+    /// <summary>
+    /// A kinematic body goes where game code put its transform by moving there over the step, at the velocity that
+    /// takes it there: the solver then sees a mover's motion and pushes what it meets aside at the mover's speed. Set
+    /// straight onto its new place, it met a resting car already inside it, and the solver threw the car out at
+    /// whatever speed undoes the overlap within the step (a rolling barrel sent the level car 20 m into the air).
+    /// </summary>
+    private static void MoveKinematic(PhysicsBody b, RigidBody jb, Transform t, float dt)
+    {
+        Quaternion rot = t.Rotation;
+        Vector3 target = t.Position + Vector3.Transform(b.CenterOfMass, rot);
+        Vector3 now = PhysicsBody.ToV(jb.Position);
+        Quaternion turnNow = PhysicsBody.ToQ(jb.Orientation);
+        b.SyncedVersion = t.Version;
+        Vector3 v = dt > 0f ? (target - now) / dt : Vector3.Zero;
+        if (dt <= 0f || v.LengthSquared() > KinematicJumpSpeed * KinematicJumpSpeed)
+        {
+            jb.Position = Collider.J(target);
+            jb.Orientation = Collider.J(rot);
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            return;
+        }
+        // The turn from here to there, the short way round, as a rate about its axis.
+        Quaternion dq = Quaternion.Normalize(rot * Quaternion.Conjugate(turnNow));
+        if (dq.W < 0f) dq = new Quaternion(-dq.X, -dq.Y, -dq.Z, -dq.W);
+        float sinHalf = MathF.Sqrt(dq.X * dq.X + dq.Y * dq.Y + dq.Z * dq.Z);
+        Vector3 w = Vector3.Zero;
+        if (sinHalf > 1e-6f)
+        {
+            float angle = 2f * MathF.Atan2(sinHalf, dq.W);
+            w = new Vector3(dq.X, dq.Y, dq.Z) / sinHalf * (angle / dt);
+        }
+        jb.Velocity = Collider.J(v);
+        jb.AngularVelocity = Collider.J(w);
     }
 
     private void SyncOut()
@@ -854,22 +943,63 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         _rayMask = layerMask;
         _rayHitTriggers = hitTriggers;
         _rayIgnore = ignoreBody;
-        bool found = _world.DynamicTree.RayCast(Collider.J(origin), Collider.J(dir), maxDistance, _rayFilter, null,
-            out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        if (_rayGrid.Dirty) _rayGrid.Build(_staticColliders);
+        JVector jo = Collider.J(origin), jd = Collider.J(dir);
+        bool found;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        float best = maxDistance;
+        RigidBodyShape? nearest = null;
+        JVector nearestNormal = JVector.Zero;
+        if (!RaysThroughTreeOnly && _rayGrid.Cast(jo, jd, maxDistance, layerMask, ref best, ref nearest, ref nearestNormal))
+        {
+            for (int i = 0; i < _rayOwnStatics.Count; i++) CastShapes(_rayOwnStatics[i].OwnStaticBody!.Shapes, jo, jd, ref best, ref nearest, ref nearestNormal);
+            if (_bodies.Count <= MaxBodiesScannedByRays)
+            {
+                for (int i = 0; i < _bodies.Count; i++)
+                {
+                    PhysicsBody b = _bodies[i];
+                    if (ReferenceEquals(b, ignoreBody) || b.JBody is not { } jb) continue;
+                    CastShapes(jb.Shapes, jo, jd, ref best, ref nearest, ref nearestNormal);
+                }
+            }
+            else
+            {
+                // Many bodies (a field of cones): the tree finds theirs, passing over the shapes the grid already tried.
+                _raySkipBinned = true;
+                if (_world.DynamicTree.RayCast(jo, jd, best, _rayFilter, null, out IDynamicTreeProxy? p, out JVector tn, out float tl)
+                    && tl <= best && p is RigidBodyShape ts)
+                {
+                    best = tl;
+                    nearest = ts;
+                    nearestNormal = tn;
+                }
+                _raySkipBinned = false;
+            }
+            found = nearest is not null;
+            proxy = nearest;
+            normal = nearestNormal;
+            lambda = best;
+        }
+        else
+        {
+            found = _world.DynamicTree.RayCast(jo, jd, maxDistance, _rayFilter, null, out proxy, out normal, out lambda);
+        }
         _rayIgnore = null;
         if (hitTriggers)
         {
             // Static triggers are outside the tree: test them one by one.
-            float best = found ? lambda : maxDistance;
+            float nearestTrigger = found ? lambda : maxDistance;
             for (int i = 0; i < _triggers.Count; i++)
             {
                 Collider t = _triggers[i];
                 if (!t.OutOfTree || (layerMask & (1 << t.SceneObject.Layer)) == 0) continue;
                 foreach (RigidBodyShape ts in t.Shapes)
-                    if (ts.RayCast(Collider.J(origin), Collider.J(dir), out JVector tn, out float tl) && tl <= best)
+                    if (ts.RayCast(Collider.J(origin), Collider.J(dir), out JVector tn, out float tl) && tl <= nearestTrigger)
                     {
                         found = true;
-                        best = lambda = tl;
+                        nearestTrigger = lambda = tl;
                         normal = tn;
                         proxy = ts;
                     }
@@ -884,9 +1014,36 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         return true;
     }
 
+    /// <summary>Above this many moving bodies a ray finds theirs through the tree instead of trying each one.</summary>
+    private const int MaxBodiesScannedByRays = 32;
+
+    /// <summary>How far a moving shape may have gone from its bounding box, taken at the step's start, by a later sub-step (m).</summary>
+    private const float MovingBoxMargin = 2f;
+
+    private void CastShapes(Jitter2.DataStructures.ReadOnlyList<RigidBodyShape> shapes, in JVector origin, in JVector dir,
+        ref float best, ref RigidBodyShape? nearest, ref JVector nearestNormal)
+    {
+        for (int k = 0; k < shapes.Count; k++)
+        {
+            RigidBodyShape s = shapes[k];
+            JBoundingBox box = s.WorldBoundingBox;
+            JVector m = new(MovingBoxMargin);
+            box.Min -= m;
+            box.Max += m;
+            if (!box.RayIntersect(origin, dir, out float enter) || enter > best) continue;
+            if (!RayFilter(s)) continue;
+            if (!s.RayCast(origin, dir, out JVector n, out float lambda) || lambda > best) continue;
+            best = lambda;
+            nearest = s;
+            nearestNormal = n;
+        }
+    }
+
     private bool RayFilter(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape s || !_shapes.TryGetValue(s.ShapeId, out ShapeEntry e)) return false;
+        if (proxy is not RigidBodyShape s) return false;
+        if (_raySkipBinned && _sharedStatic is not null && ReferenceEquals(s.RigidBody, _sharedStatic)) return false;
+        if (!_shapes.TryGetValue(s.ShapeId, out ShapeEntry e)) return false;
         Collider c = e.Collider;
         if (c.IsTrigger && !_rayHitTriggers) return false;
         if (_rayIgnore is not null && ReferenceEquals(c.AttachedBody, _rayIgnore)) return false;

@@ -151,6 +151,40 @@ public class ContactTests
         Assert.True(box.Transform.Position.Y < -1f);
     }
 
+    /// <summary>
+    /// A kinematic body moved by its transform each frame (the level game's rolling barrels) travels there over the step:
+    /// a resting box it meets is pushed along at about its speed and stays on the ground, also when the mover is put
+    /// right against it; a mover put far away jumps there and pushes nothing on its way.
+    /// </summary>
+    [Theory]
+    [InlineData(3f)]
+    [InlineData(8f)]
+    public void A_kinematic_mover_pushes_what_it_meets_at_its_own_speed(float speed)
+    {
+        using var f = new PhysicsFixture();
+        f.StaticBox("Ground", new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100));
+        PhysicsBody box = f.DynamicBox("Box", new Vector3(3f, 0.5f, 0), Vector3.One, mass: 200f);
+        PhysicsBody mover = f.DynamicBox("Mover", new Vector3(0, 0.6f, 0), new Vector3(1f, 1.2f, 3f));
+        mover.IsKinematic = true;
+        mover.UseGravity = false;
+        f.Steps(20);
+        float top = 0f;
+        for (int i = 0; i < 100; i++)
+        {
+            mover.Transform.Position += new Vector3(speed * 0.02f, 0, 0);
+            f.Steps(1);
+            top = MathF.Max(top, box.Transform.Position.Y);
+        }
+        Assert.True(box.Transform.Position.X > mover.Transform.Position.X + 0.9f, "the box stays ahead of the mover");
+        Assert.True(top < 0.8f, $"the box was thrown up to {top:0.00} m");
+        Assert.InRange(box.Velocity.X, 0.5f * speed, 1.6f * speed);
+        mover.Transform.Position = new Vector3(-30f, 0.6f, 0);
+        Vector3 before = box.Transform.Position;
+        f.Steps(2);
+        Assert.True(mover.Velocity.Length() < 0.1f && Vector3.Distance(mover.Transform.Position, new Vector3(-30f, 0.6f, 0)) < 1e-3f);
+        Assert.True(box.Transform.Position.X >= before.X - 0.5f, "the jump went through nothing");
+    }
+
     [Fact]
     public void A_fast_box_does_not_tunnel_through_a_thin_wall()
     {

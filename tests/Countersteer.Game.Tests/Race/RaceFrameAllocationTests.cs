@@ -41,15 +41,35 @@ public class RaceFrameAllocationTests
 
         try
         {
-            // Frames 1500-2300 of this seed hold no lap line or finish (their times and labels are made once per lap).
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            sim.Host.RunFrames(800);
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            // A car crossing the line has its lap time and labels made, once per lap: those frames (and the next two,
+            // where the labels are laid out) are left out, wherever the race puts them.
+            long allocated = 0;
+            int counted = 0, sinceLap = int.MaxValue;
+            for (int f = 0; f < 800; f++)
+            {
+                int laps = LapsDone(sim);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                sim.Host.RunFrame();
+                long used = GC.GetAllocatedBytesForCurrentThread() - before;
+                sinceLap = LapsDone(sim) != laps ? 0 : sinceLap == int.MaxValue ? sinceLap : sinceLap + 1;
+                if (sinceLap <= 2) continue;
+                allocated += used;
+                counted++;
+            }
+            Assert.Equal(0, allocated);
+            Assert.True(counted > 700, $"only {counted} of 800 frames without a lap line");
         }
         finally
         {
             stop.Cancel();
             foreach (Thread t in beside) t.Join();
         }
+    }
+
+    private static int LapsDone(RaceSimulation sim)
+    {
+        int laps = 0;
+        foreach (Countersteer.Game.Vehicle.CarController car in Countersteer.Game.Race.GameController.AllCars) laps += car.PositioningCar.CurrentLap;
+        return laps;
     }
 }
