@@ -133,6 +133,9 @@ public sealed class SuspensionWheel : Component
     private bool _grounded;
     private WheelHit _hit;
     private Vector3 _groundVel;
+    // A moving body the wheel stands on (another car, a crate), which takes the tyre's push back; null on static ground.
+    private RigidBody? _groundBody;
+    private Vector3 _contactNormal;
     private float _load;
     private bool _stickFwd, _stickSide;
     private float _accFwd, _accSide;
@@ -294,6 +297,10 @@ public sealed class SuspensionWheel : Component
             SuspensionWheel w = wheels[i];
             if (w._springImpulse != Vector3.Zero) jb.ApplyImpulse(Collider.J(w._springImpulse), Collider.J(w._springPoint));
             if (w._tyreImpulse != Vector3.Zero) jb.ApplyImpulse(Collider.J(w._tyreImpulse), Collider.J(w._contact));
+            // What the tyre stands on is pushed back as hard: without it a car on another car's roof, or two cars
+            // caught on each other, lifted themselves on their own wheels and flew off the road.
+            if (w._grounded && w._groundBody is { } ground)
+                ground.ApplyImpulse(Collider.J(-(w._contactNormal * (w._load * h) + w._tyreImpulse)), Collider.J(w._contact));
         }
         if (anySticky) SolveSticky(jb, wheels, p, gravity, h);
     }
@@ -399,6 +406,7 @@ public sealed class SuspensionWheel : Component
         Vector3 appPoint = anchor + down * (SuspensionDistance - xt + Radius - ForceAppPointDistance);
         _springImpulse = n * (force * h);
         _springPoint = appPoint;
+        _groundBody = null;
         if (!touching)
         {
             _grounded = false;
@@ -411,6 +419,8 @@ public sealed class SuspensionWheel : Component
         _grounded = true;
         _contact = hit.Point;
         _groundVel = hit.Body is { } gb ? gb.GetPointVelocity(hit.Point) : Vector3.Zero;
+        _contactNormal = n;
+        _groundBody = hit.Body is { IsKinematic: false, JBody: { MotionType: MotionType.Dynamic } gjb } && !ReferenceEquals(gjb, jb) ? gjb : null;
 
         Vector3 fwdWheel = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * Rotations.Deg2Rad)), q);
         Vector3 fwd = fwdWheel - n * Vector3.Dot(fwdWheel, n);

@@ -31,6 +31,25 @@ public class WheelTests
         return (body, wheels);
     }
 
+    /// <summary>
+    /// What a car's wheels stand on takes their push back: a car resting on a crate, both falling freely, falls as the
+    /// crate does (without the push back the car held itself up on its own springs, and two cars caught on each other
+    /// in a pile-up lifted themselves off the road).
+    /// </summary>
+    [Fact]
+    public void A_body_under_the_wheels_takes_their_push_back()
+    {
+        using var f = new PhysicsFixture();
+        PhysicsBody crate = f.DynamicBox("Crate", new Vector3(0, 50f, 0), new Vector3(3f, 0.5f, 5f), mass: 1300f);
+        (PhysicsBody car, SuspensionWheel[] wheels) = Vehicle(f, new Vector3(0, 50.3f, 0), Quaternion.Identity);
+        f.Steps(1);
+        Assert.Contains(wheels, w => w.IsGrounded);
+        f.Steps(49);
+        float momentum = crate.Mass * crate.Velocity.Y + car.Mass * car.Velocity.Y;
+        float freeFall = -(crate.Mass + car.Mass) * 9.81f * 1f;
+        Assert.InRange(momentum / freeFall, 0.97f, 1.03f);
+    }
+
     [Fact]
     public void Spring_carries_the_static_load_at_the_target_position()
     {
