@@ -484,7 +484,7 @@ public sealed class SuspensionWheel : Component
         float sideMax = SidewaysFriction.Peak * MathF.Max(SidewaysFriction.Stiffness, 0f) * load;
         float fwdGrip = MathF.Max(ForwardFriction.Stiffness, 0f) * load;
         float fwdMax = ForwardFriction.Peak * fwdGrip;
-        float alpha = MathF.Atan2(vy, den);
+        float alpha = SlipAngle(vy, den);
         float fy = 0f;
         if (!_stickSide)
         {
@@ -602,6 +602,21 @@ public sealed class SuspensionWheel : Component
             }
         }
         return f;
+    }
+
+    /// <summary>
+    /// atan(y / x) for x &gt; 0, radians, within 2e-6 of the library's: a polynomial, a fraction of the cost of
+    /// <see cref="MathF.Atan2(float, float)"/> (every grounded wheel asks for it every sub-step).
+    /// </summary>
+    internal static float SlipAngle(float y, float x)
+    {
+        float ay = MathF.Abs(y);
+        bool steep = ay > x;
+        float t = steep ? x / ay : ay / x;
+        float z = t * t;
+        float a = t * (((((-0.01172120f * z + 0.05265332f) * z - 0.11643287f) * z + 0.19354346f) * z - 0.33262347f) * z + 0.99997726f);
+        if (steep) a = 0.5f * MathF.PI - a;
+        return MathF.CopySign(a, y);
     }
 
     private static float EffectiveMass(RigidBody jb, Vector3 rel, Vector3 dir)

@@ -169,6 +169,19 @@ public class WheelTests
         Assert.True(MathF.Abs(a - expected) < 0.03f * expected, $"accelerates at {a} m/s², expected {expected}");
     }
 
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(0.3f, 1f)]
+    [InlineData(-0.99f, 1f)]
+    [InlineData(2f, 2f)]
+    [InlineData(-3f, 2f)]
+    [InlineData(40f, 1f)]
+    [InlineData(-1e6f, 1.5f)]
+    public void The_slip_angle_is_the_library_arc_tangent(float sideways, float forwards)
+    {
+        Assert.Equal(MathF.Atan2(sideways, forwards), SuspensionWheel.SlipAngle(sideways, forwards), 5e-6f);
+    }
+
     [Fact]
     public void Steered_wheels_turn_the_vehicle_right_for_positive_angles()
     {
