@@ -44,6 +44,30 @@ public struct WheelFrictionCurve
         return ExtremumValue + (AsymptoteValue - ExtremumValue) * u;
     }
 
+    /// <summary>Coefficient at |slip| and its slope against |slip|, without the stiffness.</summary>
+    public readonly float Evaluate(float slip, out float slope)
+    {
+        float s = MathF.Abs(slip);
+        float es = MathF.Max(ExtremumSlip, 1e-4f);
+        if (s <= es)
+        {
+            float t = s / es;
+            slope = ExtremumValue * (2f - 2f * t) / es;
+            return ExtremumValue * t * (2f - t);
+        }
+        float a = MathF.Max(AsymptoteSlip, es + 1e-4f);
+        if (s >= a)
+        {
+            slope = 0f;
+            return AsymptoteValue;
+        }
+        float span = a - es;
+        float u = (s - es) / span;
+        slope = (AsymptoteValue - ExtremumValue) * 6f * u * (1f - u) / span;
+        u = u * u * (3f - 2f * u);
+        return ExtremumValue + (AsymptoteValue - ExtremumValue) * u;
+    }
+
     public readonly float Peak => MathF.Max(ExtremumValue, AsymptoteValue);
 }
 
@@ -84,7 +108,8 @@ public struct WheelHit
 /// wheel's static share of the body's weight at the target position; the tyre forces come from
 /// the slip of the contact point against the wheel's spin through the friction curves, times the
 /// load, limited to a friction circle. The spin follows motor, brake and tyre torque on the
-/// wheel's inertia in several small steps per solver sub-step. Slow contacts (below
+/// wheel's inertia in one implicit update per solver sub-step, stable however stiff the tyre is
+/// against the light wheel; a brake that outholds the tyre locks the wheel. Slow contacts (below
 /// <see cref="StickSpeed"/>) are held by bounded impulses solved with the body's other slow
 /// wheels, so parked and braked cars stand still instead of creeping.
 /// </summary>
@@ -189,7 +214,11 @@ public sealed class SuspensionWheel : Component
         return _grounded;
     }
 
-    /// <summary>Sub-steps of the spin per physics step below and above a body speed (m/s).</summary>
+    /// <summary>
+    /// Sub-steps of the spin per physics step below and above a body speed (m/s), as the car asks for them. They are
+    /// kept and reported only: the spin's implicit update is stable at the whole solver sub-step, so it needs no
+    /// steps of its own (the loop of explicit ones was a tenth of a race step).
+    /// </summary>
     public void ConfigureVehicleSubsteps(float speedThreshold, int stepsBelowThreshold, int stepsAboveThreshold)
     {
         _subThreshold = speedThreshold;
@@ -268,7 +297,6 @@ public sealed class SuspensionWheel : Component
         Quaternion q = PhysicsBody.ToQ(jb.Orientation);
         Vector3 up = Vector3.Transform(Vector3.UnitY, q);
         Vector3 com = body.CenterOfMass;
-        float speed = PhysicsBody.ToV(jb.Velocity).Length();
         Vector3 gravity = world.Gravity;
         float g = gravity.Length();
         List<SuspensionWheel> wheels = body.Wheels;
@@ -287,9 +315,7 @@ public sealed class SuspensionWheel : Component
         {
             SuspensionWheel w = wheels[i];
             if (!w.IsActiveAndEnabled) continue;
-            int wanted = speed < w._subThreshold ? w._subBelow : w._subAbove;
-            int n = Math.Max(1, (wanted + worldSubsteps - 1) / worldSubsteps);
-            w.Tyre(body, jb, p, h, n, Math.Max(grounded, 1));
+            w.Tyre(jb, p, h, Math.Max(grounded, 1));
             anySticky |= w._grounded && (w._stickFwd || w._stickSide);
         }
         for (int i = 0; i < wheels.Count; i++)
@@ -437,14 +463,19 @@ public sealed class SuspensionWheel : Component
         return true;
     }
 
-    private void Tyre(PhysicsBody body, RigidBody jb, Vector3 p, float h, int n, int groundedCount)
+    private void Tyre(RigidBody jb, Vector3 p, float h, int groundedCount)
     {
         float inertia = Inertia;
         float r = MathF.Max(Radius, 1e-3f);
-        float hi = h / n;
+        float damping = MathF.Max(WheelDampingRate, 0f);
+        float brake = MathF.Max(BrakeTorque, 0f);
         if (!_grounded)
         {
-            for (int k = 0; k < n; k++) SpinFree(hi, inertia);
+            // In the air only the motor, the brake and the bearing act: one step, the damping taken implicitly.
+            float w = _omega + h * MotorTorque / inertia;
+            float db = h * brake / inertia;
+            w = MathF.Abs(w) <= db ? 0f : w - MathF.Sign(w) * db;
+            _omega = w / (1f + h * damping / inertia);
             _stickFwd = _stickSide = false;
             _spinDeg = (_spinDeg + _omega * h * Rotations.Rad2Deg) % 360f;
             return;
@@ -461,8 +492,9 @@ public sealed class SuspensionWheel : Component
         _stickFwd = slow && BrakeTorque > MathF.Abs(MotorTorque) && BrakeTorque > 0f;
 
         float sideMax = SidewaysFriction.Peak * MathF.Max(SidewaysFriction.Stiffness, 0f) * load;
-        float fwdMax = ForwardFriction.Peak * MathF.Max(ForwardFriction.Stiffness, 0f) * load;
-        float alpha = MathF.Atan2(vy, den);
+        float fwdGrip = MathF.Max(ForwardFriction.Stiffness, 0f) * load;
+        float fwdMax = ForwardFriction.Peak * fwdGrip;
+        float alpha = SlipAngle(vy, den);
         float fy = 0f;
         if (!_stickSide)
         {
@@ -472,48 +504,87 @@ public sealed class SuspensionWheel : Component
             float cap = MathF.Abs(vy) * mEff / (h * groundedCount);
             fy = Math.Clamp(fy, -cap, cap);
         }
+        // The friction circle: the sideways force's share of its grip (at most 1) limits the forward force.
+        bool circle = fwdMax > 0f && sideMax > 0f;
+        float b = circle ? fy / sideMax : 0f;
 
-        float sumFx = 0f, sumFy = 0f, slip = 0f;
+        float fx = 0f, slip = 0f;
         if (_stickFwd)
         {
             _omega = 0f;
-            slip = 0f;
         }
         else
         {
-            float omega0 = vx / r;
-            for (int k = 0; k < n; k++)
+            // The spin over the whole sub-step, backward Euler against the tyre:
+            //   (I + h c) w1 = I w0 + h (motor - brake sign(w1)) - h r Fx(slip(w1)),  slip = (w1 r - vx) / den.
+            // In slip s it reads A s + Fx(s) = F0, where F0 is the force that would bring the wheel to rolling in this
+            // sub-step and A the wheel's own resistance to a change of slip. Fx is one Newton step from the last slip
+            // (its slope never below 0), kept between rolling and F0 / A where the root lies, and never above the
+            // grip: stable at any step, however stiff the tyre is against the light wheel at low speed.
+            float iEff = inertia + h * damping;
+            float hr = h * r;
+            float a = iEff * den / (hr * r);
+            float momentum = inertia * _omega + h * MotorTorque;
+            float s0 = (_omega * r - vx) / den;
+            float omega1;
+            bool locked = false;
+            float sign = 0f;
+            if (brake > 0f)
             {
-                _omega += hi * MotorTorque / inertia;
-                float db = hi * MathF.Max(BrakeTorque, 0f) / inertia;
-                _omega = MathF.Abs(_omega) <= db ? 0f : _omega - MathF.Sign(_omega) * db;
-                slip = (_omega * r - vx) / den;
-                float fx = MathF.Sign(slip) * ForwardFriction.Evaluate(slip) * MathF.Max(ForwardFriction.Stiffness, 0f) * load;
-                float fyk = fy;
-                if (fwdMax > 0f && sideMax > 0f)
+                if (_omega == 0f)
                 {
-                    float a = fx / fwdMax, b = fyk / sideMax;
-                    float m2 = a * a + b * b;
-                    if (m2 > 1f)
-                    {
-                        float s = 1f / MathF.Sqrt(m2);
-                        fx *= s;
-                        fyk *= s;
-                    }
+                    // At rest on its brake the wheel stays locked while the brake holds what the motor and the
+                    // sliding tyre put on it; else it turns the way they push it, against the brake.
+                    fx = TyreForce(s0, fwdGrip, fwdMax, b, circle, out _);
+                    float drive = momentum - hr * fx;
+                    if (MathF.Abs(drive) <= h * brake) locked = true;
+                    else sign = MathF.Sign(drive);
                 }
-                // The tyre torque may bring the spin to rolling speed, not past it (the coupling is stiff).
-                float fxCap = MathF.Abs(_omega - omega0) * inertia / (r * hi);
-                fx = Math.Clamp(fx, -fxCap, fxCap);
-                _omega -= fx * r * hi / inertia;
-                _omega /= 1f + hi * MathF.Max(WheelDampingRate, 0f) / inertia;
-                sumFx += fx * hi;
-                sumFy += fyk * hi;
+                else sign = MathF.Sign(_omega);
+                momentum -= sign * h * brake;
+            }
+            if (locked)
+            {
+                omega1 = 0f;
+                slip = s0;
+            }
+            else
+            {
+                float f0 = (momentum - iEff * vx / r) / hr;
+                float sLin = s0 * f0 > 0f ? s0 : 0f;
+                float fl = TyreForce(sLin, fwdGrip, fwdMax, b, circle, out float slope);
+                float s1 = sLin - (a * sLin + fl - f0) / (a + MathF.Max(slope, 0f));
+                float sMax = f0 / a;
+                s1 = f0 >= 0f ? Math.Clamp(s1, 0f, sMax) : Math.Clamp(s1, sMax, 0f);
+                fx = f0 - a * s1;
+                float most = circle ? fwdMax / MathF.Sqrt(1f + b * b) : fwdMax;
+                if (MathF.Abs(fx) > most)
+                {
+                    fx = MathF.CopySign(most, fx);
+                    s1 = (f0 - fx) / a;
+                }
+                omega1 = (s1 * den + vx) / r;
+                slip = s1;
+                if (sign * omega1 < 0f)
+                {
+                    // The brake stopped the wheel inside the sub-step: it stays locked and the tyre slides.
+                    omega1 = 0f;
+                    slip = -vx / den;
+                    fx = TyreForce(slip, fwdGrip, fwdMax, b, circle, out _);
+                }
+            }
+            _omega = omega1;
+            if (circle)
+            {
+                // What the forward force leaves of the circle bounds the sideways force.
+                float ax = fx / fwdMax;
+                float left = sideMax * MathF.Sqrt(MathF.Max(1f - ax * ax, 0f));
+                fy = Math.Clamp(fy, -left, left);
             }
         }
-        if (_stickSide) sumFy = 0f;
+        if (_stickSide) fy = 0f;
 
-        Vector3 impulse = _fwd * sumFx + _right * sumFy;
-        _tyreImpulse = impulse;
+        _tyreImpulse = _fwd * (fx * h) + _right * (fy * h);
 
         _accFwd = _accSide = 0f;
         _hit.ForwardSlip = slip;
@@ -521,12 +592,41 @@ public sealed class SuspensionWheel : Component
         _spinDeg = (_spinDeg + _omega * h * Rotations.Rad2Deg) % 360f;
     }
 
-    private void SpinFree(float hi, float inertia)
+    /// <summary>
+    /// The forward force of the curve at slip s, N, shrunk onto the friction circle by the sideways share b,
+    /// and its slope against the slip.
+    /// </summary>
+    private float TyreForce(float s, float grip, float fwdMax, float b, bool circle, out float slope)
     {
-        _omega += hi * MotorTorque / inertia;
-        float db = hi * MathF.Max(BrakeTorque, 0f) / inertia;
-        _omega = MathF.Abs(_omega) <= db ? 0f : _omega - MathF.Sign(_omega) * db;
-        _omega /= 1f + hi * MathF.Max(WheelDampingRate, 0f) / inertia;
+        float f = MathF.Sign(s) * ForwardFriction.Evaluate(s, out float ds) * grip;
+        slope = ds * grip;
+        if (circle)
+        {
+            float a = f / fwdMax;
+            float m2 = a * a + b * b;
+            if (m2 > 1f)
+            {
+                float inv = 1f / MathF.Sqrt(m2);
+                f *= inv;
+                slope *= b * b * inv * inv * inv;
+            }
+        }
+        return f;
+    }
+
+    /// <summary>
+    /// atan(y / x) for x &gt; 0, radians, within 2e-6 of the library's: a polynomial, a fraction of the cost of
+    /// <see cref="MathF.Atan2(float, float)"/> (every grounded wheel asks for it every sub-step).
+    /// </summary>
+    internal static float SlipAngle(float y, float x)
+    {
+        float ay = MathF.Abs(y);
+        bool steep = ay > x;
+        float t = steep ? x / ay : ay / x;
+        float z = t * t;
+        float a = t * (((((-0.01172120f * z + 0.05265332f) * z - 0.11643287f) * z + 0.19354346f) * z - 0.33262347f) * z + 0.99997726f);
+        if (steep) a = 0.5f * MathF.PI - a;
+        return MathF.CopySign(a, y);
     }
 
     private static float EffectiveMass(RigidBody jb, Vector3 rel, Vector3 dir)

@@ -107,6 +107,100 @@ public class WheelTests
         Assert.True(Vector3.Distance(stopped, body.Transform.Position) < 0.01f);
     }
 
+    // The test wheels' tyres at the static load (about 3,190 N) turn a locked wheel back with about 1,340 N m
+    // (1,450 N m at the peak): a brake above that locks the wheel and the tyre slides, one below it leaves the wheel
+    // turning at a small slip.
+    [Theory]
+    [InlineData(3000f, true)]
+    [InlineData(600f, false)]
+    public void A_brake_the_tyre_cannot_turn_back_locks_the_wheel_a_weaker_one_leaves_it_rolling(float brakeTorque, bool locks)
+    {
+        using var f = new PhysicsFixture();
+        f.StaticBox("Ground", new Vector3(0, -0.5f, 0), new Vector3(1000, 1, 1000));
+        (PhysicsBody body, SuspensionWheel[] wheels) = Vehicle(f, new Vector3(0, 0.3f, -400), Quaternion.Identity);
+        f.Steps(50);
+        body.Velocity = new Vector3(0, 0, 20f);
+        foreach (SuspensionWheel w in wheels) w.AngularVelocity = 20f / w.Radius;
+        f.Steps(2);
+        foreach (SuspensionWheel w in wheels) w.BrakeTorque = brakeTorque;
+        for (int step = 0; step < 25; step++)
+        {
+            f.Steps(1);
+            foreach (SuspensionWheel w in wheels)
+            {
+                Assert.True(w.GetGroundHit(out WheelHit hit));
+                if (locks)
+                {
+                    if (step < 2) continue; // the spin falls to 0 within the first steps
+                    Assert.True(w.AngularVelocity == 0f && hit.ForwardSlip < -0.9f, $"step {step}: spin {w.AngularVelocity}, slip {hit.ForwardSlip}");
+                }
+                else
+                    Assert.True(w.AngularVelocity > 0f && hit.ForwardSlip is < -0.02f and > -0.2f, $"step {step}: spin {w.AngularVelocity}, slip {hit.ForwardSlip}");
+            }
+        }
+        // Sliding on all four, the car slows at the tyre's sliding grip (1.2 g); rolling, at the brakes' 4 x 600 / 0.35 N.
+        float decel = (20f - body.Velocity.Z) / (27 * 0.02f);
+        float expected = locks ? 1.2f * 9.81f : 4f * 600f / 0.35f / 1300f;
+        Assert.True(MathF.Abs(decel - expected) < 0.1f * expected, $"decelerates at {decel} m/s², expected {expected}");
+    }
+
+    // A drive wheel spun far past its grip from rest, then let go: the tyre brings it back to rolling over a few steps
+    // and never past it (past rolling it would brake the car), however long the solver's sub-step.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void A_spun_up_wheel_falls_back_to_rolling_and_not_past_it(int substeps)
+    {
+        using var f = new PhysicsFixture();
+        f.Physics.SubstepCount = substeps;
+        f.StaticBox("Ground", new Vector3(0, -0.5f, 0), new Vector3(1000, 1, 1000));
+        (PhysicsBody body, SuspensionWheel[] wheels) = Vehicle(f, new Vector3(0, 0.3f, -400), Quaternion.Identity);
+        f.Steps(50);
+        wheels[2].MotorTorque = wheels[3].MotorTorque = 2500f;
+        f.Steps(15);
+        Assert.True(wheels[2].GetGroundHit(out WheelHit spun) && spun.ForwardSlip > 1f, $"slip {spun.ForwardSlip}");
+        wheels[2].MotorTorque = wheels[3].MotorTorque = 0f;
+        for (int step = 0; step < 40; step++)
+        {
+            f.Steps(1);
+            Assert.True(wheels[2].GetGroundHit(out WheelHit hit));
+            Assert.True(hit.ForwardSlip > -0.01f, $"step {step}: slip {hit.ForwardSlip}");
+        }
+        Assert.True(wheels[2].GetGroundHit(out WheelHit rolling) && MathF.Abs(rolling.ForwardSlip) < 0.01f, $"slip {rolling.ForwardSlip}");
+        Assert.True(body.Velocity.Z > 3f, $"v = {body.Velocity.Z}");
+    }
+
+    [Fact]
+    public void A_drive_torque_within_the_grip_accelerates_the_car_by_torque_over_radius_and_mass()
+    {
+        using var f = new PhysicsFixture();
+        f.StaticBox("Ground", new Vector3(0, -0.5f, 0), new Vector3(1000, 1, 1000));
+        (PhysicsBody body, SuspensionWheel[] wheels) = Vehicle(f, new Vector3(0, 0.3f, -400), Quaternion.Identity);
+        f.Steps(50);
+        wheels[2].MotorTorque = wheels[3].MotorTorque = 400f;
+        f.Steps(25);
+        float v0 = body.Velocity.Z;
+        f.Steps(100);
+        // 800 N m at 0.35 m over the body and the four wheels' spin (I / r² = 10 kg each).
+        float expected = 800f / 0.35f / (1300f + 4 * 10f);
+        float a = (body.Velocity.Z - v0) / 2f;
+        Assert.True(MathF.Abs(a - expected) < 0.03f * expected, $"accelerates at {a} m/s², expected {expected}");
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(0.3f, 1f)]
+    [InlineData(-0.99f, 1f)]
+    [InlineData(2f, 2f)]
+    [InlineData(-3f, 2f)]
+    [InlineData(40f, 1f)]
+    [InlineData(-1e6f, 1.5f)]
+    public void The_slip_angle_is_the_library_arc_tangent(float sideways, float forwards)
+    {
+        Assert.Equal(MathF.Atan2(sideways, forwards), SuspensionWheel.SlipAngle(sideways, forwards), 5e-6f);
+    }
+
     [Fact]
     public void Steered_wheels_turn_the_vehicle_right_for_positive_angles()
     {
