@@ -86,13 +86,19 @@ public class RaceStepBenchmark
                 if (clone is not null) statics.AddShape(clone, MassInertiaUpdateMode.Preserve);
             }
         }
-        foreach (CarController car in GameController.AllCars)
+        // Spread along the racing line, 30 m apart and turned to it: boxes where the cars happen to be at frame 1500 sat in
+        // a pack 2-3 m apart, overlapped and pushed each other apart, so the baseline moved by a quarter whenever the
+        // race did.
+        WaypointCircuit line = PositioningSystem.PositioningAndAiPath;
+        for (int i = 0; i < GameController.AllCars.Count; i++)
         {
+            RoutePoint at = line.GetRoutePoint(100f + 30f * i);
             RigidBody box = bare.CreateRigidBody();
             box.AddShape(new BoxShape(new JVector(1.8f, 0.6f, 4.2f)));
             box.SetMassInertia(1300f);
-            System.Numerics.Vector3 p = car.Transform.Position;
-            box.Position = new JVector(p.X, p.Y + 0.6f, p.Z);
+            box.Position = new JVector(at.position.X, at.position.Y + 0.6f, at.position.Z);
+            float yaw = MathF.Atan2(at.direction.X, at.direction.Z);
+            box.Orientation = JQuaternion.CreateRotationY(yaw);
         }
         return bare;
     }
