@@ -3,7 +3,7 @@
 # with the throttle held, then checks that it exited 0, that the last frame is a real picture (not
 # one flat colour, and not the same as the first frame) and that the car drove well away from its
 # start; a screenshot of the level game's start screen once a UI script has seen its DRIVE button and
-# one of the main menu once it has seen its PLAY button; one of a race track whose scenery was built; one of the free drive's start; a recorded race played back in the window;
+# one of the main menu once it has seen its PLAY button; one of a race track whose scenery was built; one of the free drive's start; one of the race results after an AI-driven lap; a recorded race played back in the window;
 # and runs the drawing test (world right is screen right) on the same display. Works from a clean
 # checkout; artefacts land in .ci-out/smoke.
 set -euo pipefail
@@ -55,6 +55,10 @@ run race RaceTrack1 --frames 420 --ui-script "wait 5; expect RESET; expect CarSt
 run track RaceTrack2 --frames 1 --drive --verbose --ui-script "wait 8" --screenshot "$out/track.png"
 # The main menu over its showroom (the runs before stored a nickname, so no first-start dialog covers it).
 run mainmenu MainMenuScene --frames 60 --ui-script "expect PLAY" --screenshot "$out/mainmenu.png" --stats
+# The race results screen: the AI drives the player's car one lap at up to 8 times real time; the script
+# exits 1 unless the results and their replay buttons show.
+run results RaceTrack1 --laps 1 --autopilot --speed 8 --frames 1 \
+  --ui-script "wait 110; expect RACE RESULTS; expect KEEP REPLAY; wait 6" --screenshot "$out/results.png"
 # A race recorded headless and played back in the window: the script exits 1 unless the playback bar shows.
 dotnet "$exe" simulate-race --track Track1 --ai 2 --laps 1 --seed 3 --replay "$data/smoke.csreplay" >"$out/replay-record.log" 2>&1 \
   || { echo "smoke: recording a replay failed" >&2; cat "$out/replay-record.log" >&2; exit 1; }
@@ -82,6 +86,7 @@ props=$(sed -n "s/^.*scenery: \([0-9]*\) props .* under 'Track'$/\1/p" "$out/tra
 mainmenu_colours=$(shot_colours "$out/mainmenu.log" "$out/mainmenu.png")
 freedrive_colours=$(shot_colours "$out/freedrive.log" "$out/freedrive.png")
 replay_colours=$(shot_colours "$out/replay.log" "$out/replay.png")
+results_colours=$(shot_colours "$out/results.log" "$out/results.png")
 if cmp -s "$out/first.png" "$out/drive.png"; then fail "frame 300 looks exactly like frame 1"; fi
 
 metres=$(sed -n 's/^player travelled \([0-9.]*\) m$/\1/p' "$out/drive.log")
@@ -95,6 +100,6 @@ if ! xvfb-run -a -s "-screen 0 1280x720x24" dotnet test tests/Countersteer.Game.
   fail "the renderer test failed"
 fi
 
-echo "smoke: ok (car travelled $metres m, $colours colours in the last frame, start screen with $menu_colours colours, race HUD with $race_colours colours, a track with $props scenery props and $track_colours colours, main menu with $mainmenu_colours colours, free drive start with $freedrive_colours colours, replay with $replay_colours colours, renderer test passed)"
+echo "smoke: ok (car travelled $metres m, $colours colours in the last frame, start screen with $menu_colours colours, race HUD with $race_colours colours, a track with $props scenery props and $track_colours colours, main menu with $mainmenu_colours colours, free drive start with $freedrive_colours colours, replay with $replay_colours colours, race results with $results_colours colours, renderer test passed)"
 grep -E '^(frame time|simulation part|physics step|first frame|peak memory)' "$out/drive.log" | sed 's/^/smoke: /'
 grep -E '^(frame time|first frame|peak memory)' "$out/mainmenu.log" | sed 's/^/smoke: main menu: /'

@@ -21,7 +21,7 @@ public static class CommandLine
     /// </summary>
     internal static readonly CliCommand[] Commands =
     [
-        new("", "[--scene NAME] [--stats] [--frames N [--screenshot FILE]] [--drive] [--autopilot] [--verbose] [--ui-dump] [--ui-script STEPS]", "start the game in a window", WindowMode.Run, WindowMode.Options),
+        new("", "[--scene NAME] [--stats] [--frames N [--screenshot FILE]] [--drive] [--autopilot] [--laps N] [--speed N] [--verbose] [--ui-dump] [--ui-script STEPS]", "start the game in a window", WindowMode.Run, WindowMode.Options),
         new("--headless", "--headless --scene NAME [--frames N] [--ui-dump] [--ui-script STEPS]", "run a scene with no window for N frames (default 60; with a script, until it is done), log to the console", HeadlessCommand.Run, "--scene", "--frames", "--ui-dump", "--ui-script"),
         new("settings", "settings list | get KEY | set KEY int|float|string VALUE | delete KEY | clear", "read or change the stored settings", SettingsCommand.Run),
         new("scenes", "scenes", "list the registered scenes with their list positions", ScenesCommand.Run),
@@ -46,7 +46,7 @@ public static class CommandLine
         new("--handbrake-at", "T", "drive-test: pull the handbrake for a second at T seconds"),
         new("--track", "NAME", "simulate-race: the track asset (e.g. Track1) or its scene"),
         new("--ai", "K", "simulate-race: number of opponents"),
-        new("--laps", "N", "simulate-race: laps"),
+        new("--laps", "N", "simulate-race, window: laps (the window: of a track scene named by --scene)"),
         new("--seed", "S", "simulate-race: seed for the start order, names and paint"),
         new("--telemetry", "FILE", "simulate-race: write the race's telemetry (JSON) to FILE"),
         new("--png", "FILE", "telemetry: the PNG to draw"),
@@ -59,7 +59,8 @@ public static class CommandLine
         new("--verbose", null, "window: show every log line on the console (else warnings and errors; the log file keeps them all)"),
         new("--screenshot", "FILE", "window: save the last frame as a PNG (with --ui-script: the frame after the script)"),
         new("--drive", null, "window: hold full throttle, as if Up were held"),
-        new("--autopilot", null, "window: the level game's drift autopilot drives every level (a demo)"),
+        new("--autopilot", null, "window: the level game's drift autopilot drives every level, and the AI drives the player's car in a race (a demo)"),
+        new("--speed", "N", "window: run the game's clock (and the script's waits) N times faster than real time, 1..8 (default 1)"),
         new("--width", "W", "window: width in pixels (default 1280)"),
         new("--height", "H", "window: height in pixels (default 720)"),
         new("--fps", "N", "window: frames per second to pace to, 0 unpaced (default 60)"),

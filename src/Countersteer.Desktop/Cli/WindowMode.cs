@@ -7,7 +7,7 @@ namespace Countersteer.Desktop.Cli;
 /// <summary>The game in a window: what runs with no command.</summary>
 internal static class WindowMode
 {
-    internal static readonly string[] Options = ["--scene", "--frames", "--stats", "--screenshot", "--drive", "--autopilot", "--width", "--height", "--fps", "--quality", "--ui-dump", "--ui-script", "--verbose"];
+    internal static readonly string[] Options = ["--scene", "--frames", "--stats", "--screenshot", "--drive", "--autopilot", "--laps", "--speed", "--width", "--height", "--fps", "--quality", "--ui-dump", "--ui-script", "--verbose"];
 
     /// <summary>The largest window side in pixels (an 8K screen).</summary>
     public const int MaxWindowSize = 8192;
@@ -30,6 +30,8 @@ internal static class WindowMode
             Stats = context.Flag("--stats"),
             Drive = context.Flag("--drive"),
             Autopilot = context.Flag("--autopilot"),
+            Laps = context.Option("--laps") is null ? null : context.IntOption("--laps", 1, min: 1, max: Game.Tools.SimulateRace.MaxLaps),
+            Speed = context.IntOption("--speed", 1, min: 1, max: WindowOptions.MaxSpeed),
             // Larger than any screen: the window system refuses it with an error of its own.
             Width = context.IntOption("--width", 1280, min: 160, max: MaxWindowSize),
             Height = context.IntOption("--height", 720, min: 120, max: MaxWindowSize),

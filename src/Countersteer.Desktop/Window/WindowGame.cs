@@ -63,7 +63,7 @@ public static class WindowGame
         // A new run, new chances: the window seeds the game from the clock.
         var game = new CountersteerGame(new WorldServices
         {
-            Clock = new StopwatchClock(),
+            Clock = options.Speed > 1 ? new FastClock(options.Speed) : new StopwatchClock(),
             Store = store ?? new MemoryStoredSettings(),
             Input = new LayeredInputSource(device, script),
             Audio = audio,
@@ -108,6 +108,7 @@ public static class WindowGame
                     return 2;
                 }
             }
+            else if (options.Laps is int laps && CountersteerGame.TrackFor(scene) is { } track) game.StartTrack(WithLaps(track, laps));
             else game.StartScene(scene);
             var ui = new UiCommands(
                 options.UiScript is { } steps ? new UiScriptRunner(steps, world, script) : null,
@@ -157,6 +158,8 @@ public static class WindowGame
             ui.Script?.BeforeFrame();
             // Each level scene starts with the player steering; the demo hands every one to the autopilot.
             if (options.Autopilot && Game.Level.GameManager.Live is { isDrift: false } level) level.isDrift = true;
+            // In a race the player's car goes to the AI driver the session gave it, as in a headless race.
+            if (options.Autopilot && Game.Race.GameController.PlayerCar is { isPlayer: true } racer) HandToAi(racer);
             world.Frame();
             ui.Script?.AfterFrame();
             ui.Dump?.AfterFrame();
@@ -204,6 +207,40 @@ public static class WindowGame
         }
         if (options.Stats) Console.WriteLine(stats.Report());
         return code;
+    }
+
+    /// <summary>A copy of the track with other laps, so the shared settings asset keeps its own.</summary>
+    private static GameBalance.TrackPreset WithLaps(GameBalance.TrackPreset t, int laps) =>
+        new(t.Name, t.TrackName, t.TrackIcon, t.SceneName, t.GameController, laps, t.AIsCount, t.RegimeSettings, (int)t.MoneyForFirstPlace,
+            t.Unlock, t.Price, t.CompleteTrackForUnlock);
+
+    private static void HandToAi(CarController car)
+    {
+        car.isPlayer = false;
+        if (car.GetComponent<UserControl>() is { } control) control.Enabled = false;
+    }
+
+    /// <summary>
+    /// The real clock sped up, for demos and the smoke test's race to its results. It never moves more
+    /// than a frame's 8 physics steps (0.16 s) between two reads, so a machine too slow for the speed
+    /// runs the game slower instead of dropping steps, and a script's waits stay game time.
+    /// </summary>
+    private sealed class FastClock(int speed) : IClock
+    {
+        private const double MostPerRead = 0.16;
+        private readonly Stopwatch _sw = Stopwatch.StartNew();
+        private double _lastReal, _now;
+
+        public double NowSeconds
+        {
+            get
+            {
+                double real = _sw.Elapsed.TotalSeconds;
+                _now += Math.Min((real - _lastReal) * speed, MostPerRead);
+                _lastReal = real;
+                return _now;
+            }
+        }
     }
 
     /// <summary>The command line's UI script and dump, either absent.</summary>

@@ -17,8 +17,20 @@ public sealed class WindowOptions
     /// <summary>Hold full throttle through the input seam, as a player pressing Up would.</summary>
     public bool Drive { get; set; }
 
-    /// <summary>The level game's drift autopilot drives every level (a demo: the levels play themselves to the result screens).</summary>
+    /// <summary>
+    /// The level game's drift autopilot drives every level, and in a race the player's car is driven by
+    /// its AI driver (a demo: the levels and races play themselves to the result screens).
+    /// </summary>
     public bool Autopilot { get; set; }
+
+    /// <summary>Laps of a track scene's race started from the command line; null keeps the track's own.</summary>
+    public int? Laps { get; set; }
+
+    /// <summary>How many times faster than real time the game's clock runs (1 as played; up to <see cref="MaxSpeed"/>).</summary>
+    public int Speed { get; set; } = 1;
+
+    /// <summary>A frame may run at most 8 physics steps of 0.02 s: past this the game cannot go faster at 60 frames a second.</summary>
+    public const int MaxSpeed = 8;
 
     /// <summary>Print the visible UI every second and at exit.</summary>
     public bool UiDump { get; set; }

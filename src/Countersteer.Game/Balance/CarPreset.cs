@@ -19,6 +19,9 @@ public sealed class CarPreset : LockedContent
     public List<CarColorPreset> m_AvailibleColors = [];
     public string m_Description = "";
 
+    /// <summary>The most paints a car may list: the car window has room for this many swatches.</summary>
+    public const int MaxColors = 7;
+
     public CarPreset(string name, string carCaption, CarBuildParams carTemplate, List<CarColorPreset> colors, string description,
         UnlockType unlockType, int price, TrackPreset? completeTrackForUnlock)
         : base(name)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.Core;
+using Countersteer.Engine.Physics;
 using Countersteer.Engine.Rendering;
 using Countersteer.Engine.Scenes;
 using Countersteer.Game.Vehicle;
@@ -15,6 +16,9 @@ namespace Countersteer.Game.Scenes;
 public static class FreeDriveScene
 {
     public const string Name = "FreeDrive";
+
+    /// <summary>The object holding the slalom cones' spots (<see cref="ConeSpots"/>).</summary>
+    public const string ConeSpotsName = "ConeSpots";
 
     /// <summary>Paints of the parked cars, so a row of them reads as different cars.</summary>
     private static readonly Color[] ParkedPaints =
@@ -40,11 +44,18 @@ public static class FreeDriveScene
         car.isPlayer = true;
         car.AddComponent<UserControl>();
 
+        // The slalom's cones go back on their spots once the player is done with them.
+        ConeSpots cones = new SceneObject(ConeSpotsName).AddComponent<ConeSpots>();
+        cones.Car = car;
+        for (int i = 0; i < TestGroundScene.SlalomCones; i++)
+            if (world.Find("Cone" + i)?.GetComponent<PhysicsBody>() is { } cone) cones.Add(cone);
+
         for (int i = 0; i < parkedCars; i++)
         {
             var p = new CarBuildParams { Name = "ParkedCar" + (i + 1), BodyColor = ParkedPaints[i % ParkedPaints.Length] };
             var at = new Vector3(i % 2 == 0 ? -5f : 5f, 0f, 14f + 9f * (i / 2));
-            CarFactory.Spawn(world, p, at, Rotations.Euler(0f, i % 2 == 0 ? 15f : -15f, 0f));
+            CarController parked = CarFactory.Spawn(world, p, at, Rotations.Euler(0f, i % 2 == 0 ? 15f : -15f, 0f));
+            cones.KeepClear.Add(parked.Transform);
         }
 
         Audio.FXController.CreateInScene();

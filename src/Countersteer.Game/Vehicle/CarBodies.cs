@@ -8,8 +8,8 @@ namespace Countersteer.Game.Vehicle;
 /// <summary>
 /// The drawn bodies of the cars, one set of meshes per car shape, built on first use and shared by
 /// every car (and every world) of that shape: the painted shell with its wheel arches, the trim
-/// (glass, lamps, grille, bumpers, underbody), the tail lamps that light with the brake, and the
-/// soft shadow patch. All in the car's frame (origin on the ground under the body's centre, +Z
+/// (glass, lamps, grille, bumpers, underbody), the tail lamps that light with the brake, the
+/// reversing lamps, and the soft shadow patch. All in the car's frame (origin on the ground under the body's centre, +Z
 /// forward). Thread-safe: worlds of parallel tests build their templates at the same time.
 /// </summary>
 public static class CarBodies
@@ -23,6 +23,8 @@ public static class CarBodies
         public required Mesh Trim { get; init; }
         /// <summary>The tail and brake lamps: white, coloured by the lamp's material or property block.</summary>
         public required Mesh BrakeLamps { get; init; }
+        /// <summary>The reversing lamps, inboard of the tail lamps: white, coloured like the brake lamps.</summary>
+        public required Mesh ReverseLamps { get; init; }
         /// <summary>A soft dark ellipse just above the ground, alpha in the vertex colours.</summary>
         public required Mesh Shadow { get; init; }
         /// <summary>Height of the rear end's lower edge above the ground, metres (the tyres show below it from behind).</summary>
@@ -34,6 +36,10 @@ public static class CarBodies
     /// <summary>The lamps' material: unlit, so a lit brake lamp glows in any light.</summary>
     public static readonly Color LampOff = new(0.42f, 0.04f, 0.04f);
     public static readonly Color LampOn = new(1f, 0.12f, 0.08f);
+
+    /// <summary>The reversing lamps' clear lenses, dark and lit.</summary>
+    public static readonly Color ReverseLampOff = new(0.36f, 0.37f, 0.39f);
+    public static readonly Color ReverseLampOn = new(1f, 0.98f, 0.9f);
 
     private static readonly Dictionary<Key, Set> Cache = new();
     private static readonly Lock CacheLock = new();
@@ -372,6 +378,20 @@ public static class CarBodies
         float ly = rearTop - lh * 0.5f - 0.04f;
         lamps.Box(new Vector3(-rearHw + lw * 0.5f + 0.04f, ly, zr - 0.006f), new Vector3(lw, lh, 0.03f));
         lamps.Box(new Vector3(rearHw - lw * 0.5f - 0.04f, ly, zr - 0.006f), new Vector3(lw, lh, 0.03f));
+        // The reversing lamps sit in the same row just inboard of the tail lamps, clear of the plate (0.21 m either side of the middle).
+        var reverse = new MeshBuilder { CurrentColor = Color.White };
+        float rInner = MathF.Max(0.24f, rearHw - 0.04f - lw - 0.14f), rOuter = rearHw - 0.04f - lw - 0.02f;
+        float rw = rOuter - rInner, rh = MathF.Max(0.05f, lh * 0.75f);
+        if (rw < 0.05f)
+        {
+            // No room beside a wide tail lamp: under its inner end instead.
+            rOuter = rearHw - 0.04f - lw * 0.5f;
+            rw = MathF.Min(0.12f, lw * 0.45f);
+            rInner = rOuter - rw;
+            ly -= lh * 0.5f + 0.02f + rh * 0.5f;
+        }
+        reverse.Box(new Vector3(-(rInner + rOuter) * 0.5f, ly, zr - 0.006f), new Vector3(rw, rh, 0.03f));
+        reverse.Box(new Vector3((rInner + rOuter) * 0.5f, ly, zr - 0.006f), new Vector3(rw, rh, 0.03f));
 
         var shadow = new MeshBuilder();
         shadow.SoftEllipse(new Vector3(0f, 0.035f, 0f), halfW + 0.25f, len * 0.5f + 0.3f, new Color(0f, 0f, 0f, 0.6f), 0.55f);
@@ -382,6 +402,7 @@ public static class CarBodies
             Paint = paint.ToMesh(name + "Paint"),
             Trim = trim.ToMesh(name + "Trim"),
             BrakeLamps = lamps.ToMesh(name + "Lamps"),
+            ReverseLamps = reverse.ToMesh(name + "ReverseLamps"),
             Shadow = shadow.ToMesh(name + "Shadow"),
             RearLowerEdge = rearLower,
             RoofHeight = roof + 0.04f,

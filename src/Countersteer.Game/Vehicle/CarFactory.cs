@@ -103,6 +103,11 @@ public static class CarFactory
         lampRenderer.Mesh = shape.BrakeLamps;
         lampRenderer.Material = BrakeLights.LampMaterial;
         lampRenderer.CastShadows = false;
+        SceneObject reverseLamps = Child(body.Transform, ReverseLights.LampsName, Vector3.Zero);
+        MeshRenderer reverseRenderer = reverseLamps.AddComponent<MeshRenderer>();
+        reverseRenderer.Mesh = shape.ReverseLamps;
+        reverseRenderer.Material = ReverseLights.LampMaterial;
+        reverseRenderer.CastShadows = false;
 
         // On the car itself, not the rolling body: the patch stays flat under the car.
         SceneObject shadow = Child(rt, BlobShadow.ShadowName, Vector3.Zero);
@@ -174,6 +179,7 @@ public static class CarFactory
         tilt.Body = body.Transform;
         BrakeLights brakeLights = root.AddComponent<BrakeLights>();
         brakeLights.Lamps = lampRenderer;
+        root.AddComponent<ReverseLights>().Lamps = reverseRenderer;
         Audio.CarSoundController.AddTo(root);
     }
 

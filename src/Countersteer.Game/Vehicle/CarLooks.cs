@@ -46,6 +46,45 @@ public sealed class BrakeLights : Component
 }
 
 /// <summary>
+/// Lights the reversing lamps while the gearbox is in reverse (gear -1: driving or rolling backwards
+/// on the reverse pedal). Like <see cref="BrakeLights"/>, the colour changes only when the state flips.
+/// </summary>
+public sealed class ReverseLights : Component
+{
+    public const string LampsName = "ReverseLamps";
+
+    /// <summary>Shared by every car: unlit, its colour the lamp off.</summary>
+    public static readonly Material LampMaterial = new("reverse lamps", CarBodies.ReverseLampOff, 0f) { Unlit = true };
+
+    private static readonly MaterialPropertyBlock OnBlock = Block(CarBodies.ReverseLampOn);
+    private static readonly MaterialPropertyBlock OffBlock = Block(CarBodies.ReverseLampOff);
+
+    public MeshRenderer? Lamps;
+    private CarController? _car;
+
+    /// <summary>Whether the lamps are lit now.</summary>
+    public bool Lit { get; private set; }
+
+    protected override void Awake() => _car = GetComponent<CarController>();
+
+    protected override void LateUpdate()
+    {
+        if (_car is null || Lamps is null) return;
+        bool on = _car.CurrentGear < 0;
+        if (on == Lit) return;
+        Lit = on;
+        Lamps.SetPropertyBlock(on ? OnBlock : OffBlock);
+    }
+
+    private static MaterialPropertyBlock Block(Color c)
+    {
+        var b = new MaterialPropertyBlock();
+        b.SetColor(MaterialPropertyBlock.ColorProperty, c);
+        return b;
+    }
+}
+
+/// <summary>
 /// The soft dark patch under a car, shown only while the quality draws no shadow maps (there the
 /// real shadow grounds the car and the patch would darken it twice).
 /// </summary>

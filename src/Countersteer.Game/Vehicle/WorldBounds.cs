@@ -23,6 +23,9 @@ public sealed class WorldBounds : Component
     /// <summary>A safe place is only taken this far inside the box, metres: never right at a drop.</summary>
     public float SafeMargin = 15f;
 
+    /// <summary>A safe place is only taken this far above the floor, metres.</summary>
+    public float SafeHeight = 3f;
+
     /// <summary>Where a car goes when it never stood anywhere safe.</summary>
     public Vector3 StartPosition;
     public Quaternion StartRotation = Quaternion.Identity;
@@ -45,7 +48,7 @@ public sealed class WorldBounds : Component
     public bool IsOutside(Vector3 p) => p.Y < FloorHeight || p.X < Min.X || p.X > Max.X || p.Z < Min.Z || p.Z > Max.Z;
 
     private bool IsWellInside(Vector3 p) =>
-        p.Y > FloorHeight + SafeMargin * 0.5f && p.X > Min.X + SafeMargin && p.X < Max.X - SafeMargin
+        p.Y > FloorHeight + SafeHeight && p.X > Min.X + SafeMargin && p.X < Max.X - SafeMargin
         && p.Z > Min.Z + SafeMargin && p.Z < Max.Z - SafeMargin;
 
     /// <summary>

@@ -153,6 +153,31 @@ public sealed class BrokenContentTests : IDisposable
         Assert.DoesNotContain("   at ", text, StringComparison.Ordinal);
     }
 
+    /// <summary>The car window shows seven swatches: an eighth paint could never be chosen.</summary>
+    [Theory]
+    [InlineData(0, "CarA.json: m_AvailibleColors: must hold at least one colour")]
+    [InlineData(1, null)]
+    [InlineData(7, null)]
+    [InlineData(8, "CarA.json: m_AvailibleColors: must hold at most 7 colours, the swatches the car window shows (has 8)")]
+    [InlineData(12, "CarA.json: m_AvailibleColors: must hold at most 7 colours, the swatches the car window shows (has 12)")]
+    public void A_car_lists_one_to_seven_paints(int paints, string? expected)
+    {
+        IEnumerable<string> paint = Enumerable.Range(0, paints).Select(i => $"{{\"m_Color\": \"#{i * 20:X2}2040\", \"m_Smoothness\": 0.6}}");
+        Break("CarA", "m_AvailibleColors", "[" + string.Join(", ", paint) + "]");
+
+        var output = new StringWriter();
+        int code = AssetCheck.Run(["--content", _dir], output);
+
+        string text = output.ToString();
+        if (expected is null)
+        {
+            Assert.True(code == AssetCheck.Valid, text);
+            return;
+        }
+        Assert.Equal(AssetCheck.Invalid, code);
+        Assert.Contains(text.Split('\n'), l => l.StartsWith(expected, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Every_problem_is_reported_not_just_the_first()
     {

@@ -115,6 +115,33 @@ public class CarBodyTests
         Assert.Equal(lit ? CarBodies.LampOn : CarBodies.LampOff, lamps.EffectiveColor);
     }
 
+    [Theory]
+    [InlineData("reverse pedal from a standstill", 0f, -1f, false, true)]
+    [InlineData("reverse pedal let go, rolling back", 0f, 0f, false, true)]
+    [InlineData("reverse pedal let go, stopped on the handbrake", 0f, 0f, true, false)]
+    [InlineData("brake pedal at 60 km/h", 60f, -1f, false, false)]
+    [InlineData("throttle", 0f, 1f, false, false)]
+    public void The_reversing_lamps_light_in_reverse_gear_only(string what, float kmh, float vertical, bool handbrake, bool lit)
+    {
+        using var f = new CarFixture(TestGroundScene.StartPosition + new Vector3(0f, 0.05f, 0f));
+        ReverseLights lights = f.Car.GetComponent<ReverseLights>()!;
+        MeshRenderer lamps = f.Car.Transform.Find("Body")!.Find(ReverseLights.LampsName)!.SceneObject.GetComponent<MeshRenderer>()!;
+        Assert.True(lamps.Mesh!.TriangleCount > 0);
+        f.Drive(25);
+        Assert.False(lights.Lit);
+        Assert.Equal(CarBodies.ReverseLampOff, lamps.EffectiveColor);
+        if (vertical == 0f && kmh == 0f)
+        {
+            // Reversing first, so the lamps have something to go out from.
+            f.Drive(60, vertical: -1f);
+            Assert.True(lights.Lit, "reversing left the lamps dark");
+        }
+        if (kmh > 0f) f.Launch(TestGroundScene.StartPosition + new Vector3(0f, 0.05f, 0f), kmh / 3.6f);
+        f.Drive(vertical == 0f ? 150 : 60, vertical: vertical, brake: handbrake);
+        Assert.True(lights.Lit == lit, $"{what}: lamps {(lights.Lit ? "lit" : "dark")} in gear {f.Car.CurrentGear} at {f.Car.CurrentSpeed * 3.6f:0} km/h");
+        Assert.Equal(lit ? CarBodies.ReverseLampOn : CarBodies.ReverseLampOff, lamps.EffectiveColor);
+    }
+
     [Fact]
     public void The_shadow_patch_shows_only_where_no_shadow_maps_are_drawn()
     {

@@ -67,12 +67,19 @@ public class WorldBoundsTests
         }
     }
 
-    /// <summary>Off a circuit R used to do nothing: the free drive's car stayed on its roof or in the air.</summary>
-    [Fact]
-    public void R_in_the_free_drive_puts_the_car_back_where_it_last_stood()
+    /// <summary>
+    /// Off a circuit R used to do nothing: the free drive's car stayed on its roof or in the air. Then a
+    /// place on the ground was never far enough above the test ground's floor to count, and R always
+    /// sent the car back to the start.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(-30f, 200f)]
+    public void R_in_the_free_drive_puts_the_car_back_where_it_last_stood(float x, float z)
     {
         using var host = new HeadlessHost(0.02f);
         CarController car = Start(host, FreeDriveScene.Name);
+        Teleport(car, new Vector3(x, 0.3f, z), Vector3.Zero);
         host.RunFrames(320);
         Vector3 stood = car.Transform.Position;
         Teleport(car, stood + new Vector3(0f, 6f, 20f), new Vector3(0f, 3f, 10f));

@@ -632,6 +632,8 @@ public sealed partial class ContentReader
         d.m_AvailibleColors = ListOf(d.m_AvailibleColors, f, "m_AvailibleColors");
 
         Require(d.m_AvailibleColors.Count >= 1, f, "m_AvailibleColors", "must hold at least one colour");
+        Require(d.m_AvailibleColors.Count <= CarPreset.MaxColors, f, "m_AvailibleColors",
+            $"must hold at most {CarPreset.MaxColors} colours, the swatches the car window shows (has {d.m_AvailibleColors.Count})");
         for (int i = 0; i < d.m_AvailibleColors.Count; i++)
             Require(d.m_AvailibleColors[i].m_Smoothness is >= 0f and <= 1f, f, $"m_AvailibleColors[{i}].m_Smoothness", "must lie in 0..1");
         a.m_AvailibleColors = d.m_AvailibleColors;

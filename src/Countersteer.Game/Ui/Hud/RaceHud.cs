@@ -373,9 +373,10 @@ public static class RaceHud
         ui.ExitToMainMenuButton.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(220, 58), new Vector2(125, -28));
         ui.MoneyCaptionText = Place(UiKit.Label(card, "Money", "+$0", 36f, UiColors.Gold, TextAnchor.MiddleRight), TopRight, new Vector2(220, 50), new Vector2(-36, 24));
         ui.WatchReplayButton = UiKit.Button(card, "WatchReplayButton", "WATCH REPLAY", null, UiColors.ButtonNeutral, 20f);
-        ui.WatchReplayButton.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(220, 44), new Vector2(-125, -94));
+        // Under the table's column, clear of the lap comparison in the right one.
+        ui.WatchReplayButton.GetComponent<UiRect>()!.Place(BottomLeft, new Vector2(195, 44), new Vector2(36, -94));
         ui.KeepReplayButton = UiKit.Button(card, "KeepReplayButton", "KEEP REPLAY", null, UiColors.ButtonNeutral, 20f);
-        ui.KeepReplayButton.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(220, 44), new Vector2(125, -94));
+        ui.KeepReplayButton.GetComponent<UiRect>()!.Place(BottomLeft, new Vector2(195, 44), new Vector2(241, -94));
     }
 
     private static RaceEndGameStatisticsUI BuildRaceResults(Transform menus)

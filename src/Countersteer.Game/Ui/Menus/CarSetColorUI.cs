@@ -23,7 +23,7 @@ public sealed class CarSetColorUI : Component
 
     /// <summary>Canvas units between swatches.</summary>
     public float OffsetBetweenPresets = 40f;
-    public int MaxColors = 7;
+    public int MaxColors = CarPreset.MaxColors;
 
     public CarPreset? CurrentCar;
     public ISetColor? CarOnScene;

@@ -253,6 +253,34 @@ public class ResultsSceneTests
         Assert.Equal(results.ResultBetterColor, results.PrevRaceTimeText.Color);
     }
 
+    /// <summary>The replay buttons once sat over the lap comparison's lower half.</summary>
+    [Theory]
+    [InlineData("Track1", 7, "RaceEndGameStatistics")]
+    [InlineData("Track3", 4, "DriftEndGameStatistics")]
+    public void On_the_results_screen_no_button_covers_another_part_of_the_card(string track, int ais, string screen)
+    {
+        using RaceSimulation sim = Race(track, laps: 1, ais: Math.Min(ais, B.GameSettings.Tracks.First(t => t.Name == track).RegimeSettings.AvailableCars.Count - 1));
+        Assert.True(sim.RunToEnd());
+        EndGameStatisticsUI results = sim.Host.World.FindObjectsOfType<EndGameStatisticsUI>().Single(r => r.SceneObject.Name == screen);
+        Assert.True(sim.Host.RunUntil(() => results.ResultsRoutineDone, 1500));
+        SceneObject card = results.Transform.Find("Holder")!.Find(WindowLook.CardName)!.SceneObject;
+        // Every row and the lap comparison take their places, filled or not.
+        foreach (SceneObject part in card.GetComponentsInChildren<UiRect>(includeInactive: true).Select(r => r.SceneObject))
+            if (part.Transform.Parent == card.Transform) part.SetActive(true);
+        sim.Host.RunFrames(40); // the show animation ends
+
+        List<Button> buttons = card.GetComponentsInChildren<Button>();
+        Assert.Equal(4, buttons.Count);
+        foreach (Button b in buttons)
+            foreach (Graphic g in card.GetComponentsInChildren<Graphic>())
+            {
+                if (g.SceneObject == card || g.Transform.IsChildOf(b.Transform) || b.Transform.IsChildOf(g.Transform)) continue;
+                UiRectF x = b.GetComponent<UiRect>()!.ScreenRect, y = g.GetComponent<UiRect>()!.ScreenRect;
+                float w = MathF.Min(x.Max.X, y.Max.X) - MathF.Max(x.X, y.X), h = MathF.Min(x.Max.Y, y.Max.Y) - MathF.Max(x.Y, y.Y);
+                Assert.False(w > 0.5f && h > 0.5f, $"{screen}: {b.SceneObject.Name} at {x} covers {g.SceneObject.Name} at {y}");
+            }
+    }
+
     [Fact]
     public void The_drift_results_pay_place_and_score_money_once_and_add_to_the_drift_records()
     {
