@@ -206,6 +206,7 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
 
     protected override void FixedUpdate()
     {
+        for (int i = 0; i < _wheels.Length; i++) _wheels[i].KeepStepStartPose();
         DriverValuesTap?.OnStep(this);
         float dt = Time.DeltaTime;
         CurrentSpeed = RB.Velocity.Length();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countersteer.Engine.Core;
 using Countersteer.Engine.Rendering;
 using Countersteer.Game.Race;
 using Countersteer.Game.Tools;
@@ -13,15 +14,45 @@ namespace Countersteer.Game.Tests.Race;
 /// </summary>
 public class PresentedMotionTests(ITestOutputHelper output)
 {
-    /// <summary>Per-frame figures of the drawn car over a stretch of racing.</summary>
-    public readonly record struct Motion(float StillFrames, float LeastRatio, float MostRatio, float ViewJerk, float StepsPerFrame);
-
     /// <summary>
-    /// Races Track1 at <paramref name="fps"/> frames a second and measures the player's car as drawn: each frame's
-    /// displacement against the mean of the five frames around it (its ratio; 1 is even motion), the share of frames
-    /// it did not move, and the car's mean second difference in the main camera's frame (cm per frame², the judder
-    /// a player sees on screen).
+    /// Per-frame figures of the drawn car over a stretch of racing: each frame's displacement against the mean of the
+    /// five frames around it (its ratio; 1 is even motion) and the share of frames it did not move; the same of a
+    /// front wheel's spin in the car's frame; and the car's mean second difference in the main camera's frame (cm per
+    /// frame², the judder a player sees on screen).
     /// </summary>
+    public readonly record struct Motion(Evenness Body, Evenness Spin, float ViewJerk, float StepsPerFrame);
+
+    public readonly record struct Evenness(float StillFrames, float LeastRatio, float MostRatio)
+    {
+        public override string ToString() => $"still {StillFrames:P1} of frames, ratio {LeastRatio:0.000}..{MostRatio:0.000}";
+    }
+
+    private static Evenness Even(float[] d)
+    {
+        int still = 0, counted = 0;
+        float least = float.MaxValue, most = 0f;
+        for (int i = 2; i < d.Length - 2; i++)
+        {
+            float mean = (d[i - 2] + d[i - 1] + d[i] + d[i + 1] + d[i + 2]) / 5f;
+            if (mean < 1e-3f) continue;
+            counted++;
+            float r = d[i] / mean;
+            if (r < 0.05f) still++;
+            least = MathF.Min(least, r);
+            most = MathF.Max(most, r);
+        }
+        return new Evenness(still / (float)Math.Max(counted, 1), least, most);
+    }
+
+    /// <summary>A wheel's spin about its axle in the car's frame, degrees, from its drawn mesh.</summary>
+    private static float Spin(CarController car, Transform view)
+    {
+        Quaternion local = Quaternion.Inverse(car.Transform.Rotation) * view.Rotation;
+        Vector3 forward = Vector3.Transform(Vector3.UnitZ, local), up = Vector3.Transform(Vector3.UnitY, local);
+        return MathF.Atan2(-forward.Y, up.Y) * (180f / MathF.PI);
+    }
+
+    /// <summary>Races Track1 at <paramref name="fps"/> frames a second and measures the player's car as drawn after each frame.</summary>
     public static Motion Measure(int fps, bool interpolate, int frames = 300)
     {
         using RaceSimulation sim = RaceSimulation.Create(new RaceSimulationOptions { Track = "Track1", AIsCount = 3, Seed = 1 }, out string? error)
@@ -29,10 +60,12 @@ public class PresentedMotionTests(ITestOutputHelper output)
         sim.Host.FrameTime = 1f / fps;
         sim.Host.World.InterpolatePhysics = interpolate;
         CarController car = GameController.PlayerCar!;
+        Transform wheel = car.Wheels[0].WheelView!;
         // Off the grid and up to speed.
         sim.Host.RunSeconds(12f);
         var pos = new List<Vector3>(frames);
         var inView = new List<Vector3>(frames);
+        var spin = new List<float>(frames);
         long stepsBefore = sim.Host.World.Time.FixedStepCount;
         for (int i = 0; i < frames; i++)
         {
@@ -41,43 +74,42 @@ public class PresentedMotionTests(ITestOutputHelper output)
             pos.Add(p);
             Camera? cam = Camera.Main(sim.Host.World);
             inView.Add(cam is null ? p : cam.Transform.InverseTransformPoint(p));
+            // Nothing draws a headless race, so the car places its wheel meshes only when told (as in a drawn frame's Update).
+            car.Wheels[0].UpdateTransform();
+            spin.Add(Spin(car, wheel));
         }
         float steps = (sim.Host.World.Time.FixedStepCount - stepsBefore) / (float)frames;
         var d = new float[frames - 1];
-        for (int i = 1; i < frames; i++) d[i - 1] = Vector3.Distance(pos[i], pos[i - 1]);
-        int still = 0;
-        float least = float.MaxValue, most = 0f;
-        for (int i = 2; i < d.Length - 2; i++)
+        var turn = new float[frames - 1];
+        for (int i = 1; i < frames; i++)
         {
-            float mean = (d[i - 2] + d[i - 1] + d[i] + d[i + 1] + d[i + 2]) / 5f;
-            if (mean < 1e-3f) continue;
-            float r = d[i] / mean;
-            if (r < 0.05f) still++;
-            least = MathF.Min(least, r);
-            most = MathF.Max(most, r);
+            d[i - 1] = Vector3.Distance(pos[i], pos[i - 1]);
+            float t = spin[i] - spin[i - 1];
+            turn[i - 1] = MathF.Abs(t - 360f * MathF.Round(t / 360f));
         }
         double jerk = 0;
         for (int i = 1; i < frames - 1; i++) jerk += (inView[i + 1] - 2 * inView[i] + inView[i - 1]).Length();
-        return new Motion(still / (float)(d.Length - 4), least, most, (float)(jerk / (frames - 2) * 100.0), steps);
+        return new Motion(Even(d), Even(turn), (float)(jerk / (frames - 2) * 100.0), steps);
     }
 
     [Theory]
-    // fps, interpolated, largest share of still frames, least and most ratio allowed
-    [InlineData(60, false, 0.25f, 0f, 2f)]
-    [InlineData(60, true, 0f, 0.9f, 1.1f)]
-    [InlineData(144, true, 0f, 0.9f, 1.1f)]
-    public void The_drawn_car_moves_evenly_from_frame_to_frame(int fps, bool interpolate, float stillAtMost, float leastRatio, float mostRatio)
+    // fps, interpolated, the largest share of still frames and the ratios allowed: the car's, then its wheel's spin
+    // (the front wheel's own speed swings by up to 15 % from step to step on this stretch, so its frames can be no evener)
+    [InlineData(60, false, 0.25f, 0f, 2f, 0f, 2f)]
+    [InlineData(60, true, 0f, 0.9f, 1.1f, 0.8f, 1.2f)]
+    [InlineData(144, true, 0f, 0.9f, 1.1f, 0.8f, 1.2f)]
+    public void The_drawn_car_and_its_wheels_move_evenly_from_frame_to_frame(int fps, bool interpolate, float stillAtMost,
+        float leastRatio, float mostRatio, float leastSpinRatio, float mostSpinRatio)
     {
         Motion m = Measure(fps, interpolate);
-        output.WriteLine($"{fps} fps, interpolated {interpolate}: still {m.StillFrames:P1} of frames, ratio {m.LeastRatio:0.000}..{m.MostRatio:0.000}, " +
-                         $"view jerk {m.ViewJerk:0.00} cm/frame², {m.StepsPerFrame:0.000} steps a frame");
-        Assert.True(m.StillFrames <= stillAtMost, $"{m.StillFrames:P1} of frames still");
-        Assert.InRange(m.LeastRatio, leastRatio, 1f);
-        Assert.InRange(m.MostRatio, 1f, mostRatio);
-        if (!interpolate)
+        output.WriteLine($"{fps} fps, interpolated {interpolate}: car {m.Body}; wheel spin {m.Spin}; view jerk {m.ViewJerk:0.00} cm/frame², {m.StepsPerFrame:0.000} steps a frame");
+        foreach ((Evenness e, float least, float most) in new[] { (m.Body, leastRatio, mostRatio), (m.Spin, leastSpinRatio, mostSpinRatio) })
         {
-            // Without presenting, the car stands still one frame in five at 60 Hz: the judder this guards against.
-            Assert.InRange(m.StillFrames, 0.15f, 0.25f);
+            Assert.True(e.StillFrames <= stillAtMost, $"{e.StillFrames:P1} of frames still");
+            Assert.InRange(e.LeastRatio, least, 1f);
+            Assert.InRange(e.MostRatio, 1f, most);
+            // Without presenting, the car stands still in one frame of six at 60 Hz: the judder this guards against.
+            if (!interpolate) Assert.InRange(e.StillFrames, 0.15f, 0.2f);
         }
     }
 }

@@ -15,13 +15,23 @@ public class RaceFrameAllocationTests
     }, out string? error) ?? throw new InvalidOperationException(error);
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(3)]
-    public void Steady_five_car_race_frames_allocate_nothing(int racesBeside)
+    // races on other threads; frames at 60 Hz with the poses presented between steps (else one step a frame)
+    [InlineData(0, false)]
+    [InlineData(3, false)]
+    [InlineData(0, true)]
+    public void Steady_five_car_race_frames_allocate_nothing(int racesBeside, bool presentedAt60)
     {
         using RaceSimulation sim = Race(1);
+        // The same stretch of the race in either frame rate: 6 frames at 60 Hz for every 5 steps.
+        float framesPerStep = 1f;
+        if (presentedAt60)
+        {
+            sim.Host.FrameTime = 1f / 60f;
+            sim.Host.World.InterpolatePhysics = true;
+            framesPerStep = 1.2f;
+        }
         // Off the grid and through the first bends: the first skids, contacts and pile-ups have been met.
-        sim.Host.RunFrames(1500);
+        sim.Host.RunFrames((int)(1500 * framesPerStep));
 
         using var stop = new CancellationTokenSource();
         var beside = new Thread[racesBeside];
@@ -43,7 +53,7 @@ public class RaceFrameAllocationTests
         {
             // Frames 1500-2300 of this seed hold no lap line or finish (their times and labels are made once per lap).
             long before = GC.GetAllocatedBytesForCurrentThread();
-            sim.Host.RunFrames(800);
+            sim.Host.RunFrames((int)(800 * framesPerStep));
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         finally
