@@ -1,7 +1,11 @@
 using System.Numerics;
 using Countersteer.Engine.Core;
+using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Rendering;
+using Countersteer.Engine.Storage;
+using Countersteer.Game.Level;
 using Countersteer.Game.Race;
+using Countersteer.Game.Scenes;
 using Countersteer.Game.Tools;
 using Countersteer.Game.Vehicle;
 using Xunit.Abstractions;
@@ -9,7 +13,7 @@ using Xunit.Abstractions;
 namespace Countersteer.Game.Tests.Race;
 
 /// <summary>
-/// What a player sees of the motion: the player's car, as drawn after each frame of a race at a screen's rate, must
+/// What a player sees of the motion: the player's car, as drawn after each frame of a race or a level at a screen's rate, must
 /// move about as far every frame (physics steps at 50 Hz), and its place in the chase camera's view must not jerk.
 /// </summary>
 public class PresentedMotionTests(ITestOutputHelper output)
@@ -52,33 +56,59 @@ public class PresentedMotionTests(ITestOutputHelper output)
         return MathF.Atan2(-forward.Y, up.Y) * (180f / MathF.PI);
     }
 
-    /// <summary>Races Track1 at <paramref name="fps"/> frames a second and measures the player's car as drawn after each frame.</summary>
-    public static Motion Measure(int fps, bool interpolate, int frames = 300)
+    public enum Drive { Race, Level }
+
+    /// <summary>
+    /// Runs a race on Track1 with the player's car on its AI driver, or the level game's first level on its drift
+    /// autopilot, at <paramref name="fps"/> frames a second, and measures the player's car as drawn after each frame
+    /// once it is up to speed.
+    /// </summary>
+    public static Motion Measure(Drive drive, int fps, bool interpolate, int frames = 300)
     {
-        using RaceSimulation sim = RaceSimulation.Create(new RaceSimulationOptions { Track = "Track1", AIsCount = 3, Seed = 1 }, out string? error)
-            ?? throw new InvalidOperationException(error);
-        sim.Host.FrameTime = 1f / fps;
-        sim.Host.World.InterpolatePhysics = interpolate;
+        HeadlessHost host;
+        IDisposable owner;
+        if (drive == Drive.Race)
+        {
+            RaceSimulation sim = RaceSimulation.Create(new RaceSimulationOptions { Track = "Track1", AIsCount = 3, Seed = 1 }, out string? error)
+                ?? throw new InvalidOperationException(error);
+            host = sim.Host;
+            owner = sim;
+        }
+        else
+        {
+            var store = new MemoryStoredSettings();
+            store.SetInt("Level", 0);
+            store.SetInt("Loaded", 3);
+            host = new HeadlessHost(1f / fps, store, rethrow: true);
+            owner = host;
+            new CountersteerGame(host.World).StartScene(GameplayScene.Name);
+            host.RunFrames(40);
+            GameManager.instance!.isDrift = true;
+            GamePlayUIManager.instance!.StartGame();
+        }
+        using IDisposable _ = owner;
+        host.FrameTime = 1f / fps;
+        host.World.InterpolatePhysics = interpolate;
         CarController car = GameController.PlayerCar!;
         Transform wheel = car.Wheels[0].WheelView!;
         // Off the grid and up to speed.
-        sim.Host.RunSeconds(12f);
+        host.RunSeconds(12f);
         var pos = new List<Vector3>(frames);
         var inView = new List<Vector3>(frames);
         var spin = new List<float>(frames);
-        long stepsBefore = sim.Host.World.Time.FixedStepCount;
+        long stepsBefore = host.World.Time.FixedStepCount;
         for (int i = 0; i < frames; i++)
         {
-            sim.Host.RunFrame();
+            host.RunFrame();
             Vector3 p = car.Transform.Position;
             pos.Add(p);
-            Camera? cam = Camera.Main(sim.Host.World);
+            Camera? cam = Camera.Main(host.World);
             inView.Add(cam is null ? p : cam.Transform.InverseTransformPoint(p));
             // Nothing draws a headless race, so the car places its wheel meshes only when told (as in a drawn frame's Update).
             car.Wheels[0].UpdateTransform();
             spin.Add(Spin(car, wheel));
         }
-        float steps = (sim.Host.World.Time.FixedStepCount - stepsBefore) / (float)frames;
+        float steps = (host.World.Time.FixedStepCount - stepsBefore) / (float)frames;
         var d = new float[frames - 1];
         var turn = new float[frames - 1];
         for (int i = 1; i < frames; i++)
@@ -95,14 +125,16 @@ public class PresentedMotionTests(ITestOutputHelper output)
     [Theory]
     // fps, interpolated, the largest share of still frames and the ratios allowed: the car's, then its wheel's spin
     // (the front wheel's own speed swings by up to 15 % from step to step on this stretch, so its frames can be no evener)
-    [InlineData(60, false, 0.25f, 0f, 2f, 0f, 2f)]
-    [InlineData(60, true, 0f, 0.9f, 1.1f, 0.8f, 1.2f)]
-    [InlineData(144, true, 0f, 0.9f, 1.1f, 0.8f, 1.2f)]
-    public void The_drawn_car_and_its_wheels_move_evenly_from_frame_to_frame(int fps, bool interpolate, float stillAtMost,
+    [InlineData(Drive.Race, 60, false, 0.25f, 0f, 2f, 0f, 2f)]
+    [InlineData(Drive.Race, 60, true, 0f, 0.9f, 1.1f, 0.8f, 1.2f)]
+    [InlineData(Drive.Race, 144, true, 0f, 0.9f, 1.1f, 0.8f, 1.2f)]
+    [InlineData(Drive.Level, 60, false, 0.25f, 0f, 2f, 0f, 2f)]
+    [InlineData(Drive.Level, 60, true, 0f, 0.9f, 1.1f, 0.8f, 1.2f)]
+    public void The_drawn_car_and_its_wheels_move_evenly_from_frame_to_frame(Drive drive, int fps, bool interpolate, float stillAtMost,
         float leastRatio, float mostRatio, float leastSpinRatio, float mostSpinRatio)
     {
-        Motion m = Measure(fps, interpolate);
-        output.WriteLine($"{fps} fps, interpolated {interpolate}: car {m.Body}; wheel spin {m.Spin}; view jerk {m.ViewJerk:0.00} cm/frame², {m.StepsPerFrame:0.000} steps a frame");
+        Motion m = Measure(drive, fps, interpolate);
+        output.WriteLine($"{drive} at {fps} fps, interpolated {interpolate}: car {m.Body}; wheel spin {m.Spin}; view jerk {m.ViewJerk:0.00} cm/frame², {m.StepsPerFrame:0.000} steps a frame");
         foreach ((Evenness e, float least, float most) in new[] { (m.Body, leastRatio, mostRatio), (m.Spin, leastSpinRatio, mostSpinRatio) })
         {
             Assert.True(e.StillFrames <= stillAtMost, $"{e.StillFrames:P1} of frames still");
