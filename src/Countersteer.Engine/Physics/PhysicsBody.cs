@@ -8,8 +8,10 @@ namespace Countersteer.Engine.Physics;
 /// <summary>
 /// A simulated rigid body on a scene object; the colliders on it and below it (down to the next
 /// body) are its shape. The scene object's transform follows the body after each step, and a
-/// transform moved by game code teleports the body before the next one. Velocities are world
-/// axes, m/s and rad/s.
+/// transform moved by game code teleports the body before the next one. Between steps a dynamic
+/// body's transform shows the pose interpolated between its last two steps (see
+/// <see cref="GameWorld.InterpolatePhysics"/>); step code always reads the true one. Velocities are
+/// world axes, m/s and rad/s.
 /// </summary>
 public sealed class PhysicsBody : Component
 {

@@ -470,14 +470,16 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentation, IDi
             RigidBody jb = b.JBody!;
             Transform t = b.Transform;
             // The true pose the step started from (after any move by hand): a moved body is shown from there, never smeared across the move.
-            b.PosBefore = t.Position;
-            b.RotBefore = t.Rotation;
+            // A body at the top of its hierarchy (every car) reads its local values, which are its world pose, without working out its matrix.
+            bool root = t.Parent is null;
+            b.PosBefore = root ? t.LocalPosition : t.Position;
+            b.RotBefore = root ? t.LocalRotation : t.Rotation;
             Quaternion rot = Quaternion.Normalize(PhysicsBody.ToQ(jb.Orientation));
             Vector3 pos = PhysicsBody.ToV(jb.Position) - Vector3.Transform(b.CenterOfMass, rot);
             t.SetPositionAndRotation(pos, rot);
             b.SyncedVersion = t.Version;
-            b.PosAfter = t.Position;
-            b.RotAfter = t.Rotation;
+            b.PosAfter = root ? t.LocalPosition : t.Position;
+            b.RotAfter = root ? t.LocalRotation : t.Rotation;
             b.HasStepPoses = true;
         }
     }

@@ -91,21 +91,25 @@ public class PresentedMotionTests(ITestOutputHelper output)
         host.World.InterpolatePhysics = interpolate;
         CarController car = GameController.PlayerCar!;
         Transform wheel = car.Wheels[0].WheelView!;
+        // Nothing draws a headless race: after each frame the car is marked seen, as the renderer does, so it places its wheels.
+        void Frame()
+        {
+            host.RunFrame();
+            car.BaseView?.MarkVisible(host.World.Time.FrameCount);
+        }
         // Off the grid and up to speed.
-        host.RunSeconds(12f);
+        for (int i = 0; i < 12 * fps; i++) Frame();
         var pos = new List<Vector3>(frames);
         var inView = new List<Vector3>(frames);
         var spin = new List<float>(frames);
         long stepsBefore = host.World.Time.FixedStepCount;
         for (int i = 0; i < frames; i++)
         {
-            host.RunFrame();
+            Frame();
             Vector3 p = car.Transform.Position;
             pos.Add(p);
             Camera? cam = Camera.Main(host.World);
             inView.Add(cam is null ? p : cam.Transform.InverseTransformPoint(p));
-            // Nothing draws a headless race, so the car places its wheel meshes only when told (as in a drawn frame's Update).
-            car.Wheels[0].UpdateTransform();
             spin.Add(Spin(car, wheel));
         }
         float steps = (host.World.Time.FixedStepCount - stepsBefore) / (float)frames;
