@@ -22,6 +22,20 @@ public interface IPhysicsSimulation
     void Step(float dt);
 }
 
+/// <summary>
+/// A simulation whose bodies can show a pose between two steps. The frame loop puts the true poses
+/// back before its first step and presents the in-between ones after its last, so step code and
+/// the simulation only ever see true poses and frame code and drawing see the presented ones.
+/// </summary>
+public interface IPhysicsPresentation
+{
+    /// <summary>Shows every moving body <paramref name="fraction"/> (0..1) of the way from its pose before the last step to its pose after it.</summary>
+    void PresentPoses(float fraction);
+
+    /// <summary>Puts back the true pose of every body still showing a presented one (a body moved by game code since keeps that pose).</summary>
+    void RestorePoses();
+}
+
 /// <summary>The devices and services a world runs on. Anything left null gets its headless stand-in.</summary>
 public sealed class WorldServices
 {
@@ -159,6 +173,14 @@ public sealed class GameWorld : IDisposable
 
     public int MaxStepsPerFrame { get; set; } = 8;
 
+    /// <summary>
+    /// Between physics steps, bodies show the pose interpolated by how far game time has run past
+    /// the last step (<see cref="GameTime.FixedStepFraction"/>), one step behind the simulation, so
+    /// motion is even at any frame rate. Hosts that run exactly one step a frame and draw nothing
+    /// turn it off: there the transforms hold the true poses after every frame.
+    /// </summary>
+    public bool InterpolatePhysics { get; set; } = true;
+
     /// <summary>Called after each physics step with its number; hosts use it for timing.</summary>
     public event Action? AfterPhysicsStep;
 
@@ -188,8 +210,11 @@ public sealed class GameWorld : IDisposable
 
             float fixedDt = Time.FixedDeltaTime;
             int steps = 0;
+            var presentation = Physics as IPhysicsPresentation;
             while (Time.Accumulator >= fixedDt - 1e-7 && steps < MaxStepsPerFrame)
             {
+                // The step, its calls and the simulation see the true poses.
+                if (steps == 0) presentation?.RestorePoses();
                 Time.Accumulator -= fixedDt;
                 RunPhysicsStep();
                 steps++;
@@ -197,6 +222,9 @@ public sealed class GameWorld : IDisposable
             // No spiral of death: time that could not be simulated this frame is dropped.
             if (Time.Accumulator >= fixedDt) Time.Accumulator %= fixedDt;
             StepsLastFrame = steps;
+            Time.FixedStepFraction = (float)Math.Clamp(Time.Accumulator / fixedDt, 0.0, 1.0);
+            if (InterpolatePhysics) presentation?.PresentPoses(Time.FixedStepFraction);
+            else presentation?.RestorePoses();
 
             Lifecycle.FlushStarts();
             Lifecycle.RunUpdate();

@@ -131,6 +131,14 @@ public sealed class Transform : Component
         MarkDirty();
     }
 
+    /// <summary>Puts back local values read earlier, bit for bit (no normalising): the physics' true pose after a presented one.</summary>
+    internal void RestoreLocal(Vector3 position, Quaternion rotation)
+    {
+        _localPosition = position;
+        _localRotation = rotation;
+        MarkDirty();
+    }
+
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorld);
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocal);
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);

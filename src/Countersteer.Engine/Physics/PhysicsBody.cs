@@ -8,8 +8,10 @@ namespace Countersteer.Engine.Physics;
 /// <summary>
 /// A simulated rigid body on a scene object; the colliders on it and below it (down to the next
 /// body) are its shape. The scene object's transform follows the body after each step, and a
-/// transform moved by game code teleports the body before the next one. Velocities are world
-/// axes, m/s and rad/s.
+/// transform moved by game code teleports the body before the next one. Between steps a dynamic
+/// body's transform shows the pose interpolated between its last two steps (see
+/// <see cref="GameWorld.InterpolatePhysics"/>); step code always reads the true one. Velocities are
+/// world axes, m/s and rad/s.
 /// </summary>
 public sealed class PhysicsBody : Component
 {
@@ -27,6 +29,14 @@ public sealed class PhysicsBody : Component
     // The instance the run-time state belongs to: a copy made by Instantiate starts clean.
     private int _runtimeFor;
     internal int SyncedVersion = -1;
+    // The poses before and after the last step, world space, and whether they hold (cleared by a move by hand).
+    internal Vector3 PosBefore, PosAfter;
+    internal Quaternion RotBefore, RotAfter;
+    internal bool HasStepPoses;
+    // While the transform shows a presented pose: its version then (-1 otherwise) and the true local values under it.
+    internal int PresentedVersion = -1;
+    internal Vector3 TrueLocalPosition, PresentedLocalPosition;
+    internal Quaternion TrueLocalRotation, PresentedLocalRotation;
     internal bool MassDirty = true;
     internal bool WheelLoadsDirty = true;
 
@@ -51,8 +61,8 @@ public sealed class PhysicsBody : Component
         set
         {
             if (_centerOfMass == value) return;
-            Vector3 world = Position;
-            Quaternion rot = Rotation;
+            Vector3 world = SimulatedPosition;
+            Quaternion rot = SimulatedRotation;
             _centerOfMass = value;
             WheelLoadsDirty = true;
             PhysicsWorld?.RebuildBody(this);
@@ -114,9 +124,15 @@ public sealed class PhysicsBody : Component
         }
     }
 
+    /// <summary>The transform's position: between steps, frame code sees the presented pose there.</summary>
     public Vector3 Position => Transform.Position;
 
     public Quaternion Rotation => Transform.Rotation;
+
+    /// <summary>The pose the simulation holds, even while the transform presents one between two steps (state digests, saves).</summary>
+    public Vector3 SimulatedPosition => PresentedVersion == Transform.Version ? PosAfter : Transform.Position;
+
+    public Quaternion SimulatedRotation => PresentedVersion == Transform.Version ? RotAfter : Transform.Rotation;
 
     /// <summary>Velocity of a world point fixed to the body.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint)
@@ -150,7 +166,8 @@ public sealed class PhysicsBody : Component
             JBody = null;
             Colliders = new List<Collider>(4);
             Wheels = new List<SuspensionWheel>(4);
-            SyncedVersion = -1;
+            SyncedVersion = PresentedVersion = -1;
+            HasStepPoses = false;
             MassDirty = WheelLoadsDirty = true;
         }
         PhysicsWorld = World.FindExtension<PhysicsWorld>();

@@ -14,7 +14,7 @@ namespace Countersteer.Engine.Physics;
 /// the components afterwards, still on the main thread. Allocates nothing per step once the set of
 /// touching pairs has settled.
 /// </summary>
-public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
+public sealed class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentation, IDisposable
 {
     private readonly World _world;
     private readonly uint[] _layerMatrix = new uint[32];
@@ -248,6 +248,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             if (c.IsActiveAndEnabled) QueueCollider(c);
         }
         foreach (SuspensionWheel w in b.Wheels.ToArray()) w.Detach();
+        // A body taken out between steps leaves its object at its true pose, which it comes back with if enabled again.
+        RestorePose(b);
+        b.HasStepPoses = false;
         _world.Remove(b.JBody);
         b.JBody = null;
         _bodies.Remove(b);
@@ -548,13 +551,104 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         for (int i = 0; i < _bodies.Count; i++)
         {
             PhysicsBody b = _bodies[i];
-            if (b.IsKinematic) continue;
+            if (b.IsKinematic)
+            {
+                b.HasStepPoses = false;
+                continue;
+            }
             RigidBody jb = b.JBody!;
+            Transform t = b.Transform;
+            // The true pose the step started from (after any move by hand): a moved body is shown from there, never smeared across the move.
+            // A body at the top of its hierarchy (every car) reads its local values, which are its world pose, without working out its matrix.
+            bool root = t.Parent is null;
+            b.PosBefore = root ? t.LocalPosition : t.Position;
+            b.RotBefore = root ? t.LocalRotation : t.Rotation;
             Quaternion rot = Quaternion.Normalize(PhysicsBody.ToQ(jb.Orientation));
             Vector3 pos = PhysicsBody.ToV(jb.Position) - Vector3.Transform(b.CenterOfMass, rot);
-            b.Transform.SetPositionAndRotation(pos, rot);
-            b.SyncedVersion = b.Transform.Version;
+            t.SetPositionAndRotation(pos, rot);
+            b.SyncedVersion = t.Version;
+            b.PosAfter = root ? t.LocalPosition : t.Position;
+            b.RotAfter = root ? t.LocalRotation : t.Rotation;
+            b.HasStepPoses = true;
         }
+    }
+
+    // ---- presented poses ----
+
+    // Whether some body's transform may show a presented pose (RestorePoses has work).
+    private bool _presenting;
+
+    /// <inheritdoc />
+    public void PresentPoses(float fraction)
+    {
+        if (_inStep) throw new InvalidOperationException("Poses are presented between steps only.");
+        fraction = Math.Clamp(fraction, 0f, 1f);
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            PhysicsBody b = _bodies[i];
+            if (!b.HasStepPoses || b.IsKinematic) continue;
+            Transform t = b.Transform;
+            if (b.PresentedVersion >= 0)
+            {
+                if (t.Version != b.PresentedVersion)
+                {
+                    // Placed by game code over the presented pose: that is its true pose now, shown as it is until the next step.
+                    RestorePose(b);
+                    b.HasStepPoses = false;
+                    continue;
+                }
+            }
+            else
+            {
+                if (t.Version != b.SyncedVersion)
+                {
+                    // Placed by game code since the step: shown where it was put.
+                    b.HasStepPoses = false;
+                    continue;
+                }
+                b.TrueLocalPosition = t.LocalPosition;
+                b.TrueLocalRotation = t.LocalRotation;
+            }
+            Vector3 pos = Vector3.Lerp(b.PosBefore, b.PosAfter, fraction);
+            Quaternion rot = Quaternion.Slerp(b.RotBefore, b.RotAfter, fraction);
+            if (t.Parent is null) t.SetLocalPositionAndRotation(pos, rot);
+            else t.SetPositionAndRotation(pos, rot);
+            b.PresentedVersion = t.Version;
+            b.PresentedLocalPosition = t.LocalPosition;
+            b.PresentedLocalRotation = t.LocalRotation;
+            _presenting = true;
+        }
+    }
+
+    /// <inheritdoc />
+    public void RestorePoses()
+    {
+        if (!_presenting) return;
+        _presenting = false;
+        for (int i = 0; i < _bodies.Count; i++) RestorePose(_bodies[i]);
+    }
+
+    private static void RestorePose(PhysicsBody b)
+    {
+        if (b.PresentedVersion < 0) return;
+        Transform t = b.Transform;
+        if (t.Version == b.PresentedVersion)
+        {
+            t.RestoreLocal(b.TrueLocalPosition, b.TrueLocalRotation);
+            // The simulated body never left this pose: no teleport at the next step.
+            b.SyncedVersion = t.Version;
+        }
+        else
+        {
+            // Game code placed it: the next step takes that pose over. A part it left alone (a new position with the
+            // rotation it had) is the true one, not the presented one, so the simulation goes on as without presenting.
+            Vector3 p = t.LocalPosition;
+            Quaternion r = t.LocalRotation;
+            bool keptPosition = p == b.PresentedLocalPosition, keptRotation = r == b.PresentedLocalRotation;
+            if (keptPosition || keptRotation)
+                t.RestoreLocal(keptPosition ? b.TrueLocalPosition : p, keptRotation ? b.TrueLocalRotation : r);
+        }
+        b.PresentedVersion = -1;
     }
 
     // Index of the sub-step about to run within the current step.

@@ -85,6 +85,13 @@ public sealed class GameTime
 
     internal double Accumulator;
 
+    /// <summary>
+    /// How far game time has run past the last physics step, in steps (0..1), set after the frame's
+    /// steps: frame code shows step-driven state this far from its value before the last step to
+    /// its value after it (the bodies' presented poses do the same).
+    /// </summary>
+    public float FixedStepFraction { get; internal set; }
+
     internal void BeginFrame(float realDelta)
     {
         if (realDelta < 0f || float.IsNaN(realDelta)) realDelta = 0f;

@@ -28,8 +28,9 @@ public static class ReplayHash
         for (int i = 0; i < cars.Count; i++)
         {
             CarController car = cars[i];
-            AddV(car.Transform.Position);
-            Quaternion q = car.Transform.Rotation;
+            // The simulated pose: between steps the transform may show a presented one.
+            AddV(car.RB.SimulatedPosition);
+            Quaternion q = car.RB.SimulatedRotation;
             AddF(q.X); AddF(q.Y); AddF(q.Z); AddF(q.W);
             AddV(car.RB.Velocity);
             AddV(car.RB.AngularVelocity);

@@ -129,6 +129,8 @@ public static class DriveTest
         public MeasuredRun()
         {
             _host = new HeadlessHost(0.02f, captureLog: true, rethrow: true);
+            // One step a frame: the figures read the true poses.
+            _host.World.InterpolatePhysics = false;
             new CountersteerGame(_host.World).StartScene(TestGroundScene.Name);
             Car = CarFactory.Spawn(_host.World, new CarBuildParams(), TestGroundScene.StartPosition + new Vector3(0f, 0.05f, 0f),
                 System.Numerics.Quaternion.Identity);
@@ -160,6 +162,7 @@ public static class DriveTest
     public static Result Drive(float seconds, float steer, float handbrakeAt, TextWriter? output)
     {
         using var host = new HeadlessHost(0.02f, captureLog: true, rethrow: true);
+        host.World.InterpolatePhysics = false;
         new CountersteerGame(host.World).StartScene(TestGroundScene.Name);
         CarController car = CarFactory.Spawn(host.World, new CarBuildParams(), TestGroundScene.StartPosition + new Vector3(0f, 0.05f, 0f),
             System.Numerics.Quaternion.Identity);

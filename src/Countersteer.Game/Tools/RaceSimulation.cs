@@ -112,6 +112,8 @@ public sealed class RaceSimulation : IDisposable
         try
         {
             host.World.Time.FixedDeltaTime = 0.02f;
+            // One step a frame and nothing drawn: the transforms hold the true poses.
+            host.World.InterpolatePhysics = false;
             store.SetString(C.NickName, PlayerNickName);
             var game = new CountersteerGame(host.World, options.Seed);
             Ghost.RaceDataFolder.Of(host.World).Path = options.DataFolder;
@@ -235,8 +237,8 @@ public sealed class RaceSimulation : IDisposable
         }
         foreach (CarController car in GameController.AllCars)
         {
-            System.Numerics.Vector3 p = car.Transform.Position, v = car.RB.Velocity;
-            System.Numerics.Quaternion q = car.Transform.Rotation;
+            System.Numerics.Vector3 p = car.RB.SimulatedPosition, v = car.RB.Velocity;
+            System.Numerics.Quaternion q = car.RB.SimulatedRotation;
             Add(p.X); Add(p.Y); Add(p.Z);
             Add(q.X); Add(q.Y); Add(q.Z); Add(q.W);
             Add(v.X); Add(v.Y); Add(v.Z);

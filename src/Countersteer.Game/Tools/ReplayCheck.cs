@@ -26,6 +26,8 @@ public static class ReplayCheck
         var store = new MemoryStoredSettings();
         using var host = new HeadlessHost(frameTime: data.FixedDeltaTime, store: store, captureLog: false, rethrow: true);
         host.World.Time.FixedDeltaTime = data.FixedDeltaTime;
+        // One step a frame and nothing drawn: the transforms hold the true poses.
+        host.World.InterpolatePhysics = false;
         ReplayCar? player = data.PlayerCar;
         if (player is not null && player.Driver.Length > 0) store.SetString(C.NickName, player.Driver);
         var game = new CountersteerGame(host.World);

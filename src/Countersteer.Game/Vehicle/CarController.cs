@@ -206,6 +206,9 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
 
     protected override void FixedUpdate()
     {
+        // Only where the wheels are drawn between steps: a headless race never pays for it.
+        if (World.InterpolatePhysics && CarIsVisible)
+            for (int i = 0; i < _wheels.Length; i++) _wheels[i].KeepStepStartPose();
         DriverValuesTap?.OnStep(this);
         float dt = Time.DeltaTime;
         CurrentSpeed = RB.Velocity.Length();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countersteer.Engine.Core;
 using Countersteer.Engine.Physics;
 using Countersteer.Engine.Rendering;
 using Countersteer.Game.Audio;
@@ -106,11 +107,60 @@ public struct Wheel
         }
     }
 
-    /// <summary>Copies the engine wheel's pose (with spin and steer) to the visible mesh.</summary>
+    // The visible wheel as the last physics step found it (suspension travel m, steer and spin degrees), and that step's number.
+    private float _travelBefore, _steerBefore, _spinBefore;
+    private long _keptAtStep;
+
+    /// <summary>
+    /// Keeps the visible wheel's suspension travel, steer and spin as the physics step about to run starts from
+    /// them, so frames between steps show the wheel the same fraction of the way as the body (call before the step
+    /// changes the steer).
+    /// </summary>
+    public void KeepStepStartPose()
+    {
+        SuspensionWheel w = EngineWheel;
+        if (w.AttachedBody is null) return;
+        w.GetWorldPose(out _, out Quaternion rot);
+        _travelBefore = Travel(w);
+        _steerBefore = w.SteerAngle;
+        _spinBefore = SpinDegrees(rot, w.AttachedBody.Transform.Rotation, w.SteerAngle);
+        _keptAtStep = w.World.Time.FixedStepCount;
+    }
+
+    private static float Travel(SuspensionWheel w) => w.SuspensionDistance - Math.Clamp(w.Compression, 0f, w.SuspensionDistance);
+
+    /// <summary>The wheel's spin about its axle, degrees, from its world rotation, the body's and the steer.</summary>
+    private static float SpinDegrees(Quaternion wheel, Quaternion body, float steer)
+    {
+        Quaternion spin = Quaternion.Inverse(body * Quaternion.CreateFromAxisAngle(Vector3.UnitY, steer * Rotations.Deg2Rad)) * wheel;
+        return 2f * MathF.Atan2(spin.X, spin.W) * Rotations.Rad2Deg;
+    }
+
+    /// <summary>Copies the engine wheel's pose (with spin and steer) to the visible mesh, between steps as far along as the body is shown.</summary>
     public readonly void UpdateTransform()
     {
         if (WheelView is null) return;
-        EngineWheel.GetWorldPose(out Vector3 pos, out Quaternion rot);
+        SuspensionWheel w = EngineWheel;
+        w.GetWorldPose(out Vector3 pos, out Quaternion rot);
+        Engine.GameTime time = w.World.Time;
+        float a = time.FixedStepFraction;
+        if (w.AttachedBody is null || !w.World.InterpolatePhysics || _keptAtStep != time.FixedStepCount || a >= 1f)
+        {
+            WheelView.SetPositionAndRotation(pos, rot);
+            return;
+        }
+        // GetWorldPose gives the pose after the step on the body as shown; the travel, steer and spin go back towards the step's start.
+        Quaternion body = w.AttachedBody.Transform.Rotation;
+        float travel = Travel(w);
+        Vector3 down = -Vector3.Transform(Vector3.UnitY, body);
+        pos += down * ((_travelBefore - travel) * (1f - a));
+        float steer = _steerBefore + (w.SteerAngle - _steerBefore) * a;
+        // The spin's turn over the step, taken the way the wheel's speed turns it (it may be more than half a turn).
+        float turn = SpinDegrees(rot, body, w.SteerAngle) - _spinBefore;
+        float expected = w.AngularVelocity * time.FixedDeltaTime * Rotations.Rad2Deg;
+        turn += 360f * MathF.Round((expected - turn) / 360f);
+        float spin = _spinBefore + turn * a;
+        rot = body * Quaternion.CreateFromAxisAngle(Vector3.UnitY, steer * Rotations.Deg2Rad) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, spin * Rotations.Deg2Rad);
         WheelView.SetPositionAndRotation(pos, rot);
     }
 

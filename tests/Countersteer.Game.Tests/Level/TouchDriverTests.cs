@@ -41,6 +41,8 @@ public abstract class TouchDriverTests
         store.SetInt("Level", level);
         store.SetInt("Loaded", 3);
         using var host = new HeadlessHost(1f / 60f, store, rethrow: true);
+        // The finger steers from where the car is, not from the pose drawn up to a step behind it.
+        host.World.InterpolatePhysics = false;
         new CountersteerGame(host.World, seed).StartScene(GameplayScene.Name); // the seed: the start order
         host.RunFrames(40);
         GameManager gm = GameManager.instance!;

@@ -15,13 +15,23 @@ public class RaceFrameAllocationTests
     }, out string? error) ?? throw new InvalidOperationException(error);
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(3)]
-    public void Steady_five_car_race_frames_allocate_nothing(int racesBeside)
+    // races on other threads; frames at 60 Hz with the poses presented between steps (else one step a frame)
+    [InlineData(0, false)]
+    [InlineData(3, false)]
+    [InlineData(0, true)]
+    public void Steady_five_car_race_frames_allocate_nothing(int racesBeside, bool presentedAt60)
     {
         using RaceSimulation sim = Race(1);
+        // The same stretch of the race in either frame rate: 6 frames at 60 Hz for every 5 steps.
+        float framesPerStep = 1f;
+        if (presentedAt60)
+        {
+            sim.Host.FrameTime = 1f / 60f;
+            sim.Host.World.InterpolatePhysics = true;
+            framesPerStep = 1.2f;
+        }
         // Off the grid and through the first bends: the first skids, contacts and pile-ups have been met.
-        sim.Host.RunFrames(1500);
+        sim.Host.RunFrames((int)(1500 * framesPerStep));
 
         using var stop = new CancellationTokenSource();
         var beside = new Thread[racesBeside];
@@ -41,11 +51,12 @@ public class RaceFrameAllocationTests
 
         try
         {
-            // A car crossing the line has its lap time and labels made, once per lap: those frames (and the next two,
-            // where the labels are laid out) are left out, wherever the race puts them.
+            // A car crossing the line has its lap time and labels made, once per lap: those frames (and the next
+            // two, where the labels are laid out) are left out, wherever the race puts them.
             long allocated = 0;
             int counted = 0, sinceLap = int.MaxValue;
-            for (int f = 0; f < 800; f++)
+            int frames = (int)(800 * framesPerStep);
+            for (int f = 0; f < frames; f++)
             {
                 int laps = LapsDone(sim);
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -57,7 +68,7 @@ public class RaceFrameAllocationTests
                 counted++;
             }
             Assert.Equal(0, allocated);
-            Assert.True(counted > 700, $"only {counted} of 800 frames without a lap line");
+            Assert.True(counted > frames - 100, $"only {counted} of {frames} frames without a lap line");
         }
         finally
         {
