@@ -173,16 +173,16 @@ public class ContactTests
         {
             mover.Transform.Position += new Vector3(speed * 0.02f, 0, 0);
             f.Steps(1);
-            top = MathF.Max(top, box.Transform.Position.Y);
+            top = MathF.Max(top, box.SimulatedPosition.Y);
         }
-        Assert.True(box.Transform.Position.X > mover.Transform.Position.X + 0.9f, "the box stays ahead of the mover");
+        Assert.True(box.SimulatedPosition.X > mover.SimulatedPosition.X + 0.9f, "the box stays ahead of the mover");
         Assert.True(top < 0.8f, $"the box was thrown up to {top:0.00} m");
         Assert.InRange(box.Velocity.X, 0.5f * speed, 1.6f * speed);
         mover.Transform.Position = new Vector3(-30f, 0.6f, 0);
-        Vector3 before = box.Transform.Position;
+        Vector3 before = box.SimulatedPosition;
         f.Steps(2);
-        Assert.True(mover.Velocity.Length() < 0.1f && Vector3.Distance(mover.Transform.Position, new Vector3(-30f, 0.6f, 0)) < 1e-3f);
-        Assert.True(box.Transform.Position.X >= before.X - 0.5f, "the jump went through nothing");
+        Assert.True(mover.Velocity.Length() < 0.1f && Vector3.Distance(mover.SimulatedPosition, new Vector3(-30f, 0.6f, 0)) < 1e-3f);
+        Assert.True(box.SimulatedPosition.X >= before.X - 0.5f, "the jump went through nothing");
     }
 
     [Fact]
