@@ -219,8 +219,8 @@ public sealed class GameWorld : IDisposable
                 RunPhysicsStep();
                 steps++;
             }
-            // No spiral of death: time that could not be simulated this frame is dropped.
-            if (Time.Accumulator >= fixedDt) Time.Accumulator %= fixedDt;
+            // No spiral of death: time that could not be simulated this frame is dropped, from game time too.
+            Time.DropUnsimulated(fixedDt);
             StepsLastFrame = steps;
             Time.FixedStepFraction = (float)Math.Clamp(Time.Accumulator / fixedDt, 0.0, 1.0);
             if (InterpolatePhysics) presentation?.PresentPoses(Time.FixedStepFraction);

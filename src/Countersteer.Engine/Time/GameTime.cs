@@ -102,6 +102,21 @@ public sealed class GameTime
         Accumulator += FrameDeltaTime;
     }
 
+    /// <summary>
+    /// Drops what a frame could not simulate (past its step cap) from the accumulator and from game time, so the time
+    /// frame code reads (countdowns, timers, telemetry stamps) keeps to the physics steps when the machine falls behind;
+    /// without it a frame of 0.25 s ran 8 steps (0.16 s) while game time moved on the whole 0.25 s.
+    /// </summary>
+    internal void DropUnsimulated(float fixedDt)
+    {
+        if (Accumulator < fixedDt) return;
+        double kept = Accumulator % fixedDt;
+        double dropped = Accumulator - kept;
+        Accumulator = kept;
+        TimeD -= dropped;
+        FrameDeltaTime = MathF.Max(0f, FrameDeltaTime - (float)dropped);
+    }
+
     internal void BeginFixedStep()
     {
         InFixedStep = true;

@@ -24,6 +24,8 @@ public class WorldTests
         StepCounter c = new SceneObject("c").AddComponent<StepCounter>();
         t.Frames(frames);
         Assert.Equal(expectedSteps, c.Steps);
+        // Time the frames could not simulate is not game time either: frame code's clocks keep to the steps.
+        Assert.InRange(t.World.Time.TimeD - t.World.Time.FixedTimeD, 0.0, t.World.Time.FixedDeltaTime);
     }
 
     [Fact]

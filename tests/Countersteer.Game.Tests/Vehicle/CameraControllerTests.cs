@@ -121,9 +121,9 @@ public sealed class CameraControllerTests : IDisposable
         Transform holder = c.ActivePreset!.CameraHolder!;
         holder.Rotation = Quaternion.Identity;
 
-        _host.FrameTime = 0.25f; // factor 2.5: 2.5 times the way to the target
+        _host.FrameTime = 0.15f; // factor 1.5: 1.5 times the way to the target (a frame the physics can still keep up with)
         _host.RunFrame();
-        Assert.Equal(target.X + 15f, c.Transform.Position.X, 1);
+        Assert.Equal(target.X + 5f, c.Transform.Position.X, 1);
         // The rotation factor is clamped at 1: the rig faces the target exactly (+X), not past it.
         Assert.True(Vector3.Dot(holder.Forward, Vector3.UnitX) > 0.999f);
     }
