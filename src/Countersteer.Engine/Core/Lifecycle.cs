@@ -140,8 +140,10 @@ public sealed class Lifecycle
     private void Register(Component c)
     {
         HookSet h = HooksOf(c.GetType());
-        if (h.Update) UpdateList.Add(c);
-        if (h.Late) LateList.Add(c);
+        // What only shows or sounds has no frame calls in a world nothing presents.
+        bool frames = _world.Presented || !h.PresentationOnly;
+        if (h.Update && frames) UpdateList.Add(c);
+        if (h.Late && frames) LateList.Add(c);
         if (h.Fixed) FixedList.Add(c);
     }
 
@@ -286,12 +288,13 @@ public sealed class Lifecycle
         }
     }
 
-    private readonly record struct HookSet(bool Update, bool Late, bool Fixed);
+    private readonly record struct HookSet(bool Update, bool Late, bool Fixed, bool PresentationOnly);
 
     private static HookSet HooksOf(Type t) => s_hooks.GetOrAdd(t, static type => new HookSet(
         Overrides(type, nameof(Component.Update)),
         Overrides(type, nameof(Component.LateUpdate)),
-        Overrides(type, nameof(Component.FixedUpdate))));
+        Overrides(type, nameof(Component.FixedUpdate)),
+        type.IsDefined(typeof(PresentationOnlyAttribute), inherit: true)));
 
     private static bool Overrides(Type type, string name)
     {

@@ -16,6 +16,7 @@ namespace Countersteer.Game.Vehicle;
 /// and the automatic gearbox, applies the drift assistance, slows the car on braking ground and
 /// publishes the car's state. Sits on the car's root object next to its physics body.
 /// </summary>
+[PresentationOnly]
 public partial class CarController : Component, ICollisionHandler, ITriggerHandler, ISetColor
 {
     public Wheel FrontLeftWheel;
