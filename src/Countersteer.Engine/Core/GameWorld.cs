@@ -156,8 +156,8 @@ public sealed class GameWorld : IDisposable
     /// <summary>
     /// Whether anything presents this world: a window draws it, a device plays its sound, someone reads and clicks its
     /// interface. False for the headless race tools and benchmarks: the frame then skips the interface's layout and
-    /// pointer pass, and components marked <see cref="Core.PresentationOnlyAttribute"/> get no <c>Update</c> or
-    /// <c>LateUpdate</c>. Fixed for the world's life, so no component ever sees it change.
+    /// pointer pass and the audio update, and components marked <see cref="Core.PresentationOnlyAttribute"/> get no
+    /// <c>Update</c> or <c>LateUpdate</c>. Fixed for the world's life, so no component ever sees it change.
     /// </summary>
     public bool Presented { get; }
 
@@ -217,7 +217,8 @@ public sealed class GameWorld : IDisposable
             Routines.RunDelays();
             Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
             Lifecycle.RunLateUpdate();
-            Audio.Update(Time.UnscaledDeltaTime, Time.TimeScale);
+            // Distance fades, mix fades and the voices' play heads: nothing hears a world nothing presents.
+            if (Presented) Audio.Update(Time.UnscaledDeltaTime, Time.TimeScale);
             Scenes.ProcessFrame();
             Lifecycle.FlushDestroy();
             Time.EndFrame();
