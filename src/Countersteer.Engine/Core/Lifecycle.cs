@@ -18,7 +18,8 @@ namespace Countersteer.Engine.Core;
 /// disable, deactivation and destruction of an enabled component.</item>
 /// <item><c>Start</c> runs once, at the next start flush: the beginning of the frame, before each
 /// physics step and before the frame's <c>Update</c> pass. Only then does the component join the
-/// frame and physics-step lists.</item>
+/// frame and physics-step lists. In a world nothing presents (<see cref="GameWorld.Presented"/>) a type
+/// marked <see cref="PresentationOnlyAttribute"/> joins only the physics-step list.</item>
 /// <item>Frame order: starts, physics steps (each: starts, <c>FixedUpdate</c>, the physics world's step
 /// and its contact calls, routines waiting for the step), starts, <c>Update</c>, routines and
 /// delayed calls, <c>LateUpdate</c>, pending scene loads, deferred destruction.</item>
