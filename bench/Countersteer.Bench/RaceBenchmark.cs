@@ -29,6 +29,8 @@ public static class RaceBenchmarkSetup
             Seed = 1,
             EveryCarToTheLine = true,
             RepeatCarsForOpponents = true,
+            // Nothing draws or plays a benchmark's race, as nothing does the command line's.
+            Presented = false,
         }, out string? error);
         return sim ?? throw new InvalidOperationException(error);
     }

@@ -49,6 +49,9 @@ public sealed class WorldServices
 
     /// <summary>Let exceptions from components escape the frame (tests), instead of logging them (the game).</summary>
     public bool RethrowExceptions { get; init; }
+
+    /// <summary>False when nothing draws, plays or reads the world (see <see cref="GameWorld.Presented"/>).</summary>
+    public bool Presented { get; init; } = true;
 }
 
 /// <summary>
@@ -69,6 +72,7 @@ public sealed class GameWorld : IDisposable
         Log = new Logger();
         foreach (ILogSink s in services.LogSinks ?? [new ConsoleLogSink()]) Log.AddSink(s);
         RethrowExceptions = services.RethrowExceptions;
+        Presented = services.Presented;
         Time = new GameTime();
         Store = services.Store ?? new MemoryStoredSettings();
         Input = new InputState(services.Input ?? new NullInputSource());
@@ -163,6 +167,14 @@ public sealed class GameWorld : IDisposable
 
     public bool RethrowExceptions { get; set; }
 
+    /// <summary>
+    /// Whether anything presents this world: a window draws it, a device plays its sound, someone reads and clicks its
+    /// interface. False for the headless race tools and benchmarks: the frame then skips the interface's layout and
+    /// pointer pass and the audio update, and components marked <see cref="Core.PresentationOnlyAttribute"/> get no
+    /// <c>Update</c> or <c>LateUpdate</c>. Fixed for the world's life, so no component ever sees it change.
+    /// </summary>
+    public bool Presented { get; }
+
     /// <summary>The next number of this world's object sequence (see <see cref="EngineObject.InstanceId"/>). Main thread only.</summary>
     internal int NextObjectId() => ++_lastObjectId;
 
@@ -205,8 +217,9 @@ public sealed class GameWorld : IDisposable
             Time.BeginFrame(realDelta);
             Input.BeginFrame(Time.UnscaledDeltaTime);
             Lifecycle.FlushStarts();
-            // Before any component runs: a press the UI takes is hidden from game code this frame.
-            Ui.ProcessInput();
+            // Before any component runs: a press the UI takes is hidden from game code this frame. Nobody reads or
+            // clicks the interface of a world nothing presents.
+            if (Presented) Ui.ProcessInput();
 
             float fixedDt = Time.FixedDeltaTime;
             int steps = 0;
@@ -232,7 +245,8 @@ public sealed class GameWorld : IDisposable
             Routines.RunDelays();
             Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
             Lifecycle.RunLateUpdate();
-            Audio.Update(Time.UnscaledDeltaTime, Time.TimeScale);
+            // Distance fades, mix fades and the voices' play heads: nothing hears a world nothing presents.
+            if (Presented) Audio.Update(Time.UnscaledDeltaTime, Time.TimeScale);
             Scenes.ProcessFrame();
             Lifecycle.FlushDestroy();
             Time.EndFrame();

@@ -18,7 +18,8 @@ namespace Countersteer.Engine.Core;
 /// disable, deactivation and destruction of an enabled component.</item>
 /// <item><c>Start</c> runs once, at the next start flush: the beginning of the frame, before each
 /// physics step and before the frame's <c>Update</c> pass. Only then does the component join the
-/// frame and physics-step lists.</item>
+/// frame and physics-step lists. In a world nothing presents (<see cref="GameWorld.Presented"/>) a type
+/// marked <see cref="PresentationOnlyAttribute"/> joins only the physics-step list.</item>
 /// <item>Frame order: starts, physics steps (each: starts, <c>FixedUpdate</c>, the physics world's step
 /// and its contact calls, routines waiting for the step), starts, <c>Update</c>, routines and
 /// delayed calls, <c>LateUpdate</c>, pending scene loads, deferred destruction.</item>
@@ -140,8 +141,10 @@ public sealed class Lifecycle
     private void Register(Component c)
     {
         HookSet h = HooksOf(c.GetType());
-        if (h.Update) UpdateList.Add(c);
-        if (h.Late) LateList.Add(c);
+        // What only shows or sounds has no frame calls in a world nothing presents.
+        bool frames = _world.Presented || !h.PresentationOnly;
+        if (h.Update && frames) UpdateList.Add(c);
+        if (h.Late && frames) LateList.Add(c);
         if (h.Fixed) FixedList.Add(c);
     }
 
@@ -286,12 +289,13 @@ public sealed class Lifecycle
         }
     }
 
-    private readonly record struct HookSet(bool Update, bool Late, bool Fixed);
+    private readonly record struct HookSet(bool Update, bool Late, bool Fixed, bool PresentationOnly);
 
     private static HookSet HooksOf(Type t) => s_hooks.GetOrAdd(t, static type => new HookSet(
         Overrides(type, nameof(Component.Update)),
         Overrides(type, nameof(Component.LateUpdate)),
-        Overrides(type, nameof(Component.FixedUpdate))));
+        Overrides(type, nameof(Component.FixedUpdate)),
+        type.IsDefined(typeof(PresentationOnlyAttribute), inherit: true)));
 
     private static bool Overrides(Type type, string name)
     {

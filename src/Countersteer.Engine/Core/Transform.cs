@@ -118,10 +118,20 @@ public sealed class Transform : Component
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    /// <summary>Both at once, as the two setters one after the other would leave them, with one pass over the children.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (_parent is null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            _localPosition = _parent.InverseTransformPoint(position);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
+        }
+        MarkDirty();
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
@@ -232,14 +242,16 @@ public sealed class Transform : Component
         Version++;
         if (_worldDirty && _children.Count == 0) return;
         _worldDirty = true;
-        foreach (Transform c in _children) c.MarkDirtyFromParent();
+        List<Transform> children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirtyFromParent();
     }
 
     private void MarkDirtyFromParent()
     {
         Version++;
         _worldDirty = true;
-        foreach (Transform c in _children) c.MarkDirtyFromParent();
+        List<Transform> children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirtyFromParent();
     }
 
     private void Refresh()

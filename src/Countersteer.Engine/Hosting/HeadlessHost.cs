@@ -11,8 +11,9 @@ namespace Countersteer.Engine.Hosting;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
+    /// <param name="presented">False when nothing will read the world's interface, pictures or sound (see <see cref="GameWorld.Presented"/>).</param>
     public HeadlessHost(float frameTime = 1f / 60f, IStoredSettings? store = null, bool captureLog = true, bool rethrow = true,
-        IEnumerable<ILogSink>? extraSinks = null)
+        IEnumerable<ILogSink>? extraSinks = null, bool presented = true)
     {
         FrameTime = frameTime;
         Clock = new ManualClock();
@@ -28,6 +29,7 @@ public sealed class HeadlessHost : IDisposable
             Input = Input,
             LogSinks = sinks,
             RethrowExceptions = rethrow,
+            Presented = presented,
         });
     }
 

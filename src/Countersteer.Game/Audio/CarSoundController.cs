@@ -13,6 +13,7 @@ namespace Countersteer.Game.Audio;
 /// the ground under the most-slipping wheel and whose level follows its slip, and the backfire.
 /// Sits on the car's root object, after its two sources so that they are awake first.
 /// </summary>
+[PresentationOnly]
 public class CarSoundController : Component
 {
     public AudioClip? EngineBackFireClip;

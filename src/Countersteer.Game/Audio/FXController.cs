@@ -18,6 +18,7 @@ namespace Countersteer.Game.Audio;
 /// per car. Without one, cars make no smoke, trails or collision sounds. Nothing it creates is
 /// destroyed while the scene lives.
 /// </summary>
+[PresentationOnly]
 public class FXController : Singleton<FXController>
 {
     public ParticleEmitter? AsphaltSmokeParticles;

@@ -9,6 +9,7 @@ namespace Countersteer.Game.Audio;
 /// worker thread: until it is ready the source keeps its stand-in (silent, of the same length), and
 /// the moment it is, it takes its place and starts if the source was meant to play.
 /// </summary>
+[PresentationOnly]
 public sealed class MusicLoop : Component
 {
     public string Tune = MusicClips.Menu;

@@ -16,6 +16,7 @@ namespace Countersteer.Game.Ghost;
 /// to it at the end of each sector (<see cref="LastGap"/>). The copy has no collider and no body:
 /// nothing touches it. Sits beside the session controller, which must be created first.
 /// </summary>
+[PresentationOnly]
 public sealed class GhostRace : Component
 {
     /// <summary>The ghost's look: pale blue, a third opaque.</summary>

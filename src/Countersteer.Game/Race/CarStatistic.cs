@@ -19,6 +19,8 @@ public class CarStatistic
 
     private float StartRaceTime;
     private float StartCurrentLapTime;
+    // The world's race state, looked up once: the times are taken every physics step.
+    private readonly RaceSetup _race;
 
     public CarStatistic(CarController car, string playerName, bool isLocalCar)
     {
@@ -26,6 +28,7 @@ public class CarStatistic
         PlayerName = playerName;
         IsLocalCar = isLocalCar;
         PositioningCar = car.PositioningCar;
+        _race = RaceSetup.Current;
 
         car.CollisionAction += CollisionCar;
         PositioningCar.OnFinishLapAction += OnFinishLap;
@@ -40,10 +43,10 @@ public class CarStatistic
     public int CurrentLap => Math.Max(0, PositioningCar.CurrentLap);
     public int LapsCount => PositioningSystem.LapsCount;
     public bool IsFinished => PositioningCar.IsFinished;
-    public bool RaceIsStarted => GameController.RaceIsStarted;
+    public bool RaceIsStarted => _race.RaceIsStarted;
 
     // The session's step clock (see GameController.SessionTime), so the same steps give the same times.
-    protected float Now => GameController.Instance is { } session ? session.SessionTime : GameWorld.Current.Time.Time;
+    protected float Now => _race.Controller is { } session ? session.SessionTime : GameWorld.Current.Time.Time;
 
     /// <summary>Share of the whole race distance covered, 0..1 and beyond.</summary>
     protected float CoveredFraction

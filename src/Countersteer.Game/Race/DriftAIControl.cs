@@ -27,6 +27,9 @@ public sealed class DriftAIControl : AIControlBase
     /// <summary>This step's outputs were sent to the car.</summary>
     private bool _applied;
 
+    // The world's race state, looked up once: every car's step asks it whether the race runs.
+    private RaceSetup? _race;
+
     public float MaxSpeed => AiConfig.MaxSpeed;
     public float MinSpeed => AiConfig.MinSpeed;
     public float AccelSensitivity => AiConfig.AccelSensitivity;
@@ -54,7 +57,8 @@ public sealed class DriftAIControl : AIControlBase
 
     protected override void FixedUpdate()
     {
-        if (!GameController.RaceIsStarted || Car == null || !PositioningSystem.HasPath) return;
+        RaceSetup race = _race ??= RaceSetup.Of(World);
+        if (!race.RaceIsStarted || Car == null || race.Path is null) return;
         if (Reverse)
         {
             BackOut();

@@ -31,6 +31,8 @@ public sealed class PositioningCar : Component
 
     private CarController? CarController;
     private float DistanceToProgressPoint;
+    // The world's race state, looked up once: every car's step reads its circuit.
+    private RaceSetup? _race;
     private GameController? _subscribedTo;
 
     public WaypointCircuit Circuit => PositioningSystem.PositioningAndAiPath;
@@ -72,13 +74,14 @@ public sealed class PositioningCar : Component
 
     protected override void FixedUpdate()
     {
-        if (GameController.InPause || !PositioningSystem.HasPath) return;
-        UpdateProgress();
+        if (Pause.IsPaused(World) || (_race ??= RaceSetup.Of(World)).Path is not { } circuit) return;
+        UpdateProgress(circuit);
     }
 
-    public void UpdateProgress()
+    public void UpdateProgress() => UpdateProgress(Circuit);
+
+    private void UpdateProgress(WaypointCircuit circuit)
     {
-        WaypointCircuit circuit = Circuit;
         if (!circuit.IsValid) return;
         Vector3 car = Transform.Position;
         Vector3 offset = ProgressPoint.position - car;

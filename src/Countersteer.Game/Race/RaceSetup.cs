@@ -29,6 +29,12 @@ public sealed class RaceSetup
 
     public PositioningSystem? Positioning;
     public int LapsCount;
+
+    /// <summary>The live session's race has started (what <see cref="GameController.RaceIsStarted"/> reads, for holders of this world's state).</summary>
+    internal bool RaceIsStarted => Controller != null && Controller.m_RaceIsStarted;
+
+    /// <summary>The live positioning system's circuit, null without one (what <see cref="PositioningSystem.HasPath"/> asks).</summary>
+    internal WaypointCircuit? Path => Positioning != null && Positioning.m_PositioningAndAiPath != null ? Positioning.m_PositioningAndAiPath : null;
     public List<PositioningCar> OrderedCars = new();
 
     /// <summary>

@@ -105,8 +105,9 @@ public sealed class WaypointCircuit : Component
 
     public RoutePoint GetRoutePoint(float dist)
     {
-        Vector3 p1 = GetRoutePosition(dist);
-        Vector3 p2 = GetRoutePosition(dist + DirectionSampleDistance);
+        Vector3 p1 = GetRoutePosition(dist, 0, out int at);
+        // The heading's sample lies a step further on: its segment is found from the first one's.
+        Vector3 p2 = GetRoutePosition(dist + DirectionSampleDistance, at, out _);
         Vector3 delta = p2 - p1;
         float len = delta.Length();
         // Two coincident waypoints give no heading; forward along +Z keeps every reader free of NaN.
@@ -114,14 +115,18 @@ public sealed class WaypointCircuit : Component
         return new RoutePoint(p1, direction);
     }
 
-    public Vector3 GetRoutePosition(float dist)
+    public Vector3 GetRoutePosition(float dist) => GetRoutePosition(dist, 0, out _);
+
+    /// <summary>As <see cref="GetRoutePosition(float)"/>; the search for the segment starts at index <paramref name="start"/> when the distance lies there or beyond.</summary>
+    private Vector3 GetRoutePosition(float dist, int start, out int point)
     {
+        point = 0;
         if (Distances is null || Points is null || Distances.Count < 2) return Vector3.Zero;
         if (Length == 0f) Length = Distances[^1];
         if (!(Length > 0f)) return Points[0];
 
         float d = Repeat(dist, Length);
-        int point = FirstAtOrAbove(Distances, d);
+        point = start > 0 && start < Distances.Count && Distances[start - 1] < d ? FirstAtOrAboveFrom(Distances, d, start) : FirstAtOrAbove(Distances, d);
         int num = NumPoints;
 
         P1n = (point - 1 + num) % num;
@@ -157,6 +162,18 @@ public sealed class WaypointCircuit : Component
     {
         float r = t - MathF.Floor(t / length) * length;
         return r < 0f ? 0f : r >= length ? 0f : r;
+    }
+
+    /// <summary>
+    /// What <see cref="FirstAtOrAbove"/> gives when every distance before <paramref name="from"/> is below <paramref name="d"/>:
+    /// a short walk on from there (the next sample of a point is on its segment or the one after).
+    /// </summary>
+    private static int FirstAtOrAboveFrom(List<float> distances, float d, int from)
+    {
+        int last = distances.Count - 1;
+        int i = from;
+        while (i < last && distances[i] < d) i++;
+        return i;
     }
 
     /// <summary>The first index whose distance is at or above <paramref name="d"/>; the distances never fall, so halving finds the same index a scan from 0 would.</summary>

@@ -72,6 +72,7 @@ public static class RaceCamera
 /// grid, in a pile-up) otherwise fills the screen with the inside of its body. Sits on each race camera;
 /// only the camera in use updates. Renderers change state only when a car comes close or leaves.
 /// </summary>
+[PresentationOnly]
 public sealed class CloseCarsHidden : Component
 {
     /// <summary>Metres around a car's body within which the camera hides it.</summary>

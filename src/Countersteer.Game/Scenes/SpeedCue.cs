@@ -9,6 +9,7 @@ namespace Countersteer.Game.Scenes;
 /// <see cref="Strength"/> (0 standing to 1 flat out) tells the renderer how strongly to streak the view.
 /// Eased, so a bump or a gear change does not make the view breathe.
 /// </summary>
+[PresentationOnly]
 public sealed class SpeedCue : Component
 {
     /// <summary>The camera's field of view at a standstill, degrees.</summary>

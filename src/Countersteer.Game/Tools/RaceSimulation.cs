@@ -34,6 +34,12 @@ public sealed class RaceSimulationOptions
 
     /// <summary>The player's car by asset name; the regime's first car when null.</summary>
     public string? PlayerCar { get; init; }
+
+    /// <summary>
+    /// False when nothing looks at or listens to the race (the command line's races, benchmarks): the world skips its
+    /// interface pass and the frame work whose only product is a picture, a sound or a text. The race itself runs the same.
+    /// </summary>
+    public bool Presented { get; init; } = true;
 }
 
 /// <summary>
@@ -108,7 +114,7 @@ public sealed class RaceSimulation : IDisposable
             (int)found.MoneyForFirstPlace, found.Unlock, found.Price, found.CompleteTrackForUnlock);
 
         var store = new MemoryStoredSettings();
-        var host = new HeadlessHost(frameTime: 0.02f, store: store, captureLog: false, rethrow: true, extraSinks: logSinks);
+        var host = new HeadlessHost(frameTime: 0.02f, store: store, captureLog: false, rethrow: true, extraSinks: logSinks, presented: options.Presented);
         try
         {
             host.World.Time.FixedDeltaTime = 0.02f;

@@ -24,7 +24,8 @@ public static class ReplayCheck
     public static Outcome Play(ReplayData data)
     {
         var store = new MemoryStoredSettings();
-        using var host = new HeadlessHost(frameTime: data.FixedDeltaTime, store: store, captureLog: false, rethrow: true);
+        // Nothing looks at or listens to the check: the world skips what only shows or sounds, as simulate-race does.
+        using var host = new HeadlessHost(frameTime: data.FixedDeltaTime, store: store, captureLog: false, rethrow: true, presented: false);
         host.World.Time.FixedDeltaTime = data.FixedDeltaTime;
         // One step a frame and nothing drawn: the transforms hold the true poses.
         host.World.InterpolatePhysics = false;

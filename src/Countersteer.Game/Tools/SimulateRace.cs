@@ -87,7 +87,7 @@ public static class SimulateRace
             return 2;
         }
 
-        var options = new RaceSimulationOptions { Track = track, AIsCount = ais, LapsCount = laps, Seed = seed };
+        var options = new RaceSimulationOptions { Track = track, AIsCount = ais, LapsCount = laps, Seed = seed, Presented = false };
         using RaceSimulation? sim = RaceSimulation.Create(options, out string? error);
         if (sim is null)
         {
@@ -180,7 +180,7 @@ public static class SimulateRace
         var gate = new object();
         Parallel.For(0, races, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, jobs) }, (i, state) =>
         {
-            var options = new RaceSimulationOptions { Track = track, AIsCount = ais, LapsCount = laps, Seed = unchecked(seed + i), EveryCarToTheLine = true };
+            var options = new RaceSimulationOptions { Track = track, AIsCount = ais, LapsCount = laps, Seed = unchecked(seed + i), EveryCarToTheLine = true, Presented = false };
             using RaceSimulation? sim = RaceSimulation.Create(options, out string? e);
             if (sim is null)
             {

@@ -13,6 +13,7 @@ namespace Countersteer.Game.Ui;
 /// when it first appears, again only after saving worked in between. Real time, so a pause or the
 /// finish's slow motion does not hold it on screen. Never a raycast target: it blocks no press.
 /// </summary>
+[PresentationOnly]
 public sealed class SaveProblemNotice : Component
 {
     public const string ObjectName = "SaveProblemNotice";

@@ -13,6 +13,7 @@ namespace Countersteer.Game.Vehicle;
 /// car, and each preset has a rig under it, exactly one active. C (or joystick button 2) switches to
 /// the next preset; the choice is kept in the stored options.
 /// </summary>
+[PresentationOnly]
 public class CameraController : Singleton<CameraController>
 {
     /// <summary>Joystick button that switches the camera, like the C key.</summary>

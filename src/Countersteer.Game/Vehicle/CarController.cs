@@ -16,6 +16,7 @@ namespace Countersteer.Game.Vehicle;
 /// and the automatic gearbox, applies the drift assistance, slows the car on braking ground and
 /// publishes the car's state. Sits on the car's root object next to its physics body.
 /// </summary>
+[PresentationOnly]
 public partial class CarController : Component, ICollisionHandler, ITriggerHandler, ISetColor
 {
     public Wheel FrontLeftWheel;
@@ -62,6 +63,11 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
 
     private Wheel[] _wheels = new Wheel[4];
     private PhysicsBody? _rb;
+    // The session and the world's bounds slot, looked up once: the step reads them for every car. A session
+    // outlives its cars (they are its scene's), so only a missing or destroyed one is looked up again.
+    private GameController? _session;
+    private WorldBounds.Slot? _bounds;
+    private int _brakingMask;
     private PositioningCar? _positioningCar;
     private List<SetColorForMaskMaterial>? _setColorMeshes;
 
@@ -170,6 +176,7 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
             return;
         }
         if (BaseView == null || !BaseView.SceneObject.ActiveInHierarchy) BaseView = GetComponentInChildren<MeshRenderer>();
+        _brakingMask = VehicleSettings.BrakingGroundMask;
         if (COM is not null) RB.CenterOfMass = COM.LocalPosition;
         _wheels = [FrontLeftWheel, FrontRightWheel, RearLeftWheel, RearRightWheel];
         foreach (Wheel w in _wheels) w.EngineWheel.ConfigureVehicleSubsteps(40f, 13, 8);
@@ -225,7 +232,7 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
             _wheels[1].EngineWheel.BrakeTorque = 0f;
         }
         int brakingWheels = 0, groundedWheels = 0;
-        int brakingMask = VehicleSettings.BrakingGroundMask;
+        int brakingMask = _brakingMask;
         for (int i = 0; i < _wheels.Length; i++)
         {
             ref Wheel w = ref _wheels[i];
@@ -242,7 +249,7 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
         if (brakingWheels > 0 && SpeedInHour > TargetSpeedIfBrakingGround)
             RB.Velocity = Mathx.MoveTowards(RB.Velocity, Vector3.Zero, BrakingSpeedOneWheelTime * brakingWheels * dt);
         ApplyDrag(dt, groundedWheels);
-        WorldBounds.Of(World)?.Watch(this, groundedWheels);
+        (_bounds ??= WorldBounds.SlotOf(World)).Current?.Watch(this, groundedWheels);
     }
 
     /// <summary>Air density at sea level, kg/m³.</summary>
@@ -286,7 +293,9 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
             else InCutOff = false;
         }
 
-        if (GameController.Instance != null && !GameController.RaceIsStarted)
+        if (_session == null) _session = GameController.Instance;
+        GameController? session = _session;
+        if (session != null && !session.m_RaceIsStarted)
         {
             FreeRev(dt, k);
             return;
@@ -438,8 +447,8 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
         ResetPositionRoutine = StartRoutine(ResetRoutine(leftWorld: true));
     }
 
-    /// <summary>The last place this car stood on four wheels well inside the world's bounds.</summary>
-    internal (Vector3 Position, Quaternion Rotation) SafePlace;
+    /// <summary>The last place this car stood on four wheels well inside the world's bounds, and its flat heading there (zero: none).</summary>
+    internal Vector3 SafePosition, SafeHeading;
     internal bool HasSafePlace;
 
     private IEnumerator ResetRoutine(bool leftWorld)

@@ -10,6 +10,7 @@ namespace Countersteer.Game.Vehicle;
 /// lights nothing). The lamp colour changes only when the state flips, from two blocks made once,
 /// so a race frame allocates nothing here.
 /// </summary>
+[PresentationOnly]
 public sealed class BrakeLights : Component
 {
     public const string LampsName = "BrakeLamps";
@@ -88,6 +89,7 @@ public sealed class ReverseLights : Component
 /// The soft dark patch under a car, shown only while the quality draws no shadow maps (there the
 /// real shadow grounds the car and the patch would darken it twice).
 /// </summary>
+[PresentationOnly]
 public sealed class BlobShadow : Component
 {
     public const string ShadowName = "BlobShadow";

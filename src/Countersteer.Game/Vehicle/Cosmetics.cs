@@ -38,6 +38,7 @@ public class SetRandomColorForMaterial : Component
 }
 
 /// <summary>Rolls the visible body into slides.</summary>
+[PresentationOnly]
 public class BodyTilt : Component
 {
     public Transform? Body;
@@ -73,6 +74,7 @@ public class BodyTilt : Component
 }
 
 /// <summary>Keeps an object level while it follows the car's heading.</summary>
+[PresentationOnly]
 public class ProjectorStabilizationTransform : Component
 {
     public CarController? Car;

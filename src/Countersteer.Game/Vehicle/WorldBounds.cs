@@ -33,6 +33,9 @@ public sealed class WorldBounds : Component
     /// <summary>The bounds of the scene that is running in <paramref name="world"/>, or null when it sets none.</summary>
     public static WorldBounds? Of(GameWorld world) => WorldState.Of<Slot>(world).Current;
 
+    /// <summary>The world's holder of its current bounds: the same object for the world's whole life, so a car may keep it.</summary>
+    internal static Slot SlotOf(GameWorld world) => WorldState.Of<Slot>(world);
+
     /// <summary>Places bounds on a new scene object of the scene being built.</summary>
     public static WorldBounds Create(Vector3 min, Vector3 max, float floorHeight, Vector3 start, Quaternion startRotation)
     {
@@ -67,13 +70,19 @@ public sealed class WorldBounds : Component
         if (groundedWheels < 4 || t.Up.Y < 0.9f || !IsWellInside(p)) return;
         Vector3 fwd = t.Forward;
         fwd.Y = 0f;
-        car.SafePlace = (p + new Vector3(0f, 0.3f, 0f), fwd.LengthSquared() > 1e-4f ? Rotations.LookRotation(Vector3.Normalize(fwd), Vector3.UnitY) : StartRotation);
+        // Only the heading is kept each step; the rotation is made from it when a car is put back.
+        car.SafePosition = p + new Vector3(0f, 0.3f, 0f);
+        car.SafeHeading = fwd.LengthSquared() > 1e-4f ? fwd : Vector3.Zero;
         car.HasSafePlace = true;
     }
 
     /// <summary>Where a car without a circuit is put back.</summary>
-    internal (Vector3 Position, Quaternion Rotation) SafePlaceOf(CarController car) =>
-        car.HasSafePlace ? car.SafePlace : (StartPosition, StartRotation);
+    internal (Vector3 Position, Quaternion Rotation) SafePlaceOf(CarController car)
+    {
+        if (!car.HasSafePlace) return (StartPosition, StartRotation);
+        Vector3 fwd = car.SafeHeading;
+        return (car.SafePosition, fwd != Vector3.Zero ? Rotations.LookRotation(Vector3.Normalize(fwd), Vector3.UnitY) : StartRotation);
+    }
 
     protected override void OnEnable() => WorldState.Of<Slot>(World).Current = this;
 
@@ -83,7 +92,7 @@ public sealed class WorldBounds : Component
         if (ReferenceEquals(slot.Current, this)) slot.Current = null;
     }
 
-    private sealed class Slot
+    internal sealed class Slot
     {
         public WorldBounds? Current;
     }

@@ -162,6 +162,33 @@ public class LifecycleTests
         Assert.Contains(t.Host.LogCapture.Lines, l => l.Message.StartsWith("Throws.Update on 'bad' failed", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(true, "Start FixedUpdate Update LateUpdate", "OnDisable OnEnable FixedUpdate Update LateUpdate")]
+    [InlineData(false, "Start FixedUpdate", "OnDisable OnEnable FixedUpdate")]
+    public void A_presentation_only_component_gets_no_frame_calls_in_a_world_nothing_presents(bool presented, string first, string later)
+    {
+        using var host = new Hosting.HeadlessHost(0.02f, presented: presented);
+        var o = new SceneObject("o");
+        Looks look = o.AddComponent<Looks>();
+        look.Calls = new List<string>();
+        Recorder plain = o.AddComponent<Recorder>();
+        plain.Calls = new List<string>();
+        host.RunFrames(1);
+        Assert.Equal(first, string.Join(' ', look.Calls).Replace(".", ""));
+        // Switched off and on again: the world's rule holds for the component's whole life.
+        look.Calls.Clear();
+        look.Enabled = false;
+        look.Enabled = true;
+        host.RunFrames(1);
+        Assert.Equal(later, string.Join(' ', look.Calls).Replace(".", ""));
+        // What is not marked runs as always.
+        Assert.Contains(".Update", plain.Calls);
+        Assert.Contains(".LateUpdate", plain.Calls);
+    }
+
+    [PresentationOnly]
+    private sealed class Looks : Recorder;
+
     private sealed class Throws : Component
     {
         protected internal override void Update() => throw new InvalidOperationException("boom");

@@ -51,4 +51,35 @@ public class TransformTests
         Near(-Vector3.UnitZ, o.Transform.Forward);
         Near(Vector3.UnitY, o.Transform.Up);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Setting_position_and_rotation_at_once_leaves_the_bits_the_two_setters_leave_and_moves_the_children(bool underTurnedParent)
+    {
+        using var t = new TestWorld();
+        var parent = new SceneObject("p");
+        parent.Transform.SetPositionAndRotation(new Vector3(3.3f, -1.7f, 8.1f), Rotations.Euler(12.5f, 71.3f, -4.2f));
+        parent.Transform.LocalScale = new Vector3(1.5f, 0.7f, 2.1f);
+        Transform Make(string name)
+        {
+            var o = new SceneObject(name);
+            if (underTurnedParent) o.Transform.SetParent(parent.Transform, worldPositionStays: false);
+            var child = new SceneObject(name + "child");
+            child.Transform.SetParent(o.Transform, worldPositionStays: false);
+            child.Transform.LocalPosition = new Vector3(0.4f, 1.1f, -2.3f);
+            _ = child.Transform.Position; // cached, so the move has to reach it
+            return o.Transform;
+        }
+        Transform once = Make("once"), twice = Make("twice");
+        Vector3 p = new(-7.25f, 0.61f, 19.9f);
+        Quaternion q = new(0.11f, 0.83f, -0.27f, 0.5f); // not normalised: both ways normalise
+        once.SetPositionAndRotation(p, q);
+        twice.Position = p;
+        twice.Rotation = q;
+        Assert.Equal(twice.LocalPosition, once.LocalPosition);
+        Assert.Equal(twice.LocalRotation, once.LocalRotation);
+        Assert.Equal(twice.GetChild(0).Position, once.GetChild(0).Position);
+        Assert.Equal(twice.GetChild(0).Rotation, once.GetChild(0).Rotation);
+    }
 }

@@ -60,4 +60,21 @@ public class SimulateRaceTests
         Assert.Contains("races digest: ", one);
         Assert.DoesNotContain("not reached", one);
     }
+
+    [Fact]
+    public void A_race_nothing_presents_ends_to_the_bit_as_a_drawn_and_heard_one()
+    {
+        // The camera, lamps, sound, HUD and interface pass skipped by the command line's races must never feed the race.
+        ulong Digest(bool presented)
+        {
+            using RaceSimulation? sim = RaceSimulation.Create(new RaceSimulationOptions
+            {
+                Track = "Track1", LapsCount = 1, AIsCount = 3, Seed = 7, EveryCarToTheLine = true, Presented = presented,
+            }, out string? error);
+            Assert.True(sim is not null, error);
+            Assert.True(sim!.RunToEnd());
+            return sim.StateDigest();
+        }
+        Assert.Equal(Digest(presented: true), Digest(presented: false));
+    }
 }

@@ -26,6 +26,25 @@ public class WaypointCircuitTests
     private static readonly Vector3[] Corner = [new(0, 0, 0), new(10, 0, 0), new(10, 0, 10)];
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_route_point_heads_to_the_position_a_step_on_at_every_distance_across_segment_ends_repeats_and_the_wrap(bool smooth)
+    {
+        using var host = new HeadlessHost();
+        // Two waypoints at one spot: a segment of no length, where the search for the next sample must not stop early.
+        WaypointCircuit c = Circuit(smooth, new(0, 0, 0), new(7, 0, 0), new(7, 0, 0), new(7, 0, 9), new(-3, 0, 12), new(-6, 0, 4));
+        for (float d = -2f; d < c.Length + 2f; d += 0.0625f)
+        {
+            Vector3 p1 = c.GetRoutePosition(d), p2 = c.GetRoutePosition(d + WaypointCircuit.DirectionSampleDistance);
+            Vector3 delta = p2 - p1;
+            Vector3 expected = delta.Length() > 1e-6f ? delta / delta.Length() : Vector3.UnitZ;
+            RoutePoint r = c.GetRoutePoint(d);
+            Assert.Equal(p1, r.position);
+            Assert.Equal(expected, r.direction);
+        }
+    }
+
+    [Theory]
     [InlineData(5f, 5f, 0f)]
     [InlineData(25f, 5f, 0f)]   // wraps after one length
     [InlineData(-5f, 10f, 5f)]  // negative distances wrap from the end

@@ -117,6 +117,7 @@ public static class TrackScenery
 /// The gantry's start lights follow the race's countdown: dark on the grid, a pair more lit each fifth of
 /// the countdown, all out at GO. Colours change only when the count of lit pairs does.
 /// </summary>
+[PresentationOnly]
 public sealed class StartLights : Component
 {
     public const int Pairs = 5;

@@ -13,6 +13,7 @@ namespace Countersteer.Game.Ui.Hud;
 /// is none, and refreshes the numbers five times a second. Numbers are drawn from cached strings, so
 /// a steady drive allocates nothing.
 /// </summary>
+[PresentationOnly]
 public sealed class CarReadoutHud : Component
 {
     public const string ObjectName = "CarReadoutHud";

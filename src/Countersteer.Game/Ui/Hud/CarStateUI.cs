@@ -11,6 +11,7 @@ namespace Countersteer.Game.Ui.Hud;
 /// Angles are counter-clockwise positive (the needle sweeps clockwise for a negative maximum). The
 /// texts refresh every <see cref="UpdateFrameCount"/> + 1 frames, the needle every frame.
 /// </summary>
+[PresentationOnly]
 public sealed class CarStateUI : Component
 {
     public int UpdateFrameCount = 3;

@@ -10,6 +10,7 @@ namespace Countersteer.Game.Ui.Hud;
 /// for <see cref="ShowSeconds"/> after each. It only reads what the session's ghost publishes; the
 /// text is written in place, so a frame allocates nothing.
 /// </summary>
+[PresentationOnly]
 public sealed class GhostGapUI : Component
 {
     /// <summary>Seconds of game time a gap stays up.</summary>

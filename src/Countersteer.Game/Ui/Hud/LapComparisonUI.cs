@@ -12,6 +12,7 @@ namespace Countersteer.Game.Ui.Hud;
 /// traces along the circuit and the time gained or lost in each sector. Filled once, when the
 /// race's telemetry has the player's last lap; hidden when there is no lap to show.
 /// </summary>
+[PresentationOnly]
 public sealed class LapComparisonUI : Component
 {
     /// <summary>The most points a trace is drawn with.</summary>

@@ -12,6 +12,7 @@ namespace Countersteer.Game.Ui.Hud;
 /// lap, the wrong-way warning. It reads the rule object and never writes it. Texts refresh every
 /// <see cref="UpdateFrameCount"/> + 1 frames; the warning every frame.
 /// </summary>
+[PresentationOnly]
 public sealed class RacePanelUI : Component
 {
     public int UpdateFrameCount = 3;
@@ -77,6 +78,7 @@ public sealed class RacePanelUI : Component
 /// The in-race panel of a drift session: total, best and current drift score, the multiplier, the
 /// drift and multiplier timers, lap, total time and the wrong-way warning.
 /// </summary>
+[PresentationOnly]
 public sealed class DriftPanelUI : Component
 {
     public const string NotDriftError = "[DriftPanelUI] RaceEntity is not DriftRaceEntity";

@@ -100,6 +100,7 @@ public sealed class DriftRatingPlayerUI : RatingRowUI
 /// When the ranking changes the rows slide to their new places at <see cref="MovePanelSpeed"/> units
 /// a second; ranks above <see cref="MaxPanels"/> are hidden. A list of fewer than two cars hides.
 /// </summary>
+[PresentationOnly]
 public abstract class RatingOfPlayersUI<TRow, TStat> : Component
     where TRow : RatingRowUI
     where TStat : CarStatistic
