@@ -50,6 +50,7 @@ public sealed class BrakeLights : Component
 /// Lights the reversing lamps while the gearbox is in reverse (gear -1: driving or rolling backwards
 /// on the reverse pedal). Like <see cref="BrakeLights"/>, the colour changes only when the state flips.
 /// </summary>
+[PresentationOnly]
 public sealed class ReverseLights : Component
 {
     public const string LampsName = "ReverseLamps";
