@@ -13,8 +13,9 @@ namespace Countersteer.Bench;
 /// - the same executable with its precompiled code set aside, so every method of ours and of the physics library is
 ///   JIT-compiled at its first call (what the build gave before it precompiled anything);
 /// - optionally another build (<c>--baseline DIR</c>, for example a copy of an older bin/Release/net10.0);
-/// - the same race run in this process after a first one, all code already compiled: the ceiling a fresh process
-///   approaches as its start-up cost goes to zero.
+/// - the same race run in this process after a first one, all code already compiled (this process keeps the runtime's
+///   default tiering with profile-guided optimisation, which gives faster steady code than a short race can wait for):
+///   the ceiling a fresh process approaches as its start-up cost goes to zero.
 /// Every run's state digest must be the same (precompiled, re-compiled and JIT code give the same race to the bit).
 /// </summary>
 public static partial class FreshRaceCommand
@@ -92,7 +93,7 @@ public static partial class FreshRaceCommand
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {v.Name,-34} median {Median(v.SpeedUps),6:0.0}x real time  (runs {string.Join(' ', v.SpeedUps.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))})"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {"warmed in this process",-34} median {warm,6:0.0}x real time  (the ceiling: no start-up left)"));
+            $"  {"warmed in this process",-34} median {warm,6:0.0}x real time  (the ceiling: no start-up left, default tiering)"));
         double fresh = Median(variants[0].SpeedUps);
         foreach (Variant v in variants.Skip(1))
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"build output / {v.Name}: {fresh / Median(v.SpeedUps):0.00}x"));
