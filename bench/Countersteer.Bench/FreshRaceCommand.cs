@@ -69,7 +69,7 @@ public static partial class FreshRaceCommand
                 Console.Error.WriteLine($"fresh-race: no countersteer.dll at '{baseline}'");
                 return 1;
             }
-            variants.Add(new($"baseline {baseline}", other, null));
+            variants.Add(new($"baseline {baseline}", other, null) { IsBaseline = true });
         }
 
         Console.WriteLine($"simulate-race --track {track}: {runs} fresh processes of each, alternated");
@@ -82,7 +82,8 @@ public static partial class FreshRaceCommand
             {
                 (double speedUp, string digest) = RunFresh(v, track);
                 v.SpeedUps.Add(speedUp);
-                digests.Add(digest);
+                // An older build may race other physics: only this build's runs must agree.
+                if (!v.IsBaseline) digests.Add(digest);
             }
         }
 
@@ -109,6 +110,8 @@ public static partial class FreshRaceCommand
 
     private sealed record Variant(string Name, string Dll, string? ExcludeFromPrecompiled)
     {
+        public bool IsBaseline { get; init; }
+
         public List<double> SpeedUps { get; } = [];
     }
 
@@ -140,7 +143,7 @@ public static partial class FreshRaceCommand
         string digest = "";
         for (int i = 0; i <= runs; i++)
         {
-            using RaceSimulation sim = RaceSimulation.Create(new RaceSimulationOptions { Track = track }, out string? error)
+            using RaceSimulation sim = RaceSimulation.Create(new RaceSimulationOptions { Track = track, Presented = false }, out string? error)
                 ?? throw new InvalidOperationException(error);
             var clock = Stopwatch.StartNew();
             sim.RunToEnd();
