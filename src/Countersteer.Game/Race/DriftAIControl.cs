@@ -27,6 +27,14 @@ public sealed class DriftAIControl : AIControlBase
     /// <summary>This step's outputs were sent to the car.</summary>
     private bool _applied;
 
+    /// <summary>Slides the car through the bends in a drift session; null in other modes.</summary>
+    public AIDriftTechnique? Drift;
+
+    private bool _handbrake;
+
+    /// <summary>The handbrake this driver pulls: only while it slides the car into a bend.</summary>
+    public override bool Brake => _handbrake;
+
     public float MaxSpeed => AiConfig.MaxSpeed;
     public float MinSpeed => AiConfig.MinSpeed;
     public float AccelSensitivity => AiConfig.AccelSensitivity;
@@ -50,6 +58,7 @@ public sealed class DriftAIControl : AIControlBase
         Car = GetComponent<CarController>();
         AiConfig? config = WorldLoading.RegimeSettings?.GetAiConfig;
         if (config is not null) AiConfig = config;
+        if (WorldLoading.RegimeSettings is DriftRegimeSettings && Drift is null) Drift = AIDriftTechnique.WithStyle(GameController.SessionRandom);
     }
 
     protected override void FixedUpdate()
@@ -89,7 +98,18 @@ public sealed class DriftAIControl : AIControlBase
         // The player's own car is the player's to drive, except in drift mode and after the flag, when
         // its input is switched off and the AI brings it home.
         _applied = !car.isPlayer || PositioningCar.IsFinished || (GameManager.instance != null && GameManager.instance.isDrift);
-        if (_applied) car.UpdateControls(_horizontal, _vertical, false);
+        _handbrake = false;
+        if (Drift is not null)
+        {
+            if (_applied && Drift.Step(car, circuit, progress, dt, mayStart: true))
+            {
+                _horizontal = Drift.Steer;
+                _vertical = Drift.Throttle;
+                _handbrake = Drift.Handbrake;
+            }
+            else if (!_applied) Drift.Cancel();
+        }
+        if (_applied) car.UpdateControls(_horizontal, _vertical, _handbrake);
     }
 
     /// <summary>Degrees between the nose and the aim point, limited to the angle of minimum speed.</summary>
@@ -138,6 +158,8 @@ public sealed class DriftAIControl : AIControlBase
         {
             ReverseTimer = 0f;
             Reverse = true;
+            _handbrake = false;
+            Drift?.Cancel();
             _vertical = -_vertical;
             _horizontal = -_horizontal;
         }
@@ -147,6 +169,8 @@ public sealed class DriftAIControl : AIControlBase
             _horizontal = 0f;
             Car.ResetPosition();
             ReverseTimer = 0f;
+            _handbrake = false;
+            Drift?.Cancel();
         }
     }
 
