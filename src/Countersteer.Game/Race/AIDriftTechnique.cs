@@ -39,10 +39,10 @@ public sealed class AIDriftTechnique
     public float EntrySteer = 12f;
 
     /// <summary>Degrees of steer per degree the aim point lies off the travel.</summary>
-    public float PursuitGain = 1.5f;
+    public float PursuitGain = 1.8f;
 
     /// <summary>Seconds of travel (plus 6 m) to the aim point on the circuit.</summary>
-    public float AimAhead = 0.7f;
+    public float AimAhead = 0.9f;
 
     /// <summary>Seconds of one pull of the handbrake.</summary>
     public float HandbrakeTime = 0.2f;
