@@ -186,7 +186,7 @@ public sealed class DriftAIControl : AIControlBase
     private Vector3 _passPoint;
 
     /// <summary>Whether another car stands within a few metres behind this one, across its line: no room to back into.</summary>
-    private static bool CarBehind(CarController car, List<CarController> cars, Vector3 pos, Vector3 along, float ownLine)
+    private static bool CarBehind(CarController car, List<CarController> cars, Vector3 pos, Vector3 along)
     {
         Vector3 right = CircuitRight(along);
         for (int i = 0; i < cars.Count; i++)
@@ -300,7 +300,7 @@ public sealed class DriftAIControl : AIControlBase
         }
         // Too close to turn out round a car that stands: no steering takes the nose past its corner.
         if (_backOffTime <= 0f && overlapping && MathF.Abs(nearestAlong) < 1f && MathF.Abs(ownAlong) < 1f && bumpers < BackOffGap
-            && !CarBehind(car, cars, pos, here.direction, ownLine))
+            && !CarBehind(car, cars, pos, here.direction))
             _backOffTime = BackOffTime;
         else if (_backOffTime > 0f && bumpers > BackOffRoom)
         {
