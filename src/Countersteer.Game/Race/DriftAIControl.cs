@@ -229,7 +229,7 @@ public sealed class DriftAIControl : AIControlBase
         float ownS = PositioningCar.ProgressDistance - Vector3.Dot(here.position - pos, here.direction);
         float reach = AvoidProbeDistance + 2f * HalfLength + v * AvoidProbeTime;
         CarController? nearest = null;
-        float nearestAhead = float.PositiveInfinity, nearestLine = 0f, nearestAlong = 0f, nearestS = 0f;
+        float nearestAhead = float.PositiveInfinity, nearestLine = 0f, nearestAlong = 0f, nearestS = 0f, nearestThere = 0f;
         for (int i = 0; i < cars.Count; i++)
         {
             CarController other = cars[i];
@@ -258,6 +258,7 @@ public sealed class DriftAIControl : AIControlBase
             nearestAhead = ahead;
             nearestLine = line;
             nearestAlong = otherAlong;
+            nearestThere = there;
             nearestS = s;
         }
         if (nearest is null)
@@ -276,7 +277,7 @@ public sealed class DriftAIControl : AIControlBase
         _passOffset = Math.Clamp(nearestLine + _passSide * PassGap, -MaxPassOffset, MaxPassOffset);
         // At a crawl the AI aims beside the other car's tail (at least a few metres ahead of itself), half a metre wider
         // while the two still overlap: aiming at the passing line far ahead it would run into the other car's corner.
-        bool overlapping = MathF.Abs(nearestLine - ownLine) < AvoidWidth;
+        bool overlapping = MathF.Abs(nearestLine - ownLine) < AvoidWidth || MathF.Abs(nearestLine - nearestThere) < AvoidWidth;
         _passClose = nearestAhead < 15f && ownAlong < 4f;
         RoutePoint beside = circuit.GetRoutePoint(MathF.Max(nearestS - HalfLength, ownS + 4f));
         _passPoint = beside.position + CircuitRight(beside.direction) * (_passOffset + (overlapping ? 0.5f * _passSide : 0f));
