@@ -30,6 +30,17 @@ public sealed class DriftAIControl : AIControlBase
     // The world's race state, looked up once: every car's step asks it whether the race runs.
     private RaceSetup? _race;
 
+    /// <summary>Slides the car through the bends in a drift session; null in other modes.</summary>
+    public AIDriftTechnique? Drift;
+
+    private bool _handbrake;
+
+    /// <summary>Looks out for cars standing or crawling in its way; the session's <see cref="GameController.OpponentsLookAhead"/>.</summary>
+    public bool LooksAhead = true;
+
+    /// <summary>The handbrake this driver pulls: only while it slides the car into a bend.</summary>
+    public override bool Brake => _handbrake;
+
     public float MaxSpeed => AiConfig.MaxSpeed;
     public float MinSpeed => AiConfig.MinSpeed;
     public float AccelSensitivity => AiConfig.AccelSensitivity;
@@ -53,6 +64,8 @@ public sealed class DriftAIControl : AIControlBase
         Car = GetComponent<CarController>();
         AiConfig? config = WorldLoading.RegimeSettings?.GetAiConfig;
         if (config is not null) AiConfig = config;
+        if (GameController.Instance is { } session) LooksAhead = session.OpponentsLookAhead;
+        if (WorldLoading.RegimeSettings is DriftRegimeSettings && Drift is null) Drift = AIDriftTechnique.WithStyle(GameController.SessionRandom);
     }
 
     protected override void FixedUpdate()
@@ -81,19 +94,225 @@ public sealed class DriftAIControl : AIControlBase
         TargetPoint2 = circuit.GetRoutePoint(progress + LookAheadForTargetOffset2 + LookAheadForTargetFactor2 * v);
         TargetPoint = (TargetPoint1.position + TargetPoint2.position) * 0.5f;
 
+        // The player's own car is the player's to drive, except in drift mode and after the flag, when
+        // its input is switched off and the AI brings it home.
+        _applied = !car.isPlayer || PositioningCar.IsFinished || (GameManager.instance != null && GameManager.instance.isDrift);
+        // The opponents look out for cars in their way; the level game's autopilot on the player's car keeps its line.
+        bool avoiding = _applied && LooksAhead && !car.isPlayer && LookForCarAhead(car, v, dt);
+        if (avoiding && _backOffTime > 0f)
+        {
+            // Right behind a car that stands: back away from it, swinging the nose out to the side it will pass on,
+            // and turn the wheel that way before driving off.
+            _backOffTime -= dt;
+            _vertical = -BackOffThrottle;
+            _horizontal = _backOffTime > 0f ? MoveTowards(_horizontal, -_passSide, SetSteerAngleSensitivity * dt) : _passSide;
+            _handbrake = false;
+            Drift?.Cancel();
+            car.UpdateControls(_horizontal, _vertical, false);
+            return;
+        }
+        // Passing: at a crawl, round the other car's corner; at speed, along the passing line ahead.
+        if (avoiding) TargetPoint = _passClose ? _passPoint : TargetPoint + CircuitRight(TargetPoint1.direction) * _passOffset;
+
         Vector3 local = Transform.InverseTransformPoint(TargetPoint);
         float target = TargetSpeed(AimAngle(local));
         _vertical = Throttle(target, vKmh);
+        if (avoiding) _vertical = MathF.Min(_vertical, _avoidThrottle);
 
         float lockAngle = car.MaxSteerAngle;
         // A car without steering lock gets no steering rather than a NaN.
         float wanted = lockAngle > 0f ? Math.Clamp(MathF.Atan2(local.X, local.Z) * Rotations.Rad2Deg / lockAngle, -1f, 1f) : 0f;
         _horizontal = MoveTowards(_horizontal, wanted, SetSteerAngleSensitivity * dt);
 
-        // The player's own car is the player's to drive, except in drift mode and after the flag, when
-        // its input is switched off and the AI brings it home.
-        _applied = !car.isPlayer || PositioningCar.IsFinished || (GameManager.instance != null && GameManager.instance.isDrift);
-        if (_applied) car.UpdateControls(_horizontal, _vertical, false);
+        _handbrake = false;
+        if (Drift is not null)
+        {
+            // No slide is thrown while a car ahead holds this one back, and one in progress is given up when the AI has to
+            // brake for it.
+            bool blocked = avoiding && _avoidThrottle < 0f;
+            if (blocked) Drift.Cancel();
+            if (_applied && !blocked && Drift.Step(car, circuit, progress, dt, mayStart: !avoiding || _avoidThrottle >= 1f))
+            {
+                _horizontal = Drift.Steer;
+                _vertical = Drift.Throttle;
+                _handbrake = Drift.Handbrake;
+            }
+            else if (!_applied) Drift.Cancel();
+        }
+        if (_applied) car.UpdateControls(_horizontal, _vertical, _handbrake);
+    }
+
+    /// <summary>A car ahead going slower than this share of this car's speed (or <see cref="SlowCarSpeed"/>) is one to get round.</summary>
+    public const float SlowCarShare = 0.5f;
+
+    /// <summary>m/s below which a car ahead always counts as slow.</summary>
+    public const float SlowCarSpeed = 3f;
+
+    /// <summary>Metres ahead of the nose the path is checked for other cars standing still.</summary>
+    public const float AvoidProbeDistance = 8f;
+
+    /// <summary>Seconds of the car's own travel added to <see cref="AvoidProbeDistance"/>.</summary>
+    public const float AvoidProbeTime = 1.6f;
+
+    /// <summary>Metres between the two cars' centre lines below which a car ahead is in the way.</summary>
+    public const float AvoidWidth = 2.6f;
+
+    /// <summary>Metres between the centre lines the AI passes at.</summary>
+    public const float PassGap = 3.6f;
+
+    /// <summary>Metres from the circuit's line the AI moves out to at most when passing.</summary>
+    public const float MaxPassOffset = 4.5f;
+
+    /// <summary>Metres from a car's centre to its nose (and from the centre of the car ahead to its tail).</summary>
+    private const float HalfLength = 2.3f;
+
+    /// <summary>Metres between bumpers below which a car stopped right behind a standing one backs away first.</summary>
+    public const float BackOffGap = 2.5f;
+
+    /// <summary>Metres between bumpers that backing away makes.</summary>
+    public const float BackOffRoom = 4.5f;
+
+    /// <summary>Reverse throttle and the longest time of one backing away, seconds.</summary>
+    private const float BackOffThrottle = 0.5f, BackOffTime = 2f;
+
+    private bool _passClose;
+
+    /// <summary>Seconds held back behind one car after which the AI gives up getting round it, and how long it then ignores it.</summary>
+    public const float GiveUpTime = 8f, IgnoreTime = 4f;
+
+    private CarController? _ignored;
+    private float _heldBack, _ignoreFor;
+    private CarController? _avoidCar;
+    private int _passSide;
+    private float _passOffset, _avoidThrottle, _backOffTime;
+
+    /// <summary>Where the AI aims while it passes: beside the other car, <see cref="_passOffset"/> from the circuit's line.</summary>
+    private Vector3 _passPoint;
+
+    /// <summary>Whether another car stands within a few metres behind this one, across its line: no room to back into.</summary>
+    private static bool CarBehind(CarController car, List<CarController> cars, Vector3 pos, Vector3 along)
+    {
+        Vector3 right = CircuitRight(along);
+        for (int i = 0; i < cars.Count; i++)
+        {
+            CarController other = cars[i];
+            if (ReferenceEquals(other, car) || !other.Enabled) continue;
+            Vector3 d = other.Transform.Position - pos;
+            float behind = -Vector3.Dot(d, along);
+            if (behind > 0f && behind < 2f * HalfLength + BackOffRoom && MathF.Abs(Vector3.Dot(d, right)) < AvoidWidth) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Right of the circuit's heading <paramref name="direction"/>, level.</summary>
+    private static Vector3 CircuitRight(Vector3 direction)
+    {
+        Vector3 r = new(direction.Z, 0f, -direction.X);
+        float len = r.Length();
+        return len > 1e-6f ? r / len : Vector3.UnitX;
+    }
+
+    /// <summary>
+    /// The short probe ahead along the circuit: the nearest other car ahead, standing or crawling, that this one would meet within
+    /// <see cref="AvoidWidth"/> of its line, both measured along and across the circuit (so a bend does not hide a car
+    /// or show one that is not in the way). When there is one, the AI passes it on the side of the road it leaves free
+    /// (<see cref="_passOffset"/> from the circuit's line, the side kept until that car is passed) and, while they still
+    /// overlap, limits its throttle so that it can stop behind it (<see cref="_avoidThrottle"/>, negative brakes).
+    /// </summary>
+    private bool LookForCarAhead(CarController car, float v, float dt)
+    {
+        if (_ignoreFor > 0f) _ignoreFor -= dt;
+        List<CarController> cars = GameController.AllCars;
+        WaypointCircuit circuit = Circuit;
+        Vector3 pos = car.Transform.Position;
+        RoutePoint here = PositioningCar.ProgressPoint;
+        Vector3 hereRight = CircuitRight(here.direction);
+        float ownLine = Vector3.Dot(pos - here.position, hereRight);
+        float ownAlong = Vector3.Dot(car.RB.Velocity, here.direction);
+        float ownAcross = Vector3.Dot(car.RB.Velocity, hereRight);
+        float ownS = PositioningCar.ProgressDistance - Vector3.Dot(here.position - pos, here.direction);
+        float reach = AvoidProbeDistance + 2f * HalfLength + v * AvoidProbeTime;
+        CarController? nearest = null;
+        float nearestAhead = float.PositiveInfinity, nearestLine = 0f, nearestAlong = 0f, nearestS = 0f, nearestThere = 0f;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            CarController other = cars[i];
+            if (ReferenceEquals(other, car) || !other.Enabled || (_ignoreFor > 0f && ReferenceEquals(other, _ignored))) continue;
+            Vector3 otherPos = other.Transform.Position;
+            Vector3 d = otherPos - pos;
+            if (d.LengthSquared() > reach * reach) continue;
+            // Where the other car is on the circuit: a first guess along this car's stretch, then one correction.
+            float s = ownS + Vector3.Dot(d, here.direction);
+            RoutePoint p = circuit.GetRoutePoint(s);
+            s += Vector3.Dot(otherPos - p.position, p.direction);
+            p = circuit.GetRoutePoint(s);
+            float ahead = s - ownS;
+            if (ahead < HalfLength || ahead > reach || ahead >= nearestAhead) continue;
+            float line = Vector3.Dot(otherPos - p.position, CircuitRight(p.direction));
+            bool tracked = ReferenceEquals(other, _avoidCar);
+            // In the way where this car is now or where its drift across the road takes it by the time it gets there.
+            float there = ownLine + ownAcross * Math.Clamp(ahead / MathF.Max(ownAlong, 1f), 0f, 2f);
+            float width = AvoidWidth + (tracked ? PassGap : 0f);
+            if (MathF.Abs(line - ownLine) > width && MathF.Abs(line - there) > width) continue;
+            float otherAlong = Vector3.Dot(other.RB.Velocity, p.direction);
+            // Only a car that stands or crawls is in the way: one that keeps its distance, pulls away or is merely
+            // slower is raced as before.
+            if ((ownAlong - otherAlong < 0.5f && !tracked) || otherAlong > MathF.Max(SlowCarShare * ownAlong, SlowCarSpeed)) continue;
+            nearest = other;
+            nearestAhead = ahead;
+            nearestLine = line;
+            nearestAlong = otherAlong;
+            nearestThere = there;
+            nearestS = s;
+        }
+        if (nearest is null)
+        {
+            _avoidCar = null;
+            _backOffTime = 0f;
+            return false;
+        }
+        if (!ReferenceEquals(nearest, _avoidCar))
+        {
+            _heldBack = 0f;
+            // Pass on the side of the road the other car leaves free: away from its side of the circuit's line.
+            _passSide = MathF.Abs(nearestLine) > 0.5f ? (nearestLine > 0f ? -1 : 1) : (ownLine > nearestLine ? 1 : -1);
+            _avoidCar = nearest;
+        }
+        _passOffset = Math.Clamp(nearestLine + _passSide * PassGap, -MaxPassOffset, MaxPassOffset);
+        // At a crawl the AI aims beside the other car's tail (at least a few metres ahead of itself), half a metre wider
+        // while the two still overlap: aiming at the passing line far ahead it would run into the other car's corner.
+        bool overlapping = MathF.Abs(nearestLine - ownLine) < AvoidWidth || MathF.Abs(nearestLine - nearestThere) < AvoidWidth;
+        _passClose = nearestAhead < 15f && ownAlong < 4f;
+        RoutePoint beside = circuit.GetRoutePoint(MathF.Max(nearestS - HalfLength, ownS + 4f));
+        _passPoint = beside.position + CircuitRight(beside.direction) * (_passOffset + (overlapping ? 0.5f * _passSide : 0f));
+
+        // Still in its way: slow so as to stop short of it (v² = 2·a·gap, braking at about 6 m/s²); clear of it: go on.
+        float bumpers = nearestAhead - 2f * HalfLength;
+        float gap = MathF.Max(bumpers - 1f, 0f);
+        float allowed = MathF.Max(nearestAlong, 0f) + MathF.Sqrt(2f * 6f * gap);
+        _avoidThrottle = overlapping ? Math.Clamp((allowed - ownAlong) * 0.5f, -1f, 1f) : 1f;
+        // No way round it (a narrow road, a car wedged against a barrier): after a while the AI stops trying and drives
+        // on as it did before it looked, for a few seconds.
+        if (_avoidThrottle < 1f || _backOffTime > 0f) _heldBack += dt;
+        if (_heldBack > GiveUpTime)
+        {
+            _ignored = nearest;
+            _ignoreFor = IgnoreTime;
+            _avoidCar = null;
+            _backOffTime = 0f;
+            _heldBack = 0f;
+            return false;
+        }
+        // Too close to turn out round a car that stands: no steering takes the nose past its corner.
+        if (_backOffTime <= 0f && overlapping && MathF.Abs(nearestAlong) < 1f && MathF.Abs(ownAlong) < 1f && bumpers < BackOffGap
+            && !CarBehind(car, cars, pos, here.direction))
+            _backOffTime = BackOffTime;
+        else if (_backOffTime > 0f && bumpers > BackOffRoom)
+        {
+            _backOffTime = 0f;
+            _horizontal = _passSide;
+        }
+        return true;
     }
 
     /// <summary>Degrees between the nose and the aim point, limited to the angle of minimum speed.</summary>
@@ -142,6 +361,8 @@ public sealed class DriftAIControl : AIControlBase
         {
             ReverseTimer = 0f;
             Reverse = true;
+            _handbrake = false;
+            Drift?.Cancel();
             _vertical = -_vertical;
             _horizontal = -_horizontal;
         }
@@ -151,6 +372,8 @@ public sealed class DriftAIControl : AIControlBase
             _horizontal = 0f;
             Car.ResetPosition();
             ReverseTimer = 0f;
+            _handbrake = false;
+            Drift?.Cancel();
         }
     }
 

@@ -288,6 +288,9 @@ public sealed class GameController : Component
         else RaceEntity = new RaceEntity(this);
     }
 
+    /// <summary>The AI drivers look out for cars standing or crawling in their way and go round them (set by the scene).</summary>
+    public bool OpponentsLookAhead = true;
+
     /// <summary>Runs the countdown; no guard, each call counts down and starts the race again.</summary>
     public void StartRace() => StartRoutine(StartRaceRoutine());
 
