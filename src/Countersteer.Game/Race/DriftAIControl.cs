@@ -158,7 +158,7 @@ public sealed class DriftAIControl : AIControlBase
     public const float AvoidWidth = 2.6f;
 
     /// <summary>Metres between the centre lines the AI passes at.</summary>
-    public const float PassGap = 3.6f;
+    public const float PassGap = 4.0f;
 
     /// <summary>Metres from the circuit's line the AI moves out to at most when passing.</summary>
     public const float MaxPassOffset = 4.5f;

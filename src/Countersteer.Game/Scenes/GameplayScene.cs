@@ -54,9 +54,6 @@ public static class GameplayScene
 
         var controllerObject = new SceneObject("GameController");
         GameController controller = controllerObject.AddComponent<GameController>();
-        // The level game's opponents race in single file behind the player's car, which never stands at GO; its runs
-        // (the autopilot's flags inside each level's limit) were tuned with them driving as they always have.
-        controller.OpponentsLookAhead = false;
         controller.CountdownObject = CountdownTemplate();
 
         var positioningLive = new SceneObject("PositioningSystem");
