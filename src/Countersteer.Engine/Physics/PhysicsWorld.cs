@@ -49,8 +49,17 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentation, IDi
     // one pending-task counter), even when a world steps single-threaded: worlds solving on several threads at once
     // (parallel races, tests) took each other's tasks and allocated as they raced. The solve of a sub-step, from its
     // PreSubStep to its PostSubStep, therefore runs for one world at a time; the rest of the step runs in parallel.
-    private static readonly Lock s_solveLock = new();
+    // A flag taken by compare-and-swap rather than a Lock: a Lock makes its wait event, a managed object, on the first
+    // thread that ever has to wait for it, which put 280 bytes in some racing frame of whichever world met it first.
+    // The sections are a few microseconds long, so a waiter spins, then yields.
+    private static int s_solveTaken;
     private bool _holdsSolveLock;
+
+    private static void TakeSolve()
+    {
+        var spin = new SpinWait();
+        while (Interlocked.CompareExchange(ref s_solveTaken, 1, 0) != 0) spin.SpinOnce(sleep1Threshold: -1);
+    }
 
     // Ray query state, read by the filter built once in the constructor.
     private int _rayMask;
@@ -660,7 +669,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentation, IDi
     {
         if (!_holdsSolveLock) return;
         _holdsSolveLock = false;
-        s_solveLock.Exit();
+        Volatile.Write(ref s_solveTaken, 0);
     }
 
     private void OnPreSubStep(TimeStep ts)
@@ -676,7 +685,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentation, IDi
         }
         if (!_holdsSolveLock)
         {
-            s_solveLock.Enter();
+            TakeSolve();
             _holdsSolveLock = true;
         }
     }

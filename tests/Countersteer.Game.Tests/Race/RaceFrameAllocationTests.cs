@@ -5,10 +5,10 @@ namespace Countersteer.Game.Tests.Race;
 /// <summary>A racing frame allocates nothing on its thread, also while other races (other physics worlds) run on other threads.</summary>
 public class RaceFrameAllocationTests
 {
-    private static RaceSimulation Race(int seed) => RaceSimulation.Create(new RaceSimulationOptions
+    private static RaceSimulation Race(int seed, string track = "Track1") => RaceSimulation.Create(new RaceSimulationOptions
     {
-        Track = "Track1",
-        AIsCount = 4,
+        Track = track,
+        AIsCount = track == "Track1" ? 4 : 3,
         LapsCount = 3,
         Seed = seed,
         EveryCarToTheLine = true,
@@ -16,12 +16,12 @@ public class RaceFrameAllocationTests
 
     [Theory]
     // races on other threads; frames at 60 Hz with the poses presented between steps (else one step a frame)
-    [InlineData(0, false)]
-    [InlineData(3, false)]
-    [InlineData(0, true)]
-    public void Steady_five_car_race_frames_allocate_nothing(int racesBeside, bool presentedAt60)
+    [InlineData(0, false, "Track1")]
+    [InlineData(3, false, "Track1")]
+    [InlineData(0, true, "Track1")]
+    public void Steady_race_frames_allocate_nothing(int racesBeside, bool presentedAt60, string track)
     {
-        using RaceSimulation sim = Race(1);
+        using RaceSimulation sim = Race(1, track);
         // The same stretch of the race in either frame rate: 6 frames at 60 Hz for every 5 steps.
         float framesPerStep = 1f;
         if (presentedAt60)

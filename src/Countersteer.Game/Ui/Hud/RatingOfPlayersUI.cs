@@ -66,15 +66,16 @@ public sealed class DriftRatingPlayerUI : RatingRowUI
     public Text? ScoreText;
 
     private HudText? _score;
-    private string? _lastName;
+    // "rank:name" texts per name this row has shown: rows trade names whenever the ranking changes, and a text
+    // made afresh at each trade allocated every time a drift was banked.
+    private readonly List<(string Name, string?[] Ranks)> _byName = new(4);
 
     /// <summary>
     /// Live lists write "rank:name"; the results table writes "rank: name" (a space after the colon).
     /// </summary>
     public void UpdateData(int rank, string playerName, int score, bool spaced = false)
     {
-        if (!ReferenceEquals(_lastName, playerName)) ResetRanks(playerName);
-        SetText(PlayerNameText, Rank(rank, spaced ? " " + playerName : playerName));
+        SetText(PlayerNameText, RankedName(rank, playerName, spaced));
         _score ??= new HudText(ScoreText);
         _score.SetNumber(score, "0");
     }
@@ -86,11 +87,18 @@ public sealed class DriftRatingPlayerUI : RatingRowUI
         _score.SetNumber(score, "0");
     }
 
-    // The rank strings carry the name: a row given another name starts a new set.
-    private void ResetRanks(string name)
+    private string RankedName(int rank, string name, bool spaced)
     {
-        _lastName = name;
-        ClearRanks();
+        string?[]? ranks = null;
+        foreach ((string n, string?[] r) in _byName)
+            if (ReferenceEquals(n, name)) { ranks = r; break; }
+        if (ranks is null)
+        {
+            ranks = new string?[2 * 16];
+            _byName.Add((name, ranks));
+        }
+        int slot = 2 * Math.Clamp(rank, 0, 15) + (spaced ? 1 : 0);
+        return ranks[slot] ??= string.Format(CultureInfo.InvariantCulture, "{0}:{1}", rank, spaced ? " " + name : name);
     }
 }
 
