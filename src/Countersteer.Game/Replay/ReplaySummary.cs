@@ -43,7 +43,8 @@ public sealed class ReplaySummary
     public static ReplaySummary Of(ReplayData d)
     {
         ReplayCar? player = d.PlayerCar;
-        bool byScore = Array.Exists(d.Cars, c => c.Score != 0f);
+        // A drift session ranks by score; its AI may end with no score at all, so its regime says it too.
+        bool byScore = Array.Exists(d.Cars, c => c.Score != 0f) || (d.Regime.Length > 0 && d.Regime == Balance.B.GameSettings.DriftRegimeSettings?.Name);
         int place = 0;
         if (player is { Finished: > 0 })
         {

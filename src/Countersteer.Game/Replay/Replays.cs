@@ -47,6 +47,9 @@ public sealed partial class Replays
     /// <summary>The session now being played back, or null.</summary>
     public ReplayPlayer? Player { get; internal set; }
 
+    /// <summary>The file name of the replay now playing when it was started from the main menu's replay list, which opens on it again when the menu comes back.</summary>
+    public string? ReturnToList { get; set; }
+
     /// <summary>Raised when a finished race's recording is ready (written, if there is a folder).</summary>
     public event Action<ReplayData>? Recorded;
 

@@ -1,4 +1,7 @@
 using Countersteer.Engine.Hosting;
+using Countersteer.Engine.Input;
+using Countersteer.Engine.Ui;
+using Countersteer.Game.Scenes;
 using Countersteer.Engine.Storage;
 using Countersteer.Game.Balance;
 using Countersteer.Game.Profile;
@@ -107,5 +110,81 @@ public class ReplayBrowserTests(NamedRace race) : IClassFixture<NamedRace>
         Assert.True(host.RunUntil(() => replays.Player is null && GameController.Instance?.GetComponent<ReplayRecorder>() is not null, 1200));
         Assert.Equal("Bob", (GameController.RaceEntity as RaceEntity)?.PlayerStatistics?.PlayerName);
         Assert.Equal("Bob", PlayerProfile.NickName);
+    }
+
+    /// <summary>
+    /// The main menu's list as a player uses it: the keys choose, a broken replay says why in one line
+    /// and plays nothing, DELETE asks and removes only the chosen file, KEEP keeps a race, WATCH plays
+    /// the chosen replay and the menu comes back on the list afterwards.
+    /// </summary>
+    [Fact]
+    public void The_replay_list_chooses_keeps_deletes_after_asking_and_watches()
+    {
+        string dir = Directory.CreateTempSubdirectory("replay-window").FullName;
+        try
+        {
+            byte[] good = ReplayFormat.Write(race.Data);
+            File.WriteAllBytes(Path.Combine(dir, "race-000001.csreplay"), good);
+            File.WriteAllBytes(Path.Combine(dir, "race-000002.csreplay"), good[..100]);
+            File.WriteAllBytes(Path.Combine(dir, "race-000003.csreplay"), good);
+            var store = new MemoryStoredSettings();
+            store.SetString(C.NickName, "Bob");
+            using var host = new HeadlessHost(frameTime: 1f / 60f, store: store, captureLog: false, rethrow: true);
+            var game = new CountersteerGame(host.World);
+            Replays replays = Replays.Of(host.World);
+            replays.Folder = dir;
+            replays.Interactive = true;
+            game.StartScene(MainMenuScene.Name);
+            var ui = new UiDriver(host);
+            Assert.True(ui.WaitUntil(() => ui.IsVisible("REPLAYS")));
+            ui.Click("REPLAYS");
+            Assert.True(ui.WaitUntil(() => ui.IsVisible("ReplayRow0") && ui.Find<Button>("WATCH")!.IsInteractable()));
+            ReplaysUI list = host.World.FindObjectOfType<ReplaysUI>()!;
+            Assert.Equal(["race-000003.csreplay", "race-000002.csreplay", "race-000001.csreplay"], list.Entries.Select(e => e.Name));
+            Assert.Equal(0, list.Selected);
+
+            // The broken one: chosen with the arrow key, it says why and plays nothing.
+            ui.PressKey(Key.DownArrow);
+            Assert.Equal(1, list.Selected);
+            Assert.False(ui.Find<Button>("WATCH")!.IsInteractable());
+            ui.PressKey(Key.Enter);
+            Assert.Contains("cannot be played: it is truncated", list.StatusLabel!.Value);
+            Assert.Null(replays.Pending);
+
+            // DELETE asks; CANCEL keeps the file, DELETE in the box removes that file only.
+            ui.Click("DELETE");
+            Assert.True(ui.WaitUntil(() => ui.IsVisible("CANCEL")));
+            ui.Click("CANCEL");
+            ui.Step(2);
+            Assert.True(File.Exists(Path.Combine(dir, "race-000002.csreplay")));
+            ui.Click("DELETE");
+            Assert.True(ui.WaitUntil(() => ui.IsVisible("CANCEL")));
+            ui.Click("ApplyButton");
+            ui.Step(2);
+            Assert.Equal(["race-000001.csreplay", "race-000003.csreplay"], Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+            Assert.Equal(["race-000003.csreplay", "race-000001.csreplay"], list.Entries.Select(e => e.Name));
+
+            // KEEP: the race becomes a kept one, listed first and still chosen.
+            ui.Click("ReplayRow1");
+            Assert.Equal("race-000001.csreplay", list.Entries[list.Selected].Name);
+            ui.Click("KEEP");
+            Assert.Equal(["kept-000001.csreplay", "race-000003.csreplay"], list.Entries.Select(e => e.Name));
+            Assert.Equal(0, list.Selected);
+            Assert.False(ui.Find<Button>("KEEP")!.IsInteractable());
+
+            // WATCH plays the chosen one; leaving the replay comes back to the list, on that replay.
+            ui.Click("ReplayRow1");
+            ui.Click("WATCH");
+            Assert.True(ui.WaitUntil(() => replays.Player is not null && LoadingScreenUI.IsLoaded && LoadingScreenUI.Instance == null, 30f));
+            Assert.Equal(race.Data.StateHash, replays.Player!.Data.StateHash);
+            host.World.FindObjectOfType<ReplayControls>()!.ExitToMenu();
+            Assert.True(ui.WaitUntil(() => WindowsController.Instance?.CurrentWindow is ReplaysUI && ui.IsVisible("ReplayRow0"), 30f));
+            list = host.World.FindObjectOfType<ReplaysUI>()!;
+            Assert.Equal("race-000003.csreplay", list.Entries[list.Selected].Name);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }
