@@ -220,6 +220,10 @@ public sealed class ReplaysUI : WindowWithShowHideAnimators
             CountLabel.Value = _entries.Count <= VisibleRows ? ""
                 : Inv("{0}-{1} of {2}", Top + 1, Math.Min(_entries.Count, Top + VisibleRows), _entries.Count);
         ReplayEntry? e = Current;
+        // With nothing listed only BACK is left to press.
+        WatchButton?.SceneObject.SetActive(any);
+        KeepButton?.SceneObject.SetActive(any);
+        DeleteButton?.SceneObject.SetActive(any);
         if (WatchButton != null) WatchButton.Interactable = e is { Summary: not null };
         if (KeepButton != null) KeepButton.Interactable = e is { Kept: false, Summary: not null };
         if (DeleteButton != null) DeleteButton.Interactable = e is not null;
@@ -238,13 +242,14 @@ public sealed class ReplaysUI : WindowWithShowHideAnimators
             string why = e.Problem ?? "";
             int cut = why.IndexOf(" (", StringComparison.Ordinal);
             row.Detail.Value = Inv("it {0}", cut > 0 ? why[..cut] : why);
-            row.Detail.Color = UiColors.Bad;
+            // Red does not read on the chosen row's orange.
+            row.Detail.Color = selected ? new Color(1f, 0.88f, 0.84f) : UiColors.Bad;
             row.Result.Value = "";
             return;
         }
         row.Title.Value = Inv("{0}  ·  {1}", TrackCaption(s.Track), SelectTrackUI.LapText(s.Laps));
         row.Detail.Value = Inv("{0}  ·  {1}  ·  {2}", DateText(e.Date), s.Driver.Length > 0 ? s.Driver : "?", CarCaption(s));
-        row.Detail.Color = UiColors.TextMuted;
+        row.Detail.Color = selected ? new Color(1f, 0.9f, 0.82f) : UiColors.TextMuted;
         row.Result.Value = ResultText(s);
     }
 
@@ -298,7 +303,7 @@ public sealed class ReplaysUI : WindowWithShowHideAnimators
     /// <summary>Card size in canvas units: the list, a status line and the button row.</summary>
     public static readonly Vector2 CardSize = new(860f, 640f);
 
-    private const float RowHeight = 62f, RowGap = 8f, ListTop = 108f, Margin = 36f;
+    private const float RowHeight = 58f, RowGap = 6f, ListTop = 108f, Margin = 36f;
 
     /// <summary>The replay list window under <paramref name="parent"/>.</summary>
     public static ReplaysUI Build(Transform parent)
@@ -324,7 +329,7 @@ public sealed class ReplaysUI : WindowWithShowHideAnimators
 
             status = UiKit.Label(card, "StatusText", "", 19f, UiColors.Bad, TextAnchor.MiddleLeft);
             status.BestFit = true;
-            status.Rect!.Place(new Vector2(0f, 0f), new Vector2(width, 30f), new Vector2(Margin, ListTop + listHeight + 10f), new Vector2(0f, 0f));
+            status.Rect!.Place(new Vector2(0f, 0f), new Vector2(width, 28f), new Vector2(Margin, ListTop + listHeight + 8f), new Vector2(0f, 0f));
 
             float y = CardSize.Y - 36f - 58f, gap = 16f, bw = (width - 3 * gap) / 4f;
             Button Action(int i, string name, string caption, Color color)
@@ -363,13 +368,13 @@ public sealed class ReplaysUI : WindowWithShowHideAnimators
         const float Left = 100f, ResultWidth = 250f;
         Text title = UiKit.Label(b.Transform, "Title", "", 22f, UiColors.Text, TextAnchor.MiddleLeft);
         title.BestFit = true;
-        title.Rect!.Place(new Vector2(0f, 0f), new Vector2(width - Left - ResultWidth - 24f, 30f), new Vector2(Left, 5f), new Vector2(0f, 0f));
+        title.Rect!.Place(new Vector2(0f, 0f), new Vector2(width - Left - ResultWidth - 24f, 28f), new Vector2(Left, 4f), new Vector2(0f, 0f));
         Text detail = UiKit.Label(b.Transform, "Detail", "", 17f, UiColors.TextMuted, TextAnchor.MiddleLeft);
         detail.BestFit = true;
-        detail.Rect!.Place(new Vector2(0f, 0f), new Vector2(width - Left - 16f, 24f), new Vector2(Left, 34f), new Vector2(0f, 0f));
+        detail.Rect!.Place(new Vector2(0f, 0f), new Vector2(width - Left - 16f, 22f), new Vector2(Left, 32f), new Vector2(0f, 0f));
         Text result = UiKit.Label(b.Transform, "Result", "", 21f, UiColors.Gold, TextAnchor.MiddleRight);
         result.BestFit = true;
-        result.Rect!.Place(new Vector2(0f, 0f), new Vector2(ResultWidth, 30f), new Vector2(width - ResultWidth - 16f, 5f), new Vector2(0f, 0f));
+        result.Rect!.Place(new Vector2(0f, 0f), new Vector2(ResultWidth, 28f), new Vector2(width - ResultWidth - 16f, 4f), new Vector2(0f, 0f));
         return new Row { Button = b, Title = title, Detail = detail, Result = result, Badge = badge, BadgeText = badgeText };
     }
 
