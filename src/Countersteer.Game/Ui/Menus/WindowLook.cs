@@ -86,11 +86,14 @@ public static class WindowLook
         public const float Margin = 12f;
 
         public UiRect? Card;
+        private UiRect? _root;
         private Vector2 _fittedTo = new(-1f, -1f);
+
+        protected override void Awake() => _root = GetComponent<UiRect>();
 
         protected override void LateUpdate()
         {
-            if (Card is null || GetComponent<UiRect>() is not { } root) return;
+            if (Card is null || _root is not { } root) return;
             Vector2 space = root.Size;
             if (space == _fittedTo || space.X <= 0f || space.Y <= 0f) return;
             _fittedTo = space;
