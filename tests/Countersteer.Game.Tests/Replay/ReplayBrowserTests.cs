@@ -187,4 +187,43 @@ public class ReplayBrowserTests(NamedRace race) : IClassFixture<NamedRace>
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    /// <summary>More replays than rows: the rows follow the choice down, the wheel moves them back, the count says which are shown.</summary>
+    [Fact]
+    public void A_long_list_scrolls_with_the_choice_and_the_wheel()
+    {
+        string dir = Directory.CreateTempSubdirectory("replay-scroll").FullName;
+        try
+        {
+            byte[] good = ReplayFormat.Write(race.Data);
+            for (int n = 1; n <= 9; n++) File.WriteAllBytes(Path.Combine(dir, $"race-{n:000000}.csreplay"), good);
+            var store = new MemoryStoredSettings();
+            store.SetString(C.NickName, "Bob");
+            using var host = new HeadlessHost(frameTime: 1f / 60f, store: store, captureLog: false, rethrow: true);
+            var game = new CountersteerGame(host.World);
+            Replays.Of(host.World).Folder = dir;
+            game.StartScene(MainMenuScene.Name);
+            var ui = new UiDriver(host);
+            Assert.True(ui.WaitUntil(() => ui.IsVisible("REPLAYS")));
+            ui.Click("REPLAYS");
+            Assert.True(ui.WaitUntil(() => ui.IsVisible("ReplayRow0")));
+            ReplaysUI list = host.World.FindObjectOfType<ReplaysUI>()!;
+            Assert.Equal("1-6 of 9", list.CountLabel!.Value);
+            for (int i = 0; i < 7; i++) ui.PressKey(Key.DownArrow);
+            Assert.Equal((7, 2), (list.Selected, list.Top));
+            Assert.Equal("3-8 of 9", list.CountLabel.Value);
+            ui.Scroll("ReplayRow2", 5f);
+            Assert.Equal((7, 0), (list.Selected, list.Top));
+            ui.Scroll("ReplayRow2", -9f);
+            Assert.Equal(3, list.Top);
+            // Past either end the choice stays on the last or the first replay.
+            for (int i = 0; i < 4; i++) ui.PressKey(Key.DownArrow);
+            Assert.Equal(8, list.Selected);
+            Assert.Equal("race-000001.csreplay", list.Entries[list.Selected].Name);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -378,7 +378,7 @@ public sealed class ReplaysUI : WindowWithShowHideAnimators
         return new Row { Button = b, Title = title, Detail = detail, Result = result, Badge = badge, BadgeText = badgeText };
     }
 
-    /// <summary>The wheel over the list scrolls it a row a notch.</summary>
+    /// <summary>The wheel over the list scrolls it a row a notch (at least one row for a touchpad's fraction).</summary>
     private sealed class WheelSteps : Component, IScrollHandler
     {
         public ReplaysUI? List;
@@ -386,7 +386,8 @@ public sealed class ReplaysUI : WindowWithShowHideAnimators
         public void OnScroll(PointerEventData e)
         {
             if (List is null || MathF.Abs(e.ScrollDelta.Y) < 1e-3f) return;
-            List.Scroll(e.ScrollDelta.Y > 0f ? -1 : 1);
+            int rows = Math.Max(1, (int)MathF.Round(MathF.Abs(e.ScrollDelta.Y)));
+            List.Scroll(e.ScrollDelta.Y > 0f ? -rows : rows);
         }
     }
 }
