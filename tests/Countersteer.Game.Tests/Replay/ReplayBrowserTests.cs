@@ -220,6 +220,17 @@ public class ReplayBrowserTests(NamedRace race) : IClassFixture<NamedRace>
             for (int i = 0; i < 4; i++) ui.PressKey(Key.DownArrow);
             Assert.Equal(8, list.Selected);
             Assert.Equal("race-000001.csreplay", list.Entries[list.Selected].Name);
+
+            // K keeps the chosen race, Backspace asks before deleting it, Escape in the box deletes nothing.
+            ui.PressKey(Key.K);
+            Assert.Equal("kept-000001.csreplay", list.Entries[list.Selected].Name);
+            ui.PressKey(Key.Backspace);
+            Assert.True(ui.WaitUntil(() => ui.IsVisible("CANCEL")));
+            ui.PressKey(Key.Escape);
+            ui.Step(2);
+            Assert.False(ui.IsVisible("CANCEL"));
+            Assert.Equal(9, Directory.GetFiles(dir).Length);
+            Assert.IsType<ReplaysUI>(WindowsController.Instance!.CurrentWindow);
         }
         finally
         {
