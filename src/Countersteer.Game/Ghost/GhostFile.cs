@@ -42,31 +42,42 @@ public sealed class RaceDataFolder
 /// <summary>
 /// A ghost lap on disk, little-endian: "CSGH", version (u16), track and car names (u16 length and
 /// UTF-8), lap time (f32), sector count (u8) and the sector times (f32), sample count (u32), per
-/// sample the position (3 × f32) and the rotation (4 × i16, each component × 32767), and an FNV-1a
-/// checksum (u32) of everything before it: 20 bytes a sample, about 24 KB for a minute's lap.
-/// A file that is too large, cut short, of another version, inconsistent or damaged is refused.
+/// sample the position (3 × f32), the rotation (4 × i16, each component × 32767) and from version 2
+/// on the front wheels' steer (i16, hundredths of a degree), and an FNV-1a checksum (u32) of
+/// everything before it: 22 bytes a sample, about 26 KB for a minute's lap. Version 1 (no steer) is
+/// still read; its lap's steer is left for <see cref="GhostLap.DeriveSteer"/>. A file that is too
+/// large, cut short, of an unknown version, inconsistent or damaged is refused.
 /// </summary>
 public static class GhostFile
 {
     public const string Folder = "ghosts";
     public const string Extension = ".ghost";
-    public const ushort Version = 1;
+    public const ushort Version = 2;
+
+    /// <summary>The first version with the steer in its samples.</summary>
+    public const ushort SteerVersion = 2;
 
     /// <summary>Larger than any lap the recorder keeps, with room for the header.</summary>
-    public const int MaxBytes = 64 + 2 * 256 + GhostLap.SectorCount * 4 + GhostLap.MaxSamples * 20 + 4 + 1024;
+    public const int MaxBytes = 64 + 2 * 256 + GhostLap.SectorCount * 4 + GhostLap.MaxSamples * 22 + 4 + 1024;
+
+    private static int SampleBytes(int version) => version >= SteerVersion ? 22 : 20;
 
     private static ReadOnlySpan<byte> Magic => "CSGH"u8;
 
     /// <summary>The ghost file of a track in the data folder, or null without a usable one.</summary>
     public static string? PathFor(string dataFolder, string track) => RaceDataFolder.Inside(dataFolder, Folder, RaceDataFolder.SafeName(track) + Extension);
 
-    public static byte[] Write(GhostLap lap)
+    public static byte[] Write(GhostLap lap) => Write(lap, Version);
+
+    /// <summary>The file in <paramref name="version"/> (1 or 2): the game writes the newest; the older one is kept for the tests of reading old files.</summary>
+    public static byte[] Write(GhostLap lap, ushort version)
     {
+        if (version is < 1 or > Version) throw new ArgumentOutOfRangeException(nameof(version));
         using var ms = new MemoryStream();
         using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true))
         {
             w.Write(Magic);
-            w.Write(Version);
+            w.Write(version);
             WriteName(w, lap.Track);
             WriteName(w, lap.Car);
             w.Write(lap.LapTime);
@@ -84,6 +95,7 @@ public static class GhostFile
                 w.Write(Pack(q.Y));
                 w.Write(Pack(q.Z));
                 w.Write(Pack(q.W));
+                if (version >= SteerVersion) w.Write((short)MathF.Round(Math.Clamp(lap.Steer[i], -327f, 327f) * 100f));
             }
         }
         uint sum = Checksum(ms.GetBuffer().AsSpan(0, (int)ms.Length));
@@ -103,7 +115,8 @@ public static class GhostFile
             var r = new SpanReader(data[..^4]);
             r.Skip(4);
             ushort version = r.U16();
-            if (version != Version) return $"it is of version {version}, this game reads {Version}";
+            if (version is < 1 or > Version) return $"it is of version {version}, this game reads 1 to {Version}";
+            int sampleBytes = SampleBytes(version);
             string track = r.Name(), car = r.Name();
             float lapTime = r.F32();
             int sectors = r.U8();
@@ -112,7 +125,7 @@ public static class GhostFile
             for (int k = 0; k < sectors; k++) splits[k] = r.F32();
             uint count = r.U32();
             if (count < 2 || count > (uint)into.Capacity) return $"it has {count} samples";
-            if (r.Remaining != count * 20) return r.Remaining < count * 20 ? "it is cut short" : "it has bytes after its samples";
+            if (r.Remaining != count * sampleBytes) return r.Remaining < count * sampleBytes ? "it is cut short" : "it has bytes after its samples";
             if (Checksum(data[..^4]) != stored) return "its checksum does not match (the file is damaged)";
             if (!(lapTime > 0f) || !float.IsFinite(lapTime)) return "its lap time is not a time";
             into.Clear();
@@ -124,9 +137,11 @@ public static class GhostFile
             {
                 var p = new Vector3(r.F32(), r.F32(), r.F32());
                 var q = new Quaternion(Unpack(r.I16()), Unpack(r.I16()), Unpack(r.I16()), Unpack(r.I16()));
+                float steer = version >= SteerVersion ? r.I16() / 100f : 0f;
                 if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) return $"sample {i} is not a position";
-                into.Add(p, q.LengthSquared() > 1e-6f ? Quaternion.Normalize(q) : Quaternion.Identity);
+                into.Add(p, q.LengthSquared() > 1e-6f ? Quaternion.Normalize(q) : Quaternion.Identity, steer);
             }
+            into.HasSteer = version >= SteerVersion;
             return null;
         }
         catch (EndOfStreamException)

@@ -4,9 +4,9 @@ using Countersteer.Game.Race;
 namespace Countersteer.Game.Ghost;
 
 /// <summary>
-/// One lap as a path: the car's pose every <see cref="SampleInterval"/> seconds from the moment the
-/// lap began, and the lap time at the end of each sector (the last is the lap time). The arrays are
-/// made once at their full size, so recording a lap never allocates.
+/// One lap as a path: the car's pose and its front wheels' steer every <see cref="SampleInterval"/>
+/// seconds from the moment the lap began, and the lap time at the end of each sector (the last is the
+/// lap time). The arrays are made once at their full size, so recording a lap never allocates.
 /// </summary>
 public sealed class GhostLap
 {
@@ -23,6 +23,7 @@ public sealed class GhostLap
     {
         Positions = new Vector3[capacity];
         Rotations = new Quaternion[capacity];
+        Steer = new float[capacity];
     }
 
     public string Track { get; set; } = "";
@@ -36,6 +37,13 @@ public sealed class GhostLap
 
     public Vector3[] Positions { get; }
     public Quaternion[] Rotations { get; }
+
+    /// <summary>The front wheels' steer angle, degrees about the car's up axis (positive turns the car the way a positive yaw does).</summary>
+    public float[] Steer { get; }
+
+    /// <summary>The steer was recorded; false for a lap read from an older file until <see cref="DeriveSteer"/> fills it in.</summary>
+    public bool HasSteer { get; set; } = true;
+
     public int Count { get; private set; }
     public int Capacity => Positions.Length;
 
@@ -46,17 +54,61 @@ public sealed class GhostLap
     {
         Count = 0;
         LapTime = 0f;
+        HasSteer = true;
         Array.Clear(SectorTimes);
     }
 
     /// <summary>Appends a sample; false once the lap is full.</summary>
-    public bool Add(Vector3 position, Quaternion rotation)
+    public bool Add(Vector3 position, Quaternion rotation, float steer = 0f)
     {
         if (Count >= Positions.Length) return false;
         Positions[Count] = position;
         Rotations[Count] = rotation;
+        Steer[Count] = steer;
         Count++;
         return true;
+    }
+
+    /// <summary>The steer no longer known for a lap: at least this fast (m/s) the path's bend gives it.</summary>
+    public const float MinSpeedForSteer = 2f;
+
+    /// <summary>The largest steer the path's bend is taken to mean, degrees.</summary>
+    public const float MaxDerivedSteer = 40f;
+
+    /// <summary>
+    /// Fills in the steer of a lap that has none from its path: the angle at which a car of
+    /// <paramref name="wheelbase"/> metres rolling without slip follows the bend it turned through
+    /// (atan of wheelbase × yaw rate / speed), from each sample's neighbours. Slow or standing samples
+    /// get none. A slide's countersteer is not in the path, so a drift shows the wheels into the bend.
+    /// </summary>
+    public void DeriveSteer(float wheelbase)
+    {
+        for (int i = 0; i < Count; i++)
+        {
+            int a = Math.Max(0, i - 1), b = Math.Min(Count - 1, i + 1);
+            float seconds = (b - a) * SampleInterval;
+            float speed = seconds > 0f ? Vector3.Distance(Positions[a], Positions[b]) / seconds : 0f;
+            if (speed < MinSpeedForSteer)
+            {
+                Steer[i] = 0f;
+                continue;
+            }
+            float yawRate = YawBetween(Rotations[a], Rotations[b]) / seconds;
+            float steer = MathF.Atan(wheelbase * yawRate / speed) * 180f / MathF.PI;
+            Steer[i] = Math.Clamp(steer, -MaxDerivedSteer, MaxDerivedSteer);
+        }
+        HasSteer = true;
+    }
+
+    // Radians the heading turned about the world's up axis from one rotation to the next, -pi to pi.
+    private static float YawBetween(Quaternion from, Quaternion to)
+    {
+        Vector3 f = Vector3.Transform(Vector3.UnitZ, from), t = Vector3.Transform(Vector3.UnitZ, to);
+        float a = MathF.Atan2(f.X, f.Z), b = MathF.Atan2(t.X, t.Z);
+        float d = b - a;
+        if (d > MathF.PI) d -= 2f * MathF.PI;
+        else if (d < -MathF.PI) d += 2f * MathF.PI;
+        return d;
     }
 
     public void CopyFrom(GhostLap other)
@@ -64,6 +116,8 @@ public sealed class GhostLap
         int n = Math.Min(other.Count, Capacity);
         Array.Copy(other.Positions, Positions, n);
         Array.Copy(other.Rotations, Rotations, n);
+        Array.Copy(other.Steer, Steer, n);
+        HasSteer = other.HasSteer;
         Count = n;
         LapTime = other.LapTime;
         Track = other.Track;
@@ -76,12 +130,16 @@ public sealed class GhostLap
     /// neighbouring positions (a bend sampled every few metres stays round) and the rotation turned
     /// evenly between the two samples. Before the first sample and after the last the ends hold.
     /// </summary>
-    public void Pose(float time, out Vector3 position, out Quaternion rotation)
+    public void Pose(float time, out Vector3 position, out Quaternion rotation) => Pose(time, out position, out rotation, out _);
+
+    /// <summary>The pose as above and the steer, turned evenly between the two samples.</summary>
+    public void Pose(float time, out Vector3 position, out Quaternion rotation, out float steer)
     {
         if (Count == 0)
         {
             position = Vector3.Zero;
             rotation = Quaternion.Identity;
+            steer = 0f;
             return;
         }
         float u = float.IsFinite(time) ? MathF.Max(0f, time) / SampleInterval : 0f;
@@ -90,6 +148,7 @@ public sealed class GhostLap
         {
             position = Positions[Count - 1];
             rotation = Rotations[Count - 1];
+            steer = Steer[Count - 1];
             return;
         }
         float f = u - i;
@@ -99,6 +158,7 @@ public sealed class GhostLap
         Vector3 p3 = i + 2 < Count ? Positions[i + 2] : 2f * p2 - p1;
         position = WaypointCircuit.CatmullRom(p0, p1, p2, p3, f);
         rotation = Quaternion.Slerp(Rotations[i], Rotations[i + 1], f);
+        steer = Steer[i] + (Steer[i + 1] - Steer[i]) * f;
     }
 }
 
@@ -113,6 +173,7 @@ public sealed class GhostSampler
     private float _start, _prevTime;
     private Vector3 _prevPosition;
     private Quaternion _prevRotation;
+    private float _prevSteer;
 
     public GhostLap? Lap => _lap;
 
@@ -120,20 +181,21 @@ public sealed class GhostSampler
     public float Start => _start;
 
     /// <summary>Starts a lap at <paramref name="time"/> (game seconds) with its first sample.</summary>
-    public void Begin(GhostLap lap, float time, Vector3 position, Quaternion rotation)
+    public void Begin(GhostLap lap, float time, Vector3 position, Quaternion rotation, float steer = 0f)
     {
         _lap = lap;
         lap.Clear();
         _start = _prevTime = time;
         _prevPosition = position;
         _prevRotation = rotation;
-        lap.Add(position, rotation);
+        _prevSteer = steer;
+        lap.Add(position, rotation, steer);
     }
 
     /// <summary>Game seconds since the lap began.</summary>
     public float Elapsed(float now) => now - _start;
 
-    public void Step(float time, Vector3 position, Quaternion rotation)
+    public void Step(float time, Vector3 position, Quaternion rotation, float steer = 0f)
     {
         GhostLap? lap = _lap;
         if (lap is null) return;
@@ -144,11 +206,12 @@ public sealed class GhostSampler
             // A hundredth of a step early counts as due: float time never lands exactly on a multiple.
             if (due > time + 1e-4f) break;
             float f = span > 1e-6f ? Math.Clamp((due - _prevTime) / span, 0f, 1f) : 1f;
-            lap.Add(Vector3.Lerp(_prevPosition, position, f), Quaternion.Slerp(_prevRotation, rotation, f));
+            lap.Add(Vector3.Lerp(_prevPosition, position, f), Quaternion.Slerp(_prevRotation, rotation, f), _prevSteer + (steer - _prevSteer) * f);
         }
         _prevTime = time;
         _prevPosition = position;
         _prevRotation = rotation;
+        _prevSteer = steer;
     }
 }
 

@@ -38,6 +38,7 @@ public sealed class GhostRace : Component
     private CarController? _player;
     private PositioningCar? _progress;
     private SceneObject? _ghostCar;
+    private Transform? _frontLeft, _frontRight;
     private Material? _material;
     private string _track = "";
     private bool _racing, _hasBest;
@@ -89,7 +90,11 @@ public sealed class GhostRace : Component
         string? folder = RaceDataFolder.Of(World).Path;
         FilePath = folder is null ? null : GhostFile.PathFor(folder, _track);
         if (FilePath is not null && GhostFile.TryLoad(FilePath, _best, World.Log)) _hasBest = true;
+        // A lap from an older file has no steer: the path's bends give it, for this car's wheelbase.
+        if (_hasBest && !_best.HasSteer) _best.DeriveSteer(Wheelbase(_player));
         _ghostCar = BuildGhostCar(_player);
+        _frontLeft = _ghostCar.Transform.Find(FrontLeftPivot);
+        _frontRight = _ghostCar.Transform.Find(FrontRightPivot);
         _material = _ghostCar.GetComponentInChildren<MeshRenderer>()?.Material;
         _ghostCar.SetActive(false);
     }
@@ -114,7 +119,7 @@ public sealed class GhostRace : Component
 
     private void BeginLap(float now)
     {
-        _sampler.Begin(_recording, now, _player!.Transform.Position, _player.Transform.Rotation);
+        _sampler.Begin(_recording, now, _player!.Transform.Position, _player.Transform.Rotation, FrontSteer(_player));
         _nextSector = 0;
         _prevTime = now;
         _prevDistance = LapDistance();
@@ -127,7 +132,7 @@ public sealed class GhostRace : Component
     {
         if (!_racing || _player is null || _progress is null || _progress.IsFinished) return;
         float now = Time.Time;
-        _sampler.Step(now, _player.Transform.Position, _player.Transform.Rotation);
+        _sampler.Step(now, _player.Transform.Position, _player.Transform.Rotation, FrontSteer(_player));
         float d = LapDistance();
         float length = _progress.LapLength;
         // The last sector ends on the line, which the lap event reports.
@@ -157,7 +162,7 @@ public sealed class GhostRace : Component
         if (!_racing || _player is null) return;
         float now = Time.Time;
         float lapTime = _sampler.Elapsed(now);
-        _sampler.Step(now, _player.Transform.Position, _player.Transform.Rotation);
+        _sampler.Step(now, _player.Transform.Position, _player.Transform.Rotation, FrontSteer(_player));
         // Sectors the step jumped over (a reset onto the line) end with the lap.
         while (_nextSector < GhostLap.SectorCount - 1) _splits[_nextSector++] = lapTime;
         CompleteSector(GhostLap.SectorCount - 1, lapTime);
@@ -184,8 +189,11 @@ public sealed class GhostRace : Component
         // Once the ghost has crossed the line it waits there for the player's next lap.
         if (_ghostCar.ActiveSelf != show) _ghostCar.SetActive(show);
         if (!show) return;
-        _best.Pose(t, out Vector3 p, out Quaternion q);
+        _best.Pose(t, out Vector3 p, out Quaternion q, out float steer);
         _ghostCar.Transform.SetPositionAndRotation(p, q);
+        Quaternion turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, steer * (MathF.PI / 180f));
+        _frontLeft?.LocalRotation = turn;
+        _frontRight?.LocalRotation = turn;
         // Fainter as it comes close, so the ghost never hides the player's own car inside it.
         float near = Math.Clamp((Vector3.Distance(p, _player!.Transform.Position) - FadeFrom) / FadeOver, MinFade, 1f);
         if (_material is not null) _material.Color = GhostColor with { A = GhostColor.A * near };
@@ -197,16 +205,35 @@ public sealed class GhostRace : Component
     /// <summary>The share of its opacity the ghost keeps at its closest.</summary>
     public const float MinFade = 0.3f;
 
+    /// <summary>The ghost car's children the front wheels turn on, about the car's up axis through each wheel's centre.</summary>
+    public const string FrontLeftPivot = "GhostFrontLeftWheel", FrontRightPivot = "GhostFrontRightWheel";
+
+    /// <summary>The player's front wheels' steer, degrees, as their meshes show it.</summary>
+    private static float FrontSteer(CarController car) => car.GetFrontLeftWheel.EngineWheel?.SteerAngle ?? 0f;
+
+    /// <summary>Metres between the front and the rear axle; 2.5 without wheels to measure.</summary>
+    public static float Wheelbase(CarController car)
+    {
+        Transform? fl = car.GetFrontLeftWheel.WheelView, rl = car.GetRearLeftWheel.WheelView;
+        if (fl is null || rl is null) return 2.5f;
+        Vector3 d = car.Transform.InverseTransformPoint(fl.Position) - car.Transform.InverseTransformPoint(rl.Position);
+        return MathF.Abs(d.Z) > 0.5f ? MathF.Abs(d.Z) : 2.5f;
+    }
+
     /// <summary>
     /// A copy of what the player's car looks like, nothing of what it does: the same meshes at the
     /// same places under one root, in the ghost's colour, casting no shadow, with no collider and no
-    /// body.
+    /// body. The front wheels' meshes sit under a pivot each (<see cref="FrontLeftPivot"/>,
+    /// <see cref="FrontRightPivot"/>) at the wheel's centre, so the ghost can steer them.
     /// </summary>
     public static SceneObject BuildGhostCar(CarController car)
     {
         var root = new SceneObject("GhostCar");
         Matrix4x4.Invert(car.Transform.LocalToWorld, out Matrix4x4 toCar);
         var material = new Material("Ghost", GhostColor, 0.2f);
+        Transform? leftView = car.GetFrontLeftWheel.WheelView, rightView = car.GetFrontRightWheel.WheelView;
+        (Transform Pivot, Matrix4x4 FromCar)? left = leftView is null ? null : Pivot(FrontLeftPivot, leftView, car.GetFrontLeftWheel.EngineWheel);
+        (Transform Pivot, Matrix4x4 FromCar)? right = rightView is null ? null : Pivot(FrontRightPivot, rightView, car.GetFrontRightWheel.EngineWheel);
         int n = 0;
         foreach (MeshRenderer r in car.GetComponentsInChildren<MeshRenderer>(includeInactive: false))
         {
@@ -214,9 +241,20 @@ public sealed class GhostRace : Component
             // The body only: not the marker over the player's roof nor the shadow patch under it.
             if (ReferenceEquals(r.Material, PlayerMarker.Material) || r.Material is { Translucent: true }) continue;
             Matrix4x4 local = r.Transform.LocalToWorld * toCar;
+            Transform parent = root.Transform;
+            if (left is { } l && IsUnder(r.Transform, leftView!))
+            {
+                parent = l.Pivot;
+                local *= l.FromCar;
+            }
+            else if (right is { } rr && IsUnder(r.Transform, rightView!))
+            {
+                parent = rr.Pivot;
+                local *= rr.FromCar;
+            }
             if (!Matrix4x4.Decompose(local, out Vector3 scale, out Quaternion rotation, out Vector3 position)) continue;
             var part = new SceneObject("GhostPart" + n++);
-            part.Transform.SetParent(root.Transform, false);
+            part.Transform.SetParent(parent, false);
             part.Transform.SetLocalPositionAndRotation(position, rotation);
             part.Transform.LocalScale = scale;
             MeshRenderer copy = part.AddComponent<MeshRenderer>();
@@ -225,6 +263,25 @@ public sealed class GhostRace : Component
             copy.CastShadows = false;
         }
         return root;
+
+        // A pivot at the wheel's centre turned by the steer it has now, so the steer set later replaces it.
+        (Transform, Matrix4x4) Pivot(string name, Transform view, Engine.Physics.SuspensionWheel? wheel)
+        {
+            var pivot = new SceneObject(name);
+            pivot.Transform.SetParent(root.Transform, false);
+            Vector3 centre = Vector3.Transform(view.Position, toCar);
+            Quaternion steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (wheel?.SteerAngle ?? 0f) * (MathF.PI / 180f));
+            pivot.Transform.SetLocalPositionAndRotation(centre, steer);
+            Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(steer) * Matrix4x4.CreateTranslation(centre), out Matrix4x4 fromCar);
+            return (pivot.Transform, fromCar);
+        }
+    }
+
+    private static bool IsUnder(Transform t, Transform ancestor)
+    {
+        for (Transform? x = t; x is not null; x = x.Parent)
+            if (ReferenceEquals(x, ancestor)) return true;
+        return false;
     }
 
     private sealed class Slot

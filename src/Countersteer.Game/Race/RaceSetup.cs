@@ -21,6 +21,9 @@ public sealed class RaceSetup
     public RegimeSettings? RegimeForDebug;
     public string BotName = "Bot";
 
+    /// <summary>The player's car's name in the sessions set up from now on instead of the profile's nickname (a replay's recorded driver); null for the nickname.</summary>
+    public string? PlayerNameOverride;
+
     /// <summary>The latest session controller; set when one is created, never cleared.</summary>
     public GameController? Controller;
 

@@ -42,7 +42,8 @@ public sealed class WorldLoading : Component
     /// <summary>Laps when no track was chosen.</summary>
     public const int DefaultLapsCount = 3;
 
-    public static string PlayerName => PlayerProfile.NickName;
+    /// <summary>The player's car's name in a session: the nickname, or the name a replay was recorded under.</summary>
+    public static string PlayerName => RaceSetup.CurrentOrNull?.PlayerNameOverride ?? PlayerProfile.NickName;
 
     public static bool HasLoadingParams => PlayerCar != null;
 

@@ -66,6 +66,10 @@ public sealed class ReplayData
     public int RaceStartStep = -1;
 
     public ulong StateHash;
+
+    /// <summary>When the race was driven (UTC, to the millisecond); null when the file does not say (format 1).</summary>
+    public DateTime? RecordedAt;
+
     public ReplayCar[] Cars = [];
     public List<ReplayReset> Resets = new();
 
@@ -88,16 +92,21 @@ public sealed class ReplayData
 public sealed class ReplayFormatException(string message) : Exception(message);
 
 /// <summary>
-/// The replay file: a fixed header (magic "CSRP", the format version, the body's stored and unpacked
-/// lengths and a 64-bit FNV-1a hash of the stored body), then the body, deflated: the session, the
+/// The replay file: a fixed header (magic "CSRP", the format version, the stored and unpacked
+/// lengths and a 64-bit FNV-1a hash of everything stored after the header), then from format 2 on the
+/// summary a list of replays reads without unpacking anything (its length as u16, the summary, its own
+/// FNV-1a hash: see <see cref="ReplaySummary"/>), then the body, deflated: the session, the
 /// results, the resets and the lap marks, and per car its three driver values as runs of equal values
 /// (a run: its length as a variable-length number, then the value's bits). Little-endian throughout.
-/// Every length is checked against a bound before anything is allocated, so a damaged file is refused
-/// with a reason instead of crashing or eating memory.
+/// Format 1 has no summary; its body is the same. Every length is checked against a bound before
+/// anything is allocated, so a damaged file is refused with a reason instead of crashing or eating memory.
 /// </summary>
 public static class ReplayFormat
 {
-    public const int Version = 1;
+    public const int Version = 2;
+
+    /// <summary>The first format with a summary after the header.</summary>
+    public const int SummaryVersion = 2;
     public const string Extension = ".csreplay";
 
     /// <summary>No replay file is larger (a 3-lap race of five cars is about 210 KiB; 99 laps about 7 MiB).</summary>
@@ -110,12 +119,17 @@ public static class ReplayFormat
     public const int MaxCars = 32;
     private const int MaxText = 256;
     private const int HeaderBytes = 4 + 2 + 2 + 4 + 4 + 8;
+    private const int MaxSummaryBytes = 4096;
     private static ReadOnlySpan<byte> Magic => "CSRP"u8;
 
     // ---- writing ----
 
-    public static byte[] Write(ReplayData data)
+    public static byte[] Write(ReplayData data) => Write(data, Version);
+
+    /// <summary>The file in format <paramref name="version"/> (1 or 2): the game writes the newest; the older one is kept for the tests of reading old files.</summary>
+    public static byte[] Write(ReplayData data, int version)
     {
+        if (version is < 1 or > Version) throw new ArgumentOutOfRangeException(nameof(version));
         var body = new MemoryStream();
         using (var w = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
         {
@@ -165,16 +179,29 @@ public static class ReplayFormat
         using (var deflate = new DeflateStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
             deflate.Write(body.GetBuffer(), 0, (int)body.Length);
 
-        var file = new MemoryStream(HeaderBytes + (int)packed.Length);
+        var stored = new MemoryStream();
+        using (var w = new BinaryWriter(stored, Encoding.UTF8, leaveOpen: true))
+        {
+            if (version >= SummaryVersion)
+            {
+                byte[] summary = ReplaySummary.Of(data).ToBytes();
+                w.Write((ushort)summary.Length);
+                w.Write(summary);
+                w.Write(Fnv(summary));
+            }
+            w.Write(packed.GetBuffer(), 0, (int)packed.Length);
+        }
+
+        var file = new MemoryStream(HeaderBytes + (int)stored.Length);
         using (var w = new BinaryWriter(file, Encoding.UTF8, leaveOpen: true))
         {
             w.Write(Magic);
-            w.Write((ushort)Version);
+            w.Write((ushort)version);
             w.Write((ushort)0);
-            w.Write((int)packed.Length);
+            w.Write((int)stored.Length);
             w.Write((int)body.Length);
-            w.Write(Fnv(packed.GetBuffer().AsSpan(0, (int)packed.Length)));
-            w.Write(packed.GetBuffer(), 0, (int)packed.Length);
+            w.Write(Fnv(stored.GetBuffer().AsSpan(0, (int)stored.Length)));
+            w.Write(stored.GetBuffer(), 0, (int)stored.Length);
         }
         return file.ToArray();
     }
@@ -235,25 +262,23 @@ public static class ReplayFormat
     /// <summary>The replay in <paramref name="bytes"/>; throws <see cref="ReplayFormatException"/> saying what is wrong.</summary>
     public static ReplayData Read(ReadOnlySpan<byte> bytes)
     {
-        if (bytes.Length < HeaderBytes) throw new ReplayFormatException($"is too short for a replay ({bytes.Length} bytes)");
-        if (!bytes[..4].SequenceEqual(Magic)) throw new ReplayFormatException("is not a replay (wrong magic)");
-        int version = BitConverter.ToUInt16(bytes[4..6]);
-        if (version > Version) throw new ReplayFormatException($"was written by a newer game (replay format {version}, this game reads up to {Version})");
-        if (version < 1) throw new ReplayFormatException($"has an unknown replay format {version}");
-        int packedLength = BitConverter.ToInt32(bytes[8..12]);
-        int bodyLength = BitConverter.ToInt32(bytes[12..16]);
-        ulong hash = BitConverter.ToUInt64(bytes[16..24]);
-        if (packedLength < 0 || packedLength != bytes.Length - HeaderBytes)
-            throw new ReplayFormatException($"is truncated or padded (the header says {packedLength} bytes of body, the file has {bytes.Length - HeaderBytes})");
-        if (bodyLength < 0 || bodyLength > MaxBodyBytes) throw new ReplayFormatException($"claims an unpacked body of {bodyLength} bytes (at most {MaxBodyBytes})");
-        ReadOnlySpan<byte> packed = bytes[HeaderBytes..];
-        if (Fnv(packed) != hash) throw new ReplayFormatException("is damaged (its body does not match its checksum)");
+        (int version, int storedLength, int bodyLength, ulong hash) = ReadHeader(bytes, bytes.Length);
+        ReadOnlySpan<byte> stored = bytes[HeaderBytes..];
+        if (Fnv(stored) != hash) throw new ReplayFormatException("is damaged (its body does not match its checksum)");
+        DateTime? recordedAt = null;
+        if (version >= SummaryVersion)
+        {
+            ReplaySummary summary = ReadSummary(stored, out int summaryBytes);
+            recordedAt = summary.RecordedAt;
+            stored = stored[summaryBytes..];
+        }
+        _ = storedLength;
 
         // Unpacked a chunk at a time: the length the header claims is not allocated before the data shows it.
         var unpacked = new MemoryStream();
         try
         {
-            using var deflate = new DeflateStream(new MemoryStream(packed.ToArray()), CompressionMode.Decompress);
+            using var deflate = new DeflateStream(new MemoryStream(stored.ToArray()), CompressionMode.Decompress);
             byte[] chunk = new byte[1 << 16];
             int got;
             while ((got = deflate.Read(chunk, 0, chunk.Length)) > 0)
@@ -268,10 +293,53 @@ public static class ReplayFormat
             throw new ReplayFormatException("is damaged (its body does not unpack)");
         }
 
-        try
+        ReplayData data = Damaged(() =>
         {
             unpacked.Position = 0;
             return ReadBody(new BinaryReader(unpacked, Encoding.UTF8));
+        });
+        data.RecordedAt = recordedAt;
+        return data;
+    }
+
+    // The fixed header of a file of fileLength bytes: its format, lengths and hash, checked.
+    private static (int Version, int StoredLength, int BodyLength, ulong Hash) ReadHeader(ReadOnlySpan<byte> bytes, long fileLength)
+    {
+        if (bytes.Length < HeaderBytes) throw new ReplayFormatException($"is too short for a replay ({bytes.Length} bytes)");
+        if (!bytes[..4].SequenceEqual(Magic)) throw new ReplayFormatException("is not a replay (wrong magic)");
+        int version = BitConverter.ToUInt16(bytes[4..6]);
+        if (version > Version) throw new ReplayFormatException($"was written by a newer game (replay format {version}, this game reads up to {Version})");
+        if (version < 1) throw new ReplayFormatException($"has an unknown replay format {version}");
+        int storedLength = BitConverter.ToInt32(bytes[8..12]);
+        int bodyLength = BitConverter.ToInt32(bytes[12..16]);
+        ulong hash = BitConverter.ToUInt64(bytes[16..24]);
+        if (storedLength < 0 || storedLength != fileLength - HeaderBytes)
+            throw new ReplayFormatException($"is truncated or padded (the header says {storedLength} bytes of body, the file has {fileLength - HeaderBytes})");
+        if (bodyLength < 0 || bodyLength > MaxBodyBytes) throw new ReplayFormatException($"claims an unpacked body of {bodyLength} bytes (at most {MaxBodyBytes})");
+        return (version, storedLength, bodyLength, hash);
+    }
+
+    // The summary at the start of what a format-2 file stores after its header, checked by its own hash.
+    private static ReplaySummary ReadSummary(ReadOnlySpan<byte> stored, out int bytesUsed)
+    {
+        if (stored.Length < 2) throw new ReplayFormatException("is truncated (it ends before its summary)");
+        int length = BitConverter.ToUInt16(stored[..2]);
+        if (length > MaxSummaryBytes) throw new ReplayFormatException($"has a summary of {length} bytes (at most {MaxSummaryBytes})");
+        if (stored.Length < 2 + length + 8) throw new ReplayFormatException("is truncated (it ends inside its summary)");
+        ReadOnlySpan<byte> summary = stored.Slice(2, length);
+        if (Fnv(summary) != BitConverter.ToUInt64(stored.Slice(2 + length, 8)))
+            throw new ReplayFormatException("is damaged (its summary does not match its checksum)");
+        bytesUsed = 2 + length + 8;
+        byte[] copy = summary.ToArray();
+        return Damaged(() => ReplaySummary.FromBytes(copy));
+    }
+
+    // What a damaged body or summary throws while it is read, as the one exception a reader expects.
+    private static T Damaged<T>(Func<T> read)
+    {
+        try
+        {
+            return read();
         }
         catch (EndOfStreamException)
         {
@@ -284,6 +352,37 @@ public static class ReplayFormat
     }
 
     private static ReplayData ReadBody(BinaryReader r)
+    {
+        ReplayData d = ReadHead(r);
+        int cars = d.Cars.Length;
+        int resets = Count(r, "resets", 0, d.StepCount + 1);
+        for (int i = 0; i < resets; i++)
+        {
+            int step = r.ReadInt32(), car = r.ReadInt32();
+            if (step < 0 || step > d.StepCount || car < 0 || car >= cars) throw new ReplayFormatException($"has a reset of car {car} at step {step}");
+            d.Resets.Add(new ReplayReset(step, car));
+        }
+        int laps = Count(r, "lap marks", 0, 100);
+        for (int i = 0; i < laps; i++)
+        {
+            int step = r.ReadInt32();
+            if (step < 0 || step > d.StepCount) throw new ReplayFormatException($"has a lap mark at step {step}");
+            d.LapStartSteps.Add(step);
+        }
+        int checkpoints = Count(r, "checkpoints", 0, d.StepCount / ReplayData.CheckpointInterval);
+        for (int i = 0; i < checkpoints; i++) d.Checkpoints.Add(r.ReadUInt64());
+        foreach (ReplayCar c in d.Cars)
+        {
+            c.SteerAngle = ReadRuns(r, d.StepCount, "steering", 180f);
+            c.Throttle = ReadRuns(r, d.StepCount, "throttle", 1f);
+            c.HandBrake = ReadBoolRuns(r, d.StepCount);
+        }
+        if (r.BaseStream.Position != r.BaseStream.Length) throw new ReplayFormatException("has bytes after its last car");
+        return d;
+    }
+
+    // The body's start: the session and the cars with their results, everything but the steps.
+    private static ReplayData ReadHead(BinaryReader r)
     {
         var d = new ReplayData
         {
@@ -325,29 +424,6 @@ public static class ReplayFormat
             d.Cars[i] = c;
         }
         if (d.Cars.Count(c => c.IsPlayer) != 1) throw new ReplayFormatException("does not have exactly one player's car");
-        int resets = Count(r, "resets", 0, d.StepCount + 1);
-        for (int i = 0; i < resets; i++)
-        {
-            int step = r.ReadInt32(), car = r.ReadInt32();
-            if (step < 0 || step > d.StepCount || car < 0 || car >= cars) throw new ReplayFormatException($"has a reset of car {car} at step {step}");
-            d.Resets.Add(new ReplayReset(step, car));
-        }
-        int laps = Count(r, "lap marks", 0, 100);
-        for (int i = 0; i < laps; i++)
-        {
-            int step = r.ReadInt32();
-            if (step < 0 || step > d.StepCount) throw new ReplayFormatException($"has a lap mark at step {step}");
-            d.LapStartSteps.Add(step);
-        }
-        int checkpoints = Count(r, "checkpoints", 0, d.StepCount / ReplayData.CheckpointInterval);
-        for (int i = 0; i < checkpoints; i++) d.Checkpoints.Add(r.ReadUInt64());
-        foreach (ReplayCar c in d.Cars)
-        {
-            c.SteerAngle = ReadRuns(r, d.StepCount, "steering", 180f);
-            c.Throttle = ReadRuns(r, d.StepCount, "throttle", 1f);
-            c.HandBrake = ReadBoolRuns(r, d.StepCount);
-        }
-        if (r.BaseStream.Position != r.BaseStream.Length) throw new ReplayFormatException("has bytes after its last car");
         return d;
     }
 
@@ -403,14 +479,14 @@ public static class ReplayFormat
         return values;
     }
 
-    private static int Count(BinaryReader r, string what, int min, int max)
+    internal static int Count(BinaryReader r, string what, int min, int max)
     {
         int n = r.ReadInt32();
         if (n < min || n > max) throw new ReplayFormatException($"has {n} {what} (allowed {min} to {max})");
         return n;
     }
 
-    private static string Text(BinaryReader r, string what)
+    internal static string Text(BinaryReader r, string what)
     {
         // The length prefix is read first, so a damaged one cannot ask for a huge string.
         int length = r.Read7BitEncodedInt();
@@ -440,44 +516,13 @@ public static class ReplayFormat
     /// </summary>
     public static ReplayData? ReadFile(string path, out string? problem)
     {
-        problem = null;
         byte[] bytes;
         try
         {
-            if (!File.Exists(path) && !Directory.Exists(path))
-            {
-                problem = "does not exist";
-                return null;
-            }
-            FileSystemInfo? target = File.ResolveLinkTarget(path, returnFinalTarget: true);
-            string real = target?.FullName ?? path;
-            if (Directory.Exists(real))
-            {
-                problem = "is a folder, not a file";
-                return null;
-            }
-            if (!File.Exists(real))
-            {
-                problem = "does not exist";
-                return null;
-            }
-            using FileStream stream = Balance.Content.ContentFile.OpenNonBlocking(real);
-            // A FIFO or a device cannot say its length: only regular files are read.
-            long size = stream.CanSeek ? stream.Length : -1;
-            if (size <= 0)
-            {
-                problem = "is empty or not a regular file";
-                return null;
-            }
-            if (size > MaxFileBytes)
-            {
-                problem = $"is larger than {MaxFileBytes >> 20} MiB, which no replay is";
-                return null;
-            }
+            using FileStream? stream = Open(path, out long size, out problem);
+            if (stream is null) return null;
             bytes = new byte[size];
-            int n = 0, got;
-            while (n < bytes.Length && (got = stream.Read(bytes, n, bytes.Length - n)) > 0) n += got;
-            if (n != bytes.Length)
+            if (ReadFully(stream, bytes) != bytes.Length)
             {
                 problem = "changed while it was read";
                 return null;
@@ -497,5 +542,103 @@ public static class ReplayFormat
             problem = e.Message;
             return null;
         }
+    }
+
+    /// <summary>
+    /// What a list shows of a replay file, read without its steps: a format-2 file's summary (the
+    /// header and the summary only, checked by its hash), or for format 1 the start of the body (the
+    /// session and the cars' results), unpacked only that far. Null with <paramref name="problem"/> as
+    /// <see cref="ReadFile"/> says it; the body's own checksum is checked only when the replay is read whole.
+    /// </summary>
+    public static ReplaySummary? ReadSummaryFile(string path, out string? problem)
+    {
+        try
+        {
+            using FileStream? stream = Open(path, out long size, out problem);
+            if (stream is null) return null;
+            byte[] prefix = new byte[Math.Min(size, HeaderBytes + 2 + MaxSummaryBytes + 8)];
+            if (ReadFully(stream, prefix) != prefix.Length)
+            {
+                problem = "changed while it was read";
+                return null;
+            }
+            (int version, _, _, _) = ReadHeader(prefix, size);
+            if (version >= SummaryVersion)
+            {
+                ReplaySummary summary = ReadSummary(prefix.AsSpan(HeaderBytes), out _);
+                summary.FormatVersion = version;
+                return summary;
+            }
+            stream.Position = HeaderBytes;
+            try
+            {
+                using var deflate = new DeflateStream(stream, CompressionMode.Decompress, leaveOpen: true);
+                ReplayData head = Damaged(() => ReadHead(new BinaryReader(deflate, Encoding.UTF8)));
+                ReplaySummary summary = ReplaySummary.Of(head);
+                summary.FormatVersion = version;
+                return summary;
+            }
+            catch (InvalidDataException)
+            {
+                throw new ReplayFormatException("is damaged (its body does not unpack)");
+            }
+        }
+        catch (ReplayFormatException e)
+        {
+            problem = e.Message;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"cannot be read: {e.Message}";
+            return null;
+        }
+    }
+
+    // The file at path opened for reading when it is a regular file of a replay's size; else null and why.
+    private static FileStream? Open(string path, out long size, out string? problem)
+    {
+        size = 0;
+        problem = null;
+        if (!File.Exists(path) && !Directory.Exists(path))
+        {
+            problem = "does not exist";
+            return null;
+        }
+        FileSystemInfo? target = File.ResolveLinkTarget(path, returnFinalTarget: true);
+        string real = target?.FullName ?? path;
+        if (Directory.Exists(real))
+        {
+            problem = "is a folder, not a file";
+            return null;
+        }
+        if (!File.Exists(real))
+        {
+            problem = "does not exist";
+            return null;
+        }
+        FileStream stream = Balance.Content.ContentFile.OpenNonBlocking(real);
+        // A FIFO or a device cannot say its length: only regular files are read.
+        size = stream.CanSeek ? stream.Length : -1;
+        if (size <= 0)
+        {
+            problem = "is empty or not a regular file";
+            stream.Dispose();
+            return null;
+        }
+        if (size > MaxFileBytes)
+        {
+            problem = $"is larger than {MaxFileBytes >> 20} MiB, which no replay is";
+            stream.Dispose();
+            return null;
+        }
+        return stream;
+    }
+
+    private static int ReadFully(Stream stream, byte[] into)
+    {
+        int n = 0, got;
+        while (n < into.Length && (got = stream.Read(into, n, into.Length - n)) > 0) n += got;
+        return n;
     }
 }

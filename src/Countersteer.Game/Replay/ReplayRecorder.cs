@@ -162,6 +162,8 @@ public sealed class ReplayRecorder : Component, IDriverValuesTap
             StepCount = steps,
             RaceStartStep = _raceStart,
             StateHash = ReplayHash.Of(_cars),
+            // The date only labels the file in the replay list; nothing of the race depends on it.
+            RecordedAt = TruncateToMilliseconds(World.App.LocalNow.ToUniversalTime()),
             Cars = new ReplayCar[_cars.Length],
         };
         data.Resets.AddRange(_resets);
@@ -191,6 +193,9 @@ public sealed class ReplayRecorder : Component, IDriverValuesTap
         }
         Replays.Of(World).OnRecorded(data, World);
     }
+
+    // The file keeps milliseconds: a recording read back is then the same recording.
+    private static DateTime TruncateToMilliseconds(DateTime t) => new(t.Ticks - t.Ticks % TimeSpan.TicksPerMillisecond, t.Kind);
 
     /// <summary>The name of the regime's car preset whose template the car was made from; the car's own name if none.</summary>
     public static string PresetName(RegimeSettings? regime, CarController car)

@@ -47,6 +47,9 @@ public sealed partial class Replays
     /// <summary>The session now being played back, or null.</summary>
     public ReplayPlayer? Player { get; internal set; }
 
+    /// <summary>The file name of the replay now playing when it was started from the main menu's replay list, which opens on it again when the menu comes back.</summary>
+    public string? ReturnToList { get; set; }
+
     /// <summary>Raised when a finished race's recording is ready (written, if there is a folder).</summary>
     public event Action<ReplayData>? Recorded;
 
@@ -140,6 +143,9 @@ public sealed partial class Replays
             RestoreAiOffLater = true;
             RestoreAiOff = false;
         }
+        // A replay shows its driver as recorded (another machine, another nickname); a race the player's own.
+        string? recorded = play?.PlayerCar?.Driver;
+        RaceSetup.Of(world).PlayerNameOverride = string.IsNullOrEmpty(recorded) ? null : recorded;
         if (play is not null)
         {
             WorldRandom.Seed(world, play.SessionSeed);
@@ -249,6 +255,89 @@ public sealed partial class Replays
         return list;
     }
 
+    /// <summary>
+    /// The replays of the folder as the replay list shows them: the kept ones first, then the last races,
+    /// newest first in each. Each is read only as far as its summary; one that cannot be read carries
+    /// the reason instead.
+    /// </summary>
+    public List<ReplayEntry> Browse()
+    {
+        var entries = new List<ReplayEntry>();
+        foreach ((int number, string path, bool kept) in List())
+        {
+            ReplaySummary? summary = ReplayFormat.ReadSummaryFile(path, out string? problem);
+            DateTime? date = summary?.RecordedAt;
+            if (date is null)
+            {
+                try
+                {
+                    date = File.GetLastWriteTimeUtc(path);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                }
+            }
+            entries.Add(new ReplayEntry(Path.GetFileName(path), path, number, kept, summary, summary is null ? problem ?? "cannot be read" : null, date));
+        }
+        entries.Sort((a, b) => a.Kept != b.Kept ? (a.Kept ? -1 : 1) : b.Number.CompareTo(a.Number));
+        return entries;
+    }
+
+    /// <summary>
+    /// Keeps the race recording named <paramref name="name"/> ("race-N" becomes "kept-N", which the
+    /// rotation leaves alone); the new name, or null with the reason in <paramref name="problem"/>.
+    /// </summary>
+    public string? Keep(string name, out string? problem)
+    {
+        problem = null;
+        string? from = InFolder(name);
+        if (from is null || !name.StartsWith("race-", StringComparison.Ordinal))
+        {
+            problem = $"'{name}' is not a race recording";
+            return null;
+        }
+        string keptName = "kept-" + name["race-".Length..];
+        string to = InFolder(keptName)!;
+        try
+        {
+            File.Move(from, to, overwrite: false);
+            if (LastFile == from) LastFile = to;
+            return keptName;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Deletes the replay named <paramref name="name"/> from the folder; false with the reason in <paramref name="problem"/>.</summary>
+    public bool Delete(string name, out string? problem)
+    {
+        problem = null;
+        if (InFolder(name) is not { } path)
+        {
+            problem = $"'{name}' is not a replay of this folder";
+            return false;
+        }
+        try
+        {
+            if (!File.Exists(path))
+            {
+                problem = "it is no longer there";
+                return false;
+            }
+            File.Delete(path);
+            if (LastFile == path) LastFile = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+
     private int NextNumber()
     {
         int max = 0;
@@ -273,3 +362,9 @@ public sealed partial class Replays
     [GeneratedRegex(@"^(race|kept)-(\d{1,9})\.csreplay$", RegexOptions.CultureInvariant)]
     private static partial Regex ReplayName();
 }
+
+/// <summary>
+/// One replay of the folder as the list shows it: its file name (made by the game), number, whether it
+/// is kept, its summary, or why it cannot be read, and its date (the recording's, else the file's).
+/// </summary>
+public sealed record ReplayEntry(string Name, string Path, int Number, bool Kept, ReplaySummary? Summary, string? Problem, DateTime? Date);

@@ -17,7 +17,7 @@ namespace Countersteer.Game.Scenes;
 
 /// <summary>
 /// The main menu: a garage showroom with the car on a turntable, seen blurred behind the windows
-/// (main menu, tracks, cars, settings, best results), the balance while a window is open, the
+/// (main menu, tracks, cars, settings, best results, replays), the balance while a window is open, the
 /// version, and the nickname dialog on the very first start.
 /// </summary>
 public static class MainMenuScene
@@ -46,15 +46,19 @@ public static class MainMenuScene
         tracks.SelectCarkWindow = cars;
         SettingsUI settings = SettingsUI.Build(canvas.Transform);
         BestResultsUI results = BestResultsUI.Build(canvas.Transform);
+        ReplaysUI replays = ReplaysUI.Build(canvas.Transform);
         main.SelectTrackWindow = tracks;
         main.SettingsWindow = settings;
         main.ResultsWindow = results;
+        main.ReplaysWindow = replays;
         stack.MainWindow = main;
         // Escape goes back; the arrows belong to the track and car windows.
         WindowLook.BackButton(canvas.Transform, stack).Navigation = NavigationMode.None;
         BuildMoney(canvas.Transform);
         BuildVersion(canvas.Transform);
         new SceneObject("ShowroomStart").AddComponent<ShowroomStart>().CarWindow = cars;
+        // After the stack, so the list opens over the main window it shows first.
+        new SceneObject("ReplaysReturn").AddComponent<ReplaysReturn>().List = replays;
         Audio.MusicLoop.Build(Audio.MusicClips.Menu, volume: 0.7f);
         _ = camera;
     }

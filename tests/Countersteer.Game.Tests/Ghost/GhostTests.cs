@@ -113,7 +113,7 @@ public class GhostFileTests
         lap.SectorTimes[1] = 45.5f;
         lap.SectorTimes[2] = 71.25f;
         for (int i = 0; i < samples; i++)
-            lap.Add(new Vector3(i, 0.1f, -i * 2f), Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.05f)));
+            lap.Add(new Vector3(i, 0.1f, -i * 2f), Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.05f)), 12.34f - i * 0.5f);
         return lap;
     }
 
@@ -122,16 +122,61 @@ public class GhostFileTests
     {
         GhostLap lap = Lap();
         byte[] bytes = GhostFile.Write(lap);
-        Assert.Equal(50 * 20, bytes.Length - 4 - (4 + 2 + 2 + 6 + 2 + 11 + 4 + 1 + 12 + 4));
+        Assert.Equal(50 * 22, bytes.Length - 4 - (4 + 2 + 2 + 6 + 2 + 11 + 4 + 1 + 12 + 4));
         var back = new GhostLap();
         Assert.Null(GhostFile.Read(bytes, back));
-        Assert.Equal(("Track1", "Falco Hatch", 71.25f, 50), (back.Track, back.Car, back.LapTime, back.Count));
+        Assert.Equal(("Track1", "Falco Hatch", 71.25f, 50, true), (back.Track, back.Car, back.LapTime, back.Count, back.HasSteer));
         Assert.Equal(lap.SectorTimes, back.SectorTimes);
         for (int i = 0; i < 50; i++)
         {
             Assert.Equal(lap.Positions[i], back.Positions[i]);
             Assert.True(Quaternion.Dot(lap.Rotations[i], back.Rotations[i]) > 0.99999f);
+            Assert.Equal(lap.Steer[i], back.Steer[i], 2);
         }
+    }
+
+    [Fact]
+    public void A_ghost_of_the_first_version_reads_back_without_steer()
+    {
+        GhostLap lap = Lap();
+        byte[] bytes = GhostFile.Write(lap, version: 1);
+        Assert.Equal(50 * 20, bytes.Length - 4 - (4 + 2 + 2 + 6 + 2 + 11 + 4 + 1 + 12 + 4));
+        var back = new GhostLap();
+        Assert.Null(GhostFile.Read(bytes, back));
+        Assert.False(back.HasSteer);
+        Assert.Equal((71.25f, 50), (back.LapTime, back.Count));
+        Assert.Equal(lap.Positions[..50], back.Positions[..50]);
+        Assert.All(back.Steer[..50], s => Assert.Equal(0f, s));
+    }
+
+    [Theory]
+    // radius of the bend (m, negative: the other way), speed (m/s), wheelbase (m), steer expected (degrees)
+    [InlineData(20f, 15f, 2.5f, 7.125f)] // atan(2.5 / 20)
+    [InlineData(-20f, 15f, 2.5f, -7.125f)]
+    [InlineData(50f, 40f, 2.6f, 2.977f)]
+    [InlineData(4f, 6f, 2.5f, 32.005f)] // a hairpin
+    [InlineData(2f, 6f, 2.5f, 40f)] // tighter than any lock: held at the largest
+    [InlineData(float.PositiveInfinity, 30f, 2.5f, 0f)] // straight
+    [InlineData(20f, 1f, 2.5f, 0f)] // too slow to tell
+    public void A_ghost_without_steer_takes_it_from_the_bend_of_its_path(float radius, float speed, float wheelbase, float steer)
+    {
+        var lap = new GhostLap(64);
+        for (int i = 0; i < 20; i++)
+        {
+            float s = speed * i * GhostLap.SampleInterval;
+            if (float.IsInfinity(radius))
+            {
+                lap.Add(new Vector3(0f, 0f, s), Quaternion.Identity);
+                continue;
+            }
+            // Heading a = s / r about +Y: forward (sin a, 0, cos a), the centre on the car's +X side for r > 0.
+            float a = s / radius;
+            lap.Add(new Vector3(radius * (1f - MathF.Cos(a)), 0f, radius * MathF.Sin(a)), Quaternion.CreateFromAxisAngle(Vector3.UnitY, a));
+        }
+        lap.HasSteer = false;
+        lap.DeriveSteer(wheelbase);
+        Assert.True(lap.HasSteer);
+        for (int i = 0; i < 20; i++) Assert.Equal(steer, lap.Steer[i], 1);
     }
 
     public static TheoryData<string, string> Damage => new()
@@ -240,8 +285,8 @@ public class GhostRaceTests
             }
             string file = GhostFile.PathFor(dir, "Track1")!;
             long size = new FileInfo(file).Length;
-            // 20 samples a second of a lap of about 70 s, 20 bytes each.
-            Assert.InRange(size, lapTime * 20 * 20 * 0.95, lapTime * 20 * 20 * 1.05 + 200);
+            // 20 samples a second of a lap of about 70 s, 22 bytes each.
+            Assert.InRange(size, lapTime * 20 * 22 * 0.95, lapTime * 20 * 22 * 1.05 + 200);
 
             using RaceSimulation b = Race(dir);
             GhostRace second = GhostRace.Current!;
@@ -257,8 +302,11 @@ public class GhostRaceTests
             Assert.NotEmpty(parts);
             Assert.DoesNotContain(parts, r => r.Mesh == Countersteer.Game.Vehicle.PlayerMarker.Mesh || patches.Contains(r.Mesh));
             var gapUi = b.Host.World.FindObjectOfType<Countersteer.Game.Ui.Hud.GhostGapUI>()!;
-            float worst = 0f;
+            float worst = 0f, worstSteer = 0f, mostSteer = 0f;
             int shown = 0;
+            Countersteer.Engine.Core.Transform frontLeft = second.GhostCar.Transform.Find(GhostRace.FrontLeftPivot)!;
+            Countersteer.Engine.Core.Transform frontRight = second.GhostCar.Transform.Find(GhostRace.FrontRightPivot)!;
+            Assert.NotEmpty(frontLeft.SceneObject.GetComponentsInChildren<Countersteer.Engine.Rendering.MeshRenderer>(includeInactive: true));
             long allocated = 0;
             int lastSerial = -1;
             string? firstGap = null;
@@ -290,7 +338,14 @@ public class GhostRaceTests
                 }
                 shown++;
                 worst = MathF.Max(worst, Vector3.Distance(second.GhostCar.Transform.Position, player.Transform.Position));
+                // The ghost's front wheels turn as the player's did on the same lap.
+                float steer = player.GetFrontLeftWheel.EngineWheel.SteerAngle;
+                mostSteer = MathF.Max(mostSteer, MathF.Abs(steer));
+                worstSteer = MathF.Max(worstSteer, MathF.Abs(Yaw(frontLeft.LocalRotation) - steer));
+                Assert.Equal(frontLeft.LocalRotation, frontRight.LocalRotation);
             }
+            Assert.True(mostSteer > 5f, $"the lap steered at most {mostSteer} degrees");
+            Assert.True(worstSteer < 1.5f, $"the ghost's wheels were {worstSteer} degrees off the car's");
             Assert.True(shown > 1000, $"shown {shown} frames");
             Assert.Equal(0, allocated);
             // The ghost drives the recorded lap where the player drives it again.
@@ -309,6 +364,8 @@ public class GhostRaceTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    private static float Yaw(Quaternion q) => 2f * MathF.Atan2(q.Y, q.W) * 180f / MathF.PI;
 
     private static RaceSimulation Race(string dir)
     {

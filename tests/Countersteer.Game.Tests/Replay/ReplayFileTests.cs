@@ -46,7 +46,10 @@ public class ReplayFileTests(RecordedRace race) : IClassFixture<RecordedRace>
         { "a negative body length", b => Set32(b, 12, -5), "unpacked body" },
         { "a body length one short", b => Set32(b, 12, BitConverter.ToInt32(b, 12) - 1), "another length" },
         { "a huge stored length", b => Set32(b, 8, int.MaxValue), "truncated" },
-        { "a body that does not unpack", b => Resum([.. b[..24], .. new byte[40].Select(_ => (byte)0xff)]), "does not unpack" },
+        { "a body that does not unpack", b => Resum([.. Set16(b, 4, 1)[..24], .. new byte[40].Select(_ => (byte)0xff)]), "does not unpack" },
+        { "a body after its summary that does not unpack", b => Resum([.. b[..(24 + SummaryBytes(b))], .. new byte[40].Select(_ => (byte)0xff)]), "does not unpack" },
+        { "a summary longer than any", b => Resum(Set16(b, 24, 5000)), "summary of 5000 bytes" },
+        { "a summary that breaks its own checksum", b => Resum(Flip(b, 24 + 2 + 9)), "summary does not match" },
     };
 
     [Theory]
@@ -159,6 +162,9 @@ public class ReplayFileTests(RecordedRace race) : IClassFixture<RecordedRace>
         BitConverter.TryWriteBytes(c.AsSpan(at, 4), v);
         return c;
     }
+
+    // The summary's length prefix, the summary and its hash, in a file of the current format.
+    private static int SummaryBytes(byte[] b) => 2 + BitConverter.ToUInt16(b, 24) + 8;
 
     // A header made to fit its body (stored length and checksum), so the reader gets as far as unpacking.
     private static byte[] Resum(byte[] b)

@@ -6,11 +6,11 @@ using Countersteer.Game.Profile;
 
 namespace Countersteer.Game.Ui.Menus;
 
-/// <summary>The main menu window: race (the track window), settings, best results, quit.</summary>
+/// <summary>The main menu window: race (the track window), settings, best results, replays, quit.</summary>
 public sealed class MainMenuUI : WindowWithShowHideAnimators
 {
-    public Button? StartGameButton, SettingsButton, ResultsButton, QuitButton;
-    public Window? SelectTrackWindow, SettingsWindow, ResultsWindow;
+    public Button? StartGameButton, SettingsButton, ResultsButton, ReplaysButton, QuitButton;
+    public Window? SelectTrackWindow, SettingsWindow, ResultsWindow, ReplaysWindow;
 
     private bool _wired;
 
@@ -23,12 +23,14 @@ public sealed class MainMenuUI : WindowWithShowHideAnimators
         if (StartGameButton != null) StartGameButton.OnClick += StartGame;
         if (SettingsButton != null) SettingsButton.OnClick += Settings;
         if (ResultsButton != null) ResultsButton.OnClick += Results;
+        if (ReplaysButton != null) ReplaysButton.OnClick += ReplayList;
         if (QuitButton != null) QuitButton.OnClick += Quit;
     }
 
     public void StartGame() => OpenThroughStack(SelectTrackWindow);
     public void Settings() => OpenThroughStack(SettingsWindow);
     public void Results() => OpenThroughStack(ResultsWindow);
+    public void ReplayList() => OpenThroughStack(ReplaysWindow);
     public void Quit() => World.App.Quit();
 
     private static void OpenThroughStack(Window? w)
@@ -37,7 +39,7 @@ public sealed class MainMenuUI : WindowWithShowHideAnimators
     }
 
     /// <summary>
-    /// The main menu under <paramref name="parent"/>: a column of four buttons on the left over the
+    /// The main menu under <paramref name="parent"/>: a column of five buttons on the left over the
     /// showroom, the game's name above them. The windows it opens are set by the caller.
     /// </summary>
     public static MainMenuUI Build(Transform parent)
@@ -57,19 +59,21 @@ public sealed class MainMenuUI : WindowWithShowHideAnimators
         Button Row(int i, string name, string caption, Engine.Rendering.Color color)
         {
             Button b = UiKit.Button(card.Transform, name, caption, null, color, 28f);
-            b.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(320f, 66f), new Vector2(0f, 140f + i * 84f), new Vector2(0f, 0f));
+            b.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(320f, 62f), new Vector2(0f, 136f + i * 76f), new Vector2(0f, 0f));
             return b;
         }
 
         Button play = Row(0, "StartGameButton", "PLAY", UiColors.Accent);
         Button settings = Row(1, "SettingsButton", "SETTINGS", UiColors.ButtonNeutral);
         Button results = Row(2, "ResultsButton", "BEST RESULTS", UiColors.ButtonNeutral);
-        Button quit = Row(3, "QuitButton", "QUIT", UiColors.ButtonNeutral);
+        Button replays = Row(3, "ReplaysButton", "REPLAYS", UiColors.ButtonNeutral);
+        Button quit = Row(4, "QuitButton", "QUIT", UiColors.ButtonNeutral);
 
         MainMenuUI w = root.AddComponent<MainMenuUI>();
         w.StartGameButton = play;
         w.SettingsButton = settings;
         w.ResultsButton = results;
+        w.ReplaysButton = replays;
         w.QuitButton = quit;
         w.ShowClip = Audio.UiClips.WindowShow;
         w.HideClip = Audio.UiClips.WindowHide;

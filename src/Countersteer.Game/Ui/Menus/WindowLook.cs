@@ -53,6 +53,7 @@ public static class WindowLook
         caption.Rect!.AnchoredPosition = new Vector2(0f, 44f);
 
         content?.Invoke(card.Transform);
+        root.AddComponent<CardFit>().Card = card.Rect;
         T window = root.AddComponent<T>();
         window.ShowClip = UiClips.WindowShow;
         window.HideClip = UiClips.WindowHide;
@@ -72,6 +73,34 @@ public static class WindowLook
         b.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(150f, 52f), new Vector2(28f, 24f), new Vector2(0f, 0f));
         stack.BackButton = b.SceneObject;
         return b;
+    }
+
+    /// <summary>
+    /// Scales a window's card down, evenly, while the screen's canvas is narrower or shorter than the card
+    /// and a margin: a tall narrow window shows the whole card instead of cutting its sides off. Checked
+    /// each frame against the canvas's size; nothing changes (or allocates) while the size stays.
+    /// </summary>
+    public sealed class CardFit : Component
+    {
+        /// <summary>Canvas units kept free on each side.</summary>
+        public const float Margin = 12f;
+
+        public UiRect? Card;
+        private UiRect? _root;
+        private Vector2 _fittedTo = new(-1f, -1f);
+
+        protected override void Awake() => _root = GetComponent<UiRect>();
+
+        protected override void LateUpdate()
+        {
+            if (Card is null || _root is not { } root) return;
+            Vector2 space = root.Size;
+            if (space == _fittedTo || space.X <= 0f || space.Y <= 0f) return;
+            _fittedTo = space;
+            Vector2 card = Card.SizeDelta;
+            float s = MathF.Min(1f, MathF.Min((space.X - 2f * Margin) / card.X, (space.Y - 2f * Margin) / card.Y));
+            Card.Scale = new Vector2(MathF.Max(0.3f, s));
+        }
     }
 
     // The engine's window controller, sliding the card and fading the whole window. A "Show" set
