@@ -6,39 +6,35 @@ using Color = Countersteer.Engine.Rendering.Color;
 namespace Countersteer.Game.Vehicle;
 
 /// <summary>
-/// Lights the tail lamps while the car brakes (brake torque from the pedal; the handbrake alone
-/// lights nothing). The lamp colour changes only when the state flips, from two blocks made once,
-/// so a race frame allocates nothing here.
+/// A car's set of lamps, lit while some state of the car holds. The lamp colour changes only when the state flips,
+/// from two blocks made once, so a race frame allocates nothing here.
 /// </summary>
-[PresentationOnly]
-public sealed class BrakeLights : Component
+public abstract class CarLamps : Component
 {
-    public const string LampsName = "BrakeLamps";
-
-    /// <summary>Shared by every car: unlit, so a lit lamp glows in sun and shade alike. Its colour is the lamp off.</summary>
-    public static readonly Material LampMaterial = new("brake lamps", CarBodies.LampOff, 0f) { Unlit = true };
-
-    private static readonly MaterialPropertyBlock OnBlock = Block(CarBodies.LampOn);
-    private static readonly MaterialPropertyBlock OffBlock = Block(CarBodies.LampOff);
-
     public MeshRenderer? Lamps;
     private CarController? _car;
 
     /// <summary>Whether the lamps are lit now.</summary>
     public bool Lit { get; private set; }
 
+    protected abstract MaterialPropertyBlock OnBlock { get; }
+
+    protected abstract MaterialPropertyBlock OffBlock { get; }
+
+    protected abstract bool Lights(CarController car);
+
     protected override void Awake() => _car = GetComponent<CarController>();
 
     protected override void LateUpdate()
     {
         if (_car is null || Lamps is null) return;
-        bool on = _car.CurrentBrake > 0f;
+        bool on = Lights(_car);
         if (on == Lit) return;
         Lit = on;
         Lamps.SetPropertyBlock(on ? OnBlock : OffBlock);
     }
 
-    private static MaterialPropertyBlock Block(Color c)
+    protected static MaterialPropertyBlock Block(Color c)
     {
         var b = new MaterialPropertyBlock();
         b.SetColor(MaterialPropertyBlock.ColorProperty, c);
@@ -46,44 +42,45 @@ public sealed class BrakeLights : Component
     }
 }
 
+/// <summary>Lights the tail lamps while the car brakes (brake torque from the pedal; the handbrake alone lights nothing).</summary>
+[PresentationOnly]
+public sealed class BrakeLights : CarLamps
+{
+    public const string LampsName = "BrakeLamps";
+
+    /// <summary>Shared by every car: unlit, so a lit lamp glows in sun and shade alike. Its colour is the lamp off.</summary>
+    public static readonly Material LampMaterial = new("brake lamps", CarBodies.LampOff, 0f) { Unlit = true };
+
+    private static readonly MaterialPropertyBlock On = Block(CarBodies.LampOn);
+    private static readonly MaterialPropertyBlock Off = Block(CarBodies.LampOff);
+
+    protected override MaterialPropertyBlock OnBlock => On;
+
+    protected override MaterialPropertyBlock OffBlock => Off;
+
+    protected override bool Lights(CarController car) => car.CurrentBrake > 0f;
+}
+
 /// <summary>
 /// Lights the reversing lamps while the gearbox is in reverse (gear -1: driving or rolling backwards
-/// on the reverse pedal). Like <see cref="BrakeLights"/>, the colour changes only when the state flips.
+/// on the reverse pedal).
 /// </summary>
 [PresentationOnly]
-public sealed class ReverseLights : Component
+public sealed class ReverseLights : CarLamps
 {
     public const string LampsName = "ReverseLamps";
 
     /// <summary>Shared by every car: unlit, its colour the lamp off.</summary>
     public static readonly Material LampMaterial = new("reverse lamps", CarBodies.ReverseLampOff, 0f) { Unlit = true };
 
-    private static readonly MaterialPropertyBlock OnBlock = Block(CarBodies.ReverseLampOn);
-    private static readonly MaterialPropertyBlock OffBlock = Block(CarBodies.ReverseLampOff);
+    private static readonly MaterialPropertyBlock On = Block(CarBodies.ReverseLampOn);
+    private static readonly MaterialPropertyBlock Off = Block(CarBodies.ReverseLampOff);
 
-    public MeshRenderer? Lamps;
-    private CarController? _car;
+    protected override MaterialPropertyBlock OnBlock => On;
 
-    /// <summary>Whether the lamps are lit now.</summary>
-    public bool Lit { get; private set; }
+    protected override MaterialPropertyBlock OffBlock => Off;
 
-    protected override void Awake() => _car = GetComponent<CarController>();
-
-    protected override void LateUpdate()
-    {
-        if (_car is null || Lamps is null) return;
-        bool on = _car.CurrentGear < 0;
-        if (on == Lit) return;
-        Lit = on;
-        Lamps.SetPropertyBlock(on ? OnBlock : OffBlock);
-    }
-
-    private static MaterialPropertyBlock Block(Color c)
-    {
-        var b = new MaterialPropertyBlock();
-        b.SetColor(MaterialPropertyBlock.ColorProperty, c);
-        return b;
-    }
+    protected override bool Lights(CarController car) => car.CurrentGear < 0;
 }
 
 /// <summary>
