@@ -190,7 +190,9 @@ public sealed class RaceEndGameStatisticsUI : EndGameStatisticsUI
         {
             if (track is not null && idx == 0) PlayerProfile.SetTrackAsComplited(track);
             PlayerProfile.Money = PlayerProfile.Money.SaturatingAdd(reward);
-            if (track is not null && raceRecord) PlayerProfile.SetRaceTimeForTrack(track, player.TotalRaceTime);
+            // A race of other laps than the track's own (the window's --laps, a demo) sets no race time record: a one-lap
+            // time would stand for ever against the track's full races. Its best lap counts as any lap does.
+            if (track is not null && raceRecord && RunsItsOwnLaps(track)) PlayerProfile.SetRaceTimeForTrack(track, player.TotalRaceTime);
             if (track is not null && lapRecord) PlayerProfile.SetBestLapForTrack(track, player.BestLapTime);
             PlayerProfile.RaceTime += MathF.Round(player.TotalRaceTime, MidpointRounding.ToEven);
             PlayerProfile.TotalDistance += RaceDistance();
@@ -200,6 +202,13 @@ public sealed class RaceEndGameStatisticsUI : EndGameStatisticsUI
         SetText(MoneyCaptionText, Inv("+${0}", reward));
         SetText(RaceTimeText, player.TotalRaceTime.ToStringTime());
         SetText(BestLapText, player.BestLapTime.ToStringTime());
+    }
+
+    private static bool RunsItsOwnLaps(TrackPreset track)
+    {
+        foreach (TrackPreset shipped in B.GameSettings.Tracks)
+            if (shipped.Name == track.Name) return shipped.LapsCount == track.LapsCount;
+        return true;
     }
 
     /// <summary>Fills the "previous record and difference" text; true when the new time is a record.</summary>

@@ -183,10 +183,16 @@ public class RaceHudSceneTests
         Assert.Equal(1f, sim.Host.World.Time.TimeScale);
     }
 
-    [Fact]
-    public void The_results_pay_once_and_store_the_records_in_one_go()
+    /// <summary>
+    /// A race of the track's own laps sets its race time record; a shorter one (a one-lap demo) sets only the best lap,
+    /// or its time would stand for ever against the track's full races.
+    /// </summary>
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(3, true)]
+    public void The_results_pay_once_and_store_the_records_in_one_go(int laps, bool raceTimeRecord)
     {
-        using RaceSimulation sim = Race(laps: 1);
+        using RaceSimulation sim = Race(laps: laps);
         Assert.True(sim.RunToEnd());
         RaceEndGameStatisticsUI results = Find<RaceEndGameStatisticsUI>(sim);
         Assert.True(sim.Host.RunUntil(() => results.ResultsRoutineDone, 600));
@@ -200,10 +206,10 @@ public class RaceHudSceneTests
         Assert.Equal(expected, results.PaidReward);
         Assert.Equal("+$" + expected, results.MoneyCaptionText!.Value);
         Assert.Equal(order.Count, results.Players.Count(r => r.SceneObject.ActiveSelf));
-        Assert.Equal(rules.PlayerStatistics!.TotalRaceTime, PlayerProfile.GetRaceTimeForTrack(sim.Track));
+        Assert.Equal(raceTimeRecord ? rules.PlayerStatistics!.TotalRaceTime : 0f, PlayerProfile.GetRaceTimeForTrack(sim.Track));
         Assert.Equal(rules.PlayerStatistics!.BestLapTime, PlayerProfile.GetBestLapForTrack(sim.Track));
         Assert.True(PlayerProfile.RaceTime > 0f);
-        Assert.Equal((int)PositioningSystem.PositioningAndAiPath.Length, (int)PlayerProfile.TotalDistance);
+        Assert.InRange(PlayerProfile.TotalDistance, laps * PositioningSystem.PositioningAndAiPath.Length - 5f, laps * PositioningSystem.PositioningAndAiPath.Length + 1f);
         Assert.Equal(idx == 0, PlayerProfile.TrackIsComplited(sim.Track));
 
         // The screen opened a second time pays nothing more.
