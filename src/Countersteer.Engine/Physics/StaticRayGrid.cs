@@ -30,6 +30,7 @@ internal sealed class StaticRayGrid
     private int _count;
     private int[] _cellStart = [];
     private int[] _cellShapes = [];
+    private int[] _fill = [];
     private int[] _wide = [];
     private int _wideCount;
     private int[] _seen = [];
@@ -82,7 +83,8 @@ internal sealed class StaticRayGrid
         if (_count == 0)
         {
             _nx = _nz = 0;
-            _cellStart = [0];
+            if (_cellStart.Length == 0) _cellStart = [0];
+            _cellStart[0] = 0;
             return;
         }
         _minX = minX;
@@ -91,11 +93,16 @@ internal sealed class StaticRayGrid
         _nx = Math.Clamp((int)MathF.Ceiling((maxX - minX) / CellSize) + 1, 1, 4096);
         _nz = Math.Clamp((int)MathF.Ceiling((maxZ - minZ) / CellSize) + 1, 1, 4096);
         int cells = _nx * _nz;
-        var start = new int[cells + 1];
+        // A rebuild (a static collider switched on or off mid-game) reuses the arrays when they are big enough.
+        if (_cellStart.Length < cells + 1) _cellStart = new int[cells + 1];
+        if (_fill.Length < cells) _fill = new int[cells];
+        int[] start = _cellStart;
+        Array.Clear(start, 0, cells + 1);
+        Array.Clear(_fill, 0, cells);
         // Two passes: count each cell's shapes, then fill (compressed rows, one array for all cells).
         for (int pass = 0; pass < 2; pass++)
         {
-            int[]? fill = pass == 1 ? new int[cells] : null;
+            int[]? fill = pass == 1 ? _fill : null;
             for (int i = 0; i < _count; i++)
             {
                 CellRange(_boxes[i].Min.X, _boxes[i].Min.Z, _boxes[i].Max.X, _boxes[i].Max.Z, out int x0, out int z0, out int x1, out int z1);
@@ -115,10 +122,9 @@ internal sealed class StaticRayGrid
             if (pass == 0)
             {
                 for (int c = 0; c < cells; c++) start[c + 1] += start[c];
-                _cellShapes = new int[start[cells]];
+                if (_cellShapes.Length < start[cells]) _cellShapes = new int[start[cells]];
             }
         }
-        _cellStart = start;
     }
 
     private void CellRange(float ax, float az, float bx, float bz, out int x0, out int z0, out int x1, out int z1)
