@@ -21,7 +21,23 @@ public sealed class HudText
     private readonly string?[] _b = new string?[MaxLength + 1];
     private bool _flip;
 
-    public HudText(Text? text) => _text = text;
+    /// <summary>
+    /// Lengths whose strings are made with the field, so a text that grows mid-race (a score reaching 5, then
+    /// 6 digits; a time passing ten minutes) takes a string made up front instead of allocating in that frame.
+    /// Longer texts still get theirs the first time they show.
+    /// </summary>
+    public const int MadeUpFrontLength = 12;
+
+    public HudText(Text? text)
+    {
+        _text = text;
+        if (text is null) return;
+        for (int n = 1; n <= MadeUpFrontLength; n++)
+        {
+            _a[n] = new string(' ', n);
+            _b[n] = new string(' ', n);
+        }
+    }
 
     public Text? Target => _text;
 

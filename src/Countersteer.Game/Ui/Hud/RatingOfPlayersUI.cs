@@ -87,6 +87,16 @@ public sealed class DriftRatingPlayerUI : RatingRowUI
         _score.SetNumber(score, "0");
     }
 
+    /// <summary>
+    /// Makes the live list's "rank:name" text of every name at every rank up to <paramref name="ranks"/>, when the
+    /// list learns its cars: the first time a pairing showed (a drift banked mid-race) it was made in that frame.
+    /// </summary>
+    public void LearnNames<TStat>(List<TStat> cars, int ranks) where TStat : CarStatistic
+    {
+        foreach (TStat car in cars)
+            for (int rank = 1; rank <= ranks; rank++) RankedName(rank, car.PlayerName, false);
+    }
+
     private string RankedName(int rank, string name, bool spaced)
     {
         string?[]? ranks = null;
@@ -156,8 +166,12 @@ public abstract class RatingOfPlayersUI<TRow, TStat> : Component
             PanelCarStatisticsDict[stat] = row;
             _rows.Add(row);
         }
+        foreach (TRow row in _rows) RowsLearnCars(row, ranking);
         UpdateRating(true);
     }
+
+    /// <summary>Each row, once the cars of the ranking are known (again whenever a car joins).</summary>
+    protected virtual void RowsLearnCars(TRow row, List<TStat> ranking) { }
 
     public void UpdateRating() => UpdateRating(false);
 
@@ -254,6 +268,9 @@ public sealed class DriftRatingOfPlayersUI : RatingOfPlayersUI<DriftRatingPlayer
         }
         if (SubscribeAndFill()) PlayerUIRef?.SetActive(false);
     }
+
+    // Rows trade names whenever a banked drift changes the order: every pairing a row can show is made here.
+    protected override void RowsLearnCars(DriftRatingPlayerUI row, List<CarStatisticsDriftRegime> ranking) => row.LearnNames(ranking, ranking.Count);
 
     protected override void Fill(DriftRatingPlayerUI row, CarStatisticsDriftRegime stat, int rank) =>
         row.UpdateData(rank, stat.PlayerName, DriftPanelUI.RoundScore(stat.TotalScore));

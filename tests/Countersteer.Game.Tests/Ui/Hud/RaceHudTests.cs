@@ -60,6 +60,30 @@ public class RaceRewardTests
         field.SetNumber(3, "x#");
         Assert.Equal("x3", text.Value);
     }
+
+    [Theory]
+    // a drift score through 1 to 9 digits, the multiplier past x9, a lap count past 9 of 9
+    [InlineData("########0", 1, 10, 9)]
+    [InlineData("x#", 1, 10, 2)]
+    [InlineData("", 9, 10, 2)]
+    public void A_hud_text_growing_longer_mid_race_allocates_nothing(string format, int first, int factor, int count)
+    {
+        var warm = new HudText(new Text());
+        warm.SetNumber(12, "x#");
+        warm.SetFraction(12, 12);
+        var text = new Text();
+        var field = new HudText(text);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int value = first;
+        for (int i = 0; i < count; i++, value *= factor)
+        {
+            if (format.Length == 0) field.SetFraction(value, value);
+            else field.SetNumber(value, format);
+        }
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, used);
+        Assert.Equal(format.Length == 0 ? "90/90" : (value / factor).ToString(format, System.Globalization.CultureInfo.InvariantCulture), text.Value);
+    }
 }
 
 /// <summary>A real race scene with its mode's HUD, every car on its AI driver at full speed.</summary>
@@ -344,6 +368,25 @@ public class RankingListTests
         list.MaxPanels = 3;
         list.UpdateRating(true);
         Assert.Equal(3, list.PanelCarStatisticsDict.Values.Count(r => r.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void Drift_rows_show_any_car_at_any_rank_without_allocating()
+    {
+        using RaceSimulation sim = RaceSimulation.Create(new RaceSimulationOptions { Track = "Track3", LapsCount = 1, AIsCount = 3, Seed = 3 }, out _)!;
+        sim.Host.RunSeconds(1f);
+        DriftRatingOfPlayersUI list = sim.Host.World.FindObjectOfType<DriftRatingOfPlayersUI>()!;
+        List<CarStatisticsDriftRegime> ranking = list.DriftRaceEntity!.DriftStatistics;
+        Assert.Equal(4, ranking.Count);
+        Dictionary<CarStatisticsDriftRegime, DriftRatingPlayerUI>.ValueCollection rows = list.PanelCarStatisticsDict.Values;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (DriftRatingPlayerUI row in rows)
+            for (int rank = 1; rank <= ranking.Count; rank++)
+                foreach (CarStatisticsDriftRegime car in ranking) row.UpdateData(rank, car.PlayerName, 0);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        DriftRatingPlayerUI any = list.PanelCarStatisticsDict[ranking[0]];
+        any.UpdateData(4, ranking[0].PlayerName, 0);
+        Assert.Equal("4:" + ranking[0].PlayerName, any.PlayerNameText!.Value);
     }
 }
 
