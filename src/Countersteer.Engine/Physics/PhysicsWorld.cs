@@ -124,7 +124,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentation, IDi
     }
 
     /// <summary>Contact records and islands made up front, and the room every working list of Jitter2's world starts with.</summary>
-    internal const int ArbitersMadeUpFront = 256, IslandsMadeUpFront = 32, WorkingListRoom = 256, IslandRoom = 16;
+    internal const int ArbitersMadeUpFront = 256, IslandsMadeUpFront = 32, WorkingListRoom = 256, IslandRoom = 16, ArbiterShardRoom = 16;
 
     /// <summary>
     /// Jitter2 takes contact records and islands (groups of touching bodies) from pools of its own, making one when its
@@ -153,6 +153,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentation, IDi
             if (def != typeof(List<>) && def != typeof(Dictionary<,>) && def != typeof(HashSet<>)) continue;
             value.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(value, [WorkingListRoom]);
         }
+        // The contact pairs live in a dictionary split into parts by a key hash seeded afresh in every process: a part's
+        // first pair made its storage mid-step in some runs and not in others. Every part gets room up front.
+        if (typeof(World).GetField("arbiters", flags)?.GetValue(world) is { } sharded
+            && sharded.GetType().GetField("dictionaries", flags)?.GetValue(sharded) is Array shards)
+            foreach (object? shard in shards) shard?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(shard, [ArbiterShardRoom]);
     }
 
     /// <summary>Creates a physics world and installs it as the game world's simulation.</summary>

@@ -19,6 +19,8 @@ public class RaceFrameAllocationTests
     [InlineData(0, false, "Track1")]
     [InlineData(3, false, "Track1")]
     [InlineData(0, true, "Track1")]
+    // a drift race: its HUD and live ranking rewrite scores and trade names on every banked drift
+    [InlineData(0, true, "Track3")]
     public void Steady_race_frames_allocate_nothing(int racesBeside, bool presentedAt60, string track)
     {
         using RaceSimulation sim = Race(1, track);
