@@ -40,6 +40,24 @@ public static class SceneryBuilder
     /// <summary>Edge of a square of shadow-casting props, metres: small beside the shadow map's 60 m so few are drawn.</summary>
     public const float ShadowCellSize = 24f;
 
+    /// <summary>Edge of a square of ground patches (no shadow map), metres, and how far they are drawn.</summary>
+    public const float BlobCellSize = 40f, BlobDistance = 100f;
+
+    /// <summary>
+    /// The soft dark patch under a tall, roundish prop where no shadow map is drawn: radius across and
+    /// along (metres), or zero for a kind that gets none (a patch round a long building would show as a halo).
+    /// </summary>
+    public static Vector2 BlobOf(in SceneryProp p) => p.Kind switch
+    {
+        PropKind.Pine or PropKind.BroadTree => new Vector2(p.Size.X, p.Size.Z) * 0.55f,
+        PropKind.Cactus => new Vector2(0.9f, 0.9f),
+        PropKind.LightPole => new Vector2(0.7f, 0.7f),
+        PropKind.Tank or PropKind.Stack => new Vector2(p.Size.X, p.Size.Z) * 0.65f,
+        _ => Vector2.Zero,
+    };
+
+    private static readonly Color BlobShade = new(0f, 0f, 0f, 0.42f);
+
     /// <summary>Whether a kind's shadow is worth drawing: the crowd stands in the stands' shade and the tyre walls are knee high.</summary>
     public static bool CastsShadow(PropKind kind) => kind is not (PropKind.Crowd or PropKind.TyreWall);
 
@@ -54,6 +72,9 @@ public static class SceneryBuilder
 
         /// <summary>The shadow-casting props again, one mesh per <see cref="ShadowCellSize"/> square.</summary>
         public List<Mesh> ShadowCasters { get; } = new();
+
+        /// <summary>The ground patches under tall props, one mesh per <see cref="BlobCellSize"/> square.</summary>
+        public List<Mesh> Blobs { get; } = new();
     }
 
     public static Meshes MakeMeshes(SceneryPlan plan)
@@ -94,6 +115,27 @@ public static class SceneryBuilder
             made.ShadowCasters.Add(builder.ToMesh($"Scenery shadow {cell.Key.Item1},{cell.Key.Item2}"));
         }
 
+        cells.Clear();
+        for (int i = 0; i < plan.Props.Count; i++)
+        {
+            if (BlobOf(plan.Props[i]) == Vector2.Zero) continue;
+            Vector3 p = plan.Props[i].Position;
+            var key = ((int)MathF.Floor(p.X / BlobCellSize), (int)MathF.Floor(p.Z / BlobCellSize));
+            if (!cells.TryGetValue(key, out List<int>? list)) cells[key] = list = new List<int>();
+            list.Add(i);
+        }
+        foreach (KeyValuePair<(int, int), List<int>> cell in cells)
+        {
+            builder.Clear();
+            foreach (int i in cell.Value)
+            {
+                Vector2 r = BlobOf(plan.Props[i]);
+                // Just above the ground and the cars' own patches' height, so it neither flickers nor hides them.
+                builder.SoftEllipse(plan.Props[i].Position + new Vector3(0f, 0.04f, 0f), r.X, r.Y, BlobShade, 0.45f, segments: 8);
+            }
+            made.Blobs.Add(builder.ToMesh($"Scenery patches {cell.Key.Item1},{cell.Key.Item2}"));
+        }
+
         foreach ((Vector3 centre, Vector2 size) in plan.Water)
         {
             builder.Clear();
@@ -131,6 +173,18 @@ public static class SceneryBuilder
             r.Mesh = mesh;
             r.Material = Props;
             r.ShadowsOnly = true;
+        }
+        foreach (Mesh mesh in meshes.Blobs)
+        {
+            var o = new SceneObject(mesh.Name);
+            o.Transform.SetParent(shadows.Transform, false);
+            MeshRenderer r = o.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.Material = Vehicle.BlobShadow.ShadowMaterial;
+            r.CastShadows = false;
+            r.CullDistance = BlobDistance;
+            // Shown only where the quality draws no shadow map, as the cars' own patches are.
+            o.AddComponent<Vehicle.BlobShadow>();
         }
         Engine.Diagnostics.Log.Info($"scenery: {info.Props.Count} props ({theme}) in {meshes.Parts.Count} meshes under '{parent.SceneObject.Name}'");
         return info;
