@@ -223,7 +223,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         foreach (MeshRenderer r in reg.Renderers)
         {
             EMesh? mesh = r.Mesh;
-            if (mesh is null || mesh.TriangleCount == 0) continue;
+            if (mesh is null || mesh.TriangleCount == 0 || r.ShadowsOnly) continue;
             if (!frustum.Intersects(r.WorldBounds)) continue;
             if (r.CullDistance > 0f && Beyond(r.WorldBounds, eye, r.CullDistance)) continue;
             r.MarkVisible(frame);
@@ -400,7 +400,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Matrix4x4 lightView = Raymath.MatrixLookAt(eyePos, focus, up);
         Matrix4x4 lightProj = Raymath.MatrixOrtho(-ShadowRadius, ShadowRadius, -ShadowRadius, ShadowRadius, 1.0, 300.0);
         _lightVP = Raymath.MatrixMultiply(lightView, lightProj);
-        var area = new Bounds(focus - new Vector3(ShadowRadius * 1.5f, 50f, ShadowRadius * 1.5f), focus + new Vector3(ShadowRadius * 1.5f, 50f, ShadowRadius * 1.5f));
+        var box = new LightBox(focus, lightDir, up);
 
         Raylib.BeginTextureMode(_shadowTarget);
         Raylib.ClearBackground(Raylib_cs.Color.White);
@@ -410,7 +410,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         foreach (StaticBatcher.Batch b in _statics.Batches)
         {
-            if (!b.CastShadows || !Overlaps(b.Bounds, area)) continue;
+            if (!b.CastShadows || !box.Covers(b.Bounds)) continue;
             Raylib.DrawMesh(b.Mesh, _depthMat, Matrix4x4.Identity);
             DrawCalls++;
         }
@@ -419,7 +419,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             if (!r.CastShadows || r.Mesh is null || r.Mesh.TriangleCount == 0 || (r.Material?.Unlit ?? false) || (r.Material?.Translucent ?? false)) continue;
             if (r.IsStatic && _statics.IsMerged(r)) continue;
-            if (!Overlaps(r.WorldBounds, area)) continue;
+            if (!box.Covers(r.WorldBounds)) continue;
             // Depth only: colour does not matter, every copy of a mesh joins its group.
             Add(Group(r.Mesh, EColor.White, 0f, false)!, r.Transform.LocalToWorld);
         }
@@ -459,8 +459,32 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private static bool Beyond(in Bounds box, Vector3 eye, float distance) =>
         Vector3.DistanceSquared(Vector3.Clamp(eye, box.Min, box.Max), eye) > distance * distance;
 
-    private static bool Overlaps(in Bounds a, in Bounds b) =>
-        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+    /// <summary>
+    /// The shadow map's square seen along the light: a box casts into the map when its outline, projected
+    /// along the light, overlaps the square; a tall prop outside the square's ground still can. The
+    /// light's depth range (150 m either side of the focus) holds any scenery, so only the square is tested.
+    /// </summary>
+    internal readonly struct LightBox
+    {
+        private readonly Vector3 _focus, _right, _up;
+
+        public LightBox(Vector3 focus, Vector3 lightDir, Vector3 up)
+        {
+            // The axes the light's look-at view uses: its x and y span the map's square.
+            Vector3 back = -lightDir;
+            _right = Vector3.Normalize(Vector3.Cross(up, back));
+            _up = Vector3.Cross(back, _right);
+            _focus = focus;
+        }
+
+        public bool Covers(in Bounds b)
+        {
+            Vector3 c = b.Center - _focus, e = b.Extents;
+            float x = Vector3.Dot(c, _right), rx = Vector3.Dot(e, Vector3.Abs(_right));
+            float y = Vector3.Dot(c, _up), ry = Vector3.Dot(e, Vector3.Abs(_up));
+            return MathF.Abs(x) - rx <= ShadowRadius && MathF.Abs(y) - ry <= ShadowRadius;
+        }
+    }
 
     private void FreeUnusedMeshes()
     {

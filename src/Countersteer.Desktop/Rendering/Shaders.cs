@@ -120,7 +120,9 @@ internal static class Shaders
                     float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
                     lit += (p.z - bias > d) ? 0.0 : 1.0;
                 }
-            return lit / 9.0;
+            // Faded out over the map's outer few metres, so a shadow doesn't end at a hard line as it leaves the map.
+            float edge = clamp(min(min(p.x, 1.0 - p.x), min(p.y, 1.0 - p.y)) / 0.08, 0.0, 1.0);
+            return mix(1.0, lit / 9.0, edge);
         }
 
         void main()

@@ -76,6 +76,12 @@ public sealed class MeshRenderer : Component
 
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>
+    /// Drawn into the shadow map only, never into a view: a stand-in that gives geometry drawn elsewhere
+    /// (merged, culled by larger squares) a shadow that can be culled in small pieces.
+    /// </summary>
+    public bool ShadowsOnly { get; set; }
+
     /// <summary>Not drawn when the camera is further than this from its bounds, metres; 0 draws it out to the far clip.</summary>
     public float CullDistance { get; set; }
 
