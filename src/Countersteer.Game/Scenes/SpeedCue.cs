@@ -32,7 +32,8 @@ public sealed class SpeedCue : Component
 
     /// <summary>
     /// The cue of the level game's chase camera. Its cars run 50-120 km/h, so the cue starts at 36 km/h,
-    /// is nearly full at 120 and widens the view by less than a race camera: 60 to at most 67 degrees.
+    /// is nearly full at 120 and widens the view by less than a race camera: 60 to at most 67 degrees,
+    /// with half the streaks: at these speeds a race's full streaks would look like a warp.
     /// </summary>
     public static SpeedCue AddForLevel(Camera camera)
     {
@@ -41,11 +42,17 @@ public sealed class SpeedCue : Component
         cue.Widening = 7f;
         cue.FromSpeed = 10f;
         cue.FullSpeed = 36f;
+        cue.StreakGain = 0.5f;
         return cue;
     }
 
-    /// <summary>0 at or under <see cref="FromSpeed"/>, 1 at <see cref="FullSpeed"/>, eased.</summary>
-    public float Strength { get; private set; }
+    /// <summary>Share of the eased cue the streaks get (the field of view always gets all of it).</summary>
+    public float StreakGain = 1f;
+
+    /// <summary>How strongly to streak the view: 0 at or under <see cref="FromSpeed"/>, <see cref="StreakGain"/> at <see cref="FullSpeed"/>, eased.</summary>
+    public float Strength => _eased * StreakGain;
+
+    private float _eased;
 
     private Camera? _camera;
 
@@ -57,7 +64,7 @@ public sealed class SpeedCue : Component
         float speed = car is null ? 0f : car.CurrentSpeed;
         float u = Math.Clamp((speed - FromSpeed) / (FullSpeed - FromSpeed), 0f, 1f);
         float target = u * u * (3f - 2f * u);
-        Strength += (target - Strength) * Math.Clamp(Easing * Time.DeltaTime, 0f, 1f);
-        if (_camera is not null) _camera.FieldOfView = BaseFieldOfView + Widening * Strength;
+        _eased += (target - _eased) * Math.Clamp(Easing * Time.DeltaTime, 0f, 1f);
+        if (_camera is not null) _camera.FieldOfView = BaseFieldOfView + Widening * _eased;
     }
 }
