@@ -33,6 +33,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private readonly LitProgram _lit;
     private readonly LitProgram _litInstanced;
+    private readonly LitProgram _water;
+    private readonly int _waterTime;
+    private readonly List<MeshRenderer> _waterDraws = new();
     private readonly Shader _depth;
     private readonly Shader _depthInstanced;
     private RMaterial _depthMat;
@@ -76,6 +79,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         _lit = new LitProgram(Shaders.LitVertex, Shaders.LitFragment, instanced: false);
         _litInstanced = new LitProgram(Shaders.LitVertexInstanced, Shaders.LitFragment, instanced: true);
+        _water = new LitProgram(Shaders.LitVertex, WaterShader.Fragment, instanced: false);
+        _waterTime = Raylib.GetShaderLocation(_water.Shader, "time");
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depthInstanced = Raylib.LoadShaderFromMemory(Shaders.DepthVertexInstanced, Shaders.DepthFragment);
         _depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_depthInstanced, "instanceTransform");
@@ -143,7 +148,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             ShadowsDrawn = true;
         }
 
-        foreach (LitProgram p in (ReadOnlySpan<LitProgram>)[_lit, _litInstanced])
+        // Game time, so the waves stand still while the world is paused.
+        _water.SetFloat(_waterTime, (float)(world.Time.TimeD % WaterShader.Period));
+        foreach (LitProgram p in (ReadOnlySpan<LitProgram>)[_lit, _litInstanced, _water])
         {
             p.SetVec3(p.LightDir, lightDir);
             p.SetVec3(p.LightColor, new Vector3(lightColor.R, lightColor.G, lightColor.B));
@@ -207,6 +214,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         BeginView(view, cam);
         _lit.SetVec3(_lit.ViewPos, eye);
         _litInstanced.SetVec3(_litInstanced.ViewPos, eye);
+        _water.SetVec3(_water.ViewPos, eye);
 
         // Scenery (culled by distance) first: the ground and road behind it then fail the depth test
         // instead of being shaded and drawn over.
@@ -230,6 +238,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (r.Material is { Translucent: true })
             {
                 _translucent.Add(r);
+                continue;
+            }
+            if (r.Material is { Water: true })
+            {
+                _waterDraws.Add(r);
                 continue;
             }
             if (r.IsStatic && _statics.IsMerged(r)) continue;
@@ -264,6 +277,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             TrianglesDrawn += g.Triangles * g.Count;
         }
         _activeGroups.Clear();
+
+        foreach (MeshRenderer r in _waterDraws)
+        {
+            _water.SetSurface(GpuUpload.ToRaylib(r.EffectiveColor), 0f, unlit: false, fromVertex: false, groundDetail: false);
+            Raylib.DrawMesh(GpuFor(r.Mesh!).Mesh, _water.Material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
+            DrawCalls++;
+            TrianglesDrawn += r.Mesh!.TriangleCount;
+        }
+        _waterDraws.Clear();
 
         // Last, so the depth test discards it wherever the scene has its own ground: no shading twice.
         if (env.DrawGround)
@@ -549,6 +571,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         // The default materials share raylib's default texture; only the shaders are ours to free.
         _lit.Dispose();
         _litInstanced.Dispose();
+        _water.Dispose();
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_depthInstanced);
     }

@@ -65,7 +65,8 @@ internal sealed class StaticBatcher : IDisposable
         }
 
         foreach (MeshRenderer r in renderers)
-            if (r.IsStatic && r.Mesh is not null && r.Mesh.TriangleCount > 0 && !_merged.Contains(r) && _pendingSet.Add(r))
+            // Water has a program of its own and is drawn apart.
+            if (r.IsStatic && r.Mesh is not null && r.Mesh.TriangleCount > 0 && !(r.Material?.Water ?? false) && !_merged.Contains(r) && _pendingSet.Add(r))
                 _pending.Add(r);
         if (_pending.Count == 0) return;
 

@@ -28,6 +28,12 @@ public sealed class Material
 
     /// <summary>Multiply vertex colours into the base colour (merged track geometry).</summary>
     public bool UseVertexColors { get; set; } = true;
+
+    /// <summary>
+    /// Open water: drawn on its own (never merged) with moving waves, sun glints and a colour that
+    /// deepens with distance. The waves move with the world's game time, so a paused world stills them.
+    /// </summary>
+    public bool Water { get; set; }
 }
 
 /// <summary>

@@ -83,6 +83,8 @@ public static class GameplayScene
         cameraObject.AddComponent<FinishCamera>();
         // An opponent the camera ends up in (close behind the player) is hidden rather than filling the view.
         cameraObject.AddComponent<CloseCarsHidden>();
+        // The view widens a little with speed; the level's speeds are lower than a race's, so is the gain.
+        SpeedCue.AddForLevel(camera);
         // No field-of-view fit here: it widens the view for tall phone screens and would turn a
         // landscape window into a telephoto shot.
 

@@ -62,7 +62,7 @@ public static class SceneryBuilder
     public static bool CastsShadow(PropKind kind) => kind is not (PropKind.Crowd or PropKind.TyreWall);
 
     private static readonly Material Props = new("scenery", Color.White, 0.15f);
-    private static readonly Material Water = new("water", new Color(0.2f, 0.38f, 0.5f), 0.9f);
+    private static readonly Material Water = new("water", new Color(0.2f, 0.38f, 0.5f), 0.9f) { Water = true };
 
     /// <summary>A plan's meshes, made without touching any world: several can be made at once on other threads.</summary>
     public sealed class Meshes
