@@ -222,7 +222,7 @@ public class CarPhysicsTests
         rl.SidewaysFriction = c;
         f.Drive(20, brake: true);
         Assert.Equal(0.9f, rl.SidewaysFriction.Stiffness);
-        Assert.Equal(f.Car.MaxBrakeTorque, rl.BrakeTorque);
+        Assert.Equal(f.Car.HandBrakeTorque, rl.BrakeTorque);
         Assert.Equal(0f, fl.BrakeTorque);
         f.Drive(1);
         Assert.Equal(1f, rl.ForwardFriction.Stiffness);
@@ -342,16 +342,20 @@ public class CarPhysicsTests
         Assert.InRange(coast, 75f, 88f);
     }
 
-    /// <summary>Held in first gear at full throttle the engine meets the limiter: every cut takes the drive off the wheels.</summary>
+    /// <summary>
+    /// Held in first gear at 80 km/h, too fast for it, the wheels turn the engine into the limiter: every cut takes
+    /// the drive off the wheels, and it never gets past its top speed.
+    /// </summary>
     [Fact]
     public void The_rev_limiter_cuts_the_drive_torque()
     {
         using var f = new CarFixture();
         f.Car.CarConfig.AutomaticGearBox = false;
         f.Drive(25);
+        f.Launch(new Vector3(0f, 0.05f, 0f), 80f / 3.6f);
         f.Car.CurrentGear = 1;
         int cutSteps = 0;
-        for (int i = 0; i < 400; i++)
+        for (int i = 0; i < 100; i++)
         {
             f.Drive(1, vertical: 1f);
             if (!f.Car.InCutOff) continue;
@@ -360,7 +364,7 @@ public class CarPhysicsTests
                 Assert.Equal(0f, f.Car.Wheels[w].EngineWheel.MotorTorque);
         }
         Assert.True(cutSteps > 3, $"{cutSteps} steps in the cut");
-        Assert.True(f.Car.EngineRPM < f.Car.MaxRPM);
+        Assert.True(f.Car.EngineRPM <= f.Car.MaxRPM);
     }
 
     private readonly record struct DriveResult(float? ZeroTo100, int Gear);

@@ -730,6 +730,11 @@ public sealed partial class ContentReader
         Require(c.MinRPM > 0f && c.MinRPM < c.MaxRPM, f, p + "MinRPM", $"must lie between 0 and MaxRPM ({Num(c.MaxRPM)})");
         Require(c.RpmToPrevGear < c.RpmToNextGear, f, p + "RpmToPrevGear", "must be below RpmToNextGear");
         Require(c.MaxBrakeTorque >= 0f, f, p + "MaxBrakeTorque", "must not be negative");
+        Require(c.HandBrakeTorque >= 0f, f, p + "HandBrakeTorque", "must not be negative (0 takes MaxBrakeTorque)");
+        Require(c.BrakeBalance is >= 0.3f and <= 0.9f, f, p + "BrakeBalance",
+            $"must lie in 0.3..0.9, the front axle's share of the brakes (is {Num(c.BrakeBalance)})");
+        Require(c.LaunchRPM > c.MinRPM && c.LaunchRPM < c.CutOffRPM, f, p + "LaunchRPM",
+            $"must lie between MinRPM ({Num(c.MinRPM)}) and CutOffRPM ({Num(c.CutOffRPM)}) (is {Num(c.LaunchRPM)})");
     }
 
     // ---- rules that span assets ----
