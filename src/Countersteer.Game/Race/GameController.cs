@@ -187,6 +187,7 @@ public sealed class GameController : Component
         CarFactory.AddPlayerMarker(player);
         // Marked so that its AI driver only takes the wheel in drift mode; otherwise the player drives.
         player.isPlayer = true;
+        player.AntiLockBrakes = GameOptions.AntiLockBrakes;
         SetDriftConfigForCar(player);
         if (player.GetComponent<UserControl>() is null) player.SceneObject.AddComponent<UserControl>();
         player.SetColor(WorldLoading.SelectedColor);
