@@ -75,4 +75,7 @@ public sealed class CarBuildParams
         AngularVelucityInMaxAngle = 0.6f,
         AngularVelucityInMinAngle = 2.5f,
     };
+
+    /// <summary>A shallow copy: the same configuration records, arrays and colours.</summary>
+    public CarBuildParams Clone() => (CarBuildParams)MemberwiseClone();
 }

@@ -274,12 +274,7 @@ public sealed class GameController : Component
     {
         RegimeSettings? regime = WorldLoading.RegimeSettings;
         if (regime == null) return;
-        car.SetCarDriftConfig(regime.CarDriftConfig);
-        Wheel[] wheels = car.Wheels;
-        wheels[0].UpdateFrictionConfig(regime.FrontWheelsConfig);
-        wheels[1].UpdateFrictionConfig(regime.FrontWheelsConfig);
-        wheels[2].UpdateFrictionConfig(regime.RearWheelsConfig);
-        wheels[3].UpdateFrictionConfig(regime.RearWheelsConfig);
+        SessionCars.ApplyRegime(car, regime);
     }
 
     /// <summary>Creates the rule object of the mode; it builds one statistic per car, so the cars must be final.</summary>
