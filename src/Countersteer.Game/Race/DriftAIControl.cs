@@ -59,9 +59,18 @@ public sealed class DriftAIControl : AIControlBase
     public PhysicsBody? RB => Car?.RB;
     public WaypointCircuit Circuit => PositioningSystem.PositioningAndAiPath;
 
+    private Action? _onReset;
+    private CarController? _resetSource;
+
     protected override void Start()
     {
         Car = GetComponent<CarController>();
+        if (Car != null)
+        {
+            _onReset = ForgetManoeuvres;
+            _resetSource = Car;
+            Car.ResetCarAction += _onReset;
+        }
         AiConfig? config = WorldLoading.RegimeSettings?.GetAiConfig;
         if (config is not null) AiConfig = config;
         if (GameController.Instance is { } session) LooksAhead = session.OpponentsLookAhead;
@@ -375,6 +384,25 @@ public sealed class DriftAIControl : AIControlBase
             _handbrake = false;
             Drift?.Cancel();
         }
+    }
+
+    // The car was put back on the road, pointing along it: a back-out begun before (opposite lock, in reverse) would turn
+    // it across the track again, and a pass or a slide in progress belongs to where it was.
+    private void ForgetManoeuvres()
+    {
+        Reverse = false;
+        ReverseTimer = 0f;
+        _vertical = 0f;
+        _horizontal = 0f;
+        _handbrake = false;
+        _backOffTime = 0f;
+        _avoidCar = null;
+        Drift?.Cancel();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_resetSource != null && _onReset is not null) _resetSource.ResetCarAction -= _onReset;
     }
 
     private void BackOut()

@@ -231,7 +231,11 @@ public sealed class GameController : Component
         }
 
         for (int i = 0; i < m_AllCars.Count; i++)
+        {
             m_AllCars[i].Transform.SetPositionAndRotation(positions[i].Position, positions[i].Rotation);
+            // A reset before the car has made any progress on the circuit puts it back here.
+            m_AllCars[i].Placement.SetStartSlot(positions[i].Position, positions[i].Rotation);
+        }
 
         InitRaceEntity();
 
