@@ -42,6 +42,8 @@ public sealed class CountersteerGame
         WorldRandom.Seed(world, seed);
         GameScenes.RegisterAll(world);
         UiResources.Register();
+        // The player's keys feed the world's virtual axes before anything reads them.
+        Profile.ControlBindings.Of(world);
         Replays.Install(world, (data, seek) => StartReplay(data, seek));
         world.Scenes.SceneLoaded += FirstSceneLoaded;
         Started += () => Services.ServicesStartup.Start(world);

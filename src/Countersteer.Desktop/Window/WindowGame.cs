@@ -80,8 +80,6 @@ public static class WindowGame
         world.Quality.Level = quality.Level;
         Game.Replay.Replays.Of(world).Folder = options.ReplaysFolder;
         Game.Replay.Replays.Of(world).Interactive = true;
-        // The handbrake on the right bumper: the top face button already resets the car.
-        world.Input.Bind(new AxisBinding("Jump", [], [Key.Space], [5]) { Gravity = 1000f, Sensitivity = 1000f });
 
         int code = 0;
         RaylibRenderer? renderer = null;

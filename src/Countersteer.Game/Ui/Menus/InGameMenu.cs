@@ -21,7 +21,8 @@ namespace Countersteer.Game.Ui.Menus;
 /// </summary>
 public sealed class InGameMenu : Component
 {
-    public const int PauseJoystickButton = 7;
+    /// <summary>The pad's pause button (Start); the key is Escape. Neither can be rebound.</summary>
+    public static int PauseJoystickButton => ControlBindings.PlayerOne.PausePad;
 
     public SceneObject? BlockerImage;
     public Button? SetNextCameraButton, RestartCarButton, PauseButton, ContinueButton, RestartButton, SettingsButton, ExitButton;
@@ -59,7 +60,7 @@ public sealed class InGameMenu : Component
         WindowsController? stack = Windows;
         if (stack == null || stack.CurrentWindow != null) return;
         if (InGameMainMenu == null || InGameMainMenu.SceneObject.ActiveSelf || GameController.RaceIsEnded) return;
-        if (!World.Input.GetKeyDown(Key.Escape) && !World.Input.GetJoystickButtonDown(PauseJoystickButton)) return;
+        if (!World.Input.GetKeyDown(ControlBindings.PauseKey) && !World.Input.GetJoystickButtonDown(PauseJoystickButton)) return;
         Show();
         if (ContinueButton != null) World.Ui.SetSelected(ContinueButton);
     }
