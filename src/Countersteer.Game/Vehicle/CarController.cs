@@ -55,7 +55,10 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
     public Action? ResetCarAction;
     public Action? BackFireAction;
 
-    /// <summary>Raised when a reset is refused because the last one was too recent, with the seconds left until one is taken again.</summary>
+    /// <summary>
+    /// Raised when a reset the player asked for (<see cref="ResetPosition(bool)"/>) is refused because the last one was too
+    /// recent, with the seconds left until one is taken again.
+    /// </summary>
     public Action<float>? ResetRefusedAction;
 
     /// <summary>Seconds after an accepted reset during which a request to reset is refused.</summary>
@@ -434,7 +437,10 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
 
     // ---- resets ----
 
-    public void ResetPosition()
+    public void ResetPosition() => ResetPosition(byPlayer: false);
+
+    /// <summary>A reset request; one the player made (the reset key, the HUD's or the pause's button) says so when it is refused.</summary>
+    public void ResetPosition(bool byPlayer)
     {
         if (ResetPositionRoutine is { IsRunning: true } waiting)
         {
@@ -444,7 +450,7 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
             // leave the car without smoke and skid trails for good.
             for (int i = 0; i < _wheels.Length; i++) _wheels[i].StopEmitFX = false;
         }
-        ResetPositionRoutine = StartRoutine(ResetRoutine(leftWorld: false));
+        ResetPositionRoutine = StartRoutine(ResetRoutine(leftWorld: false, byPlayer));
     }
 
     /// <summary>
@@ -454,15 +460,15 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
     public void ReturnToWorld()
     {
         if (ResetPositionRoutine is { IsRunning: true } waiting) StopRoutine(waiting);
-        ResetPositionRoutine = StartRoutine(ResetRoutine(leftWorld: true));
+        ResetPositionRoutine = StartRoutine(ResetRoutine(leftWorld: true, byPlayer: false));
     }
 
-    private IEnumerator ResetRoutine(bool leftWorld)
+    private IEnumerator ResetRoutine(bool leftWorld, bool byPlayer)
     {
         float now = Time.Time;
         if (!leftWorld && now - LastResetTime < ResetGuardSeconds)
         {
-            ResetRefusedAction.SafeInvoke(ResetGuardSeconds - (now - LastResetTime));
+            if (byPlayer) ResetRefusedAction.SafeInvoke(ResetGuardSeconds - (now - LastResetTime));
             yield break;
         }
         // On a circuit the furthest correct point, before any progress the car's start slot; off one (a free drive) the last safe place.

@@ -96,7 +96,7 @@ public class UserControl : Component, ICarControl
                 }
             }
 
-            if (input.GetButtonDown(_keys.ResetButton)) ControlledCar.ResetPosition();
+            if (input.GetButtonDown(_keys.ResetButton)) ControlledCar.ResetPosition(byPlayer: true);
         }
 
         // While the level game's autopilot drives this car, the neutral values stay here: handed to the

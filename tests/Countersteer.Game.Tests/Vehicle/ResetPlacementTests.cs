@@ -142,17 +142,18 @@ public class ResetPlacementTests
     }
 
     [Fact]
-    public void A_refused_reset_says_how_long_until_one_is_taken()
+    public void A_refused_reset_the_player_asked_for_says_how_long_until_one_is_taken()
     {
         using RaceSimulation sim = Race("Track1", 0);
         CarController car = GameController.PlayerCar!;
         car.PositioningCar.LastCorrectProgressDistance = 80f;
         var refused = new List<float>();
         car.ResetRefusedAction += s => refused.Add(s);
-        car.ResetPosition();
+        car.ResetPosition(byPlayer: true);
         Assert.Empty(refused);
         sim.Host.RunFrames(100); // 2 s
-        car.ResetPosition();
+        car.ResetPosition(); // the AI's or the barrier's: refused silently
+        car.ResetPosition(byPlayer: true);
         Assert.Single(refused);
         Assert.InRange(refused[0], 2.9f, 3.1f);
     }

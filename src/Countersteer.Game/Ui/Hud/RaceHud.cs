@@ -30,6 +30,8 @@ public static class RaceHud
         public InGameMenu Menu = null!;
         public EndGameStatisticsUI Results = null!;
         public ControlUI[] Controls = [];
+        public KeysCardUI KeysCard = null!;
+        public ResetHintUI ResetHint = null!;
     }
 
     public static Parts Build(bool drift)
@@ -60,6 +62,8 @@ public static class RaceHud
         }
         BuildGhostGap(root);
         parts.Instruments = BuildInstruments(root);
+        parts.KeysCard = KeysCardUI.Build(root);
+        parts.ResetHint = ResetHintUI.Build(root);
         parts.Controls = BuildControls(root);
         parts.Menu = BuildMenu(root, menus.Transform);
         return parts;

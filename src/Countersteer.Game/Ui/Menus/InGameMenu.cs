@@ -39,7 +39,7 @@ public sealed class InGameMenu : Component
     {
         BlockerImage?.SetActive(false);
         Wire(SetNextCameraButton, () => CameraController.Instance?.SetNextCamera());
-        Wire(RestartCarButton, () => GameController.PlayerCar?.ResetPosition());
+        Wire(RestartCarButton, () => GameController.PlayerCar?.ResetPosition(byPlayer: true));
         Wire(PauseButton, Show);
         Wire(ContinueButton, () => Windows?.OnBack(false));
         Wire(RestartButton, RestartScene);
