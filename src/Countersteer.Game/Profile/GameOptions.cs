@@ -116,11 +116,7 @@ public static class GameOptions
     {
         get => (LevelSteering)StoredChoice.Read(GameWorld.Current, LevelSteeringPrefName, (int)LevelSteering.Nudge, 2,
             "0 (slide to nudge) and 1 (follow the pointer)");
-        set
-        {
-            Store.SetInt(LevelSteeringPrefName, (int)value);
-            StoredChoice.Forget(GameWorld.Current, LevelSteeringPrefName);
-        }
+        set => StoredChoice.Write(GameWorld.Current, LevelSteeringPrefName, (int)value);
     }
 
     /// <summary>Stored key of <see cref="Difficulty"/>.</summary>
@@ -131,11 +127,7 @@ public static class GameOptions
     {
         get => (Difficulty)StoredChoice.Read(GameWorld.Current, DifficultyPrefName, (int)Difficulty.Normal, 3,
             "0 (easy), 1 (normal) and 2 (hard)");
-        set
-        {
-            Store.SetInt(DifficultyPrefName, (int)value);
-            StoredChoice.Forget(GameWorld.Current, DifficultyPrefName);
-        }
+        set => StoredChoice.Write(GameWorld.Current, DifficultyPrefName, (int)value);
     }
 
     public static bool EnableAI

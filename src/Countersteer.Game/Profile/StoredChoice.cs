@@ -43,8 +43,12 @@ public static class StoredChoice
         if (WorldState.Of<Warned>(world).Keys.Add(key)) world.Log.Warning(line);
     }
 
-    /// <summary>Forgets that <paramref name="key"/> was found bad: a new bad value written later is reported again.</summary>
-    public static void Forget(GameWorld world, string key) => WorldState.Of<Warned>(world).Keys.Remove(key);
+    /// <summary>Stores the option; a bad value written later (by hand) is reported again.</summary>
+    public static void Write(GameWorld world, string key, int value)
+    {
+        world.Store.SetInt(key, value);
+        WorldState.Of<Warned>(world).Keys.Remove(key);
+    }
 
     private sealed class Warned
     {
