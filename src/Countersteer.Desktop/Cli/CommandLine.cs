@@ -37,6 +37,7 @@ public static class CommandLine
     [
         new("--data-dir", "DIR", "the data folder (settings and log); else $COUNTERSTEER_DATA_DIR, $XDG_DATA_HOME/countersteer, ~/.local/share/countersteer"),
         new("--help", null, "print this help"),
+        new("--version", null, "print the game's version"),
         new("--headless", null, "run without a window"),
         new("--scene", "NAME", "scene name or list position"),
         new("--frames", "N", "number of frames to run (with --ui-script: at least, and until the script is done)"),
@@ -70,7 +71,7 @@ public static class CommandLine
     ];
 
     /// <summary>Options every command takes.</summary>
-    internal static readonly string[] GlobalOptions = ["--data-dir", "--help", "--content"];
+    internal static readonly string[] GlobalOptions = ["--data-dir", "--help", "--version", "--content"];
 
     /// <summary>Runs a command line. <paramref name="environment"/> reads variables (the process's when null).</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?>? environment = null)
@@ -82,6 +83,11 @@ public static class CommandLine
             if (parsed.Has("--help"))
             {
                 WriteHelp(stdout);
+                return Ok;
+            }
+            if (parsed.Has("--version"))
+            {
+                stdout.WriteLine($"countersteer {AppVersion.Current}");
                 return Ok;
             }
             (CliCommand command, string[] rest) = Select(parsed);
