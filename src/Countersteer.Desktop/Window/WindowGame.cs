@@ -100,6 +100,9 @@ public static class WindowGame
             overlay = new DebugOverlay();
             uiRenderer = new UiRenderer();
             uiRenderer.Install(world);
+            // The fonts ship in the game data; a fallback (a damaged install, an old --content folder) is said once.
+            foreach ((string file, FontSource source) in new[] { (Fonts.Ui, uiRenderer.TextFont.Source), (Fonts.Mono, overlay.FontSource) })
+                if (Fonts.FallbackNote(file, source) is { } note) world.Log.Warning(note);
             if (options.Replay is { } replay)
             {
                 if (game.StartReplay(replay) is { } why)
