@@ -50,6 +50,7 @@ public static class WindowGame
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return 2;
         }
+        SetIcon();
         Raylib.SetWindowMinSize(320, 180);
         // Escape is the game's pause key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -210,6 +211,14 @@ public static class WindowGame
         }
         if (options.Stats) Console.WriteLine(stats.Report());
         return code;
+    }
+
+    /// <summary>The game's mark at each of the window's icon sizes; the desktop picks the one it needs (GLFW copies the pixels).</summary>
+    private static unsafe void SetIcon()
+    {
+        Image[] icons = GameIcon.WindowSizes.Select(GameIcon.ToImage).ToArray();
+        fixed (Image* p = icons) Raylib.SetWindowIcons(p, icons.Length);
+        foreach (Image icon in icons) Raylib.UnloadImage(icon);
     }
 
     /// <summary>A copy of the track with other laps, so the shared settings asset keeps its own.</summary>
