@@ -149,14 +149,17 @@ public static class WindowGame
         int code = 0;
         IApplicationServices app = world.App;
         IScreen screen = Screen.Of(world);
+        AppFocus focus = AppFocus.Of(world);
 
         while (!Raylib.WindowShouldClose() && !app.QuitRequested)
         {
             double frameStart = clock.Elapsed.TotalMilliseconds;
 
-            // Keys held when the window lost focus would stay held: without focus input reads neutral
-            // (a scripted drive keeps going).
-            world.Input.Enabled = options.Drive || ui.Script is { Done: false } || Raylib.IsWindowFocused();
+            // Keys held when the window lost focus would stay held: without focus input reads neutral (a scripted
+            // drive keeps going). A race pauses when focus goes; a scripted or demo run has no player to lose.
+            bool focused = Raylib.IsWindowFocused();
+            world.Input.Enabled = options.Drive || ui.Script is { Done: false } || focused;
+            focus.Report(focused || options.Drive || options.Autopilot || ui.Script is not null);
             double simStart = clock.Elapsed.TotalMilliseconds;
             stepMark = simStart;
             ui.Script?.BeforeFrame();
