@@ -10,6 +10,7 @@
 # Reproducible: the same commit, SDK and packages give the same files byte for byte. Times come from
 # SOURCE_DATE_EPOCH (default: the last commit's time), archives list their files sorted, with fixed owners.
 set -euo pipefail
+caller=$(pwd)
 cd "$(dirname "$0")/.."
 root=$(pwd)
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
@@ -33,7 +34,8 @@ for tool in dotnet dpkg-deb tar gzip zip; do
   command -v "$tool" >/dev/null 2>&1 || { echo "packaging: '$tool' is needed" >&2; exit 1; }
 done
 
-out=${OUT:-$root/dist}
+# $OUT as the caller meant it (relative to where the script was started).
+out=$(cd "$caller" && realpath -m "${OUT:-$root/dist}")
 # A build of its own (bin/obj under $work): the development build in the tree is left alone. Inside the checkout,
 # because the compiler names some generated types after their file's path, and a path under the checkout is written
 # as the same /_/... wherever the checkout is (ContinuousIntegrationBuild); a random temporary folder is not.
