@@ -220,8 +220,8 @@ public static class SimulateRace
     public const float MinKeyboardGrip = 3f, MaxKeyboardGrip = 12f;
 
     /// <summary>
-    /// What a run of many races gives: the balance table (by car, in the regime's order; a keyboard-driven player's car has its
-    /// own row, <see cref="PlayerRow"/>), each race's digest in seed order, the simulated seconds, and the player's car's place
+    /// What a run of many races gives: the balance table (by car, in the regime's order; the player's car has its own row,
+    /// <see cref="PlayerRow"/>, when the keyboard drives it or opponents drive the same car), each race's digest in seed order, the simulated seconds, and the player's car's place
     /// in each race with the number of cars on the grid.
     /// </summary>
     public sealed record ManyRaces(TrackPresetInfo Track, List<CarBalance> Table, ulong[] Digests, double SimulatedSeconds, int Unfinished,
@@ -234,7 +234,7 @@ public static class SimulateRace
         public int PlayerTopHalf => PlayerPlaces.Count(p => p >= 1 && p <= GridSize / 2);
     }
 
-    /// <summary>The table's row of the player's car driven by the keyboard driver.</summary>
+    /// <summary>The table's row of the player's car when it has one of its own (the keyboard drives it, or opponents drive the same car).</summary>
     public static string PlayerRow(string car) => "You: " + car;
 
     /// <summary>The track of a run, as the table's heading names it.</summary>
@@ -287,8 +287,10 @@ public static class SimulateRace
         error = firstError;
         if (firstError is not null || info is null || carOrder is null) return null;
 
+        // The player's car has a row of its own when the keyboard drives it, or when opponents drive the same car (easy).
+        bool ownRow = how.Keyboard || results[0].Count(r => r.Car == playerCar) > 1;
         var table = new Dictionary<string, CarBalance>(StringComparer.Ordinal);
-        if (how.Keyboard) table[PlayerRow(playerCar)] = new CarBalance { Car = PlayerRow(playerCar) };
+        if (ownRow) table[PlayerRow(playerCar)] = new CarBalance { Car = PlayerRow(playerCar) };
         foreach (string car in carOrder) table[car] = new CarBalance { Car = car };
         int unfinished = 0;
         var places = new int[races];
@@ -298,7 +300,7 @@ public static class SimulateRace
             {
                 bool player = name == RaceSimulation.PlayerNickName;
                 if (player) places[r] = pos;
-                string row = player && how.Keyboard ? PlayerRow(car) : car;
+                string row = player && ownRow ? PlayerRow(car) : car;
                 if (!table.TryGetValue(row, out CarBalance? b)) table[row] = b = new CarBalance { Car = row };
                 b.Races++;
                 b.PlaceSum += pos;
