@@ -19,7 +19,37 @@ public sealed class SettingsExtras : Component
     /// <summary>The CONTROLS page this window's button opens.</summary>
     public ControlsPage? Controls;
 
-    private const float Margin = 40f, RowHeight = 52f, Gap = 14f, CaptionWidth = 190f;
+    private const float Margin = 40f, RowHeight = 52f, Gap = 14f, CaptionWidth = 190f, Below = 18f, Bottom = 56f;
+
+    private UiRect? _card;
+    private readonly List<(UiRect Rect, float Offset)> _rows = new();
+    private bool _layout = true;
+
+    protected override void OnEnable() => _layout = true;
+
+    // After the window's own refresh (which hides what a scene lacks, the nickname in a race): the rows go right under
+    // what shows above them, and the card ends under the rows.
+    protected override void LateUpdate()
+    {
+        if (!_layout || _card is null) return;
+        _layout = false;
+        float bottom = 0f;
+        Transform card = _card.Transform;
+        for (int i = 0; i < card.ChildCount; i++)
+        {
+            Transform child = card.GetChild(i);
+            if (!child.SceneObject.ActiveSelf || child.SceneObject.GetComponent<UiRect>() is not { } r || _rows.Exists(x => ReferenceEquals(x.Rect, r))) continue;
+            if (r.AnchorMin.Y != 0f || r.AnchorMax.Y != 0f) continue;
+            bottom = MathF.Max(bottom, r.AnchoredPosition.Y + r.SizeDelta.Y * (1f - r.Pivot.Y));
+        }
+        float y = bottom + Below, end = y;
+        foreach ((UiRect rect, float offset) in _rows)
+        {
+            rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, y + offset);
+            end = MathF.Max(end, y + offset + rect.SizeDelta.Y);
+        }
+        _card.SizeDelta = new Vector2(_card.SizeDelta.X, end + Bottom);
+    }
 
     /// <summary>Adds the rows to <paramref name="window"/>'s card and the CONTROLS page beside the window.</summary>
     public static SettingsExtras AddTo(WindowWithShowHideAnimators window)
@@ -28,18 +58,21 @@ public sealed class SettingsExtras : Component
         Transform card = WindowLook.Card(window) ?? window.Transform;
         UiRect rect = card.SceneObject.GetComponent<UiRect>()!;
         Vector2 size = rect.SizeDelta;
-        // The card's content ends a margin above its bottom edge; the rows go on from there.
-        float y = size.Y - 56f + Gap + 4f;
+        // The card's content ends a margin above its bottom edge; the rows go on from there (and move up when less shows).
+        float top = size.Y - Bottom + Below, y = top;
         float width = size.X - 2f * Margin;
+        extras._card = rect;
 
-        Caption(card, "DifficultyCaption", "Opponents", y);
+        extras.Keep(Caption(card, "DifficultyCaption", "Opponents", y), top);
         extras.Difficulty = ChoiceRow.Difficulty(card, new Vector2(width - CaptionWidth, RowHeight), new Vector2(Margin + CaptionWidth, y));
+        extras.Keep(extras.Difficulty.GetComponent<UiRect>()!, top);
         y += RowHeight + Gap;
 
-        Caption(card, "LevelSteeringCaption", "Mouse steering", y);
+        extras.Keep(Caption(card, "LevelSteeringCaption", "Mouse steering", y), top);
         extras.Steering = ChoiceRow.Build(card, "LevelSteeringChoice", ["Slide to nudge", "Follow the pointer"],
             new Vector2(width - CaptionWidth, RowHeight), new Vector2(Margin + CaptionWidth, y),
             () => (int)GameOptions.LevelSteering, v => GameOptions.LevelSteering = (LevelSteering)v, 18f);
+        extras.Keep(extras.Steering.GetComponent<UiRect>()!, top);
         y += RowHeight + Gap;
 
         ControlsPage page = ControlsPage.Build(window.Transform.Parent ?? window.Transform, backButton: true);
@@ -47,15 +80,19 @@ public sealed class SettingsExtras : Component
         Button controls = UiKit.Button(card, "ControlsButton", "CONTROLS", () => WindowsController.Instance?.OpenWindow(page), UiColors.ButtonNeutral, 22f);
         controls.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(width, RowHeight), new Vector2(Margin, y), new Vector2(0f, 0f));
         extras.ControlsButton = controls;
+        extras.Keep(controls.GetComponent<UiRect>()!, top);
         y += RowHeight;
 
-        rect.SizeDelta = new Vector2(size.X, y + 56f);
+        rect.SizeDelta = new Vector2(size.X, y + Bottom);
         return extras;
     }
 
-    private static void Caption(Transform card, string name, string text, float y)
+    private void Keep(UiRect rect, float top) => _rows.Add((rect, rect.AnchoredPosition.Y - top));
+
+    private static UiRect Caption(Transform card, string name, string text, float y)
     {
         Text t = UiKit.Label(card, name, text, 22f, UiColors.TextMuted, TextAnchor.MiddleLeft);
         t.Rect!.Place(new Vector2(0f, 0f), new Vector2(CaptionWidth - 10f, RowHeight), new Vector2(Margin, y), new Vector2(0f, 0f));
+        return t.Rect!;
     }
 }

@@ -121,7 +121,20 @@ public class PauseControlsPageTests
         Assert.False(ui.IsVisible("CONTINUE"));
         Assert.Equal(0f, sim.Host.World.Time.TimeScale);
 
+        // The settings page of the pause has no nickname: its rows close up under what it shows.
         ui.Click("ControlsBackButton");
+        ui.Wait(0.6f);
+        ui.Click("SETTINGS");
+        ui.Wait(0.6f);
+        float ghost = ui.Find<Countersteer.Engine.Ui.UiRect>("GhostToggle")!.AnchoredPosition.Y;
+        float opponents = ui.Find<Countersteer.Engine.Ui.UiRect>("DifficultyCaption")!.AnchoredPosition.Y;
+        Assert.InRange(opponents - ghost, 44f, 80f);
+        ui.Click("CONTROLS");
+        ui.Wait(0.6f);
+        Assert.True(ui.IsVisible("RESET TO DEFAULTS"));
+        ui.Click("ControlsBackButton");
+        ui.Wait(0.6f);
+        ui.Click("SettingsBackButton");
         ui.Wait(0.6f);
         Assert.True(ui.IsVisible("CONTINUE"));
         Assert.Equal(0f, sim.Host.World.Time.TimeScale);
