@@ -41,7 +41,7 @@ public sealed class SelectCarMenuUI : WindowWithShopLogic
     public Action<CarPreset>? OnSelectCarAction;
 
     private MenuAxis _horizontal = new(), _submit = new();
-    private bool _wired;
+    private bool _wired, _tabChosen;
 
     public static List<CarPreset> CanSelectCars => WorldLoading.AvailableCars;
 
@@ -54,6 +54,8 @@ public sealed class SelectCarMenuUI : WindowWithShopLogic
         {
             // Another track's mode lists other cars: the shown car must be one of them.
             if (CurrentCarIndex < 0 && CanSelectCars.Count > 0) SelectCar(CanSelectCars[0]);
+            // The first switch is started in the scene's build, where the stack's hide stops it before its frame.
+            if (!_tabChosen) StartRoutine(ParamsPanelNextFrame());
             return;
         }
         _wired = true;
@@ -63,13 +65,15 @@ public sealed class SelectCarMenuUI : WindowWithShopLogic
         if (SelectColorPanelButton != null) SelectColorPanelButton.OnClick += OnSelectColorPanel;
         // The car the showroom already shows stays selected when the mode lists it.
         if (CurrentCarIndex < 0 && CanSelectCars.Count > 0) SelectCar(CanSelectCars[0]);
+        // Until then the tabs already read as STATS chosen, so the window never shows two pressable tabs.
+        if (SelectParamsPanelButton != null) SelectParamsPanelButton.Interactable = false;
         StartRoutine(ParamsPanelNextFrame());
     }
 
     private IEnumerator ParamsPanelNextFrame()
     {
         yield return null;
-        OnSelectParamsPanel();
+        if (!_tabChosen) OnSelectParamsPanel();
     }
 
     public void SelectCar(CarPreset newCar)
@@ -174,6 +178,7 @@ public sealed class SelectCarMenuUI : WindowWithShopLogic
 
     private void SwitchPanels(Button? active, Button? other, UiRect? show, UiRect? hide)
     {
+        _tabChosen = true;
         if (active != null) active.Interactable = false;
         if (other != null) other.Interactable = true;
         StopRoutine(MovePanelsRoutine);

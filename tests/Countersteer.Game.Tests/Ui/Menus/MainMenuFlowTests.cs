@@ -137,6 +137,46 @@ public sealed class MainMenuFlowTests : IDisposable
             shown.GetComponentInChildren<SetColorForMaskMaterial>()!.GetComponent<MeshRenderer>()!.EffectiveColor);
     }
 
+    [Fact]
+    public void The_car_window_opens_on_its_stats_tab_and_its_bars_are_of_the_chosen_modes_cars()
+    {
+        PlayerProfile.SetTrackAsComplited(Track("Track1"));
+        Open();
+        Click("PLAY");
+        Click("SelectButton");
+        SelectCarMenuUI cars = _host.World.FindObjectOfType<SelectCarMenuUI>()!;
+        Assert.True(_ui.WaitUntil(() => ReferenceEquals(WindowsController.Instance!.CurrentWindow, cars), 2f));
+        _ui.Step(30);
+        // The chosen tab is the one that cannot be pressed.
+        Assert.False(cars.SelectParamsPanelButton!.Interactable);
+        Assert.True(cars.SelectColorPanelButton!.Interactable);
+        Click("PAINT");
+        _ui.Step(60);
+        Assert.True(cars.SelectParamsPanelButton.Interactable);
+        Assert.False(cars.SelectColorPanelButton.Interactable);
+        Assert.Equal(cars.ShownPanelPos, cars.CarSetColorPanel!.GetComponent<UiRect>()!.AnchoredPosition);
+        Assert.Equal(cars.HiddenPanelPos, cars.CarParammsPanel!.GetComponent<UiRect>()!.AnchoredPosition);
+        Click("STATS");
+        _ui.Step(60);
+        Assert.Equal(cars.ShownPanelPos, cars.CarParammsPanel.GetComponent<UiRect>()!.AnchoredPosition);
+
+        // A race track's cars first, then the drift track's: each mode's strongest car fills the power bar.
+        _ui.PressKey(Engine.Input.Key.Escape);
+        _ui.Step(30);
+        Click("NextTrackButton");
+        Click("NextTrackButton");
+        Shows("Dockyard Drift");
+        Click("SelectButton");
+        Assert.True(_ui.WaitUntil(() => ReferenceEquals(WindowsController.Instance!.CurrentWindow, cars), 2f));
+        List<CarPreset> drift = WorldLoading.AvailableCars;
+        CarPreset strongest = drift.MaxBy(c => c.GetPower)!;
+        Assert.Equal(drift.Max(c => c.GetPower), cars.CarParammsPanel.MaxPower);
+        Assert.Equal(drift.Max(c => c.GetControl), cars.CarParammsPanel.MaxControl);
+        cars.SelectCar(strongest);
+        _ui.Step(120);
+        Assert.Equal(1f, cars.CarParammsPanel.PowerSlider!.Value, 3);
+    }
+
     [Theory]
     [InlineData(2000, true, 500)]
     [InlineData(1499, false, 1499)]
