@@ -22,6 +22,8 @@ public static class C
     public const string TimeInRacePrefName = "TimeInRace";
     public const string BestRaceTimePrefName = "RaceTime";
     public const string BestLapTimePrefName = "LapTime";
+    public const string BestPlacePrefName = "BestPlace";
+    public const string TrackDriftScorePrefName = "DriftScore";
     public const string TotalDistance = "TotalDistance";
     public const string Money = "Money";
     public const string Bought = "Bought";

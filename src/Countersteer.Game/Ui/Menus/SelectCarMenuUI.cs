@@ -146,6 +146,8 @@ public sealed class SelectCarMenuUI : WindowWithShopLogic
         TrackPreset? track = WorldLoading.LoadingTrack;
         RegimeSettings? regime = WorldLoading.RegimeSettings;
         if (track is null || regime is null) return;
+        // A race the player chose: its results pay and set records.
+        WorldLoading.FromMenus = true;
         LoadingScreenUI.LoadScene(track.SceneName, regime.RegimeSceneName);
     }
 

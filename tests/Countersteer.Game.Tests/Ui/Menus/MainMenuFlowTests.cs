@@ -118,6 +118,7 @@ public sealed class MainMenuFlowTests : IDisposable
         Assert.True(_host.RunUntil(() => LoadingScreenUI.IsLoaded && LoadingScreenUI.Instance == null, 900));
         Assert.Equal(["RaceTrack1", "RaceRegime"], _host.World.Scenes.LoadedScenes.Select(s => s.Name));
         Assert.Same(car, WorldLoading.PlayerCar);
+        Assert.True(WorldLoading.ResultsCount); // chosen in the menus: its results pay
         CarController player = GameController.PlayerCar!;
         Assert.Equal(car.AvailibleColors[2].Color,
             player.GetComponentInChildren<SetColorForMaskMaterial>()!.GetComponent<MeshRenderer>()!.EffectiveColor);
