@@ -362,7 +362,8 @@ public static class GameplayScreens
     {
         SceneObject countdown = SceneObject.CreateTemplate("Countdown");
         countdown.AddComponent<UiRect>();
-        countdown.AddComponent<UiCanvas>().SortOrder = 20;
+        // Over the HUD and under the windows: a pause during the countdown covers the digits.
+        countdown.AddComponent<UiCanvas>().SortOrder = UiLayers.Countdown;
         Text digits = UiKit.Label(countdown.Transform, "Digits", "3", 150f, shadow: true);
         digits.OutlineColor = new Color(0.02f, 0.02f, 0.04f, 0.8f);
         digits.Rect!.Place(new Vector2(0.5f, 0.42f), new Vector2(600, 220), pivot: Centre);

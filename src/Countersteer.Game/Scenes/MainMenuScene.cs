@@ -49,6 +49,8 @@ public static class MainMenuScene
         SettingsUI settings = SettingsUI.Build(canvas.Transform);
         BestResultsUI results = BestResultsUI.Build(canvas.Transform);
         ReplaysUI replays = ReplaysUI.Build(canvas.Transform);
+        // Under the back button and the money pill, which show while these windows are up.
+        foreach (Window w in new Window[] { tracks, settings, results, replays }) WindowLook.BelowTopBand(w);
         main.SelectTrackWindow = tracks;
         main.SettingsWindow = settings;
         main.ResultsWindow = results;

@@ -34,8 +34,39 @@ public class WindowFitTests
             UiRectF card = WindowLook.Card(shown)!.SceneObject.GetComponent<UiRect>()!.ScreenRect;
             Assert.True(card.X >= 0f && card.Y >= 0f && card.X + card.Width <= width + 0.5f && card.Y + card.Height <= height + 0.5f,
                 $"{shown.SceneObject.Name} at {width}x{height}: card {card}");
+            // The back button and the money pill stay clear of the card.
+            foreach (string bar in new[] { "BackButton", "TotalMoney" })
+            {
+                UiRectF b = host.World.FindObjectsOfType<UiRect>().First(r => r.SceneObject.Name == bar).ScreenRect;
+                Assert.False(Overlap(card, b), $"{shown.SceneObject.Name} at {width}x{height}: card {card} under {bar} {b}");
+            }
             WindowsController.Instance.OnBack(true);
             ui.Wait(0.6f);
         }
+    }
+
+    private static bool Overlap(UiRectF a, UiRectF b) =>
+        MathF.Min(a.Max.X, b.Max.X) - MathF.Max(a.X, b.X) > 0.5f && MathF.Min(a.Max.Y, b.Max.Y) - MathF.Max(a.Y, b.Y) > 0.5f;
+
+    /// <summary>A settings page with no nickname row (the pause's) ends its card under its last row.</summary>
+    [Fact]
+    public void A_settings_card_is_as_tall_as_what_it_shows()
+    {
+        using var host = new HeadlessHost(frameTime: 1f / 60f, captureLog: false, rethrow: true);
+        UiCanvas canvas = Game.Ui.UiKit.Canvas("Menu");
+        SettingsUI settings = SettingsUI.Build(canvas.Transform, "PauseSettings");
+        // Shown as a stack shows it: the page sets its rows up each time it comes on.
+        settings.SceneObject.SetActive(false);
+        settings.SceneObject.SetActive(true);
+        host.RunFrames(3);
+        UiRect card = WindowLook.Card(settings)!.SceneObject.GetComponent<UiRect>()!;
+        UiRect ghost = settings.GhostToggle!.GetComponent<UiRect>()!;
+        Assert.False(settings.ChangeNickNameButton!.SceneObject.ActiveSelf); // no nickname dialog in this scene
+        Assert.Equal(ghost.AnchoredPosition.Y + ghost.SizeDelta.Y + 36f, card.SizeDelta.Y, 1);
+        // A row shown again grows the card to hold it.
+        settings.ChangeNickNameButton.SceneObject.SetActive(true);
+        host.RunFrames(2);
+        UiRect nick = settings.ChangeNickNameButton.GetComponent<UiRect>()!;
+        Assert.Equal(nick.AnchoredPosition.Y + nick.SizeDelta.Y + 36f, card.SizeDelta.Y, 1);
     }
 }

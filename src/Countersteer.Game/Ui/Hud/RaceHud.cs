@@ -35,9 +35,9 @@ public static class RaceHud
     public static Parts Build(bool drift)
     {
         var parts = new Parts();
-        UiCanvas hud = UiKit.Canvas(HudName, sortOrder: 10);
+        UiCanvas hud = UiKit.Canvas(HudName, sortOrder: UiLayers.Hud);
         Transform root = hud.Transform;
-        UiCanvas menus = UiKit.Canvas(MenuName, sortOrder: 20);
+        UiCanvas menus = UiKit.Canvas(MenuName, sortOrder: UiLayers.Menus);
 
         SceneObject wrongWay = BuildWrongWay(root);
         EndGameStatisticsUI results = drift ? BuildDriftResults(menus.Transform) : BuildRaceResults(menus.Transform);
@@ -62,6 +62,10 @@ public static class RaceHud
         parts.Instruments = BuildInstruments(root);
         parts.Controls = BuildControls(root);
         parts.Menu = BuildMenu(root, menus.Transform);
+        // Under the pause and the results the driving HUD goes: its gauges and lists showed through the cards.
+        HiddenUnderWindows hide = hud.AddComponent<HiddenUnderWindows>();
+        if (parts.Menu.BlockerImage is { } blocker) hide.Covers.Add(blocker);
+        hide.Covers.Add(results.SceneObject);
         return parts;
     }
 
@@ -359,7 +363,7 @@ public static class RaceHud
         dim.Rect!.Stretch();
         UiRect holder = UiKit.Node(screen.Transform, "Holder");
         UiAnimations.AddShowHideAnimator(holder.SceneObject, WindowLook.ShowHideController);
-        Image card = UiKit.Panel(holder.Transform, WindowLook.CardName, UiColors.Panel, radius: 20f);
+        Image card = UiKit.Panel(holder.Transform, WindowLook.CardName, UiColors.Card, radius: 20f);
         card.Rect!.Place(Centre, new Vector2(760, 600), Vector2.Zero);
         Place(UiKit.Label(card.Transform, "Title", title, 36f, UiColors.Text, TextAnchor.MiddleLeft), TopLeft, new Vector2(500, 50), new Vector2(36, 24));
         return (screen, card.Transform);

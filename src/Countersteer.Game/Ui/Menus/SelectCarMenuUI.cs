@@ -275,7 +275,8 @@ public sealed class SelectCarMenuUI : WindowWithShopLogic
         UiRect paints = UiKit.Node(strip.Transform, "CarSetColor");
         paints.Place(new Vector2(0f, 0f), new Vector2(520f, 170f), w.HiddenPanelPos, new Vector2(0f, 0f));
         UiRect row = UiKit.Node(paints.Transform, "Swatches");
-        row.Place(new Vector2(0f, 0f), new Vector2(520f, 80f), new Vector2(0f, 30f), new Vector2(0f, 0f));
+        // In from the clipped strip's edge by more than a chosen swatch grows (1.2 times its 56 units), so its ring shows whole.
+        row.Place(new Vector2(0f, 0f), new Vector2(500f, 80f), new Vector2(8f, 30f), new Vector2(0f, 0f));
         CarSetColorUI colours = paints.AddComponent<CarSetColorUI>();
         colours.ColorPresentRef = ColorPresentUI.Build(row.Transform, 56f);
         colours.OffsetBetweenPresets = 14f;

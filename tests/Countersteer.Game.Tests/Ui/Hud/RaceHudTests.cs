@@ -168,6 +168,40 @@ public class RaceHudSceneTests
     }
 
     [Fact]
+    public void Under_the_pause_and_the_results_the_driving_HUD_is_hidden_and_the_countdown_stays_below_the_windows()
+    {
+        using RaceSimulation sim = Race(laps: 1, ais: 1);
+        UiCanvas hud = sim.Host.World.FindObjectsOfType<UiCanvas>().Single(c => c.SceneObject.Name == RaceHud.HudName);
+        UiCanvas menus = sim.Host.World.FindObjectsOfType<UiCanvas>().Single(c => c.SceneObject.Name == RaceHud.MenuName);
+        Assert.True(GameController.Instance!.CountdownObject!.GetComponent<UiCanvas>()!.SortOrder is > Countersteer.Game.Ui.UiLayers.Hud and < Countersteer.Game.Ui.UiLayers.Menus);
+        CanvasGroup group = hud.GetComponent<CanvasGroup>()!;
+        sim.Host.RunSeconds(2f);
+        Assert.Equal(1f, group.Alpha);
+
+        Find<InGameMenu>(sim).Show();
+        sim.Host.RunFrames(2);
+        Assert.Equal(0f, group.Alpha);
+        Assert.False(group.BlocksRaycasts);
+        var ui = new Countersteer.Engine.Ui.UiDriver(sim.Host);
+        Assert.False(ui.IsVisible("PauseButton"));
+        ui.Wait(0.6f);
+        ui.Click("CONTINUE");
+        ui.Wait(0.6f);
+        Assert.Equal(1f, group.Alpha);
+        Assert.True(ui.IsVisible("PauseButton"));
+
+        Assert.True(sim.RunToEnd());
+        EndGameStatisticsUI results = Find<RaceEndGameStatisticsUI>(sim);
+        Assert.True(sim.Host.RunUntil(() => results.SceneObject.ActiveSelf, 600));
+        sim.Host.RunFrames(2);
+        Assert.Equal(0f, group.Alpha);
+        // The cards read on any scene: nearly opaque.
+        Image card = results.Transform.Find("Holder")!.Find(WindowLook.CardName)!.SceneObject.GetComponent<Image>()!;
+        Assert.True(card.Color.A >= 0.95f);
+        Assert.True(menus.SortOrder > hud.SortOrder);
+    }
+
+    [Fact]
     public void The_pause_button_pauses_and_exit_goes_to_the_main_menu()
     {
         using RaceSimulation sim = Race(ais: 1);
