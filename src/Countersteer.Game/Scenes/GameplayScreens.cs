@@ -80,7 +80,7 @@ public static class GameplayScreens
         UiRect panel = UiKit.Node(root, "GamePanel");
         UiRect column = UiKit.Node(panel.Transform, "Toggles");
         // Top-right under the money badge: low on the left it met the start button's hint and row in a narrow window.
-        column.Place(new Vector2(1f, 0f), new Vector2(200, 3 * 48 + 52), new Vector2(-20, 88), new Vector2(1f, 0f));
+        column.Place(new Vector2(1f, 0f), new Vector2(200, 3 * 48 + 64), new Vector2(-20, 88), new Vector2(1f, 0f));
 
         ui.soundOnBtn = SmallButton(column.Transform, "SoundOn", SoundOnCaption, 0, () => ui.AudioOnOff(true), UiColors.ButtonNeutral).SceneObject;
         ui.soundOffBtn = SmallButton(column.Transform, "SoundOff", SoundOffCaption, 0, () => ui.AudioOnOff(false), UiColors.Bad).SceneObject;
@@ -93,10 +93,11 @@ public static class GameplayScreens
         ui.hurdleBtn = hurdle.GetComponent<Image>();
 
         Text volumeLabel = UiKit.Label(column.Transform, "VolumeLabel", "VOLUME", 16f, UiColors.TextMuted, TextAnchor.MiddleLeft, shadow: true);
-        volumeLabel.Rect!.Place(new Vector2(0f, 0f), new Vector2(200, 20), new Vector2(4, 3 * 48), new Vector2(0f, 0f));
+        // A clear gap under the last button, and the knob (28 units, centred on the value) within the column at either end.
+        volumeLabel.Rect!.Place(new Vector2(0f, 0f), new Vector2(200, 20), new Vector2(4, 3 * 48 + 8), new Vector2(0f, 0f));
         Slider volume = UiKit.Slider(column.Transform, "Volume", 0f, 1f, 1f, ui.VoluemChange);
         volume.Navigation = NavigationMode.None;
-        volume.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(172, 14), new Vector2(14, 3 * 48 + 26), new Vector2(0f, 0f));
+        volume.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(172, 14), new Vector2(14, 3 * 48 + 42), new Vector2(0f, 0f));
 
         ui.handAnim = BuildHandHint(root);
         BuildSteerZoneHint(panel.Transform);

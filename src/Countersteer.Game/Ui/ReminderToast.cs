@@ -13,6 +13,9 @@ public sealed class ReminderToast : Component
 {
     public const string CanvasName = "ReminderToast";
 
+    /// <summary>Canvas units.</summary>
+    public const float ToastWidth = 380f;
+
     public float Seconds = 6f;
     public float InSeconds = 0.35f, OutSeconds = 0.5f;
 
@@ -27,16 +30,17 @@ public sealed class ReminderToast : Component
         world.DontDestroyOnLoad(canvas.SceneObject);
         Image card = UiKit.Panel(canvas.Transform, "Card", UiColors.PanelLight, radius: 18f);
         card.RaycastTarget = false;
-        card.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(560, 92), new Vector2(0, 128));
+        // Narrow enough to pass between the main menu's title on the left and the level game's toggles on the right.
+        card.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(ToastWidth, 92), new Vector2(0, 128));
         Image badge = UiKit.Panel(card.Transform, "Badge", UiColors.Accent, radius: 20f);
         badge.RaycastTarget = false;
         badge.Rect!.Place(new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(36, 0));
         Text mark = UiKit.Label(badge.Transform, "Mark", "!", 26f, UiColors.Text);
         mark.Rect!.Stretch();
         Text heading = UiKit.Label(card.Transform, "Title", title, 22f, UiColors.Gold, TextAnchor.MiddleLeft);
-        heading.Rect!.Place(new Vector2(0f, 0f), new Vector2(460, 32), new Vector2(76, 12), new Vector2(0f, 0f));
+        heading.Rect!.Place(new Vector2(0f, 0f), new Vector2(ToastWidth - 96, 32), new Vector2(76, 12), new Vector2(0f, 0f));
         Text line = UiKit.Label(card.Transform, "Text", text, 22f, UiColors.Text, TextAnchor.MiddleLeft);
-        line.Rect!.Place(new Vector2(0f, 0f), new Vector2(460, 34), new Vector2(76, 46), new Vector2(0f, 0f));
+        line.Rect!.Place(new Vector2(0f, 0f), new Vector2(ToastWidth - 96, 34), new Vector2(76, 46), new Vector2(0f, 0f));
         line.BestFit = true;
         CanvasGroup group = card.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;

@@ -135,7 +135,8 @@ public static class UiKit
         Image fill = Panel(root.Transform, "Fill", UiColors.Accent, radius: 8f);
         fill.RaycastTarget = false;
         Image handle = Panel(root.Transform, "Handle", UiColors.Text, radius: 14f);
-        handle.Rect!.Place(new Vector2(0f, 0.5f), new Vector2(28, 28));
+        // Centred on the value: pivoted on its left edge, the knob ran a whole knob past the track's end at the top value.
+        handle.Rect!.Place(new Vector2(0f, 0.5f), new Vector2(28, 28), default, new Vector2(0.5f, 0.5f));
         handle.RaycastTarget = false;
         s.FillRect = fill.Rect;
         s.HandleRect = handle.Rect;

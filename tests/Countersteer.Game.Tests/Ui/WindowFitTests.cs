@@ -70,3 +70,34 @@ public class WindowFitTests
         Assert.Equal(nick.AnchoredPosition.Y + nick.SizeDelta.Y + 36f, card.SizeDelta.Y, 1);
     }
 }
+
+public class LevelToggleLayoutTests
+{
+    /// <summary>The level game's toggles column: the volume's caption clear of the button above, its knob on the screen at the top value.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void The_volume_caption_and_knob_keep_clear_of_the_buttons_and_the_screen_edge(int width, int height)
+    {
+        using var host = new HeadlessHost(frameTime: 1f / 60f, captureLog: false, rethrow: true);
+        Screen.Of(host.World).SetResolution(width, height, false);
+        var game = new CountersteerGame(host.World);
+        game.StartScene(GameplayScene.Name);
+        host.RunFrames(3);
+        UiRectF Rect(string name) => host.World.FindObjectsOfType<UiRect>().First(r => r.SceneObject.Name == name && r.SceneObject.ActiveInHierarchy).ScreenRect;
+        UiRectF label = Rect("VolumeLabel"), button = Rect("HurdleButton"), track = Rect("Volume");
+        Slider volume = host.World.FindObjectsOfType<Slider>().First(s => s.SceneObject.Name == "Volume");
+        float unit = height / 720f;
+        foreach (float value in new[] { 0f, 1f })
+        {
+            volume.Value = value;
+            host.RunFrames(1);
+            UiRectF knob = Rect("Handle");
+            Assert.True(knob.X >= button.X - 0.5f && knob.Max.X <= button.Max.X + 0.5f, $"at {value} the knob {knob} leaves the column {button}");
+            // Centred on the value's place along the track.
+            Assert.Equal(track.X + value * track.Width, knob.X + knob.Width / 2f, 1);
+        }
+        Assert.True(label.Y - button.Max.Y >= 6f * unit * 0.9f, $"caption {label} under {button}");
+        Assert.True(Rect("Handle").Max.X <= width - 8f * unit);
+    }
+}

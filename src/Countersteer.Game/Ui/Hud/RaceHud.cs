@@ -263,6 +263,10 @@ public static class RaceHud
         SteerWheelControlUI wheel = wheelRoot.AddComponent<SteerWheelControlUI>();
         wheel.ShowControlType = Profile.ControlType.SteerWheel;
         wheel.SteerWheelButton = Pad(wheelRoot.Transform, "SteerWheelButton", "", BottomLeft, new Vector2(30, -30), new Vector2(220, 220), 110f);
+        Image rimShade = UiKit.Panel(wheel.SteerWheelButton.Transform, "RimShade", PadRing, radius: 113f);
+        rimShade.Rect!.Stretch(-3f);
+        rimShade.OutlineWidth = 22f;
+        rimShade.RaycastTarget = false;
         Image rim = UiKit.Panel(wheel.SteerWheelButton.Transform, "Rim", new Color(1f, 1f, 1f, 0.8f), radius: 110f);
         rim.Rect!.Stretch();
         rim.OutlineWidth = 16f;
@@ -292,11 +296,19 @@ public static class RaceHud
         (Pad(parent, "AccelerationButton", "GAS", BottomRight, new Vector2(-30, -30), new Vector2(110, 150)),
          Pad(parent, "DecelerationButton", "BRAKE", BottomRight, new Vector2(-160, -30), new Vector2(110, 110)));
 
+    /// <summary>The on-screen pads' fill and the dark ring round their white edge.</summary>
+    public static readonly Color PadFill = new(0.04f, 0.05f, 0.07f, 0.38f), PadRing = new(0f, 0f, 0f, 0.55f);
+
     private static CustomButton Pad(Transform parent, string name, string caption, Vector2 anchor, Vector2 at, Vector2? size = null, float radius = 18f)
     {
-        // Light glass with a white edge: readable over dark asphalt and bright sky alike.
-        Image bg = UiKit.Panel(parent, name, new Color(1f, 1f, 1f, 0.14f), radius);
+        // Dark glass with a white edge ringed in black: white alone vanished over the road's white lines and kerbs,
+        // dark alone over the asphalt; the pair reads over both, and over a bright sky.
+        Image bg = UiKit.Panel(parent, name, PadFill, radius);
         bg.Rect!.Place(anchor, size ?? new Vector2(110, 110), at);
+        Image ring = UiKit.Panel(bg.Transform, "Outline", PadRing, radius + 3f);
+        ring.Rect!.Stretch(-3f);
+        ring.OutlineWidth = 3f;
+        ring.RaycastTarget = false;
         Image edge = UiKit.Panel(bg.Transform, "Edge", new Color(1f, 1f, 1f, 0.7f), radius);
         edge.Rect!.Stretch();
         edge.OutlineWidth = 3f;
