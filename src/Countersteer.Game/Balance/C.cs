@@ -41,6 +41,9 @@ public static class C
     public const float KPHMult = 3.6f;
 
     public const string NickName = "nn";
+
+    /// <summary>Set once the nickname dialog was shown by itself (int 1): it asks once, whatever stored a name first.</summary>
+    public const string NickNameAsked = "NickNameAsked";
     public const string CarName = "cn";
     public const string IsReady = "ir";
     public const string IsLoaded = "il";

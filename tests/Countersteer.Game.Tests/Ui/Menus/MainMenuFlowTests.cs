@@ -90,6 +90,37 @@ public sealed class MainMenuFlowTests : IDisposable
         Assert.False(_ui.IsVisible("Your nickname"));
     }
 
+    /// <summary>
+    /// The dialog asks once on the game's first start, wherever that is: the level game (which stores a generated name
+    /// for its race session before the menus are seen) or the main menu; a store of an earlier version holding a
+    /// generated name was never asked, one holding a chosen name was.
+    /// </summary>
+    [Theory]
+    [InlineData(null, "GameplayScene", true)]
+    [InlineData(null, "MainMenuScene", true)]
+    [InlineData("Player 4711", "MainMenuScene", true)]
+    [InlineData("Ace", "MainMenuScene", false)]
+    public void The_nickname_is_asked_once_on_the_first_start_wherever_it_starts(string? stored, string first, bool asks)
+    {
+        if (stored is not null) _store.SetString(C.NickName, stored);
+        _game.StartScene(first);
+        _ui.Step(2);
+        Assert.Equal(asks, _ui.IsVisible("Your nickname"));
+        if (asks)
+        {
+            _ui.PressKey(Engine.Input.Key.Enter);
+            _ui.Step();
+        }
+        // The other way in, later: not asked again.
+        foreach (string scene in new[] { "GameplayScene", "MainMenuScene" })
+        {
+            _game.StartScene(scene);
+            _ui.Step(2);
+            Assert.False(_ui.IsVisible("Your nickname"), $"asked again in {scene}");
+        }
+        Assert.Equal(stored ?? PlayerProfile.NickName, PlayerProfile.NickName);
+    }
+
     [Fact]
     public void Play_track_car_paint_select_loads_the_race_with_the_chosen_track_car_paint_and_opponents()
     {
