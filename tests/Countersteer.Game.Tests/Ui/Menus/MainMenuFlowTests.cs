@@ -287,8 +287,11 @@ public sealed class MainMenuFlowTests : IDisposable
     {
         Open();
         Click("BEST RESULTS");
-        Shows("--: 0");
-        Shows("00:00:00");
+        BestResultsUI records = _host.World.FindObjectOfType<BestResultsUI>()!;
+        Assert.Equal(B.GameSettings.Tracks.Count, records.TrackRows.Count);
+        Assert.All(records.TrackRows, r => Assert.Equal(BestResultsUI.NoRecord, r.BestPlace.Value));
+        Assert.Equal(("0 pts", "--", "0 s", "0 m"),
+            (records.BestTotalScoreText!.Value, records.BestScoreText!.Value, records.BestRaceTimeText!.Value, records.TotalDistanceText!.Value));
         Click("< Back");
         Click("SETTINGS");
         Click("Wheel");
@@ -306,6 +309,63 @@ public sealed class MainMenuFlowTests : IDisposable
         Click("AI opponents");
         Assert.False(GameOptions.EnableAI);
     }
+
+    /// <summary>A store that holds earlier races: each track's row shows its own records, with units.</summary>
+    [Fact]
+    public void Best_results_show_each_tracks_records_from_earlier_races()
+    {
+        TrackPreset race = Track("Track1"), drift = Track("Track3");
+        PlayerProfile.SetBestLapForTrack(race, 71.53f);
+        PlayerProfile.SetRaceTimeForTrack(race, 218.4f);
+        PlayerProfile.RecordPlace(race, 3);
+        PlayerProfile.RecordPlace(race, 2);
+        PlayerProfile.RecordPlace(race, 4); // a worse place later keeps the best
+        PlayerProfile.RecordDriftScore(drift, 12450);
+        PlayerProfile.RecordDriftScore(drift, 9000);
+        PlayerProfile.RecordPlace(drift, 1);
+        PlayerProfile.TotalScore = 30210;
+        PlayerProfile.BestScore = 4410;
+        PlayerProfile.BestScoreCar = "Vento";
+        PlayerProfile.RaceTime = 1845f;
+        PlayerProfile.TotalDistance = 23876f;
+        Open();
+        Click("BEST RESULTS");
+        BestResultsUI best = _host.World.FindObjectOfType<BestResultsUI>()!;
+        BestResultsUI.TrackRow Row(TrackPreset t) => best.TrackRows.Single(r => r.Track == t);
+        Assert.Equal(("01:11:52", "03:38:39", "2nd", ""), (Row(race).BestLap.Value, Row(race).RaceTime.Value, Row(race).BestPlace.Value, Row(race).BestDrift.Value));
+        Assert.Equal(("", "1st", "12450 pts"), (Row(drift).BestLap.Value, Row(drift).BestPlace.Value, Row(drift).BestDrift.Value));
+        Assert.Equal(("--", "--"), (Row(Track("Track2")).BestLap.Value, Row(Track("Track2")).BestPlace.Value));
+        Assert.Equal(("30210 pts", "4410 pts · Vento", "30 min 45 s", "23.9 km"),
+            (best.BestTotalScoreText!.Value, best.BestScoreText!.Value, best.BestRaceTimeText!.Value, best.TotalDistanceText!.Value));
+    }
+
+    [Theory]
+    [InlineData(1, "1st")]
+    [InlineData(2, "2nd")]
+    [InlineData(3, "3rd")]
+    [InlineData(4, "4th")]
+    [InlineData(11, "11th")]
+    [InlineData(12, "12th")]
+    [InlineData(13, "13th")]
+    [InlineData(21, "21st")]
+    [InlineData(22, "22nd")]
+    public void Places_read_as_ordinals(int place, string text) => Assert.Equal(text, BestResultsUI.Place(place));
+
+    [Theory]
+    [InlineData(0f, "0 s")]
+    [InlineData(59.4f, "59 s")]
+    [InlineData(60f, "1 min 00 s")]
+    [InlineData(3599f, "59 min 59 s")]
+    [InlineData(3600f, "1 h 00 min")]
+    [InlineData(7385f, "2 h 03 min")]
+    public void Time_racing_reads_in_its_units(float seconds, string text) => Assert.Equal(text, BestResultsUI.Duration(seconds));
+
+    [Theory]
+    [InlineData(0f, "0 m")]
+    [InlineData(999.4f, "999 m")]
+    [InlineData(1000f, "1.0 km")]
+    [InlineData(23876f, "23.9 km")]
+    public void Distances_read_in_metres_then_kilometres(float metres, string text) => Assert.Equal(text, BestResultsUI.Distance(metres));
 
     [Fact]
     public void The_level_games_races_button_opens_list_position_2_the_start_up_notice_and_any_key_leads_to_the_main_menu()
