@@ -158,6 +158,8 @@ public static class UiKit
         Text arrow = Label(bg.Transform, "Arrow", "v", 20f, UiColors.TextMuted, TextAnchor.MiddleRight);
         arrow.Rect!.SizeDelta = new Vector2(-24, 0);
         d.CaptionText = caption;
+        d.CurrentItemColor = UiColors.AccentDark;
+        d.CurrentMarkColor = UiColors.Gold;
         d.AddOptions(options);
         d.SetValueWithoutNotify(value);
         d.RefreshShownValue();

@@ -118,6 +118,16 @@ public class RaceHudSceneTests
         CarStateUI gauge = Find<CarStateUI>(sim);
         gauge.UpdateGamePanel();
         Assert.Equal(MathF.Round(GameController.PlayerCar!.CurrentSpeed * 3.6f).ToString("000"), gauge.SpeedText!.Value);
+        // The gear as the level game's readout shows it: N for neutral, R for reverse.
+        foreach ((int gear, string shown) in new[] { (0, "N"), (-1, "R"), (3, "3") })
+        {
+            int was = GameController.PlayerCar.CurrentGear;
+            GameController.PlayerCar.CurrentGear = gear;
+            gauge.UpdateGamePanel();
+            Assert.Equal(shown, gauge.CurrentGearText!.Value);
+            GameController.PlayerCar.CurrentGear = was;
+        }
+        gauge.UpdateGamePanel();
         Assert.InRange(gauge.ArrowAngle, -315f, 0f);
 
         // Four cars: every one has a row, shown, in ranking order.

@@ -226,6 +226,9 @@ public sealed class MainMenuFlowTests : IDisposable
         Shows("$1500");
         Assert.Equal("BUY", cars.ButtonText!.Value);
         Assert.Equal(bought, cars.SelectButton!.Interactable);
+        // Short of the price, the window says by how much.
+        Assert.Equal(!bought, cars.MissingText!.SceneObject.ActiveInHierarchy);
+        if (!bought) Assert.Equal("$1 more needed", cars.MissingText.Value);
 
         _ui.Click("SelectButton");
         _ui.Step();
