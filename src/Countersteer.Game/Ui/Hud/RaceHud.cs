@@ -330,6 +330,18 @@ public static class RaceHud
         menu.SetNextCameraButton = HudButton(hud, "NextCameraButton", "CAM", new Vector2(-16, 20), 76);
         menu.RestartCarButton = HudButton(hud, "RestartCarButton", "RESET", new Vector2(76, 20), 92);
 
+        BuildPauseWindows(menu, menus, "RESTART");
+        return menu;
+    }
+
+    /// <summary>
+    /// The pause's windows for <paramref name="menu"/> on the <paramref name="menus"/> canvas, on the window stack
+    /// of the menu's own object: the backdrop, the pause window (CONTINUE, the restart named
+    /// <paramref name="restartCaption"/>, MAIN MENU, SETTINGS) and its settings page. The race and the level game
+    /// share them.
+    /// </summary>
+    public static void BuildPauseWindows(InGameMenu menu, Transform menus, string restartCaption)
+    {
         Image blocker = UiKit.Panel(menus, "Blocker", UiColors.Backdrop, radius: 0f);
         menu.BlockerImage = blocker.SceneObject;
         // The settings page: the main menu's settings window, opened on the pause's own stack (Escape or
@@ -337,7 +349,7 @@ public static class RaceHud
         SettingsUI settings = SettingsUI.Build(menus, "InGameSettings");
         if (settings.Transform.Find(WindowLook.CardName) is { } settingsCard)
         {
-            WindowsController stack = o.GetComponent<WindowsController>()!;
+            WindowsController stack = menu.GetComponent<WindowsController>()!;
             Button back = UiKit.Button(settingsCard, "SettingsBackButton", "< Back", () => stack.OnBack(false), UiColors.ButtonNeutral, 22f);
             back.GetComponent<UiRect>()!.Place(new Vector2(1f, 0f), new Vector2(130, 46), new Vector2(-24, 24));
         }
@@ -348,13 +360,12 @@ public static class RaceHud
             new Vector2(420, settingsPage ? 430 : 354), card =>
         {
             menu.ContinueButton = MenuButton(card, "ContinueButton", "CONTINUE", 110, UiColors.Accent);
-            menu.RestartButton = MenuButton(card, "RestartButton", "RESTART", 186, UiColors.ButtonNeutral);
+            menu.RestartButton = MenuButton(card, "RestartButton", restartCaption, 186, UiColors.ButtonNeutral);
             menu.ExitButton = MenuButton(card, "ExitButton", "MAIN MENU", 262, UiColors.ButtonNeutral);
             menu.SettingsButton = MenuButton(card, "SettingsButton", "SETTINGS", 338, UiColors.ButtonNeutral);
         });
         pause.SceneObject.SetActive(false);
         menu.InGameMainMenu = pause;
-        return menu;
     }
 
     private static Button MenuButton(Transform card, string name, string caption, float y, Color color)
