@@ -105,6 +105,9 @@ public sealed class CountdownText : Component
         Race.GameController? session = Race.GameController.Instance;
         float countdown = session != null ? session.CountdownTime : 3f;
         float hold = session != null ? session.DellayCountdownShowHide : 1f;
+        // Read from the session's own start: counted from this display's first frame, the digits ran a frame
+        // behind the race, which started while "1" still showed.
+        if (session != null && session.CountdownStartedAt >= 0f) _shown = Time.Time - session.CountdownStartedAt;
         int left = Math.Clamp((int)MathF.Ceiling(countdown - _shown), 0, Digits.Length - 1);
         if (left != _lastLeft)
         {
