@@ -5,7 +5,7 @@ using Countersteer.Engine.Ui;
 namespace Countersteer.Game.Ui;
 
 /// <summary>
-/// A reminder shown inside the game: a card that drops in at the top of the view with a title and a
+/// A reminder shown inside the game: a card that slides in low on the right of the view with a title and a
 /// line, stays <see cref="Seconds"/> and fades away, on its own canvas over the screens. It takes no
 /// pointer (a click through it still steers) and outlives scene loads until it is gone. Real time.
 /// </summary>
@@ -14,7 +14,10 @@ public sealed class ReminderToast : Component
     public const string CanvasName = "ReminderToast";
 
     /// <summary>Canvas units.</summary>
-    public const float ToastWidth = 380f;
+    public const float ToastWidth = 340f;
+
+    /// <summary>Where the card rests, from the screen's bottom-right corner, canvas units.</summary>
+    public static readonly Vector2 Home = new(-20f, -120f);
 
     public float Seconds = 6f;
     public float InSeconds = 0.35f, OutSeconds = 0.5f;
@@ -30,8 +33,9 @@ public sealed class ReminderToast : Component
         world.DontDestroyOnLoad(canvas.SceneObject);
         Image card = UiKit.Panel(canvas.Transform, "Card", UiColors.PanelLight, radius: 18f);
         card.RaycastTarget = false;
-        // Narrow enough to pass between the main menu's title on the left and the level game's toggles on the right.
-        card.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(ToastWidth, 92), new Vector2(0, 128));
+        // Low on the right, over the view: the top of every scene holds its title (the main menu's, the level's banner)
+        // and a centred card met the main menu's title in a narrow window; there it clears the start button and its row.
+        card.Rect!.Place(new Vector2(1f, 1f), new Vector2(ToastWidth, 92), Home);
         Image badge = UiKit.Panel(card.Transform, "Badge", UiColors.Accent, radius: 20f);
         badge.RaycastTarget = false;
         badge.Rect!.Place(new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(36, 0));
@@ -70,8 +74,8 @@ public sealed class ReminderToast : Component
         float gone = Math.Clamp((t - InSeconds - Seconds) / OutSeconds, 0f, 1f);
         float ease = 1f - (1f - shown) * (1f - shown) * (1f - shown);
         _group.Alpha = ease * (1f - gone);
-        // Drops in from above its place.
+        // Slides in from the right edge.
         _card.Scale = Vector2.One;
-        _card.AnchoredPosition = new Vector2(0f, 128f - 60f * (1f - ease));
+        _card.AnchoredPosition = Home + new Vector2(80f * (1f - ease), 0f);
     }
 }

@@ -101,3 +101,31 @@ public class LevelToggleLayoutTests
         Assert.True(Rect("Handle").Max.X <= width - 8f * unit);
     }
 }
+
+public class ReminderToastLayoutTests
+{
+    /// <summary>The toast stays clear of what the first scenes show: the main menu's title and buttons, the level's banner and start button.</summary>
+    [Theory]
+    [InlineData(1280, 720, "MainMenuScene", "Title")]
+    [InlineData(800, 600, "MainMenuScene", "Title")]
+    [InlineData(1280, 720, "GameplayScene", "StartButton")]
+    [InlineData(800, 600, "GameplayScene", "StartButton")]
+    [InlineData(800, 600, "GameplayScene", "LevelInfo")]
+    public void The_reminder_toast_covers_neither_title_nor_start_button(int width, int height, string scene, string part)
+    {
+        var store = new MemoryStoredSettings();
+        store.SetString(C.NickName, "Bob");
+        store.SetInt(C.NickNameAsked, 1);
+        using var host = new HeadlessHost(frameTime: 1f / 60f, store: store, captureLog: false, rethrow: true);
+        Screen.Of(host.World).SetResolution(width, height, false);
+        new CountersteerGame(host.World).StartScene(scene);
+        Game.Ui.ReminderToast.Show(host.World, "Countersteer", "Your car is warming up. One more level?");
+        host.RunSeconds(1.5f);
+        UiRectF Rect(string name) => host.World.FindObjectsOfType<UiRect>().First(r => r.SceneObject.Name == name && r.SceneObject.ActiveInHierarchy).ScreenRect;
+        UiRectF toast = host.World.Find(Game.Ui.ReminderToast.CanvasName)!.Transform.Find("Card")!.SceneObject.GetComponent<UiRect>()!.ScreenRect;
+        UiRectF other = Rect(part);
+        Assert.True(toast.X >= 0f && toast.Max.X <= width && toast.Y >= 0f && toast.Max.Y <= height, $"toast {toast} off the screen");
+        bool overlap = MathF.Min(toast.Max.X, other.Max.X) - MathF.Max(toast.X, other.X) > 0.5f && MathF.Min(toast.Max.Y, other.Max.Y) - MathF.Max(toast.Y, other.Y) > 0.5f;
+        Assert.False(overlap, $"toast {toast} over {part} {other}");
+    }
+}
