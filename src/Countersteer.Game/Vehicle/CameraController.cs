@@ -132,8 +132,9 @@ public class CameraController : Singleton<CameraController>
             }
         }
         Vector3 p = Transform.Position;
-        // Deliberately unclamped: a long frame overshoots the target, as designers tuned it.
-        Transform.Position = p + (TargetPoint - p) * (dt * preset.SetPositionSpeed);
+        // Clamped at the whole way: past 1 a long frame (a slow machine, a sped-up clock) overshoots, and
+        // past 2 each frame overshoots more than the last, so the bonnet rig (40/s) ran off into the sky.
+        Transform.Position = p + (TargetPoint - p) * Mathx.Clamp01(dt * preset.SetPositionSpeed);
 
         InputState input = World.Input;
         if (input.GetKeyDown(Key.C) || input.GetJoystickButtonDown(NextCameraJoystickButton)) SetNextCamera();
