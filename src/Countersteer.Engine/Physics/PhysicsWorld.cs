@@ -623,7 +623,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentation, IDi
                 b.TrueLocalPosition = t.LocalPosition;
                 b.TrueLocalRotation = t.LocalRotation;
             }
-            Vector3 pos = Vector3.Lerp(b.PosBefore, b.PosAfter, fraction);
+            Vector3 pos = PortableMath.Lerp(b.PosBefore, b.PosAfter, fraction);
             Quaternion rot = Quaternion.Slerp(b.RotBefore, b.RotAfter, fraction);
             if (t.Parent is null) t.SetLocalPositionAndRotation(pos, rot);
             else t.SetPositionAndRotation(pos, rot);
