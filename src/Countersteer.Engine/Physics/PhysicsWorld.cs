@@ -104,12 +104,6 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentation, IDi
     /// <summary>Slots the broad phase's pair set starts with (it doubles itself, to Jitter2's minimum of 16,384, past half full).</summary>
     internal const int PairSetSlots = 2048;
 
-    private static readonly System.Reflection.FieldInfo? s_pairSetField =
-        typeof(DynamicTree).GetField("potentialPairs", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
-
-    private static readonly System.Reflection.MethodInfo? s_pairSetResize =
-        s_pairSetField?.FieldType.GetMethod("Resize", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance, [typeof(int)]);
-
     /// <summary>
     /// The narrow phase walks every slot of the broad phase's pair set each step, and Jitter2 never makes that set smaller
     /// than 16,384 slots: a race of 8 cars holds about 660 pairs and spent 18 of its 21 us of narrow phase walking empty
@@ -118,9 +112,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentation, IDi
     /// </summary>
     internal static void ShrinkPairSet(World world)
     {
-        if (s_pairSetField?.GetValue(world.DynamicTree) is not { } set || s_pairSetResize is null) return;
+        if (JitterInternals.PairSet?.GetValue(world.DynamicTree) is not { } set || JitterInternals.PairSetResize is null) return;
         if (world.DynamicTree.HashSetInfo.Count != 0) return;
-        s_pairSetResize.Invoke(set, [PairSetSlots]);
+        JitterInternals.PairSetResize.Invoke(set, [PairSetSlots]);
     }
 
     /// <summary>Contact records and islands made up front, and the room every working list of Jitter2's world starts with.</summary>
@@ -130,33 +124,24 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentation, IDi
     /// Jitter2 takes contact records and islands (groups of touching bodies) from pools of its own, making one when its
     /// pool is empty, and sorts each step's contacts and islands into lists that grow as needed: in a race that
     /// allocated mid-step whenever the field first met more contacts, or bigger groups, than ever before. The pools are
-    /// filled and the lists given room when the world is made. Reflection, as for the pair set: a Jitter2 version
-    /// without these fields keeps its own behaviour.
+    /// filled and the lists given room when the world is made (through <see cref="JitterInternals"/>).
     /// </summary>
     internal static void FillPools(World world)
     {
-        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
-        if (typeof(World).GetField("arbiterPool", flags)?.GetValue(world) is Stack<Arbiter> arbiters)
+        if (JitterInternals.ArbiterPool?.GetValue(world) is Stack<Arbiter> arbiters)
             for (int i = arbiters.Count; i < ArbitersMadeUpFront; i++) arbiters.Push(new Arbiter());
-        if (typeof(World).GetField("islandPool", flags)?.GetValue(world) is Stack<Island> islands)
+        if (JitterInternals.IslandPool?.GetValue(world) is Stack<Island> islands)
             for (int i = islands.Count; i < IslandsMadeUpFront; i++)
             {
                 var island = new Island();
-                (typeof(Island).GetField("InternalBodies", flags)?.GetValue(island) as HashSet<RigidBody>)?.EnsureCapacity(IslandRoom);
+                (JitterInternals.IslandBodies?.GetValue(island) as HashSet<RigidBody>)?.EnsureCapacity(IslandRoom);
                 islands.Push(island);
             }
-        foreach (System.Reflection.FieldInfo f in typeof(World).GetFields(flags))
-        {
-            object? value = f.GetValue(world);
-            if (value is null || !value.GetType().IsGenericType) continue;
-            Type def = value.GetType().GetGenericTypeDefinition();
-            if (def != typeof(List<>) && def != typeof(Dictionary<,>) && def != typeof(HashSet<>)) continue;
-            value.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(value, [WorkingListRoom]);
-        }
+        foreach (System.Reflection.FieldInfo? f in JitterInternals.WorkingLists)
+            if (f?.GetValue(world) is { } list) list.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(list, [WorkingListRoom]);
         // The contact pairs live in a dictionary split into parts by a key hash seeded afresh in every process: a part's
         // first pair made its storage mid-step in some runs and not in others. Every part gets room up front.
-        if (typeof(World).GetField("arbiters", flags)?.GetValue(world) is { } sharded
-            && sharded.GetType().GetField("dictionaries", flags)?.GetValue(sharded) is Array shards)
+        if (JitterInternals.Arbiters?.GetValue(world) is { } sharded && JitterInternals.ArbiterShards?.GetValue(sharded) is Array shards)
             foreach (object? shard in shards) shard?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(shard, [ArbiterShardRoom]);
     }
 
