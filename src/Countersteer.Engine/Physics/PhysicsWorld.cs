@@ -14,7 +14,7 @@ namespace Countersteer.Engine.Physics;
 /// the components afterwards, still on the main thread. Allocates nothing per step once the set of
 /// touching pairs has settled.
 /// </summary>
-public sealed class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentation, IDisposable
+public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentation, IDisposable
 {
     private readonly World _world;
     private readonly uint[] _layerMatrix = new uint[32];
@@ -226,7 +226,6 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentation, IDi
         jb.Position = Collider.J(b.Transform.Position + Vector3.Transform(b.CenterOfMass, rot));
         jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         jb.AffectedByGravity = b.UseGravity;
-        jb.EnableCcd = b.ContinuousCollision;
         jb.Damping = (0f, 0f);
         jb.Velocity = Collider.J(b.Velocity);
         jb.AngularVelocity = Collider.J(b.AngularVelocity);
@@ -432,6 +431,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentation, IDi
         {
             Flush();
             SyncIn(dt);
+            SweepFastBodies(dt);
             _subStep = 0;
             _world.Step(dt, false);
             SyncOut();
