@@ -44,35 +44,50 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             PhysicsBody b = _bodies[i];
-            if (!b.SweepsThisStep) continue;
-            RigidBody jb = b.JBody!;
-            for (int k = 0; k < jb.Shapes.Count; k++) SweepShape(b, jb, jb.Shapes[k], dt);
+            if (b.SweepsThisStep) SweepBody(b, b.JBody!, dt);
         }
     }
 
-    private void SweepShape(PhysicsBody b, RigidBody jb, RigidBodyShape s, float dt)
-    {
-        if (!_shapes.TryGetValue(s.ShapeId, out ShapeEntry e) || e.Collider.IsTrigger) return;
-        s.CalculateBoundingBox(jb.Orientation, jb.Position, out JBoundingBox box);
-        JVector move = jb.Velocity * dt;
-        var turn = new JVector(Extent(box, jb.Position) * jb.AngularVelocity.Length() * dt);
-        JBoundingBox swept;
-        swept.Min = JVector.Min(box.Min, box.Min + move) - turn;
-        swept.Max = JVector.Max(box.Max, box.Max + move) + turn;
-        _sweepQuery.Clear();
-        _world.DynamicTree.Query(_sweepQuery, swept);
+    // Each shape's box over the step, while its body is swept.
+    private JBoundingBox[] _sweptBoxes = new JBoundingBox[4];
 
-        int layer = e.Collider.SceneObject.Layer;
-        for (int q = 0; q < _sweepQuery.Count; q++)
+    /// <summary>One tree query for the body, over its shapes' boxes swept along the step; each shape then takes the candidates its own box meets.</summary>
+    private void SweepBody(PhysicsBody b, RigidBody jb, float dt)
+    {
+        int count = jb.Shapes.Count;
+        if (_sweptBoxes.Length < count) _sweptBoxes = new JBoundingBox[Math.Max(count, 2 * _sweptBoxes.Length)];
+        JVector move = jb.Velocity * dt;
+        float spin = jb.AngularVelocity.Length() * dt;
+        JBoundingBox all = JBoundingBox.SmallBox;
+        for (int k = 0; k < count; k++)
         {
-            if (_sweepQuery[q] is not RigidBodyShape os || ReferenceEquals(os.RigidBody, jb)) continue;
-            if (!_shapes.TryGetValue(os.ShapeId, out ShapeEntry oe) || oe.Collider.IsTrigger) continue;
-            if (!LayersCollide(layer, oe.Collider.SceneObject.Layer)) continue;
-            // Two sweeping bodies: the pair is swept once, by the earlier one.
-            if (os.RigidBody!.Tag is PhysicsBody { SweepsThisStep: true } other && other.SweepOrder < b.SweepOrder) continue;
-            // In the order the narrow phase keeps a pair: the smaller shape id first, whose body is the contact's first.
-            if (s.ShapeId < os.ShapeId) SweepPair(s, os, dt);
-            else SweepPair(os, s, dt);
+            jb.Shapes[k].CalculateBoundingBox(jb.Orientation, jb.Position, out JBoundingBox box);
+            var turn = new JVector(Extent(box, jb.Position) * spin);
+            ref JBoundingBox swept = ref _sweptBoxes[k];
+            swept.Min = JVector.Min(box.Min, box.Min + move) - turn;
+            swept.Max = JVector.Max(box.Max, box.Max + move) + turn;
+            if (k == 0) all = swept;
+            else JBoundingBox.CreateMerged(all, swept, out all);
+        }
+        _sweepQuery.Clear();
+        _world.DynamicTree.Query(_sweepQuery, all);
+        for (int k = 0; k < count; k++)
+        {
+            RigidBodyShape s = jb.Shapes[k];
+            if (!_shapes.TryGetValue(s.ShapeId, out ShapeEntry e) || e.Collider.IsTrigger) continue;
+            int layer = e.Collider.SceneObject.Layer;
+            for (int q = 0; q < _sweepQuery.Count; q++)
+            {
+                if (_sweepQuery[q] is not RigidBodyShape os || ReferenceEquals(os.RigidBody, jb)) continue;
+                if (JBoundingBox.Disjoint(os.WorldBoundingBox, _sweptBoxes[k])) continue;
+                if (!_shapes.TryGetValue(os.ShapeId, out ShapeEntry oe) || oe.Collider.IsTrigger) continue;
+                if (!LayersCollide(layer, oe.Collider.SceneObject.Layer)) continue;
+                // Two sweeping bodies: the pair is swept once, by the earlier one.
+                if (os.RigidBody!.Tag is PhysicsBody { SweepsThisStep: true } other && other.SweepOrder < b.SweepOrder) continue;
+                // In the order the narrow phase keeps a pair: the smaller shape id first, whose body is the contact's first.
+                if (s.ShapeId < os.ShapeId) SweepPair(s, os, dt);
+                else SweepPair(os, s, dt);
+            }
         }
         _sweepQuery.Clear();
     }
@@ -88,9 +103,11 @@ public sealed partial class PhysicsWorld
         RigidBody ba = a.RigidBody!, bc = c.RigidBody!;
         ref RigidBodyData da = ref ba.Data;
         ref RigidBodyData dc = ref bc.Data;
-        float extentA = Extent(a), extentC = Extent(c);
-        float relative = (dc.Velocity - da.Velocity).Length() + extentA * da.AngularVelocity.Length() + extentC * dc.AngularVelocity.Length();
+        // The shapes' reach only counts for a turning body; the sweep needs it either way, but only for the few pairs that get there.
+        float spinA = da.AngularVelocity.Length(), spinC = dc.AngularVelocity.Length();
+        float relative = (dc.Velocity - da.Velocity).Length() + (spinA > 0f ? Extent(a) * spinA : 0f) + (spinC > 0f ? Extent(c) * spinC : 0f);
         if (relative * dt < MinSweptMotion) return;
+        float extentA = Extent(a), extentC = Extent(c);
         if (NarrowPhase.Sweep(a, c, da.Orientation, dc.Orientation, da.Position, dc.Position, da.Velocity, dc.Velocity,
                 da.AngularVelocity, dc.AngularVelocity, extentA, extentC, dt, out JVector pa, out JVector pc, out JVector normal, out float lambda)
             != NarrowPhase.SweepStatus.Hit || lambda == 0f)
