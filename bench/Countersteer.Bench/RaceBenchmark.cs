@@ -47,6 +47,8 @@ public class RaceStepBenchmark
 {
     private RaceSimulation _sim = null!;
     private World _floor = null!;
+    private readonly List<(RigidBody Box, JVector Start, JVector Velocity)> _boxes = new();
+    private int _floorSteps;
     private PhysicsWorld _raceWorld = null!;
     private readonly List<(System.Numerics.Vector3 From, System.Numerics.Vector3 Down, float Length, PhysicsBody Body)> _rays = new();
 
@@ -56,7 +58,7 @@ public class RaceStepBenchmark
         _sim = RaceBenchmarkSetup.Create();
         _sim.Host.RunFrames(1500); // off the grid, into the first corners, every list grown
         _raceWorld = _sim.Host.World.GetExtension<PhysicsWorld>();
-        _floor = Floor(_raceWorld.Native);
+        _floor = Floor(_raceWorld.Native, _boxes);
         // The race casts one ray per wheel a step here: the second sub-step meets the plane the first one found.
         foreach (CarController car in GameController.AllCars)
             foreach (Wheel w in car.Wheels)
@@ -70,10 +72,11 @@ public class RaceStepBenchmark
     /// <summary>
     /// The race world's static shapes (same triangles and boxes, its triggers left out as the race keeps them out of the
     /// tree) on one static body and out of the broad phase's per-step update, as the race world keeps them, with the race
-    /// world's pair-set size and solver settings, and one 1,300 kg box per car 2 m above the racing line, at rest and
-    /// weightless, so it touches nothing: Jitter2 as the race world sets it up, without our wheels, triggers and game code.
+    /// world's pair-set size and solver settings, and one 1,300 kg box per car 2 m above the racing line, weightless and
+    /// flying along it at 30 m/s (put back every half second, before it leaves the road), so it moves as a car does and
+    /// touches nothing: Jitter2 as the race world sets it up, without our wheels, triggers and game code.
     /// </summary>
-    private static World Floor(World race)
+    private static World Floor(World race, List<(RigidBody Box, JVector Start, JVector Velocity)> boxes)
     {
         var floor = new World { SubstepCount = race.SubstepCount, AllowDeactivation = false, SolveMode = race.SolveMode };
         floor.SolverIterations = race.SolverIterations;
@@ -113,9 +116,14 @@ public class RaceStepBenchmark
             box.Position = new JVector(at.position.X, at.position.Y + 2f, at.position.Z);
             float yaw = MathF.Atan2(at.direction.X, at.direction.Z);
             box.Orientation = JQuaternion.CreateRotationY(yaw);
+            box.Velocity = new JVector(at.direction.X, 0f, at.direction.Z) * (FloorSpeed / MathF.Max(1e-3f, MathF.Sqrt(at.direction.X * at.direction.X + at.direction.Z * at.direction.Z)));
+            boxes.Add((box, box.Position, box.Velocity));
         }
         return floor;
     }
+
+    private const float FloorSpeed = 30f;
+    private const int FloorLeg = 25;
 
     [GlobalCleanup]
     public void Cleanup()
@@ -132,6 +140,13 @@ public class RaceStepBenchmark
     [Benchmark(Baseline = true)]
     public int FloorStep()
     {
+        if (++_floorSteps % FloorLeg == 0)
+            foreach ((RigidBody box, JVector start, JVector velocity) in _boxes)
+            {
+                box.Position = start;
+                box.Velocity = velocity;
+                box.AngularVelocity = JVector.Zero;
+            }
         _floor.Step(0.02f, false);
         int hits = 0;
         foreach ((System.Numerics.Vector3 from, System.Numerics.Vector3 down, float length, PhysicsBody body) in _rays)

@@ -1113,6 +1113,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
     /// <summary>How far a moving shape may have gone from its bounding box, taken at the step's start, by a later sub-step (m).</summary>
     private const float MovingBoxMargin = 2f;
 
+    /// <summary>Room (m) around a ray's stretch for its rounding, so the quick box test never passes over what the exact one meets.</summary>
+    private const float SegmentSlack = 1e-3f;
+
     private void CastShapes(Jitter2.DataStructures.ReadOnlyList<RigidBodyShape> shapes, in JVector origin, in JVector dir,
         ref float best, ref RigidBodyShape? nearest, ref JVector nearestNormal)
     {
@@ -1123,6 +1126,13 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
             JVector m = new(MovingBoxMargin);
             box.Min -= m;
             box.Max += m;
+            // A wheel's ray is short and the other cars are mostly far: the box around the ray's stretch so far clears
+            // them with six comparisons, before the slab test.
+            JVector end = origin + dir * best;
+            if (MathF.Max(origin.X, end.X) + SegmentSlack < box.Min.X || MathF.Min(origin.X, end.X) - SegmentSlack > box.Max.X
+                || MathF.Max(origin.Y, end.Y) + SegmentSlack < box.Min.Y || MathF.Min(origin.Y, end.Y) - SegmentSlack > box.Max.Y
+                || MathF.Max(origin.Z, end.Z) + SegmentSlack < box.Min.Z || MathF.Min(origin.Z, end.Z) - SegmentSlack > box.Max.Z)
+                continue;
             if (!box.RayIntersect(origin, dir, out float enter) || enter > best) continue;
             if (!RayFilter(s)) continue;
             if (!s.RayCast(origin, dir, out JVector n, out float lambda) || lambda > best) continue;
