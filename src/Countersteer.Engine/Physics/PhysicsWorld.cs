@@ -909,7 +909,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         JVector pa = tb.Position, pb = ob.Position;
         // A car well inside a zone is inside it however the iterative overlap test would put it; that test is the
         // dearer part of a trigger check and runs for every car in a zone every step.
-        if (!BoxInsideBox(os, ts) && !NarrowPhase.Overlap(ts, os, qa, qb, pa, pb)) return;
+        if (!BoxInsideBox(os, ts) && !BoxesOverlap(ts, os)) return;
         if (tp.Trigger is null) _events.Add(new PendingEvent(EventKind.TriggerEnter, null, trig, other));
         _triggerPairs[key] = new TriggerPair { Trigger = trig, Other = other, Seen = _step };
     }
@@ -951,6 +951,75 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         float ry = MathF.Abs(m.M21) * ih.X + MathF.Abs(m.M22) * ih.Y + MathF.Abs(m.M23) * ih.Z;
         float rz = MathF.Abs(m.M31) * ih.X + MathF.Abs(m.M32) * ih.Y + MathF.Abs(m.M33) * ih.Z;
         return MathF.Abs(c.X) + rx <= oh.X && MathF.Abs(c.Y) + ry <= oh.Y && MathF.Abs(c.Z) + rz <= oh.Z;
+    }
+
+    /// <summary>How far (m) two boxes must be apart, or into each other, for the separating-axis test to decide their overlap alone.</summary>
+    private const float OverlapBand = 1e-3f;
+
+    /// <summary>
+    /// Whether two shapes overlap. Two boxes (a car's shapes in a zone's box: a dozen such checks a step in a race) are
+    /// decided by the separating-axis test where it is clear by more than <see cref="OverlapBand"/> either way, which
+    /// costs a fraction of the iterative test; only a near touch, and any other shape, goes to the iterative test.
+    /// </summary>
+    private static bool BoxesOverlap(RigidBodyShape a, RigidBodyShape b)
+    {
+        if (BoxFrame(a, out JVector ca, out JMatrix ma, out JVector ha) && BoxFrame(b, out JVector cb, out JMatrix mb, out JVector hb))
+        {
+            switch (SeparatingAxes(ca, ma, ha, cb, mb, hb))
+            {
+                case > 0: return false;
+                case < 0: return true;
+            }
+        }
+        RigidBody ra = a.RigidBody!, rb = b.RigidBody!;
+        JQuaternion qa = ra.Orientation, qb = rb.Orientation;
+        JVector pa = ra.Position, pb = rb.Position;
+        return NarrowPhase.Overlap(a, b, qa, qb, pa, pb);
+    }
+
+    /// <summary>
+    /// The separating-axis test of two boxes (centre, axes as the columns of a rotation, half size) over the 15 axes that
+    /// decide it: 1 when some axis parts them by more than <see cref="OverlapBand"/>, -1 when every axis has them more than
+    /// that into each other, 0 when it is too close to call.
+    /// </summary>
+    internal static int SeparatingAxes(in JVector ca, in JMatrix ma, in JVector ha, in JVector cb, in JMatrix mb, in JVector hb)
+    {
+        // B's centre and axes in A's frame: t, and r[i, j] = (A's axis i) . (B's axis j).
+        JVector tv = JVector.TransposedTransform(cb - ca, ma);
+        JMatrix rm = JMatrix.Multiply(JMatrix.Transpose(ma), mb);
+        Span<float> t = [tv.X, tv.Y, tv.Z];
+        Span<float> a = [ha.X, ha.Y, ha.Z];
+        Span<float> b = [hb.X, hb.Y, hb.Z];
+        Span<float> r = [rm.M11, rm.M12, rm.M13, rm.M21, rm.M22, rm.M23, rm.M31, rm.M32, rm.M33];
+        Span<float> ar = stackalloc float[9];
+        for (int k = 0; k < 9; k++) ar[k] = MathF.Abs(r[k]);
+        bool deep = true;
+        // Marks an axis: its gap (positive apart) over its length.
+        bool Apart(float gap, float length, ref bool deepSoFar)
+        {
+            if (length < 1e-3f) return false; // an edge pair near parallel: the face axes decide it
+            float d = gap / length;
+            if (d > OverlapBand) return true;
+            if (d > -OverlapBand) deepSoFar = false;
+            return false;
+        }
+        for (int i = 0; i < 3; i++)
+            if (Apart(MathF.Abs(t[i]) - (a[i] + b[0] * ar[3 * i] + b[1] * ar[3 * i + 1] + b[2] * ar[3 * i + 2]), 1f, ref deep)) return 1;
+        for (int j = 0; j < 3; j++)
+            if (Apart(MathF.Abs(t[0] * r[j] + t[1] * r[3 + j] + t[2] * r[6 + j]) - (b[j] + a[0] * ar[j] + a[1] * ar[3 + j] + a[2] * ar[6 + j]), 1f, ref deep))
+                return 1;
+        for (int i = 0; i < 3; i++)
+        {
+            int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
+            for (int j = 0; j < 3; j++)
+            {
+                int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
+                float gap = MathF.Abs(t[i2] * r[3 * i1 + j] - t[i1] * r[3 * i2 + j])
+                    - (a[i1] * ar[3 * i2 + j] + a[i2] * ar[3 * i1 + j] + b[j1] * ar[3 * i + j2] + b[j2] * ar[3 * i + j1]);
+                if (Apart(gap, MathF.Sqrt(MathF.Max(0f, 1f - r[3 * i + j] * r[3 * i + j])), ref deep)) return 1;
+            }
+        }
+        return deep ? -1 : 0;
     }
 
     private void Dispatch()
