@@ -36,7 +36,9 @@ public sealed partial class PhysicsWorld
             PhysicsBody b = _bodies[i];
             b.SweepsThisStep = false;
             if (!b.ContinuousCollision || b.IsKinematic || b.JBody is not { } jb) continue;
-            if (jb.Velocity.Length() * dt + MaxExtent(jb) * jb.AngularVelocity.Length() * dt < MinSweptMotion) continue;
+            float moves = jb.Velocity.Length() * dt;
+            // The turn only counts for a slow body: a car at speed is swept whatever it turns.
+            if (moves < MinSweptMotion && moves + MaxExtent(jb) * jb.AngularVelocity.Length() * dt < MinSweptMotion) continue;
             b.SweepsThisStep = true;
             b.SweepOrder = sweeping++;
         }
@@ -48,21 +50,27 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    // Each shape's box over the step, while its body is swept.
+    // Each shape's box over the step and its reach from the body's centre, while its body is swept.
     private JBoundingBox[] _sweptBoxes = new JBoundingBox[4];
+    private float[] _reaches = new float[4];
 
     /// <summary>One tree query for the body, over its shapes' boxes swept along the step; each shape then takes the candidates its own box meets.</summary>
     private void SweepBody(PhysicsBody b, RigidBody jb, float dt)
     {
         int count = jb.Shapes.Count;
-        if (_sweptBoxes.Length < count) _sweptBoxes = new JBoundingBox[Math.Max(count, 2 * _sweptBoxes.Length)];
+        if (_sweptBoxes.Length < count)
+        {
+            _sweptBoxes = new JBoundingBox[Math.Max(count, 2 * _sweptBoxes.Length)];
+            _reaches = new float[_sweptBoxes.Length];
+        }
         JVector move = jb.Velocity * dt;
         float spin = jb.AngularVelocity.Length() * dt;
         JBoundingBox all = JBoundingBox.SmallBox;
         for (int k = 0; k < count; k++)
         {
             jb.Shapes[k].CalculateBoundingBox(jb.Orientation, jb.Position, out JBoundingBox box);
-            var turn = new JVector(Extent(box, jb.Position) * spin);
+            _reaches[k] = Extent(box, jb.Position);
+            var turn = new JVector(_reaches[k] * spin);
             ref JBoundingBox swept = ref _sweptBoxes[k];
             swept.Min = JVector.Min(box.Min, box.Min + move) - turn;
             swept.Max = JVector.Max(box.Max, box.Max + move) + turn;
@@ -85,8 +93,8 @@ public sealed partial class PhysicsWorld
                 // Two sweeping bodies: the pair is swept once, by the earlier one.
                 if (os.RigidBody!.Tag is PhysicsBody { SweepsThisStep: true } other && other.SweepOrder < b.SweepOrder) continue;
                 // In the order the narrow phase keeps a pair: the smaller shape id first, whose body is the contact's first.
-                if (s.ShapeId < os.ShapeId) SweepPair(s, os, dt);
-                else SweepPair(os, s, dt);
+                if (s.ShapeId < os.ShapeId) SweepPair(s, os, _reaches[k], -1f, dt);
+                else SweepPair(os, s, -1f, _reaches[k], dt);
             }
         }
         _sweepQuery.Clear();
@@ -98,16 +106,19 @@ public sealed partial class PhysicsWorld
     /// the wall in the same step, and a contact with something it would only reach later just limits how fast it may
     /// close on it.
     /// </summary>
-    private void SweepPair(RigidBodyShape a, RigidBodyShape c, float dt)
+    /// <param name="reachA">A's reach from its body's centre when known already, else negative; <paramref name="reachC"/> likewise.</param>
+    private void SweepPair(RigidBodyShape a, RigidBodyShape c, float reachA, float reachC, float dt)
     {
         RigidBody ba = a.RigidBody!, bc = c.RigidBody!;
         ref RigidBodyData da = ref ba.Data;
         ref RigidBodyData dc = ref bc.Data;
         // The shapes' reach only counts for a turning body; the sweep needs it either way, but only for the few pairs that get there.
         float spinA = da.AngularVelocity.Length(), spinC = dc.AngularVelocity.Length();
-        float relative = (dc.Velocity - da.Velocity).Length() + (spinA > 0f ? Extent(a) * spinA : 0f) + (spinC > 0f ? Extent(c) * spinC : 0f);
+        if (spinA > 0f && reachA < 0f) reachA = Extent(a);
+        if (spinC > 0f && reachC < 0f) reachC = Extent(c);
+        float relative = (dc.Velocity - da.Velocity).Length() + (spinA > 0f ? reachA * spinA : 0f) + (spinC > 0f ? reachC * spinC : 0f);
         if (relative * dt < MinSweptMotion) return;
-        float extentA = Extent(a), extentC = Extent(c);
+        float extentA = reachA < 0f ? Extent(a) : reachA, extentC = reachC < 0f ? Extent(c) : reachC;
         if (NarrowPhase.Sweep(a, c, da.Orientation, dc.Orientation, da.Position, dc.Position, da.Velocity, dc.Velocity,
                 da.AngularVelocity, dc.AngularVelocity, extentA, extentC, dt, out JVector pa, out JVector pc, out JVector normal, out float lambda)
             != NarrowPhase.SweepStatus.Hit || lambda == 0f)
