@@ -14,10 +14,9 @@ out=.ci-out/smoke
 mkdir -p "$out"
 rm -f "$out"/*.png "$out"/*.log
 
-# The window draws its texts in DejaVu Sans from the system's fonts (raylib's tiny bitmap font otherwise).
+# The window's fonts ship in content/fonts; only the virtual display comes from the system.
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
-[ -f /usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf ] || need+=(fonts-dejavu-core)
 if [ ${#need[@]} -gt 0 ]; then
   echo "smoke: installing ${need[*]}"
   sudo=""

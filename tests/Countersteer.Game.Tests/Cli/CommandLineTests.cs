@@ -247,6 +247,16 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Version_prints_the_builds_version_as_the_game_shows_it()
+    {
+        Result r = Run("--version");
+        Assert.Equal(0, r.Code);
+        Assert.Equal([$"countersteer {Countersteer.Desktop.AppVersion.Current}"], r.Out);
+        Assert.Matches(@"^\d+\.\d+\.\d+", Countersteer.Desktop.AppVersion.Current);
+        Assert.DoesNotContain("+", Countersteer.Desktop.AppVersion.Current, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Help_lists_every_command()
     {
         Result r = Run("--help");

@@ -1,5 +1,6 @@
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Input;
+using Countersteer.Engine.Platform;
 using Countersteer.Engine.Ui;
 using Countersteer.Game.Balance;
 using Countersteer.Game.Profile;
@@ -243,12 +244,52 @@ public class RaceHudSceneTests
     }
 
     [Fact]
-    public void Escape_after_the_finish_does_not_pause()
+    public void Losing_focus_pauses_the_race_until_the_player_continues()
+    {
+        using RaceSimulation sim = Race(ais: 1);
+        sim.Host.RunSeconds(3f);
+        AppFocus focus = AppFocus.Of(sim.Host.World);
+        InGameMenu menu = Find<InGameMenu>(sim);
+        focus.Report(false);
+        sim.Host.RunFrame();
+        Assert.Equal(0f, sim.Host.World.Time.TimeScale);
+        Assert.Same(menu.InGameMainMenu, WindowsController.Instance!.CurrentWindow);
+
+        // Coming back shows the pause; play goes on when the player says so.
+        focus.Report(true);
+        sim.Host.RunSeconds(1f);
+        Assert.Equal(0f, sim.Host.World.Time.TimeScale);
+        menu.ContinueButton!.OnClick!.Invoke();
+        sim.Host.RunSeconds(1f);
+        Assert.Equal(1f, sim.Host.World.Time.TimeScale);
+
+        // A loss while the pause's settings page is open counts then and there: closing the pages resumes as asked.
+        var ui = new Countersteer.Engine.Ui.UiDriver(sim.Host);
+        ui.Click("PauseButton");
+        ui.Wait(0.6f);
+        ui.Click("SETTINGS");
+        ui.Wait(0.6f);
+        focus.Report(false);
+        sim.Host.RunFrame();
+        focus.Report(true);
+        ui.Click("SettingsBackButton");
+        ui.Wait(0.6f);
+        ui.Click("CONTINUE");
+        ui.Wait(0.6f);
+        Assert.Equal(1f, sim.Host.World.Time.TimeScale);
+        Assert.False(menu.InGameMainMenu!.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("Escape")]
+    [InlineData("focus lost")]
+    public void After_the_finish_nothing_pauses(string how)
     {
         using RaceSimulation sim = Race(laps: 1, ais: 1);
         Assert.True(sim.RunToEnd());
         sim.Host.RunFrames(5);
-        sim.Host.Input.Tap(Key.Escape);
+        if (how == "Escape") sim.Host.Input.Tap(Key.Escape);
+        else AppFocus.Of(sim.Host.World).Report(false);
         sim.Host.RunFrame();
         Assert.Equal(1f, sim.Host.World.Time.TimeScale);
         Assert.False(Find<InGameMenu>(sim).InGameMainMenu!.SceneObject.ActiveSelf);
