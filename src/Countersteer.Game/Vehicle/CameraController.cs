@@ -128,7 +128,7 @@ public class CameraController : Singleton<CameraController>
             if ((a - b).LengthSquared() >= SqrMinDistance)
             {
                 Quaternion look = Rotations.LookRotation(b - a, Vector3.UnitY);
-                holder.Rotation = Quaternion.Lerp(holder.Rotation, look, Mathx.Clamp01(dt * preset.SetRotationSpeed));
+                holder.Rotation = PortableMath.Lerp(holder.Rotation, look, Mathx.Clamp01(dt * preset.SetRotationSpeed));
             }
         }
         Vector3 p = Transform.Position;
