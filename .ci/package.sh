@@ -59,10 +59,11 @@ digest() { sed -n 's/^state digest: //p' "$1"; }
 [ -n "$(digest "$out/simulate-installed.txt")" ] || fail "no state digest from the installed race"
 [ "$(digest "$out/simulate-installed.txt")" = "$(digest "$out/simulate-dev.txt")" ] \
   || fail "the installed game's race ended in another state ($(digest "$out/simulate-installed.txt")) than the development build's ($(digest "$out/simulate-dev.txt"))"
-# The window: the main menu (the headless race above gave the player a nickname, so no first-start dialog) drawn with the fonts from /opt/countersteer/content/fonts (a fallback would log a line).
+# The window: the main menu on the game's first start in a window (the headless race above only generated a nickname, so the
+# first-start dialog asks; OK keeps it) drawn with the fonts from /opt/countersteer/content/fonts (a fallback would log a line).
 if command -v xvfb-run >/dev/null 2>&1; then
   xvfb-run -a -s "-screen 0 1280x720x24" sh -c 'exec env -i HOME="$0" PATH="$1" DISPLAY="$DISPLAY" XAUTHORITY="$XAUTHORITY" \
-      countersteer --scene MainMenuScene --frames 60 --ui-script "expect PLAY" --screenshot "$2"' \
+      countersteer --scene MainMenuScene --frames 60 --ui-script "click OK; expect PLAY" --screenshot "$2"' \
     "$run/home" "$run/bin" "$(pwd)/$out/mainmenu.png" >"$out/window.log" 2>&1 \
     || { tail -20 "$out/window.log" >&2; fail "the installed game's window failed"; }
   if grep -q '^font:\|font: ' "$out/window.log"; then cat "$out/window.log" >&2; fail "the installed game fell back from its own fonts"; fi

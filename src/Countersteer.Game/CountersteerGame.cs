@@ -129,7 +129,12 @@ public sealed class CountersteerGame
         string scene = ResolveScene(nameOrPosition)
             ?? throw new ArgumentException($"unknown scene '{nameOrPosition}'; scenes: {string.Join(", ", RegisteredScenes())}", nameOrPosition);
         TrackPreset? track = TrackFor(scene);
-        if (track is not null) StartTrack(track);
+        if (track is not null)
+        {
+            // A race scene opened directly (no menus chose it) is a try-out: it pays and stores nothing.
+            WorldLoading.FromMenus = false;
+            StartTrack(track);
+        }
         else Launch(scene, additive: null, then: null);
     }
 
@@ -174,6 +179,7 @@ public sealed class CountersteerGame
             Replays.Of(World).RestoreAiOff = true;
         }
         WorldLoading.PlayerCar = car;
+        WorldLoading.FromMenus = false;
         // The recording's grid: the difficulty whose choice of opponents' cars it shows (the easy grid differs from the others).
         RaceSetup.Of(World).DifficultyOverride = RecordedDifficulty(data, regime.AvailableCars, car);
         Replays replays = Replays.Of(World);

@@ -230,6 +230,8 @@ public static class WindowGame
 
     private static void HandToAi(CarController car)
     {
+        // A demo: the player drove none of it, so its results pay and store nothing.
+        Game.Race.WorldLoading.FromMenus = false;
         car.isPlayer = false;
         if (car.GetComponent<UserControl>() is { } control) control.Enabled = false;
     }

@@ -33,6 +33,12 @@ public sealed class InGameMenu : Component
     /// <summary>The settings page opened from the pause window; without one the settings button is hidden.</summary>
     public Window? InGameSettings;
 
+    /// <summary>Whether play may be paused now, beside the race not having ended (the level game: only while driving).</summary>
+    public Func<bool>? CanPause;
+
+    /// <summary>What RESTART does instead of reloading the scene through the loader (the level game replays its level).</summary>
+    public Action? Restart;
+
     private Window? _subscribed;
     private int _focusLosses;
 
@@ -68,6 +74,7 @@ public sealed class InGameMenu : Component
         WindowsController? stack = Windows;
         if (stack == null || stack.CurrentWindow != null) return;
         if (InGameMainMenu == null || InGameMainMenu.SceneObject.ActiveSelf || GameController.RaceIsEnded) return;
+        if (CanPause is { } can && !can()) return;
         if (!lostFocus && !World.Input.GetKeyDown(ControlBindings.PauseKey) && !World.Input.GetJoystickButtonDown(PauseJoystickButton)) return;
         Show();
         if (ContinueButton != null) World.Ui.SetSelected(ContinueButton);
@@ -77,6 +84,7 @@ public sealed class InGameMenu : Component
     {
         WindowsController? stack = Windows;
         if (stack == null || InGameMainMenu == null || GameController.RaceIsEnded) return;
+        if (CanPause is { } can && !can()) return;
         BlockerImage?.SetActive(true);
         stack.OpenWindow(InGameMainMenu);
         SetTimeScale(0f);
@@ -100,7 +108,8 @@ public sealed class InGameMenu : Component
     public void RestartScene()
     {
         SetTimeScale(1f);
-        LoadingScreenUI.ReloadCurrentScene();
+        if (Restart is { } restart) restart();
+        else LoadingScreenUI.ReloadCurrentScene();
     }
 
     public void Settings()

@@ -19,36 +19,44 @@ public sealed class SettingsExtras : Component
     /// <summary>The CONTROLS page this window's button opens.</summary>
     public ControlsPage? Controls;
 
-    private const float Margin = 40f, RowHeight = 52f, Gap = 14f, CaptionWidth = 190f, Below = 18f, Bottom = 56f;
+    private const float Margin = 40f, RowHeight = 52f, Gap = 14f, CaptionWidth = 190f, Below = 18f, Bottom = 36f;
 
     private UiRect? _card;
     private readonly List<(UiRect Rect, float Offset)> _rows = new();
-    private bool _layout = true;
+    private float _placedUnder = float.NaN;
 
-    protected override void OnEnable() => _layout = true;
-
-    // After the window's own refresh (which hides what a scene lacks, the nickname in a race): the rows go right under
-    // what shows above them, and the card ends under the rows.
+    // Under what the window shows above them (it hides what a scene lacks, the nickname in a race, and may show it
+    // again): the rows follow the lowest part shown, and the card grows or shrinks to hold them.
     protected override void LateUpdate()
     {
-        if (!_layout || _card is null) return;
-        _layout = false;
+        if (_card is null) return;
         float bottom = 0f;
         Transform card = _card.Transform;
         for (int i = 0; i < card.ChildCount; i++)
         {
             Transform child = card.GetChild(i);
-            if (!child.SceneObject.ActiveSelf || child.SceneObject.GetComponent<UiRect>() is not { } r || _rows.Exists(x => ReferenceEquals(x.Rect, r))) continue;
+            if (!child.SceneObject.ActiveSelf || child.SceneObject.GetComponent<UiRect>() is not { } r || IsRow(r)) continue;
             if (r.AnchorMin.Y != 0f || r.AnchorMax.Y != 0f) continue;
             bottom = MathF.Max(bottom, r.AnchoredPosition.Y + r.SizeDelta.Y * (1f - r.Pivot.Y));
         }
+        if (bottom == _placedUnder) return;
+        _placedUnder = bottom;
         float y = bottom + Below, end = y;
         foreach ((UiRect rect, float offset) in _rows)
         {
             rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, y + offset);
             end = MathF.Max(end, y + offset + rect.SizeDelta.Y);
         }
-        _card.SizeDelta = new Vector2(_card.SizeDelta.X, end + Bottom);
+        // A card that fits its content itself (the settings window's) follows the rows; another is sized here.
+        if (card.Parent?.SceneObject.GetComponent<WindowLook.HeightToContent>() is null)
+            _card.SizeDelta = new Vector2(_card.SizeDelta.X, end + Bottom);
+    }
+
+    private bool IsRow(UiRect r)
+    {
+        for (int i = 0; i < _rows.Count; i++)
+            if (ReferenceEquals(_rows[i].Rect, r)) return true;
+        return false;
     }
 
     /// <summary>Adds the rows to <paramref name="window"/>'s card and the CONTROLS page beside the window.</summary>
@@ -58,8 +66,8 @@ public sealed class SettingsExtras : Component
         Transform card = WindowLook.Card(window) ?? window.Transform;
         UiRect rect = card.SceneObject.GetComponent<UiRect>()!;
         Vector2 size = rect.SizeDelta;
-        // The card's content ends a margin above its bottom edge; the rows go on from there (and move up when less shows).
-        float top = size.Y - Bottom + Below, y = top;
+        // Placed under the card's content as built; each frame they follow what shows above them.
+        float top = size.Y - 56f + Below, y = top;
         float width = size.X - 2f * Margin;
         extras._card = rect;
 
