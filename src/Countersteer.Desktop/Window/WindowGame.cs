@@ -50,6 +50,7 @@ public static class WindowGame
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return 2;
         }
+        SetIcon();
         Raylib.SetWindowMinSize(320, 180);
         // Escape is the game's pause key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -58,7 +59,6 @@ public static class WindowGame
         IAudioBackend audio = RaylibAudioBackend.Create(m => Console.WriteLine(m));
         var device = new RaylibInputSource();
         var script = new ScriptedInput();
-        if (options.Drive) script.SetKey(Key.UpArrow, true);
         var app = new DesktopApplicationServices(m => Console.WriteLine(m));
         // A new run, new chances: the window seeds the game from the clock.
         var game = new CountersteerGame(new WorldServices
@@ -71,6 +71,8 @@ public static class WindowGame
             LogSinks = logSinks ?? [new ConsoleLogSink()],
         }, seed: Environment.TickCount);
         GameWorld world = game.World;
+        // --drive holds the player's throttle key, whichever it is.
+        if (options.Drive) script.SetKey(Game.Profile.ControlBindings.Of(world).Get(Game.Profile.ControlAction.Throttle, 0), true);
         world.Extensions[typeof(IScreen)] = new DesktopScreen();
         if (options.AnalyticsFile is { } analyticsFile)
             Game.Services.GameServices.Of(world).Analytics = new Game.Services.Platform.JsonLinesAnalytics(analyticsFile, () => app.LocalNow, world.Log.Warning);
@@ -80,8 +82,6 @@ public static class WindowGame
         world.Quality.Level = quality.Level;
         Game.Replay.Replays.Of(world).Folder = options.ReplaysFolder;
         Game.Replay.Replays.Of(world).Interactive = true;
-        // The handbrake on the right bumper: the top face button already resets the car.
-        world.Input.Bind(new AxisBinding("Jump", [], [Key.Space], [5]) { Gravity = 1000f, Sensitivity = 1000f });
 
         int code = 0;
         RaylibRenderer? renderer = null;
@@ -100,6 +100,9 @@ public static class WindowGame
             overlay = new DebugOverlay();
             uiRenderer = new UiRenderer();
             uiRenderer.Install(world);
+            // The fonts ship in the game data; a fallback (a damaged install, an old --content folder) is said once.
+            foreach ((string file, FontSource source) in new[] { (Fonts.Ui, uiRenderer.TextFont.Source), (Fonts.Mono, overlay.FontSource) })
+                if (Fonts.FallbackNote(file, source) is { } note) world.Log.Warning(note);
             if (options.Replay is { } replay)
             {
                 if (game.StartReplay(replay) is { } why)
@@ -145,14 +148,17 @@ public static class WindowGame
         int code = 0;
         IApplicationServices app = world.App;
         IScreen screen = Screen.Of(world);
+        AppFocus focus = AppFocus.Of(world);
 
         while (!Raylib.WindowShouldClose() && !app.QuitRequested)
         {
             double frameStart = clock.Elapsed.TotalMilliseconds;
 
-            // Keys held when the window lost focus would stay held: without focus input reads neutral
-            // (a scripted drive keeps going).
-            world.Input.Enabled = options.Drive || ui.Script is { Done: false } || Raylib.IsWindowFocused();
+            // Keys held when the window lost focus would stay held: without focus input reads neutral (a scripted
+            // drive keeps going). A race pauses when focus goes; a scripted or demo run has no player to lose.
+            bool focused = Raylib.IsWindowFocused();
+            world.Input.Enabled = options.Drive || ui.Script is { Done: false } || focused;
+            focus.Report(focused || options.Drive || options.Autopilot || ui.Script is not null);
             double simStart = clock.Elapsed.TotalMilliseconds;
             stepMark = simStart;
             ui.Script?.BeforeFrame();
@@ -209,6 +215,14 @@ public static class WindowGame
         return code;
     }
 
+    /// <summary>The game's mark at each of the window's icon sizes; the desktop picks the one it needs (GLFW copies the pixels).</summary>
+    private static unsafe void SetIcon()
+    {
+        Image[] icons = GameIcon.WindowSizes.Select(GameIcon.ToImage).ToArray();
+        fixed (Image* p = icons) Raylib.SetWindowIcons(p, icons.Length);
+        foreach (Image icon in icons) Raylib.UnloadImage(icon);
+    }
+
     /// <summary>A copy of the track with other laps, so the shared settings asset keeps its own.</summary>
     private static GameBalance.TrackPreset WithLaps(GameBalance.TrackPreset t, int laps) =>
         new(t.Name, t.TrackName, t.TrackIcon, t.SceneName, t.GameController, laps, t.AIsCount, t.RegimeSettings, (int)t.MoneyForFirstPlace,
@@ -216,6 +230,8 @@ public static class WindowGame
 
     private static void HandToAi(CarController car)
     {
+        // A demo: the player drove none of it, so its results pay and store nothing.
+        Game.Race.WorldLoading.FromMenus = false;
         car.isPlayer = false;
         if (car.GetComponent<UserControl>() is { } control) control.Enabled = false;
     }

@@ -43,6 +43,9 @@ public sealed class GameManager : Component
     }
 
     public const string LevelKey = "Level";
+
+    /// <summary>The level this scene plays (the stored number moves on to the next one when it is completed).</summary>
+    public int PlayedLevel { get; private set; }
     public const string LevelContinueKey = "LevelContinue";
     public const string MoneyKey = "Money";
 
@@ -59,6 +62,13 @@ public sealed class GameManager : Component
     public Transform? sparkTemplate;
     public bool isDrift;
     public bool isVibraion = true;
+
+    /// <summary>
+    /// The level game's grinding rule: the player's car loses speed hard along the barriers and on the verge
+    /// (<see cref="CheckReverse"/>). A track race switches it off, so the player's car meets the same ground
+    /// and barriers as the opponents'.
+    /// </summary>
+    public bool grindingSlowsCar = true;
 
     /// <summary>The player car's input source; the race session assigns it when it spawns the player's car.</summary>
     public Vehicle.UserControl? userControl;
@@ -86,6 +96,7 @@ public sealed class GameManager : Component
         // A stored level outside the list (the list was shortened, or the store was edited) starts the
         // first level, the same wrap the completion sequence applies after the last one.
         if (LevelNumber < 0 || LevelNumber >= levels.Count) LevelNumber = 0;
+        PlayedLevel = LevelNumber;
         World.Log.Info(LevelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture));
         StartLevelLoads();
     }

@@ -206,7 +206,12 @@ public sealed class TelemetryRecorder : Component
         _done = true;
         string? folder = RaceDataFolder.Of(World).Path;
         if (folder is null || Telemetry is null) return;
-        string? path = RaceDataFolder.Inside(folder, RaceTelemetry.Folder, RaceTelemetry.FileName(Telemetry.Track, World.App.LocalNow));
+        // Named by the second: a second race of the track within it gets "-2" (and on) rather than writing over the first's.
+        string name = RaceTelemetry.FileName(Telemetry.Track, World.App.LocalNow);
+        string? path = RaceDataFolder.Inside(folder, RaceTelemetry.Folder, name);
+        string stem = Path.GetFileNameWithoutExtension(name);
+        for (int n = 2; path is not null && File.Exists(path) && n < 1000; n++)
+            path = RaceDataFolder.Inside(folder, RaceTelemetry.Folder, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{stem}-{n}{RaceTelemetry.Extension}"));
         if (path is null || !Telemetry.TrySave(path, World.Log)) return;
         SavedPath = path;
         Prune(Path.GetDirectoryName(path)!);
