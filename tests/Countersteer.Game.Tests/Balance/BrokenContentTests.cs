@@ -97,8 +97,8 @@ public sealed class BrokenContentTests : IDisposable
         { "byte order mark", null },
         { "not UTF-8", "Track1.json: is not UTF-8 text" },
         { "empty", "Track1.json: is empty" },
-        { "fifo", "Track1.json: is empty or not a regular file" },
-        { "link to /dev/zero", "Track1.json: is larger than 1024 KiB or not a regular file" },
+        { "fifo", "Track1.json: is a FIFO, not a regular file" },
+        { "link to /dev/zero", "Track1.json: is a device, not a regular file" },
         { "too large", "Track1.json: is larger than 1024 KiB" },
     };
 

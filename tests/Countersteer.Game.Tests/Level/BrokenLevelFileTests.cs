@@ -81,8 +81,8 @@ public sealed class BrokenLevelFileTests : IDisposable
     {
         { "byte order mark", null },
         { "not UTF-8", "levels/level1.json: is not UTF-8 text" },
-        { "fifo", "levels/level1.json: is empty or not a regular file" },
-        { "link to /dev/zero", "levels/level1.json: is larger than 1024 KiB or not a regular file" },
+        { "fifo", "levels/level1.json: is a FIFO, not a regular file" },
+        { "link to /dev/zero", "levels/level1.json: is a device, not a regular file" },
         { "too large", "levels/level1.json: is larger than 1024 KiB" },
         { "too many files", "levels: 101 level files" },
     };
