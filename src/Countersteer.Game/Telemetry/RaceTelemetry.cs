@@ -89,7 +89,7 @@ public sealed class CarTrace
 /// distance along the circuit. Saved as versioned JSON (the channels as arrays, one number per step),
 /// so a designer can also read it with any other tool.
 /// </summary>
-public sealed class RaceTelemetry
+public sealed partial class RaceTelemetry
 {
     public const string Format = "countersteer-telemetry";
     public const int Version = 1;
@@ -391,4 +391,20 @@ public sealed class RaceTelemetry
     /// <summary>A name for a race's file: the track and the local time it ended ("Track1-20261224-013000.json").</summary>
     public static string FileName(string track, DateTime localTime) =>
         Ghost.RaceDataFolder.SafeName(track) + "-" + localTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + Extension;
+
+    /// <summary>A path in <paramref name="folder"/> named by <see cref="FileName"/> that no file has yet ("-2" and on after the time when one has).</summary>
+    public static string NewFile(string folder, string track, DateTime localTime)
+    {
+        string name = FileName(track, localTime);
+        string path = Path.Combine(folder, name);
+        for (int n = 2; n < 1000 && FileKind.At(path) != FileType.Missing; n++)
+            path = Path.Combine(folder, name[..^Extension.Length] + string.Create(CultureInfo.InvariantCulture, $"-{n}") + Extension);
+        return path;
+    }
+
+    /// <summary>Whether <paramref name="name"/> is one the game gives a race's telemetry file; nothing else in the folder is ever removed.</summary>
+    public static bool IsOwnName(string name) => OwnName().IsMatch(name);
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^[A-Za-z0-9_-]{1,64}-\d{8}-\d{6}(-\d{1,3})?\.json$", System.Text.RegularExpressions.RegexOptions.CultureInvariant)]
+    private static partial System.Text.RegularExpressions.Regex OwnName();
 }

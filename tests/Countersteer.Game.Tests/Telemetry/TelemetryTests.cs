@@ -335,3 +335,98 @@ public class TelemetryFileTests
         }
     }
 }
+
+/// <summary>Where a race's telemetry lands in the data folder, and what the pruning may remove.</summary>
+public sealed class TelemetryFolderTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("countersteer-telemetry-").FullName;
+    private readonly string _outside = Directory.CreateTempSubdirectory("countersteer-outside-").FullName;
+
+    private string Folder => Path.Combine(_data, RaceTelemetry.Folder);
+
+    public void Dispose()
+    {
+        Directory.Delete(_data, recursive: true);
+        Directory.Delete(_outside, recursive: true);
+    }
+
+    private static void Files(string dir, string prefix, int count, DateTime newest)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            string path = Path.Combine(dir, $"{prefix}{i:00}.json");
+            File.WriteAllText(path, "{}");
+            File.SetLastWriteTimeUtc(path, newest.AddMinutes(-i));
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a telemetry folder linked to someone else's 25 files: six were lost
+    public void A_race_saves_its_telemetry_in_the_data_folder_and_never_through_a_link_out_of_it(bool linkedOut)
+    {
+        if (linkedOut)
+        {
+            Files(_outside, "someone-", 25, DateTime.UtcNow.AddDays(-1));
+            Directory.CreateSymbolicLink(Folder, _outside);
+        }
+        var log = new Countersteer.Engine.Diagnostics.MemoryLogSink();
+        using RaceSimulation sim = RaceSimulation.Create(new RaceSimulationOptions { Track = "Track1", LapsCount = 1, AIsCount = 0, Seed = 3, DataFolder = _data }, out string? error, [log])
+            ?? throw new InvalidOperationException(error);
+        Assert.True(sim.RunToEnd());
+        string? saved = TelemetryRecorder.Current!.SavedPath;
+
+        if (linkedOut)
+        {
+            Assert.Null(saved);
+            Assert.Equal(25, Directory.GetFiles(_outside).Length);
+            Assert.Contains(log.Messages(Countersteer.Engine.Diagnostics.LogLevel.Warning), m => m.Contains("leads out of the data folder", StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Equal(Folder, Path.GetDirectoryName(saved));
+            Assert.True(RaceTelemetry.IsOwnName(Path.GetFileName(saved!)));
+            Assert.NotNull(RaceTelemetry.Load(saved!, out string? problem));
+            Assert.Null(problem);
+        }
+    }
+
+    [Fact]
+    public void Pruning_keeps_the_newest_twenty_of_the_games_own_files_and_every_other_file()
+    {
+        Directory.CreateDirectory(Folder);
+        DateTime now = DateTime.UtcNow;
+        for (int i = 0; i < 25; i++)
+        {
+            string path = Path.Combine(Folder, $"Track1-20260101-{i:000000}.json");
+            File.WriteAllText(path, "{}");
+            File.SetLastWriteTimeUtc(path, now.AddMinutes(-i));
+        }
+        Files(Folder, "notes-", 3, now.AddDays(-30));
+        string theirs = Path.Combine(_outside, "theirs.json");
+        File.WriteAllText(theirs, "{}");
+        File.CreateSymbolicLink(Path.Combine(Folder, "Track1-20250101-000000.json"), theirs);
+
+        TelemetryRecorder.Prune(Folder);
+
+        string[] left = Directory.GetFileSystemEntries(Folder).Select(Path.GetFileName).ToArray()!;
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => $"Track1-20260101-{i:000000}.json").Order(StringComparer.Ordinal),
+            left.Where(n => n!.StartsWith("Track1-2026", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+        Assert.Equal(3, left.Count(n => n!.StartsWith("notes-", StringComparison.Ordinal)));
+        Assert.Contains("Track1-20250101-000000.json", left);
+        Assert.True(File.Exists(theirs));
+    }
+
+    [Fact]
+    public void Two_races_ending_in_the_same_second_keep_a_file_each()
+    {
+        Directory.CreateDirectory(Folder);
+        var at = new DateTime(2026, 12, 24, 1, 30, 0);
+        string first = RaceTelemetry.NewFile(Folder, "Track1", at);
+        File.WriteAllText(first, "{}");
+        string second = RaceTelemetry.NewFile(Folder, "Track1", at);
+        Assert.Equal("Track1-20261224-013000.json", Path.GetFileName(first));
+        Assert.Equal("Track1-20261224-013000-2.json", Path.GetFileName(second));
+        Assert.True(RaceTelemetry.IsOwnName(Path.GetFileName(second)));
+    }
+}
