@@ -45,7 +45,7 @@ public sealed class ReplayRecorder : Component, IDriverValuesTap
             return;
         }
         _cars = cars.ToArray();
-        _tape = new ReplayTape(_cars.Length, (int)(300f / Time.FixedDeltaTime), Spool());
+        _tape = new ReplayTape(_cars.Length, (int)(300f / Time.FixedDeltaTime), Spool);
         _estimated = new bool[_cars.Length];
         _paint = WorldLoading.SelectedColor;
         for (int i = 0; i < _cars.Length; i++)
@@ -86,10 +86,9 @@ public sealed class ReplayRecorder : Component, IDriverValuesTap
     // A scratch file in the replays folder for the steps, or null to keep them in memory.
     private FileStream? Spool()
     {
-        if (Replays.Of(World).Folder is not { } folder) return null;
+        if (Replays.Of(World).UsableFolder(out _) is not { } folder) return null;
         try
         {
-            Directory.CreateDirectory(folder);
             return Engine.Platform.SafeFile.CreateScratch(folder, "recording");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -4,10 +4,11 @@ namespace Countersteer.Game.Replay;
 
 /// <summary>
 /// Where a recorder keeps each car's driver values per physics step while the race runs, in blocks of
-/// <see cref="BlockSteps"/> steps. Given a folder, only the block being filled is held: each full block
-/// goes to a scratch file there (made exclusively and unnamed at once, so nothing is left behind even
-/// when the game is killed), and a race of any length records in the same memory. Without a folder
-/// (tests, headless tools) the blocks stay in memory, the first five minutes' worth made up front.
+/// <see cref="BlockSteps"/> steps. When the first block is full the tape asks for a scratch file; given
+/// one (made exclusively in the replays folder and unnamed at once, so nothing is left behind even
+/// when the game is killed), only the block being filled is held from then on and each full block
+/// goes to the file, so a race of any length records in the same memory. Without one (tests,
+/// headless tools) the blocks stay in memory, the first five minutes' worth made up front.
 /// Recording a step never allocates once its block exists. Main thread of its world.
 /// </summary>
 internal sealed class ReplayTape : IDisposable
@@ -17,19 +18,19 @@ internal sealed class ReplayTape : IDisposable
 
     private readonly int _cars;
     private readonly List<Block> _blocks = new();
-    private readonly byte[] _bytes;
+    private byte[] _bytes = [];
+    private Func<FileStream?>? _openSpool;
     private FileStream? _spool;
     private int _spooled;
 
     /// <param name="cars">Cars recorded, each by its index.</param>
     /// <param name="upFront">Steps whose blocks are made at once in memory.</param>
-    /// <param name="spool">An open scratch file for the full blocks, or null to keep them in memory.</param>
-    public ReplayTape(int cars, int upFront, FileStream? spool)
+    /// <param name="openSpool">Opens the scratch file for the full blocks when the first is full (null, or returning null: they stay in memory).</param>
+    public ReplayTape(int cars, int upFront, Func<FileStream?>? openSpool)
     {
         _cars = cars;
-        _spool = spool;
-        _bytes = spool is null ? [] : new byte[BlockBytes];
-        int blocks = spool is null ? Math.Max(1, (upFront + BlockSteps - 1) / BlockSteps) : 1;
+        _openSpool = openSpool;
+        int blocks = Math.Max(1, (upFront + BlockSteps - 1) / BlockSteps);
         for (int i = 0; i < blocks; i++) _blocks.Add(new Block(cars));
     }
 
@@ -54,6 +55,7 @@ internal sealed class ReplayTape : IDisposable
 
     private Block BlockFor(int block)
     {
+        if (block > 0 && _openSpool is not null) OpenSpool();
         if (_spool is null)
         {
             while (_blocks.Count <= block) _blocks.Add(new Block(_cars));
@@ -66,6 +68,16 @@ internal sealed class ReplayTape : IDisposable
             if (_spool is null) return BlockFor(block);
         }
         return _blocks[0];
+    }
+
+    // Once, when the first block is full: from then on one block is held, the blocks made up front go.
+    private void OpenSpool()
+    {
+        _spool = _openSpool!();
+        _openSpool = null;
+        if (_spool is null) return;
+        _bytes = new byte[BlockBytes];
+        _blocks.RemoveRange(1, _blocks.Count - 1);
     }
 
     private void Spool(Block b)

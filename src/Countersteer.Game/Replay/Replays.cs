@@ -220,7 +220,7 @@ public sealed partial class Replays
     public const int MaxNumber = 999_999_999;
 
     /// <summary>The replays folder when it can be written: a folder of the data folder, not a link out of it.</summary>
-    private string? UsableFolder(out string? problem)
+    internal string? UsableFolder(out string? problem)
     {
         problem = null;
         if (Folder is null) return null;

@@ -110,7 +110,7 @@ public class ReplayTapeTests
         string dir = Directory.CreateTempSubdirectory("countersteer-tape-").FullName;
         try
         {
-            using var tape = new ReplayTape(cars: 3, upFront: 1000, spool ? Engine.Platform.SafeFile.CreateScratch(dir, "recording") : null);
+            using var tape = new ReplayTape(cars: 3, upFront: 1000, spool ? () => Engine.Platform.SafeFile.CreateScratch(dir, "recording") : null);
             for (int s = 0; s < steps; s++)
                 for (int c = 0; c < 3; c++)
                 {
@@ -138,11 +138,13 @@ public class ReplayTapeTests
         string dir = Directory.CreateTempSubdirectory("countersteer-tape-").FullName;
         try
         {
-            using var tape = new ReplayTape(cars: 5, upFront: 15000, Engine.Platform.SafeFile.CreateScratch(dir, "recording"));
-            tape.Set(0, 0, 1f, 1f, false);
+            using var tape = new ReplayTape(cars: 5, upFront: 15000, () => Engine.Platform.SafeFile.CreateScratch(dir, "recording"));
+            // The first block's end opens the scratch file.
+            for (int s = 0; s <= ReplayTape.BlockSteps; s++) tape.Set(s, 0, 1f, 1f, false);
+            Assert.True(tape.Spooling);
             long before = GC.GetAllocatedBytesForCurrentThread();
             // Two hours of 50 steps a second.
-            for (int s = 1; s < 360_000; s++)
+            for (int s = ReplayTape.BlockSteps + 1; s < 360_000; s++)
                 for (int c = 0; c < 5; c++) tape.Set(s, c, s, c, false);
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
             Assert.Equal(351, tape.SpooledBlocks);
@@ -173,7 +175,7 @@ public class ReplayTapeTests
         try
         {
             int steps = 6 * ReplayTape.BlockSteps + 17;
-            using var tape = new ReplayTape(cars: 2, upFront: 0, new FillingFile(Path.Combine(dir, "scratch"), blocksThatFit: 3));
+            using var tape = new ReplayTape(cars: 2, upFront: 0, () => new FillingFile(Path.Combine(dir, "scratch"), blocksThatFit: 3));
             for (int s = 0; s < steps; s++)
                 for (int c = 0; c < 2; c++)
                 {
