@@ -462,7 +462,7 @@ public static class ReplayFormat
     {
         var d = new ReplayData
         {
-            GameVersion = Text(r, "game version"),
+            GameVersion = Text(r, "game version", MaxText),
             DataFingerprint = r.ReadUInt64(),
             Track = Text(r, "track"),
             Regime = Text(r, "regime"),
@@ -478,6 +478,9 @@ public static class ReplayFormat
         d.StateHash = r.ReadUInt64();
         int cars = Count(r, "cars", 1, MaxCars);
         d.Cars = new ReplayCar[cars];
+        // The results as the race showed them, within what a race can show: a NaN paint or time
+        // played, and the replay list showed "2147483647 pts" for a score of 3e38.
+        float longest = d.StepCount * d.FixedDeltaTime + 1f;
         for (int i = 0; i < cars; i++)
         {
             string preset = Text(r, "car"), driver = Text(r, "driver");
@@ -489,12 +492,12 @@ public static class ReplayFormat
                 Driver = driver,
                 IsPlayer = (flags & 1) != 0,
                 PlayerDrives = (flags & 2) != 0,
-                Paint = new Color(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()),
-                Smoothness = r.ReadSingle(),
-                TotalTime = r.ReadSingle(),
-                BestLap = r.ReadSingle(),
+                Paint = new Color(Value(r, "paint", i, 0f, 1f), Value(r, "paint", i, 0f, 1f), Value(r, "paint", i, 0f, 1f), Value(r, "paint", i, 0f, 1f)),
+                Smoothness = Value(r, "smoothness", i, 0f, 1f),
+                TotalTime = Value(r, "race time", i, 0f, longest),
+                BestLap = Value(r, "best lap", i, 0f, longest),
                 Finished = r.ReadByte(),
-                Score = r.ReadSingle(),
+                Score = Value(r, "score", i, 0f, MaxScore),
             };
             if (c.Finished > 2) throw new ReplayFormatException($"has a finish mark {c.Finished} on car {i + 1}");
             d.Cars[i] = c;
@@ -562,7 +565,21 @@ public static class ReplayFormat
         return n;
     }
 
-    internal static string Text(BinaryReader r, string what)
+    /// <summary>No drift race scores more (a good one scores tens of thousands).</summary>
+    public const float MaxScore = 1e7f;
+
+    // A float of car `car`'s results, refused outside [min, max] (NaN included).
+    private static float Value(BinaryReader r, string what, int car, float min, float max)
+    {
+        float v = r.ReadSingle();
+        if (!(v >= min && v <= max)) throw new ReplayFormatException($"has a {what} of {v} on car {car + 1} (allowed {min} to {max})");
+        return v;
+    }
+
+    /// <summary>A name of the file: control and reordering characters taken out, at most <paramref name="max"/> characters.</summary>
+    internal static string Text(BinaryReader r, string what, int max = Util.SafeText.MaxName) => Util.SafeText.Name(RawText(r, what), max);
+
+    private static string RawText(BinaryReader r, string what)
     {
         // The length prefix is read first, so a damaged one cannot ask for a huge string.
         int length = r.Read7BitEncodedInt();
