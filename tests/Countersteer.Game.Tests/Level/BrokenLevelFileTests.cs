@@ -42,6 +42,7 @@ public sealed class BrokenLevelFileTests : IDisposable
         { "a null point", "{ \"name\": \"x\", \"path\": [[0, 0], null] }", "bad.json: path[1]: must be [x, z] in metres" },
         { "a null ground", "{ \"name\": \"x\", " + Road + ", \"ground\": null }", "bad.json: ground: '' is not a #rrggbb colour" },
         { "a name longer than a screen", "{ \"name\": \"" + new string('x', 61) + "\", " + Road + " }", "bad.json: name: 61 characters, at most 60" },
+        { "a name that clears the terminal", "{ \"name\": \"\\u001b[2Jx\", " + Road + " }", "bad.json: name: holds a control or reordering character" },
         { "an infinite finish", "{ \"name\": \"x\", " + Road + ", \"finishAt\": 1e39 }", "bad.json: finishAt: Infinity is outside the road" },
         // The start grid's front car stands 46 m in: a line behind it is never reached driving on, one just past it is crossed at GO.
         { "a finish behind the start grid", "{ \"name\": \"x\", " + Road + ", \"finishAt\": 20 }", "bad.json: finishAt: 20 lies on or behind the start grid" },
@@ -85,6 +86,8 @@ public sealed class BrokenLevelFileTests : IDisposable
         { "link to /dev/zero", "levels/level1.json: is a device, not a regular file" },
         { "too large", "levels/level1.json: is larger than 1024 KiB" },
         { "too many files", "levels: 101 level files" },
+        // Dropped without a word: eleven levels became ten.
+        { "a folder", "levels/level1.json: is a folder, not a file" },
     };
 
     [Theory]
@@ -108,6 +111,7 @@ public sealed class BrokenLevelFileTests : IDisposable
                 if (!OperatingSystem.IsLinux()) return;
                 File.CreateSymbolicLink(path, "/dev/zero");
                 break;
+            case "a folder": Directory.CreateDirectory(path); break;
             case "too many files":
                 File.WriteAllBytes(path, json);
                 for (int i = 11; i <= 101; i++) File.WriteAllBytes(Path.Combine(levels, $"level{i}.json"), json);
