@@ -35,6 +35,28 @@ public static class SafeText
         return clean[..cut].TrimEnd() + "…";
     }
 
+    /// <summary>
+    /// <paramref name="text"/> fit to print as it is otherwise: each control or reordering character
+    /// (line breaks and tabs too) written as "\uXXXX", so a terminal shows it instead of obeying it.
+    /// </summary>
+    public static string Escaped(string text)
+    {
+        if (IsClean(text)) return text;
+        var sb = new StringBuilder(text.Length + 16);
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                sb.Append(c).Append(text[++i]);
+                continue;
+            }
+            if (char.IsSurrogate(c) || IsUnsafe(new Rune(c))) sb.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
     /// <summary>True when <paramref name="text"/> holds no character <see cref="Name"/> would take out or change.</summary>
     public static bool IsClean(string text)
     {
