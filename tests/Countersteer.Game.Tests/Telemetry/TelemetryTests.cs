@@ -268,6 +268,31 @@ public class TelemetryFileTests
         Assert.Equal(Countersteer.Game.Util.SafeText.MaxName, back.Cars[0].Name.Length);
     }
 
+    /// <summary>/dev/zero in a telemetry file's place crashed or ran out of memory; a FIFO would wait for a writer.</summary>
+    [Theory]
+    [InlineData("fifo", "it is a FIFO, not a regular file")]
+    [InlineData("/dev/zero", "it is a device, not a regular file")]
+    [InlineData("/dev/urandom", "it is a device, not a regular file")]
+    [InlineData("missing", "there is no such file")]
+    public async Task A_telemetry_file_that_is_not_a_regular_file_is_refused_at_once(string kind, string reason)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string dir = Directory.CreateTempSubdirectory("telemetry").FullName;
+        try
+        {
+            string file = Path.Combine(dir, "race.json");
+            if (kind == "fifo") System.Diagnostics.Process.Start("mkfifo", file)!.WaitForExit();
+            else if (kind != "missing") File.CreateSymbolicLink(file, kind);
+            (RaceTelemetry? t, string? problem) = await Task.Run(() => (RaceTelemetry.Load(file, out string? p), p)).WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.Null(t);
+            Assert.Equal(reason, problem);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("step=1e-30")]
     [InlineData("lapLength=3.4e38")]
