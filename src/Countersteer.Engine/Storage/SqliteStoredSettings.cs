@@ -126,11 +126,9 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
         // A FIFO in the store's place held every command at open, and SQLite follows a link: a store
         // linked to /dev/zero made it create "/dev/zero-journal". The store and its journals must be
         // regular files of the data folder.
-        foreach (string file in (string[])[Path, Path + "-wal", Path + "-shm", Path + "-journal"])
+        if (NotRegular() is { } odd)
         {
-            Platform.FileType type = Platform.FileKind.At(file);
-            if (type is Platform.FileType.Missing or Platform.FileType.Regular) continue;
-            RunInMemory($"'{Path}' was left untouched: '{System.IO.Path.GetFileName(file)}' {Platform.FileKind.Describe(type)}");
+            RunInMemory($"'{Path}' was left untouched: '{System.IO.Path.GetFileName(odd.File)}' {Platform.FileKind.Describe(odd.Type)}");
             return;
         }
 
@@ -316,6 +314,17 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
             }
         }
         SalvagedRows = rows.Count;
+    }
+
+    // The store or one of SQLite's journals beside it when it is something else than a regular file (or nothing).
+    private (string File, Platform.FileType Type)? NotRegular()
+    {
+        foreach (string file in (string[])[Path, Path + "-wal", Path + "-shm", Path + "-journal"])
+        {
+            Platform.FileType type = Platform.FileKind.At(file);
+            if (type is not (Platform.FileType.Missing or Platform.FileType.Regular)) return (file, type);
+        }
+        return null;
     }
 
     private void RunInMemory(string why)
@@ -884,8 +893,7 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            foreach (string file in (string[])[Path, Path + "-wal", Path + "-shm", Path + "-journal"])
-                if (Platform.FileKind.At(file) is not (Platform.FileType.Missing or Platform.FileType.Regular)) return;
+            if (NotRegular() is not null) return;
             if (TryLoad(OpenKind.ReadWrite, reopening: true) is not null || _connection is null)
             {
                 CloseConnection();

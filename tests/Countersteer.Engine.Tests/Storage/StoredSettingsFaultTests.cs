@@ -237,6 +237,7 @@ public sealed class StoredSettingsFaultTests : IDisposable
         byte[] before = File.ReadAllBytes(db);
 
         s = Open(db);
+        s.ReopenInterval = TimeSpan.Zero;
 
         Assert.True(s.IsReadOnly);
         Assert.False(s.IsPersistent);
@@ -244,9 +245,11 @@ public sealed class StoredSettingsFaultTests : IDisposable
         Assert.True(float.IsNaN(s.GetFloat("LapTime_Track1")));
         Assert.Equal("Player", s.GetString("nn"));
         Assert.Contains("cannot be saved", s.SaveProblem, StringComparison.Ordinal);
+        // Each change tries the folder for writing again, and says nothing more while it cannot.
+        for (int i = 1; i <= 20; i++) s.SetInt("Money", i);
+        s.Dispose();
+        Assert.Equal(20, s.GetInt("Money"));
         Assert.Single(_log.Messages(LogLevel.Error));
-        s.SetInt("Money", 1);
-        Assert.Equal(1, s.GetInt("Money"));
         Assert.Null(s.MovedAsidePath);
         Assert.Equal(before, File.ReadAllBytes(db));
     }
@@ -375,25 +378,6 @@ public sealed class StoredSettingsRecoveryTests : IDisposable
         Assert.Equal(existing ? "Player" : "", again.GetString("nn"));
         Assert.Equal(changeAfter ? 3 : 0, again.GetInt("Level"));
         Assert.Null(again.SaveProblem);
-    }
-
-    [MountFact]
-    public void A_read_only_data_folder_is_tried_again_without_a_line_per_change_and_never_written()
-    {
-        using var disk = new SmallFilesystem(kib: 1024);
-        string db = Path.Combine(disk.Root, "settings.db");
-        SqliteStoredSettings first = Open(db);
-        first.SetInt("Money", 4200);
-        first.Dispose();
-        disk.MakeReadOnly();
-        byte[] before = File.ReadAllBytes(db);
-
-        SqliteStoredSettings s = Open(db);
-        for (int i = 0; i < 20; i++) s.SetInt("Money", i);
-        s.Dispose();
-
-        Assert.Single(_log.Messages(LogLevel.Error));
-        Assert.Equal(before, File.ReadAllBytes(db));
     }
 
     public static TheoryData<int> DamagedPages => new() { 3, 4, 6 };
