@@ -14,10 +14,9 @@ out=.ci-out/smoke
 mkdir -p "$out"
 rm -f "$out"/*.png "$out"/*.log
 
-# The window draws its texts in DejaVu Sans from the system's fonts (raylib's tiny bitmap font otherwise).
+# The window's fonts ship in content/fonts; only the virtual display comes from the system.
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
-[ -f /usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf ] || need+=(fonts-dejavu-core)
 if [ ${#need[@]} -gt 0 ]; then
   echo "smoke: installing ${need[*]}"
   sudo=""
@@ -47,13 +46,14 @@ run first FreeDrive --frames 1 --screenshot "$out/first.png"
 run drive FreeDrive --frames 300 --drive --screenshot "$out/drive.png" --stats
 # The free drive's test ground as the player first sees it, standing at the start.
 run freedrive FreeDrive --frames 120 --screenshot "$out/freedrive.png"
-# The start screen: the script exits 1 unless the DRIVE button shows.
-run menu GameplayScene --frames 60 --ui-script "expect DRIVE" --screenshot "$out/menu.png"
+# The start screen on the game's first start there: the nickname is asked (OK keeps the generated one), then the
+# script exits 1 unless the DRIVE button shows.
+run menu GameplayScene --frames 60 --ui-script "click OK; expect DRIVE" --screenshot "$out/menu.png"
 # A race with its HUD, once the loading screen has gone: the script exits 1 unless the HUD shows.
 run race RaceTrack1 --frames 420 --ui-script "wait 5; expect RESET; expect CarState" --screenshot "$out/race.png"
 # A race track seen from the car after a few seconds of driving: its scenery must have been built.
 run track RaceTrack2 --frames 1 --drive --verbose --ui-script "wait 8" --screenshot "$out/track.png"
-# The main menu over its showroom (the runs before stored a nickname, so no first-start dialog covers it).
+# The main menu over its showroom (the start screen's run answered the nickname dialog, so it does not cover it).
 run mainmenu MainMenuScene --frames 60 --ui-script "expect PLAY" --screenshot "$out/mainmenu.png" --stats
 # The race results screen: the AI drives the player's car one lap at up to 8 times real time; the script
 # exits 1 unless the results and their replay buttons show.

@@ -127,7 +127,12 @@ public sealed class CountersteerGame
         string scene = ResolveScene(nameOrPosition)
             ?? throw new ArgumentException($"unknown scene '{nameOrPosition}'; scenes: {string.Join(", ", RegisteredScenes())}", nameOrPosition);
         TrackPreset? track = TrackFor(scene);
-        if (track is not null) StartTrack(track);
+        if (track is not null)
+        {
+            // A race scene opened directly (no menus chose it) is a try-out: it pays and stores nothing.
+            WorldLoading.FromMenus = false;
+            StartTrack(track);
+        }
         else Launch(scene, additive: null, then: null);
     }
 
@@ -172,6 +177,7 @@ public sealed class CountersteerGame
             Replays.Of(World).RestoreAiOff = true;
         }
         WorldLoading.PlayerCar = car;
+        WorldLoading.FromMenus = false;
         Replays replays = Replays.Of(World);
         replays.Pending = data;
         replays.PendingSeek = Math.Max(0, seekStep);

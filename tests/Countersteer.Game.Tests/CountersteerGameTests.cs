@@ -17,8 +17,11 @@ public class CountersteerGameTests
         using var host = new HeadlessHost(0.02f);
         var game = new CountersteerGame(host.World);
         TrackPreset track = CountersteerGame.TrackFor(Scenes.Tracks.Tracks.RaceTrack1)!;
+        WorldLoading.FromMenus = true; // a race the menus chose before
 
         game.StartScene(Scenes.Tracks.Tracks.RaceTrack1);
+        // Opened by name, not through the menus: a try-out whose results store nothing.
+        Assert.False(WorldLoading.ResultsCount);
         // Both load behind the loading screen; the countdown starts once it has gone.
         Assert.True(host.RunUntil(() => Game.Ui.Menus.LoadingScreenUI.IsLoaded && Game.Ui.Menus.LoadingScreenUI.Instance == null, 600));
 

@@ -30,6 +30,7 @@ public static class CommandLine
         new("simulate-race", Game.Tools.SimulateRace.Usage, "race AI drivers on a track headless as fast as possible and print the results", ToolCommands.SimulateRace, "--track", "--ai", "--laps", "--seed", "--telemetry", "--replay", "--races", "--jobs"),
         new("telemetry", TelemetryCommand.Usage, "draw a car's lap of a race's telemetry against its fastest other lap to a PNG", TelemetryCommand.Run, "--png", "--car", "--lap"),
         new("replay", "replay FILE [--headless] [window options]", "play a recorded race in the window; with --headless check it: the results and whether it ends in the recorded state (exit 0 the same, 1 diverged, 2 refused)", ReplayCommand.Run, ["--headless", .. WindowMode.Options]),
+        new("icon", IconCommand.Usage, "write the game's icon as PNG files at the package's sizes and as a Windows .ico", IconCommand.Run, "--out"),
         new("drive-test", Game.Tools.DriveTest.Usage, "drive the default car on the test ground headless and print its telemetry", ToolCommands.DriveTest, "--seconds", "--steer", "--handbrake-at"),
     ];
 
@@ -37,6 +38,7 @@ public static class CommandLine
     [
         new("--data-dir", "DIR", "the data folder (settings and log); else $COUNTERSTEER_DATA_DIR, $XDG_DATA_HOME/countersteer, ~/.local/share/countersteer"),
         new("--help", null, "print this help"),
+        new("--version", null, "print the game's version"),
         new("--headless", null, "run without a window"),
         new("--scene", "NAME", "scene name or list position"),
         new("--frames", "N", "number of frames to run (with --ui-script: at least, and until the script is done)"),
@@ -55,6 +57,7 @@ public static class CommandLine
         new("--replay", "FILE", "simulate-race: write the race's replay to FILE"),
         new("--races", "N", "simulate-race: run N races (seeds S, S+1, ...) and print the balance table per car"),
         new("--jobs", "J", "simulate-race: races run at once with --races (default: one per core)"),
+        new("--out", "DIR", "icon: the folder to write the icon files into"),
         new("--stats", null, "window: print frame and physics-step times and peak memory at exit"),
         new("--verbose", null, "window: show every log line on the console (else warnings and errors; the log file keeps them all)"),
         new("--screenshot", "FILE", "window: save the last frame as a PNG (with --ui-script: the frame after the script)"),
@@ -70,7 +73,7 @@ public static class CommandLine
     ];
 
     /// <summary>Options every command takes.</summary>
-    internal static readonly string[] GlobalOptions = ["--data-dir", "--help", "--content"];
+    internal static readonly string[] GlobalOptions = ["--data-dir", "--help", "--version", "--content"];
 
     /// <summary>Runs a command line. <paramref name="environment"/> reads variables (the process's when null).</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?>? environment = null)
@@ -82,6 +85,11 @@ public static class CommandLine
             if (parsed.Has("--help"))
             {
                 WriteHelp(stdout);
+                return Ok;
+            }
+            if (parsed.Has("--version"))
+            {
+                stdout.WriteLine($"countersteer {AppVersion.Current}");
                 return Ok;
             }
             (CliCommand command, string[] rest) = Select(parsed);

@@ -12,8 +12,6 @@ namespace Countersteer.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class UiFont : ITextMeasurer, IDisposable
 {
-    public const string DefaultPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
-
     /// <summary>
     /// Atlas sizes, ascending, each twice the one before: a text is drawn from the smallest atlas at
     /// least about as large as its pixel size, so glyphs shrink by less than half through the bilinear
@@ -34,14 +32,20 @@ internal sealed unsafe class UiFont : ITextMeasurer, IDisposable
     /// <summary>Below the top of a line, as a share of the font size: the middle between the capitals' top and the baseline.</summary>
     public float CapCentre { get; }
 
-    /// <summary>The system font was found; otherwise raylib's built-in bitmap font stands in.</summary>
-    public bool IsSystemFont => _owned;
+    /// <summary>A TrueType font was loaded; otherwise raylib's built-in bitmap font stands in.</summary>
+    public bool IsTrueType => _owned;
 
-    public UiFont(string path = DefaultPath)
+    /// <summary>Where the font came from: the game data's copy, the system's, or raylib's bitmap font.</summary>
+    public FontSource Source { get; }
+
+    /// <summary>The UI font from the game data (else the system's; see <see cref="Fonts.Find"/>), or from <paramref name="path"/>.</summary>
+    public UiFont(string? path = null)
     {
+        FontSource source = FontSource.Shipped;
+        if (path is null) (path, source) = Fonts.Find(Fonts.Ui);
         int[] codepoints = Codepoints();
         _atlases = new Font[AtlasSizes.Length];
-        _owned = File.Exists(path);
+        _owned = path is not null && File.Exists(path);
         // Without a window (never opened, or closed again) the atlases must not reach the GPU: a closed
         // window's context takes the process down.
         bool gpu = Raylib.IsWindowReady();
@@ -50,7 +54,7 @@ internal sealed unsafe class UiFont : ITextMeasurer, IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         for (int i = 0; i < AtlasSizes.Length && _owned; i++)
         {
-            _atlases[i] = gpu ? Raylib.LoadFontEx(path, AtlasSizes[i], codepoints, codepoints.Length) : LoadForMeasuring(path, AtlasSizes[i], codepoints);
+            _atlases[i] = gpu ? Raylib.LoadFontEx(path!, AtlasSizes[i], codepoints, codepoints.Length) : LoadForMeasuring(path!, AtlasSizes[i], codepoints);
             if (_atlases[i].GlyphCount == 0 || _atlases[i].Glyphs == null || _atlases[i].Recs == null)
             {
                 for (int j = 0; j < i; j++) Raylib.UnloadFont(_atlases[j]);
@@ -58,6 +62,7 @@ internal sealed unsafe class UiFont : ITextMeasurer, IDisposable
             }
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Source = _owned ? source : FontSource.Bitmap;
         if (!_owned)
             for (int i = 0; i < _atlases.Length; i++) _atlases[i] = Raylib.GetFontDefault();
         if (_owned)
@@ -118,13 +123,23 @@ internal sealed unsafe class UiFont : ITextMeasurer, IDisposable
         return px / f.BaseSize;
     }
 
-    /// <summary>ASCII, Latin-1, Latin Extended-A, Cyrillic and the punctuation, currency and arrows the screens use.</summary>
-    private static int[] Codepoints()
+    /// <summary>
+    /// What a player's nickname may be written in, and the signs the screens use: ASCII, Latin-1 and Latin Extended-A
+    /// (the accented letters of European languages, with Romanian's comma-below letters), Greek with its accented
+    /// vowels, Cyrillic (with Ukrainian's Ґ), and the punctuation, currency and arrows. Every code point is one glyph in
+    /// each atlas, so the set is kept to the scripts a nickname is likely to use: 508 glyphs, in atlases of 1024x512,
+    /// 2048x1024 and 2048x2048 grey and alpha (13 MiB of textures; 11 MiB without Greek).
+    /// </summary>
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 0xA0; c <= 0x17F; c++) list.Add(c);
+        list.AddRange([0x218, 0x219, 0x21A, 0x21B]);
+        // Greek: the accented capitals and the letters (0x38B, 0x38D and 0x3A2 are unassigned).
+        for (int c = 0x384; c <= 0x3CE; c++) if (c is not (0x38B or 0x38D or 0x3A2)) list.Add(c);
         for (int c = 0x400; c <= 0x45F; c++) list.Add(c);
+        list.AddRange([0x490, 0x491]);
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713]);
         return list.ToArray();
     }
@@ -146,6 +161,18 @@ internal sealed unsafe class UiFont : ITextMeasurer, IDisposable
     {
         int[] map = _glyphIndex[atlas];
         return (uint)codepoint < (uint)map.Length ? map[codepoint] : map[Fallback];
+    }
+
+    /// <summary>
+    /// Whether the atlas draws the code point with a glyph of its own: one left out of the atlas maps to '?', and one
+    /// the font file lacks loads with an empty image.
+    /// </summary>
+    public bool HasOwnGlyph(int atlas, int codepoint)
+    {
+        ref readonly Font f = ref _atlases[atlas];
+        if (f.GlyphCount == 0) return false;
+        int g = GlyphIndex(atlas, codepoint);
+        return f.Glyphs[g].Value == codepoint && f.Recs[g].Width > 0 && f.Recs[g].Height > 0;
     }
 
     /// <summary>Advance of a code point per unit of font size.</summary>

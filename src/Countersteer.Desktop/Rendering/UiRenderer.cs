@@ -61,12 +61,12 @@ internal sealed unsafe class UiRenderer : IDisposable
     public void Install(GameWorld world) => world.Ui.TextMeasurer = _font;
 
     /// <summary>Lays the world's canvases out and draws them.</summary>
-    public void Draw(GameWorld world) => Draw(world.Ui.BuildDrawList(), world.Log);
+    public void Draw(GameWorld world) => Draw(world.Ui.BuildDrawList(), world.Log, world.Ui.Sprites);
 
-    /// <summary>Draws a built list, back to front, then its selection frame.</summary>
-    public void Draw(UiDrawList list, Logger log)
+    /// <summary>Draws a built list, back to front, then its selection frame; <paramref name="generated"/> makes the sprites drawn in code.</summary>
+    public void Draw(UiDrawList list, Logger log, GeneratedSprites? generated = null)
     {
-        _sprites.BeginFrame(log);
+        _sprites.BeginFrame(log, generated);
         CommandsDrawn = 0;
         FallbackTexts = 0;
         if (list.Count == 0 && list.SelectionFrame is null) return;

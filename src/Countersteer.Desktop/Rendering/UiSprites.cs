@@ -1,10 +1,12 @@
 using Countersteer.Engine.Diagnostics;
+using Countersteer.Engine.Ui;
 using Raylib_cs;
 
 namespace Countersteer.Desktop.Rendering;
 
 /// <summary>
-/// The UI's images by name: "NAME.png" in the sprite folder, loaded on first use with a bilinear
+/// The UI's images by name: made in code when the world's game registered a maker for the name, else
+/// "NAME.png" in the sprite folder, loaded on first use with a bilinear
 /// filter and freed once no image has drawn it for <see cref="UnusedFrames"/> frames. A missing or
 /// unreadable file is reported once and remembered, and its images draw as a plain fill.
 /// Main thread only; needs the window.
@@ -25,6 +27,7 @@ internal sealed class UiSprites : IDisposable
     private readonly List<string> _expired = new();
     private long _frame;
     private Logger? _log;
+    private GeneratedSprites? _generated;
 
     public UiSprites(string folder) => _folder = folder;
 
@@ -39,9 +42,10 @@ internal sealed class UiSprites : IDisposable
     }
 
     /// <summary>Once a frame, before drawing: frees what went unused for long enough; missing sprites are reported to <paramref name="log"/>.</summary>
-    public void BeginFrame(Logger log)
+    public void BeginFrame(Logger log, GeneratedSprites? generated = null)
     {
         _log = log;
+        _generated = generated;
         _frame++;
         if (_frame % 120 != 0) return;
         foreach ((string name, Entry e) in _entries)
@@ -69,6 +73,7 @@ internal sealed class UiSprites : IDisposable
 
     private Entry Load(string name)
     {
+        if (_generated?.Make(name) is { } pixels) return Upload(pixels);
         string path = Path.Combine(_folder, name + ".png");
         if (File.Exists(path))
         {
@@ -82,6 +87,25 @@ internal sealed class UiSprites : IDisposable
         }
         _log?.Warning($"UI sprite '{name}' is missing ({path}); its images draw as a plain fill");
         return new Entry { Missing = true };
+    }
+
+    private static unsafe Entry Upload(SpritePixels pixels)
+    {
+        fixed (byte* data = pixels.Rgba)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = data,
+                Width = pixels.Width,
+                Height = pixels.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            Texture2D t = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+            return new Entry { Texture = t, Missing = t.Id == 0 };
+        }
     }
 
     public void Dispose()

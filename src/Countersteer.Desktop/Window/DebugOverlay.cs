@@ -13,7 +13,6 @@ namespace Countersteer.Desktop.Window;
 /// </summary>
 internal sealed class DebugOverlay : IDisposable
 {
-    private const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSansMono.ttf";
     private const int FontSize = 18;
 
     private readonly Font _font;
@@ -21,7 +20,9 @@ internal sealed class DebugOverlay : IDisposable
     // Each line's text as zero-terminated UTF-8, re-encoded only when it changes: drawing allocates nothing.
     private readonly List<(string Text, byte[] Utf8)> _lines = new();
 
-    public DebugOverlay() => (_font, _ownFont) = Fonts.Load(FontPath, FontSize * 2);
+    public DebugOverlay() => (_font, _ownFont, FontSource) = Fonts.Load(Fonts.Mono, FontSize * 2);
+
+    public FontSource FontSource { get; }
 
     public bool ShowTimings { get; set; }
 

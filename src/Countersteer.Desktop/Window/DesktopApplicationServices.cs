@@ -1,6 +1,5 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using System.Reflection;
 using Countersteer.Engine.Platform;
 
 namespace Countersteer.Desktop.Window;
@@ -14,7 +13,7 @@ internal sealed class DesktopApplicationServices : IApplicationServices
 
     public string ProductName => "Countersteer";
 
-    public string Version { get; } = ReadVersion();
+    public string Version => AppVersion.Current;
 
     public bool IsMobilePlatform => false;
 
@@ -56,13 +55,5 @@ internal sealed class DesktopApplicationServices : IApplicationServices
         var psi = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardOutput = false, RedirectStandardError = false };
         psi.ArgumentList.Add(url);
         return psi;
-    }
-
-    private static string ReadVersion()
-    {
-        Assembly a = typeof(DesktopApplicationServices).Assembly;
-        string? info = a.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-        if (!string.IsNullOrEmpty(info)) return info.Split('+')[0];
-        return a.GetName().Version?.ToString(3) ?? "0.1.0";
     }
 }

@@ -50,6 +50,7 @@ public static class WindowGame
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return 2;
         }
+        SetIcon();
         Raylib.SetWindowMinSize(320, 180);
         // Escape is the game's pause key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -100,6 +101,9 @@ public static class WindowGame
             overlay = new DebugOverlay();
             uiRenderer = new UiRenderer();
             uiRenderer.Install(world);
+            // The fonts ship in the game data; a fallback (a damaged install, an old --content folder) is said once.
+            foreach ((string file, FontSource source) in new[] { (Fonts.Ui, uiRenderer.TextFont.Source), (Fonts.Mono, overlay.FontSource) })
+                if (Fonts.FallbackNote(file, source) is { } note) world.Log.Warning(note);
             if (options.Replay is { } replay)
             {
                 if (game.StartReplay(replay) is { } why)
@@ -145,14 +149,17 @@ public static class WindowGame
         int code = 0;
         IApplicationServices app = world.App;
         IScreen screen = Screen.Of(world);
+        AppFocus focus = AppFocus.Of(world);
 
         while (!Raylib.WindowShouldClose() && !app.QuitRequested)
         {
             double frameStart = clock.Elapsed.TotalMilliseconds;
 
-            // Keys held when the window lost focus would stay held: without focus input reads neutral
-            // (a scripted drive keeps going).
-            world.Input.Enabled = options.Drive || ui.Script is { Done: false } || Raylib.IsWindowFocused();
+            // Keys held when the window lost focus would stay held: without focus input reads neutral (a scripted
+            // drive keeps going). A race pauses when focus goes; a scripted or demo run has no player to lose.
+            bool focused = Raylib.IsWindowFocused();
+            world.Input.Enabled = options.Drive || ui.Script is { Done: false } || focused;
+            focus.Report(focused || options.Drive || options.Autopilot || ui.Script is not null);
             double simStart = clock.Elapsed.TotalMilliseconds;
             stepMark = simStart;
             ui.Script?.BeforeFrame();
@@ -209,6 +216,14 @@ public static class WindowGame
         return code;
     }
 
+    /// <summary>The game's mark at each of the window's icon sizes; the desktop picks the one it needs (GLFW copies the pixels).</summary>
+    private static unsafe void SetIcon()
+    {
+        Image[] icons = GameIcon.WindowSizes.Select(GameIcon.ToImage).ToArray();
+        fixed (Image* p = icons) Raylib.SetWindowIcons(p, icons.Length);
+        foreach (Image icon in icons) Raylib.UnloadImage(icon);
+    }
+
     /// <summary>A copy of the track with other laps, so the shared settings asset keeps its own.</summary>
     private static GameBalance.TrackPreset WithLaps(GameBalance.TrackPreset t, int laps) =>
         new(t.Name, t.TrackName, t.TrackIcon, t.SceneName, t.GameController, laps, t.AIsCount, t.RegimeSettings, (int)t.MoneyForFirstPlace,
@@ -216,6 +231,8 @@ public static class WindowGame
 
     private static void HandToAi(CarController car)
     {
+        // A demo: the player drove none of it, so its results pay and store nothing.
+        Game.Race.WorldLoading.FromMenus = false;
         car.isPlayer = false;
         if (car.GetComponent<UserControl>() is { } control) control.Enabled = false;
     }

@@ -163,6 +163,9 @@ public sealed class AudioSource : Component
 
     private float _attenuation = 1f;
 
+    /// <summary>The distance factor (0..1) the last audio update gave this source against the listener.</summary>
+    internal float Attenuation => _attenuation;
+
     /// <summary>Sets the distance factor (0..1) the world computed this frame.</summary>
     internal void SetAttenuation(float a)
     {

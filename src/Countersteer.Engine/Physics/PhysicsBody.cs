@@ -39,6 +39,9 @@ public sealed class PhysicsBody : Component
     internal Quaternion TrueLocalRotation, PresentedLocalRotation;
     internal bool MassDirty = true;
     internal bool WheelLoadsDirty = true;
+    // Sweeping this step, and its place among the bodies that do (the earlier of two sweeping bodies sweeps their pair).
+    internal bool SweepsThisStep;
+    internal int SweepOrder;
 
     public PhysicsBody() => _runtimeFor = InstanceId;
 
@@ -93,15 +96,14 @@ public sealed class PhysicsBody : Component
         }
     }
 
-    /// <summary>Continuous collision: fast bodies do not tunnel through thin walls.</summary>
+    /// <summary>
+    /// Continuous collision: each step the body's shapes are swept along its motion, and what they would meet gets a
+    /// contact before they reach it, so a fast body stops at a thin wall instead of passing into or through it.
+    /// </summary>
     public bool ContinuousCollision
     {
         get => _ccd;
-        set
-        {
-            _ccd = value;
-            if (JBody is not null) JBody.EnableCcd = value;
-        }
+        set => _ccd = value;
     }
 
     public Vector3 Velocity

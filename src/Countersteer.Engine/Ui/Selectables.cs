@@ -495,6 +495,13 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
     public Color ItemColor { get; set; } = new(0.2f, 0.22f, 0.26f);
     public Color ItemTextColor { get; set; } = Color.White;
 
+    /// <summary>The row of the option chosen now, and the bar along its left edge that marks it.</summary>
+    public Color CurrentItemColor { get; set; } = new(0.28f, 0.3f, 0.36f);
+    public Color CurrentMarkColor { get; set; } = Color.White;
+
+    /// <summary>Name of the bar that marks the chosen option's row in the open list.</summary>
+    public const string CurrentMarkName = "Current";
+
     /// <summary>The open list's panel, or null while closed.</summary>
     public SceneObject? ListObject => _list;
 
@@ -566,20 +573,34 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
             SceneObject row = NewObject("Item " + i + ": " + Options[i], _list.Transform);
             row.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(width, ItemHeight), new Vector2(0f, i * ItemHeight), Vector2.Zero);
             Image bg = row.AddComponent<Image>();
-            bg.Color = ItemColor;
+            bool current = i == _value;
+            bg.Color = current ? CurrentItemColor : ItemColor;
             DropdownItem item = row.AddComponent<DropdownItem>();
             item.Dropdown = this;
             item.Index = i;
             item.TargetGraphic = bg;
             item.Navigation = NavigationMode.Explicit;
             SceneObject label = NewObject("Label", row.Transform);
-            label.AddComponent<UiRect>().Stretch(0f).SizeDelta = new Vector2(-20f, 0f);
+            UiRect labelRect = label.AddComponent<UiRect>().Stretch(0f);
+            // In from the left past the chosen option's bar.
+            labelRect.SizeDelta = new Vector2(-28f, 0f);
+            labelRect.AnchoredPosition = new Vector2(4f, 0f);
             Text t = label.AddComponent<Text>();
             t.Value = Options[i];
             t.FontSize = ItemFontSize;
             t.Color = ItemTextColor;
             t.Alignment = TextAnchor.MiddleLeft;
             t.Wrap = false;
+            if (current)
+            {
+                // The chosen option reads as chosen, not only as the one the focus starts on.
+                SceneObject mark = NewObject(CurrentMarkName, row.Transform);
+                mark.AddComponent<UiRect>().Place(new Vector2(0f, 0.5f), new Vector2(5f, ItemHeight * 0.6f), new Vector2(4f, 0f), new Vector2(0f, 0.5f));
+                Image bar = mark.AddComponent<Image>();
+                bar.Color = CurrentMarkColor;
+                bar.CornerRadius = 2f;
+                bar.RaycastTarget = false;
+            }
             _items.Add(item);
         }
         for (int i = 0; i < _items.Count; i++)

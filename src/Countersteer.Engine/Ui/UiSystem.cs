@@ -30,6 +30,9 @@ namespace Countersteer.Engine.Ui;
 /// </remarks>
 public sealed class UiSystem
 {
+    /// <summary>Pictures the game makes in code, by sprite name; the host draws them like files.</summary>
+    public GeneratedSprites Sprites { get; } = new();
+
     private readonly GameWorld _world;
     private readonly List<UiCanvas> _canvases = new();
     private readonly List<Selectable> _selectables = new();

@@ -22,6 +22,8 @@ public static class C
     public const string TimeInRacePrefName = "TimeInRace";
     public const string BestRaceTimePrefName = "RaceTime";
     public const string BestLapTimePrefName = "LapTime";
+    public const string BestPlacePrefName = "BestPlace";
+    public const string TrackDriftScorePrefName = "DriftScore";
     public const string TotalDistance = "TotalDistance";
     public const string Money = "Money";
     public const string Bought = "Bought";
@@ -39,6 +41,9 @@ public static class C
     public const float KPHMult = 3.6f;
 
     public const string NickName = "nn";
+
+    /// <summary>Set once the nickname dialog was shown by itself (int 1): it asks once, whatever stored a name first.</summary>
+    public const string NickNameAsked = "NickNameAsked";
     public const string CarName = "cn";
     public const string IsReady = "ir";
     public const string IsLoaded = "il";

@@ -51,8 +51,9 @@ public sealed class CarConfig
     /// <summary>Rolling resistance coefficient: the tyres' drag is this times the weight on the grounded wheels.</summary>
     public float RollingResistance = 0.014f;
     /// <summary>
-    /// Forward slip the drive wheels are held to under throttle (traction control): above it a wheel's drive torque
-    /// falls, to nothing at twice this slip. 0 switches it off.
+    /// Forward slip the drive wheels are held to under throttle (traction control): a grounded drive wheel gets at most
+    /// the torque its tyre passes to the road at this slip (the forward friction curve there, times its stiffness, the
+    /// tyre's load and the wheel's radius). 0 switches it off.
     /// </summary>
     public float TractionSlip = 0f;
 }

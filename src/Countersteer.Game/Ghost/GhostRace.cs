@@ -245,7 +245,7 @@ public sealed class GhostRace : Component
     public static SceneObject BuildGhostCar(CarController car)
     {
         var root = new SceneObject("GhostCar");
-        Matrix4x4.Invert(car.Transform.LocalToWorld, out Matrix4x4 toCar);
+        PortableMath.Invert(car.Transform.LocalToWorld, out Matrix4x4 toCar);
         var material = new Material("Ghost", GhostColor, 0.2f);
         Transform? leftView = car.GetFrontLeftWheel.WheelView, rightView = car.GetFrontRightWheel.WheelView;
         (Transform Pivot, Matrix4x4 FromCar)? left = leftView is null ? null : Pivot(FrontLeftPivot, leftView, car.GetFrontLeftWheel.EngineWheel);
@@ -256,17 +256,17 @@ public sealed class GhostRace : Component
             if (r.Mesh is null) continue;
             // The body only: not the marker over the player's roof nor the shadow patch under it.
             if (ReferenceEquals(r.Material, PlayerMarker.Material) || r.Material is { Translucent: true }) continue;
-            Matrix4x4 local = r.Transform.LocalToWorld * toCar;
+            Matrix4x4 local = PortableMath.Multiply(r.Transform.LocalToWorld, toCar);
             Transform parent = root.Transform;
             if (left is { } l && IsUnder(r.Transform, leftView!))
             {
                 parent = l.Pivot;
-                local *= l.FromCar;
+                local = PortableMath.Multiply(local, l.FromCar);
             }
             else if (right is { } rr && IsUnder(r.Transform, rightView!))
             {
                 parent = rr.Pivot;
-                local *= rr.FromCar;
+                local = PortableMath.Multiply(local, rr.FromCar);
             }
             if (!Matrix4x4.Decompose(local, out Vector3 scale, out Quaternion rotation, out Vector3 position)) continue;
             var part = new SceneObject("GhostPart" + n++);
@@ -285,10 +285,10 @@ public sealed class GhostRace : Component
         {
             var pivot = new SceneObject(name);
             pivot.Transform.SetParent(root.Transform, false);
-            Vector3 centre = Vector3.Transform(view.Position, toCar);
+            Vector3 centre = PortableMath.TransformPoint(view.Position, toCar);
             Quaternion steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (wheel?.SteerAngle ?? 0f) * (MathF.PI / 180f));
             pivot.Transform.SetLocalPositionAndRotation(centre, steer);
-            Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(steer) * Matrix4x4.CreateTranslation(centre), out Matrix4x4 fromCar);
+            PortableMath.Invert(PortableMath.ScaleRotateTranslate(Vector3.One, steer, centre), out Matrix4x4 fromCar);
             return (pivot.Transform, fromCar);
         }
     }

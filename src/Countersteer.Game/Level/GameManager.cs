@@ -43,6 +43,9 @@ public sealed class GameManager : Component
     }
 
     public const string LevelKey = "Level";
+
+    /// <summary>The level this scene plays (the stored number moves on to the next one when it is completed).</summary>
+    public int PlayedLevel { get; private set; }
     public const string LevelContinueKey = "LevelContinue";
     public const string MoneyKey = "Money";
 
@@ -86,6 +89,7 @@ public sealed class GameManager : Component
         // A stored level outside the list (the list was shortened, or the store was edited) starts the
         // first level, the same wrap the completion sequence applies after the last one.
         if (LevelNumber < 0 || LevelNumber >= levels.Count) LevelNumber = 0;
+        PlayedLevel = LevelNumber;
         World.Log.Info(LevelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture));
         StartLevelLoads();
     }

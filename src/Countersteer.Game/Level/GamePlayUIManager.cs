@@ -37,6 +37,9 @@ public sealed class GamePlayUIManager : Component
     }
 
     public SceneObject? gamePanel;
+
+    /// <summary>The toggles column of the in-game screen, hidden once the run starts.</summary>
+    public SceneObject? togglesObj;
     public SceneObject? levelCompletePanel;
     public SceneObject? levelFailPanel;
     public SceneObject? completeOverlay;
@@ -90,6 +93,9 @@ public sealed class GamePlayUIManager : Component
         if (GameManager.Live is { } gm) gm.inputActive = true;
         if (_levelProperties is not null) _levelProperties.enableTouchControlls = true;
         handAnim?.SetActive(true);
+        // Sound, vibration, obstacles and volume are set before the run (the pause has the settings): while
+        // driving they only covered the road.
+        togglesObj?.SetActive(false);
         // The banner names the level before the run; left up, it would cover the road ahead for the
         // whole level. It goes as the countdown ends.
         float countdown = Race.GameController.Instance is { } session ? session.CountdownTime : 0f;
@@ -118,6 +124,13 @@ public sealed class GamePlayUIManager : Component
     {
         World.Scenes.LoadScene(World.Scenes.ActiveScene.BuildIndex >= 0 ? World.Scenes.ActiveScene.BuildIndex : 0);
         GameManager.Live?.Vibrate();
+    }
+
+    /// <summary>Plays the level just played again (after its completion the stored level is already the next one).</summary>
+    public void RetryLevel()
+    {
+        if (GameManager.Live is { } gm) World.Store.SetInt(GameManager.LevelKey, gm.PlayedLevel);
+        Restart();
     }
 
     public void ResetLevels()

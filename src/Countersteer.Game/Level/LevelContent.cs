@@ -37,11 +37,20 @@ public static class LevelContent
             problems.Add($"levels: {files.Length} level files in {directory}, at most {MaxLevels}");
             return (levels, problems);
         }
+        // A level's name is its banner and its analytics' name: two levels of one name read as one.
+        var named = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (string f in files)
         {
             (LevelLayout? l, List<string> p) = LevelLayoutLoader.Load(f);
             problems.AddRange(p.Select(x => "levels/" + x));
-            if (l is not null) levels.Add(l);
+            if (l is null) continue;
+            if (l.Name.Length > 0 && named.TryGetValue(l.Name, out string? first))
+            {
+                problems.Add($"levels/{Path.GetFileName(f)}: name: '{l.Name}' is already the name of {first}");
+                continue;
+            }
+            if (l.Name.Length > 0) named[l.Name] = Path.GetFileName(f);
+            levels.Add(l);
         }
         return (levels, problems);
     }

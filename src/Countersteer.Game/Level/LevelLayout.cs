@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countersteer.Engine.Core;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -340,7 +341,7 @@ public sealed class RoadPath
         float seg = Distances[i + 1] - Distances[i];
         float t = seg > 0f ? (distance - Distances[i]) / seg : 0f;
         Vector3 fwd = Vector3.Normalize(Points[i + 1] - Points[i]);
-        return (Vector3.Lerp(Points[i], Points[i + 1], t), fwd);
+        return (PortableMath.Lerp(Points[i], Points[i + 1], t), fwd);
     }
 
     /// <summary>Right of a heading on the ground (+90 degrees about +Y).</summary>

@@ -105,6 +105,9 @@ public sealed class CountdownText : Component
         Race.GameController? session = Race.GameController.Instance;
         float countdown = session != null ? session.CountdownTime : 3f;
         float hold = session != null ? session.DellayCountdownShowHide : 1f;
+        // Read from the session's own start: counted from this display's first frame, the digits ran a frame
+        // behind the race, which started while "1" still showed.
+        if (session != null && session.CountdownStartedAt >= 0f) _shown = Time.Time - session.CountdownStartedAt;
         int left = Math.Clamp((int)MathF.Ceiling(countdown - _shown), 0, Digits.Length - 1);
         if (left != _lastLeft)
         {
@@ -165,6 +168,26 @@ public sealed class LevelTimeLimit : Component
         _running = Limit;
         _failed = true;
         gm.FailLevel();
+    }
+}
+
+/// <summary>The level-complete card's time: the level's clock from GO to the flag, as "TIME 0:42.35".</summary>
+public sealed class LevelCompleteTime : Component
+{
+    public Text? text;
+
+    protected override void OnEnable()
+    {
+        if (text == null) return;
+        LevelTimeLimit? clock = World.FindObjectOfType<LevelTimeLimit>();
+        text.Value = clock is null ? "" : "TIME " + Format(clock.Running);
+    }
+
+    /// <summary>Minutes, seconds and hundredths: 0:42.35.</summary>
+    public static string Format(float seconds)
+    {
+        int hundredths = (int)MathF.Round(MathF.Max(0f, seconds) * 100f);
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}:{1:00}.{2:00}", hundredths / 6000, hundredths / 100 % 60, hundredths % 100);
     }
 }
 

@@ -103,6 +103,25 @@ public static class PlayerProfile
 
     public static float GetBestLapForTrack(TrackPreset track) => Store.GetFloat(Key(C.BestLapTimePrefName, track.Name));
 
+    /// <summary>The best place finished on the track, 1 the win; 0 before its first stored race.</summary>
+    public static int GetBestPlaceForTrack(TrackPreset track) => Store.GetInt(Key(C.BestPlacePrefName, track.Name));
+
+    /// <summary>Stores <paramref name="place"/> (1 the win) as the track's best when it is its first or better than the best.</summary>
+    public static void RecordPlace(TrackPreset track, int place)
+    {
+        int best = GetBestPlaceForTrack(track);
+        if (place >= 1 && (best < 1 || place < best)) Store.SetInt(Key(C.BestPlacePrefName, track.Name), place);
+    }
+
+    /// <summary>The best total drift score of a race on the track; 0 before its first stored drift race.</summary>
+    public static int GetBestDriftScoreForTrack(TrackPreset track) => Store.GetInt(Key(C.TrackDriftScorePrefName, track.Name));
+
+    /// <summary>Stores <paramref name="score"/> as the track's best drift score when it beats the stored one.</summary>
+    public static void RecordDriftScore(TrackPreset track, int score)
+    {
+        if (score > GetBestDriftScoreForTrack(track)) Store.SetInt(Key(C.TrackDriftScorePrefName, track.Name), score);
+    }
+
     // Presence flags: the value is always 0, only the key's existence counts.
     public static void SetObjectAsBought(LockedContent obj) => Store.SetInt(Key(obj.Name, C.Bought), 0);
 

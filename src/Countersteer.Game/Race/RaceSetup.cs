@@ -21,6 +21,13 @@ public sealed class RaceSetup
     public RegimeSettings? RegimeForDebug;
     public string BotName = "Bot";
 
+    /// <summary>
+    /// The coming sessions were chosen by the player in the menus (the car window's select), so their results
+    /// pay and store records; a scene opened directly (the command line's `--scene`), a demo driven by the AI
+    /// and a replay pay and store nothing. A restart of the race keeps it.
+    /// </summary>
+    public bool FromMenus;
+
     /// <summary>The player's car's name in the sessions set up from now on instead of the profile's nickname (a replay's recorded driver); null for the nickname.</summary>
     public string? PlayerNameOverride;
 

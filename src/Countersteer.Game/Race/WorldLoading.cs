@@ -47,6 +47,16 @@ public sealed class WorldLoading : Component
 
     public static bool HasLoadingParams => PlayerCar != null;
 
+    /// <summary>The session was chosen in the menus (see <see cref="RaceSetup.FromMenus"/>).</summary>
+    public static bool FromMenus
+    {
+        get => RaceSetup.CurrentOrNull?.FromMenus ?? false;
+        set => RaceSetup.Current.FromMenus = value;
+    }
+
+    /// <summary>The results of the session pay money and store records: chosen in the menus, with a track and a car.</summary>
+    public static bool ResultsCount => HasLoadingParams && FromMenus && LoadingTrack != null;
+
     public static int LapsCount => HasLoadingParams && LoadingTrack != null ? LoadingTrack.LapsCount : DefaultLapsCount;
 
     public static int AIsCount => GameOptions.EnableAI && LoadingTrack != null ? LoadingTrack.AIsCount : 0;

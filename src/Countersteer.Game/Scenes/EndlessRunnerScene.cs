@@ -11,7 +11,9 @@ namespace Countersteer.Game.Scenes;
 /// <summary>
 /// The endless runner: hold the mouse button (or a finger) to speed up, let go to slow down, on a
 /// road laid ahead from pooled 50 m tiles (three kinds, never the same twice in a row) that vanish
-/// behind the camera. The camera rides on the runner, its view widening with the speed.
+/// behind the camera. The camera rides on the runner, its view widening with the speed. A pace marker
+/// on the road runs to the spot under the held pointer (<see cref="MouseMove"/>), showing where the
+/// player points while speeding up, and waits there once let go.
 /// </summary>
 public static class EndlessRunnerScene
 {
@@ -19,6 +21,9 @@ public static class EndlessRunnerScene
 
     /// <summary>Length of one road tile, metres: the runner lays the next one this far on.</summary>
     public const float TileLength = 50f;
+
+    /// <summary>Units a second the pace marker runs.</summary>
+    public const float PaceMarkerSpeed = 90f;
 
     public static void Build(Scene scene)
     {
@@ -44,6 +49,18 @@ public static class EndlessRunnerScene
         engine.PlayOnAwake = true;
         Runner runner = runnerObject.AddComponent<Runner>();
         runner.Tiles = [Tile("Straight", 0), Tile("Cones", 1), Tile("Crates", 2)];
+
+        // Faster than the runner's top speed (1 unit a frame), so it keeps up while the pointer is held.
+        var marker = new SceneObject("PaceMarker");
+        marker.Transform.Position = new Vector3(0f, 0.06f, 20f);
+        var shape = new MeshBuilder { CurrentColor = new Color(1f, 0.82f, 0.2f) };
+        shape.Box(new Vector3(0f, 0f, 0f), new Vector3(1.4f, 0.06f, 1.4f));
+        shape.CurrentColor = new Color(1f, 0.42f, 0.12f);
+        shape.Box(new Vector3(0f, 0.02f, 0.9f), new Vector3(0.5f, 0.06f, 0.6f));
+        MeshRenderer markerLook = marker.AddComponent<MeshRenderer>();
+        markerLook.Mesh = shape.ToMesh("pace-marker");
+        markerLook.Material = new Material("pace-marker", Color.White, 0.3f);
+        marker.AddComponent<MouseMove>().speed = PaceMarkerSpeed;
 
         var cameraObject = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
         cameraObject.Transform.SetParent(runnerObject.Transform, false);

@@ -93,6 +93,8 @@ public static class GameplayScene
         touch.AddComponent<TouchLayer>();
         touch.AddComponent<LevelTimeLimit>();
         manager.swipeDetection = touch.AddComponent<SwipeDetection>();
+        // The game's first start most often lands here: the nickname is asked here too, once.
+        Ui.Menus.ChangeNickName.Build();
     }
 
     private static void BuildMusic(GameManager manager)

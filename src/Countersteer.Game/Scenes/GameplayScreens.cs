@@ -22,6 +22,8 @@ public static class GameplayScreens
     public const string StartCaption = "DRIVE";
     public const string NextLevelCaption = "NEXT LEVEL";
     public const string RetryCaption = "TRY AGAIN";
+    public const string RetryLevelCaption = "RETRY";
+    public const string RestartLevelCaption = "RESTART LEVEL";
     public const string RacesCaption = "RACES";
     public const string SteerHint = "Hold the left mouse button and slide sideways to steer";
 
@@ -58,15 +60,36 @@ public static class GameplayScreens
         howFar.BestFit = true;
         ui.levelFailPanel.AddComponent<FailProgressText>().text = howFar;
         (ui.levelCompletePanel, keys.nextLevelButton) = BuildResultCard(root, "LevelCompletePanel", "LEVEL COMPLETE", UiColors.Good,
-            null, NextLevelCaption, ui.Restart, 400f, Audio.UiClips.LevelComplete, out Transform card);
+            null, NextLevelCaption, ui.Restart, 440f, Audio.UiClips.LevelComplete, out Transform card);
         BuildReward(card);
+        BuildCompleteTime(card, ui.levelCompletePanel);
+        BuildRetry(card, ui);
         LevelCompletePanel markers = ui.levelCompletePanel.AddComponent<LevelCompletePanel>();
         BuildProgressMarkers(card, markers, levelCount);
         ui.levelCompletePanel.AddComponent<MarkerPopIn>().markers = markers;
         ui.levelCompletePanel.AddComponent<Services.LevelCompleteData>();
 
         ui.moneyText = BuildMoney(root);
+        BuildPause(canvas, ui);
         return ui;
+    }
+
+    /// <summary>
+    /// Escape (or the pad's start) while driving pauses the level as it pauses a race: the same window
+    /// (CONTINUE, RESTART LEVEL, SETTINGS, MAIN MENU) on a canvas over the screens and the countdown; time
+    /// stops, and the screens under it are hidden.
+    /// </summary>
+    private static void BuildPause(UiCanvas screens, GamePlayUIManager ui)
+    {
+        UiCanvas menus = UiKit.Canvas("LevelMenus", sortOrder: UiLayers.Menus);
+        var o = new SceneObject("InGameMenu");
+        o.AddComponent<Ui.Menus.WindowsController>();
+        Ui.Menus.InGameMenu menu = o.AddComponent<Ui.Menus.InGameMenu>();
+        Ui.Hud.RaceHud.BuildPauseWindows(menu, menus.Transform, RestartLevelCaption);
+        menu.CanPause = () => GameManager.Live is { inputActive: true, levelComplete: false, levelFailed: false };
+        menu.Restart = ui.Restart;
+        HiddenUnderWindows hide = screens.AddComponent<HiddenUnderWindows>();
+        if (menu.BlockerImage is { } blocker) hide.Covers.Add(blocker);
     }
 
     /// <summary>
@@ -79,8 +102,9 @@ public static class GameplayScreens
     {
         UiRect panel = UiKit.Node(root, "GamePanel");
         UiRect column = UiKit.Node(panel.Transform, "Toggles");
+        ui.togglesObj = column.SceneObject;
         // Top-right under the money badge: low on the left it met the start button's hint and row in a narrow window.
-        column.Place(new Vector2(1f, 0f), new Vector2(200, 3 * 48 + 52), new Vector2(-20, 88), new Vector2(1f, 0f));
+        column.Place(new Vector2(1f, 0f), new Vector2(200, 3 * 48 + 64), new Vector2(-20, 88), new Vector2(1f, 0f));
 
         ui.soundOnBtn = SmallButton(column.Transform, "SoundOn", SoundOnCaption, 0, () => ui.AudioOnOff(true), UiColors.ButtonNeutral).SceneObject;
         ui.soundOffBtn = SmallButton(column.Transform, "SoundOff", SoundOffCaption, 0, () => ui.AudioOnOff(false), UiColors.Bad).SceneObject;
@@ -93,10 +117,11 @@ public static class GameplayScreens
         ui.hurdleBtn = hurdle.GetComponent<Image>();
 
         Text volumeLabel = UiKit.Label(column.Transform, "VolumeLabel", "VOLUME", 16f, UiColors.TextMuted, TextAnchor.MiddleLeft, shadow: true);
-        volumeLabel.Rect!.Place(new Vector2(0f, 0f), new Vector2(200, 20), new Vector2(4, 3 * 48), new Vector2(0f, 0f));
+        // A clear gap under the last button, and the knob (28 units, centred on the value) within the column at either end.
+        volumeLabel.Rect!.Place(new Vector2(0f, 0f), new Vector2(200, 20), new Vector2(4, 3 * 48 + 8), new Vector2(0f, 0f));
         Slider volume = UiKit.Slider(column.Transform, "Volume", 0f, 1f, 1f, ui.VoluemChange);
         volume.Navigation = NavigationMode.None;
-        volume.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(172, 14), new Vector2(14, 3 * 48 + 26), new Vector2(0f, 0f));
+        volume.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(172, 14), new Vector2(14, 3 * 48 + 42), new Vector2(0f, 0f));
 
         ui.handAnim = BuildHandHint(root);
         BuildSteerZoneHint(panel.Transform);
@@ -258,7 +283,7 @@ public static class GameplayScreens
         Image screen = UiKit.Panel(root, name, UiColors.Backdrop, radius: 0f);
         Engine.Ui.Animation.UiAnimations.AddShowHideAnimator(screen.SceneObject, Ui.Menus.WindowLook.ShowHideController);
         screen.AddComponent<BlurBehind>();
-        Image panel = UiKit.Panel(screen.Transform, Ui.Menus.WindowLook.CardName, UiColors.Panel, radius: 20f);
+        Image panel = UiKit.Panel(screen.Transform, Ui.Menus.WindowLook.CardName, UiColors.Card, radius: 20f);
         panel.Rect!.Place(Centre, new Vector2(600, height), new Vector2(0, 10));
         Image stripe = UiKit.Panel(panel.Transform, "Stripe", accent, radius: 3f);
         stripe.RaycastTarget = false;
@@ -284,6 +309,27 @@ public static class GameplayScreens
         return (screen.SceneObject, button);
     }
 
+    /// <summary>The level's time from GO to the flag, under the reward.</summary>
+    private static void BuildCompleteTime(Transform card, SceneObject panel)
+    {
+        Text time = UiKit.Label(card, "Time", "", 26f, UiColors.Text);
+        time.Rect!.Place(Top, new Vector2(400, 34), new Vector2(0, 168));
+        panel.AddComponent<LevelCompleteTime>().text = time;
+    }
+
+    /// <summary>
+    /// RETRY beside NEXT LEVEL: the same level again (its reward was paid; completing it again pays again).
+    /// The card's own button moves right to make room.
+    /// </summary>
+    private static void BuildRetry(Transform card, GamePlayUIManager ui)
+    {
+        Button next = card.Find("Button")!.SceneObject.GetComponent<Button>()!;
+        next.GetComponent<UiRect>()!.Place(Bottom, new Vector2(260, 78), new Vector2(140, -34));
+        LevelResultWindow window = card.Parent!.SceneObject.GetComponent<LevelResultWindow>()!;
+        Button retry = UiKit.Button(card, "RetryButton", RetryLevelCaption, () => window.Leave(ui.RetryLevel), UiColors.ButtonNeutral, 28f);
+        retry.GetComponent<UiRect>()!.Place(Bottom, new Vector2(220, 78), new Vector2(-140, -34));
+    }
+
     private static void BuildReward(Transform card)
     {
         UiRect row = UiKit.Node(card, "Reward");
@@ -305,7 +351,7 @@ public static class GameplayScreens
     private static void BuildProgressMarkers(Transform card, LevelCompletePanel progress, int levelCount)
     {
         UiRect row = UiKit.Node(card, "Progress");
-        row.Place(Top, new Vector2(540, 56), new Vector2(0, 184));
+        row.Place(Top, new Vector2(540, 56), new Vector2(0, 216));
         if (levelCount <= 0) return;
         float pitch = MathF.Min(62f, 540f / levelCount);
         float size = MathF.Min(48f, pitch - 8f);
@@ -362,7 +408,8 @@ public static class GameplayScreens
     {
         SceneObject countdown = SceneObject.CreateTemplate("Countdown");
         countdown.AddComponent<UiRect>();
-        countdown.AddComponent<UiCanvas>().SortOrder = 20;
+        // Over the HUD and under the windows: a pause during the countdown covers the digits.
+        countdown.AddComponent<UiCanvas>().SortOrder = UiLayers.Countdown;
         Text digits = UiKit.Label(countdown.Transform, "Digits", "3", 150f, shadow: true);
         digits.OutlineColor = new Color(0.02f, 0.02f, 0.04f, 0.8f);
         digits.Rect!.Place(new Vector2(0.5f, 0.42f), new Vector2(600, 220), pivot: Centre);

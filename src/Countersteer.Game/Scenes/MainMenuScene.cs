@@ -4,6 +4,7 @@ using Countersteer.Engine.Core;
 using Countersteer.Engine.Rendering;
 using Countersteer.Engine.Scenes;
 using Countersteer.Engine.Ui;
+using Countersteer.Game.Balance;
 using Countersteer.Game.Race;
 using Countersteer.Game.Scenes.Tracks;
 using Countersteer.Game.Ui;
@@ -42,11 +43,14 @@ public static class MainMenuScene
         MainMenuUI main = MainMenuUI.Build(canvas.Transform);
         SelectTrackUI tracks = SelectTrackUI.Build(canvas.Transform);
         tracks.CircuitSource = CircuitOf;
+        RegisterTrackIcons(tracks);
         SelectCarMenuUI cars = SelectCarMenuUI.Build(canvas.Transform, carPosition);
         tracks.SelectCarkWindow = cars;
         SettingsUI settings = SettingsUI.Build(canvas.Transform);
         BestResultsUI results = BestResultsUI.Build(canvas.Transform);
         ReplaysUI replays = ReplaysUI.Build(canvas.Transform);
+        // Under the back button and the money pill, which show while these windows are up.
+        foreach (Window w in new Window[] { tracks, settings, results, replays }) WindowLook.BelowTopBand(w);
         main.SelectTrackWindow = tracks;
         main.SettingsWindow = settings;
         main.ResultsWindow = results;
@@ -135,6 +139,23 @@ public static class MainMenuScene
     /// A track's circuit for the track window's outline: the waypoints its scene lays, on a template
     /// that never joins the menu scene. Null for a track the game has no scene for.
     /// </summary>
+    /// <summary>
+    /// Each track's icon, painted from its circuit's outline (the track window's) on its land's colour, once a
+    /// world asks for it; registered by the icon's name, which the track window's images show.
+    /// </summary>
+    private static void RegisterTrackIcons(SelectTrackUI window)
+    {
+        GeneratedSprites sprites = GameWorld.Current.Ui.Sprites;
+        foreach (TrackPreset track in B.GameSettings.Tracks)
+        {
+            if (track.TrackIcon.Length == 0 || sprites.IsRegistered(track.TrackIcon)) continue;
+            Vector2[] outline = window.Outline(track).Select(p => p / window.MaxRadius).ToArray();
+            Color ground = Scenery.ThemeColors.Ground(Scenery.TrackScenery.ThemeOf(track.SceneName));
+            int seed = Scenery.SceneryRandom.SeedOf(track.SceneName);
+            sprites.Register(track.TrackIcon, () => TrackIconPainter.Paint(outline, ground, seed));
+        }
+    }
+
     private static WaypointCircuit? CircuitOf(TrackPreset track)
     {
         TrackDefinition? def = Tracks.Tracks.Find(track.SceneName);

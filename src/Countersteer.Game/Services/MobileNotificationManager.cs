@@ -7,8 +7,8 @@ namespace Countersteer.Game.Services;
 /// <summary>
 /// The daily reminder: a local notification with the game's name and a message drawn at random,
 /// 8 hours after a start and then every day. The schedule is left alone on starts within about
-/// 8 hours of the first check ever made ("NotificationTime", stored once), so starting the game
-/// again does not push the reminder back. Lives for the whole run.
+/// 8 hours of the last scheduling ("NotificationTime", stored again with each scheduling), so starting
+/// the game again does not push the reminder back. Lives for the whole run.
 /// </summary>
 public sealed class MobileNotificationManager : Component
 {
@@ -59,6 +59,9 @@ public sealed class MobileNotificationManager : Component
         n.CancelAllScheduledNotifications();
         n.RegisterChannel(Channel);
         DateTime now = services.LocalNow!();
+        // The window is measured from this scheduling: kept from the first start ever, every start more than
+        // 8 hours after it would push the reminder back again.
+        SetGameTime(NotificationTimeKey);
         n.SendNotification(new LocalNotification(World.App.ProductName, message, "app_icon", "app_icon", (255, 68, 68, 255),
             now.AddSeconds(FireAfterSeconds), TimeSpan.FromDays(1)), ChannelId);
     }

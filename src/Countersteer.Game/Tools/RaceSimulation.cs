@@ -32,6 +32,9 @@ public sealed class RaceSimulationOptions
     /// <summary>The player's car keeps its own driver (the keyboard of the host's input source) instead of an AI one.</summary>
     public bool PlayerDrives { get; init; }
 
+    /// <summary>The race counts as one the player chose in the menus: its results screen pays and stores records.</summary>
+    public bool FromMenus { get; init; }
+
     /// <summary>The player's car by asset name; the regime's first car when null.</summary>
     public string? PlayerCar { get; init; }
 
@@ -133,6 +136,7 @@ public sealed class RaceSimulation : IDisposable
                 return null;
             }
             WorldLoading.PlayerCar = playerCar;
+            WorldLoading.FromMenus = options.FromMenus;
             // The race starts below, once every car has its AI driver and no countdown.
             game.StartTrack(track, startRace: false);
             // The track and its mode load behind the loading screen over a few frames.

@@ -9,6 +9,9 @@ namespace Countersteer.Game.Ui;
 public static class UiColors
 {
     public static readonly Color Panel = new(0.07f, 0.08f, 0.11f, 0.86f);
+
+    /// <summary>A window's card: nearly opaque, so its texts read over any scene (a bright sky, white road lines).</summary>
+    public static readonly Color Card = new(0.07f, 0.08f, 0.11f, 0.97f);
     public static readonly Color PanelLight = new(0.16f, 0.18f, 0.23f, 0.92f);
     public static readonly Color Backdrop = new(0.02f, 0.02f, 0.04f, 0.55f);
     public static readonly Color Text = new(0.97f, 0.97f, 0.98f);
@@ -19,6 +22,15 @@ public static class UiColors
     public static readonly Color Good = new(0.35f, 0.86f, 0.45f);
     public static readonly Color Bad = new(0.95f, 0.28f, 0.25f);
     public static readonly Color ButtonNeutral = new(0.22f, 0.25f, 0.32f, 0.95f);
+}
+
+/// <summary>
+/// The canvases' draw order in a driving scene, low to high: the driving HUD, the countdown's digits over
+/// it, the windows (pause, results) over both.
+/// </summary>
+public static class UiLayers
+{
+    public const int Hud = 10, Countdown = 15, Menus = 20;
 }
 
 /// <summary>
@@ -123,7 +135,8 @@ public static class UiKit
         Image fill = Panel(root.Transform, "Fill", UiColors.Accent, radius: 8f);
         fill.RaycastTarget = false;
         Image handle = Panel(root.Transform, "Handle", UiColors.Text, radius: 14f);
-        handle.Rect!.Place(new Vector2(0f, 0.5f), new Vector2(28, 28));
+        // Centred on the value: pivoted on its left edge, the knob ran a whole knob past the track's end at the top value.
+        handle.Rect!.Place(new Vector2(0f, 0.5f), new Vector2(28, 28), default, new Vector2(0.5f, 0.5f));
         handle.RaycastTarget = false;
         s.FillRect = fill.Rect;
         s.HandleRect = handle.Rect;
@@ -145,6 +158,8 @@ public static class UiKit
         Text arrow = Label(bg.Transform, "Arrow", "v", 20f, UiColors.TextMuted, TextAnchor.MiddleRight);
         arrow.Rect!.SizeDelta = new Vector2(-24, 0);
         d.CaptionText = caption;
+        d.CurrentItemColor = UiColors.AccentDark;
+        d.CurrentMarkColor = UiColors.Gold;
         d.AddOptions(options);
         d.SetValueWithoutNotify(value);
         d.RefreshShownValue();

@@ -128,12 +128,13 @@ public class CameraController : Singleton<CameraController>
             if ((a - b).LengthSquared() >= SqrMinDistance)
             {
                 Quaternion look = Rotations.LookRotation(b - a, Vector3.UnitY);
-                holder.Rotation = Quaternion.Lerp(holder.Rotation, look, Mathx.Clamp01(dt * preset.SetRotationSpeed));
+                holder.Rotation = PortableMath.Lerp(holder.Rotation, look, Mathx.Clamp01(dt * preset.SetRotationSpeed));
             }
         }
         Vector3 p = Transform.Position;
-        // Deliberately unclamped: a long frame overshoots the target, as designers tuned it.
-        Transform.Position = p + (TargetPoint - p) * (dt * preset.SetPositionSpeed);
+        // Clamped at the whole way: past 1 a long frame (a slow machine, a sped-up clock) overshoots, and
+        // past 2 each frame overshoots more than the last, so the bonnet rig (40/s) ran off into the sky.
+        Transform.Position = p + (TargetPoint - p) * Mathx.Clamp01(dt * preset.SetPositionSpeed);
 
         InputState input = World.Input;
         if (input.GetKeyDown(Key.C) || input.GetJoystickButtonDown(NextCameraJoystickButton)) SetNextCamera();

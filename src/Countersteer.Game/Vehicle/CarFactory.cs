@@ -129,7 +129,7 @@ public static class CarFactory
         PhysicsBody rb = root.AddComponent<PhysicsBody>();
         rb.Mass = p.Mass;
         rb.CenterOfMass = p.CenterOfMass;
-        rb.ContinuousCollision = false;
+        rb.ContinuousCollision = true;
 
         var wheels = new Wheel[4];
         Mesh wheelMesh = MeshBuilder.RimmedWheelMesh(p.Name + "Wheel", p.WheelRadius, p.WheelWidth, p.WheelColor, new Color(0.78f, 0.79f, 0.82f));

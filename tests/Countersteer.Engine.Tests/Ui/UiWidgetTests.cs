@@ -176,10 +176,19 @@ public class UiWidgetTests
         Assert.True(f.Driver.IsVisible("Hard"));
         Assert.Equal(new UiRectF(100, 150 + 80, 300, 40), d.Items[2].GetComponent<UiRect>()!.ScreenRect);
 
+        // The chosen option's row is marked (its own colour and a bar), the others are not.
+        Assert.Equal([true, false, false], d.Items.Select(i => i.Transform.Find(Dropdown.CurrentMarkName) is not null));
+        Assert.Equal(d.CurrentItemColor, d.Items[0].GetComponent<Image>()!.Color);
+        Assert.Equal(d.ItemColor, d.Items[1].GetComponent<Image>()!.Color);
+
         f.Driver.Click("Hard");
         Assert.False(d.IsExpanded);
         Assert.Equal(2, d.Value);
         Assert.Equal([2], chosen);
+        f.Driver.Click("Difficulty");
+        Assert.Equal([false, false, true], d.Items.Select(i => i.Transform.Find(Dropdown.CurrentMarkName) is not null));
+        f.Driver.PressKey(Key.Escape);
+        f.Frames(1);
         Assert.Equal("Hard", d.CaptionText.Value);
         Assert.Equal(0, behindClicks); // the list lay over the button
         f.Frames(1);

@@ -166,6 +166,54 @@ public sealed class BrokenContentTests : IDisposable
         Assert.DoesNotContain("   at ", text, StringComparison.Ordinal);
     }
 
+    /// <summary>A range's bounds: the bound itself is valid data, one step past it on either side is refused, naming the field.</summary>
+    public static TheoryData<string, string, string, string?> Bounds => new()
+    {
+        { "CarA", "m_CarTemplate.Mass", "50", null },
+        { "CarA", "m_CarTemplate.Mass", "49.9", "CarA.json: m_CarTemplate.Mass: must lie in 50..50000 kg" },
+        { "CarA", "m_CarTemplate.Mass", "50000", null },
+        { "CarA", "m_CarTemplate.Mass", "50000.5", "CarA.json: m_CarTemplate.Mass: must lie in 50..50000 kg" },
+        { "CarA", "m_CarTemplate.CarConfig.MaxMotorTorque", "100000", null },
+        { "CarA", "m_CarTemplate.CarConfig.MaxMotorTorque", "100000.5", "CarA.json: m_CarTemplate.CarConfig.MaxMotorTorque: must lie in 0..100000" },
+        { "CarA", "m_CarTemplate.CarConfig.MaxMotorTorque", "0", "CarA.json: m_CarTemplate.CarConfig.MaxMotorTorque: must lie in 0..100000 and not be 0" },
+        { "CarA", "m_CarTemplate.CarConfig.CutOffTime", "0", null },
+        { "CarA", "m_CarTemplate.CarConfig.CutOffTime", "10", null },
+        { "CarA", "m_CarTemplate.CarConfig.CutOffTime", "10.01", "CarA.json: m_CarTemplate.CarConfig.CutOffTime: must lie in 0..10 seconds" },
+        { "CarA", "m_CarTemplate.WheelRadius", "0.05", null },
+        { "CarA", "m_CarTemplate.WheelRadius", "0.049", "CarA.json: m_CarTemplate.WheelRadius: must lie in 0.05..3 m" },
+        { "RaceRegime", "m_AiConfog.AccelSensitivity", "0.01", null },
+        { "RaceRegime", "m_AiConfog.AccelSensitivity", "100", null },
+        { "RaceRegime", "m_AiConfog.AccelSensitivity", "100.01", "RaceRegime.json: m_AiConfog.AccelSensitivity: must lie in 0.01..100" },
+        { "RaceRegime", "m_AiConfog.OffsetToFirstTargetPoint", "100", null },
+        { "RaceRegime", "m_AiConfog.OffsetToFirstTargetPoint", "-0.01", "RaceRegime.json: m_AiConfog.OffsetToFirstTargetPoint: must lie in 0..100 m" },
+        { "RaceRegime", "m_CarDriftConfig.SteerAngleChangeSpeed", "1", null },
+        { "RaceRegime", "m_CarDriftConfig.SteerAngleChangeSpeed", "0.99", "RaceRegime.json: m_CarDriftConfig.SteerAngleChangeSpeed: must lie in 1..10000 deg/s" },
+        { "RaceRegime", "m_CarDriftConfig.HandBrakeSidewaysStiffness", "1", null },
+        { "RaceRegime", "m_CarDriftConfig.HandBrakeSidewaysStiffness", "1.01", "RaceRegime.json: m_CarDriftConfig.HandBrakeSidewaysStiffness: must lie in 0..1" },
+        { "Track1", "m_LapsCount", "1", null },
+        { "Track1", "m_LapsCount", "0", "Track1.json: m_LapsCount: must be at least 1" },
+        { "Track1", "m_MoneyForFirstPlace", "0", null },
+        { "Track1", "m_MoneyForFirstPlace", "-1", "Track1.json: m_MoneyForFirstPlace: must not be negative" },
+        { "Track1", "m_AIsCount", "4", null },   // the regime's five cars less the player's
+    };
+
+    [Theory]
+    [MemberData(nameof(Bounds))]
+    public void A_ranges_bound_is_taken_and_one_step_past_it_is_refused(string asset, string field, string value, string? expected)
+    {
+        Break(asset, field, value);
+        var output = new StringWriter();
+        int code = AssetCheck.Run(["--content", _dir], output);
+        string text = output.ToString();
+        if (expected is null)
+        {
+            Assert.True(code == AssetCheck.Valid, $"{asset} {field} = {value}: {text}");
+            return;
+        }
+        Assert.Equal(AssetCheck.Invalid, code);
+        Assert.Contains(text.Split('\n'), l => l.StartsWith(expected, StringComparison.Ordinal));
+    }
+
     /// <summary>The car window shows seven swatches: an eighth paint could never be chosen.</summary>
     [Theory]
     [InlineData(0, "CarA.json: m_AvailibleColors: must hold at least one colour")]

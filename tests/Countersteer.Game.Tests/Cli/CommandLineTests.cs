@@ -157,6 +157,54 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains(r.Out, l => l.StartsWith("Screens/Money/Amount | Text | \"0\" | - | ", StringComparison.Ordinal));
     }
 
+    /// <summary>Each window option's bounds: the bound itself is taken (the window then says there is no display), one step past is a bad command line.</summary>
+    [Theory]
+    [InlineData("--width", "160", true)]
+    [InlineData("--width", "159", false)]
+    [InlineData("--width", "8192", true)]
+    [InlineData("--width", "8193", false)]
+    [InlineData("--height", "120", true)]
+    [InlineData("--height", "119", false)]
+    [InlineData("--height", "8192", true)]
+    [InlineData("--height", "8193", false)]
+    [InlineData("--fps", "0", true)]
+    [InlineData("--fps", "-1", false)]
+    [InlineData("--fps", "1000", true)]
+    [InlineData("--fps", "1001", false)]
+    [InlineData("--speed", "1", true)]
+    [InlineData("--speed", "8", true)]
+    [InlineData("--quality", "0", true)]
+    [InlineData("--quality", "-1", false)]
+    [InlineData("--quality", "2", true)]
+    [InlineData("--laps", "1", true)]
+    [InlineData("--laps", "99", true)]
+    [InlineData("--laps", "100", false)]
+    [InlineData("--frames", "1", true)]
+    public void A_window_options_bound_is_taken_and_one_step_past_it_is_refused(string option, string value, bool taken)
+    {
+        Result r = Run("--scene", "RaceTrack1", option, value);
+        Assert.Equal(2, r.Code);
+        string line = Assert.Single(r.Err);
+        if (taken) Assert.Equal("no display found: set DISPLAY or run with --headless", line);
+        else Assert.StartsWith("countersteer: ", line, StringComparison.Ordinal);
+    }
+
+    /// <summary>The drive test's bounds: the bound itself drives (briefly), one step past it is refused.</summary>
+    [Theory]
+    [InlineData("--steer", "-1", true)]
+    [InlineData("--steer", "-1.01", false)]
+    [InlineData("--steer", "1", true)]
+    [InlineData("--steer", "1.01", false)]
+    [InlineData("--handbrake-at", "0", true)]
+    [InlineData("--handbrake-at", "0.5", true)]   // the test's whole length
+    [InlineData("--handbrake-at", "0.51", false)]
+    public void A_drive_test_options_bound_is_taken_and_one_step_past_it_is_refused(string option, string value, bool taken)
+    {
+        Result r = Run("drive-test", "--seconds", "0.5", option, value);
+        Assert.Equal(taken ? 0 : 2, r.Code);
+        if (!taken) Assert.StartsWith("countersteer: ", Assert.Single(r.Err), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_bad_value_changes_nothing()
     {
@@ -244,6 +292,16 @@ public sealed class CommandLineTests : IDisposable
         sink.Write(Engine.Diagnostics.LogLevel.Error, "e");
         Assert.Equal(verbose ? ["haptic pulse: medium"] : [], Lines(stdout));
         Assert.Equal(["warning: w", "error: e"], Lines(stderr));
+    }
+
+    [Fact]
+    public void Version_prints_the_builds_version_as_the_game_shows_it()
+    {
+        Result r = Run("--version");
+        Assert.Equal(0, r.Code);
+        Assert.Equal([$"countersteer {Countersteer.Desktop.AppVersion.Current}"], r.Out);
+        Assert.Matches(@"^\d+\.\d+\.\d+", Countersteer.Desktop.AppVersion.Current);
+        Assert.DoesNotContain("+", Countersteer.Desktop.AppVersion.Current, StringComparison.Ordinal);
     }
 
     [Fact]

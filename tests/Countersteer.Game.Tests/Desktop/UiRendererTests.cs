@@ -233,7 +233,7 @@ public class UiRendererTests
     {
         // No window needed: the font loads for measuring only.
         using var font = new UiFont();
-        if (!font.IsSystemFont) return;
+        if (!font.IsTrueType) return;
         const string s = "Long text wraps at the width of its rectangle and keeps whole words together.";
         Assert.Equal(font.MeasureWidth("text", 0, 4, 20), font.MeasureWidth(s, 5, 4, 20), 3);
         // Headless runs lay out with the estimate: close enough that a screen fitted there fits here.

@@ -32,6 +32,104 @@ public class SwipeDetectionTests
     }
 }
 
+public class SwipeMouseTests
+{
+    /// <summary>Mouse positions with y up, as the input reports them.</summary>
+    [Theory]
+    [InlineData(100, 300, 110, 100, true)]   // down
+    [InlineData(100, 300, 300, 100, false)]  // down and as far sideways: past 30 degrees
+    [InlineData(100, 100, 110, 300, false)]  // up: the mouse test knows only down
+    [InlineData(100, 100, 100, 100, false)]  // a click without a drag
+    public void A_mouse_drag_straight_down_is_a_down_swipe(float x0, float y0, float x1, float y1, bool down)
+    {
+        using var host = new HeadlessHost(0.02f);
+        SwipeDetection swipe = new SceneObject("Swipe").AddComponent<SwipeDetection>();
+        int downs = 0;
+        swipe.OnDownSwipe = () => downs++;
+        host.RunFrames(1);
+        host.Input.MousePosition = new Vector2(x0, y0);
+        host.Input.SetMouseButton(MouseButton.Left, true);
+        host.RunFrames(1);
+        swipe.SwipeMouse();
+        host.Input.MousePosition = new Vector2(x1, y1);
+        host.RunFrames(1);
+        host.Input.SetMouseButton(MouseButton.Left, false);
+        host.RunFrames(1);
+        swipe.SwipeMouse();
+        Assert.Equal(down ? 1 : 0, downs);
+        Assert.Equal(down ? 1 : 0, host.LogCapture.Count(SwipeDetection.DownLogLine));
+        Assert.Equal(!down, swipe.CheckSwipe);
+    }
+}
+
+public class MouseMoveTests
+{
+    /// <summary>A camera 10 m up looking straight ahead along +Z, and the mover on the ground in front of it.</summary>
+    private static (HeadlessHost Host, MouseMove Mover) Rig()
+    {
+        var host = new HeadlessHost(0.02f);
+        var cam = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
+        cam.Transform.Position = new Vector3(0f, 10f, 0f);
+        cam.Transform.Rotation = Rotations.Euler(10f, 0f, 0f); // a little down: the top of the screen looks over the horizon
+        cam.AddComponent<Camera>().FieldOfView = 60f;
+        var o = new SceneObject("Mover");
+        o.Transform.Position = new Vector3(0f, 0f, 20f);
+        MouseMove mover = o.AddComponent<MouseMove>();
+        host.RunFrames(1);
+        return (host, mover);
+    }
+
+    [Fact]
+    public void Held_over_the_ground_it_walks_there_facing_the_way_and_stops_on_the_spot()
+    {
+        (HeadlessHost host, MouseMove mover) = Rig();
+        using var _ = host;
+        var screen = Engine.Platform.Screen.Of(host.World);
+        // Below the screen's centre: a point on the ground ahead, left of the mover.
+        host.Input.MousePosition = new Vector2(screen.Width * 0.3f, screen.Height * 0.35f);
+        host.Input.SetMouseButton(MouseButton.Left, true);
+        host.RunFrames(1);
+        host.Input.SetMouseButton(MouseButton.Left, false);
+        Vector3 target = mover.targetPos;
+        Assert.Equal(0f, target.Y, 3);                  // on the mover's own plane
+        Assert.True(target.X < -1f, $"target {target}");
+        Assert.True(mover.isMoving);
+        host.RunSeconds(10f);
+        Assert.False(mover.isMoving);
+        Assert.Equal(target, mover.Transform.Position);
+        Vector3 from = new(0f, 0f, 20f);
+        Assert.True(Vector3.Dot(mover.Transform.Forward, Vector3.Normalize(target - from)) > 0.99f);
+    }
+
+    [Fact]
+    public void Held_over_the_sky_where_the_ray_misses_its_plane_it_keeps_its_target_and_still_starts_walking()
+    {
+        (HeadlessHost host, MouseMove mover) = Rig();
+        using var _ = host;
+        var screen = Engine.Platform.Screen.Of(host.World);
+        mover.isMoving = false;
+        Vector3 before = mover.targetPos;
+        // The top edge of the screen looks up past the horizon: the ray never comes down to the ground.
+        host.Input.MousePosition = new Vector2(screen.Width * 0.5f, screen.Height - 1f);
+        host.Input.SetMouseButton(MouseButton.Left, true);
+        mover.SetTarggetPosition(host.Input.MousePosition);
+        Assert.Equal(before, mover.targetPos);
+        Assert.True(mover.isMoving);
+    }
+
+    [Fact]
+    public void The_endless_runner_places_its_pace_marker()
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        var game = new CountersteerGame(host.World);
+        game.StartScene(Scenes.EndlessRunnerScene.Name);
+        host.RunFrames(2);
+        MouseMove marker = host.World.FindObjectOfType<MouseMove>()!;
+        Assert.Equal(Scenes.EndlessRunnerScene.PaceMarkerSpeed, marker.speed);
+        Assert.False(marker.isMoving);
+    }
+}
+
 public class MoveTests
 {
     [Fact]

@@ -41,6 +41,19 @@ public sealed class BrokenLevelFileTests : IDisposable
         { "a null path", "{ \"name\": \"x\", \"path\": null }", "bad.json: path: must be a list, not null" },
         { "a null point", "{ \"name\": \"x\", \"path\": [[0, 0], null] }", "bad.json: path[1]: must be [x, z] in metres" },
         { "a null ground", "{ \"name\": \"x\", " + Road + ", \"ground\": null }", "bad.json: ground: '' is not a #rrggbb colour" },
+        // Each bound itself passes, one step past it is refused.
+        { "a point at 10 km exactly", "{ \"name\": \"x\", \"path\": [[9700, 0], [10000, 0]] }", null },
+        { "a point just past 10 km", "{ \"name\": \"x\", \"path\": [[9700, 0], [10000.5, 0]] }", "bad.json: path[1]: [10000.5, 0] is outside ±10000 m" },
+        { "a road of 5 km exactly", "{ \"name\": \"x\", \"path\": [[0, 0], [0, 5000]] }", null },
+        { "500 points", "{ \"name\": \"x\", \"path\": [" + string.Join(", ", Enumerable.Range(0, 500).Select(i => $"[0, {i * 2}]")) + "] }", null },
+        { "points 1 m apart", "{ \"name\": \"x\", \"path\": [[0, 0], [0, 200], [0, 201], [0, 300]] }", null },
+        { "100 movers", "{ \"name\": \"x\", " + Road + ", \"movers\": [" + Many("{ \"at\": 100 }", 100) + "] }", null },
+        { "200 steer zones", "{ \"name\": \"x\", " + Road + ", \"steerZones\": [" + Many("{ \"at\": 100 }", 200) + "] }", null },
+        { "500 hurdles", "{ \"name\": \"x\", " + Road + ", \"hurdles\": [" + Many("{ \"at\": 100 }", 500) + "] }", null },
+        { "a name of 60 characters", "{ \"name\": \"" + new string('x', 60) + "\", " + Road + " }", null },
+        { "a finish just short of 100 m", "{ \"name\": \"x\", " + Road + ", \"finishAt\": 99.5 }", "bad.json: finishAt: 99.5 lies on or behind the start grid" },
+        { "a finish 5 m before the end", "{ \"name\": \"x\", " + Road + ", \"finishAt\": 295 }", null },
+        { "a finish 4 m before the end", "{ \"name\": \"x\", " + Road + ", \"finishAt\": 296 }", "bad.json: finishAt: 296 is outside the road" },
         { "a name longer than a screen", "{ \"name\": \"" + new string('x', 61) + "\", " + Road + " }", "bad.json: name: 61 characters, at most 60" },
         { "a name that clears the terminal", "{ \"name\": \"\\u001b[2Jx\", " + Road + " }", "bad.json: name: holds a control or reordering character" },
         { "an infinite finish", "{ \"name\": \"x\", " + Road + ", \"finishAt\": 1e39 }", "bad.json: finishAt: Infinity is outside the road" },
@@ -88,6 +101,9 @@ public sealed class BrokenLevelFileTests : IDisposable
         { "too many files", "levels: 101 level files" },
         // Dropped without a word: eleven levels became ten.
         { "a folder", "levels/level1.json: is a folder, not a file" },
+        { "100 files", null },
+        // Two levels of one name read as one on the banner and in the analytics.
+        { "a second level of the first one's name", "levels/level99.json: name: 'First Gear' is already the name of level1.json" },
     };
 
     [Theory]
@@ -113,8 +129,16 @@ public sealed class BrokenLevelFileTests : IDisposable
                 break;
             case "a folder": Directory.CreateDirectory(path); break;
             case "too many files":
+            case "100 files":
                 File.WriteAllBytes(path, json);
-                for (int i = 11; i <= 101; i++) File.WriteAllBytes(Path.Combine(levels, $"level{i}.json"), json);
+                int last = kind == "too many files" ? 101 : 100;
+                string text = Encoding.UTF8.GetString(json);
+                for (int i = Directory.GetFiles(levels, "*.json").Length + 1; Directory.GetFiles(levels, "*.json").Length < last; i++)
+                    File.WriteAllText(Path.Combine(levels, $"extra{i}.json"), text.Replace("\"First Gear\"", $"\"Extra {i}\"", StringComparison.Ordinal));
+                break;
+            case "a second level of the first one's name":
+                File.WriteAllBytes(path, json);
+                File.WriteAllBytes(Path.Combine(levels, "level99.json"), json);
                 break;
             default: File.WriteAllBytes(path, [.. json[..^1], .. Enumerable.Repeat((byte)' ', 2 << 20), (byte)'}']); break;
         }

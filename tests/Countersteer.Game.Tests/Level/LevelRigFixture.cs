@@ -68,6 +68,7 @@ internal sealed class GameplayRig : IDisposable
     {
         Store.SetInt(GameManager.LevelKey, level);
         Store.SetInt("Loaded", 3); // skip the chase camera's one-off reload
+        Store.SetInt(Countersteer.Game.Balance.C.NickNameAsked, 1); // a player who has answered the nickname dialog
         Host = new HeadlessHost(1f / 60f, Store, rethrow: true);
         WorldLoading.PlayerCar = null; // the level game's own car, whatever an earlier test chose
         Host.Input.MouseAsTouch = true;

@@ -104,6 +104,78 @@ public class LevelScreensTests
         Assert.False(rig.Screens.levelFailPanel!.ActiveSelf);
     }
 
+    /// <summary>RETRY on the complete card plays the level just completed again; NEXT LEVEL (above) the next one.</summary>
+    [Fact]
+    public void The_complete_card_shows_the_levels_time_and_retry_plays_it_again()
+    {
+        using var rig = new GameplayRig(level: 1);
+        rig.WaitFor(GameplayScreens.StartCaption);
+        rig.Driver.Click(GameplayScreens.StartCaption);
+        rig.Driver.Wait(5f);
+        LevelTimeLimit clock = rig.Host.World.FindObjectOfType<LevelTimeLimit>()!;
+        rig.Manager.LeveComplete();
+        rig.WaitFor("LEVEL COMPLETE");
+        Assert.True(clock.Running > 1f);
+        Assert.Equal("TIME " + LevelCompleteTime.Format(clock.Running), rig.Driver.Find<Text>("Time")!.Value);
+        Assert.Equal(2, rig.Store.GetInt(GameManager.LevelKey)); // the next level is stored at once
+
+        rig.Driver.Click(GameplayScreens.RetryLevelCaption);
+        rig.Driver.Step(40);
+        Assert.Equal(1, GameManager.LevelNumber);
+        Assert.True(rig.Driver.IsVisible("LEVEL 2"));
+        Assert.Equal("100", rig.Screens.moneyText!.Value); // the reward stays paid
+    }
+
+    [Theory]
+    [InlineData(0f, "0:00.00")]
+    [InlineData(42.346f, "0:42.35")]
+    [InlineData(59.999f, "1:00.00")]
+    [InlineData(75.5f, "1:15.50")]
+    public void The_complete_cards_time_reads_minutes_seconds_and_hundredths(float seconds, string text) =>
+        Assert.Equal(text, LevelCompleteTime.Format(seconds));
+
+    /// <summary>The level game's pause: only while driving, time stops, the screens under it hide; RESTART LEVEL replays the level.</summary>
+    [Fact]
+    public void Escape_while_driving_pauses_the_level_and_restart_level_plays_it_again()
+    {
+        using var rig = new GameplayRig(level: 2);
+        rig.WaitFor(GameplayScreens.StartCaption);
+        rig.Driver.PressKey(Engine.Input.Key.Escape);
+        rig.Driver.Step(5);
+        Assert.False(rig.Driver.IsVisible("PAUSED")); // not before the run
+        Assert.True(rig.Screens.togglesObj!.ActiveInHierarchy);
+
+        rig.Driver.Click(GameplayScreens.StartCaption);
+        rig.Driver.Wait(4f);
+        Assert.False(rig.Screens.togglesObj.ActiveInHierarchy); // hidden while driving
+        LevelTimeLimit clock = rig.Host.World.FindObjectOfType<LevelTimeLimit>()!;
+        rig.Driver.PressKey(Engine.Input.Key.Escape);
+        rig.WaitFor("PAUSED");
+        float frozen = clock.Running;
+        rig.Driver.Wait(1f);
+        Assert.Equal(0f, rig.Host.World.Time.TimeScale);
+        Assert.Equal(frozen, clock.Running);
+        UiCanvas screens = rig.Host.World.FindObjectsOfType<UiCanvas>().Single(c => c.SceneObject.Name == "Screens");
+        Assert.Equal(0f, screens.GetComponent<CanvasGroup>()!.Alpha);
+        foreach (string button in new[] { "CONTINUE", GameplayScreens.RestartLevelCaption, "SETTINGS", "MAIN MENU" }) Assert.True(rig.Driver.IsVisible(button), button);
+
+        rig.Driver.Click("CONTINUE");
+        rig.Driver.Wait(1f);
+        Assert.Equal(1f, rig.Host.World.Time.TimeScale);
+        Assert.True(clock.Running > frozen);
+        Assert.Equal(1f, screens.GetComponent<CanvasGroup>()!.Alpha);
+
+        rig.Driver.PressKey(Engine.Input.Key.Escape);
+        rig.WaitFor(GameplayScreens.RestartLevelCaption);
+        GamePlayUIManager before = rig.Screens;
+        rig.Driver.Click(GameplayScreens.RestartLevelCaption);
+        rig.Driver.Step(10);
+        Assert.NotSame(before, rig.Screens);
+        Assert.Equal(1f, rig.Host.World.Time.TimeScale);
+        Assert.Equal(2, GameManager.LevelNumber);
+        Assert.True(rig.Driver.IsVisible("LEVEL 3"));
+    }
+
     [Fact]
     public void The_level_complete_screen_marks_the_levels_done_so_far()
     {

@@ -40,6 +40,7 @@ public abstract class TouchDriverTests
         var store = new MemoryStoredSettings();
         store.SetInt("Level", level);
         store.SetInt("Loaded", 3);
+        store.SetInt(Countersteer.Game.Balance.C.NickNameAsked, 1); // no nickname dialog over the road
         using var host = new HeadlessHost(1f / 60f, store, rethrow: true);
         // The finger steers from where the car is, not from the pose drawn up to a step behind it.
         host.World.InterpolatePhysics = false;

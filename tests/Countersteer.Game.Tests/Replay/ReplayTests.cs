@@ -93,7 +93,7 @@ public class ReplayTests
     {
         ReplayData data;
         int paid;
-        using (RaceSimulation sim = RaceSimulation.Create(new RaceSimulationOptions { Track = "Track1", AIsCount = 1, LapsCount = 1, Seed = 4 }, out _)!)
+        using (RaceSimulation sim = RaceSimulation.Create(new RaceSimulationOptions { Track = "Track1", AIsCount = 1, LapsCount = 1, Seed = 4, FromMenus = true }, out _)!)
         {
             sim.RunToEnd();
             sim.Host.RunFrames(30);

@@ -85,7 +85,22 @@ public class ReminderTests
         LocalNotification n = Assert.Single(rig.Notifications.Scheduled);
         Assert.Equal(moves ? later.AddHours(8) : First.AddHours(8), n.FireTime);
         Assert.Equal(moves ? 0 : 1, rig.Host.LogCapture.Count(MobileNotificationManager.ReturnLogLine));
-        Assert.Equal(new DateTimeOffset(First).ToString("O", CultureInfo.InvariantCulture), rig.Store.GetString(MobileNotificationManager.NotificationTimeKey));
+        // The window runs from the last scheduling.
+        Assert.Equal(new DateTimeOffset(moves ? later : First).ToString("O", CultureInfo.InvariantCulture),
+            rig.Store.GetString(MobileNotificationManager.NotificationTimeKey));
+    }
+
+    /// <summary>Starts at these hours after the first; each row gives the hour of the reminder's first firing after them.</summary>
+    [Theory]
+    [InlineData(new[] { 9.0, 10.0, 12.0 }, 17.0)]         // moved once at 9 h, then left alone within 8 h of that
+    [InlineData(new[] { 9.0, 17.5, 18.0 }, 25.5)]         // moved at 9 h and again past 8 h after it
+    [InlineData(new[] { 1.0, 2.0, 7.0 }, 8.0)]            // within the first window: never moved
+    public void Later_starts_push_the_reminder_back_at_most_once_per_window(double[] hours, double firesAt)
+    {
+        using var rig = new Rig();
+        rig.StartAt(First);
+        foreach (double h in hours) rig.StartAt(First.AddHours(h));
+        Assert.Equal(First.AddHours(firesAt), Assert.Single(rig.Notifications.Scheduled).FireTime);
     }
 
     [Theory]

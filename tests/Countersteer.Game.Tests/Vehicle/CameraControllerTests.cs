@@ -111,8 +111,32 @@ public sealed class CameraControllerTests : IDisposable
         Assert.True(Vector3.Dot(other.Forward, -Vector3.UnitY) > 0.99f); // turned at once to look down at the car
     }
 
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(15f)]
+    [InlineData(60f)]
+    public void The_bonnet_rig_closes_on_its_target_at_any_frame_rate_without_overshooting(float fps)
+    {
+        // The bonnet preset's 40/s: a frame longer than 1/40 s would step past the target unclamped.
+        CameraController c = Start(presets: 1, tune: p => { p.EnableRotation = true; p.SetPositionSpeed = 40f; p.SetRotationSpeed = 14f; });
+        _host!.RunFrames(3);
+        Vector3 target = c.TargetPoint;
+        c.Transform.Position = target + new Vector3(-10f, 0f, 0f);
+        _host.FrameTime = 1f / fps;
+        float last = 10f;
+        for (int frame = 0; frame < (int)fps; frame++)
+        {
+            _host.RunFrame();
+            float gap = Vector3.Distance(c.Transform.Position, c.TargetPoint);
+            // The parked car settles by a few centimetres; a rig stepping past the target moves metres.
+            Assert.True(gap <= last + 0.05f, $"frame {frame}: {gap} m from the target after {last}");
+            last = gap;
+        }
+        Assert.True(last < 0.1f, $"still {last} m away after a second");
+    }
+
     [Fact]
-    public void A_long_frame_overshoots_the_position_but_never_the_rotation()
+    public void A_long_frame_never_turns_the_rig_past_its_target()
     {
         CameraController c = Start(presets: 1, tune: p => { p.EnableRotation = true; p.SetPositionSpeed = 10f; p.SetRotationSpeed = 10f; });
         _host!.RunFrames(3);
@@ -121,10 +145,9 @@ public sealed class CameraControllerTests : IDisposable
         Transform holder = c.ActivePreset!.CameraHolder!;
         holder.Rotation = Quaternion.Identity;
 
-        _host.FrameTime = 0.15f; // factor 1.5: 1.5 times the way to the target (a frame the physics can still keep up with)
+        _host.FrameTime = 0.15f; // factors of 1.5: both clamped at the whole way
         _host.RunFrame();
-        Assert.Equal(target.X + 5f, c.Transform.Position.X, 1);
-        // The rotation factor is clamped at 1: the rig faces the target exactly (+X), not past it.
+        Assert.Equal(target.X, c.Transform.Position.X, 2);
         Assert.True(Vector3.Dot(holder.Forward, Vector3.UnitX) > 0.999f);
     }
 

@@ -33,6 +33,9 @@ public sealed class CarReadoutHud : Component
 
     private static readonly string[] Gears = ["R", "N", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
 
+    /// <summary>A gear as the readouts show it: R for reverse (-1), N for neutral (0), then its number.</summary>
+    public static string GearName(int gear) => Gears[Math.Clamp(gear + 1, 0, Gears.Length - 1)];
+
     /// <summary>A race's own instruments are up (<see cref="CarStateUI"/>): this card stays hidden meanwhile.</summary>
     public bool Suppressed;
 
@@ -96,7 +99,7 @@ public sealed class CarReadoutHud : Component
     {
         card?.SetActive(true);
         Set(speedText, Number((int)MathF.Round(MathF.Abs(car.SpeedInHour))));
-        Set(gearText, Gears[Math.Clamp(car.CurrentGear + 1, 0, Gears.Length - 1)]);
+        Set(gearText, GearName(car.CurrentGear));
         Set(rpmText, Number((int)MathF.Round(car.EngineRPM / RpmStep) * RpmStep));
     }
 

@@ -67,7 +67,8 @@ public sealed class CarStateUI : Component
         _speed ??= new HudText(SpeedText);
         _gear ??= new HudText(CurrentGearText);
         _speed.SetNumber((int)MathF.Round(car.CurrentSpeed * 3.6f, MidpointRounding.AwayFromZero), "000");
-        _gear.SetNumber(car.CurrentGear, "0");
+        // N for neutral and R for reverse, as the level game's readout shows them.
+        _gear.Set(CarReadoutHud.GearName(car.CurrentGear));
     }
 
     /// <summary>The needle's angle for the car now, in degrees counter-clockwise.</summary>

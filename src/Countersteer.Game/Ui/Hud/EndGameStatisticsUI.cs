@@ -134,6 +134,12 @@ public abstract class EndGameStatisticsUI : Component
         if (color is { } c) text.Color = c;
     }
 
+    /// <summary>What a record text says where no record stood before: the new one stands alone, marked as the first.</summary>
+    public const string FirstRecordText = "FIRST RECORD";
+
+    /// <summary>What a record text says where the race stores nothing (a scene opened directly, a demo).</summary>
+    public const string NothingStoredText = "Try-out race:\nnothing is stored";
+
     protected static string Inv(string format, params object[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
 
     protected override void OnDestroy()
@@ -179,46 +185,70 @@ public sealed class RaceEndGameStatisticsUI : EndGameStatisticsUI
 
         int idx = order.IndexOf(player);
         TrackPreset? track = WorldLoading.LoadingTrack;
-        int reward = track is null ? 0 : RaceRewards.Race(order.Count, idx, track.MoneyForFirstPlace);
+        // Only a race the player chose in the menus pays and sets records; a try-out shows its times alone.
+        bool counts = WorldLoading.ResultsCount;
+        int reward = counts && track is not null ? RaceRewards.Race(order.Count, idx, track.MoneyForFirstPlace) : 0;
 
         float prevRace = track is null ? 0f : PlayerProfile.GetRaceTimeForTrack(track);
         float prevLap = track is null ? 0f : PlayerProfile.GetBestLapForTrack(track);
-        bool raceRecord = Record(prevRace, player.TotalRaceTime, PrevRaceTimeText);
-        bool lapRecord = Record(prevLap, player.BestLapTime, PrevBestLapText);
+        // A race of other laps than the track's own (the window's --laps) sets no race time record: a one-lap
+        // time would stand for ever against the track's full races. Its best lap counts as any lap does.
+        int ownLaps = track is null ? 0 : OwnLaps(track);
+        bool raceRecord = Record(prevRace, player.TotalRaceTime, PrevRaceTimeText, counts, track is null || ownLaps == track.LapsCount ? null : ownLaps);
+        bool lapRecord = Record(prevLap, player.BestLapTime, PrevBestLapText, counts, null);
 
-        bool stored = StoreOnce(() =>
+        bool stored = counts && StoreOnce(() =>
         {
-            if (track is not null && idx == 0) PlayerProfile.SetTrackAsComplited(track);
+            if (idx == 0) PlayerProfile.SetTrackAsComplited(track!);
             PlayerProfile.Money = PlayerProfile.Money.SaturatingAdd(reward);
-            // A race of other laps than the track's own (the window's --laps, a demo) sets no race time record: a one-lap
-            // time would stand for ever against the track's full races. Its best lap counts as any lap does.
-            if (track is not null && raceRecord && RunsItsOwnLaps(track)) PlayerProfile.SetRaceTimeForTrack(track, player.TotalRaceTime);
-            if (track is not null && lapRecord) PlayerProfile.SetBestLapForTrack(track, player.BestLapTime);
+            if (raceRecord) PlayerProfile.SetRaceTimeForTrack(track!, player.TotalRaceTime);
+            if (lapRecord) PlayerProfile.SetBestLapForTrack(track!, player.BestLapTime);
+            PlayerProfile.RecordPlace(track!, idx + 1);
             PlayerProfile.RaceTime += MathF.Round(player.TotalRaceTime, MidpointRounding.ToEven);
             PlayerProfile.TotalDistance += RaceDistance();
         });
         PaidReward = stored ? reward : 0;
 
-        SetText(MoneyCaptionText, Inv("+${0}", reward));
+        SetText(MoneyCaptionText, Inv("+${0}", PaidReward));
         SetText(RaceTimeText, player.TotalRaceTime.ToStringTime());
         SetText(BestLapText, player.BestLapTime.ToStringTime());
     }
 
-    private static bool RunsItsOwnLaps(TrackPreset track)
+    /// <summary>The laps the track is raced over in the game's data (the session's copy may run others).</summary>
+    private static int OwnLaps(TrackPreset track)
     {
         foreach (TrackPreset shipped in B.GameSettings.Tracks)
-            if (shipped.Name == track.Name) return shipped.LapsCount == track.LapsCount;
-        return true;
+            if (shipped.Name == track.Name) return shipped.LapsCount;
+        return track.LapsCount;
     }
 
-    /// <summary>Fills the "previous record and difference" text; true when the new time is a record.</summary>
-    private bool Record(float previous, float now, Text? text)
+    /// <summary>
+    /// Fills the "previous record and difference" text; true when the new time is a record that is stored.
+    /// A time that is not stored (<paramref name="counts"/> false, or a race of other laps than the track's own
+    /// <paramref name="otherLaps"/>) is never shown as a record; with none before, the time stands alone,
+    /// marked as the first.
+    /// </summary>
+    private bool Record(float previous, float now, Text? text, bool counts, int? otherLaps)
     {
         bool hasRecord = MathF.Abs(previous) > 1e-5f;
+        if (!counts)
+        {
+            SetText(text, NothingStoredText, UiColors.TextMuted);
+            return false;
+        }
+        if (otherLaps is { } laps)
+        {
+            SetText(text, Inv("No record: the track\nruns {0} {1}", laps, laps == 1 ? "lap" : "laps"), UiColors.TextMuted);
+            return false;
+        }
+        if (!hasRecord)
+        {
+            SetText(text, FirstRecordText, ResultBetterColor);
+            return now > 0f;
+        }
         float d = now - previous;
-        string sign = hasRecord && d > 0f ? "+" : "-";
-        bool better = !hasRecord || d < 0f;
-        SetText(text, Inv("{0}\n{1}{2}", previous.ToStringTime(), sign, d.ToStringTime()), better ? ResultBetterColor : ResultWorseColor);
+        bool better = d < 0f;
+        SetText(text, Inv("{0}\n{1}{2}", previous.ToStringTime(), d > 0f ? "+" : "-", d.ToStringTime()), better ? ResultBetterColor : ResultWorseColor);
         return better;
     }
 }
@@ -260,10 +290,12 @@ public sealed class DriftEndGameStatisticsUI : EndGameStatisticsUI
         int reward = 0;
         bool complete = false;
         TrackPreset? track = WorldLoading.LoadingTrack;
-        if (WorldLoading.HasLoadingParams && track is not null)
+        // Only a race the player chose in the menus pays and adds to the records; a try-out shows its scores alone.
+        bool counts = WorldLoading.ResultsCount;
+        int idx = all.IndexOf(player);
+        if (counts)
         {
-            int idx = all.IndexOf(player);
-            reward = RaceRewards.Drift(all.Count, idx, track.MoneyForFirstPlace, player.TotalScore,
+            reward = RaceRewards.Drift(all.Count, idx, track!.MoneyForFirstPlace, player.TotalScore,
                 B.GameSettings.DriftRegimeSettings.MoneyForDriftMultiplier);
             complete = true;
             foreach (CarStatisticsDriftRegime other in all)
@@ -276,16 +308,25 @@ public sealed class DriftEndGameStatisticsUI : EndGameStatisticsUI
         int score = DriftPanelUI.RoundScore(player.TotalScore);
         int best = DriftPanelUI.RoundScore(player.BestScore);
         int distance = RaceDistance();
-
-        SetText(PrevTotalScoreText, Inv("{0}\n + {1}", prevTotal.ToString("########0", CultureInfo.InvariantCulture),
-            score.ToString("########0", CultureInfo.InvariantCulture)), ResultBetterColor);
-        int diff = (int)Math.Round((decimal)player.BestScore - prevBest, MidpointRounding.ToEven);
         bool bestRecord = player.BestScore > prevBest;
-        SetText(PrevBestScoreText, Inv("{0}\n{1}{2}", prevBest, diff >= 1 ? "+" : "", diff), bestRecord ? ResultBetterColor : ResultWorseColor);
-        SetText(PrevRaceTimeText, Inv("{0}\n+{1}", prevTime.ToStringTime(), player.TotalRaceTime.ToStringTime()), ResultBetterColor);
-        SetText(PrevTotalDistanceText, Inv("{0}\n+{1}", prevDistance.ToString(CultureInfo.InvariantCulture), distance), ResultBetterColor);
 
-        bool stored = StoreOnce(() =>
+        if (counts)
+        {
+            SetText(PrevTotalScoreText, Inv("{0}\n+{1}", prevTotal.ToString("########0", CultureInfo.InvariantCulture),
+                score.ToString("########0", CultureInfo.InvariantCulture)), ResultBetterColor);
+            int diff = (int)Math.Round((decimal)player.BestScore - prevBest, MidpointRounding.ToEven);
+            SetText(PrevBestScoreText, prevBest <= 0 && bestRecord ? FirstRecordText : Inv("{0}\n{1}{2}", prevBest, diff >= 1 ? "+" : "", diff),
+                bestRecord ? ResultBetterColor : ResultWorseColor);
+            SetText(PrevRaceTimeText, Inv("{0}\n+{1}", prevTime.ToStringTime(), player.TotalRaceTime.ToStringTime()), ResultBetterColor);
+            SetText(PrevTotalDistanceText, Inv("{0} m\n+{1} m", prevDistance.ToString(CultureInfo.InvariantCulture), distance), ResultBetterColor);
+        }
+        else
+        {
+            foreach (Text? t in new[] { PrevTotalScoreText, PrevBestScoreText, PrevRaceTimeText, PrevTotalDistanceText })
+                SetText(t, NothingStoredText, UiColors.TextMuted);
+        }
+
+        bool stored = counts && StoreOnce(() =>
         {
             if (complete) PlayerProfile.SetTrackAsComplited(track!);
             PlayerProfile.Money = PlayerProfile.Money.SaturatingAdd(reward);
@@ -295,15 +336,18 @@ public sealed class DriftEndGameStatisticsUI : EndGameStatisticsUI
                 PlayerProfile.BestScore = best;
                 PlayerProfile.BestScoreCar = carName;
             }
+            PlayerProfile.RecordPlace(track!, idx + 1);
+            PlayerProfile.RecordDriftScore(track!, score);
             PlayerProfile.RaceTime = prevTime + MathF.Round(player.TotalRaceTime, MidpointRounding.ToEven);
             PlayerProfile.TotalDistance = prevDistance + distance;
         });
         PaidReward = stored ? reward : 0;
+        reward = PaidReward;
 
         SetText(MoneyCaptionText, Inv("+${0}", reward));
         SetText(EndTotalScoreText, score.ToString("########0", CultureInfo.InvariantCulture));
         SetText(EndBestScoreText, best.ToString("########0", CultureInfo.InvariantCulture));
         SetText(EndTotalTimeText, player.TotalRaceTime.ToStringTime());
-        SetText(TotalDistanceText, distance.ToString(CultureInfo.InvariantCulture));
+        SetText(TotalDistanceText, Inv("{0} m", distance));
     }
 }

@@ -35,9 +35,9 @@ public static class RaceHud
     public static Parts Build(bool drift)
     {
         var parts = new Parts();
-        UiCanvas hud = UiKit.Canvas(HudName, sortOrder: 10);
+        UiCanvas hud = UiKit.Canvas(HudName, sortOrder: UiLayers.Hud);
         Transform root = hud.Transform;
-        UiCanvas menus = UiKit.Canvas(MenuName, sortOrder: 20);
+        UiCanvas menus = UiKit.Canvas(MenuName, sortOrder: UiLayers.Menus);
 
         SceneObject wrongWay = BuildWrongWay(root);
         EndGameStatisticsUI results = drift ? BuildDriftResults(menus.Transform) : BuildRaceResults(menus.Transform);
@@ -62,6 +62,10 @@ public static class RaceHud
         parts.Instruments = BuildInstruments(root);
         parts.Controls = BuildControls(root);
         parts.Menu = BuildMenu(root, menus.Transform);
+        // Under the pause and the results the driving HUD goes: its gauges and lists showed through the cards.
+        HiddenUnderWindows hide = hud.AddComponent<HiddenUnderWindows>();
+        if (parts.Menu.BlockerImage is { } blocker) hide.Covers.Add(blocker);
+        hide.Covers.Add(results.SceneObject);
         return parts;
     }
 
@@ -259,6 +263,10 @@ public static class RaceHud
         SteerWheelControlUI wheel = wheelRoot.AddComponent<SteerWheelControlUI>();
         wheel.ShowControlType = Profile.ControlType.SteerWheel;
         wheel.SteerWheelButton = Pad(wheelRoot.Transform, "SteerWheelButton", "", BottomLeft, new Vector2(30, -30), new Vector2(220, 220), 110f);
+        Image rimShade = UiKit.Panel(wheel.SteerWheelButton.Transform, "RimShade", PadRing, radius: 113f);
+        rimShade.Rect!.Stretch(-3f);
+        rimShade.OutlineWidth = 22f;
+        rimShade.RaycastTarget = false;
         Image rim = UiKit.Panel(wheel.SteerWheelButton.Transform, "Rim", new Color(1f, 1f, 1f, 0.8f), radius: 110f);
         rim.Rect!.Stretch();
         rim.OutlineWidth = 16f;
@@ -288,11 +296,19 @@ public static class RaceHud
         (Pad(parent, "AccelerationButton", "GAS", BottomRight, new Vector2(-30, -30), new Vector2(110, 150)),
          Pad(parent, "DecelerationButton", "BRAKE", BottomRight, new Vector2(-160, -30), new Vector2(110, 110)));
 
+    /// <summary>The on-screen pads' fill and the dark ring round their white edge.</summary>
+    public static readonly Color PadFill = new(0.04f, 0.05f, 0.07f, 0.38f), PadRing = new(0f, 0f, 0f, 0.55f);
+
     private static CustomButton Pad(Transform parent, string name, string caption, Vector2 anchor, Vector2 at, Vector2? size = null, float radius = 18f)
     {
-        // Light glass with a white edge: readable over dark asphalt and bright sky alike.
-        Image bg = UiKit.Panel(parent, name, new Color(1f, 1f, 1f, 0.14f), radius);
+        // Dark glass with a white edge ringed in black: white alone vanished over the road's white lines and kerbs,
+        // dark alone over the asphalt; the pair reads over both, and over a bright sky.
+        Image bg = UiKit.Panel(parent, name, PadFill, radius);
         bg.Rect!.Place(anchor, size ?? new Vector2(110, 110), at);
+        Image ring = UiKit.Panel(bg.Transform, "Outline", PadRing, radius + 3f);
+        ring.Rect!.Stretch(-3f);
+        ring.OutlineWidth = 3f;
+        ring.RaycastTarget = false;
         Image edge = UiKit.Panel(bg.Transform, "Edge", new Color(1f, 1f, 1f, 0.7f), radius);
         edge.Rect!.Stretch();
         edge.OutlineWidth = 3f;
@@ -314,6 +330,18 @@ public static class RaceHud
         menu.SetNextCameraButton = HudButton(hud, "NextCameraButton", "CAM", new Vector2(-16, 20), 76);
         menu.RestartCarButton = HudButton(hud, "RestartCarButton", "RESET", new Vector2(76, 20), 92);
 
+        BuildPauseWindows(menu, menus, "RESTART");
+        return menu;
+    }
+
+    /// <summary>
+    /// The pause's windows for <paramref name="menu"/> on the <paramref name="menus"/> canvas, on the window stack
+    /// of the menu's own object: the backdrop, the pause window (CONTINUE, the restart named
+    /// <paramref name="restartCaption"/>, MAIN MENU, SETTINGS) and its settings page. The race and the level game
+    /// share them.
+    /// </summary>
+    public static void BuildPauseWindows(InGameMenu menu, Transform menus, string restartCaption)
+    {
         Image blocker = UiKit.Panel(menus, "Blocker", UiColors.Backdrop, radius: 0f);
         menu.BlockerImage = blocker.SceneObject;
         // The settings page: the main menu's settings window, opened on the pause's own stack (Escape or
@@ -321,7 +349,7 @@ public static class RaceHud
         SettingsUI settings = SettingsUI.Build(menus, "InGameSettings");
         if (settings.Transform.Find(WindowLook.CardName) is { } settingsCard)
         {
-            WindowsController stack = o.GetComponent<WindowsController>()!;
+            WindowsController stack = menu.GetComponent<WindowsController>()!;
             Button back = UiKit.Button(settingsCard, "SettingsBackButton", "< Back", () => stack.OnBack(false), UiColors.ButtonNeutral, 22f);
             back.GetComponent<UiRect>()!.Place(new Vector2(1f, 0f), new Vector2(130, 46), new Vector2(-24, 24));
         }
@@ -332,13 +360,12 @@ public static class RaceHud
             new Vector2(420, settingsPage ? 430 : 354), card =>
         {
             menu.ContinueButton = MenuButton(card, "ContinueButton", "CONTINUE", 110, UiColors.Accent);
-            menu.RestartButton = MenuButton(card, "RestartButton", "RESTART", 186, UiColors.ButtonNeutral);
+            menu.RestartButton = MenuButton(card, "RestartButton", restartCaption, 186, UiColors.ButtonNeutral);
             menu.ExitButton = MenuButton(card, "ExitButton", "MAIN MENU", 262, UiColors.ButtonNeutral);
             menu.SettingsButton = MenuButton(card, "SettingsButton", "SETTINGS", 338, UiColors.ButtonNeutral);
         });
         pause.SceneObject.SetActive(false);
         menu.InGameMainMenu = pause;
-        return menu;
     }
 
     private static Button MenuButton(Transform card, string name, string caption, float y, Color color)
@@ -359,7 +386,7 @@ public static class RaceHud
         dim.Rect!.Stretch();
         UiRect holder = UiKit.Node(screen.Transform, "Holder");
         UiAnimations.AddShowHideAnimator(holder.SceneObject, WindowLook.ShowHideController);
-        Image card = UiKit.Panel(holder.Transform, WindowLook.CardName, UiColors.Panel, radius: 20f);
+        Image card = UiKit.Panel(holder.Transform, WindowLook.CardName, UiColors.Card, radius: 20f);
         card.Rect!.Place(Centre, new Vector2(760, 600), Vector2.Zero);
         Place(UiKit.Label(card.Transform, "Title", title, 36f, UiColors.Text, TextAnchor.MiddleLeft), TopLeft, new Vector2(500, 50), new Vector2(36, 24));
         return (screen, card.Transform);

@@ -27,7 +27,9 @@ public sealed class CarParamsUI : Component
 
     public void SelectCar(CarPreset newCar)
     {
-        if (MathF.Abs(MaxPower) < 1e-5f) UpdateMaxValues();
+        // The maxima are of the current mode's cars: another track's mode lists other cars, so they are
+        // taken again with each car (a few cars; computed once, the drift cars read against the race cars').
+        UpdateMaxValues();
         if (DescriptionText != null) DescriptionText.Value = newCar.Description;
         if (SelectCarRoutine is not null)
         {

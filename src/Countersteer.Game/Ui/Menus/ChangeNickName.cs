@@ -9,9 +9,9 @@ using Color = Countersteer.Engine.Rendering.Color;
 namespace Countersteer.Game.Ui.Menus;
 
 /// <summary>
-/// The nickname dialog, over everything on its own canvas. It opens by itself on the very first
-/// start (no stored nickname yet) with a generated "Player N" to keep or replace; the settings
-/// window's button opens it later. An empty name is ignored. Enter keeps the name shown, Escape
+/// The nickname dialog, over everything on its own canvas. It opens by itself once, on the game's first
+/// start (the level game's scene or the main menu, whichever comes first), with a generated "Player N"
+/// to keep or replace; the settings window's button opens it later. An empty name is ignored. Enter keeps the name shown, Escape
 /// cancels; a click into the field types a new one.
 /// </summary>
 public sealed class ChangeNickName : Singleton<ChangeNickName>
@@ -29,9 +29,24 @@ public sealed class ChangeNickName : Singleton<ChangeNickName>
         if (CancelButton != null) CancelButton.OnClick += OnCancel;
         // Enter ends the typing and hands the focus to OK: a second Enter applies.
         if (InputField != null) InputField.OnEndEdit = _ => ApplyButton?.Select();
-        if (World.Store.HasKey(C.NickName)) Hide();
-        else Show();
+        if (ShouldAsk(World.Store)) Show();
+        else Hide();
     }
+
+    /// <summary>
+    /// Whether the dialog opens by itself: not yet answered, and no name chosen. A generated name does not count as
+    /// chosen: the level game stores one for its race session before the menus are ever seen, and a store of an
+    /// earlier version of the game holds one without the asked flag.
+    /// </summary>
+    public static bool ShouldAsk(Engine.Storage.IStoredSettings store)
+    {
+        if (store.HasKey(C.NickNameAsked)) return false;
+        return !store.HasKey(C.NickName) || IsGenerated(store.GetString(C.NickName));
+    }
+
+    /// <summary>A name as the game makes one: "Player" and a number.</summary>
+    public static bool IsGenerated(string name) =>
+        name.StartsWith("Player ", StringComparison.Ordinal) && name.Length > 7 && name.AsSpan(7).IndexOfAnyExceptInRange('0', '9') < 0;
 
     public bool IsShown => Holder != null && Holder.ActiveSelf;
 
@@ -39,15 +54,24 @@ public sealed class ChangeNickName : Singleton<ChangeNickName>
     {
         if (InputField != null) InputField.SetTextWithoutNotify(PlayerProfile.NickName);
         Holder?.SetActive(true);
+        // Enter answers the dialog, never a control under it (the level game's DRIVE).
+        ApplyButton?.Select();
     }
 
     public void OnApplyNickname()
     {
         if (InputField != null) PlayerProfile.NickName = InputField.Text.Trim();
-        Hide();
+        Answered();
     }
 
-    public void OnCancel() => Hide();
+    public void OnCancel() => Answered();
+
+    // Asked once it is answered (a scene reloaded under the dialog, or a game closed over it, asks again).
+    private void Answered()
+    {
+        World.Store.SetInt(C.NickNameAsked, 1);
+        Hide();
+    }
 
     private void Hide() => Holder?.SetActive(false);
 

@@ -1,5 +1,6 @@
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Input;
+using Countersteer.Engine.Platform;
 using Countersteer.Engine.Scenes;
 using Countersteer.Engine.Ui;
 using Countersteer.Game.Balance;
@@ -13,7 +14,8 @@ namespace Countersteer.Game.Ui.Menus;
 
 /// <summary>
 /// The race's pause: Escape or the pad's start button (button 7) opens the pause window through the
-/// scene's window stack while no other window is shown and the race has not ended, and game time
+/// scene's window stack while no other window is shown and the race has not ended, and so does the window
+/// losing focus (the player switched away: the race waits for them to press CONTINUE). Game time
 /// stops (time scale 0, the pause mix). Time runs again once the last of the pause window and its
 /// settings page has finished hiding, and before a restart or an exit. The windows animate on real
 /// time, so they move while the game is frozen. The HUD's own buttons (pause, next camera, reset the
@@ -30,7 +32,14 @@ public sealed class InGameMenu : Component
     /// <summary>The settings page opened from the pause window; without one the settings button is hidden.</summary>
     public Window? InGameSettings;
 
+    /// <summary>Whether play may be paused now, beside the race not having ended (the level game: only while driving).</summary>
+    public Func<bool>? CanPause;
+
+    /// <summary>What RESTART does instead of reloading the scene through the loader (the level game replays its level).</summary>
+    public Action? Restart;
+
     private Window? _subscribed;
+    private int _focusLosses;
 
     public WindowsController? Windows => WindowsController.Instance;
 
@@ -47,6 +56,7 @@ public sealed class InGameMenu : Component
         if (SettingsButton != null && InGameSettings == null) SettingsButton.SetActive(false);
         _subscribed = InGameMainMenu;
         if (_subscribed != null) _subscribed.OnDisableAction += OnDisableMainMenu;
+        _focusLosses = AppFocus.Of(World).Losses;
     }
 
     private static void Wire(Button? button, Action action)
@@ -56,10 +66,15 @@ public sealed class InGameMenu : Component
 
     protected override void Update()
     {
+        // A loss of focus counts once, here and now: one while a window was open or after the finish pauses nothing later.
+        int losses = AppFocus.Of(World).Losses;
+        bool lostFocus = losses != _focusLosses;
+        _focusLosses = losses;
         WindowsController? stack = Windows;
         if (stack == null || stack.CurrentWindow != null) return;
         if (InGameMainMenu == null || InGameMainMenu.SceneObject.ActiveSelf || GameController.RaceIsEnded) return;
-        if (!World.Input.GetKeyDown(Key.Escape) && !World.Input.GetJoystickButtonDown(PauseJoystickButton)) return;
+        if (CanPause is { } can && !can()) return;
+        if (!lostFocus && !World.Input.GetKeyDown(Key.Escape) && !World.Input.GetJoystickButtonDown(PauseJoystickButton)) return;
         Show();
         if (ContinueButton != null) World.Ui.SetSelected(ContinueButton);
     }
@@ -68,6 +83,7 @@ public sealed class InGameMenu : Component
     {
         WindowsController? stack = Windows;
         if (stack == null || InGameMainMenu == null || GameController.RaceIsEnded) return;
+        if (CanPause is { } can && !can()) return;
         BlockerImage?.SetActive(true);
         stack.OpenWindow(InGameMainMenu);
         SetTimeScale(0f);
@@ -91,7 +107,8 @@ public sealed class InGameMenu : Component
     public void RestartScene()
     {
         SetTimeScale(1f);
-        LoadingScreenUI.ReloadCurrentScene();
+        if (Restart is { } restart) restart();
+        else LoadingScreenUI.ReloadCurrentScene();
     }
 
     public void Settings()

@@ -41,7 +41,7 @@ public sealed class SelectCarMenuUI : WindowWithShopLogic
     public Action<CarPreset>? OnSelectCarAction;
 
     private MenuAxis _horizontal = new(), _submit = new();
-    private bool _wired;
+    private bool _wired, _tabChosen;
 
     public static List<CarPreset> CanSelectCars => WorldLoading.AvailableCars;
 
@@ -54,6 +54,8 @@ public sealed class SelectCarMenuUI : WindowWithShopLogic
         {
             // Another track's mode lists other cars: the shown car must be one of them.
             if (CurrentCarIndex < 0 && CanSelectCars.Count > 0) SelectCar(CanSelectCars[0]);
+            // The first switch is started in the scene's build, where the stack's hide stops it before its frame.
+            if (!_tabChosen) StartRoutine(ParamsPanelNextFrame());
             return;
         }
         _wired = true;
@@ -63,13 +65,15 @@ public sealed class SelectCarMenuUI : WindowWithShopLogic
         if (SelectColorPanelButton != null) SelectColorPanelButton.OnClick += OnSelectColorPanel;
         // The car the showroom already shows stays selected when the mode lists it.
         if (CurrentCarIndex < 0 && CanSelectCars.Count > 0) SelectCar(CanSelectCars[0]);
+        // Until then the tabs already read as STATS chosen, so the window never shows two pressable tabs.
+        if (SelectParamsPanelButton != null) SelectParamsPanelButton.Interactable = false;
         StartRoutine(ParamsPanelNextFrame());
     }
 
     private IEnumerator ParamsPanelNextFrame()
     {
         yield return null;
-        OnSelectParamsPanel();
+        if (!_tabChosen) OnSelectParamsPanel();
     }
 
     public void SelectCar(CarPreset newCar)
@@ -142,6 +146,8 @@ public sealed class SelectCarMenuUI : WindowWithShopLogic
         TrackPreset? track = WorldLoading.LoadingTrack;
         RegimeSettings? regime = WorldLoading.RegimeSettings;
         if (track is null || regime is null) return;
+        // A race the player chose: its results pay and set records.
+        WorldLoading.FromMenus = true;
         LoadingScreenUI.LoadScene(track.SceneName, regime.RegimeSceneName);
     }
 
@@ -174,6 +180,7 @@ public sealed class SelectCarMenuUI : WindowWithShopLogic
 
     private void SwitchPanels(Button? active, Button? other, UiRect? show, UiRect? hide)
     {
+        _tabChosen = true;
         if (active != null) active.Interactable = false;
         if (other != null) other.Interactable = true;
         StopRoutine(MovePanelsRoutine);
@@ -268,7 +275,8 @@ public sealed class SelectCarMenuUI : WindowWithShopLogic
         UiRect paints = UiKit.Node(strip.Transform, "CarSetColor");
         paints.Place(new Vector2(0f, 0f), new Vector2(520f, 170f), w.HiddenPanelPos, new Vector2(0f, 0f));
         UiRect row = UiKit.Node(paints.Transform, "Swatches");
-        row.Place(new Vector2(0f, 0f), new Vector2(520f, 80f), new Vector2(0f, 30f), new Vector2(0f, 0f));
+        // In from the clipped strip's edge by more than a chosen swatch grows (1.2 times its 56 units), so its ring shows whole.
+        row.Place(new Vector2(0f, 0f), new Vector2(500f, 80f), new Vector2(8f, 30f), new Vector2(0f, 0f));
         CarSetColorUI colours = paints.AddComponent<CarSetColorUI>();
         colours.ColorPresentRef = ColorPresentUI.Build(row.Transform, 56f);
         colours.OffsetBetweenPresets = 14f;

@@ -41,8 +41,8 @@ public sealed class SelectTrackUI : WindowWithShopLogic
     /// <summary>One button per track (its name and outline), in the order of the game's track list.</summary>
     public List<Button> TrackButtons = new();
 
-    /// <summary>The small outline on each track's button: the track's icon, drawn from its circuit like the big one.</summary>
-    public List<Polyline> TrackIcons = new();
+    /// <summary>The track's icon on each track's button (<see cref="TrackPreset.TrackIcon"/>, painted from its circuit and land).</summary>
+    public List<Image> TrackIcons = new();
 
     public TrackPreset? CurrentTrackPreset;
     public int CurrentTrackIndex;
@@ -68,8 +68,7 @@ public sealed class SelectTrackUI : WindowWithShopLogic
         _wired = true;
         if (NextTrackButton != null) NextTrackButton.OnClick += NextTrack;
         if (PrevTrackButton != null) PrevTrackButton.OnClick += PrevTrack;
-        for (int i = 0; i < TrackIcons.Count && i < Tracks.Count; i++)
-            foreach (Vector2 p in Outline(Tracks[i])) TrackIcons[i].Points.Add(p / MaxRadius);
+        for (int i = 0; i < TrackIcons.Count && i < Tracks.Count; i++) ShowIcon(TrackIcons[i], Tracks[i]);
         for (int i = 0; i < TrackButtons.Count && i < Tracks.Count; i++)
         {
             int index = i;
@@ -115,6 +114,7 @@ public sealed class SelectTrackUI : WindowWithShopLogic
         int index = Tracks.IndexOf(track);
         if (index >= 0) CurrentTrackIndex = index;
         RefreshButtonState(track);
+        if (TrackIcon != null) ShowIcon(TrackIcon, track);
         if (TrackNameText != null) TrackNameText.Value = track.TrackName;
         if (LapCountText != null) LapCountText.Value = LapText(track.LapsCount);
         RegimeSettings? regime = track.RegimeSettings;
@@ -130,6 +130,9 @@ public sealed class SelectTrackUI : WindowWithShopLogic
             foreach (Vector2 p in Outline(track)) TrackPath.Points.Add(p / MaxRadius);
         }
     }
+
+    // A track without an icon, or one nobody paints, shows its tile's plain colour.
+    private static void ShowIcon(Image image, TrackPreset track) => image.Sprite = track.TrackIcon.Length > 0 ? track.TrackIcon : null;
 
     /// <summary>
     /// The circuit's ground plane in line units: a point every <see cref="PathStep"/> metres, the
@@ -207,22 +210,26 @@ public sealed class SelectTrackUI : WindowWithShopLogic
     {
         private Polyline _path = null!;
         private Text _name = null!, _laps = null!, _regime = null!, _letter = null!, _reward = null!;
-        private Image _badge = null!;
+        private Image _badge = null!, _icon = null!;
         private Button _prev = null!, _next = null!;
         private Transform _card = null!;
         private readonly List<Button> _tabs = new();
-        private readonly List<Polyline> _icons = new();
+        private readonly List<Image> _icons = new();
 
         public void Build(Transform card)
         {
             _card = card;
             Image box = UiKit.Panel(card, "TrackPathBox", new Color(0.03f, 0.04f, 0.06f, 0.9f), radius: 16f);
             box.Rect!.Place(new Vector2(0f, 0f), new Vector2(340f, 340f), new Vector2(36f, 110f), new Vector2(0f, 0f));
+            // The track's icon fills the box as its map; the outline runs over it as the racing line.
+            _icon = UiKit.Panel(box.Transform, "TrackIcon", Color.White, radius: 16f);
+            _icon.RaycastTarget = false;
+            _icon.Rect!.Stretch();
             UiRect pathRect = UiKit.Node(box.Transform, "TrackPath");
             pathRect.Place(new Vector2(0f, 0f), new Vector2(300f, 300f), new Vector2(20f, 20f), new Vector2(0f, 0f));
             _path = pathRect.AddComponent<Polyline>();
             _path.Closed = true;
-            _path.Thickness = 5f;
+            _path.Thickness = 3f;
             _path.Color = UiColors.Accent;
 
             _name = UiKit.Label(card, "TrackNameText", "", 38f, UiColors.Text, TextAnchor.MiddleLeft);
@@ -254,20 +261,18 @@ public sealed class SelectTrackUI : WindowWithShopLogic
                 UiRect caption = UiKit.Caption(tab)!.Rect!;
                 caption.SizeDelta = new Vector2(-52f, 0f);
                 caption.AnchoredPosition = new Vector2(22f, 0f);
-                UiRect icon = UiKit.Node(tab.Transform, "TrackIcon");
-                icon.Place(new Vector2(0f, 0.5f), new Vector2(34f, 34f), new Vector2(12f, 0f), new Vector2(0f, 0.5f));
-                Polyline line = icon.AddComponent<Polyline>();
-                line.Closed = true;
-                line.Thickness = 2.5f;
-                line.Color = UiColors.Text;
+                Image icon = UiKit.Panel(tab.Transform, "TrackIcon", Color.White, radius: 6f);
+                icon.RaycastTarget = false;
+                icon.Rect!.Place(new Vector2(0f, 0.5f), new Vector2(40f, 40f), new Vector2(10f, 0f), new Vector2(0f, 0.5f));
                 _tabs.Add(tab);
-                _icons.Add(line);
+                _icons.Add(icon);
             }
         }
 
         public void Wire(SelectTrackUI w)
         {
             w.TrackPath = _path;
+            w.TrackIcon = _icon;
             w.TrackNameText = _name;
             w.LapCountText = _laps;
             w.RegimeText = _regime;

@@ -156,6 +156,8 @@ public sealed class SettingsUI : WindowWithShowHideAnimators
             nick = UiKit.Button(card, "ChangeNickNameButton", "Change nickname", null, UiColors.ButtonNeutral, 22f);
             nick.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(560f, 52f), new Vector2(40f, 488f), new Vector2(0f, 0f));
         });
+        // Without the nickname row (the pause's settings page) the card ends under the toggles.
+        if (WindowLook.Card(w) is { } settingsCard) WindowLook.FitHeightToContent(settingsCard);
         w.QualityDropDown = quality;
         w.ArrowsControlButton = arrows;
         w.SteerWheelControlButton = wheel;

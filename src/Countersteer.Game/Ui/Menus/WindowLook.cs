@@ -39,7 +39,7 @@ public static class WindowLook
         UiRect root = UiKit.Node(parent, name);
         UiAnimations.AddShowHideAnimator(root.SceneObject, ShowHideController);
 
-        Image card = UiKit.Panel(root.Transform, CardName, UiColors.Panel, radius: 20f);
+        Image card = UiKit.Panel(root.Transform, CardName, UiColors.Card, radius: 20f);
         card.Rect!.AnchorMin = card.Rect!.AnchorMax = new Vector2(0.5f, 0.5f);
         card.Rect!.SizeDelta = cardSize;
         Image stripe = UiKit.Panel(card.Transform, "Stripe", UiColors.Accent, radius: 3f);
@@ -63,6 +63,22 @@ public static class WindowLook
     /// <summary>The card of a window made by <see cref="Create{T}"/>.</summary>
     public static Transform? Card(Window window) => window.Transform.Find(CardName);
 
+    /// <summary>Canvas units along the screen's top that the stack's back button and the money pill take.</summary>
+    public const float TopBand = 84f;
+
+    /// <summary>
+    /// Keeps <paramref name="window"/> (its card centred and fitted) below the <see cref="TopBand"/>, where
+    /// the back button and the money pill sit: a tall card's corners went under them.
+    /// </summary>
+    public static void BelowTopBand(Window window)
+    {
+        if (window.SceneObject.GetComponent<UiRect>() is not { } root) return;
+        root.Stretch();
+        root.SizeDelta = new Vector2(0f, -TopBand);
+        // Screen y runs down: half the band down keeps the bottom edge where it was.
+        root.AnchoredPosition = new Vector2(0f, TopBand * 0.5f);
+    }
+
     /// <summary>
     /// The stack's on-screen back button, top left of <paramref name="parent"/>, bound to a back step.
     /// The stack shows it only while there is history.
@@ -73,6 +89,51 @@ public static class WindowLook
         b.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(150f, 52f), new Vector2(28f, 24f), new Vector2(0f, 0f));
         stack.BackButton = b.SceneObject;
         return b;
+    }
+
+    /// <summary>
+    /// Sizes <paramref name="card"/>'s height to what it holds: the lowest bottom edge of its shown parts
+    /// placed from its top, plus <see cref="HeightToContent.Padding"/>. A part that hides itself (a button
+    /// with nothing to open here) leaves no empty band, and a row added to the card grows it.
+    /// </summary>
+    public static HeightToContent FitHeightToContent(Transform card)
+    {
+        Transform root = card.Parent!;
+        HeightToContent fit = root.SceneObject.GetComponent<HeightToContent>() ?? root.SceneObject.AddComponent<HeightToContent>();
+        fit.Card = card.SceneObject.GetComponent<UiRect>();
+        return fit;
+    }
+
+    /// <summary>Keeps a card's height at its content's (see <see cref="FitHeightToContent"/>); checked each frame, changed only when the content moves.</summary>
+    public sealed class HeightToContent : Component
+    {
+        /// <summary>Canvas units below the lowest part.</summary>
+        public float Padding = 36f;
+
+        public UiRect? Card;
+
+        /// <summary>The card's height the content asks for, in canvas units.</summary>
+        public float ContentHeight()
+        {
+            float bottom = 0f;
+            if (Card is null) return 0f;
+            for (int i = 0; i < Card.Transform.ChildCount; i++)
+            {
+                Transform child = Card.Transform.GetChild(i);
+                if (!child.SceneObject.ActiveSelf || child.SceneObject.GetComponent<UiRect>() is not { } r) continue;
+                // Only parts placed from the card's top edge say how tall it must be.
+                if (r.AnchorMin.Y != 0f || r.AnchorMax.Y != 0f) continue;
+                bottom = MathF.Max(bottom, r.AnchoredPosition.Y + (1f - r.Pivot.Y) * r.SizeDelta.Y);
+            }
+            return bottom + Padding;
+        }
+
+        protected override void LateUpdate()
+        {
+            if (Card is null) return;
+            float h = ContentHeight();
+            if (MathF.Abs(Card.SizeDelta.Y - h) > 0.5f) Card.SizeDelta = new Vector2(Card.SizeDelta.X, h);
+        }
     }
 
     /// <summary>
@@ -87,7 +148,7 @@ public static class WindowLook
 
         public UiRect? Card;
         private UiRect? _root;
-        private Vector2 _fittedTo = new(-1f, -1f);
+        private Vector2 _fittedTo = new(-1f, -1f), _cardSize;
 
         protected override void Awake() => _root = GetComponent<UiRect>();
 
@@ -95,9 +156,11 @@ public static class WindowLook
         {
             if (Card is null || _root is not { } root) return;
             Vector2 space = root.Size;
-            if (space == _fittedTo || space.X <= 0f || space.Y <= 0f) return;
-            _fittedTo = space;
             Vector2 card = Card.SizeDelta;
+            // Fitted again when the screen or the card's own size changes (a card sized to its content).
+            if ((space == _fittedTo && card == _cardSize) || space.X <= 0f || space.Y <= 0f) return;
+            _fittedTo = space;
+            _cardSize = card;
             float s = MathF.Min(1f, MathF.Min((space.X - 2f * Margin) / card.X, (space.Y - 2f * Margin) / card.Y));
             Card.Scale = new Vector2(MathF.Max(0.3f, s));
         }

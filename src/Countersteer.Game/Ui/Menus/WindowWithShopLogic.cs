@@ -34,6 +34,11 @@ public class WindowWithShopLogic : WindowWithShowHideAnimators
     public SceneObject? LockedHolder;
     public SceneObject? PriceHolder;
     public Text? PriceText;
+
+    /// <summary>Under the price while the balance is short of it: how much more is needed ("$1500 more needed").</summary>
+    public Text? MissingText;
+
+    public const string MissingFormat = "${0} more needed";
     public SceneObject? CompleteTrackHolder;
     public Text? CompleteTrackText;
 
@@ -64,6 +69,13 @@ public class WindowWithShopLogic : WindowWithShowHideAnimators
             PriceHolder?.SetActive(true);
             if (PriceText != null) PriceText.Value = string.Format(CultureInfo.InvariantCulture, PriceFormat, item.Price);
             if (SelectButton != null) SelectButton.Interactable = item.CanUnlock;
+            // A dim BUY alone did not say why it could not be pressed.
+            if (MissingText != null)
+            {
+                int missing = Math.Max(0, item.Price - Profile.PlayerProfile.Money);
+                MissingText.SceneObject.SetActive(!item.CanUnlock && missing > 0);
+                MissingText.Value = string.Format(CultureInfo.InvariantCulture, MissingFormat, missing);
+            }
             SetButtonState(MoneyLockState, () =>
             {
                 if (item.TryUnlock()) RefreshButtonState(item);
@@ -119,8 +131,12 @@ public class WindowWithShopLogic : WindowWithShowHideAnimators
         coin.Rect!.Place(new Vector2(0f, 0.5f), new Vector2(28f, 28f), default, new Vector2(0f, 0.5f));
         Text priceText = UiKit.Label(price.Transform, "PriceText", "", 28f, UiColors.Gold, TextAnchor.MiddleLeft);
         priceText.Rect!.Place(new Vector2(0f, 0.5f), new Vector2(220f, 40f), new Vector2(38f, 0f), new Vector2(0f, 0.5f));
+        Text missing = UiKit.Label(price.Transform, "MissingText", "", 18f, UiColors.Bad, TextAnchor.MiddleLeft);
+        missing.Rect!.Place(new Vector2(0f, 0.5f), new Vector2(260f, 22f), new Vector2(38f, 30f), new Vector2(0f, 0.5f));
+        missing.SceneObject.SetActive(false);
         w.PriceHolder = price.SceneObject;
         w.PriceText = priceText;
+        w.MissingText = missing;
 
         UiRect complete = UiKit.Node(holders.Transform, "CompleteTrackHolder");
         complete.Place(new Vector2(0f, 0.5f), new Vector2(420f, 52f), new Vector2(46f, 0f), new Vector2(0f, 0.5f));

@@ -1,5 +1,6 @@
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Input;
+using Countersteer.Engine.Platform;
 using Countersteer.Engine.Ui;
 using Countersteer.Game.Balance;
 using Countersteer.Game.Profile;
@@ -91,7 +92,7 @@ public class RaceHudSceneTests
 {
     private static RaceSimulation Race(string track = "Track1", int laps = 1, int ais = 3)
     {
-        RaceSimulation? sim = RaceSimulation.Create(new RaceSimulationOptions { Track = track, LapsCount = laps, AIsCount = ais, Seed = 3 }, out string? error);
+        RaceSimulation? sim = RaceSimulation.Create(new RaceSimulationOptions { Track = track, LapsCount = laps, AIsCount = ais, Seed = 3, FromMenus = true }, out string? error);
         Assert.True(sim is not null, error);
         return sim!;
     }
@@ -118,6 +119,16 @@ public class RaceHudSceneTests
         CarStateUI gauge = Find<CarStateUI>(sim);
         gauge.UpdateGamePanel();
         Assert.Equal(MathF.Round(GameController.PlayerCar!.CurrentSpeed * 3.6f).ToString("000"), gauge.SpeedText!.Value);
+        // The gear as the level game's readout shows it: N for neutral, R for reverse.
+        foreach ((int gear, string shown) in new[] { (0, "N"), (-1, "R"), (3, "3") })
+        {
+            int was = GameController.PlayerCar.CurrentGear;
+            GameController.PlayerCar.CurrentGear = gear;
+            gauge.UpdateGamePanel();
+            Assert.Equal(shown, gauge.CurrentGearText!.Value);
+            GameController.PlayerCar.CurrentGear = was;
+        }
+        gauge.UpdateGamePanel();
         Assert.InRange(gauge.ArrowAngle, -315f, 0f);
 
         // Four cars: every one has a row, shown, in ranking order.
@@ -165,6 +176,40 @@ public class RaceHudSceneTests
         Assert.False(menu.InGameMainMenu.SceneObject.ActiveSelf);
         sim.Host.RunSeconds(1f);
         Assert.True(player.TotalRaceTime > frozen);
+    }
+
+    [Fact]
+    public void Under_the_pause_and_the_results_the_driving_HUD_is_hidden_and_the_countdown_stays_below_the_windows()
+    {
+        using RaceSimulation sim = Race(laps: 1, ais: 1);
+        UiCanvas hud = sim.Host.World.FindObjectsOfType<UiCanvas>().Single(c => c.SceneObject.Name == RaceHud.HudName);
+        UiCanvas menus = sim.Host.World.FindObjectsOfType<UiCanvas>().Single(c => c.SceneObject.Name == RaceHud.MenuName);
+        Assert.True(GameController.Instance!.CountdownObject!.GetComponent<UiCanvas>()!.SortOrder is > Countersteer.Game.Ui.UiLayers.Hud and < Countersteer.Game.Ui.UiLayers.Menus);
+        CanvasGroup group = hud.GetComponent<CanvasGroup>()!;
+        sim.Host.RunSeconds(2f);
+        Assert.Equal(1f, group.Alpha);
+
+        Find<InGameMenu>(sim).Show();
+        sim.Host.RunFrames(2);
+        Assert.Equal(0f, group.Alpha);
+        Assert.False(group.BlocksRaycasts);
+        var ui = new Countersteer.Engine.Ui.UiDriver(sim.Host);
+        Assert.False(ui.IsVisible("PauseButton"));
+        ui.Wait(0.6f);
+        ui.Click("CONTINUE");
+        ui.Wait(0.6f);
+        Assert.Equal(1f, group.Alpha);
+        Assert.True(ui.IsVisible("PauseButton"));
+
+        Assert.True(sim.RunToEnd());
+        EndGameStatisticsUI results = Find<RaceEndGameStatisticsUI>(sim);
+        Assert.True(sim.Host.RunUntil(() => results.SceneObject.ActiveSelf, 600));
+        sim.Host.RunFrames(2);
+        Assert.Equal(0f, group.Alpha);
+        // The cards read on any scene: nearly opaque.
+        Image card = results.Transform.Find("Holder")!.Find(WindowLook.CardName)!.SceneObject.GetComponent<Image>()!;
+        Assert.True(card.Color.A >= 0.95f);
+        Assert.True(menus.SortOrder > hud.SortOrder);
     }
 
     [Fact]
@@ -243,12 +288,52 @@ public class RaceHudSceneTests
     }
 
     [Fact]
-    public void Escape_after_the_finish_does_not_pause()
+    public void Losing_focus_pauses_the_race_until_the_player_continues()
+    {
+        using RaceSimulation sim = Race(ais: 1);
+        sim.Host.RunSeconds(3f);
+        AppFocus focus = AppFocus.Of(sim.Host.World);
+        InGameMenu menu = Find<InGameMenu>(sim);
+        focus.Report(false);
+        sim.Host.RunFrame();
+        Assert.Equal(0f, sim.Host.World.Time.TimeScale);
+        Assert.Same(menu.InGameMainMenu, WindowsController.Instance!.CurrentWindow);
+
+        // Coming back shows the pause; play goes on when the player says so.
+        focus.Report(true);
+        sim.Host.RunSeconds(1f);
+        Assert.Equal(0f, sim.Host.World.Time.TimeScale);
+        menu.ContinueButton!.OnClick!.Invoke();
+        sim.Host.RunSeconds(1f);
+        Assert.Equal(1f, sim.Host.World.Time.TimeScale);
+
+        // A loss while the pause's settings page is open counts then and there: closing the pages resumes as asked.
+        var ui = new Countersteer.Engine.Ui.UiDriver(sim.Host);
+        ui.Click("PauseButton");
+        ui.Wait(0.6f);
+        ui.Click("SETTINGS");
+        ui.Wait(0.6f);
+        focus.Report(false);
+        sim.Host.RunFrame();
+        focus.Report(true);
+        ui.Click("SettingsBackButton");
+        ui.Wait(0.6f);
+        ui.Click("CONTINUE");
+        ui.Wait(0.6f);
+        Assert.Equal(1f, sim.Host.World.Time.TimeScale);
+        Assert.False(menu.InGameMainMenu!.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("Escape")]
+    [InlineData("focus lost")]
+    public void After_the_finish_nothing_pauses(string how)
     {
         using RaceSimulation sim = Race(laps: 1, ais: 1);
         Assert.True(sim.RunToEnd());
         sim.Host.RunFrames(5);
-        sim.Host.Input.Tap(Key.Escape);
+        if (how == "Escape") sim.Host.Input.Tap(Key.Escape);
+        else AppFocus.Of(sim.Host.World).Report(false);
         sim.Host.RunFrame();
         Assert.Equal(1f, sim.Host.World.Time.TimeScale);
         Assert.False(Find<InGameMenu>(sim).InGameMainMenu!.SceneObject.ActiveSelf);
@@ -257,9 +342,9 @@ public class RaceHudSceneTests
 
 public class ResultsSceneTests
 {
-    private static RaceSimulation Race(string track, int laps, int ais)
+    private static RaceSimulation Race(string track, int laps, int ais, bool fromMenus = true)
     {
-        RaceSimulation? sim = RaceSimulation.Create(new RaceSimulationOptions { Track = track, LapsCount = laps, AIsCount = ais, Seed = 5 }, out string? error);
+        RaceSimulation? sim = RaceSimulation.Create(new RaceSimulationOptions { Track = track, LapsCount = laps, AIsCount = ais, Seed = 5, FromMenus = fromMenus }, out string? error);
         Assert.True(sim is not null, error);
         return sim!;
     }
@@ -278,9 +363,61 @@ public class ResultsSceneTests
         Assert.Equal(1000, PlayerProfile.Money);
         Assert.True(PlayerProfile.TrackIsComplited(sim.Track));
         Assert.True(drift.IsUnlocked);
-        // First race on the track: no record before, so the sign is "-" and the new time is the better one.
-        Assert.StartsWith("00:00:00\n-", results.PrevRaceTimeText!.Value);
-        Assert.Equal(results.ResultBetterColor, results.PrevRaceTimeText.Color);
+        // First race on the track: no record before, so the time stands alone, marked as the first (a one-lap race
+        // of a three-lap track sets no race time record, and says why); its best lap is the first record.
+        Assert.Equal("No record: the track\nruns 3 laps", results.PrevRaceTimeText!.Value);
+        Assert.Equal(EndGameStatisticsUI.FirstRecordText, results.PrevBestLapText!.Value);
+        Assert.Equal(results.ResultBetterColor, results.PrevBestLapText.Color);
+        Assert.Equal(0f, PlayerProfile.GetRaceTimeForTrack(sim.Track));
+        Assert.Equal(1, PlayerProfile.GetBestPlaceForTrack(sim.Track));
+    }
+
+    /// <summary>
+    /// A second race, from a store that already holds the track's records: a faster time replaces the record and
+    /// reads as the gain, a slower one keeps it and reads as the loss; the best place only ever improves.
+    /// </summary>
+    [Theory]
+    [InlineData(3000f, true)] // an earlier race far slower than any the AI drives
+    [InlineData(2f, false)]   // one no race can beat
+    public void A_second_race_is_measured_against_the_stored_records(float lap, bool faster)
+    {
+        using RaceSimulation sim = Race("Track1", laps: 3, ais: 1);
+        PlayerProfile.SetBestLapForTrack(sim.Track, lap);
+        PlayerProfile.SetRaceTimeForTrack(sim.Track, lap * 3f);
+        PlayerProfile.RecordPlace(sim.Track, 1);
+        PlayerProfile.Money = 700;
+        Assert.True(sim.RunToEnd());
+        RaceEndGameStatisticsUI results = sim.Host.World.FindObjectOfType<RaceEndGameStatisticsUI>()!;
+        Assert.True(sim.Host.RunUntil(() => results.ResultsRoutineDone, 900));
+        CarStatistic player = ((RaceEntity)GameController.RaceEntity!).PlayerStatistics!;
+        Assert.Equal(faster, player.TotalRaceTime < lap * 3f);
+
+        Assert.Equal(faster ? player.TotalRaceTime : lap * 3f, PlayerProfile.GetRaceTimeForTrack(sim.Track));
+        Assert.Equal(faster ? results.ResultBetterColor : results.ResultWorseColor, results.PrevRaceTimeText!.Color);
+        Assert.Equal((lap * 3f).ToStringTime() + "\n" + (faster ? "-" : "+") + (player.TotalRaceTime - lap * 3f).ToStringTime(),
+            results.PrevRaceTimeText.Value);
+        Assert.Equal(1, PlayerProfile.GetBestPlaceForTrack(sim.Track));
+        Assert.Equal(faster ? player.BestLapTime : lap, PlayerProfile.GetBestLapForTrack(sim.Track));
+        Assert.Equal(700 + results.PaidReward, PlayerProfile.Money);
+    }
+
+    /// <summary>A race scene opened directly (the command line) or a demo: the results show the race and store nothing.</summary>
+    [Theory]
+    [InlineData("Track1", "RaceEndGameStatistics")]
+    [InlineData("Track3", "DriftEndGameStatistics")]
+    public void A_race_not_chosen_in_the_menus_pays_and_stores_nothing(string track, string screen)
+    {
+        using RaceSimulation sim = Race(track, laps: 1, ais: 1, fromMenus: false);
+        var before = sim.Host.World.Store.Entries().ToList();
+        Assert.True(sim.RunToEnd());
+        EndGameStatisticsUI results = sim.Host.World.FindObjectsOfType<EndGameStatisticsUI>().Single(r => r.SceneObject.Name == screen);
+        Assert.True(sim.Host.RunUntil(() => results.ResultsRoutineDone, 1500));
+        Assert.Equal(0, results.PaidReward);
+        Assert.Equal("+$0", results.MoneyCaptionText!.Value);
+        Assert.Equal(0, PlayerProfile.Money);
+        Assert.Equal(before, sim.Host.World.Store.Entries().ToList());
+        Text record = results is RaceEndGameStatisticsUI race ? race.PrevRaceTimeText! : ((DriftEndGameStatisticsUI)results).PrevBestScoreText!;
+        Assert.Equal(EndGameStatisticsUI.NothingStoredText, record.Value);
     }
 
     /// <summary>The replay buttons once sat over the lap comparison's lower half.</summary>

@@ -90,6 +90,37 @@ public sealed class MainMenuFlowTests : IDisposable
         Assert.False(_ui.IsVisible("Your nickname"));
     }
 
+    /// <summary>
+    /// The dialog asks once on the game's first start, wherever that is: the level game (which stores a generated name
+    /// for its race session before the menus are seen) or the main menu; a store of an earlier version holding a
+    /// generated name was never asked, one holding a chosen name was.
+    /// </summary>
+    [Theory]
+    [InlineData(null, "GameplayScene", true)]
+    [InlineData(null, "MainMenuScene", true)]
+    [InlineData("Player 4711", "MainMenuScene", true)]
+    [InlineData("Ace", "MainMenuScene", false)]
+    public void The_nickname_is_asked_once_on_the_first_start_wherever_it_starts(string? stored, string first, bool asks)
+    {
+        if (stored is not null) _store.SetString(C.NickName, stored);
+        _game.StartScene(first);
+        _ui.Step(2);
+        Assert.Equal(asks, _ui.IsVisible("Your nickname"));
+        if (asks)
+        {
+            _ui.PressKey(Engine.Input.Key.Enter);
+            _ui.Step();
+        }
+        // The other way in, later: not asked again.
+        foreach (string scene in new[] { "GameplayScene", "MainMenuScene" })
+        {
+            _game.StartScene(scene);
+            _ui.Step(2);
+            Assert.False(_ui.IsVisible("Your nickname"), $"asked again in {scene}");
+        }
+        Assert.Equal(stored ?? PlayerProfile.NickName, PlayerProfile.NickName);
+    }
+
     [Fact]
     public void Play_track_car_paint_select_loads_the_race_with_the_chosen_track_car_paint_and_opponents()
     {
@@ -118,6 +149,7 @@ public sealed class MainMenuFlowTests : IDisposable
         Assert.True(_host.RunUntil(() => LoadingScreenUI.IsLoaded && LoadingScreenUI.Instance == null, 900));
         Assert.Equal(["RaceTrack1", "RaceRegime"], _host.World.Scenes.LoadedScenes.Select(s => s.Name));
         Assert.Same(car, WorldLoading.PlayerCar);
+        Assert.True(WorldLoading.ResultsCount); // chosen in the menus: its results pay
         CarController player = GameController.PlayerCar!;
         Assert.Equal(car.AvailibleColors[2].Color,
             player.GetComponentInChildren<SetColorForMaskMaterial>()!.GetComponent<MeshRenderer>()!.EffectiveColor);
@@ -137,6 +169,46 @@ public sealed class MainMenuFlowTests : IDisposable
             shown.GetComponentInChildren<SetColorForMaskMaterial>()!.GetComponent<MeshRenderer>()!.EffectiveColor);
     }
 
+    [Fact]
+    public void The_car_window_opens_on_its_stats_tab_and_its_bars_are_of_the_chosen_modes_cars()
+    {
+        PlayerProfile.SetTrackAsComplited(Track("Track1"));
+        Open();
+        Click("PLAY");
+        Click("SelectButton");
+        SelectCarMenuUI cars = _host.World.FindObjectOfType<SelectCarMenuUI>()!;
+        Assert.True(_ui.WaitUntil(() => ReferenceEquals(WindowsController.Instance!.CurrentWindow, cars), 2f));
+        _ui.Step(30);
+        // The chosen tab is the one that cannot be pressed.
+        Assert.False(cars.SelectParamsPanelButton!.Interactable);
+        Assert.True(cars.SelectColorPanelButton!.Interactable);
+        Click("PAINT");
+        _ui.Step(60);
+        Assert.True(cars.SelectParamsPanelButton.Interactable);
+        Assert.False(cars.SelectColorPanelButton.Interactable);
+        Assert.Equal(cars.ShownPanelPos, cars.CarSetColorPanel!.GetComponent<UiRect>()!.AnchoredPosition);
+        Assert.Equal(cars.HiddenPanelPos, cars.CarParammsPanel!.GetComponent<UiRect>()!.AnchoredPosition);
+        Click("STATS");
+        _ui.Step(60);
+        Assert.Equal(cars.ShownPanelPos, cars.CarParammsPanel.GetComponent<UiRect>()!.AnchoredPosition);
+
+        // A race track's cars first, then the drift track's: each mode's strongest car fills the power bar.
+        _ui.PressKey(Engine.Input.Key.Escape);
+        _ui.Step(30);
+        Click("NextTrackButton");
+        Click("NextTrackButton");
+        Shows("Dockyard Drift");
+        Click("SelectButton");
+        Assert.True(_ui.WaitUntil(() => ReferenceEquals(WindowsController.Instance!.CurrentWindow, cars), 2f));
+        List<CarPreset> drift = WorldLoading.AvailableCars;
+        CarPreset strongest = drift.MaxBy(c => c.GetPower)!;
+        Assert.Equal(drift.Max(c => c.GetPower), cars.CarParammsPanel.MaxPower);
+        Assert.Equal(drift.Max(c => c.GetControl), cars.CarParammsPanel.MaxControl);
+        cars.SelectCar(strongest);
+        _ui.Step(120);
+        Assert.Equal(1f, cars.CarParammsPanel.PowerSlider!.Value, 3);
+    }
+
     [Theory]
     [InlineData(2000, true, 500)]
     [InlineData(1499, false, 1499)]
@@ -154,6 +226,9 @@ public sealed class MainMenuFlowTests : IDisposable
         Shows("$1500");
         Assert.Equal("BUY", cars.ButtonText!.Value);
         Assert.Equal(bought, cars.SelectButton!.Interactable);
+        // Short of the price, the window says by how much.
+        Assert.Equal(!bought, cars.MissingText!.SceneObject.ActiveInHierarchy);
+        if (!bought) Assert.Equal("$1 more needed", cars.MissingText.Value);
 
         _ui.Click("SelectButton");
         _ui.Step();
@@ -215,8 +290,11 @@ public sealed class MainMenuFlowTests : IDisposable
     {
         Open();
         Click("BEST RESULTS");
-        Shows("--: 0");
-        Shows("00:00:00");
+        BestResultsUI records = _host.World.FindObjectOfType<BestResultsUI>()!;
+        Assert.Equal(B.GameSettings.Tracks.Count, records.TrackRows.Count);
+        Assert.All(records.TrackRows, r => Assert.Equal(BestResultsUI.NoRecord, r.BestPlace.Value));
+        Assert.Equal(("0 pts", "--", "0 s", "0 m"),
+            (records.BestTotalScoreText!.Value, records.BestScoreText!.Value, records.BestRaceTimeText!.Value, records.TotalDistanceText!.Value));
         Click("< Back");
         Click("SETTINGS");
         Click("Wheel");
@@ -234,6 +312,63 @@ public sealed class MainMenuFlowTests : IDisposable
         Click("AI opponents");
         Assert.False(GameOptions.EnableAI);
     }
+
+    /// <summary>A store that holds earlier races: each track's row shows its own records, with units.</summary>
+    [Fact]
+    public void Best_results_show_each_tracks_records_from_earlier_races()
+    {
+        TrackPreset race = Track("Track1"), drift = Track("Track3");
+        PlayerProfile.SetBestLapForTrack(race, 71.53f);
+        PlayerProfile.SetRaceTimeForTrack(race, 218.4f);
+        PlayerProfile.RecordPlace(race, 3);
+        PlayerProfile.RecordPlace(race, 2);
+        PlayerProfile.RecordPlace(race, 4); // a worse place later keeps the best
+        PlayerProfile.RecordDriftScore(drift, 12450);
+        PlayerProfile.RecordDriftScore(drift, 9000);
+        PlayerProfile.RecordPlace(drift, 1);
+        PlayerProfile.TotalScore = 30210;
+        PlayerProfile.BestScore = 4410;
+        PlayerProfile.BestScoreCar = "Vento";
+        PlayerProfile.RaceTime = 1845f;
+        PlayerProfile.TotalDistance = 23876f;
+        Open();
+        Click("BEST RESULTS");
+        BestResultsUI best = _host.World.FindObjectOfType<BestResultsUI>()!;
+        BestResultsUI.TrackRow Row(TrackPreset t) => best.TrackRows.Single(r => r.Track == t);
+        Assert.Equal(("01:11:52", "03:38:39", "2nd", ""), (Row(race).BestLap.Value, Row(race).RaceTime.Value, Row(race).BestPlace.Value, Row(race).BestDrift.Value));
+        Assert.Equal(("", "1st", "12450 pts"), (Row(drift).BestLap.Value, Row(drift).BestPlace.Value, Row(drift).BestDrift.Value));
+        Assert.Equal(("--", "--"), (Row(Track("Track2")).BestLap.Value, Row(Track("Track2")).BestPlace.Value));
+        Assert.Equal(("30210 pts", "4410 pts · Vento", "30 min 45 s", "23.9 km"),
+            (best.BestTotalScoreText!.Value, best.BestScoreText!.Value, best.BestRaceTimeText!.Value, best.TotalDistanceText!.Value));
+    }
+
+    [Theory]
+    [InlineData(1, "1st")]
+    [InlineData(2, "2nd")]
+    [InlineData(3, "3rd")]
+    [InlineData(4, "4th")]
+    [InlineData(11, "11th")]
+    [InlineData(12, "12th")]
+    [InlineData(13, "13th")]
+    [InlineData(21, "21st")]
+    [InlineData(22, "22nd")]
+    public void Places_read_as_ordinals(int place, string text) => Assert.Equal(text, BestResultsUI.Place(place));
+
+    [Theory]
+    [InlineData(0f, "0 s")]
+    [InlineData(59.4f, "59 s")]
+    [InlineData(60f, "1 min 00 s")]
+    [InlineData(3599f, "59 min 59 s")]
+    [InlineData(3600f, "1 h 00 min")]
+    [InlineData(7385f, "2 h 03 min")]
+    public void Time_racing_reads_in_its_units(float seconds, string text) => Assert.Equal(text, BestResultsUI.Duration(seconds));
+
+    [Theory]
+    [InlineData(0f, "0 m")]
+    [InlineData(999.4f, "999 m")]
+    [InlineData(1000f, "1.0 km")]
+    [InlineData(23876f, "23.9 km")]
+    public void Distances_read_in_metres_then_kilometres(float metres, string text) => Assert.Equal(text, BestResultsUI.Distance(metres));
 
     [Fact]
     public void The_level_games_races_button_opens_list_position_2_the_start_up_notice_and_any_key_leads_to_the_main_menu()

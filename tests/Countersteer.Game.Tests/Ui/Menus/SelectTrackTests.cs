@@ -60,4 +60,50 @@ public sealed class SelectTrackTests : IDisposable
         Assert.Equal(max.Y, points[0].Y, 3);
         Assert.Equal(min.X, points[0].X, 3);
     }
+
+    [Fact]
+    public void A_tracks_icon_is_its_circuit_as_a_road_on_its_land_inside_a_rounded_tile()
+    {
+        // A square circuit in the middle of the tile.
+        Vector2[] outline = [new(0.2f, 0.2f), new(0.8f, 0.2f), new(0.8f, 0.8f), new(0.2f, 0.8f)];
+        var ground = new Engine.Rendering.Color(0.4f, 0.6f, 0.3f);
+        Engine.Ui.SpritePixels px = TrackIconPainter.Paint(outline, ground, seed: 7);
+        int n = TrackIconPainter.Size;
+        float At(float f) => n * TrackIconPainter.Margin + f * n * (1f - 2f * TrackIconPainter.Margin);
+
+        Assert.Equal(0, px.Get(0, 0).A);                                   // the rounded corner is see-through
+        var road = px.Get((int)At(0.5f), (int)At(0.2f));                   // on the top straight: dark asphalt
+        Assert.True(road.A == 255 && road.R < 70 && road.G < 70, $"road {road}");
+        var land = px.Get(n / 2, n / 2);                                   // inside the loop: the land's green
+        Assert.True(land.G > land.R && land.G > land.B, $"land {land}");
+        // Another seed lays the land's patches elsewhere, the road stays.
+        Engine.Ui.SpritePixels other = TrackIconPainter.Paint(outline, ground, seed: 8);
+        Assert.Equal(road, other.Get((int)At(0.5f), (int)At(0.2f)));
+        Assert.NotEqual(px.Rgba, other.Rgba);
+    }
+
+    [Fact]
+    public void The_track_window_shows_each_tracks_icon_and_the_menu_paints_every_one()
+    {
+        var store = new Engine.Storage.MemoryStoredSettings();
+        store.SetString(Countersteer.Game.Balance.C.NickName, "Tester");
+        using var host = new HeadlessHost(1f / 60f, store);
+        var game = new CountersteerGame(host.World);
+        game.StartScene(Scenes.MainMenuScene.Name);
+        var ui = new Engine.Ui.UiDriver(host);
+        Assert.True(ui.WaitUntil(() => ui.Find("PLAY") is { Interactable: true }, 5f));
+        ui.Click("PLAY");
+        Assert.True(ui.WaitUntil(() => ui.IsVisible("Harbour Loop"), 5f));
+        SelectTrackUI w = host.World.FindObjectOfType<SelectTrackUI>()!;
+        List<TrackPreset> tracks = Countersteer.Game.Balance.B.GameSettings.Tracks;
+        Assert.Equal(tracks[0].TrackIcon, w.TrackIcon!.Sprite);
+        Assert.Equal(tracks.Select(t => t.TrackIcon), w.TrackIcons.Select(i => i.Sprite));
+        w.NextTrack();
+        Assert.Equal(tracks[1].TrackIcon, w.TrackIcon.Sprite);
+        foreach (TrackPreset t in tracks)
+        {
+            Engine.Ui.SpritePixels? px = host.World.Ui.Sprites.Make(t.TrackIcon);
+            Assert.True(px is { Width: TrackIconPainter.Size }, $"{t.Name}'s icon '{t.TrackIcon}' is not painted");
+        }
+    }
 }
