@@ -178,6 +178,25 @@ public sealed class StoredSettingsFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_log_file_that_is_a_link_is_not_written_through()
+    {
+        string outside = Path.Combine(Path.GetTempPath(), $"theirs-{Guid.NewGuid():N}.txt");
+        try
+        {
+            File.WriteAllText(outside, "someone else's");
+            string log = Path.Combine(_dir, "countersteer.log");
+            File.CreateSymbolicLink(log, outside);
+            IOException e = Assert.Throws<IOException>(() => new FileLogSink(log));
+            Assert.Contains("is a link", e.Message, StringComparison.Ordinal);
+            Assert.Equal("someone else's", File.ReadAllText(outside));
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
+    }
+
+    [Fact]
     public void The_log_file_never_throws_when_its_disk_is_full()
     {
         var warnings = new StringWriter();
