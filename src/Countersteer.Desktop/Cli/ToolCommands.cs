@@ -36,7 +36,7 @@ internal static class ToolCommands
             int most = Math.Max(0, found.RegimeSettings.AvailableCars.Count - 1);
             if (c.Option("--ai") is not null && ais > most)
                 throw new CliUsageException($"option '--ai' needs a whole number from 0 to {most} for track '{found.Name}', not '{ais}'");
-            return Forward(c, Game.Tools.SimulateRace.Run, "--track", "--ai", "--laps", "--seed", "--telemetry", "--replay", "--races", "--jobs");
+            return Forward(c, Game.Tools.SimulateRace.Run, "--track", "--ai", "--laps", "--seed", "--difficulty", "--player", "--keyboard-grip", "--telemetry", "--replay", "--races", "--jobs");
         });
     }
 

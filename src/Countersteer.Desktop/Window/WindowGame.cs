@@ -59,7 +59,6 @@ public static class WindowGame
         IAudioBackend audio = RaylibAudioBackend.Create(m => Console.WriteLine(m));
         var device = new RaylibInputSource();
         var script = new ScriptedInput();
-        if (options.Drive) script.SetKey(Key.UpArrow, true);
         var app = new DesktopApplicationServices(m => Console.WriteLine(m));
         // A new run, new chances: the window seeds the game from the clock.
         var game = new CountersteerGame(new WorldServices
@@ -72,6 +71,8 @@ public static class WindowGame
             LogSinks = logSinks ?? [new ConsoleLogSink()],
         }, seed: Environment.TickCount);
         GameWorld world = game.World;
+        // --drive holds the player's throttle key, whichever it is.
+        if (options.Drive) script.SetKey(Game.Profile.ControlBindings.Of(world).Get(Game.Profile.ControlAction.Throttle, 0), true);
         world.Extensions[typeof(IScreen)] = new DesktopScreen();
         if (options.AnalyticsFile is { } analyticsFile)
             Game.Services.GameServices.Of(world).Analytics = new Game.Services.Platform.JsonLinesAnalytics(analyticsFile, () => app.LocalNow, world.Log.Warning);
@@ -81,8 +82,6 @@ public static class WindowGame
         world.Quality.Level = quality.Level;
         Game.Replay.Replays.Of(world).Folder = options.ReplaysFolder;
         Game.Replay.Replays.Of(world).Interactive = true;
-        // The handbrake on the right bumper: the top face button already resets the car.
-        world.Input.Bind(new AxisBinding("Jump", [], [Key.Space], [5]) { Gravity = 1000f, Sensitivity = 1000f });
 
         int code = 0;
         RaylibRenderer? renderer = null;

@@ -59,14 +59,36 @@ public sealed class DriftAIControl : AIControlBase
     public PhysicsBody? RB => Car?.RB;
     public WaypointCircuit Circuit => PositioningSystem.PositioningAndAiPath;
 
+    private Action? _onReset;
+    private CarController? _resetSource;
+
     protected override void Start()
     {
         Car = GetComponent<CarController>();
+        if (Car != null)
+        {
+            _onReset = ForgetManoeuvres;
+            _resetSource = Car;
+            Car.ResetCarAction += _onReset;
+        }
         AiConfig? config = WorldLoading.RegimeSettings?.GetAiConfig;
         if (config is not null) AiConfig = config;
-        if (GameController.Instance is { } session) LooksAhead = session.OpponentsLookAhead;
-        if (WorldLoading.RegimeSettings is DriftRegimeSettings && Drift is null) Drift = AIDriftTechnique.WithStyle(GameController.SessionRandom);
+        if (GameController.Instance is { } session)
+        {
+            LooksAhead = session.OpponentsLookAhead;
+            // The difficulty is the opponents': the AI on the player's own car (home after the flag, the drift autopilot) drives as tuned.
+            if (!ReferenceEquals(GameController.PlayerCar, Car)) Scale = session.DifficultyScale;
+        }
+        if (WorldLoading.RegimeSettings is DriftRegimeSettings && Drift is null)
+        {
+            Drift = AIDriftTechnique.WithStyle(GameController.SessionRandom);
+            Drift.Angle *= Scale.DriftAngle;
+            Drift.Commitment = Math.Clamp(Drift.Commitment * Scale.DriftShare, 0f, 1f);
+        }
     }
+
+    /// <summary>The session's difficulty for this driver: its speeds in bends and zones, its braking, its slides.</summary>
+    public DifficultyScale Scale = DifficultyScale.Normal;
 
     protected override void FixedUpdate()
     {
@@ -327,15 +349,16 @@ public sealed class DriftAIControl : AIControlBase
     /// <summary>km/h: the zone's limit, else full speed straight ahead falling linearly to the minimum at the limiting angle.</summary>
     public float TargetSpeed(float aimAngle)
     {
-        if (HasLimit) return SpeedLimit;
+        if (HasLimit) return SpeedLimit * Scale.ZoneSpeed;
         float t = LookAngleSppedFactor > 0f ? 1f - aimAngle / LookAngleSppedFactor : 1f;
-        return Math.Clamp(MinSpeed + t * (MaxSpeed - MinSpeed), MinSpeed, MaxSpeed);
+        float target = Math.Clamp(MinSpeed + t * (MaxSpeed - MinSpeed), MinSpeed, MaxSpeed);
+        return Scale.BendTarget(target, t);
     }
 
     /// <summary>Outside a braking zone the AI never brakes, it only lifts off.</summary>
     public float Throttle(float targetKmh, float speedKmh)
     {
-        float sensitivity = targetKmh >= speedKmh ? AccelSensitivity : BrakeSensitivity;
+        float sensitivity = targetKmh >= speedKmh ? AccelSensitivity : BrakeSensitivity * Scale.Braking;
         float low = HasLimit && NeedBrake ? -1f : 0f;
         return Math.Clamp((targetKmh - speedKmh) * sensitivity, low, 1f);
     }
@@ -375,6 +398,25 @@ public sealed class DriftAIControl : AIControlBase
             _handbrake = false;
             Drift?.Cancel();
         }
+    }
+
+    // The car was put back on the road, pointing along it: a back-out begun before (opposite lock, in reverse) would turn
+    // it across the track again, and a pass or a slide in progress belongs to where it was.
+    private void ForgetManoeuvres()
+    {
+        Reverse = false;
+        ReverseTimer = 0f;
+        _vertical = 0f;
+        _horizontal = 0f;
+        _handbrake = false;
+        _backOffTime = 0f;
+        _avoidCar = null;
+        Drift?.Cancel();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_resetSource != null && _onReset is not null) _resetSource.ResetCarAction -= _onReset;
     }
 
     private void BackOut()

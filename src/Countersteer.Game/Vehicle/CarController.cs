@@ -56,6 +56,15 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
     public Action? BackFireAction;
 
     /// <summary>
+    /// Raised when a reset the player asked for (<see cref="ResetPosition(bool)"/>) is refused because the last one was too
+    /// recent, with the seconds left until one is taken again.
+    /// </summary>
+    public Action<float>? ResetRefusedAction;
+
+    /// <summary>Seconds after an accepted reset during which a request to reset is refused.</summary>
+    public const float ResetGuardSeconds = 5f;
+
+    /// <summary>
     /// Sees the driver's values the moment each physics step reads them (a replay's recorder), or sets
     /// them there (its player). Null in play.
     /// </summary>
@@ -70,6 +79,10 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
     private int _brakingMask;
     private PositioningCar? _positioningCar;
     private List<SetColorForMaskMaterial>? _setColorMeshes;
+    private ResetPlacement? _placement;
+
+    /// <summary>Where a reset puts this car back: its start slot, its circuit's last correct point, its last safe place.</summary>
+    public ResetPlacement Placement => _placement ??= new ResetPlacement();
 
     /// <summary>Front-left, front-right, rear-left, rear-right; the live wheel records.</summary>
     public Wheel[] Wheels
@@ -424,7 +437,10 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
 
     // ---- resets ----
 
-    public void ResetPosition()
+    public void ResetPosition() => ResetPosition(byPlayer: false);
+
+    /// <summary>A reset request; one the player made (the reset key, the HUD's or the pause's button) says so when it is refused.</summary>
+    public void ResetPosition(bool byPlayer)
     {
         if (ResetPositionRoutine is { IsRunning: true } waiting)
         {
@@ -434,7 +450,7 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
             // leave the car without smoke and skid trails for good.
             for (int i = 0; i < _wheels.Length; i++) _wheels[i].StopEmitFX = false;
         }
-        ResetPositionRoutine = StartRoutine(ResetRoutine(leftWorld: false));
+        ResetPositionRoutine = StartRoutine(ResetRoutine(leftWorld: false, byPlayer));
     }
 
     /// <summary>
@@ -444,22 +460,19 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
     public void ReturnToWorld()
     {
         if (ResetPositionRoutine is { IsRunning: true } waiting) StopRoutine(waiting);
-        ResetPositionRoutine = StartRoutine(ResetRoutine(leftWorld: true));
+        ResetPositionRoutine = StartRoutine(ResetRoutine(leftWorld: true, byPlayer: false));
     }
 
-    /// <summary>The last place this car stood on four wheels well inside the world's bounds, and its flat heading there (zero: none).</summary>
-    internal Vector3 SafePosition, SafeHeading;
-    internal bool HasSafePlace;
-
-    private IEnumerator ResetRoutine(bool leftWorld)
+    private IEnumerator ResetRoutine(bool leftWorld, bool byPlayer)
     {
-        PositioningCar positioning = PositioningCar;
-        WorldBounds? bounds = WorldBounds.Of(World);
-        // On a circuit the furthest correct point; off one (a free drive) the last safe place.
-        bool onCircuit = positioning.LastCorrectProgressDistance != 0f;
-        if (!onCircuit && bounds is null) yield break;
         float now = Time.Time;
-        if (!leftWorld && now - LastResetTime < 5f) yield break;
+        if (!leftWorld && now - LastResetTime < ResetGuardSeconds)
+        {
+            if (byPlayer) ResetRefusedAction.SafeInvoke(ResetGuardSeconds - (now - LastResetTime));
+            yield break;
+        }
+        // On a circuit the furthest correct point, before any progress the car's start slot; off one (a free drive) the last safe place.
+        if (!Placement.TryFind(this, PositioningCar, GameController.AllCars, WorldBounds.Of(World), out Vector3 at, out Quaternion facing)) yield break;
         LastResetTime = now;
         bool visible = CarIsVisible;
         for (int i = 0; i < _wheels.Length; i++)
@@ -471,16 +484,7 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
         EngineRPM = MinRPM;
         RB.Velocity = Vector3.Zero;
         RB.AngularVelocity = Vector3.Zero;
-        if (onCircuit)
-        {
-            RoutePoint p = positioning.LastCorrectPosition;
-            Transform.SetPositionAndRotation(p.position, Rotations.LookRotation(p.direction, Vector3.UnitY));
-        }
-        else
-        {
-            (Vector3 at, Quaternion facing) = bounds!.SafePlaceOf(this);
-            Transform.SetPositionAndRotation(at, facing);
-        }
+        Transform.SetPositionAndRotation(at, facing);
         ResetCarAction.SafeInvoke();
         yield return WaitPhysicsStep.Next;
         for (int i = 0; i < _wheels.Length; i++) _wheels[i].StopEmitFX = false;

@@ -25,6 +25,32 @@ public class ReplayTests
         return Replays.Of(sim.Host.World).LastRecording ?? throw new InvalidOperationException("nothing was recorded");
     }
 
+    /// <summary>
+    /// A race on each difficulty, the player's car on the keyboard: the replay, in a world whose player chose another
+    /// difficulty, sets up the recorded grid (the easy one's cars differ) and ends in the recorded state.
+    /// </summary>
+    [Theory]
+    [InlineData(Difficulty.Easy)]
+    [InlineData(Difficulty.Normal)]
+    [InlineData(Difficulty.Hard)]
+    public void A_race_of_any_difficulty_replays_to_the_bit(Difficulty difficulty)
+    {
+        ReplayData data;
+        using (RaceSimulation sim = RaceSimulation.Create(new RaceSimulationOptions
+        {
+            Track = "Track1", AIsCount = 3, LapsCount = 1, Seed = 4, Difficulty = difficulty, KeyboardPlayer = true,
+        }, out string? error) ?? throw new InvalidOperationException(error))
+        {
+            sim.RunToEnd();
+            for (int i = 0; i < 5; i++) sim.RunFrame();
+            data = Replays.Of(sim.Host.World).LastRecording ?? throw new InvalidOperationException("nothing was recorded");
+        }
+        if (difficulty == Difficulty.Easy) Assert.All(data.Cars, c => Assert.Equal("CarA", c.Preset));
+        ReplayCheck.Outcome o = ReplayCheck.Play(data);
+        Assert.Null(o.Problem);
+        Assert.True(o.Matched, $"reached {o.Reached:x16}, recorded {data.StateHash:x16}");
+    }
+
     [Fact]
     public void A_recorded_ai_race_replayed_in_a_fresh_world_ends_in_the_recorded_state()
     {

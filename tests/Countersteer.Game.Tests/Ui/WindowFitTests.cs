@@ -61,13 +61,19 @@ public class WindowFitTests
         host.RunFrames(3);
         UiRect card = WindowLook.Card(settings)!.SceneObject.GetComponent<UiRect>()!;
         UiRect ghost = settings.GhostToggle!.GetComponent<UiRect>()!;
+        SettingsExtras extras = settings.GetComponent<SettingsExtras>()!;
+        UiRect opponents = extras.Difficulty!.GetComponent<UiRect>()!, last = extras.ControlsButton!.GetComponent<UiRect>()!;
+        float Bottom(UiRect r) => r.AnchoredPosition.Y + r.SizeDelta.Y;
         Assert.False(settings.ChangeNickNameButton!.SceneObject.ActiveSelf); // no nickname dialog in this scene
-        Assert.Equal(ghost.AnchoredPosition.Y + ghost.SizeDelta.Y + 36f, card.SizeDelta.Y, 1);
-        // A row shown again grows the card to hold it.
+        // The playing rows close up under the last row shown, and the card ends under them.
+        Assert.InRange(opponents.AnchoredPosition.Y - Bottom(ghost), 10f, 30f);
+        Assert.Equal(Bottom(last) + 36f, card.SizeDelta.Y, 1);
+        // A row shown again moves them down and grows the card to hold it.
         settings.ChangeNickNameButton.SceneObject.SetActive(true);
         host.RunFrames(2);
         UiRect nick = settings.ChangeNickNameButton.GetComponent<UiRect>()!;
-        Assert.Equal(nick.AnchoredPosition.Y + nick.SizeDelta.Y + 36f, card.SizeDelta.Y, 1);
+        Assert.InRange(opponents.AnchoredPosition.Y - Bottom(nick), 10f, 30f);
+        Assert.Equal(Bottom(last) + 36f, card.SizeDelta.Y, 1);
     }
 }
 

@@ -652,6 +652,9 @@ public sealed partial class ContentReader
         Caption(d.m_CarCaption, f, "m_CarCaption");
         a.m_CarCaption = Text(d.m_CarCaption);
         a.m_Description = Text(d.m_Description);
+        Require(d.m_CarClass is >= CarPreset.LowestClass and <= CarPreset.HighestClass, f, "m_CarClass",
+            $"must lie in {CarPreset.LowestClass}..{CarPreset.HighestClass} (is {d.m_CarClass})");
+        a.m_CarClass = d.m_CarClass;
         d.m_AvailibleColors = ListOf(d.m_AvailibleColors, f, "m_AvailibleColors");
 
         Require(d.m_AvailibleColors.Count >= 1, f, "m_AvailibleColors", "must hold at least one colour");

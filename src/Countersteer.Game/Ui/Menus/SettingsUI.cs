@@ -167,6 +167,7 @@ public sealed class SettingsUI : WindowWithShowHideAnimators
         w.GhostToggle = ghost;
         w.ChangeNickNameButton = nick;
         w.ClickClip = UiClips.Click;
+        SettingsExtras.AddTo(w);
         return w;
     }
 }

@@ -573,7 +573,7 @@ public class DriftPanelTests
         Assert.False(panel.LiveDrift!.ActiveSelf); // no zero and empty bars over the start lights
 
         TrackLayout layout = Tracks.Find(sim.Track.SceneName)!.Layout;
-        var driver = new Countersteer.Game.Tests.Vehicle.KeyboardDriver(sim.Host.Input, layout) { CorneringGrip = 9f };
+        var driver = new Countersteer.Game.Tools.KeyboardDriver(sim.Host.Input, layout) { CorneringGrip = 9f };
         var drifter = new Countersteer.Game.Tests.Vehicle.KeyboardDrifter(sim.Host.Input, layout, driver, MathF.Sign(layout.SignedRadiusAt((bendStart + bendEnd) / 2f)));
         bool inBend = false, shown = false;
         while (sim.SimulatedTime < 120f && driver.Covered <= bendEnd + 40f)
