@@ -33,6 +33,9 @@ internal static class ToolCommands
         c.IntOption("--races", 1, min: 1, max: Game.Tools.SimulateRace.MaxRaces);
         c.IntOption("--jobs", 1, min: 1, max: 1024);
         if (c.Option("--jobs") is not null && c.Option("--races") is null) throw new CliUsageException("simulate-race: --jobs goes with --races");
+        // Before the race: a folder, a FIFO or a device named here failed only after it had run, or held it for ever.
+        c.OutputOption("--telemetry");
+        c.OutputOption("--replay");
         return WithContent(c, () =>
         {
             // The track and the opponents it can take are known once the data is read.

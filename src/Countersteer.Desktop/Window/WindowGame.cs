@@ -285,8 +285,6 @@ public static class WindowGame
     private static unsafe bool SaveScreenshot(string file)
     {
         string full = Path.GetFullPath(file);
-        string? dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         // Text and 2D shapes wait in raylib's batch until the frame ends: draw them before reading pixels.
         Rlgl.DrawRenderBatchActive();
         Image img = Raylib.LoadImageFromScreen();
@@ -297,9 +295,23 @@ public static class WindowGame
             int n = img.Width * img.Height;
             for (int i = 0; i < n; i += 7) distinct.Add(px[i].R << 16 | px[i].G << 8 | px[i].B);
             Raylib.UnloadImageColors(px);
-            if (!Raylib.ExportImage(img, full))
+            // Encoded here and written by the game's own writer: whole or not at all, never into a link or a device.
+            int size = 0;
+            byte[] png;
+            fixed (byte* type = ".png\0"u8)
             {
-                Console.Error.WriteLine($"could not write screenshot '{full}'");
+                byte* data = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
+                if (data is null || size <= 0)
+                {
+                    Console.Error.WriteLine($"could not write screenshot '{full}': the picture could not be encoded");
+                    return false;
+                }
+                png = new ReadOnlySpan<byte>(data, size).ToArray();
+                Raylib.MemFree(data);
+            }
+            if (!Engine.Platform.SafeFile.Write(full, png, out string? problem))
+            {
+                Console.Error.WriteLine($"could not write screenshot '{full}': it {problem}");
                 return false;
             }
             Console.WriteLine($"screenshot {full}: {img.Width}x{img.Height}, {distinct.Count} colours");

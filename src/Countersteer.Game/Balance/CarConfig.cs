@@ -6,6 +6,12 @@ namespace GameBalance;
 [Serializable]
 public sealed class CarConfig
 {
+    /// <summary>More gears than any car's box has (the gear readout shows one digit).</summary>
+    public const int MaxGears = 9;
+
+    /// <summary>No gear, final drive or reverse ratio is larger.</summary>
+    public const float MaxRatio = 30f;
+
     /// <summary>Largest front-wheel steer angle from the driver's input, degrees.</summary>
     public float MaxSteerAngle = 25f;
     public DriveType DriveType = DriveType.RWD;
