@@ -11,7 +11,15 @@ internal static class ToolCommands
         float seconds = c.FloatOption("--seconds", 20f, 0f, Game.Tools.DriveTest.MaxSeconds, minExclusive: true);
         c.FloatOption("--steer", 0f, -1f, 1f);
         c.FloatOption("--handbrake-at", 0f, 0f, seconds);
-        return WithContent(c, () => Forward(c, Game.Tools.DriveTest.Run, "--seconds", "--steer", "--handbrake-at"));
+        if (c.Flag("--all") && c.Option("--car") is not null) throw new CliUsageException("drive-test: --car and --all go alone");
+        return WithContent(c, () =>
+        {
+            var args = new List<string>();
+            foreach (string o in new[] { "--seconds", "--steer", "--handbrake-at", "--car", "--regime" })
+                if (c.Option(o) is { } v) { args.Add(o); args.Add(v); }
+            if (c.Flag("--all")) args.Add("--all");
+            return Game.Tools.DriveTest.Run(args, c.Out);
+        });
     }
 
     public static int AssetsCheck(CliContext c) => Forward(c, AssetCheck.Run, "--content");

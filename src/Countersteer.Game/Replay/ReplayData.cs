@@ -18,6 +18,9 @@ public sealed class ReplayCar
     /// <summary>The car's "player" mark as the session left it (a headless race hands the player's car to its AI).</summary>
     public bool PlayerDrives;
 
+    /// <summary>The car braked with anti-lock brakes (the player's follows an option, so it can differ from the data's).</summary>
+    public bool AntiLockBrakes;
+
     public Color Paint;
     public float Smoothness;
 
@@ -209,7 +212,7 @@ public static class ReplayFormat
         {
             w.Write(c.Preset);
             w.Write(c.Driver);
-            w.Write((byte)((c.IsPlayer ? 1 : 0) | (c.PlayerDrives ? 2 : 0)));
+            w.Write((byte)((c.IsPlayer ? 1 : 0) | (c.PlayerDrives ? 2 : 0) | (c.AntiLockBrakes ? 4 : 0)));
             w.Write(c.Paint.R); w.Write(c.Paint.G); w.Write(c.Paint.B); w.Write(c.Paint.A);
             w.Write(c.Smoothness);
             w.Write(c.TotalTime);
@@ -485,13 +488,14 @@ public static class ReplayFormat
         {
             string preset = Text(r, "car"), driver = Text(r, "driver");
             byte flags = r.ReadByte();
-            if (flags > 3) throw new ReplayFormatException($"has unknown marks {flags} on car {i + 1}");
+            if (flags > 7) throw new ReplayFormatException($"has unknown marks {flags} on car {i + 1}");
             var c = new ReplayCar
             {
                 Preset = preset,
                 Driver = driver,
                 IsPlayer = (flags & 1) != 0,
                 PlayerDrives = (flags & 2) != 0,
+                AntiLockBrakes = (flags & 4) != 0,
                 Paint = new Color(Value(r, "paint", i, 0f, 1f), Value(r, "paint", i, 0f, 1f), Value(r, "paint", i, 0f, 1f), Value(r, "paint", i, 0f, 1f)),
                 Smoothness = Value(r, "smoothness", i, 0f, 1f),
                 TotalTime = Value(r, "race time", i, 0f, longest),

@@ -173,6 +173,7 @@ public sealed class ReplayRecorder : Component, IDriverValuesTap
                 Driver = s?.PlayerName ?? car.Name,
                 IsPlayer = player,
                 PlayerDrives = car.isPlayer,
+                AntiLockBrakes = car.AntiLockBrakes,
                 Paint = player ? _paint.Color : default,
                 Smoothness = player ? _paint.Smoothness : 0f,
                 TotalTime = s?.TotalRaceTime ?? 0f,

@@ -110,7 +110,7 @@ public sealed class TelemetryRecorder : Component
         if (!_recording || _done) return;
         float now = Time.Time;
         for (int i = 0; i < _cars.Length; i++) Sample(_cars[i], now);
-        if (GameController.RaceIsEnded && PlayerLapsIn()) Finish();
+        if (GameController.RaceIsEnded && AllLapsIn()) Finish();
     }
 
     /// <summary>Writes the samples <paramref name="s"/>'s car passed since the last step; a lap that ends closes and the next begins.</summary>
@@ -189,10 +189,15 @@ public sealed class TelemetryRecorder : Component
         return n == 0 ? 0f : sum / n * (180f / MathF.PI);
     }
 
-    private bool PlayerLapsIn()
+    /// <summary>
+    /// Every car's laps are in: run to the line, or cut short when the session finished it (in play every other car is,
+    /// at the player's flag). A session that runs every car to the line (the tools') records their last laps too:
+    /// stopping at the player's flag left the laps of the cars behind unfinished.
+    /// </summary>
+    private bool AllLapsIn()
     {
         foreach (CarState s in _cars)
-            if (s.Trace.IsPlayer) return s.LapIndex >= s.Trace.Laps.Count;
+            if (s.Car != null && !s.Forced && s.LapIndex < s.Trace.Laps.Count) return false;
         return true;
     }
 

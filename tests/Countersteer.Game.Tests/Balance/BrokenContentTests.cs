@@ -77,6 +77,10 @@ public sealed class BrokenContentTests : IDisposable
         { "CarA", "m_CarTemplate.CarConfig.MotorTorqueFromRpmCurve", "{\"Keys\": [{\"Time\": 0, \"Value\": 1, \"InTangent\": 0, \"OutTangent\": 5000}, {\"Time\": 1, \"Value\": 1, \"InTangent\": 0, \"OutTangent\": 0}]}",
             "CarA.json: m_CarTemplate.CarConfig.MotorTorqueFromRpmCurve.Keys[0]: tangents must lie in -100..100" },
         { "CarA", "m_CarTemplate.CarConfig.CutOffTime", "-1", "CarA.json: m_CarTemplate.CarConfig.CutOffTime: must lie in 0..10 seconds" },
+        // Brakes all on the rear axle lock the rear wheels first and spin the car; a launch speed past the limiter cuts the drive at once.
+        { "CarA", "m_CarTemplate.CarConfig.BrakeBalance", "0.1", "CarA.json: m_CarTemplate.CarConfig.BrakeBalance: must lie in 0.3..0.9, the front axle's share of the brakes (is 0.1)" },
+        { "CarB", "m_CarTemplate.CarConfig.LaunchRPM", "9000", "CarB.json: m_CarTemplate.CarConfig.LaunchRPM: must lie between MinRPM (700) and CutOffRPM (6800) (is 9000)" },
+        { "CarC", "m_CarTemplate.CarConfig.HandBrakeTorque", "-5", "CarC.json: m_CarTemplate.CarConfig.HandBrakeTorque: must not be negative" },
         { "RaceRegime", "m_FrontWheelsConfig.Radius", "0", "RaceRegime.json: m_FrontWheelsConfig.Radius: must be greater than 0" },
         { "RaceRegime", "m_RearWheelsConfig.Mass", "-20", "RaceRegime.json: m_RearWheelsConfig.Mass: must be greater than 0" },
         { "GameSettings", "m_Tracks", "[\"Track1\", \"Track2\", \"Track3\", \"Track1\"]", "GameSettings.json: m_Tracks[3]: 'Track1' is listed already (m_Tracks[0])" },

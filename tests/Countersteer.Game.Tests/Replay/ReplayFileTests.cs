@@ -25,6 +25,7 @@ public class ReplayFileTests(RecordedRace race) : IClassFixture<RecordedRace>
         for (int i = 0; i < race.Data.Cars.Length; i++)
         {
             Assert.Equal(race.Data.Cars[i].Preset, back.Cars[i].Preset);
+            Assert.Equal(race.Data.Cars[i].AntiLockBrakes, back.Cars[i].AntiLockBrakes);
             Assert.Equal(race.Data.Cars[i].SteerAngle, back.Cars[i].SteerAngle);
             Assert.Equal(race.Data.Cars[i].Throttle, back.Cars[i].Throttle);
             Assert.Equal(race.Data.Cars[i].HandBrake, back.Cars[i].HandBrake);

@@ -777,6 +777,11 @@ public sealed partial class ContentReader
         Require(c.RpmToPrevGear < c.RpmToNextGear, f, p + "RpmToPrevGear", "must be below RpmToNextGear");
         Require(c.MaxBrakeTorque >= 0f, f, p + "MaxBrakeTorque", "must not be negative");
         if (c.MaxBrakeTorque >= 0f) Range(c.MaxBrakeTorque, 0f, 100000f, f, p + "MaxBrakeTorque", "N m");
+        Require(c.HandBrakeTorque >= 0f, f, p + "HandBrakeTorque", "must not be negative (0 takes MaxBrakeTorque)");
+        Require(c.BrakeBalance is >= 0.3f and <= 0.9f, f, p + "BrakeBalance",
+            $"must lie in 0.3..0.9, the front axle's share of the brakes (is {Num(c.BrakeBalance)})");
+        Require(c.LaunchRPM > c.MinRPM && c.LaunchRPM < c.CutOffRPM, f, p + "LaunchRPM",
+            $"must lie between MinRPM ({Num(c.MinRPM)}) and CutOffRPM ({Num(c.CutOffRPM)}) (is {Num(c.LaunchRPM)})");
     }
 
 

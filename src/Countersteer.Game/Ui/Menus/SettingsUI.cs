@@ -13,14 +13,14 @@ namespace Countersteer.Game.Ui.Menus;
 /// <summary>
 /// The settings window: picture quality (the renderer's levels, stored and applied at once), the
 /// control scheme (the current one's button is the one that cannot be pressed), mute, AI opponents,
-/// the ghost of the best lap and the nickname. Used by the main menu and by the race's pause menu alike.
+/// the ghost of the best lap, the anti-lock brakes of the player's car and the nickname. Used by the main menu and by the race's pause menu alike.
 /// </summary>
 public sealed class SettingsUI : WindowWithShowHideAnimators
 {
     public AudioClip? ClickClip;
     public Dropdown? QualityDropDown;
     public Button? ArrowsControlButton, SteerWheelControlButton, AccelerometrControlButton;
-    public Toggle? MuteSoundToogle, EnableAiToogle, GhostToggle;
+    public Toggle? MuteSoundToogle, EnableAiToogle, GhostToggle, AbsToggle;
     public Button? ChangeNickNameButton;
 
     private bool _wired;
@@ -59,6 +59,7 @@ public sealed class SettingsUI : WindowWithShowHideAnimators
         };
         if (EnableAiToogle != null) EnableAiToogle.OnValueChanged = OnChangeAI;
         if (GhostToggle != null) GhostToggle.OnValueChanged = v => GameOptions.GhostEnabled = v;
+        if (AbsToggle != null) AbsToggle.OnValueChanged = v => GameOptions.AntiLockBrakes = v;
         if (ChangeNickNameButton != null) ChangeNickNameButton.OnClick += () => ChangeNickName.Instance?.Show();
     }
 
@@ -72,6 +73,7 @@ public sealed class SettingsUI : WindowWithShowHideAnimators
         MuteSoundToogle?.SetIsOnWithoutNotify(GameOptions.SoundIsMute);
         EnableAiToogle?.SetIsOnWithoutNotify(GameOptions.EnableAI);
         GhostToggle?.SetIsOnWithoutNotify(GameOptions.GhostEnabled);
+        AbsToggle?.SetIsOnWithoutNotify(GameOptions.AntiLockBrakes);
         if (ChangeNickNameButton != null)
         {
             // Its caption goes with it: a scene without the nickname dialog (the race's pause) shows neither.
@@ -120,7 +122,7 @@ public sealed class SettingsUI : WindowWithShowHideAnimators
     {
         Dropdown quality = null!;
         Button arrows = null!, wheel = null!, tilt = null!, nick = null!;
-        Toggle mute = null!, ai = null!, ghost = null!;
+        Toggle mute = null!, ai = null!, ghost = null!, abs = null!;
         SettingsUI w = WindowLook.Create<SettingsUI>(parent, name, "Settings", new Vector2(640f, 596f), card =>
         {
             Text Caption(string n, string text, float y)
@@ -151,7 +153,10 @@ public sealed class SettingsUI : WindowWithShowHideAnimators
             ai = UiKit.Toggle(card, "EnableAiToogle", "AI opponents", true);
             ai.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(270f, 44f), new Vector2(330f, 330f), new Vector2(0f, 0f));
             ghost = UiKit.Toggle(card, "GhostToggle", "Ghost of best lap", true);
-            ghost.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(560f, 44f), new Vector2(40f, 386f), new Vector2(0f, 0f));
+            ghost.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(270f, 44f), new Vector2(40f, 386f), new Vector2(0f, 0f));
+            // Read when the car is put on the road: the next race or drive.
+            abs = UiKit.Toggle(card, "AbsToggle", "Anti-lock brakes", true);
+            abs.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(270f, 44f), new Vector2(330f, 386f), new Vector2(0f, 0f));
             Caption("NickCaption", "Your name in races", 454f);
             nick = UiKit.Button(card, "ChangeNickNameButton", "Change nickname", null, UiColors.ButtonNeutral, 22f);
             nick.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(560f, 52f), new Vector2(40f, 488f), new Vector2(0f, 0f));
@@ -165,6 +170,7 @@ public sealed class SettingsUI : WindowWithShowHideAnimators
         w.MuteSoundToogle = mute;
         w.EnableAiToogle = ai;
         w.GhostToggle = ghost;
+        w.AbsToggle = abs;
         w.ChangeNickNameButton = nick;
         w.ClickClip = UiClips.Click;
         SettingsExtras.AddTo(w);

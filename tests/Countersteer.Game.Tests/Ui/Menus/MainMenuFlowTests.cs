@@ -49,6 +49,19 @@ public sealed class MainMenuFlowTests : IDisposable
 
     private static TrackPreset Track(string name) => B.GameSettings.Tracks.First(t => t.Name == name);
 
+    /// <summary>The settings window switches the player's anti-lock brakes off and on again; the stored option follows each click.</summary>
+    [Fact]
+    public void The_settings_switch_the_players_anti_lock_brakes()
+    {
+        Open();
+        Click("SETTINGS");
+        Assert.True(GameOptions.AntiLockBrakes);
+        Click("Anti-lock brakes");
+        Assert.Equal(0, _store.GetInt(GameOptions.AntiLockBrakesPrefName, -1));
+        Click("Anti-lock brakes");
+        Assert.Equal(1, _store.GetInt(GameOptions.AntiLockBrakesPrefName, -1));
+    }
+
     [Fact]
     public void First_start_asks_for_a_nickname_prefilled_with_a_generated_one_and_later_starts_do_not()
     {
