@@ -70,6 +70,18 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
     /// <summary>Every ray through Jitter2's tree, as before the ground cells (tests compare the two).</summary>
     internal bool RaysThroughTreeOnly;
 
+    /// <summary>
+    /// Off: the step does without its shortcuts, the quick tests that only pass over what the full ones would reject
+    /// anyway (tests run the same race both ways and compare its state to the bit).
+    /// </summary>
+    internal bool Shortcuts
+    {
+        get => _shortcuts;
+        set => _shortcuts = _rayGrid.StretchTest = value;
+    }
+
+    private bool _shortcuts = true;
+
     public PhysicsWorld()
     {
         _world = new World
@@ -667,11 +679,20 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         float h = ts.SubstepDt;
         int count = ts.SubstepCount;
         bool firstSubStep = _subStep++ == 0;
-        for (int i = 0; i < _bodies.Count; i++)
+        _poseBoxesValid = false;
+        _inWheels = true;
+        try
         {
-            PhysicsBody b = _bodies[i];
-            if (b.Wheels.Count == 0 || b.IsKinematic) continue;
-            SuspensionWheel.SimulateBody(this, b, h, count, firstSubStep);
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                PhysicsBody b = _bodies[i];
+                if (b.Wheels.Count == 0 || b.IsKinematic) continue;
+                SuspensionWheel.SimulateBody(this, b, h, count, firstSubStep);
+            }
+        }
+        finally
+        {
+            _inWheels = false;
         }
         if (!_holdsSolveLock)
         {
@@ -1119,10 +1140,14 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
             for (int i = 0; i < _rayOwnStatics.Count; i++) CastShapes(_rayOwnStatics[i].OwnStaticBody!.Shapes, jo, jd, ref best, ref nearest, ref nearestNormal);
             if (_bodies.Count <= MaxBodiesScannedByRays)
             {
+                // Inside the wheels' pass the bodies stand still: each one's box where it is now clears most of them at once.
+                bool cull = _inWheels && _shortcuts;
+                if (cull && !_poseBoxesValid) MeasurePoseBoxes();
                 for (int i = 0; i < _bodies.Count; i++)
                 {
                     PhysicsBody b = _bodies[i];
                     if (ReferenceEquals(b, ignoreBody) || b.JBody is not { } jb) continue;
+                    if (cull && SegmentClears(_poseBoxes[i], jo, jo + jd * best, PoseBoxSlack)) continue;
                     CastShapes(jb.Shapes, jo, jd, ref best, ref nearest, ref nearestNormal);
                 }
             }
@@ -1185,6 +1210,45 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
     /// <summary>Room (m) around a ray's stretch for its rounding, so the quick box test never passes over what the exact one meets.</summary>
     private const float SegmentSlack = 1e-3f;
 
+    /// <summary>Room (m) around a body's box at its present pose: more than the rounding of a hit on its shapes anywhere on a track.</summary>
+    private const float PoseBoxSlack = 1e-2f;
+
+    // Each moving body's box (all its shapes) at its pose in this sub-step, in the order of _bodies, while the wheels run.
+    private JBoundingBox[] _poseBoxes = new JBoundingBox[16];
+    private bool _poseBoxesValid, _inWheels;
+
+    /// <summary>
+    /// Every moving body's box at its present pose, for the wheels' rays of one sub-step: the wheels only change
+    /// velocities, so the poses hold until the solver moves the bodies. A body with no shapes gets a box nothing meets.
+    /// </summary>
+    private void MeasurePoseBoxes()
+    {
+        if (_poseBoxes.Length < _bodies.Count) _poseBoxes = new JBoundingBox[Math.Max(_bodies.Count, 2 * _poseBoxes.Length)];
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            ref JBoundingBox all = ref _poseBoxes[i];
+            all = new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue));
+            if (_bodies[i].JBody is not { } jb) continue;
+            ref RigidBodyData d = ref jb.Data;
+            for (int k = 0; k < jb.Shapes.Count; k++)
+            {
+                jb.Shapes[k].CalculateBoundingBox(d.Orientation, d.Position, out JBoundingBox box);
+                all.Min = JVector.Min(all.Min, box.Min);
+                all.Max = JVector.Max(all.Max, box.Max);
+            }
+        }
+        _poseBoxesValid = true;
+    }
+
+    /// <summary>
+    /// Whether the stretch from <paramref name="from"/> to <paramref name="to"/> passes clear of a box by more than
+    /// <paramref name="slack"/> on some axis: then nothing inside the box is met on it.
+    /// </summary>
+    private static bool SegmentClears(in JBoundingBox box, in JVector from, in JVector to, float slack) =>
+        MathF.Max(from.X, to.X) + slack < box.Min.X || MathF.Min(from.X, to.X) - slack > box.Max.X
+        || MathF.Max(from.Y, to.Y) + slack < box.Min.Y || MathF.Min(from.Y, to.Y) - slack > box.Max.Y
+        || MathF.Max(from.Z, to.Z) + slack < box.Min.Z || MathF.Min(from.Z, to.Z) - slack > box.Max.Z;
+
     private void CastShapes(Jitter2.DataStructures.ReadOnlyList<RigidBodyShape> shapes, in JVector origin, in JVector dir,
         ref float best, ref RigidBodyShape? nearest, ref JVector nearestNormal)
     {
@@ -1197,11 +1261,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
             box.Max += m;
             // A wheel's ray is short and the other cars are mostly far: the box around the ray's stretch so far clears
             // them with six comparisons, before the slab test.
-            JVector end = origin + dir * best;
-            if (MathF.Max(origin.X, end.X) + SegmentSlack < box.Min.X || MathF.Min(origin.X, end.X) - SegmentSlack > box.Max.X
-                || MathF.Max(origin.Y, end.Y) + SegmentSlack < box.Min.Y || MathF.Min(origin.Y, end.Y) - SegmentSlack > box.Max.Y
-                || MathF.Max(origin.Z, end.Z) + SegmentSlack < box.Min.Z || MathF.Min(origin.Z, end.Z) - SegmentSlack > box.Max.Z)
-                continue;
+            if (SegmentClears(box, origin, origin + dir * best, SegmentSlack)) continue;
             if (!box.RayIntersect(origin, dir, out float enter) || enter > best) continue;
             if (!RayFilter(s)) continue;
             if (!s.RayCast(origin, dir, out JVector n, out float lambda) || lambda > best) continue;

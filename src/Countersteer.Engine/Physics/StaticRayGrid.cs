@@ -40,6 +40,15 @@ internal sealed class StaticRayGrid
 
     public bool Dirty = true;
 
+    /// <summary>Off: every shape in the ray's cells goes straight to the slab test (tests compare the two).</summary>
+    public bool StretchTest = true;
+
+    /// <summary>
+    /// Room (m) around a ray's stretch in the quick test before the slab test: far more than the rounding of either
+    /// test at a track's coordinates, so it only passes over boxes the slab test would also find out of reach.
+    /// </summary>
+    private const float StretchSlack = 1e-2f;
+
     public int ShapeCount => _count;
 
     /// <summary>Bins the given shapes (each with its collider) afresh.</summary>
@@ -168,7 +177,17 @@ internal sealed class StaticRayGrid
     {
         if (_seen[i] == _query) return;
         _seen[i] = _query;
-        if (!_boxes[i].RayIntersect(origin, dir, out float enter) || enter > best) return;
+        ref readonly JBoundingBox box = ref _boxes[i];
+        // Most shapes in a cell lie clear of a short ground ray's stretch: six comparisons instead of the slab test's divisions.
+        if (StretchTest)
+        {
+            JVector end = origin + dir * best;
+            if (MathF.Max(origin.X, end.X) + StretchSlack < box.Min.X || MathF.Min(origin.X, end.X) - StretchSlack > box.Max.X
+                || MathF.Max(origin.Z, end.Z) + StretchSlack < box.Min.Z || MathF.Min(origin.Z, end.Z) - StretchSlack > box.Max.Z
+                || MathF.Max(origin.Y, end.Y) + StretchSlack < box.Min.Y || MathF.Min(origin.Y, end.Y) - StretchSlack > box.Max.Y)
+                return;
+        }
+        if (!box.RayIntersect(origin, dir, out float enter) || enter > best) return;
         if ((layerMask & (1 << _colliders[i].SceneObject.Layer)) == 0) return;
         RigidBodyShape s = _shapes[i];
         JVector n;
