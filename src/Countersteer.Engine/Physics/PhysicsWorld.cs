@@ -876,9 +876,35 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         }
     }
 
+    // Each moving body's shapes as boxes (centre, axes, half size) this step, measured the first time a zone needs one
+    // (the same sums as before, once): a car in a zone is checked against it every step, and each check worked out both
+    // boxes' frames afresh, twice when the inside test did not settle it.
+    private BoxFrameOf[] _shapeFrames = new BoxFrameOf[32];
+
+    /// <summary>A shape's box frame (<see cref="BoxFrame"/>), measured in step <see cref="Step"/>.</summary>
+    private struct BoxFrameOf
+    {
+        public JVector Centre, Half;
+        public JMatrix Axes;
+        public bool IsBox;
+        public int Step;
+    }
+
+    private static void Measure(RigidBodyShape s, ref BoxFrameOf frame, int step)
+    {
+        frame.IsBox = BoxFrame(s, out frame.Centre, out frame.Axes, out frame.Half);
+        frame.Step = step;
+    }
+
     private void CollectTriggers()
     {
         MarkStaticTriggers();
+        int frames = 0;
+        for (int k = 0; k < _bodies.Count; k++) frames += _bodies[k].JBody?.Shapes.Count ?? 0;
+        if (_shapeFrames.Length < frames) _shapeFrames = new BoxFrameOf[Math.Max(frames, 2 * _shapeFrames.Length)];
+        // A stamp no frame carries yet: every frame is measured afresh this step.
+        for (int f = 0; f < frames; f++) _shapeFrames[f].Step = -1;
+        BoxFrameOf own = default;
         for (int i = 0; i < _triggers.Count; i++)
         {
             Collider trig = _triggers[i];
@@ -886,23 +912,33 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
             foreach (RigidBodyShape ts in trig.Shapes)
             {
                 JBoundingBox box = ts.WorldBoundingBox;
+                own.Step = -1;
                 if (trig.AttachedBody is null)
                 {
                     // A static trigger can only meet bodies: a few dozen box tests against their shapes
                     // cost far less than a tree query that returns every road piece and barrier nearby.
+                    int f = 0;
                     for (int k = 0; k < _bodies.Count; k++)
                     {
                         RigidBody? jb = _bodies[k].JBody;
                         if (jb is null) continue;
                         foreach (RigidBodyShape os in jb.Shapes)
-                            if (!JBoundingBox.Disjoint(box, os.WorldBoundingBox)) ConsiderTrigger(trig, ts, os);
+                        {
+                            if (!JBoundingBox.Disjoint(box, os.WorldBoundingBox)) ConsiderTrigger(trig, ts, os, ref own, ref _shapeFrames[f]);
+                            f++;
+                        }
                     }
                     continue;
                 }
                 _query.Clear();
                 _world.DynamicTree.Query(_query, box);
                 for (int q = 0; q < _query.Count; q++)
-                    if (_query[q] is RigidBodyShape os) ConsiderTrigger(trig, ts, os);
+                {
+                    if (_query[q] is not RigidBodyShape os) continue;
+                    BoxFrameOf other = default;
+                    other.Step = -1;
+                    ConsiderTrigger(trig, ts, os, ref own, ref other);
+                }
             }
         }
         _endedKeys.Clear();
@@ -915,7 +951,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         foreach (long k in _endedKeys) _triggerPairs.Remove(k);
     }
 
-    private void ConsiderTrigger(Collider trig, RigidBodyShape ts, RigidBodyShape os)
+    /// <param name="tsFrame">The trigger shape's box frame, measured here if not yet this step; <paramref name="osFrame"/> the other shape's.</param>
+    private void ConsiderTrigger(Collider trig, RigidBodyShape ts, RigidBodyShape os, ref BoxFrameOf tsFrame, ref BoxFrameOf osFrame)
     {
         if (!_shapes.TryGetValue(os.ShapeId, out ShapeEntry oe)) return;
         Collider other = oe.Collider;
@@ -924,14 +961,20 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         if (other.AttachedBody is not null && ReferenceEquals(other.AttachedBody, trig.AttachedBody)) return;
         if (!LayersCollide(trig.SceneObject.Layer, other.SceneObject.Layer)) return;
         long key = PairKey(trig, other);
-        if (_triggerPairs.TryGetValue(key, out TriggerPair tp) && tp.Seen == _step) return;
-        RigidBody tb = ts.RigidBody!, ob = os.RigidBody!;
-        JQuaternion qa = tb.Orientation, qb = ob.Orientation;
-        JVector pa = tb.Position, pb = ob.Position;
+        ref TriggerPair tp = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_triggerPairs, key);
+        bool known = !System.Runtime.CompilerServices.Unsafe.IsNullRef(ref tp);
+        if (known && tp.Seen == _step) return;
+        if (tsFrame.Step != _step) Measure(ts, ref tsFrame, _step);
+        if (osFrame.Step != _step) Measure(os, ref osFrame, _step);
         // A car well inside a zone is inside it however the iterative overlap test would put it; that test is the
         // dearer part of a trigger check and runs for every car in a zone every step.
-        if (!BoxInsideBox(os, ts) && !BoxesOverlap(ts, os)) return;
-        if (tp.Trigger is null) _events.Add(new PendingEvent(EventKind.TriggerEnter, null, trig, other));
+        if (!BoxInsideBox(osFrame, tsFrame) && !BoxesOverlap(ts, os, tsFrame, osFrame)) return;
+        if (known)
+        {
+            tp.Seen = _step;
+            return;
+        }
+        _events.Add(new PendingEvent(EventKind.TriggerEnter, null, trig, other));
         _triggerPairs[key] = new TriggerPair { Trigger = trig, Other = other, Seen = _step };
     }
 
@@ -961,12 +1004,13 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
     }
 
     /// <summary>Whether every corner of box <paramref name="inner"/> lies inside box <paramref name="outer"/> (then they overlap for sure).</summary>
-    private static bool BoxInsideBox(RigidBodyShape inner, RigidBodyShape outer)
+    private static bool BoxInsideBox(in BoxFrameOf inner, in BoxFrameOf outer)
     {
-        if (!BoxFrame(outer, out JVector oc, out JMatrix oa, out JVector oh) || !BoxFrame(inner, out JVector ic, out JMatrix ia, out JVector ih)) return false;
+        if (!outer.IsBox || !inner.IsBox) return false;
         // The inner box's centre and half axes in the outer box's frame.
-        JVector c = JVector.TransposedTransform(ic - oc, oa);
-        JMatrix m = JMatrix.Multiply(JMatrix.Transpose(oa), ia);
+        JVector c = JVector.TransposedTransform(inner.Centre - outer.Centre, outer.Axes);
+        JMatrix m = JMatrix.Multiply(JMatrix.Transpose(outer.Axes), inner.Axes);
+        JVector ih = inner.Half, oh = outer.Half;
         // The farthest a corner reaches from the centre along each outer axis is the sum of the half axes' reaches.
         float rx = MathF.Abs(m.M11) * ih.X + MathF.Abs(m.M12) * ih.Y + MathF.Abs(m.M13) * ih.Z;
         float ry = MathF.Abs(m.M21) * ih.X + MathF.Abs(m.M22) * ih.Y + MathF.Abs(m.M23) * ih.Z;
@@ -982,11 +1026,11 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
     /// decided by the separating-axis test where it is clear by more than <see cref="OverlapBand"/> either way, which
     /// costs a fraction of the iterative test; only a near touch, and any other shape, goes to the iterative test.
     /// </summary>
-    private static bool BoxesOverlap(RigidBodyShape a, RigidBodyShape b)
+    private static bool BoxesOverlap(RigidBodyShape a, RigidBodyShape b, in BoxFrameOf fa, in BoxFrameOf fb)
     {
-        if (BoxFrame(a, out JVector ca, out JMatrix ma, out JVector ha) && BoxFrame(b, out JVector cb, out JMatrix mb, out JVector hb))
+        if (fa.IsBox && fb.IsBox)
         {
-            switch (SeparatingAxes(ca, ma, ha, cb, mb, hb))
+            switch (SeparatingAxes(fa.Centre, fa.Axes, fa.Half, fb.Centre, fb.Axes, fb.Half))
             {
                 case > 0: return false;
                 case < 0: return true;
