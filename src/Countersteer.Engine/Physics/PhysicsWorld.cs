@@ -1187,11 +1187,14 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
                 // Inside the wheels' pass the bodies stand still: each one's box where it is now clears most of them at once.
                 bool cull = _inWheels && _shortcuts;
                 if (cull && !_poseBoxesValid) MeasurePoseBoxes();
+                // The stretch as it is before the bodies: a nearer hit on one only shortens it, so the box stays around it.
+                JVector end = jo + jd * best;
+                JVector low = JVector.Min(jo, end), high = JVector.Max(jo, end);
                 for (int i = 0; i < _bodies.Count; i++)
                 {
                     PhysicsBody b = _bodies[i];
                     if (ReferenceEquals(b, ignoreBody) || b.JBody is not { } jb) continue;
-                    if (cull && SegmentClears(_poseBoxes[i], jo, jo + jd * best, PoseBoxSlack)) continue;
+                    if (cull && Apart(_poseBoxes[i], low, high)) continue;
                     CastShapes(jb.Shapes, jo, jd, ref best, ref nearest, ref nearestNormal);
                 }
             }
@@ -1257,7 +1260,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
     /// <summary>Room (m) around a body's box at its present pose: more than the rounding of a hit on its shapes anywhere on a track.</summary>
     private const float PoseBoxSlack = 1e-2f;
 
-    // Each moving body's box (all its shapes) at its pose in this sub-step, in the order of _bodies, while the wheels run.
+    // Each moving body's box (all its shapes) at its pose in this sub-step, grown by PoseBoxSlack, in the order of
+    // _bodies, while the wheels run.
     private JBoundingBox[] _poseBoxes = new JBoundingBox[16];
     private bool _poseBoxesValid, _inWheels;
 
@@ -1280,9 +1284,16 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
                 all.Min = JVector.Min(all.Min, box.Min);
                 all.Max = JVector.Max(all.Max, box.Max);
             }
+            if (jb.Shapes.Count == 0) continue;
+            all.Min -= new JVector(PoseBoxSlack);
+            all.Max += new JVector(PoseBoxSlack);
         }
         _poseBoxesValid = true;
     }
+
+    /// <summary>Whether two boxes (the second given by its corners) lie apart on some axis.</summary>
+    private static bool Apart(in JBoundingBox box, in JVector low, in JVector high) =>
+        high.X < box.Min.X || low.X > box.Max.X || high.Y < box.Min.Y || low.Y > box.Max.Y || high.Z < box.Min.Z || low.Z > box.Max.Z;
 
     /// <summary>
     /// Whether the stretch from <paramref name="from"/> to <paramref name="to"/> passes clear of a box by more than

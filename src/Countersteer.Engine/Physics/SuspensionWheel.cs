@@ -470,7 +470,7 @@ public sealed class SuspensionWheel : Component
         _contactNormal = n;
         _groundBody = hit.Body is { IsKinematic: false, JBody: { MotionType: MotionType.Dynamic } gjb } && !ReferenceEquals(gjb, jb) ? gjb : null;
 
-        Vector3 fwdWheel = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * Rotations.Deg2Rad)), q);
+        Vector3 fwdWheel = Vector3.Transform(SteeredForward(), q);
         Vector3 fwd = fwdWheel - n * Vector3.Dot(fwdWheel, n);
         fwd = fwd.LengthSquared() > 1e-8f ? Vector3.Normalize(fwd) : Vector3.Normalize(Vector3.Cross(Vector3.Transform(Vector3.UnitX, q), n));
         _fwd = fwd;
@@ -483,6 +483,24 @@ public sealed class SuspensionWheel : Component
         _hit.SidewaysDir = _right;
         _hit.Force = force;
         return true;
+    }
+
+    // The wheel's forward axis in the body's frame for the steer angle it was last worked out for (by its bits): the
+    // angle changes once a step at most, and its sine and cosine were a good part of a grounded wheel's sub-step.
+    private int _steerBits;
+    private bool _steerKnown;
+    private Vector3 _steeredForward;
+
+    private Vector3 SteeredForward()
+    {
+        int bits = BitConverter.SingleToInt32Bits(SteerAngle);
+        if (bits != _steerBits || !_steerKnown)
+        {
+            _steeredForward = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * Rotations.Deg2Rad));
+            _steerBits = bits;
+            _steerKnown = true;
+        }
+        return _steeredForward;
     }
 
     private void Tyre(RigidBody jb, Vector3 p, float h, int groundedCount)
