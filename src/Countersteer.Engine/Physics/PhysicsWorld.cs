@@ -114,13 +114,15 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
     }
 
     /// <summary>Slots the broad phase's pair set starts with (it doubles itself, to Jitter2's minimum of 16,384, past half full).</summary>
-    internal const int PairSetSlots = 2048;
+    internal const int PairSetSlots = 512;
 
     /// <summary>
     /// The narrow phase walks every slot of the broad phase's pair set each step, and Jitter2 never makes that set smaller
-    /// than 16,384 slots: a race of 8 cars holds about 660 pairs and spent 18 of its 21 us of narrow phase walking empty
-    /// slots. The set starts at <see cref="PairSetSlots"/> instead (Jitter2 grows it as usual when it fills). Should a
-    /// Jitter2 version no longer have the set or its resize, the world keeps the library's size.
+    /// than 16,384 slots: a race of 8 cars spent 18 of its 21 us of narrow phase walking empty slots. The set starts at
+    /// <see cref="PairSetSlots"/> instead (Jitter2 grows it as usual when it fills): the races hold 21 pairs on average
+    /// and 64 at most (three seeds on every track), so it grows only past four times that, and walking it costs about
+    /// a quarter of what 2,048 slots cost (1.6 us a step). Should a Jitter2 version no longer have the set or its resize, the world
+    /// keeps the library's size.
     /// </summary>
     internal static void ShrinkPairSet(World world)
     {
