@@ -423,6 +423,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
     {
         b.MassDirty = false;
         RigidBody jb = b.JBody!;
+        b.ShapeReach = Reach(jb);
         bool hasSolid = false;
         foreach (Collider c in b.Colliders) if (!c.IsTrigger && c.Shapes.Count > 0) { hasSolid = true; break; }
         if (hasSolid) jb.SetMassInertia(b.Mass);
@@ -1269,28 +1270,42 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
 
     /// <summary>
     /// Every moving body's box at its present pose, for the wheels' rays of one sub-step: the wheels only change
-    /// velocities, so the poses hold until the solver moves the bodies. A body with no shapes gets a box nothing meets.
+    /// velocities, so the poses hold until the solver moves the bodies. The box is the cube around the sphere its shapes
+    /// reach into from its centre, which holds them however it is turned (about as tight as their turned boxes seen from
+    /// above, and a fraction of the cost). A body with no shapes gets a box nothing meets.
     /// </summary>
     private void MeasurePoseBoxes()
     {
         if (_poseBoxes.Length < _bodies.Count) _poseBoxes = new JBoundingBox[Math.Max(_bodies.Count, 2 * _poseBoxes.Length)];
         for (int i = 0; i < _bodies.Count; i++)
         {
-            ref JBoundingBox all = ref _poseBoxes[i];
-            all = new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue));
-            if (_bodies[i].JBody is not { } jb) continue;
-            ref RigidBodyData d = ref jb.Data;
-            for (int k = 0; k < jb.Shapes.Count; k++)
+            ref JBoundingBox box = ref _poseBoxes[i];
+            PhysicsBody b = _bodies[i];
+            if (b.JBody is not { } jb || jb.Shapes.Count == 0)
             {
-                jb.Shapes[k].CalculateBoundingBox(d.Orientation, d.Position, out JBoundingBox box);
-                all.Min = JVector.Min(all.Min, box.Min);
-                all.Max = JVector.Max(all.Max, box.Max);
+                box = new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue));
+                continue;
             }
-            if (jb.Shapes.Count == 0) continue;
-            all.Min -= new JVector(PoseBoxSlack);
-            all.Max += new JVector(PoseBoxSlack);
+            if (b.ShapeReach < 0f) b.ShapeReach = Reach(jb);
+            var reach = new JVector(b.ShapeReach + PoseBoxSlack);
+            box = new JBoundingBox(jb.Position - reach, jb.Position + reach);
         }
         _poseBoxesValid = true;
+    }
+
+    /// <summary>
+    /// How far a body's shapes reach from its centre, whichever way it turns: the farthest corner of each shape's box in
+    /// the body's own frame (which holds the shape), and more than the rounding of either.
+    /// </summary>
+    private static float Reach(RigidBody jb)
+    {
+        float reach = 0f;
+        for (int k = 0; k < jb.Shapes.Count; k++)
+        {
+            jb.Shapes[k].CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out JBoundingBox own);
+            reach = MathF.Max(reach, JVector.Max(JVector.Abs(own.Min), JVector.Abs(own.Max)).Length());
+        }
+        return reach * (1f + 1e-5f);
     }
 
     /// <summary>Whether two boxes (the second given by its corners) lie apart on some axis.</summary>
