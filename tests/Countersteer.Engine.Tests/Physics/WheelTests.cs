@@ -243,9 +243,9 @@ public class WheelTests
     }
 
     /// <summary>
-    /// The step's shortcuts (wheel rays tried only against bodies near them, shapes off a ray's stretch passed over, zone
-    /// and sweep checks) change nothing: a row of cars driving side by side over loose planks and into one another, their
-    /// wheels on the ground, on the planks and on each other, moves to the bit as it does without them.
+    /// The step's shortcuts (wheel rays tried only against bodies near them, ground shapes off a ray's stretch passed over,
+    /// the sweeps' own walk of the tree) change nothing: a row of cars driving side by side over loose planks and into one
+    /// another, their wheels on the ground, on the planks and on each other, moves to the bit as it does without them.
     /// </summary>
     [Fact]
     public void The_shortcuts_change_nothing_for_wheels_on_the_ground_on_loose_planks_and_on_other_cars()

@@ -4,9 +4,9 @@ using Countersteer.Game.Tools;
 namespace Countersteer.Game.Tests.Race;
 
 /// <summary>
-/// The physics step's shortcuts (quick tests that pass over what the full tests would reject anyway: rays against bodies
-/// far from them, shapes off a ray's stretch, sweeps with nothing near, zone checks) must never change a race: every
-/// track raced with them and without them ends in the same state to the bit.
+/// The physics step's shortcuts (quick tests that pass over what the full tests would reject anyway: wheel rays against
+/// bodies far from them, ground shapes off a ray's stretch; and the sweeps' own walk of the tree) must never change a
+/// race: every track raced with them and without them ends in the same state to the bit.
 /// </summary>
 public class StepShortcutTests
 {
