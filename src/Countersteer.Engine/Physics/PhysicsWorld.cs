@@ -20,6 +20,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
     private readonly uint[] _layerMatrix = new uint[32];
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<Collider> _staticColliders = new();
+    // Their transforms, in the same order: each step looks at every one's version, and going through the collider's
+    // scene object to its transform was most of that walk over a track's hundreds of static colliders.
+    private readonly List<Transform> _staticTransforms = new();
     private readonly List<Collider> _triggers = new();
     // Ray casts: the shared static body's shapes on ground cells; static colliders with bodies of their own (moved by
     // hand) are few and tested one by one, as are the moving bodies' shapes.
@@ -277,6 +280,20 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         Flush();
     }
 
+    private void AddStatic(Collider c)
+    {
+        _staticColliders.Add(c);
+        _staticTransforms.Add(c.Transform);
+    }
+
+    private void RemoveStatic(Collider c)
+    {
+        int i = _staticColliders.IndexOf(c);
+        if (i < 0) return;
+        _staticColliders.RemoveAt(i);
+        _staticTransforms.RemoveAt(i);
+    }
+
     private void Detach(Collider c)
     {
         if (!c.Registered) return;
@@ -294,13 +311,13 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         {
             _world.Remove(c.OwnStaticBody);
             c.OwnStaticBody = null;
-            _staticColliders.Remove(c);
+            RemoveStatic(c);
             _rayOwnStatics.Remove(c);
         }
         if (c.OnSharedStatic)
         {
             c.OnSharedStatic = false;
-            _staticColliders.Remove(c);
+            RemoveStatic(c);
             _rayGrid.Dirty = true;
         }
         if (c.AttachedBody is { } body)
@@ -354,7 +371,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
                 if (_world.DynamicTree.IsActive(s)) _world.DynamicTree.DeactivateProxy(s);
             c.OnSharedStatic = true;
             c.SyncedVersion = t.Version;
-            _staticColliders.Add(c);
+            AddStatic(c);
             _rayGrid.Dirty = true;
         }
         else if (body is null)
@@ -389,7 +406,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
             sb.Restitution = Math.Clamp(c.Bounce, 0f, 1f);
             c.OwnStaticBody = sb;
             c.SyncedVersion = t.Version;
-            _staticColliders.Add(c);
+            AddStatic(c);
             if (!c.IsTrigger) _rayOwnStatics.Add(c);
         }
         else
@@ -483,8 +500,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         }
         for (int i = 0; i < _staticColliders.Count; i++)
         {
+            Transform t = _staticTransforms[i];
             Collider c = _staticColliders[i];
-            Transform t = c.Transform;
             if (t.Version == c.SyncedVersion) continue;
             if (c.StaticOnly)
             {
@@ -884,9 +901,10 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
     // boxes' frames afresh, twice when the inside test did not settle it.
     private BoxFrameOf[] _shapeFrames = new BoxFrameOf[32];
 
-    /// <summary>A shape's box frame (<see cref="BoxFrame"/>), measured in step <see cref="Step"/>.</summary>
+    /// <summary>A shape's box frame (<see cref="BoxFrame"/>), measured in step <see cref="Step"/>; for a body's shape also its bounding box this step.</summary>
     private struct BoxFrameOf
     {
+        public JBoundingBox Box;
         public JVector Centre, Half;
         public JMatrix Axes;
         public bool IsBox;
@@ -905,8 +923,17 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         int frames = 0;
         for (int k = 0; k < _bodies.Count; k++) frames += _bodies[k].JBody?.Shapes.Count ?? 0;
         if (_shapeFrames.Length < frames) _shapeFrames = new BoxFrameOf[Math.Max(frames, 2 * _shapeFrames.Length)];
-        // A stamp no frame carries yet: every frame is measured afresh this step.
-        for (int f = 0; f < frames; f++) _shapeFrames[f].Step = -1;
+        // A stamp no frame carries yet: every frame is measured afresh this step. The boxes are read once here, not
+        // once for every zone the body's cells hold.
+        for (int k = 0, f = 0; k < _bodies.Count; k++)
+        {
+            if (_bodies[k].JBody is not { } jb) continue;
+            for (int s = 0; s < jb.Shapes.Count; s++, f++)
+            {
+                _shapeFrames[f].Step = -1;
+                _shapeFrames[f].Box = jb.Shapes[s].WorldBoundingBox;
+            }
+        }
         BoxFrameOf own = default;
         for (int i = 0; i < _triggers.Count; i++)
         {
@@ -927,7 +954,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
                         if (jb is null) continue;
                         foreach (RigidBodyShape os in jb.Shapes)
                         {
-                            if (!JBoundingBox.Disjoint(box, os.WorldBoundingBox)) ConsiderTrigger(trig, ts, os, ref own, ref _shapeFrames[f]);
+                            if (!JBoundingBox.Disjoint(box, _shapeFrames[f].Box)) ConsiderTrigger(trig, ts, os, ref own, ref _shapeFrames[f]);
                             f++;
                         }
                     }
