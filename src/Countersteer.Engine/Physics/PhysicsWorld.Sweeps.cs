@@ -68,7 +68,11 @@ public sealed partial class PhysicsWorld
         JBoundingBox all = JBoundingBox.SmallBox;
         for (int k = 0; k < count; k++)
         {
-            jb.Shapes[k].CalculateBoundingBox(jb.Orientation, jb.Position, out JBoundingBox box);
+            // Before the step a moving body's shapes hold their boxes at its pose: Jitter2 works them out from the pose
+            // when it ends a step, and again whenever the pose is set; the shortcut takes them as they are.
+            JBoundingBox box;
+            if (_shortcuts) box = jb.Shapes[k].WorldBoundingBox;
+            else jb.Shapes[k].CalculateBoundingBox(jb.Orientation, jb.Position, out box);
             _reaches[k] = Extent(box, jb.Position);
             var turn = new JVector(_reaches[k] * spin);
             ref JBoundingBox swept = ref _sweptBoxes[k];
