@@ -36,6 +36,13 @@ public sealed class ControlSet
     /// <summary>The keys of each action when nothing is stored: two slots per action, in <see cref="ControlAction"/> order.</summary>
     public required Key[] Defaults { get; init; }
 
+    /// <summary>The pad this player drives with: <see cref="Gamepads.Any"/> for every plugged-in pad (one player).</summary>
+    public int Pad { get; init; } = Gamepads.Any;
+
+    /// <summary>The pad's analog controls of the steering (the left stick) and the pedals (the triggers, the stick's up and down).</summary>
+    public PadAnalog[] SteerPad { get; init; } = InputState.SteerPad;
+    public PadAnalog[] PedalsPad { get; init; } = InputState.PedalsPad;
+
     /// <summary>Gamepad buttons of the button actions (the stick and triggers feed the axes).</summary>
     public int HandbrakePad { get; init; } = 5;
     public int CameraPad { get; init; } = 2;
@@ -248,15 +255,15 @@ public sealed class ControlBindings
     public void ApplyTo(InputState input)
     {
         ControlSet s = Set;
-        input.Bind(new AxisBinding(s.HorizontalAxis, KeysOf(ControlAction.SteerLeft), KeysOf(ControlAction.SteerRight)));
-        input.Bind(new AxisBinding(s.VerticalAxis, KeysOf(ControlAction.Brake), KeysOf(ControlAction.Throttle)));
+        input.Bind(new AxisBinding(s.HorizontalAxis, KeysOf(ControlAction.SteerLeft), KeysOf(ControlAction.SteerRight)) { PadAxes = s.SteerPad, Pad = s.Pad });
+        input.Bind(new AxisBinding(s.VerticalAxis, KeysOf(ControlAction.Brake), KeysOf(ControlAction.Throttle)) { PadAxes = s.PedalsPad, Pad = s.Pad });
         input.Bind(Button(s.HandbrakeButton, ControlAction.Handbrake, s.HandbrakePad));
         input.Bind(Button(s.CameraButton, ControlAction.Camera, s.CameraPad));
         input.Bind(Button(s.ResetButton, ControlAction.Reset, s.ResetPad));
     }
 
     private AxisBinding Button(string name, ControlAction action, int pad) =>
-        new(name, [], KeysOf(action), [pad]) { Gravity = 1000f, Sensitivity = 1000f };
+        new(name, [], KeysOf(action), [pad]) { Gravity = 1000f, Sensitivity = 1000f, Pad = Set.Pad };
 
     private Key[] KeysOf(ControlAction action)
     {
