@@ -264,6 +264,19 @@ public sealed class InputState
 
     internal float RawAxisRaw(string name) => Enabled && _axes.TryGetValue(name, out AxisBinding? b) ? b.Raw : 0f;
 
+    /// <summary>
+    /// A direction for the menus from a virtual axis: its keys, else a stick pushed past <see cref="Gamepads.StickPress"/>
+    /// (any pad), else a value a script set for the axis: -1, 0 or 1. The triggers never count (they are pedals).
+    /// </summary>
+    internal float RawMenuAxis(string name, PadAxis stick)
+    {
+        if (!Enabled) return 0f;
+        if (_axes.TryGetValue(name, out AxisBinding? b) && b.KeyRaw != 0f) return b.KeyRaw;
+        float s = GetPadAxis(stick);
+        if (_frame.AnalogAxes.TryGetValue(name, out float scripted) && MathF.Abs(scripted) > MathF.Abs(s)) s = scripted;
+        return MathF.Abs(s) > Gamepads.StickPress ? MathF.Sign(s) : 0f;
+    }
+
     internal bool RawButtonDown(string name)
     {
         if (!Enabled || !_axes.TryGetValue(name, out AxisBinding? b)) return false;

@@ -63,6 +63,9 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 
     internal bool GroupsAllowInteraction { get; set; } = true;
 
+    /// <summary>The navigation scope the latest layout pass found this in (null: none), kept while it is not reached.</summary>
+    internal INavigationScope? PassScope { get; set; }
+
     public SelectionState State =>
         !IsInteractable() ? SelectionState.Disabled
         : IsPointerDown && IsPointerInside ? SelectionState.Pressed
