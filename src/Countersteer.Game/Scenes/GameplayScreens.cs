@@ -26,6 +26,7 @@ public static class GameplayScreens
     public const string RestartLevelCaption = "RESTART LEVEL";
     public const string RacesCaption = "RACES";
     public const string SteerHint = "Hold the left mouse button and slide sideways to steer";
+    public const string PadSteerHint = "Steer with the left stick";
 
     private static readonly Vector2 Top = new(0.5f, 0f), Centre = new(0.5f, 0.5f), Bottom = new(0.5f, 1f);
 
@@ -46,6 +47,7 @@ public static class GameplayScreens
         Text hint = UiKit.Label(start.Transform, "Hint", SteerHint, 22f, UiColors.Text, shadow: true);
         hint.Rect!.Place(Bottom, new Vector2(900, 32), new Vector2(0, 14), pivot: Top);
         hint.BestFit = true;
+        PadWording.On(hint, PadSteerHint);
         BuildStartExtras(start.Transform, ui);
         start.SceneObject.SetActive(false);
         ui.startProcedingBtn = start.SceneObject;
@@ -174,6 +176,7 @@ public static class GameplayScreens
         Text arrows = UiKit.Label(hand.Transform, "Arrows", "<            >", 34f, UiColors.Text, shadow: true);
         arrows.Rect!.Stretch();
         Text line = UiKit.Label(hand.Transform, "Line", "SLIDE TO STEER", 18f, UiColors.Text, shadow: true);
+        PadWording.On(line, "LEFT STICK TO STEER");
         line.Rect!.Place(Bottom, new Vector2(300, 24), new Vector2(0, 22), pivot: Top);
         hand.AddComponent<HandHint>();
         hand.SceneObject.SetActive(false);

@@ -25,6 +25,16 @@ public sealed class ChoiceRow : Component
         for (int i = 0; i < Buttons.Count; i++) Buttons[i].Interactable = i != current;
     }
 
+    /// <summary>The next value up or down the row (a pad's bumpers), kept within it.</summary>
+    public void Step(int by)
+    {
+        int current = Read?.Invoke() ?? 0;
+        int next = Math.Clamp(current + by, 0, Buttons.Count - 1);
+        if (next == current) return;
+        Audio.UiClips.PlayClick();
+        Choose(next);
+    }
+
     private void Choose(int value)
     {
         Write?.Invoke(value);
