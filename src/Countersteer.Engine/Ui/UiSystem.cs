@@ -226,8 +226,7 @@ public sealed class UiSystem
     {
         Layout();
         float dt = _world.Time.UnscaledDeltaTime;
-        // A selection that can no longer be used (itself or through a group) is dropped.
-        if (Selected is { } sel && !sel.IsInteractable()) SetSelected(null);
+        if (Selected is { } sel && !sel.IsInteractable()) LetGo(sel);
         FollowTopScope();
         ProcessPointers();
         ProcessKeys(dt);
@@ -836,11 +835,15 @@ public sealed class UiSystem
     private void ProcessKeys(float dt)
     {
         InputState input = _world.Input;
-        // A player at the pad sees where the selection is (and the front scope's entry is picked for them).
+        // A player at the pad sees where the selection is (and the front scope's entry is picked for them). The press
+        // that picks it only shows it: it neither presses nor moves from what it just picked.
+        bool woke = false;
         if (input.PadActivity && input.Enabled && !ShowSelection)
         {
             ShowSelection = true;
+            Selectable? before = Selected;
             FollowTopScope();
+            woke = !ReferenceEquals(before, Selected);
         }
         InputField? field = FocusedField;
         if (field is not null && (!field.IsActiveAndEnabled || !field.IsInteractable()))
@@ -882,6 +885,12 @@ public sealed class UiSystem
         }
 
         MoveDirection dir = NavigationDirection(input, dt);
+        if (woke)
+        {
+            if (dir != MoveDirection.None) ConsumeDirection(input, dir);
+            input.ConsumeButton("Submit");
+            return;
+        }
         if (dir != MoveDirection.None) Navigate(input, dir);
 
         Selectable? sel = Selected;
@@ -953,6 +962,12 @@ public sealed class UiSystem
         }
         if (!used) return;
         ShowSelection = true;
+        ConsumeDirection(input, dir);
+    }
+
+    // The arrows, the stick's axis and the pad's cross of that direction's axis are the UI's until let go.
+    private static void ConsumeDirection(InputState input, MoveDirection dir)
+    {
         bool horizontal = dir is MoveDirection.Left or MoveDirection.Right;
         input.ConsumeAxis(horizontal ? "Horizontal" : "Vertical");
         if (horizontal)
@@ -975,6 +990,40 @@ public sealed class UiSystem
         s.Navigation != NavigationMode.None && s.IsInteractable() && IsShown(s);
 
     // ---------------------------------------------------------------- scopes
+
+    // A selection that can no longer be used is let go. Its window going away (a group) leaves it as that scope's
+    // selection for the return; a control that itself stops taking presses (the choice just made in a row of choices)
+    // hands the selection to the nearest control beside it while keys or a pad are in use.
+    private void LetGo(Selectable sel)
+    {
+        INavigationScope? scope = sel.PassScope;
+        if (!sel.GroupsAllowInteraction || scope is null)
+        {
+            if (scope is not null) scope.LastSelection = sel;
+            SetSelected(null);
+            return;
+        }
+        SetSelected(ShowSelection ? NearestTo(sel) : null);
+    }
+
+    private Selectable? NearestTo(Selectable from)
+    {
+        if (from.GetComponent<UiRect>() is not { } fr) return null;
+        Selectable? best = null;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < _reached.Count; i++)
+        {
+            Selectable s = _reached[i];
+            if (ReferenceEquals(s, from) || !ReferenceEquals(s.PassScope, from.PassScope) || !Navigable(s) || s.GetComponent<UiRect>() is not { } r) continue;
+            float d = Vector2.DistanceSquared(r.ScreenCenter, fr.ScreenCenter);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = s;
+            }
+        }
+        return best;
+    }
 
     // When another scope comes to the front, the one left keeps its selection for its return, and the selection
     // moves into the new one while keys or a pad are in use (a mouse player's selection is simply let go). While keys

@@ -49,11 +49,16 @@ public class UiScopeTests
     public void A_pad_press_shows_where_the_selection_is_first_and_presses_only_after()
     {
         using var r = new Rig();
+        int leftPresses = 0;
+        r.Left.OnClick += () => leftPresses++;
         Assert.Null(r.Ui.Selected);
         Assert.False(r.Ui.ShowSelection);
         r.Driver.PressPad(PadButton.A);
         Assert.True(r.Ui.ShowSelection);
         Assert.Same(r.Left, r.Ui.Selected);
+        Assert.Equal(0, leftPresses);
+        r.Driver.PressPad(PadButton.A);
+        Assert.Equal(1, leftPresses);
         r.Driver.PressPad(PadButton.DpadRight);
         Assert.Same(r.Right, r.Ui.Selected);
         // Right goes no further: the corner button of no scope is not the window's.
@@ -117,5 +122,29 @@ public class UiScopeTests
         r.F.Host.Input.SetPadAxis(axis, value);
         r.Driver.Step(2);
         Assert.Same(moves ? r.Right : r.Left, r.Ui.Selected);
+    }
+
+    [Fact]
+    public void A_choice_that_stops_taking_presses_once_made_hands_the_selection_to_the_control_beside_it()
+    {
+        using var f = new UiFixture();
+        UiCanvas c = f.Canvas();
+        UiRect card = UiFixture.Box("Card", c, 0, 0, 1280, 720);
+        card.AddComponent<NavigationScope>();
+        Button top = UiFixture.Button("Top", "Top", card, 100, 50);
+        Button[] row = new Button[3];
+        for (int i = 0; i < row.Length; i++)
+        {
+            Button b = row[i] = UiFixture.Button("Choice" + i, "Choice" + i, card, 100 + i * 220, 400);
+            // The value in use cannot be pressed, as a row of choices shows it.
+            b.OnClick += () => { foreach (Button o in row) o.Interactable = !ReferenceEquals(o, b); };
+        }
+        f.Frames(1);
+        f.Ui.ShowSelection = true;
+        f.Ui.SetSelected(row[2]);
+        f.Driver.PressPad(PadButton.A);
+        Assert.False(row[2].Interactable);
+        Assert.Same(row[1], f.Ui.Selected);
+        Assert.NotSame(top, f.Ui.Selected);
     }
 }
