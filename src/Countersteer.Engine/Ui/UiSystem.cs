@@ -514,6 +514,9 @@ public sealed class UiSystem
         return _drawList;
     }
 
+    /// <summary>Reached by the latest layout pass (faded out or not).</summary>
+    private bool IsReached(Selectable s) => s.IsActiveAndEnabled && s.GetComponent<UiRect>() is { } r && r.ReachedPass == Pass;
+
     /// <summary>Reached by the latest layout pass and not faded out.</summary>
     internal bool IsShown(Selectable s) =>
         s.IsActiveAndEnabled && s.GetComponent<UiRect>() is { } r && r.ReachedPass == Pass && r.PassAlpha > 0f;
@@ -1036,7 +1039,7 @@ public sealed class UiSystem
         {
             if (_lastTop is not null && sel is not null && ReferenceEquals(sel.PassScope, _lastTop)) _lastTop.LastSelection = sel;
             _lastTop = top;
-            if (top is not null && (sel is null || !ReferenceEquals(sel.PassScope, top) || !IsShown(sel)))
+            if (top is not null && (sel is null || !ReferenceEquals(sel.PassScope, top) || !IsReached(sel)))
                 SetSelected(ShowSelection ? EntryOf(top) : null);
             return;
         }
