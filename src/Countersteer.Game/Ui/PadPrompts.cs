@@ -22,7 +22,7 @@ public interface IPadHints
 /// The pad's prompts along the bottom right of every screen while a pad is plugged in: the buttons the part of the
 /// screen that takes the pad now answers to (its navigation scope's <see cref="IPadHints"/>; a window without its own
 /// says A selects and B goes back), drawn as the pad's own buttons (A green, B red, X blue, Y yellow). A pad plugged
-/// in or pulled out is told in the same place for a few seconds. Real time; never a raycast target. Made once for the
+/// in or pulled out is told in the row's place for a few seconds. Real time; never a raycast target. Made once for the
 /// run by the game's start-up.
 /// </summary>
 [PresentationOnly]
@@ -39,7 +39,7 @@ public sealed class PadPrompts : Component
     public static readonly PadHint[] Select = [new("A", "Select")];
     public static readonly PadHint[] SelectBack = [new("A", "Select"), new("B", "Back")];
 
-    private const float Height = 40f, BadgeSize = 30f, Margin = 20f, Gap = 22f, CaptionSize = 19f;
+    private const float Height = 36f, BadgeSize = 28f, Margin = 20f, Bottom = 8f, Gap = 22f, CaptionSize = 18f;
 
     public UiRect? Row;
     public Text? Notice;
@@ -60,13 +60,15 @@ public sealed class PadPrompts : Component
         UiCanvas canvas = UiKit.Canvas(ObjectName, sortOrder: SortOrder);
         PadPrompts p = canvas.AddComponent<PadPrompts>();
         UiRect row = UiKit.Node(canvas.Transform, "Row");
-        row.Place(new Vector2(1f, 1f), new Vector2(900f, Height), new Vector2(-Margin, -Margin), new Vector2(1f, 1f));
+        // Low in the corner, under the windows' cards, which end above it.
+        row.Place(new Vector2(1f, 1f), new Vector2(900f, Height), new Vector2(-Margin, -Bottom), new Vector2(1f, 1f));
         CanvasGroup group = row.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         group.Interactable = false;
         p.Row = row;
         Text notice = UiKit.Label(canvas.Transform, "PadNotice", "", 20f, UiColors.Text, TextAnchor.MiddleRight, shadow: true);
-        notice.Rect!.Place(new Vector2(1f, 1f), new Vector2(900f, 30f), new Vector2(-Margin, -Margin - Height - 6f), new Vector2(1f, 1f));
+        // In the row's place while it is told: the windows' cards reach down to just above the row.
+        notice.Rect!.Place(new Vector2(1f, 1f), new Vector2(900f, Height), new Vector2(-Margin, -Bottom), new Vector2(1f, 1f));
         notice.RaycastTarget = false;
         notice.SceneObject.SetActive(false);
         p.Notice = notice;
@@ -85,6 +87,8 @@ public sealed class PadPrompts : Component
             _noticeLeft -= Time.UnscaledDeltaTime;
             if (_noticeLeft <= 0f) Notice?.SceneObject.SetActive(false);
         }
+        bool rowShown = _noticeLeft <= 0f;
+        if (Row is not null && Row.SceneObject.ActiveSelf != rowShown) Row.SceneObject.SetActive(rowShown);
         IReadOnlyList<PadHint>? hints = input.JoystickConnected ? HintsFor(World.Ui.TopScope) : null;
         if (!ReferenceEquals(hints, _shown)) Show(hints);
     }

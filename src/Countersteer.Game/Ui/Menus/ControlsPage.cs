@@ -53,6 +53,9 @@ public sealed class ControlsPage : WindowWithShowHideAnimators, IKeyCaptureHandl
     /// <summary>What the KEYBOARD view alone shows (the key columns' headers, the PAD column) and the GAMEPAD view alone.</summary>
     public readonly List<SceneObject> KeyboardOnly = new(), GamepadOnly = new();
 
+    /// <summary>The rows' bands: across the card on KEYBOARD, ending before the drawn pad on GAMEPAD.</summary>
+    public readonly List<UiRect> Bands = new();
+
     /// <summary>The page's own back button, shown where the window stack has no on-screen one (the race's pause).</summary>
     public Button? BackButton;
 
@@ -90,6 +93,7 @@ public sealed class ControlsPage : WindowWithShowHideAnimators, IKeyCaptureHandl
         foreach (SceneObject o in GamepadOnly) o.SetActive(view == View.Gamepad);
         if (KeyboardTab != null) KeyboardTab.Interactable = view != View.Keyboard;
         if (GamepadTab != null) GamepadTab.Interactable = view != View.Gamepad;
+        foreach (UiRect band in Bands) band.SizeDelta = band.SizeDelta with { X = view == View.Keyboard ? CardSize.X - 2f * 24f : KeyX + PadCellW + 10f - 24f };
         SetStatus(view == View.Keyboard ? "Choose a key to change it." : "Choose a pad button to change it.");
         Refresh();
     }
@@ -283,6 +287,7 @@ public sealed class ControlsPage : WindowWithShowHideAnimators, IKeyCaptureHandl
     {
         var rows = new List<Row>();
         var keyboardOnly = new List<SceneObject>();
+        var bands = new List<UiRect>();
         var gamepadOnly = new List<SceneObject>();
         Text status = null!, padHeader = null!;
         Button reset = null!, keyboardTab = null!, gamepadTab = null!;
@@ -312,7 +317,11 @@ public sealed class ControlsPage : WindowWithShowHideAnimators, IKeyCaptureHandl
             }
             keyboardTab = Tab("KeyboardTab", "KEYBOARD", 290f, View.Keyboard);
             gamepadTab = Tab("GamepadTab", "GAMEPAD", 440f, View.Gamepad);
-            diagram = PadDiagram.Build(card, new Vector2(KeyX + PadCellW + 20f, Top + 40f));
+            // In the card's right part beside the rows, as large as it fits, level with their middle.
+            float room = CardSize.X - 28f - (KeyX + PadCellW + 24f), scale = MathF.Min(1f, room / PadDiagram.Size.X);
+            float rowsHeight = ControlBindings.Actions.Length * (RowHeight + RowGap) - RowGap;
+            diagram = PadDiagram.Build(card, new Vector2(KeyX + PadCellW + 24f, Top + (rowsHeight - PadDiagram.Size.Y * scale) * 0.5f));
+            diagram.GetComponent<UiRect>()!.Scale = new Vector2(scale, scale);
             gamepadOnly.Add(diagram.SceneObject);
             for (int i = 0; i < ControlBindings.Actions.Length; i++)
             {
@@ -321,6 +330,7 @@ public sealed class ControlsPage : WindowWithShowHideAnimators, IKeyCaptureHandl
                 Image band = UiKit.Panel(card, "Row_" + action, i % 2 == 0 ? new Color(1f, 1f, 1f, 0.04f) : new Color(1f, 1f, 1f, 0f), radius: 8f);
                 band.RaycastTarget = false;
                 band.Rect!.Place(new Vector2(0f, 0f), new Vector2(CardSize.X - 2f * 24f, RowHeight), new Vector2(24f, y), new Vector2(0f, 0f));
+                bands.Add(band.Rect);
                 Text caption = UiKit.Label(card, "Action_" + action, ControlBindings.Caption(action), 22f, UiColors.Text, TextAnchor.MiddleLeft);
                 caption.Rect!.Place(new Vector2(0f, 0f), new Vector2(ActionW, RowHeight), new Vector2(ActionX, y), new Vector2(0f, 0f));
                 var keys = new Button[ControlBindings.SlotCount];
@@ -360,6 +370,7 @@ public sealed class ControlsPage : WindowWithShowHideAnimators, IKeyCaptureHandl
         p.GamepadTab = gamepadTab;
         p.Diagram = diagram;
         p.KeyboardOnly.AddRange(keyboardOnly);
+        p.Bands.AddRange(bands);
         p.GamepadOnly.AddRange(gamepadOnly);
         p.BackButton = back;
         p.SceneObject.SetActive(false);

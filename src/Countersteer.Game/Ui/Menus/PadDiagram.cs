@@ -14,13 +14,16 @@ namespace Countersteer.Game.Ui.Menus;
 public sealed class PadDiagram : Component
 {
     /// <summary>The drawing's size in canvas units.</summary>
-    public static readonly Vector2 Size = new(300f, 210f);
+    public static readonly Vector2 Size = new(300f, 216f);
 
     /// <summary>The triggers, which have no button number.</summary>
     public const int LeftTriggerPart = 100, RightTriggerPart = 101;
 
     private readonly Dictionary<int, (Image Image, Color Normal)> _parts = new();
     private int _lit = -1;
+
+    /// <summary>The ring round the lit part.</summary>
+    public Image? Ring;
 
     /// <summary>The part lit now (a <see cref="PadButton"/> number or a trigger), -1 for none.</summary>
     public int Lit => _lit;
@@ -34,7 +37,16 @@ public sealed class PadDiagram : Component
         if (part == _lit) return;
         if (_parts.TryGetValue(_lit, out var old)) old.Image.Color = old.Normal;
         _lit = part;
-        if (_parts.TryGetValue(part, out var now)) now.Image.Color = UiColors.Accent;
+        bool lit = _parts.TryGetValue(part, out var now);
+        if (lit) now.Image.Color = UiColors.Accent;
+        if (Ring is null) return;
+        Ring.SceneObject.SetActive(lit);
+        if (!lit) return;
+        // Round the part, a little outside it: the face buttons' own colours are close to the accent.
+        UiRect r = now.Image.Rect!, ring = Ring.Rect!;
+        ring.AnchoredPosition = r.AnchoredPosition - new Vector2(5f, 5f);
+        ring.SizeDelta = r.SizeDelta + new Vector2(10f, 10f);
+        Ring.CornerRadius = now.Image.CornerRadius + 5f;
     }
 
     private static readonly Color Body = new(0.2f, 0.22f, 0.27f), Edge = new(0.32f, 0.35f, 0.42f), Cap = new(0.1f, 0.11f, 0.14f);
@@ -48,35 +60,36 @@ public sealed class PadDiagram : Component
         Transform t = root.Transform;
 
         // Triggers behind the bumpers, then the bumpers, on the body's top edge.
-        d.Pill(t, LeftTriggerPart, "LT", new Vector2(46f, 2f), new Vector2(62f, 26f), Cap);
-        d.Pill(t, RightTriggerPart, "RT", new Vector2(192f, 2f), new Vector2(62f, 26f), Cap);
-        d.Pill(t, (int)PadButton.LeftBumper, "LB", new Vector2(34f, 24f), new Vector2(84f, 22f), Cap);
-        d.Pill(t, (int)PadButton.RightBumper, "RB", new Vector2(182f, 24f), new Vector2(84f, 22f), Cap);
+        // The triggers' tops show over the bumpers, the bumpers' over the body.
+        d.Pill(t, LeftTriggerPart, "LT", new Vector2(44f, 0f), new Vector2(66f, 30f), Cap, 13f, labelY: -4f);
+        d.Pill(t, RightTriggerPart, "RT", new Vector2(190f, 0f), new Vector2(66f, 30f), Cap, 13f, labelY: -4f);
+        d.Pill(t, (int)PadButton.LeftBumper, "LB", new Vector2(30f, 22f), new Vector2(92f, 34f), Cap, 13f, labelY: -5f);
+        d.Pill(t, (int)PadButton.RightBumper, "RB", new Vector2(178f, 22f), new Vector2(92f, 34f), Cap, 13f, labelY: -5f);
 
         // The grips, then the body over them.
-        Shape(t, "GripLeft", new Vector2(14f, 92f), new Vector2(96f, 110f), 48f, Body);
-        Shape(t, "GripRight", new Vector2(190f, 92f), new Vector2(96f, 110f), 48f, Body);
-        Image body = Shape(t, "Body", new Vector2(10f, 40f), new Vector2(280f, 118f), 52f, Body);
+        Shape(t, "GripLeft", new Vector2(14f, 100f), new Vector2(96f, 114f), 48f, Body);
+        Shape(t, "GripRight", new Vector2(190f, 100f), new Vector2(96f, 114f), 48f, Body);
+        Image body = Shape(t, "Body", new Vector2(10f, 46f), new Vector2(280f, 118f), 52f, Body);
         Image rim = UiKit.Panel(body.Transform, "Rim", Edge, radius: 52f);
         rim.OutlineWidth = 2f;
         rim.RaycastTarget = false;
 
-        d.Disc(t, (int)PadButton.LeftStick, "L", new Vector2(48f, 58f), 46f, Cap, UiColors.Text);
-        d.Disc(t, (int)PadButton.RightStick, "R", new Vector2(176f, 106f), 46f, Cap, UiColors.Text);
+        d.Disc(t, (int)PadButton.LeftStick, "L", new Vector2(46f, 64f), 46f, Cap, UiColors.Text);
+        d.Disc(t, (int)PadButton.RightStick, "R", new Vector2(176f, 112f), 46f, Cap, UiColors.Text);
 
         // The cross: four arms round a hub.
-        Vector2 cross = new(112f, 128f);
+        Vector2 cross = new(112f, 134f);
         Shape(t, "CrossHub", cross - new Vector2(10f, 10f), new Vector2(20f, 20f), 3f, Cap);
         d.Arm(t, (int)PadButton.DpadUp, "\u2191", cross + new Vector2(-10f, -30f));
         d.Arm(t, (int)PadButton.DpadDown, "\u2193", cross + new Vector2(-10f, 10f));
         d.Arm(t, (int)PadButton.DpadLeft, "\u2190", cross + new Vector2(-30f, -10f));
         d.Arm(t, (int)PadButton.DpadRight, "\u2192", cross + new Vector2(10f, -10f));
 
-        d.Pill(t, (int)PadButton.Back, "Back", new Vector2(112f, 62f), new Vector2(34f, 16f), Cap, 10f);
-        d.Pill(t, (int)PadButton.Start, "Start", new Vector2(154f, 62f), new Vector2(34f, 16f), Cap, 10f);
+        d.Pill(t, (int)PadButton.Back, "Back", new Vector2(108f, 70f), new Vector2(38f, 18f), Cap, 10f);
+        d.Pill(t, (int)PadButton.Start, "Start", new Vector2(154f, 70f), new Vector2(38f, 18f), Cap, 10f);
 
         // The face buttons in a diamond.
-        Vector2 face = new(242f, 80f);
+        Vector2 face = new(242f, 88f);
         const float Step = 26f, Button = 26f;
         foreach ((PadButton b, string name, Vector2 off) in new[]
         {
@@ -87,6 +100,9 @@ public sealed class PadDiagram : Component
             (Color fill, Color ink) = PadPrompts.BadgeColors(name);
             d.Disc(t, (int)b, name, face + off - new Vector2(Button * 0.5f, Button * 0.5f), Button, fill, ink);
         }
+        d.Ring = Shape(t, "LitRing", Vector2.Zero, Vector2.One, 4f, UiColors.Gold);
+        d.Ring.OutlineWidth = 3f;
+        d.Ring.SceneObject.SetActive(false);
         return d;
     }
 
@@ -100,16 +116,18 @@ public sealed class PadDiagram : Component
 
     private void Keep(int part, Image image) => _parts[part] = (image, image.Color);
 
-    private void Label(Image on, string text, float size, Color ink)
+    private static void Label(Image on, string text, float size, Color ink, float y = 0f)
     {
         Text l = UiKit.Label(on.Transform, "Name", text, size, ink);
         l.RaycastTarget = false;
+        l.Rect!.AnchoredPosition = new Vector2(0f, y);
     }
 
-    private void Pill(Transform parent, int part, string name, Vector2 at, Vector2 size, Color color, float fontSize = 14f)
+    // A cap; its name sits where the cap shows (the part over it hides the rest).
+    private void Pill(Transform parent, int part, string name, Vector2 at, Vector2 size, Color color, float fontSize = 14f, float labelY = 0f)
     {
         Image i = Shape(parent, "PadPart_" + name, at, size, size.Y * 0.45f, color);
-        Label(i, name, fontSize, UiColors.Text);
+        Label(i, name, fontSize, UiColors.Text, labelY);
         Keep(part, i);
     }
 
