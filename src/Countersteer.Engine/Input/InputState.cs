@@ -531,14 +531,16 @@ public sealed class InputState
     public bool AccelerometerSupported => _frame.AccelerometerSupported;
     public Vector3 Acceleration => _frame.Acceleration;
 
-    /// <summary>True when any key or button went down this frame.</summary>
+    /// <summary>True when any key or pad button went down this frame (and the UI did not take it).</summary>
     public bool AnyKeyDown
     {
         get
         {
             if (!Enabled) return false;
             for (int i = 0; i < _down.Length; i++) if (_down[i] && !_keyConsumed[i]) return true;
+            for (int j = 0; j < _joy.Length; j++) if (_joy[j] && !_prevJoy[j] && !_joyConsumed[j]) return true;
             return false;
         }
     }
+
 }

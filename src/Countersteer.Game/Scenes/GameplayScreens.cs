@@ -49,6 +49,8 @@ public static class GameplayScreens
         hint.BestFit = true;
         PadWording.On(hint, PadSteerHint);
         BuildStartExtras(start.Transform, ui);
+        // DRIVE and the row under it are one part for the keys and the pad: the cross goes down to the row and back.
+        start.AddComponent<NavigationScope>().DefaultSelection = start;
         start.SceneObject.SetActive(false);
         ui.startProcedingBtn = start.SceneObject;
         keys.startButton = start;
@@ -214,6 +216,8 @@ public static class GameplayScreens
     /// <summary>
     /// Under the start button, shown and hidden with it: reset the progress (after a question: it
     /// erases the whole store), open the website, and the races (list position 2: the start-up notice, then the main menu).
+    /// The arrows and a pad's cross reach them from DRIVE (the level game steers with the mouse or the stick, never
+    /// with the arrows).
     /// </summary>
     private static void BuildStartExtras(Transform start, GamePlayUIManager ui)
     {
@@ -229,7 +233,6 @@ public static class GameplayScreens
         for (int i = 0; i < captions.Length; i++)
         {
             Button b = UiKit.Button(row.Transform, captions[i].Replace(' ', '_'), captions[i], actions[i], UiColors.ButtonNeutral, fontSize: 17f);
-            b.Navigation = NavigationMode.None;
             b.GetComponent<UiRect>()!.Place(new Vector2(0f, 0.5f), new Vector2(190, 38), new Vector2(i * 202, 0), new Vector2(0f, 0.5f));
         }
     }

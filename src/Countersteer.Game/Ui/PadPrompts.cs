@@ -44,6 +44,9 @@ public sealed class PadPrompts : Component
     public UiRect? Row;
     public Text? Notice;
 
+    /// <summary>The dark plate under the row and the notice: they may cross a tall window's lower edge.</summary>
+    public Image? Plate;
+
     private IReadOnlyList<PadHint>? _shown;
     private float _noticeLeft;
     private bool _firstFrame = true;
@@ -59,6 +62,11 @@ public sealed class PadPrompts : Component
     {
         UiCanvas canvas = UiKit.Canvas(ObjectName, sortOrder: SortOrder);
         PadPrompts p = canvas.AddComponent<PadPrompts>();
+        Image plate = UiKit.Panel(canvas.Transform, "Plate", new Color(0.05f, 0.06f, 0.08f, 0.88f), radius: 12f);
+        plate.RaycastTarget = false;
+        plate.Rect!.Place(new Vector2(1f, 1f), new Vector2(0f, Height + 6f), new Vector2(-Margin + 12f, -Bottom + 3f), new Vector2(1f, 1f));
+        plate.SceneObject.SetActive(false);
+        p.Plate = plate;
         UiRect row = UiKit.Node(canvas.Transform, "Row");
         // Low in the corner, under the windows' cards, which end above it.
         row.Place(new Vector2(1f, 1f), new Vector2(900f, Height), new Vector2(-Margin, -Bottom), new Vector2(1f, 1f));
@@ -89,6 +97,7 @@ public sealed class PadPrompts : Component
         }
         bool rowShown = _noticeLeft <= 0f;
         if (Row is not null && Row.SceneObject.ActiveSelf != rowShown) Row.SceneObject.SetActive(rowShown);
+        FitPlate(rowShown ? _rowWidth : _noticeWidth);
         IReadOnlyList<PadHint>? hints = input.JoystickConnected ? HintsFor(World.Ui.TopScope) : null;
         if (!ReferenceEquals(hints, _shown)) Show(hints);
     }
@@ -111,9 +120,20 @@ public sealed class PadPrompts : Component
         }
     }
 
+    private float _rowWidth, _noticeWidth;
+
+    private void FitPlate(float width)
+    {
+        if (Plate is null) return;
+        bool shown = width > 0f;
+        if (Plate.SceneObject.ActiveSelf != shown) Plate.SceneObject.SetActive(shown);
+        if (shown && Plate.Rect!.SizeDelta.X != width + 24f) Plate.Rect.SizeDelta = Plate.Rect.SizeDelta with { X = width + 24f };
+    }
+
     private void Tell(string text, Color color)
     {
         if (Notice is null) return;
+        _noticeWidth = World.Ui.TextMeasurer.MeasureWidth(text, 0, text.Length, Notice.FontSize);
         Notice.Value = text;
         Notice.Color = color;
         Notice.SceneObject.SetActive(true);
@@ -140,6 +160,7 @@ public sealed class PadPrompts : Component
             Destroy(o);
         }
         _parts.Clear();
+        _rowWidth = 0f;
         if (Row is null || hints is null) return;
         ITextMeasurer measure = World.Ui.TextMeasurer;
         // Right to left, so the row ends at the screen's corner.
@@ -166,6 +187,7 @@ public sealed class PadPrompts : Component
             }
             x -= Gap;
         }
+        _rowWidth = -x - Gap;
     }
 
     /// <summary>A pad button as it looks on the pad: a coloured disc for A, B, X and Y, a grey cap for the rest.</summary>

@@ -96,4 +96,25 @@ public class LevelPadTests
         Assert.False(menu.PausedForPad);
         Assert.False(rig.Driver.IsVisible("PadNotice"));
     }
+
+    [Fact]
+    public void From_drive_the_pad_reaches_the_races_and_any_pad_button_passes_the_start_up_notice()
+    {
+        using var rig = new GameplayRig();
+        rig.Host.Input.ConnectPad();
+        rig.WaitFor(GameplayScreens.StartCaption);
+        rig.Driver.Step(2);
+        Pad(rig, PadButton.DpadDown);
+        Pad(rig, PadButton.DpadRight);
+        Assert.Equal(GameplayScreens.RacesCaption, Engine.Ui.UiDriver.LabelOf(rig.Host.World.Ui.Selected!.SceneObject));
+        Pad(rig, PadButton.DpadUp);
+        Assert.Equal(GameplayScreens.StartCaption, Engine.Ui.UiDriver.LabelOf(rig.Host.World.Ui.Selected!.SceneObject));
+        Pad(rig, PadButton.DpadDown);
+        Pad(rig, PadButton.DpadRight);
+        Pad(rig, PadButton.A);
+        Assert.True(rig.Driver.WaitUntil(() => rig.Host.World.Scenes.ActiveScene.Name == AttentionScene.Name, 5f));
+        rig.Driver.Step(5);
+        Pad(rig, PadButton.Y);
+        Assert.True(rig.Driver.WaitUntil(() => rig.Host.World.Scenes.ActiveScene.Name == MainMenuScene.Name && LoadingScreenUI.Instance == null, 20f));
+    }
 }

@@ -379,6 +379,8 @@ public static class RaceHud
             notice.RaycastTarget = false;
             notice.Rect!.Place(Top, new Vector2(560, 44), new Vector2(0, -12), pivot: new Vector2(0.5f, 1f));
             Text text = UiKit.Label(notice.Transform, "Text", InGameMenu.PadLostText, 18f, UiColors.Text);
+            // One line, smaller rather than spilling out of the pill.
+            text.Wrap = false;
             text.BestFit = true;
             text.Rect!.Stretch();
             text.Rect!.SizeDelta = new Vector2(-24f, -6f);

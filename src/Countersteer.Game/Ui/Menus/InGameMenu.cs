@@ -33,7 +33,7 @@ public sealed class InGameMenu : Component
     public SceneObject? PadNotice;
     public Text? PadNoticeText;
 
-    public const string PadLostText = "GAMEPAD DISCONNECTED: plug it back in, or drive on with the keyboard";
+    public const string PadLostText = "GAMEPAD DISCONNECTED: plug it back in, or play on with the keys";
     public const string PadBackText = "GAMEPAD CONNECTED: CONTINUE when ready";
 
     public static readonly Engine.Rendering.Color PadLostColor = UiColors.Bad with { A = 0.92f }, PadBackColor = new(0.13f, 0.45f, 0.2f, 0.95f);
