@@ -195,14 +195,7 @@ public class ReplayBrowserTests(NamedRace race) : IClassFixture<NamedRace>
         string dir = Directory.CreateTempSubdirectory("replay-scroll").FullName;
         try
         {
-            byte[] good = ReplayFormat.Write(race.Data);
-            for (int n = 1; n <= 9; n++) File.WriteAllBytes(Path.Combine(dir, $"race-{n:000000}.csreplay"), good);
-            var store = new MemoryStoredSettings();
-            store.SetString(C.NickName, "Bob");
-            using var host = new HeadlessHost(frameTime: 1f / 60f, store: store, captureLog: false, rethrow: true);
-            var game = new CountersteerGame(host.World);
-            Replays.Of(host.World).Folder = dir;
-            game.StartScene(MainMenuScene.Name);
+            using HeadlessHost host = MenuOverReplays(dir, 9);
             var ui = new UiDriver(host);
             Assert.True(ui.WaitUntil(() => ui.IsVisible("REPLAYS")));
             ui.Click("REPLAYS");
@@ -249,17 +242,9 @@ public class ReplayBrowserTests(NamedRace race) : IClassFixture<NamedRace>
         string dir = Directory.CreateTempSubdirectory("replay-pad").FullName;
         try
         {
-            byte[] good = ReplayFormat.Write(race.Data);
-            for (int n = 1; n <= 3; n++) File.WriteAllBytes(Path.Combine(dir, $"race-{n:000000}.csreplay"), good);
-            var store = new MemoryStoredSettings();
-            store.SetString(C.NickName, "Bob");
-            using var host = new HeadlessHost(frameTime: 1f / 60f, store: store, captureLog: false, rethrow: true);
-            var game = new CountersteerGame(host.World);
+            using HeadlessHost host = MenuOverReplays(dir, 3, interactive: true);
             Replays replays = Replays.Of(host.World);
-            replays.Folder = dir;
-            replays.Interactive = true;
             host.Input.ConnectPad();
-            game.StartScene(MainMenuScene.Name);
             var ui = new UiDriver(host);
             Assert.True(ui.WaitUntil(() => ui.IsVisible("REPLAYS")));
             ui.Wait(0.5f);
@@ -332,5 +317,21 @@ public class ReplayBrowserTests(NamedRace race) : IClassFixture<NamedRace>
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    /// <summary>A player's main menu over a replays folder holding <paramref name="races"/> copies of the race (race-000001 on).</summary>
+    private HeadlessHost MenuOverReplays(string dir, int races, bool interactive = false)
+    {
+        byte[] good = ReplayFormat.Write(race.Data);
+        for (int n = 1; n <= races; n++) File.WriteAllBytes(Path.Combine(dir, $"race-{n:000000}.csreplay"), good);
+        var store = new MemoryStoredSettings();
+        store.SetString(C.NickName, "Bob");
+        var host = new HeadlessHost(frameTime: 1f / 60f, store: store, captureLog: false, rethrow: true);
+        var game = new CountersteerGame(host.World);
+        Replays replays = Replays.Of(host.World);
+        replays.Folder = dir;
+        replays.Interactive = interactive;
+        game.StartScene(MainMenuScene.Name);
+        return host;
     }
 }

@@ -101,27 +101,6 @@ public sealed class ControlsPageTests : IDisposable
         _ui.Step();
         Assert.Equal(UiColors.Text, pad.Color);
     }
-}
-
-public sealed class PadControlsPageTests : IDisposable
-{
-    private readonly MemoryStoredSettings _store = new();
-    private readonly HeadlessHost _host;
-    private readonly UiDriver _ui;
-
-    public PadControlsPageTests()
-    {
-        _host = new HeadlessHost(1f / 60f, _store);
-        _store.SetString(C.NickName, "Tester");
-        _host.Input.ConnectPad();
-        new CountersteerGame(_host.World).StartScene(MainMenuScene.Name);
-        _ui = new UiDriver(_host);
-        _ui.Wait(0.5f);
-    }
-
-    public void Dispose() => _host.Dispose();
-
-    private string Cell(string name) => UiKit.Caption(_ui.Find<Button>(name)!)!.Value;
 
     /// <summary>
     /// With a pad plugged in the page opens on GAMEPAD: each action's pad control beside a drawn pad that lights the
@@ -130,6 +109,8 @@ public sealed class PadControlsPageTests : IDisposable
     [Fact]
     public void The_gamepad_view_shows_the_pad_lights_the_chosen_rows_control_and_rebinds_by_the_next_button()
     {
+        _host.Input.ConnectPad();
+        _ui.Wait(0.5f);
         _host.World.FindObjectOfType<MainMenuUI>()!.Settings();
         _ui.Wait(0.5f);
         _host.World.FindObjectOfType<SettingsExtras>()!.ControlsButton!.Press();
