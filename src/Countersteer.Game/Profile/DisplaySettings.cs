@@ -131,9 +131,18 @@ public static class DisplaySettings
         return false;
     }
 
+    // The monitor holding the window's middle; the first one when none does.
+    private static WindowPlacement MonitorUnder(IDisplay display, WindowPlacement p)
+    {
+        int cx = p.X + p.Width / 2, cy = p.Y + p.Height / 2;
+        foreach (WindowPlacement m in display.Monitors)
+            if (cx >= m.X && cx < m.X + m.Width && cy >= m.Y && cy < m.Y + m.Height) return m;
+        return display.Monitors.Count > 0 ? display.Monitors[0] : new WindowPlacement(0, 0, display.Desktop.Width, display.Desktop.Height);
+    }
+
     private static WindowPlacement Centred(IDisplay display, Resolution size)
     {
-        WindowPlacement m = display.Monitors.Count > 0 ? display.Monitors[0] : new WindowPlacement(0, 0, display.Desktop.Width, display.Desktop.Height);
+        WindowPlacement m = MonitorUnder(display, new WindowPlacement(0, 0, 0, 0));
         return new WindowPlacement(m.X + (m.Width - size.Width) / 2, m.Y + (m.Height - size.Height) / 2, size.Width, size.Height);
     }
 
@@ -212,9 +221,11 @@ public static class DisplaySettings
         {
             case WindowMode.Windowed:
             {
-                // Kept centred where it was: a larger window grows to all sides.
+                // Kept centred where it was (a larger window grows to all sides), and on its monitor.
                 WindowPlacement p = display.Placement;
-                int x = p.X + (p.Width - size.Width) / 2, y = Math.Max(p.Y + (p.Height - size.Height) / 2, 0);
+                WindowPlacement m = MonitorUnder(display, p);
+                int x = Math.Clamp(p.X + (p.Width - size.Width) / 2, m.X, Math.Max(m.X, m.X + m.Width - size.Width));
+                int y = Math.Clamp(p.Y + (p.Height - size.Height) / 2, m.Y, Math.Max(m.Y, m.Y + m.Height - size.Height));
                 display.SetMode(WindowMode.Windowed, size);
                 display.Place(new WindowPlacement(x, y, size.Width, size.Height));
                 break;

@@ -133,6 +133,10 @@ public sealed class DisplaySettingsTests : IDisposable
         DisplaySettings.SetResolution(_host.World, new Resolution(1600, 900));
         // A windowed window grows about its middle.
         Assert.Equal(new WindowPlacement(160, 90, 1600, 900), _display.Placement);
+        // ... but never off its monitor's edges.
+        _display.MoveByHand(new WindowPlacement(1000, 40, 800, 600));
+        DisplaySettings.SetResolution(_host.World, new Resolution(1600, 900));
+        Assert.Equal(new WindowPlacement(320, 0, 1600, 900), _display.Placement);
         DisplaySettings.SetMode(_host.World, WindowMode.FullScreen);
         Assert.Equal((WindowMode.FullScreen, new Resolution(1600, 900)), (_display.Mode, _display.Size));
         DisplaySettings.SetResolution(_host.World, new Resolution(1024, 768));
