@@ -49,7 +49,6 @@ public partial class FolderLayerTests
     [
         ("CarController", "GameController", "before the race starts a car only revs; in the main menu it stands"),
         ("CarController", "PositioningCar", "the car's progress tracker; a reset puts the car on its last correct point"),
-        ("CarController", "RoutePoint", "the point of the circuit a reset puts the car on"),
         ("CameraController", "GameController", "the race camera follows the session's player car"),
         ("UserControl", "PositioningCar", "at the player's finish the AI takes over"),
         ("UserControl", "DriftAIControl", "the AI that brings the player's car home"),
@@ -157,12 +156,6 @@ public partial class FolderLayerTests
 
     private static List<(Type From, Type To)> References(Assembly game)
     {
-        var ops = new Dictionary<short, OpCode>();
-        foreach (FieldInfo f in typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static))
-        {
-            var op = (OpCode)f.GetValue(null)!;
-            ops[op.Value] = op;
-        }
         var found = new List<(Type, Type)>();
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
@@ -195,36 +188,17 @@ public partial class FolderLayerTests
                 MethodBody? body = m.GetMethodBody();
                 if (body is null) continue;
                 foreach (LocalVariableInfo l in body.LocalVariables) Add(l.LocalType);
-                byte[] il = body.GetILAsByteArray()!;
-                Type[]? typeArgs = t.IsGenericType ? t.GetGenericArguments() : null;
-                Type[]? methodArgs = m.IsGenericMethod ? m.GetGenericArguments() : null;
-                for (int i = 0; i < il.Length;)
+                foreach (MemberInfo member in MethodBodies.Named(m))
                 {
-                    OpCode op = ops[il[i] == 0xFE ? (short)(0xFE00 | il[i + 1]) : il[i]];
-                    i += op.Size;
-                    int operand = op.OperandType switch
+                    switch (member)
                     {
-                        OperandType.InlineNone => 0,
-                        OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
-                        OperandType.InlineVar => 2,
-                        OperandType.InlineI8 or OperandType.InlineR => 8,
-                        OperandType.InlineSwitch => 4 + 4 * BitConverter.ToInt32(il, i),
-                        _ => 4,
-                    };
-                    if (op.OperandType is OperandType.InlineMethod or OperandType.InlineField or OperandType.InlineType or OperandType.InlineTok)
-                    {
-                        MemberInfo? member = t.Module.ResolveMember(BitConverter.ToInt32(il, i), typeArgs, methodArgs);
-                        switch (member)
-                        {
-                            case Type named: Add(named); break;
-                            case FieldInfo field: Add(field.DeclaringType); Add(field.FieldType); break;
-                            case MethodBase called:
-                                Add(called.DeclaringType);
-                                if (called.IsGenericMethod) foreach (Type g in called.GetGenericArguments()) Add(g);
-                                break;
-                        }
+                        case Type named: Add(named); break;
+                        case FieldInfo field: Add(field.DeclaringType); Add(field.FieldType); break;
+                        case MethodBase called:
+                            Add(called.DeclaringType);
+                            if (called.IsGenericMethod) foreach (Type g in called.GetGenericArguments()) Add(g);
+                            break;
                     }
-                    i += operand;
                 }
             }
         }

@@ -26,7 +26,8 @@ internal static class WindowMode
         {
             Scene = context.Option("--scene") ?? WindowOptions.DefaultScene,
             Frames = context.IntOption("--frames", 0, min: 1),
-            Screenshot = context.Option("--screenshot"),
+            // Checked before the window opens: into a FIFO the last frame would wait for ever for a reader.
+            Screenshot = context.OutputOption("--screenshot"),
             Stats = context.Flag("--stats"),
             Drive = context.Flag("--drive"),
             Autopilot = context.Flag("--autopilot"),
@@ -43,9 +44,6 @@ internal static class WindowMode
             Replay = replay,
         };
         if (options.Screenshot is not null && options.Frames == 0) options.Frames = 1;
-        // Writing the picture into a FIFO would hold the window's last frame for ever.
-        if (options.Screenshot is { } shot && (Directory.Exists(shot) || Engine.Platform.FileKind.IsSpecial(shot)))
-            throw new CliUsageException($"option '--screenshot' needs a file to write, not '{shot}' (a folder, a FIFO or a device)");
         if (!Game.CountersteerGame.LoadContent(context.Err)) return CommandLine.Usage;
         SceneArgument.Require(options.Scene, WindowScenes.Register);
         // The display is checked before the data folder is touched: without one nothing else matters.

@@ -60,7 +60,6 @@ public static class WindowGame
         IAudioBackend audio = RaylibAudioBackend.Create(m => Console.WriteLine(m));
         var device = new RaylibInputSource();
         var script = new ScriptedInput();
-        if (options.Drive) script.SetKey(Key.UpArrow, true);
         var app = new DesktopApplicationServices(m => Console.WriteLine(m));
         // A new run, new chances: the window seeds the game from the clock.
         var game = new CountersteerGame(new WorldServices
@@ -73,6 +72,8 @@ public static class WindowGame
             LogSinks = logSinks ?? [new ConsoleLogSink()],
         }, seed: Environment.TickCount);
         GameWorld world = game.World;
+        // --drive holds the player's throttle key, whichever it is.
+        if (options.Drive) script.SetKey(Game.Profile.ControlBindings.Of(world).Get(Game.Profile.ControlAction.Throttle, 0), true);
         var display = new DesktopDisplay(world.Log.Warning);
         world.Extensions[typeof(IScreen)] = display;
         // The stored window mode, size, place, frame cap and vertical sync, each checked; the command line's win for this run.
@@ -86,8 +87,6 @@ public static class WindowGame
         world.Quality.Level = quality.Level;
         Game.Replay.Replays.Of(world).Folder = options.ReplaysFolder;
         Game.Replay.Replays.Of(world).Interactive = true;
-        // The handbrake on the right bumper: the top face button already resets the car.
-        world.Input.Bind(new AxisBinding("Jump", [], [Key.Space], [5]) { Gravity = 1000f, Sensitivity = 1000f });
 
         int code = 0;
         RaylibRenderer? renderer = null;
@@ -292,8 +291,6 @@ public static class WindowGame
     private static unsafe bool SaveScreenshot(string file)
     {
         string full = Path.GetFullPath(file);
-        string? dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         // Text and 2D shapes wait in raylib's batch until the frame ends: draw them before reading pixels.
         Rlgl.DrawRenderBatchActive();
         Image img = Raylib.LoadImageFromScreen();
@@ -304,9 +301,23 @@ public static class WindowGame
             int n = img.Width * img.Height;
             for (int i = 0; i < n; i += 7) distinct.Add(px[i].R << 16 | px[i].G << 8 | px[i].B);
             Raylib.UnloadImageColors(px);
-            if (!Raylib.ExportImage(img, full))
+            // Encoded here and written by the game's own writer: whole or not at all, never into a link or a device.
+            int size = 0;
+            byte[] png;
+            fixed (byte* type = ".png\0"u8)
             {
-                Console.Error.WriteLine($"could not write screenshot '{full}'");
+                byte* data = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
+                if (data is null || size <= 0)
+                {
+                    Console.Error.WriteLine($"could not write screenshot '{full}': the picture could not be encoded");
+                    return false;
+                }
+                png = new ReadOnlySpan<byte>(data, size).ToArray();
+                Raylib.MemFree(data);
+            }
+            if (!Engine.Platform.SafeFile.Write(full, png, out string? problem))
+            {
+                Console.Error.WriteLine($"could not write screenshot '{full}': it {problem}");
                 return false;
             }
             Console.WriteLine($"screenshot {full}: {img.Width}x{img.Height}, {distinct.Count} colours");

@@ -104,7 +104,7 @@ public sealed class Transform : Component
         get
         {
             Refresh();
-            Matrix4x4.Invert(_localToWorld, out Matrix4x4 inv);
+            PortableMath.Invert(_localToWorld, out Matrix4x4 inv);
             return inv;
         }
     }
@@ -149,12 +149,12 @@ public sealed class Transform : Component
         MarkDirty();
     }
 
-    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorld);
-    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocal);
+    public Vector3 TransformPoint(Vector3 p) => PortableMath.TransformPoint(p, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 p) => PortableMath.TransformPoint(p, WorldToLocal);
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
-    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, LocalToWorld);
-    public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, WorldToLocal);
+    public Vector3 TransformVector(Vector3 v) => PortableMath.TransformNormal(v, LocalToWorld);
+    public Vector3 InverseTransformVector(Vector3 v) => PortableMath.TransformNormal(v, WorldToLocal);
 
     public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
 
@@ -257,7 +257,7 @@ public sealed class Transform : Component
     private void Refresh()
     {
         if (!_worldDirty) return;
-        Matrix4x4 local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        Matrix4x4 local = PortableMath.ScaleRotateTranslate(_localScale, _localRotation, _localPosition);
         if (_parent is null)
         {
             _localToWorld = local;
@@ -265,7 +265,7 @@ public sealed class Transform : Component
         }
         else
         {
-            _localToWorld = local * _parent.LocalToWorld;
+            _localToWorld = PortableMath.Multiply(local, _parent.LocalToWorld);
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
         }
         _worldDirty = false;

@@ -10,7 +10,7 @@ public static class Mathx
 
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
 
-    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Math.Clamp(t, 0f, 1f));
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => PortableMath.Lerp(a, b, Math.Clamp(t, 0f, 1f));
 
     public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Math.Clamp((v - a) / (b - a), 0f, 1f);
 

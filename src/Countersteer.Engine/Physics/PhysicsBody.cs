@@ -39,6 +39,9 @@ public sealed class PhysicsBody : Component
     internal Quaternion TrueLocalRotation, PresentedLocalRotation;
     internal bool MassDirty = true;
     internal bool WheelLoadsDirty = true;
+    // Sweeping this step, and its place among the bodies that do (the earlier of two sweeping bodies sweeps their pair).
+    internal bool SweepsThisStep;
+    internal int SweepOrder;
 
     public PhysicsBody() => _runtimeFor = InstanceId;
 
@@ -93,15 +96,14 @@ public sealed class PhysicsBody : Component
         }
     }
 
-    /// <summary>Continuous collision: fast bodies do not tunnel through thin walls.</summary>
+    /// <summary>
+    /// Continuous collision: each step the body's shapes are swept along its motion, and what they would meet gets a
+    /// contact before they reach it, so a fast body stops at a thin wall instead of passing into or through it.
+    /// </summary>
     public bool ContinuousCollision
     {
         get => _ccd;
-        set
-        {
-            _ccd = value;
-            if (JBody is not null) JBody.EnableCcd = value;
-        }
+        set => _ccd = value;
     }
 
     public Vector3 Velocity
@@ -153,6 +155,24 @@ public sealed class PhysicsBody : Component
     {
         if (JBody is null || _kinematic) return;
         JBody.Velocity += Collider.J(impulse / _mass);
+    }
+
+    /// <summary>
+    /// Turns the body by an angular impulse (N m s, world axes) at once: its angular velocity changes by the inverse
+    /// world inertia times it, as a torque over a step would change it.
+    /// </summary>
+    public void AddAngularImpulse(Vector3 angularImpulse)
+    {
+        if (JBody is null || _kinematic) return;
+        JBody.AngularVelocity += JVector.Transform(Collider.J(angularImpulse), JBody.Data.InverseInertiaWorld);
+    }
+
+    /// <summary>The body's moment of inertia about a world axis (unit length) through its centre of mass, kg m²; 0 without a body.</summary>
+    public float InertiaAbout(Vector3 axis)
+    {
+        if (JBody is null) return 0f;
+        float inverse = Vector3.Dot(axis, ToV(JVector.Transform(Collider.J(axis), JBody.Data.InverseInertiaWorld)));
+        return inverse > 1e-12f ? 1f / inverse : 0f;
     }
 
     /// <summary>Places the body (and its object) at once, keeping its velocities.</summary>

@@ -14,7 +14,7 @@ namespace Countersteer.Engine.Physics;
 /// the components afterwards, still on the main thread. Allocates nothing per step once the set of
 /// touching pairs has settled.
 /// </summary>
-public sealed class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentation, IDisposable
+public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentation, IDisposable
 {
     private readonly World _world;
     private readonly uint[] _layerMatrix = new uint[32];
@@ -104,12 +104,6 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentation, IDi
     /// <summary>Slots the broad phase's pair set starts with (it doubles itself, to Jitter2's minimum of 16,384, past half full).</summary>
     internal const int PairSetSlots = 2048;
 
-    private static readonly System.Reflection.FieldInfo? s_pairSetField =
-        typeof(DynamicTree).GetField("potentialPairs", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
-
-    private static readonly System.Reflection.MethodInfo? s_pairSetResize =
-        s_pairSetField?.FieldType.GetMethod("Resize", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance, [typeof(int)]);
-
     /// <summary>
     /// The narrow phase walks every slot of the broad phase's pair set each step, and Jitter2 never makes that set smaller
     /// than 16,384 slots: a race of 8 cars holds about 660 pairs and spent 18 of its 21 us of narrow phase walking empty
@@ -118,9 +112,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentation, IDi
     /// </summary>
     internal static void ShrinkPairSet(World world)
     {
-        if (s_pairSetField?.GetValue(world.DynamicTree) is not { } set || s_pairSetResize is null) return;
+        if (JitterInternals.PairSet?.GetValue(world.DynamicTree) is not { } set || JitterInternals.PairSetResize is null) return;
         if (world.DynamicTree.HashSetInfo.Count != 0) return;
-        s_pairSetResize.Invoke(set, [PairSetSlots]);
+        JitterInternals.PairSetResize.Invoke(set, [PairSetSlots]);
     }
 
     /// <summary>Contact records and islands made up front, and the room every working list of Jitter2's world starts with.</summary>
@@ -130,33 +124,24 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentation, IDi
     /// Jitter2 takes contact records and islands (groups of touching bodies) from pools of its own, making one when its
     /// pool is empty, and sorts each step's contacts and islands into lists that grow as needed: in a race that
     /// allocated mid-step whenever the field first met more contacts, or bigger groups, than ever before. The pools are
-    /// filled and the lists given room when the world is made. Reflection, as for the pair set: a Jitter2 version
-    /// without these fields keeps its own behaviour.
+    /// filled and the lists given room when the world is made (through <see cref="JitterInternals"/>).
     /// </summary>
     internal static void FillPools(World world)
     {
-        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
-        if (typeof(World).GetField("arbiterPool", flags)?.GetValue(world) is Stack<Arbiter> arbiters)
+        if (JitterInternals.ArbiterPool?.GetValue(world) is Stack<Arbiter> arbiters)
             for (int i = arbiters.Count; i < ArbitersMadeUpFront; i++) arbiters.Push(new Arbiter());
-        if (typeof(World).GetField("islandPool", flags)?.GetValue(world) is Stack<Island> islands)
+        if (JitterInternals.IslandPool?.GetValue(world) is Stack<Island> islands)
             for (int i = islands.Count; i < IslandsMadeUpFront; i++)
             {
                 var island = new Island();
-                (typeof(Island).GetField("InternalBodies", flags)?.GetValue(island) as HashSet<RigidBody>)?.EnsureCapacity(IslandRoom);
+                (JitterInternals.IslandBodies?.GetValue(island) as HashSet<RigidBody>)?.EnsureCapacity(IslandRoom);
                 islands.Push(island);
             }
-        foreach (System.Reflection.FieldInfo f in typeof(World).GetFields(flags))
-        {
-            object? value = f.GetValue(world);
-            if (value is null || !value.GetType().IsGenericType) continue;
-            Type def = value.GetType().GetGenericTypeDefinition();
-            if (def != typeof(List<>) && def != typeof(Dictionary<,>) && def != typeof(HashSet<>)) continue;
-            value.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(value, [WorkingListRoom]);
-        }
+        foreach (System.Reflection.FieldInfo? f in JitterInternals.WorkingLists)
+            if (f?.GetValue(world) is { } list) list.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(list, [WorkingListRoom]);
         // The contact pairs live in a dictionary split into parts by a key hash seeded afresh in every process: a part's
         // first pair made its storage mid-step in some runs and not in others. Every part gets room up front.
-        if (typeof(World).GetField("arbiters", flags)?.GetValue(world) is { } sharded
-            && sharded.GetType().GetField("dictionaries", flags)?.GetValue(sharded) is Array shards)
+        if (JitterInternals.Arbiters?.GetValue(world) is { } sharded && JitterInternals.ArbiterShards?.GetValue(sharded) is Array shards)
             foreach (object? shard in shards) shard?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(shard, [ArbiterShardRoom]);
     }
 
@@ -241,7 +226,6 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentation, IDi
         jb.Position = Collider.J(b.Transform.Position + Vector3.Transform(b.CenterOfMass, rot));
         jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         jb.AffectedByGravity = b.UseGravity;
-        jb.EnableCcd = b.ContinuousCollision;
         jb.Damping = (0f, 0f);
         jb.Velocity = Collider.J(b.Velocity);
         jb.AngularVelocity = Collider.J(b.AngularVelocity);
@@ -447,6 +431,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentation, IDi
         {
             Flush();
             SyncIn(dt);
+            SweepFastBodies(dt);
             _subStep = 0;
             _world.Step(dt, false);
             SyncOut();
@@ -623,7 +608,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentation, IDi
                 b.TrueLocalPosition = t.LocalPosition;
                 b.TrueLocalRotation = t.LocalRotation;
             }
-            Vector3 pos = Vector3.Lerp(b.PosBefore, b.PosAfter, fraction);
+            Vector3 pos = PortableMath.Lerp(b.PosBefore, b.PosAfter, fraction);
             Quaternion rot = Quaternion.Slerp(b.RotBefore, b.RotAfter, fraction);
             if (t.Parent is null) t.SetLocalPositionAndRotation(pos, rot);
             else t.SetPositionAndRotation(pos, rot);
@@ -924,7 +909,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentation, IDi
         JVector pa = tb.Position, pb = ob.Position;
         // A car well inside a zone is inside it however the iterative overlap test would put it; that test is the
         // dearer part of a trigger check and runs for every car in a zone every step.
-        if (!BoxInsideBox(os, ts) && !NarrowPhase.Overlap(ts, os, qa, qb, pa, pb)) return;
+        if (!BoxInsideBox(os, ts) && !BoxesOverlap(ts, os)) return;
         if (tp.Trigger is null) _events.Add(new PendingEvent(EventKind.TriggerEnter, null, trig, other));
         _triggerPairs[key] = new TriggerPair { Trigger = trig, Other = other, Seen = _step };
     }
@@ -966,6 +951,75 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentation, IDi
         float ry = MathF.Abs(m.M21) * ih.X + MathF.Abs(m.M22) * ih.Y + MathF.Abs(m.M23) * ih.Z;
         float rz = MathF.Abs(m.M31) * ih.X + MathF.Abs(m.M32) * ih.Y + MathF.Abs(m.M33) * ih.Z;
         return MathF.Abs(c.X) + rx <= oh.X && MathF.Abs(c.Y) + ry <= oh.Y && MathF.Abs(c.Z) + rz <= oh.Z;
+    }
+
+    /// <summary>How far (m) two boxes must be apart, or into each other, for the separating-axis test to decide their overlap alone.</summary>
+    private const float OverlapBand = 1e-3f;
+
+    /// <summary>
+    /// Whether two shapes overlap. Two boxes (a car's shapes in a zone's box: a dozen such checks a step in a race) are
+    /// decided by the separating-axis test where it is clear by more than <see cref="OverlapBand"/> either way, which
+    /// costs a fraction of the iterative test; only a near touch, and any other shape, goes to the iterative test.
+    /// </summary>
+    private static bool BoxesOverlap(RigidBodyShape a, RigidBodyShape b)
+    {
+        if (BoxFrame(a, out JVector ca, out JMatrix ma, out JVector ha) && BoxFrame(b, out JVector cb, out JMatrix mb, out JVector hb))
+        {
+            switch (SeparatingAxes(ca, ma, ha, cb, mb, hb))
+            {
+                case > 0: return false;
+                case < 0: return true;
+            }
+        }
+        RigidBody ra = a.RigidBody!, rb = b.RigidBody!;
+        JQuaternion qa = ra.Orientation, qb = rb.Orientation;
+        JVector pa = ra.Position, pb = rb.Position;
+        return NarrowPhase.Overlap(a, b, qa, qb, pa, pb);
+    }
+
+    /// <summary>
+    /// The separating-axis test of two boxes (centre, axes as the columns of a rotation, half size) over the 15 axes that
+    /// decide it: 1 when some axis parts them by more than <see cref="OverlapBand"/>, -1 when every axis has them more than
+    /// that into each other, 0 when it is too close to call.
+    /// </summary>
+    internal static int SeparatingAxes(in JVector ca, in JMatrix ma, in JVector ha, in JVector cb, in JMatrix mb, in JVector hb)
+    {
+        // B's centre and axes in A's frame: t, and r[i, j] = (A's axis i) . (B's axis j).
+        JVector tv = JVector.TransposedTransform(cb - ca, ma);
+        JMatrix rm = JMatrix.Multiply(JMatrix.Transpose(ma), mb);
+        Span<float> t = [tv.X, tv.Y, tv.Z];
+        Span<float> a = [ha.X, ha.Y, ha.Z];
+        Span<float> b = [hb.X, hb.Y, hb.Z];
+        Span<float> r = [rm.M11, rm.M12, rm.M13, rm.M21, rm.M22, rm.M23, rm.M31, rm.M32, rm.M33];
+        Span<float> ar = stackalloc float[9];
+        for (int k = 0; k < 9; k++) ar[k] = MathF.Abs(r[k]);
+        bool deep = true;
+        // Marks an axis: its gap (positive apart) over its length.
+        bool Apart(float gap, float length, ref bool deepSoFar)
+        {
+            if (length < 1e-3f) return false; // an edge pair near parallel: the face axes decide it
+            float d = gap / length;
+            if (d > OverlapBand) return true;
+            if (d > -OverlapBand) deepSoFar = false;
+            return false;
+        }
+        for (int i = 0; i < 3; i++)
+            if (Apart(MathF.Abs(t[i]) - (a[i] + b[0] * ar[3 * i] + b[1] * ar[3 * i + 1] + b[2] * ar[3 * i + 2]), 1f, ref deep)) return 1;
+        for (int j = 0; j < 3; j++)
+            if (Apart(MathF.Abs(t[0] * r[j] + t[1] * r[3 + j] + t[2] * r[6 + j]) - (b[j] + a[0] * ar[j] + a[1] * ar[3 + j] + a[2] * ar[6 + j]), 1f, ref deep))
+                return 1;
+        for (int i = 0; i < 3; i++)
+        {
+            int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
+            for (int j = 0; j < 3; j++)
+            {
+                int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
+                float gap = MathF.Abs(t[i2] * r[3 * i1 + j] - t[i1] * r[3 * i2 + j])
+                    - (a[i1] * ar[3 * i2 + j] + a[i2] * ar[3 * i1 + j] + b[j1] * ar[3 * i + j2] + b[j2] * ar[3 * i + j1]);
+                if (Apart(gap, MathF.Sqrt(MathF.Max(0f, 1f - r[3 * i + j] * r[3 * i + j])), ref deep)) return 1;
+            }
+        }
+        return deep ? -1 : 0;
     }
 
     private void Dispatch()
@@ -1128,6 +1182,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentation, IDi
     /// <summary>How far a moving shape may have gone from its bounding box, taken at the step's start, by a later sub-step (m).</summary>
     private const float MovingBoxMargin = 2f;
 
+    /// <summary>Room (m) around a ray's stretch for its rounding, so the quick box test never passes over what the exact one meets.</summary>
+    private const float SegmentSlack = 1e-3f;
+
     private void CastShapes(Jitter2.DataStructures.ReadOnlyList<RigidBodyShape> shapes, in JVector origin, in JVector dir,
         ref float best, ref RigidBodyShape? nearest, ref JVector nearestNormal)
     {
@@ -1138,6 +1195,13 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentation, IDi
             JVector m = new(MovingBoxMargin);
             box.Min -= m;
             box.Max += m;
+            // A wheel's ray is short and the other cars are mostly far: the box around the ray's stretch so far clears
+            // them with six comparisons, before the slab test.
+            JVector end = origin + dir * best;
+            if (MathF.Max(origin.X, end.X) + SegmentSlack < box.Min.X || MathF.Min(origin.X, end.X) - SegmentSlack > box.Max.X
+                || MathF.Max(origin.Y, end.Y) + SegmentSlack < box.Min.Y || MathF.Min(origin.Y, end.Y) - SegmentSlack > box.Max.Y
+                || MathF.Max(origin.Z, end.Z) + SegmentSlack < box.Min.Z || MathF.Min(origin.Z, end.Z) - SegmentSlack > box.Max.Z)
+                continue;
             if (!box.RayIntersect(origin, dir, out float enter) || enter > best) continue;
             if (!RayFilter(s)) continue;
             if (!s.RayCast(origin, dir, out JVector n, out float lambda) || lambda > best) continue;

@@ -159,7 +159,7 @@ public sealed class Camera : Component
         get
         {
             Matrix4x4 m = Transform.LocalToWorld;
-            Matrix4x4.Invert(m, out Matrix4x4 v);
+            PortableMath.Invert(m, out Matrix4x4 v);
             return v;
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countersteer.Engine.Core;
 
 namespace Countersteer.Engine.Rendering;
 
@@ -67,7 +68,7 @@ public readonly record struct Bounds(Vector3 Min, Vector3 Max)
     /// <summary>The world box around this local box after a transform.</summary>
     public Bounds Transformed(in Matrix4x4 m)
     {
-        Vector3 c = Vector3.Transform(Center, m);
+        Vector3 c = PortableMath.TransformPoint(Center, m);
         Vector3 e = Extents;
         var ext = new Vector3(
             MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countersteer.Engine.Core;
 
 namespace Countersteer.Engine.Rendering;
 
@@ -273,8 +274,8 @@ public sealed class MeshBuilder
         int baseIndex = _pos.Count;
         for (int i = 0; i < mesh.Positions.Length; i++)
         {
-            _pos.Add(Vector3.Transform(mesh.Positions[i], transform));
-            Vector3 n = Vector3.TransformNormal(mesh.Normals[i], transform);
+            _pos.Add(PortableMath.TransformPoint(mesh.Positions[i], transform));
+            Vector3 n = PortableMath.TransformNormal(mesh.Normals[i], transform);
             _nrm.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
             Color c = mesh.Colors is { } cs ? cs[i] : Color.White;
             if (tint is { } t) c = new Color(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A);

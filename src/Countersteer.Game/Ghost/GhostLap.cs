@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countersteer.Engine.Core;
 using Countersteer.Game.Race;
 
 namespace Countersteer.Game.Ghost;
@@ -56,6 +57,14 @@ public sealed class GhostLap
         LapTime = 0f;
         HasSteer = true;
         Array.Clear(SectorTimes);
+    }
+
+    /// <summary>Metres along the samples' positions, end to end.</summary>
+    public float PathLength()
+    {
+        float sum = 0f;
+        for (int i = 1; i < Count; i++) sum += Vector3.Distance(Positions[i - 1], Positions[i]);
+        return sum;
     }
 
     /// <summary>Appends a sample; false once the lap is full.</summary>
@@ -206,7 +215,7 @@ public sealed class GhostSampler
             // A hundredth of a step early counts as due: float time never lands exactly on a multiple.
             if (due > time + 1e-4f) break;
             float f = span > 1e-6f ? Math.Clamp((due - _prevTime) / span, 0f, 1f) : 1f;
-            lap.Add(Vector3.Lerp(_prevPosition, position, f), Quaternion.Slerp(_prevRotation, rotation, f), _prevSteer + (steer - _prevSteer) * f);
+            lap.Add(PortableMath.Lerp(_prevPosition, position, f), Quaternion.Slerp(_prevRotation, rotation, f), _prevSteer + (steer - _prevSteer) * f);
         }
         _prevTime = time;
         _prevPosition = position;

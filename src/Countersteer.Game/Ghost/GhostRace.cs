@@ -89,7 +89,7 @@ public sealed class GhostRace : Component
         _recording.Car = WorldLoading.PlayerCar?.CarCaption ?? _player.Name;
         string? folder = RaceDataFolder.Of(World).Path;
         FilePath = folder is null ? null : GhostFile.PathFor(folder, _track);
-        if (FilePath is not null && GhostFile.TryLoad(FilePath, _best, World.Log)) _hasBest = true;
+        if (FilePath is not null && GhostFile.TryLoad(FilePath, _best, World.Log)) _hasBest = CoversTheLap();
         // A lap from an older file has no steer: the path's bends give it, for this car's wheelbase.
         if (_hasBest && !_best.HasSteer) _best.DeriveSteer(Wheelbase(_player));
         _ghostCar = BuildGhostCar(_player);
@@ -97,6 +97,22 @@ public sealed class GhostRace : Component
         _frontRight = _ghostCar.Transform.Find(FrontRightPivot);
         _material = _ghostCar.GetComponentInChildren<MeshRenderer>()?.Material;
         _ghostCar.SetActive(false);
+    }
+
+    // A lap read from a file must have driven round this circuit, at a speed a car has: a path a
+    // fraction of its length (a shorter track's lap, or made up) or a lap faster than any car would
+    // set a time no race here could beat, and the ghost is replaced only when it is beaten.
+    private bool CoversTheLap()
+    {
+        float lap = _progress?.LapLength ?? 0f, path = _best.PathLength();
+        if (!(lap > 0f)) return true;
+        string? problem = path < 0.8f * lap ? $"its path is {path:0} m long, the lap {lap:0} m"
+            : lap / _best.LapTime > GhostFile.MaxLapSpeed ? $"its lap of {_best.LapTime:0.00} s is faster than any car round {lap:0} m"
+            : null;
+        if (problem is null) return true;
+        World.Log.Warning($"Ghost '{FilePath}' refused: {problem}");
+        _best.Clear();
+        return false;
     }
 
     protected override void OnDestroy()
@@ -229,7 +245,7 @@ public sealed class GhostRace : Component
     public static SceneObject BuildGhostCar(CarController car)
     {
         var root = new SceneObject("GhostCar");
-        Matrix4x4.Invert(car.Transform.LocalToWorld, out Matrix4x4 toCar);
+        PortableMath.Invert(car.Transform.LocalToWorld, out Matrix4x4 toCar);
         var material = new Material("Ghost", GhostColor, 0.2f);
         Transform? leftView = car.GetFrontLeftWheel.WheelView, rightView = car.GetFrontRightWheel.WheelView;
         (Transform Pivot, Matrix4x4 FromCar)? left = leftView is null ? null : Pivot(FrontLeftPivot, leftView, car.GetFrontLeftWheel.EngineWheel);
@@ -240,17 +256,17 @@ public sealed class GhostRace : Component
             if (r.Mesh is null) continue;
             // The body only: not the marker over the player's roof nor the shadow patch under it.
             if (ReferenceEquals(r.Material, PlayerMarker.Material) || r.Material is { Translucent: true }) continue;
-            Matrix4x4 local = r.Transform.LocalToWorld * toCar;
+            Matrix4x4 local = PortableMath.Multiply(r.Transform.LocalToWorld, toCar);
             Transform parent = root.Transform;
             if (left is { } l && IsUnder(r.Transform, leftView!))
             {
                 parent = l.Pivot;
-                local *= l.FromCar;
+                local = PortableMath.Multiply(local, l.FromCar);
             }
             else if (right is { } rr && IsUnder(r.Transform, rightView!))
             {
                 parent = rr.Pivot;
-                local *= rr.FromCar;
+                local = PortableMath.Multiply(local, rr.FromCar);
             }
             if (!Matrix4x4.Decompose(local, out Vector3 scale, out Quaternion rotation, out Vector3 position)) continue;
             var part = new SceneObject("GhostPart" + n++);
@@ -269,10 +285,10 @@ public sealed class GhostRace : Component
         {
             var pivot = new SceneObject(name);
             pivot.Transform.SetParent(root.Transform, false);
-            Vector3 centre = Vector3.Transform(view.Position, toCar);
+            Vector3 centre = PortableMath.TransformPoint(view.Position, toCar);
             Quaternion steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (wheel?.SteerAngle ?? 0f) * (MathF.PI / 180f));
             pivot.Transform.SetLocalPositionAndRotation(centre, steer);
-            Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(steer) * Matrix4x4.CreateTranslation(centre), out Matrix4x4 fromCar);
+            PortableMath.Invert(PortableMath.ScaleRotateTranslate(Vector3.One, steer, centre), out Matrix4x4 fromCar);
             return (pivot.Transform, fromCar);
         }
     }

@@ -177,8 +177,8 @@ public sealed class Move : Component
             else { indexo = nextO; targetOr = orients[nextO]; }
         }
         float k = 1f - MathF.Pow(1f - StepPerReferenceFrame, Time.DeltaTime * 60f);
-        Transform.Position = Vector3.Lerp(currentPosiition, targetPos, k);
-        Transform.Rotation = Quaternion.Normalize(Quaternion.Lerp(Transform.Rotation, Rotations.Euler(targetOr), k));
+        Transform.Position = PortableMath.Lerp(currentPosiition, targetPos, k);
+        Transform.Rotation = PortableMath.Lerp(Transform.Rotation, Rotations.Euler(targetOr), k);
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countersteer.Engine.Core;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -203,6 +204,7 @@ public static class LevelLayoutLoader
                 }
         if (string.IsNullOrWhiteSpace(l.Name)) yield return "name: must not be empty";
         else if (l.Name.Length > MaxNameLength) yield return $"name: {l.Name.Length} characters, at most {MaxNameLength}";
+        else if (!Util.SafeText.IsClean(l.Name)) yield return "name: holds a control or reordering character";
         if (l.Path.Count < 2) yield return $"path: needs at least 2 points, has {l.Path.Count}";
         bool pathHolds = l.Path.Count >= 2;
         double polyline = 0;
@@ -339,7 +341,7 @@ public sealed class RoadPath
         float seg = Distances[i + 1] - Distances[i];
         float t = seg > 0f ? (distance - Distances[i]) / seg : 0f;
         Vector3 fwd = Vector3.Normalize(Points[i + 1] - Points[i]);
-        return (Vector3.Lerp(Points[i], Points[i + 1], t), fwd);
+        return (PortableMath.Lerp(Points[i], Points[i + 1], t), fwd);
     }
 
     /// <summary>Right of a heading on the ground (+90 degrees about +Y).</summary>

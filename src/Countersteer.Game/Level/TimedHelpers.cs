@@ -69,8 +69,8 @@ public sealed class SmoothChange : Component
             // Frame time is already game time: slow motion slows the glide by the square of the time scale.
             t += Time.DeltaTime * (Time.TimeScale / duration);
             float k = Math.Clamp(t, 0f, 1f);
-            Transform.Position = Vector3.Lerp(startPos, completePos!.Position, k);
-            Transform.Rotation = Quaternion.Normalize(Quaternion.Lerp(startRot, completePos.Rotation, k));
+            Transform.Position = PortableMath.Lerp(startPos, completePos!.Position, k);
+            Transform.Rotation = PortableMath.Lerp(startRot, completePos.Rotation, k);
             yield return null;
         }
     }

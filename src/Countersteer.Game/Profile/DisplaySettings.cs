@@ -46,27 +46,18 @@ public static class DisplaySettings
 
     // ---- stored values, checked ----
 
-    public static WindowMode StoredMode(GameWorld world)
-    {
-        IStoredSettings store = world.Store;
-        if (!store.HasKey(WindowModeKey)) return WindowMode.Windowed;
-        int? v = StoredRead.Int(store, WindowModeKey);
-        if (v is >= 0 and <= 2) return (WindowMode)v.Value;
-        StoredRead.Warn(world, WindowModeKey, v is null
-            ? $"Stored setting '{WindowModeKey}' is not a whole number; the window starts windowed"
-            : $"Stored setting '{WindowModeKey}' holds {v}, not 0 (windowed), 1 (full screen) or 2 (borderless); the window starts windowed");
-        return WindowMode.Windowed;
-    }
+    public static WindowMode StoredMode(GameWorld world) =>
+        (WindowMode)StoredChoice.Read(world, WindowModeKey, (int)WindowMode.Windowed, 3, "0 (windowed), 1 (full screen) and 2 (borderless)");
 
     /// <summary>The stored resolution when the monitor offers it; null when none is stored or it is not one of the modes.</summary>
     public static Resolution? StoredResolution(GameWorld world, IDisplay display)
     {
         IStoredSettings store = world.Store;
         if (!store.HasKey(WidthKey) && !store.HasKey(HeightKey)) return null;
-        int? w = StoredRead.Int(store, WidthKey), h = StoredRead.Int(store, HeightKey);
+        int? w = StoredChoice.ReadInt(store, WidthKey), h = StoredChoice.ReadInt(store, HeightKey);
         if (w is { } width && h is { } height && Offered(display, new Resolution(width, height))) return new Resolution(width, height);
         string stored = w is { } a && h is { } b ? new Resolution(a, b).ToString() : "not a size";
-        StoredRead.Warn(world, WidthKey, $"Stored resolution ({stored}) is not one this monitor offers; using {FallbackResolution(display)}");
+        StoredChoice.Warn(world, WidthKey, $"Stored resolution ({stored}) is not one this monitor offers; using {FallbackResolution(display)}");
         return null;
     }
 
@@ -74,9 +65,9 @@ public static class DisplaySettings
     {
         IStoredSettings store = world.Store;
         if (!store.HasKey(FrameCapKey)) return DefaultFrameCap;
-        int? v = StoredRead.Int(store, FrameCapKey);
+        int? v = StoredChoice.ReadInt(store, FrameCapKey);
         if (v is { } cap && Array.IndexOf(FrameCaps, cap) >= 0) return cap;
-        StoredRead.Warn(world, FrameCapKey, v is null
+        StoredChoice.Warn(world, FrameCapKey, v is null
             ? $"Stored setting '{FrameCapKey}' is not a whole number; using {DefaultFrameCap} frames a second"
             : $"Stored setting '{FrameCapKey}' holds {v}, not one of 30, 60, 120, 144 or 0 (unlimited); using {DefaultFrameCap} frames a second");
         return DefaultFrameCap;
@@ -90,14 +81,14 @@ public static class DisplaySettings
     {
         IStoredSettings store = world.Store;
         if (!store.HasKey(WindowWidthKey)) return null;
-        int? x = StoredRead.Int(store, WindowXKey), y = StoredRead.Int(store, WindowYKey);
-        int? w = StoredRead.Int(store, WindowWidthKey), h = StoredRead.Int(store, WindowHeightKey);
+        int? x = StoredChoice.ReadInt(store, WindowXKey), y = StoredChoice.ReadInt(store, WindowYKey);
+        int? w = StoredChoice.ReadInt(store, WindowWidthKey), h = StoredChoice.ReadInt(store, WindowHeightKey);
         if (x is { } px && y is { } py && w is { } pw && h is { } ph)
         {
             var p = new WindowPlacement(px, py, pw, ph);
             if (OnAMonitor(display, p)) return p;
         }
-        StoredRead.Warn(world, WindowWidthKey, "The window's stored place is off every monitor now; it opens centred");
+        StoredChoice.Warn(world, WindowWidthKey, "The window's stored place is off every monitor now; it opens centred");
         return null;
     }
 
@@ -197,7 +188,7 @@ public static class DisplaySettings
     {
         IDisplay display = Display.Of(world);
         world.Store.SetInt(WindowModeKey, (int)mode);
-        StoredRead.Forget(world, WindowModeKey);
+        StoredChoice.Forget(world, WindowModeKey);
         if (display.Mode == mode) return;
         Resolution size = mode switch
         {
@@ -216,7 +207,7 @@ public static class DisplaySettings
             world.Store.SetInt(WidthKey, size.Width);
             world.Store.SetInt(HeightKey, size.Height);
         });
-        StoredRead.Forget(world, WidthKey);
+        StoredChoice.Forget(world, WidthKey);
         switch (display.Mode)
         {
             case WindowMode.Windowed:
@@ -240,7 +231,7 @@ public static class DisplaySettings
     {
         if (Array.IndexOf(FrameCaps, cap) < 0) throw new ArgumentOutOfRangeException(nameof(cap), cap, "not one of the offered frame caps");
         world.Store.SetInt(FrameCapKey, cap);
-        StoredRead.Forget(world, FrameCapKey);
+        StoredChoice.Forget(world, FrameCapKey);
         Display.Of(world).FrameCap = cap;
     }
 

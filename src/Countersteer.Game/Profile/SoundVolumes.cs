@@ -51,7 +51,7 @@ public static class SoundVolumes
     public static float Get(VolumeChannel channel) => Get(GameWorld.Current, channel);
 
     public static float Get(GameWorld world, VolumeChannel channel) =>
-        StoredRead.Float(world, Key(channel), Default, 0f, 1f, "(full volume)");
+        StoredChoice.ReadFloat(world, Key(channel), Default, 0f, 1f, "(full volume)");
 
     /// <summary>Stores a channel's volume (held to 0..1) and sets it at once.</summary>
     public static void Set(VolumeChannel channel, float volume) => Set(GameWorld.Current, channel, volume);
@@ -60,7 +60,7 @@ public static class SoundVolumes
     {
         float v = float.IsNaN(volume) ? Default : Math.Clamp(volume, 0f, 1f);
         world.Store.SetFloat(Key(channel), v);
-        StoredRead.Forget(world, Key(channel));
+        StoredChoice.Forget(world, Key(channel));
         ApplyOne(world.Audio, channel, v);
     }
 

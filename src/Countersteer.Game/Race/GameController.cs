@@ -72,6 +72,11 @@ public sealed class GameController : Component
     public Action? RatingOfPlayersChanged;
     public Action? PhysicsStepAction;
 
+    /// <summary>How fast the session's AI drivers go (<see cref="DifficultyScale"/>); fixed when the session is set up.</summary>
+    public Difficulty Difficulty { get; private set; } = Difficulty.Normal;
+
+    public DifficultyScale DifficultyScale => DifficultyScale.Of(Difficulty);
+
     /// <summary>Physics steps run since this session was set up.</summary>
     public long SessionSteps => World.Time.FixedStepCount - _firstStep;
 
@@ -150,6 +155,12 @@ public sealed class GameController : Component
 
         _levelProperties = GameManager.instance!.levels[GameManager.LevelNumber];
 
+        // A race on a track is driven at the player's difficulty (a replay at its recording's); the level game's sessions as tuned.
+        RaceSetup setup = RaceSetup.Of(World);
+        bool trackRace = WorldLoading.LoadingTrack is { } raced && SceneObject.Scene?.Name == raced.SceneName;
+        Difficulty = setup.DifficultyOverride ?? (trackRace ? GameOptions.Difficulty : Difficulty.Normal);
+        setup.DifficultyOverride = null;
+
         OnEndGameAction += SetGameIsEnded;
 
         foreach (CarController found in World.FindObjectsOfType<CarController>())
@@ -187,6 +198,7 @@ public sealed class GameController : Component
         CarFactory.AddPlayerMarker(player);
         // Marked so that its AI driver only takes the wheel in drift mode; otherwise the player drives.
         player.isPlayer = true;
+        player.AntiLockBrakes = GameOptions.AntiLockBrakes;
         SetDriftConfigForCar(player);
         if (player.GetComponent<UserControl>() is null) player.SceneObject.AddComponent<UserControl>();
         player.SetColor(WorldLoading.SelectedColor);
@@ -195,13 +207,12 @@ public sealed class GameController : Component
         player.SceneObject.AddComponent<DriftAIControl>();
 
         List<CarPreset> available = WorldLoading.AvailableCars;
-        int opponents = WorldLoading.AIsCount;
+        List<CarPreset> grid = OpponentCars.For(available, playerPreset, WorldLoading.AIsCount, Difficulty);
         var paintsOnGrid = new List<Engine.Rendering.Color>();
         var everyPaint = new List<CarColorPreset>();
         foreach (CarPreset p in available) everyPaint.AddRange(p.AvailibleColors);
-        for (int i = 1; i <= opponents; i++)
+        foreach (CarPreset preset in grid)
         {
-            CarPreset preset = available[i];
             CarController car = SpawnCar(preset);
             SetDriftConfigForCar(car);
             car.SceneObject.AddComponent<DriftAIControl>();
@@ -231,7 +242,11 @@ public sealed class GameController : Component
         }
 
         for (int i = 0; i < m_AllCars.Count; i++)
+        {
             m_AllCars[i].Transform.SetPositionAndRotation(positions[i].Position, positions[i].Rotation);
+            // A reset before the car has made any progress on the circuit puts it back here.
+            m_AllCars[i].Placement.SetStartSlot(positions[i].Position, positions[i].Rotation);
+        }
 
         InitRaceEntity();
 
@@ -273,12 +288,7 @@ public sealed class GameController : Component
     {
         RegimeSettings? regime = WorldLoading.RegimeSettings;
         if (regime == null) return;
-        car.SetCarDriftConfig(regime.CarDriftConfig);
-        Wheel[] wheels = car.Wheels;
-        wheels[0].UpdateFrictionConfig(regime.FrontWheelsConfig);
-        wheels[1].UpdateFrictionConfig(regime.FrontWheelsConfig);
-        wheels[2].UpdateFrictionConfig(regime.RearWheelsConfig);
-        wheels[3].UpdateFrictionConfig(regime.RearWheelsConfig);
+        SessionCars.ApplyRegime(car, regime);
     }
 
     /// <summary>Creates the rule object of the mode; it builds one statistic per car, so the cars must be final.</summary>

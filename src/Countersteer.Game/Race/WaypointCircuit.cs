@@ -147,7 +147,7 @@ public sealed class WaypointCircuit : Component
         }
         P1 = Points[P1n];
         P2 = Points[p2n];
-        return Vector3.Lerp(P1, P2, I);
+        return PortableMath.Lerp(P1, P2, I);
     }
 
     /// <summary>The uniform Catmull-Rom spline between <paramref name="p1"/> and <paramref name="p2"/> at <paramref name="i"/> in [0, 1].</summary>

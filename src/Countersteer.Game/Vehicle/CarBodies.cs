@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countersteer.Engine.Core;
 using Countersteer.Engine.Rendering;
 using GameBalance;
 using Color = Countersteer.Engine.Rendering.Color;
@@ -255,7 +256,7 @@ public static class CarBodies
                  ])
         {
             Vector3 n = Vector3.Normalize(outward) * 0.006f;
-            Vector3 At(float u, float v) => Vector3.Lerp(Vector3.Lerp(bl, br, u), Vector3.Lerp(tl, tr, u), v) + n;
+            Vector3 At(float u, float v) => PortableMath.Lerp(PortableMath.Lerp(bl, br, u), PortableMath.Lerp(tl, tr, u), v) + n;
             trim.QuadFacing(At(0.2f, 0.05f), At(0.34f, 0.05f), At(0.5f, 0.95f), At(0.36f, 0.95f), outward);
             trim.QuadFacing(At(0.42f, 0.05f), At(0.47f, 0.05f), At(0.63f, 0.95f), At(0.58f, 0.95f), outward);
         }
@@ -265,7 +266,7 @@ public static class CarBodies
         {
             Vector3 br = side < 0 ? bRL : bRR, bf = side < 0 ? bFL : bFR, tr = side < 0 ? tRL : tRR, tf = side < 0 ? tFL : tFR;
             Vector3 n = new(side * 0.012f, 0f, 0f);
-            Vector3 At(float u, float v) => Vector3.Lerp(Vector3.Lerp(br, bf, u), Vector3.Lerp(tr, tf, u), v) + n;
+            Vector3 At(float u, float v) => PortableMath.Lerp(PortableMath.Lerp(br, bf, u), PortableMath.Lerp(tr, tf, u), v) + n;
             float cPillar = p.BodyStyle is CarBodyStyle.Hatch or CarBodyStyle.Rally ? 0.16f : 0.1f;
             Span<(float, float)> pillars = [(0.93f, 1.001f), (0.47f, 0.53f), (-0.001f, cPillar)];
             foreach ((float u0, float u1) in pillars)
@@ -278,7 +279,7 @@ public static class CarBodies
                  [(bRL, bRR, tRL, tRR, 0.13f, 0.22f, new Vector3(0f, 0.4f, -1f)), (bFL, bFR, tFL, tFR, 0.05f, 0.04f, new Vector3(0f, 0.4f, 1f))])
         {
             Vector3 n = Vector3.Normalize(outward) * 0.012f;
-            Vector3 At(float u, float v) => Vector3.Lerp(Vector3.Lerp(bl, br, u), Vector3.Lerp(tl, tr, u), v) + n;
+            Vector3 At(float u, float v) => PortableMath.Lerp(PortableMath.Lerp(bl, br, u), PortableMath.Lerp(tl, tr, u), v) + n;
             paint.QuadFacing(At(0f, 0f), At(side, 0f), At(side, 1f), At(0f, 1f), outward);
             paint.QuadFacing(At(1f - side, 0f), At(1f, 0f), At(1f, 1f), At(1f - side, 1f), outward);
             paint.QuadFacing(At(side, 0f), At(1f - side, 0f), At(1f - side, band), At(side, band), outward);

@@ -15,7 +15,7 @@ public class PrecompiledCodeTests
     private static readonly string[] RaceAssemblies = ["countersteer", "Countersteer.Game", "Countersteer.Engine", "Jitter2"];
 
     /// <summary>The Desktop project's output for this test run's configuration (the test project builds it).</summary>
-    private static string BuildOutput()
+    internal static string BuildOutput()
     {
         string testOut = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
         string configuration = Path.GetFileName(Path.GetDirectoryName(testOut)!);

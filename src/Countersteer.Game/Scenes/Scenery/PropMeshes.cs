@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countersteer.Engine.Core;
 using Countersteer.Engine.Rendering;
 
 namespace Countersteer.Game.Scenes.Scenery;
@@ -43,7 +44,7 @@ public sealed class PropMeshes
 
     public void Append(in SceneryProp p)
     {
-        _m = Matrix4x4.CreateRotationY(p.Yaw * (MathF.PI / 180f)) * Matrix4x4.CreateTranslation(p.Position);
+        _m = PortableMath.ScaleRotateTranslate(Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitY, p.Yaw * (MathF.PI / 180f)), p.Position);
         Vector3 s = p.Size;
         int v = p.Variant;
         switch (p.Kind)
@@ -182,7 +183,7 @@ public sealed class PropMeshes
         return new Color(Math.Clamp(c.R * k, 0f, 1f), Math.Clamp(c.G * k, 0f, 1f), Math.Clamp(c.B * k, 0f, 1f), c.A);
     }
 
-    private Vector3 T(Vector3 local) => Vector3.Transform(local, _m);
+    private Vector3 T(Vector3 local) => PortableMath.TransformPoint(local, _m);
 
     private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countersteer.Engine.Core;
 using Countersteer.Game.Race;
 
 namespace Countersteer.Game.Scenes.Tracks;
@@ -51,7 +52,7 @@ public sealed class TrackLayout
                 segLen = Vector3.Distance(dense[seg - 1], dense[seg]);
             }
             float t = segLen > 0f ? (s - segStart) / segLen : 0f;
-            _points[k] = Vector3.Lerp(dense[seg - 1], dense[seg], Math.Clamp(t, 0f, 1f));
+            _points[k] = PortableMath.Lerp(dense[seg - 1], dense[seg], Math.Clamp(t, 0f, 1f));
         }
     }
 
@@ -73,7 +74,7 @@ public sealed class TrackLayout
         float u = Wrap(s) / _spacing;
         int i = (int)MathF.Floor(u);
         float t = u - i;
-        return Vector3.Lerp(_points[i % _points.Length], _points[(i + 1) % _points.Length], t);
+        return PortableMath.Lerp(_points[i % _points.Length], _points[(i + 1) % _points.Length], t);
     }
 
     /// <summary>Unit heading at a distance from the start line.</summary>

@@ -129,6 +129,8 @@ public sealed class SettingsTabs : Component
         {
             Text t = UiKit.Label(row.Transform, "Caption", caption, 22f, UiColors.TextMuted, TextAnchor.MiddleLeft);
             t.Rect!.Place(new Vector2(0f, 0.5f), new Vector2(CaptionWidth - 12f, height), Vector2.Zero, new Vector2(0f, 0.5f));
+            // One line, made smaller to fit rather than wrapped.
+            t.Wrap = false;
             t.BestFit = true;
         }
         y += height + RowGap;

@@ -12,21 +12,31 @@ using Color = Countersteer.Engine.Rendering.Color;
 namespace Countersteer.Game.Ui.Menus;
 
 /// <summary>
-/// The settings window, in three pages behind tabs. GAME: the control scheme (the current one's button is the one
-/// that cannot be pressed; tilt only where a tilt sensor exists), AI opponents, the ghost of the best lap and the
-/// nickname. AUDIO: mute and the master, music, effects and interface volumes. DISPLAY: window mode, resolution
-/// (the monitor's modes), frame cap, vertical sync and picture quality. Everything is stored and applied at once.
-/// Used by the main menu and by the pause alike; each time it shows it reads what the other may have changed.
+/// The settings window, in four pages behind tabs. GAME: the opponents' difficulty, AI opponents, the ghost of the
+/// best lap, the anti-lock brakes of the player's car and the nickname. CONTROLS: the on-screen control scheme (the
+/// current one's button is the one that cannot be pressed; tilt only where a tilt sensor exists), the level game's
+/// mouse steering and the button to the keys page (<see cref="ControlsPage"/>, made beside the window in its stack).
+/// AUDIO: mute and the master, music, effects and interface volumes. DISPLAY: window mode, resolution (the
+/// monitor's modes), frame cap, vertical sync and picture quality. Everything is stored and applied at once. Used by
+/// the main menu and by the pause alike; each time it shows it reads what the other may have changed.
 /// </summary>
 public sealed class SettingsUI : WindowWithShowHideAnimators
 {
-    public const string GameTab = "GAME", AudioTab = "AUDIO", DisplayTab = "DISPLAY";
+    public const string GameTab = "GAME", ControlsTab = "CONTROLS", AudioTab = "AUDIO", DisplayTab = "DISPLAY";
+    public const string KeysCaption = "Change keys";
 
     public AudioClip? ClickClip;
     public Dropdown? QualityDropDown;
     public Button? ArrowsControlButton, SteerWheelControlButton, AccelerometrControlButton;
-    public Toggle? MuteSoundToogle, EnableAiToogle, GhostToggle;
+    public Toggle? MuteSoundToogle, EnableAiToogle, GhostToggle, AbsToggle;
     public Button? ChangeNickNameButton;
+
+    /// <summary>The opponents' difficulty and the level game's mouse steering.</summary>
+    public ChoiceRow? DifficultyChoice, SteeringChoice;
+
+    /// <summary>The button to the keys page, and that page.</summary>
+    public Button? ControlsButton;
+    public ControlsPage? ControlsPage;
 
     public SettingsTabs? Tabs;
 
@@ -83,6 +93,11 @@ public sealed class SettingsUI : WindowWithShowHideAnimators
         };
         if (EnableAiToogle != null) EnableAiToogle.OnValueChanged = OnChangeAI;
         if (GhostToggle != null) GhostToggle.OnValueChanged = v => GameOptions.GhostEnabled = v;
+        if (AbsToggle != null) AbsToggle.OnValueChanged = v => GameOptions.AntiLockBrakes = v;
+        if (ControlsButton != null) ControlsButton.OnClick += () =>
+        {
+            if (ControlsPage != null) WindowsController.Instance?.OpenWindow(ControlsPage);
+        };
         if (ChangeNickNameButton != null) ChangeNickNameButton.OnClick += () => ChangeNickName.Instance?.Show();
         for (int i = 0; i < VolumeSliders.Length; i++)
         {
@@ -136,6 +151,9 @@ public sealed class SettingsUI : WindowWithShowHideAnimators
         MuteSoundToogle?.SetIsOnWithoutNotify(GameOptions.SoundIsMute);
         EnableAiToogle?.SetIsOnWithoutNotify(GameOptions.EnableAI);
         GhostToggle?.SetIsOnWithoutNotify(GameOptions.GhostEnabled);
+        AbsToggle?.SetIsOnWithoutNotify(GameOptions.AntiLockBrakes);
+        DifficultyChoice?.Refresh();
+        SteeringChoice?.Refresh();
         if (ChangeNickNameButton != null)
         {
             // Its row goes with it: a scene without the nickname dialog (the race's pause) shows neither.
@@ -160,16 +178,17 @@ public sealed class SettingsUI : WindowWithShowHideAnimators
         bool tilt = World.Input.AccelerometerSupported;
         AccelerometrControlButton.SceneObject.SetActive(tilt);
         Button?[] shown = tilt ? [ArrowsControlButton, SteerWheelControlButton, AccelerometrControlButton] : [ArrowsControlButton, SteerWheelControlButton];
+        // Flush with the row's ends and 12 apart, as the choice rows under it.
         const float gap = 12f;
-        for (int i = 0; i < shown.Length; i++)
+        int n = shown.Length;
+        for (int i = 0; i < n; i++)
         {
             if (shown[i]?.GetComponent<UiRect>() is not { } r) continue;
-            float share = 1f / shown.Length;
-            r.AnchorMin = new Vector2(i * share, 0f);
-            r.AnchorMax = new Vector2((i + 1) * share, 1f);
-            r.Pivot = new Vector2(0.5f, 0.5f);
-            r.AnchoredPosition = Vector2.Zero;
-            r.SizeDelta = new Vector2(-gap * (shown.Length - 1) / shown.Length, 0f);
+            r.AnchorMin = new Vector2((float)i / n, 0f);
+            r.AnchorMax = new Vector2((float)(i + 1) / n, 1f);
+            r.Pivot = new Vector2(0f, 0.5f);
+            r.AnchoredPosition = new Vector2(i * gap / n, 0f);
+            r.SizeDelta = new Vector2(-gap * (n - 1) / n, 0f);
         }
     }
 
@@ -236,15 +255,17 @@ public sealed class SettingsUI : WindowWithShowHideAnimators
     public const float Width = 680f;
 
     /// <summary>
-    /// A settings window under <paramref name="parent"/> (any canvas or node of a window stack), on its GAME page.
-    /// Without a nickname dialog in the scene its row hides itself.
+    /// A settings window under <paramref name="parent"/> (any canvas or node of a window stack), on its GAME page, and
+    /// its keys page beside it. Without a nickname dialog in the scene its row hides itself.
     /// </summary>
     public static SettingsUI Build(Transform parent, string name = "SettingsWindow")
     {
         SettingsTabs tabs = null!;
         Dropdown quality = null!;
         Button arrows = null!, wheel = null!, tilt = null!, nick = null!;
-        Toggle mute = null!, ai = null!, ghost = null!, vsync = null!;
+        Toggle mute = null!, ai = null!, ghost = null!, abs = null!, vsync = null!;
+        ChoiceRow difficulty = null!, steering = null!;
+        Button keys = null!;
         OptionStepper windowMode = null!, resolution = null!, frameCap = null!;
         var sliders = new Slider[SoundVolumes.Channels.Length];
         var percents = new Text[SoundVolumes.Channels.Length];
@@ -252,9 +273,36 @@ public sealed class SettingsUI : WindowWithShowHideAnimators
         {
             tabs = SettingsTabs.Create(card, Width);
 
+            // The control part of a row, in canvas units: the page's width less the caption column.
+            var choiceSize = new Vector2(Width - 2f * SettingsTabs.Margin - SettingsTabs.CaptionWidth, SettingsTabs.RowHeight);
+            ChoiceRow Choice(UiRect row, ChoiceRow made)
+            {
+                SettingsTabs.ControlPart(made.GetComponent<UiRect>()!);
+                return made;
+            }
+            Toggle Switch(UiRect row, string n, string label, float x)
+            {
+                Toggle t = UiKit.Toggle(row.Transform, n, label, true);
+                t.GetComponent<UiRect>()!.Place(new Vector2(0f, 0.5f), new Vector2(300f, 44f), new Vector2(x, 0f), new Vector2(0f, 0.5f));
+                return t;
+            }
+
             Transform game = tabs.AddPage("GamePage", GameTab);
             float y = 0f;
-            UiRect schemes = UiKit.Node(SettingsTabs.Row(game, "ControlRow", "Driving controls", ref y).Transform, "Schemes");
+            UiRect opponents = SettingsTabs.Row(game, "DifficultyRow", "Opponents", ref y);
+            difficulty = Choice(opponents, ChoiceRow.Difficulty(opponents.Transform, choiceSize, Vector2.Zero));
+            UiRect race = SettingsTabs.Row(game, "RaceRow", null, ref y);
+            ai = Switch(race, "EnableAiToogle", "AI opponents", 0f);
+            ghost = Switch(race, "GhostToggle", "Ghost of best lap", SettingsTabs.CaptionWidth + 90f);
+            // Read when the car is put on the road: the next race or drive.
+            abs = Switch(SettingsTabs.Row(game, "AbsRow", null, ref y), "AbsToggle", "Anti-lock brakes", 0f);
+            UiRect nickRow = SettingsTabs.Row(game, "NickRow", "Nickname", ref y);
+            nick = UiKit.Button(nickRow.Transform, "ChangeNickNameButton", "Change nickname", null, UiColors.ButtonNeutral, 22f);
+            SettingsTabs.ControlPart(nick.GetComponent<UiRect>()!);
+
+            Transform controls = tabs.AddPage("ControlsTabPage", ControlsTab);
+            y = 0f;
+            UiRect schemes = UiKit.Node(SettingsTabs.Row(controls, "ControlRow", "On-screen controls", ref y).Transform, "Schemes");
             SettingsTabs.ControlPart(schemes);
             Button Scheme(string n, string caption)
             {
@@ -268,15 +316,12 @@ public sealed class SettingsUI : WindowWithShowHideAnimators
             arrows = Scheme("ArrowsControlButton", "Arrows");
             wheel = Scheme("SteerWheelControlButton", "Wheel");
             tilt = Scheme("AccelerometrControlButton", "Tilt");
-            UiRect toggles = SettingsTabs.Row(game, "RaceRow", null, ref y);
-            ai = UiKit.Toggle(toggles.Transform, "EnableAiToogle", "AI opponents", true);
-            ai.GetComponent<UiRect>()!.Place(new Vector2(0f, 0.5f), new Vector2(270f, 44f), Vector2.Zero, new Vector2(0f, 0.5f));
-            ghost = UiKit.Toggle(toggles.Transform, "GhostToggle", "Ghost of best lap", true);
-            ghost.GetComponent<UiRect>()!.Place(new Vector2(0f, 0.5f), new Vector2(300f, 44f), new Vector2(SettingsTabs.CaptionWidth + 90f, 0f),
-                new Vector2(0f, 0.5f));
-            UiRect nickRow = SettingsTabs.Row(game, "NickRow", "Nickname", ref y);
-            nick = UiKit.Button(nickRow.Transform, "ChangeNickNameButton", "Change nickname", null, UiColors.ButtonNeutral, 22f);
-            SettingsTabs.ControlPart(nick.GetComponent<UiRect>()!);
+            UiRect mouse = SettingsTabs.Row(controls, "LevelSteeringRow", "Mouse steering", ref y);
+            steering = Choice(mouse, ChoiceRow.Build(mouse.Transform, "LevelSteeringChoice", ["Slide to nudge", "Follow the pointer"], choiceSize,
+                Vector2.Zero, () => (int)GameOptions.LevelSteering, v => GameOptions.LevelSteering = (LevelSteering)v, 18f));
+            UiRect keysRow = SettingsTabs.Row(controls, "KeysRow", "Keys and pad", ref y);
+            keys = UiKit.Button(keysRow.Transform, "ControlsButton", KeysCaption, null, UiColors.ButtonNeutral, 22f);
+            SettingsTabs.ControlPart(keys.GetComponent<UiRect>()!);
 
             Transform audio = tabs.AddPage("AudioPage", AudioTab);
             y = 0f;
@@ -330,6 +375,11 @@ public sealed class SettingsUI : WindowWithShowHideAnimators
         w.MuteSoundToogle = mute;
         w.EnableAiToogle = ai;
         w.GhostToggle = ghost;
+        w.AbsToggle = abs;
+        w.DifficultyChoice = difficulty;
+        w.SteeringChoice = steering;
+        w.ControlsButton = keys;
+        w.ControlsPage = ControlsPage.Build(w.Transform.Parent ?? w.Transform, backButton: true);
         w.ChangeNickNameButton = nick;
         for (int i = 0; i < sliders.Length; i++)
         {

@@ -49,6 +49,19 @@ public sealed class MainMenuFlowTests : IDisposable
 
     private static TrackPreset Track(string name) => B.GameSettings.Tracks.First(t => t.Name == name);
 
+    /// <summary>The settings window switches the player's anti-lock brakes off and on again; the stored option follows each click.</summary>
+    [Fact]
+    public void The_settings_switch_the_players_anti_lock_brakes()
+    {
+        Open();
+        Click("SETTINGS");
+        Assert.True(GameOptions.AntiLockBrakes);
+        Click("Anti-lock brakes");
+        Assert.Equal(0, _store.GetInt(GameOptions.AntiLockBrakesPrefName, -1));
+        Click("Anti-lock brakes");
+        Assert.Equal(1, _store.GetInt(GameOptions.AntiLockBrakesPrefName, -1));
+    }
+
     [Fact]
     public void First_start_asks_for_a_nickname_prefilled_with_a_generated_one_and_later_starts_do_not()
     {
@@ -297,6 +310,7 @@ public sealed class MainMenuFlowTests : IDisposable
             (records.BestTotalScoreText!.Value, records.BestScoreText!.Value, records.BestRaceTimeText!.Value, records.TotalDistanceText!.Value));
         Click("< Back");
         Click("SETTINGS");
+        Click(SettingsUI.ControlsTab);
         Click("Wheel");
         Assert.Equal(ControlType.SteerWheel, GameOptions.CurrentControl);
         SettingsUI settings = _host.World.FindObjectOfType<SettingsUI>()!;
@@ -328,7 +342,7 @@ public sealed class MainMenuFlowTests : IDisposable
         Click("SETTINGS");
         SettingsUI settings = _host.World.FindObjectOfType<SettingsUI>()!;
         Click(SettingsUI.AudioTab);
-        Assert.False(_ui.IsVisible("Driving controls"));
+        Assert.False(_ui.IsVisible("Opponents"));
         Slider music = settings.VolumeSliders[(int)VolumeChannel.Music]!;
         music.Value = 0.35f;
         Assert.Equal((0.35f, 0.35f, "35%"), (_store.GetFloat(SoundVolumes.MusicKey), _host.World.Audio.PlayerVolume("Music"),
@@ -383,7 +397,8 @@ public sealed class MainMenuFlowTests : IDisposable
         Open();
         Click("SETTINGS");
         SettingsUI settings = _host.World.FindObjectOfType<SettingsUI>()!;
-        Shows("Driving controls");
+        Click(SettingsUI.ControlsTab);
+        Shows("On-screen controls");
         Assert.Equal(sensor, _ui.IsVisible("Tilt"));
         float arrows = settings.ArrowsControlButton!.GetComponent<UiRect>()!.ScreenRect.Width;
         float row = settings.ArrowsControlButton.Transform.Parent!.SceneObject.GetComponent<UiRect>()!.ScreenRect.Width;
