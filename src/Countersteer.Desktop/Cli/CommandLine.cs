@@ -31,7 +31,7 @@ public static class CommandLine
         new("telemetry", TelemetryCommand.Usage, "draw a car's lap of a race's telemetry against its fastest other lap to a PNG", TelemetryCommand.Run, "--png", "--car", "--lap"),
         new("replay", "replay FILE [--headless] [window options]", "play a recorded race in the window; with --headless check it: the results and whether it ends in the recorded state (exit 0 the same, 1 diverged, 2 refused)", ReplayCommand.Run, ["--headless", .. WindowMode.Options]),
         new("icon", IconCommand.Usage, "write the game's icon as PNG files at the package's sizes and as a Windows .ico", IconCommand.Run, "--out"),
-        new("drive-test", Game.Tools.DriveTest.Usage, "drive the default car on the test ground headless and print its telemetry", ToolCommands.DriveTest, "--seconds", "--steer", "--handbrake-at"),
+        new("drive-test", Game.Tools.DriveTest.Usage, "drive the default car (or --car NAME, or --all the shipped cars) headless and print its telemetry and handling figures", ToolCommands.DriveTest, "--seconds", "--steer", "--handbrake-at", "--car", "--all", "--regime"),
     ];
 
     internal static readonly CliOption[] Options =
@@ -55,7 +55,9 @@ public static class CommandLine
         new("--player", "ai|keyboard", "simulate-race: who drives the player's car: its AI driver (default) or the keyboard driver, through the keys"),
         new("--telemetry", "FILE", "simulate-race: write the race's telemetry (JSON) to FILE"),
         new("--png", "FILE", "telemetry: the PNG to draw"),
-        new("--car", "NAME", "telemetry: the driver or car to draw (default: the player's)"),
+        new("--car", "NAME", "telemetry: the driver or car to draw (default: the player's); drive-test: the shipped car to drive (file name, caption or its first word)"),
+        new("--regime", "NAME", "drive-test: drive with a mode's handling (RaceRegime, DriftRegime, DefaultRegime, or Race, Drift) instead of the car's own"),
+        new("--all", null, "drive-test: every shipped car, one block each headed by its name"),
         new("--lap", "N", "telemetry: the lap to draw (default: the last complete one)"),
         new("--replay", "FILE", "simulate-race: write the race's replay to FILE"),
         new("--races", "N", "simulate-race: run N races (seeds S, S+1, ...) and print the balance table per car"),
@@ -67,10 +69,10 @@ public static class CommandLine
         new("--drive", null, "window: hold full throttle, as if Up were held"),
         new("--autopilot", null, "window: the level game's drift autopilot drives every level, and the AI drives the player's car in a race (a demo)"),
         new("--speed", "N", "window: run the game's clock (and the script's waits) N times faster than real time, 1..8 (default 1)"),
-        new("--width", "W", "window: width in pixels (default 1280)"),
-        new("--height", "H", "window: height in pixels (default 720)"),
-        new("--fps", "N", "window: frames per second to pace to, 0 unpaced (default 60)"),
-        new("--quality", "N", "window: quality level, 0 fast (no shadows) .. 2"),
+        new("--width", "W", "window: width in pixels for this run, windowed (default: the settings' window, else 1280)"),
+        new("--height", "H", "window: height in pixels for this run, windowed (default: the settings' window, else 720)"),
+        new("--fps", "N", "window: frames per second to pace to for this run, without vertical sync, 0 unpaced (default: the settings' frame cap, 60)"),
+        new("--quality", "N", "window: quality level for this run, 0 fast (no shadows) .. 2 (default: the settings')"),
         new("--ui-dump", null, "window, headless: print the visible UI (path, kind, label, interactable) every second and at exit"),
         new("--ui-script", "STEPS", "window, headless: play UI steps separated by ';': click LABEL|NAME, key NAME, wait SECONDS, expect LABEL|NAME; a failed step exits 1"),
     ];

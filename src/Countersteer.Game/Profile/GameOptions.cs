@@ -108,6 +108,16 @@ public static class GameOptions
         set => Store.SetInt(GhostPrefName, value ? 1 : 0);
     }
 
+    /// <summary>Stored key of <see cref="AntiLockBrakes"/>.</summary>
+    public const string AntiLockBrakesPrefName = "ABS";
+
+    /// <summary>The player's car brakes with anti-lock brakes; on by default. Read when the car is put on the road.</summary>
+    public static bool AntiLockBrakes
+    {
+        get => Store.GetInt(AntiLockBrakesPrefName, 1) == 1;
+        set => Store.SetInt(AntiLockBrakesPrefName, value ? 1 : 0);
+    }
+
     /// <summary>Stored key of <see cref="LevelSteering"/>.</summary>
     public const string LevelSteeringPrefName = "LevelSteering";
 

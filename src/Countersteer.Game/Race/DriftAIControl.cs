@@ -143,7 +143,10 @@ public sealed class DriftAIControl : AIControlBase
 
         float lockAngle = car.MaxSteerAngle;
         // A car without steering lock gets no steering rather than a NaN.
-        float wanted = lockAngle > 0f ? Math.Clamp(MathF.Atan2(local.X, local.Z) * Rotations.Rad2Deg / lockAngle, -1f, 1f) : 0f;
+        // The aim, less what the car's turning already brings it in the next moment: without that lead the AI winds the
+        // wheel on until the nose points at the aim, and a car that answers its steering quickly swings past it.
+        float aim = MathF.Atan2(local.X, local.Z) * Rotations.Rad2Deg - SteerLead * car.RB.AngularVelocity.Y * Rotations.Rad2Deg;
+        float wanted = lockAngle > 0f ? Math.Clamp(aim / lockAngle, -1f, 1f) : 0f;
         _horizontal = MoveTowards(_horizontal, wanted, SetSteerAngleSensitivity * dt);
 
         _handbrake = false;
@@ -161,8 +164,18 @@ public sealed class DriftAIControl : AIControlBase
             }
             else if (!_applied) Drift.Cancel();
         }
+        // Held back at a crawl: stand on the handbrake rather than let the brake's negative throttle engage reverse and
+        // back into whoever follows.
+        if (avoiding && _avoidThrottle < 0f && v < 1f)
+        {
+            _vertical = 0f;
+            _handbrake = true;
+        }
         if (_applied) car.UpdateControls(_horizontal, _vertical, _handbrake);
     }
+
+    /// <summary>Seconds of the car's yaw rate the steering takes off its aim.</summary>
+    public const float SteerLead = 0.08f;
 
     /// <summary>A car ahead going slower than this share of this car's speed (or <see cref="SlowCarSpeed"/>) is one to get round.</summary>
     public const float SlowCarShare = 0.5f;

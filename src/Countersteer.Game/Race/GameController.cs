@@ -198,6 +198,7 @@ public sealed class GameController : Component
         CarFactory.AddPlayerMarker(player);
         // Marked so that its AI driver only takes the wheel in drift mode; otherwise the player drives.
         player.isPlayer = true;
+        player.AntiLockBrakes = GameOptions.AntiLockBrakes;
         SetDriftConfigForCar(player);
         if (player.GetComponent<UserControl>() is null) player.SceneObject.AddComponent<UserControl>();
         player.SetColor(WorldLoading.SelectedColor);
@@ -287,12 +288,7 @@ public sealed class GameController : Component
     {
         RegimeSettings? regime = WorldLoading.RegimeSettings;
         if (regime == null) return;
-        car.SetCarDriftConfig(regime.CarDriftConfig);
-        Wheel[] wheels = car.Wheels;
-        wheels[0].UpdateFrictionConfig(regime.FrontWheelsConfig);
-        wheels[1].UpdateFrictionConfig(regime.FrontWheelsConfig);
-        wheels[2].UpdateFrictionConfig(regime.RearWheelsConfig);
-        wheels[3].UpdateFrictionConfig(regime.RearWheelsConfig);
+        SessionCars.ApplyRegime(car, regime);
     }
 
     /// <summary>Creates the rule object of the mode; it builds one statistic per car, so the cars must be final.</summary>

@@ -179,9 +179,12 @@ public static class SimulateRace
             sim.Host.RunFrame();
             if (Replay.Replays.Of(sim.Host.World).LastRecording is { } recording)
             {
-                byte[] bytes = Replay.ReplayFormat.Write(recording);
-                File.WriteAllBytes(replayFile, bytes);
-                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"replay: {replayFile}, {bytes.Length / 1024.0:0.0} KiB"));
+                if (!Replay.ReplayFormat.TrySave(replayFile, recording, out long bytes, out string? problem))
+                {
+                    output.WriteLine($"simulate-race: the replay could not be written: '{replayFile}' {problem}");
+                    return 1;
+                }
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"replay: {replayFile}, {bytes / 1024.0:0.0} KiB"));
             }
             else output.WriteLine("replay: nothing was recorded (the player's car did not finish)");
         }

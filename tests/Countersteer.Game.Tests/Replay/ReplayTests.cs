@@ -78,6 +78,42 @@ public class ReplayTests
         Assert.True(o.Matched, $"reached {o.Reached:x16}, recorded {data.StateHash:x16}");
     }
 
+    /// <summary>
+    /// The player's anti-lock brakes follow the stored option, the opponents' their data; a race driven with them off
+    /// is recorded so, and plays back to the bit in a world whose option is on.
+    /// </summary>
+    [Fact]
+    public void A_race_without_the_players_anti_lock_brakes_replays_with_them_off()
+    {
+        var store = new MemoryStoredSettings();
+        store.SetInt(GameOptions.AntiLockBrakesPrefName, 0);
+        ReplayData data;
+        using (var host = new HeadlessHost(frameTime: 0.02f, store: store, captureLog: false, rethrow: true))
+        {
+            host.World.InterpolatePhysics = false;
+            var game = new CountersteerGame(host.World, 5);
+            TrackPreset found = RaceSimulation.FindTrack("Track1")!;
+            var track = new TrackPreset(found.Name, found.TrackName, found.TrackIcon, found.SceneName, found.GameController, 1, 2, found.RegimeSettings,
+                (int)found.MoneyForFirstPlace, found.Unlock, found.Price, found.CompleteTrackForUnlock);
+            WorldLoading.PlayerCar = found.RegimeSettings.AvailableCars[0];
+            game.StartTrack(track);
+            Assert.True(host.RunUntil(() => LoadingScreenUI.IsLoaded && GameController.PlayerCar != null, 600));
+            CarController player = GameController.PlayerCar!;
+            Assert.False(player.AntiLockBrakes);
+            Assert.All(GameController.AllCars.Where(c => c != player), c => Assert.Equal(c.CarConfig.ABS, c.AntiLockBrakes));
+            // The player's car is left to its AI driver.
+            player.isPlayer = false;
+            player.GetComponent<UserControl>()!.Enabled = false;
+            Assert.True(host.RunUntil(() => Replays.Of(host.World).LastRecording is not null, 60_000));
+            data = Replays.Of(host.World).LastRecording!;
+        }
+        Assert.False(data.PlayerCar!.AntiLockBrakes);
+        Assert.False(ReplayFormat.Read(ReplayFormat.Write(data)).PlayerCar!.AntiLockBrakes);
+        ReplayCheck.Outcome o = ReplayCheck.Play(data);
+        Assert.Null(o.Problem);
+        Assert.True(o.Matched, $"reached {o.Reached:x16}, recorded {data.StateHash:x16}");
+    }
+
     internal static ReplayData RecordPlayedRace(out int resets)
     {
         var store = new MemoryStoredSettings();

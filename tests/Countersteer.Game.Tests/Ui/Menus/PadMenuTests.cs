@@ -146,6 +146,9 @@ public sealed class PadMenuTests : IDisposable
     [Theory]
     [InlineData("main menu")]
     [InlineData("settings")]
+    [InlineData("settings page 2")]
+    [InlineData("settings page 3")]
+    [InlineData("settings page 4")]
     [InlineData("controls")]
     [InlineData("nickname dialog")]
     [InlineData("pad keyboard")]
@@ -153,7 +156,7 @@ public sealed class PadMenuTests : IDisposable
     {
         Open();
         Component scope;
-        switch (window)
+        switch (window.StartsWith("settings", StringComparison.Ordinal) ? "settings" : window)
         {
             case "main menu":
                 scope = Current<MainMenuUI>();
@@ -167,13 +170,16 @@ public sealed class PadMenuTests : IDisposable
                 Pad(PadButton.DpadDown);
                 Pad(PadButton.A);
                 scope = Current<SettingsUI>();
+                // The bumpers turn the pages.
+                if (window.Length > "settings".Length) Pad(PadButton.RightBumper, window[^1] - '1');
+                _ui.Step(2);
                 break;
             case "controls":
                 Current<MainMenuUI>();
                 Pad(PadButton.A);
                 _host.World.FindObjectOfType<MainMenuUI>()!.Settings();
                 Current<SettingsUI>();
-                _host.World.FindObjectOfType<SettingsExtras>()!.ControlsButton!.Press();
+                _host.World.FindObjectOfType<SettingsUI>()!.ControlsButton!.Press();
                 scope = Current<ControlsPage>();
                 break;
             default:
@@ -205,8 +211,11 @@ public sealed class PadMenuTests : IDisposable
         Pad(PadButton.DpadDown);
         Pad(PadButton.A);
         SettingsUI settings = Current<SettingsUI>();
-        // The quality list: A opens it on the level in use, the cross chooses, A takes it.
+        // The bumpers turn the pages: DISPLAY is the fourth, its first control chosen; the quality list is down the page.
+        Pad(PadButton.RightBumper, 3);
+        Assert.Equal(3, settings.Tabs!.Current);
         Dropdown quality = settings.QualityDropDown!;
+        for (int i = 0; i < 8 && !ReferenceEquals(Ui.Selected, quality); i++) Pad(PadButton.DpadDown);
         Assert.Same(quality, Ui.Selected);
         int level = _host.World.Quality.Level;
         Pad(PadButton.A);
@@ -292,10 +301,17 @@ public sealed class PadMenuTests : IDisposable
         Assert.True(_ui.IsVisible("Caption_Opponents"));
         Pad(PadButton.B);
         Current<MainMenuUI>();
-        Pad(PadButton.DpadDown);
+        // A window without its own prompts: A selects, B goes back.
+        Pad(PadButton.DpadDown, 2);
+        Pad(PadButton.A);
+        Current<BestResultsUI>();
+        Assert.Equal(PadPrompts.SelectBack, prompts.Shown);
+        Pad(PadButton.B);
+        Current<MainMenuUI>();
+        Pad(PadButton.DpadUp);
         Pad(PadButton.A);
         Current<SettingsUI>();
-        Assert.Equal(PadPrompts.SelectBack, prompts.Shown);
+        Assert.Contains(new PadHint("LB RB", "Pages"), prompts.Shown!);
 
         // Pulled out, the row goes and the loss is told; plugged in again, that is told too.
         _host.Input.ConnectPad(connected: false);
@@ -305,7 +321,7 @@ public sealed class PadMenuTests : IDisposable
         _host.Input.ConnectPad(name: "Test Pad");
         _ui.Step(2);
         Assert.Equal("Gamepad connected: Test Pad", prompts.NoticeShown);
-        Assert.Equal(PadPrompts.SelectBack, prompts.Shown);
+        Assert.Contains(new PadHint("LB RB", "Pages"), prompts.Shown!);
         _ui.Wait(PadPrompts.NoticeSeconds + 0.2f);
         Assert.Null(prompts.NoticeShown);
     }
