@@ -66,6 +66,8 @@ public sealed class GameController : Component
     private CarController? m_PlayerCar;
     private LevelProperties? _levelProperties;
     private long _firstStep;
+    private readonly Dictionary<CarController, int> _drivers = new();
+    private List<Profile.CupDriver>? _cupDrivers;
 
     public Action? OnStartRaceAction;
     public Action? OnEndGameAction;
@@ -196,6 +198,8 @@ public sealed class GameController : Component
 
         List<CarPreset> available = WorldLoading.AvailableCars;
         int opponents = WorldLoading.AIsCount;
+        _cupDrivers = WorldLoading.Event == Progress.RaceEvent.CupRound ? RaceSetup.Of(World).Cup?.Drivers : null;
+        _drivers[player] = 0;
         var paintsOnGrid = new List<Engine.Rendering.Color>();
         var everyPaint = new List<CarColorPreset>();
         foreach (CarPreset p in available) everyPaint.AddRange(p.AvailibleColors);
@@ -208,7 +212,11 @@ public sealed class GameController : Component
             UserControl? control = car.GetComponent<UserControl>();
             if (control is not null) DestroyImmediate(control);
             CarColorPreset paint = OpponentPaint.Choose(preset.AvailibleColors, WorldLoading.SelectedColor.Color, paintsOnGrid, everyPaint, SessionRandom);
+            // A cup's driver wears the cup's paint in every race (the draw above is made all the same).
+            if (_cupDrivers is { } cup && i < cup.Count && cup[i].Paint >= 0 && cup[i].Paint < preset.AvailibleColors.Count)
+                paint = preset.AvailibleColors[cup[i].Paint];
             paintsOnGrid.Add(paint.Color);
+            _drivers[car] = i;
             car.SetColor(paint);
             m_AllCars.Add(car);
         }
@@ -265,6 +273,13 @@ public sealed class GameController : Component
     }
 
     private CarController SpawnCar(CarPreset preset) => SessionCars.Spawn(World, preset);
+
+    /// <summary>The car's driver in the session's order: the player 0, the opponents 1, 2, ... as spawned (a cup's drivers); -1 for no car of it.</summary>
+    public int DriverOf(CarController car) => _drivers.TryGetValue(car, out int i) ? i : -1;
+
+    /// <summary>The cup's name for the car's driver, or null outside a cup (and for the player).</summary>
+    public string? FixedNameOf(CarController car) =>
+        _cupDrivers is { } cup && DriverOf(car) is var i && i > 0 && i < cup.Count ? cup[i].Name : null;
 
     private void SetGameIsEnded() => m_GameIsEnded = true;
 
