@@ -13,7 +13,7 @@ public sealed class HeadlessHost : IDisposable
 {
     /// <param name="presented">False when nothing will read the world's interface, pictures or sound (see <see cref="GameWorld.Presented"/>).</param>
     public HeadlessHost(float frameTime = 1f / 60f, IStoredSettings? store = null, bool captureLog = true, bool rethrow = true,
-        IEnumerable<ILogSink>? extraSinks = null, bool presented = true)
+        IEnumerable<ILogSink>? extraSinks = null, bool presented = true, Platform.IApplicationServices? app = null)
     {
         FrameTime = frameTime;
         Clock = new ManualClock();
@@ -30,6 +30,7 @@ public sealed class HeadlessHost : IDisposable
             LogSinks = sinks,
             RethrowExceptions = rethrow,
             Presented = presented,
+            App = app,
         });
     }
 

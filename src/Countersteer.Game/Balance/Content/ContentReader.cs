@@ -309,6 +309,7 @@ public sealed partial class ContentReader
             _ when clrType.EndsWith("UnlockType", StringComparison.Ordinal) => "one of Unlocked, UnlockByMoney, UnlockByTrackComleted",
             _ when clrType.EndsWith("DriveType", StringComparison.Ordinal) => "one of AWD, FWD, RWD",
             _ when clrType.EndsWith("CarBodyStyle", StringComparison.Ordinal) => "one of Coupe, Hatch, GT, Rally, Muscle",
+            _ when clrType.EndsWith("ChallengeKind", StringComparison.Ordinal) => "one of " + string.Join(", ", Enum.GetNames<ChallengeKind>()),
             _ => "an object (" + clrType[(clrType.LastIndexOf('.') + 1)..] + ")",
         };
     }

@@ -231,10 +231,12 @@ public sealed class PlayUI : WindowWithShowHideAnimators
 
         Button Tile(Transform card, string name, int row, Color color, out Text title, out Text line, out Text prize, out Text state)
         {
-            Button b = UiKit.Button(card, name, "", null, color, 20f);
+            Button b = UiKit.Button(card, name, "", null, color, 30f);
             b.GetComponent<UiRect>()!.Place(TopLeft, new Vector2(W - 2f * Pad, TileH), new Vector2(Pad, 110f + row * (TileH + Gap)), TopLeft);
             Transform t = b.Transform;
-            title = UiKit.Label(t, "Name", "", 30f, UiColors.Text, TextAnchor.MiddleLeft);
+            // The button's own caption is the tile's title, so the tile answers to its name.
+            title = UiKit.Caption(b)!;
+            title.Alignment = TextAnchor.MiddleLeft;
             title.Rect!.Place(TopLeft, new Vector2(460, 40), new Vector2(22, 14), TopLeft);
             title.BestFit = true;
             line = UiKit.Label(t, "Line", "", 18f, UiColors.TextMuted, TextAnchor.MiddleLeft);

@@ -127,6 +127,7 @@ public sealed class MainMenuFlowTests : IDisposable
         Open();
         Assert.False(_ui.IsVisible("TotalMoney"));
         Click("PLAY");
+        Click(PlayUI.SingleRaceCaption);
         Shows("Harbour Loop");
         Shows("3 Laps");
         Assert.True(_ui.IsVisible("TotalMoney"));
@@ -175,6 +176,7 @@ public sealed class MainMenuFlowTests : IDisposable
         PlayerProfile.SetTrackAsComplited(Track("Track1"));
         Open();
         Click("PLAY");
+        Click(PlayUI.SingleRaceCaption);
         Click("SelectButton");
         SelectCarMenuUI cars = _host.World.FindObjectOfType<SelectCarMenuUI>()!;
         Assert.True(_ui.WaitUntil(() => ReferenceEquals(WindowsController.Instance!.CurrentWindow, cars), 2f));
@@ -217,6 +219,7 @@ public sealed class MainMenuFlowTests : IDisposable
         _store.SetInt(C.Money, money);
         Open();
         Click("PLAY");
+        Click(PlayUI.SingleRaceCaption);
         Click("SelectButton");
         Click("SetNextCarButton");
         SelectCarMenuUI cars = _host.World.FindObjectOfType<SelectCarMenuUI>()!;
@@ -245,6 +248,7 @@ public sealed class MainMenuFlowTests : IDisposable
     {
         Open();
         Click("PLAY");
+        Click(PlayUI.SingleRaceCaption);
         Click("Dockyard Drift");
         Shows("Harbour Loop: Race");
         SelectTrackUI tracks = _host.World.FindObjectOfType<SelectTrackUI>()!;
@@ -263,6 +267,7 @@ public sealed class MainMenuFlowTests : IDisposable
     {
         Open();
         Click("PLAY");
+        Click(PlayUI.SingleRaceCaption);
         Shows("Harbour Loop");
         _host.Input.SetKey(Engine.Input.Key.RightArrow, true);
         _ui.Step(10);
@@ -279,8 +284,9 @@ public sealed class MainMenuFlowTests : IDisposable
         _ui.Step();
         _host.Input.SetKey(Engine.Input.Key.LeftArrow, false);
         _ui.Step();
+        // Back to the play window, and in again.
         Click("< Back");
-        Click("PLAY");
+        Click(PlayUI.SingleRaceCaption);
         Shows("Canyon Pass");
         Assert.Same(Track("Track2"), tracks.CurrentTrackPreset);
     }
@@ -391,6 +397,7 @@ public sealed class MainMenuFlowTests : IDisposable
     {
         Open();
         Click("PLAY");
+        Click(PlayUI.SingleRaceCaption);
         Shows("Harbour Loop");
         _ui.Step(30);
         // Enter chooses the track and is still held when the car window opens.
@@ -431,6 +438,7 @@ public sealed class MainMenuFlowTests : IDisposable
         Engine.Rendering.CameraBlur blur = cam.CameraBlur!;
         Assert.True(blur.Enabled);
         Click("PLAY");
+        Click(PlayUI.SingleRaceCaption);
         Click("SelectButton");
         Assert.True(_host.RunUntil(() => cam.ChangePositionRoutine is null && !blur.Enabled, 600));
         Assert.Equal(cam.PositionInSelectCarMenu!.Position, cam.Transform.Position);
