@@ -38,22 +38,24 @@ public static class DailyChallenges
     public static int DayOf(DateTime local) => DateOnly.FromDateTime(local).DayNumber;
 
     /// <summary>
-    /// The index in <paramref name="challenges"/> of day <paramref name="day"/>'s challenge: the seeded rule's
-    /// pick when <paramref name="playable"/> allows it, else the next playable one after it; the pick itself when none
-    /// is playable; -1 for an empty list.
+    /// The index in <paramref name="challenges"/> of day <paramref name="day"/>'s challenge: drawn by the seeded rule among
+    /// those <paramref name="playable"/> allows (all when null), so each open challenge is as likely as another; the draw
+    /// among all when none is playable; -1 for an empty list.
     /// </summary>
     public static int Pick(int day, IReadOnlyList<DailyChallengeSpec> challenges, Func<DailyChallengeSpec, bool>? playable = null)
     {
         int n = challenges.Count;
         if (n == 0) return -1;
-        int start = (int)(Mix((ulong)(uint)day) % (ulong)n);
-        if (playable is null) return start;
-        for (int k = 0; k < n; k++)
-        {
-            int i = (start + k) % n;
-            if (playable(challenges[i])) return i;
-        }
-        return start;
+        ulong draw = Mix((ulong)(uint)day);
+        if (playable is null) return (int)(draw % (ulong)n);
+        int open = 0;
+        for (int i = 0; i < n; i++)
+            if (playable(challenges[i])) open++;
+        if (open == 0) return (int)(draw % (ulong)n);
+        int k = (int)(draw % (ulong)open);
+        for (int i = 0; i < n; i++)
+            if (playable(challenges[i]) && k-- == 0) return i;
+        return -1;
     }
 
     // SplitMix64's finaliser: neighbouring days land far apart.

@@ -47,6 +47,7 @@ public static class GameplayScreens
         hint.Rect!.Place(Bottom, new Vector2(900, 32), new Vector2(0, 14), pivot: Top);
         hint.BestFit = true;
         BuildStartExtras(start.Transform, ui);
+        DailyChallengeLine.Build(start.Transform);
         start.SceneObject.SetActive(false);
         ui.startProcedingBtn = start.SceneObject;
         keys.startButton = start;

@@ -103,8 +103,8 @@ public sealed class LevelCompleteMedal : Component
 }
 
 /// <summary>
-/// On the level-complete card's progress markers, each level's best medal: a small disc in the medal's colour on
-/// the marker's lower right, hidden for a level without one.
+/// On the level-complete card's progress markers, each level's best medal: a small disc in the medal's colour under
+/// the marker, hidden for a level without one.
 /// </summary>
 public sealed class MarkerMedals : Component
 {
@@ -131,11 +131,12 @@ public sealed class MarkerMedals : Component
         medals.markers = progress;
         foreach (SceneObject marker in progress.levelBtns)
         {
-            float size = marker.GetComponent<UiRect>() is { } r ? MathF.Max(10f, r.SizeDelta.X * 0.38f) : 16f;
+            float size = marker.GetComponent<UiRect>() is { } r ? MathF.Max(8f, r.SizeDelta.X * 0.26f) : 12f;
             Image disc = UiKit.Panel(marker.Transform, "Medal", MedalColors.Gold, radius: size * 0.5f);
             disc.RaycastTarget = false;
             disc.OutlineWidth = 0f;
-            disc.Rect!.Place(new Vector2(1f, 1f), new Vector2(size, size), new Vector2(2f, 2f), new Vector2(0.5f, 0.5f));
+            // Under the marker, a row of medals under the row of levels.
+            disc.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(size, size), new Vector2(0f, 5f), new Vector2(0.5f, 0f));
             disc.SceneObject.SetActive(false);
             medals.Discs.Add(disc);
         }

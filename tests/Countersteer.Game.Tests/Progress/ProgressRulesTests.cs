@@ -194,14 +194,14 @@ public class ProgressRulesTests
     }
 
     [Fact]
-    public void A_challenge_the_player_cannot_play_yet_gives_way_to_the_next_one()
+    public void A_challenge_the_player_cannot_play_yet_is_never_picked_and_the_open_ones_take_turns()
     {
         List<DailyChallengeSpec> specs = Specs();
-        int day = Enumerable.Range(740000, 100).First(d => specs[DailyChallenges.Pick(d, specs)].Kind == ChallengeKind.DriftScore);
-        int pick = DailyChallenges.Pick(day, specs, c => c.Track != Drift);
-        Assert.NotEqual(ChallengeKind.DriftScore, specs[pick].Kind);
-        Assert.Equal(DailyChallenges.Pick(day, specs), DailyChallenges.Pick(day, specs, _ => false)); // none playable: the day's own
-        Assert.Equal(-1, DailyChallenges.Pick(day, []));
+        int[] picks = Enumerable.Range(740000, 90).Select(d => DailyChallenges.Pick(d, specs, c => c.Track != Drift)).ToArray();
+        Assert.DoesNotContain(picks, i => specs[i].Track == Drift);
+        Assert.Equal(specs.Count - 1, picks.Distinct().Count());
+        Assert.Equal(DailyChallenges.Pick(740003, specs), DailyChallenges.Pick(740003, specs, _ => false)); // none playable: the day's own
+        Assert.Equal(-1, DailyChallenges.Pick(740003, []));
     }
 
     public static TheoryData<int, ChallengeFacts, bool> Met => new()
