@@ -42,6 +42,8 @@ public sealed class CountersteerGame
         WorldRandom.Seed(world, seed);
         GameScenes.RegisterAll(world);
         UiResources.Register();
+        // The player's keys feed the world's virtual axes before anything reads them.
+        Profile.ControlBindings.Of(world);
         Replays.Install(world, (data, seek) => StartReplay(data, seek));
         world.Scenes.SceneLoaded += FirstSceneLoaded;
         Started += () => Services.ServicesStartup.Start(world);
@@ -178,11 +180,22 @@ public sealed class CountersteerGame
         }
         WorldLoading.PlayerCar = car;
         WorldLoading.FromMenus = false;
+        // The recording's grid: the difficulty whose choice of opponents' cars it shows (the easy grid differs from the others).
+        RaceSetup.Of(World).DifficultyOverride = RecordedDifficulty(data, regime.AvailableCars, car);
         Replays replays = Replays.Of(World);
         replays.Pending = data;
         replays.PendingSeek = Math.Max(0, seekStep);
         StartTrack(track, startRace: false);
         return null;
+    }
+
+    /// <summary>The difficulty whose opponents' cars are the recording's (normal when none or both fit).</summary>
+    private static Difficulty RecordedDifficulty(ReplayData data, List<CarPreset> available, CarPreset player)
+    {
+        List<string> recorded = data.Cars.Where(c => !c.IsPlayer).Select(c => c.Preset).Order(StringComparer.Ordinal).ToList();
+        bool Fits(Difficulty d) =>
+            OpponentCars.For(available, player, data.Opponents, d).Select(c => c.Name).Order(StringComparer.Ordinal).SequenceEqual(recorded);
+        return !Fits(Difficulty.Normal) && Fits(Difficulty.Easy) ? Difficulty.Easy : Difficulty.Normal;
     }
 
     /// <summary>
@@ -204,12 +217,14 @@ public sealed class CountersteerGame
 
     // ---- start-up ----
 
-    // Once after the first scene load: the mixer's snapshots, the stored mute option picks one, the HUD's car readout.
+    // Once after the first scene load: the mixer's snapshots, the stored mute option picks one, the stored volumes, the HUD's car readout.
     private void FirstSceneLoaded(Scene scene, LoadSceneMode mode)
     {
         World.Scenes.SceneLoaded -= FirstSceneLoaded;
         DefineMixerSnapshots(World);
         GameOptions.OnLoadScene();
+        // The player's volumes, under the snapshot the mute just chose (a bad stored one is logged here, once).
+        SoundVolumes.Apply(World);
         // The car readout lives for the whole run and shows itself only while a player's car exists.
         CarReadoutHud.Create(World, persistent: true);
         // Says once, over every scene, when progress stops reaching the disk.

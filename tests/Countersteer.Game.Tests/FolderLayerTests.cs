@@ -51,7 +51,6 @@ public partial class FolderLayerTests
     [
         ("CarController", "GameController", "before the race starts a car only revs; in the main menu it stands"),
         ("CarController", "PositioningCar", "the car's progress tracker; a reset puts the car on its last correct point"),
-        ("CarController", "RoutePoint", "the point of the circuit a reset puts the car on"),
         ("CameraController", "GameController", "the race camera follows the session's player car"),
         ("UserControl", "PositioningCar", "at the player's finish the AI takes over"),
         ("UserControl", "DriftAIControl", "the AI that brings the player's car home"),

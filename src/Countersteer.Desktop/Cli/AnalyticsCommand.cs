@@ -13,20 +13,15 @@ internal static class AnalyticsCommand
     {
         if (context.Arguments.Count > 0) throw new CliUsageException($"unexpected argument '{context.Arguments[0]}'");
         string path = Path.Combine(context.DataDirectory, JsonLinesAnalytics.FileName);
-        if (!File.Exists(path))
+        if (Engine.Platform.FileKind.Behind(path) == Engine.Platform.FileType.Missing)
         {
             context.Out.WriteLine($"no analytics yet: {path} is written when a level is played in the window");
             return CommandLine.Ok;
         }
-        string[] lines;
-        try
-        {
-            lines = File.ReadAllLines(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new CliFailureException($"cannot read {path}: {e.Message}");
-        }
+        // Bounded, regular files only: /dev/urandom in its place grew the command to gigabytes, a FIFO held it.
+        byte[] bytes = Engine.Platform.SafeFile.Read(path, JsonLinesAnalytics.MaxBytes, out string? problem)
+            ?? throw new CliFailureException($"cannot read {path}: it {problem}");
+        string[] lines = System.Text.Encoding.UTF8.GetString(bytes).Split('\n');
         // Which level a completion of the last one counts for: the number of shipped levels.
         int levelCount = Math.Max(1, Game.Level.LevelContent.Files(Game.ContentPaths.Levels).Length);
         (SortedDictionary<int, (int Starts, int Completions)> levels, int skipped) = AnalyticsSummary.Read(lines, levelCount);

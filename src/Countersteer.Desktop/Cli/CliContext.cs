@@ -105,6 +105,19 @@ internal sealed class CliContext : IDisposable
     }
 
     /// <summary>Parses an option value as a whole number from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    /// <summary>
+    /// The value of an option that names a file to write, or null when it is not given: a folder, a
+    /// FIFO, a device, a link or a name in a folder that does not exist is a bad command line, said
+    /// before any work is done (a FIFO would hold the command for ever, a device be replaced).
+    /// </summary>
+    public string? OutputOption(string name)
+    {
+        if (Option(name) is not { } path) return null;
+        if (Engine.Platform.SafeFile.WhyNotWritable(path) is { } problem)
+            throw new CliUsageException($"option '{name}' needs a file to write: '{path}' {problem}");
+        return path;
+    }
+
     public int IntOption(string name, int defaultValue, int min, int max = int.MaxValue)
     {
         string? text = Option(name);

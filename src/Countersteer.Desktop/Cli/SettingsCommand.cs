@@ -43,7 +43,8 @@ internal static class SettingsCommand
             case "get":
                 StoredEntry? found = store.Entries().Where(e => e.Key == a[1]).Select(e => (StoredEntry?)e).FirstOrDefault();
                 if (found is null) throw new CliFailureException($"no stored setting '{a[1]}'");
-                context.Out.WriteLine(found.Value.Value);
+                // As stored, but a character the terminal would obey (ESC, a reordering mark) is written as \uXXXX.
+                context.Out.WriteLine(Game.Util.SafeText.Escaped(found.Value.Value));
                 break;
             case "set":
                 switch (toSet.value)
@@ -113,6 +114,7 @@ internal static class SettingsCommand
                 default: b.Append(c); break;
             }
         }
-        return b.Append('"').ToString();
+        // What the terminal would obey besides (ESC, a reordering mark) is written as \uXXXX.
+        return Game.Util.SafeText.Escaped(b.Append('"').ToString());
     }
 }

@@ -24,7 +24,7 @@ internal static class TelemetryCommand
     {
         if (c.Arguments.Count != 1) throw new CliUsageException($"telemetry needs one FILE. Usage: {Usage}");
         string file = c.Arguments[0];
-        string png = c.Option("--png") ?? throw new CliUsageException($"telemetry needs --png OUT.png. Usage: {Usage}");
+        string png = c.OutputOption("--png") ?? throw new CliUsageException($"telemetry needs --png OUT.png. Usage: {Usage}");
         int? lapNumber = c.Option("--lap") is null ? null : c.IntOption("--lap", 1, min: 1, max: 999);
         RaceTelemetry? t = RaceTelemetry.Load(file, out string? problem);
         if (t is null)
@@ -49,7 +49,11 @@ internal static class TelemetryCommand
             return CommandLine.Failed;
         }
         LapTrace? reference = car.Fastest(except: lap);
-        Render(t, car, lap, reference, png);
+        if (Render(t, car, lap, reference, png) is { } unwritten)
+        {
+            c.Err.WriteLine($"countersteer: '{png}' {unwritten}");
+            return CommandLine.Failed;
+        }
         c.Out.WriteLine($"{png}: {Caption(t, car, lap, reference)}");
         return CommandLine.Ok;
     }
@@ -60,7 +64,8 @@ internal static class TelemetryCommand
 
     private static string Time(LapTrace l) => l.Complete ? Game.Tools.SimulateRace.TableTime(l.LapTime) : "(not complete)";
 
-    public static void Render(RaceTelemetry t, CarTrace car, LapTrace lap, LapTrace? reference, string png)
+    /// <summary>Draws the lap into <paramref name="png"/>; null, or why the file could not be written.</summary>
+    public static string? Render(RaceTelemetry t, CarTrace car, LapTrace lap, LapTrace? reference, string png)
     {
         var plots = new List<Plot>();
         string title = Caption(t, car, lap, reference);
@@ -134,11 +139,8 @@ internal static class TelemetryCommand
         }
         using SKImage image = surface.Snapshot();
         using SKData data = image.Encode(SKEncodedImageFormat.Png, 100);
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(png));
-        if (dir is not null) Directory.CreateDirectory(dir);
-        using FileStream f = File.Create(png);
-        data.SaveTo(f);
         foreach (Plot p in plots) p.Dispose();
+        return Engine.Platform.SafeFile.Write(png, data.SaveTo, out string? problem) ? null : problem;
     }
 
     private static Plot Row(List<Plot> plots, RaceTelemetry t, string yLabel)

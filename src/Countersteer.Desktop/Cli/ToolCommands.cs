@@ -11,7 +11,15 @@ internal static class ToolCommands
         float seconds = c.FloatOption("--seconds", 20f, 0f, Game.Tools.DriveTest.MaxSeconds, minExclusive: true);
         c.FloatOption("--steer", 0f, -1f, 1f);
         c.FloatOption("--handbrake-at", 0f, 0f, seconds);
-        return WithContent(c, () => Forward(c, Game.Tools.DriveTest.Run, "--seconds", "--steer", "--handbrake-at"));
+        if (c.Flag("--all") && c.Option("--car") is not null) throw new CliUsageException("drive-test: --car and --all go alone");
+        return WithContent(c, () =>
+        {
+            var args = new List<string>();
+            foreach (string o in new[] { "--seconds", "--steer", "--handbrake-at", "--car", "--regime" })
+                if (c.Option(o) is { } v) { args.Add(o); args.Add(v); }
+            if (c.Flag("--all")) args.Add("--all");
+            return Game.Tools.DriveTest.Run(args, c.Out);
+        });
     }
 
     public static int AssetsCheck(CliContext c) => Forward(c, AssetCheck.Run, "--content");
@@ -25,6 +33,9 @@ internal static class ToolCommands
         c.IntOption("--races", 1, min: 1, max: Game.Tools.SimulateRace.MaxRaces);
         c.IntOption("--jobs", 1, min: 1, max: 1024);
         if (c.Option("--jobs") is not null && c.Option("--races") is null) throw new CliUsageException("simulate-race: --jobs goes with --races");
+        // Before the race: a folder, a FIFO or a device named here failed only after it had run, or held it for ever.
+        c.OutputOption("--telemetry");
+        c.OutputOption("--replay");
         return WithContent(c, () =>
         {
             // The track and the opponents it can take are known once the data is read.
@@ -33,7 +44,7 @@ internal static class ToolCommands
             int most = Math.Max(0, found.RegimeSettings.AvailableCars.Count - 1);
             if (c.Option("--ai") is not null && ais > most)
                 throw new CliUsageException($"option '--ai' needs a whole number from 0 to {most} for track '{found.Name}', not '{ais}'");
-            return Forward(c, Game.Tools.SimulateRace.Run, "--track", "--ai", "--laps", "--seed", "--telemetry", "--replay", "--races", "--jobs");
+            return Forward(c, Game.Tools.SimulateRace.Run, "--track", "--ai", "--laps", "--seed", "--difficulty", "--player", "--keyboard-grip", "--telemetry", "--replay", "--races", "--jobs");
         });
     }
 

@@ -26,26 +26,24 @@ internal static class WindowMode
         {
             Scene = context.Option("--scene") ?? WindowOptions.DefaultScene,
             Frames = context.IntOption("--frames", 0, min: 1),
-            Screenshot = context.Option("--screenshot"),
+            // Checked before the window opens: into a FIFO the last frame would wait for ever for a reader.
+            Screenshot = context.OutputOption("--screenshot"),
             Stats = context.Flag("--stats"),
             Drive = context.Flag("--drive"),
             Autopilot = context.Flag("--autopilot"),
             Laps = context.Option("--laps") is null ? null : context.IntOption("--laps", 1, min: 1, max: Game.Tools.SimulateRace.MaxLaps),
             Speed = context.IntOption("--speed", 1, min: 1, max: WindowOptions.MaxSpeed),
-            // Larger than any screen: the window system refuses it with an error of its own.
-            Width = context.IntOption("--width", 1280, min: 160, max: MaxWindowSize),
-            Height = context.IntOption("--height", 720, min: 120, max: MaxWindowSize),
-            TargetFps = context.IntOption("--fps", 60, min: 0, max: 1000),
-            VSync = context.Option("--fps") is null,
+            // Either side alone keeps the other's default. Larger than any screen: the window system refuses it with an error of its own.
+            Size = context.Option("--width") is null && context.Option("--height") is null ? null
+                : new Engine.Platform.Resolution(context.IntOption("--width", 1280, min: 160, max: MaxWindowSize),
+                    context.IntOption("--height", 720, min: 120, max: MaxWindowSize)),
+            TargetFps = context.Option("--fps") is null ? null : context.IntOption("--fps", 60, min: 0, max: 1000),
             Quality = context.Option("--quality") is null ? null : context.IntOption("--quality", 0, min: 0, max: MaxQuality),
             UiDump = context.Flag("--ui-dump"),
             UiScript = script,
             Replay = replay,
         };
         if (options.Screenshot is not null && options.Frames == 0) options.Frames = 1;
-        // Writing the picture into a FIFO would hold the window's last frame for ever.
-        if (options.Screenshot is { } shot && (Directory.Exists(shot) || Engine.Platform.FileKind.IsSpecial(shot)))
-            throw new CliUsageException($"option '--screenshot' needs a file to write, not '{shot}' (a folder, a FIFO or a device)");
         if (!Game.CountersteerGame.LoadContent(context.Err)) return CommandLine.Usage;
         SceneArgument.Require(options.Scene, WindowScenes.Register);
         // The display is checked before the data folder is touched: without one nothing else matters.

@@ -53,7 +53,8 @@ internal sealed class RaylibInputSource : IInputSource
         Array.Clear(frame.JoystickHeld);
         frame.AnalogAxes.Remove("Horizontal");
         frame.AnalogAxes.Remove("Vertical");
-        if (Raylib.IsGamepadAvailable(Gamepad))
+        frame.JoystickConnected = Raylib.IsGamepadAvailable(Gamepad);
+        if (frame.JoystickConnected)
         {
             for (int i = 0; i < ButtonMap.Length && i < frame.JoystickHeld.Length; i++)
                 frame.JoystickHeld[i] = Raylib.IsGamepadButtonDown(Gamepad, ButtonMap[i]);
@@ -129,6 +130,30 @@ internal sealed class RaylibInputSource : IInputSource
         list.Add((KeyboardKey.RightControl, Key.RightControl));
         list.Add((KeyboardKey.LeftAlt, Key.LeftAlt));
         list.Add((KeyboardKey.RightAlt, Key.RightAlt));
+        list.Add((KeyboardKey.Minus, Key.Minus));
+        list.Add((KeyboardKey.Equal, Key.Equals));
+        list.Add((KeyboardKey.LeftBracket, Key.LeftBracket));
+        list.Add((KeyboardKey.RightBracket, Key.RightBracket));
+        list.Add((KeyboardKey.Semicolon, Key.Semicolon));
+        list.Add((KeyboardKey.Apostrophe, Key.Apostrophe));
+        list.Add((KeyboardKey.Comma, Key.Comma));
+        list.Add((KeyboardKey.Period, Key.Period));
+        list.Add((KeyboardKey.Slash, Key.Slash));
+        list.Add((KeyboardKey.Backslash, Key.Backslash));
+        list.Add((KeyboardKey.Grave, Key.Grave));
+        list.Add((KeyboardKey.Insert, Key.Insert));
+        list.Add((KeyboardKey.Delete, Key.Delete));
+        list.Add((KeyboardKey.Home, Key.Home));
+        list.Add((KeyboardKey.End, Key.End));
+        list.Add((KeyboardKey.PageUp, Key.PageUp));
+        list.Add((KeyboardKey.PageDown, Key.PageDown));
+        list.Add((KeyboardKey.CapsLock, Key.CapsLock));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Kp0 + i, Key.Keypad0 + i));
+        list.Add((KeyboardKey.KpDecimal, Key.KeypadDecimal));
+        list.Add((KeyboardKey.KpDivide, Key.KeypadDivide));
+        list.Add((KeyboardKey.KpMultiply, Key.KeypadMultiply));
+        list.Add((KeyboardKey.KpSubtract, Key.KeypadSubtract));
+        list.Add((KeyboardKey.KpAdd, Key.KeypadAdd));
         return list.ToArray();
     }
 

@@ -13,6 +13,7 @@ using Countersteer.Engine.Input;
 using Countersteer.Engine.Platform;
 using Countersteer.Engine.Storage;
 using Countersteer.Game;
+using Countersteer.Game.Profile;
 using Countersteer.Game.Vehicle;
 using Raylib_cs;
 
@@ -35,16 +36,16 @@ public static class WindowGame
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        // Hidden until the player's display settings have sized and placed it: no jump on the desktop.
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         var quality = new Engine.Rendering.QualitySettings();
         // --quality wins over the level the settings window stored, which wins over the default.
         quality.Level = options.Quality
             ?? (store is not null && store.HasKey(Game.Balance.C.QualityPrefName) ? store.GetInt(Game.Balance.C.QualityPrefName) : WindowOptions.DefaultQuality);
         if (quality.Current.Msaa > 0) flags |= ConfigFlags.Msaa4xHint;
-        // Paced to the display unless a rate was asked for; the loop's own pacing stays as the cap.
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Countersteer");
+        Resolution first = options.Size ?? DisplaySettings.DefaultWindowSize;
+        Raylib.InitWindow(first.Width, first.Height, "Countersteer");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
@@ -59,7 +60,6 @@ public static class WindowGame
         IAudioBackend audio = RaylibAudioBackend.Create(m => Console.WriteLine(m));
         var device = new RaylibInputSource();
         var script = new ScriptedInput();
-        if (options.Drive) script.SetKey(Key.UpArrow, true);
         var app = new DesktopApplicationServices(m => Console.WriteLine(m));
         // A new run, new chances: the window seeds the game from the clock.
         var game = new CountersteerGame(new WorldServices
@@ -72,7 +72,13 @@ public static class WindowGame
             LogSinks = logSinks ?? [new ConsoleLogSink()],
         }, seed: Environment.TickCount);
         GameWorld world = game.World;
-        world.Extensions[typeof(IScreen)] = new DesktopScreen();
+        // --drive holds the player's throttle key, whichever it is.
+        if (options.Drive) script.SetKey(Game.Profile.ControlBindings.Of(world).Get(Game.Profile.ControlAction.Throttle, 0), true);
+        var display = new DesktopDisplay(world.Log.Warning);
+        world.Extensions[typeof(IScreen)] = display;
+        // The stored window mode, size, place, frame cap and vertical sync, each checked; the command line's win for this run.
+        DisplaySettings.Start(world, display, new DisplayStart { WindowSize = options.Size, FrameCap = options.TargetFps });
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (options.AnalyticsFile is { } analyticsFile)
             Game.Services.GameServices.Of(world).Analytics = new Game.Services.Platform.JsonLinesAnalytics(analyticsFile, () => app.LocalNow, world.Log.Warning);
         Game.Ghost.RaceDataFolder.Of(world).Path = options.DataDirectory;
@@ -81,8 +87,6 @@ public static class WindowGame
         world.Quality.Level = quality.Level;
         Game.Replay.Replays.Of(world).Folder = options.ReplaysFolder;
         Game.Replay.Replays.Of(world).Interactive = true;
-        // The handbrake on the right bumper: the top face button already resets the car.
-        world.Input.Bind(new AxisBinding("Jump", [], [Key.Space], [5]) { Gravity = 1000f, Sensitivity = 1000f });
 
         int code = 0;
         RaylibRenderer? renderer = null;
@@ -144,11 +148,11 @@ public static class WindowGame
             stepMark = now;
         };
         Vector3? start = PlayerPosition(world);
-        double budget = options.TargetFps > 0 ? 1000.0 / options.TargetFps : 0;
         int frames = 0;
         int code = 0;
         IApplicationServices app = world.App;
         IScreen screen = Screen.Of(world);
+        IDisplay display = Display.Of(world);
         AppFocus focus = AppFocus.Of(world);
 
         while (!Raylib.WindowShouldClose() && !app.QuitRequested)
@@ -202,7 +206,8 @@ public static class WindowGame
                 stats.FirstFrameSinceProcessMs = SinceProcessStart();
             }
             if (last) break;
-            if (budget > 0) Pace(clock, frameStart + budget);
+            // The cap is read each frame: the settings change it at once.
+            if (display.FrameCap > 0) Pace(clock, frameStart + 1000.0 / display.FrameCap);
         }
 
         ui.Dump?.AtExit();
@@ -286,8 +291,6 @@ public static class WindowGame
     private static unsafe bool SaveScreenshot(string file)
     {
         string full = Path.GetFullPath(file);
-        string? dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         // Text and 2D shapes wait in raylib's batch until the frame ends: draw them before reading pixels.
         Rlgl.DrawRenderBatchActive();
         Image img = Raylib.LoadImageFromScreen();
@@ -298,9 +301,23 @@ public static class WindowGame
             int n = img.Width * img.Height;
             for (int i = 0; i < n; i += 7) distinct.Add(px[i].R << 16 | px[i].G << 8 | px[i].B);
             Raylib.UnloadImageColors(px);
-            if (!Raylib.ExportImage(img, full))
+            // Encoded here and written by the game's own writer: whole or not at all, never into a link or a device.
+            int size = 0;
+            byte[] png;
+            fixed (byte* type = ".png\0"u8)
             {
-                Console.Error.WriteLine($"could not write screenshot '{full}'");
+                byte* data = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
+                if (data is null || size <= 0)
+                {
+                    Console.Error.WriteLine($"could not write screenshot '{full}': the picture could not be encoded");
+                    return false;
+                }
+                png = new ReadOnlySpan<byte>(data, size).ToArray();
+                Raylib.MemFree(data);
+            }
+            if (!Engine.Platform.SafeFile.Write(full, png, out string? problem))
+            {
+                Console.Error.WriteLine($"could not write screenshot '{full}': it {problem}");
                 return false;
             }
             Console.WriteLine($"screenshot {full}: {img.Width}x{img.Height}, {distinct.Count} colours");

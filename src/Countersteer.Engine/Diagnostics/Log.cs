@@ -111,11 +111,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public int DroppedLines { get; private set; }
 
     // Unbuffered: each line is one write, so a failed one leaves nothing half-buffered to repeat.
-    // A FIFO in the log's place would hold the open until something reads it.
+    // A FIFO in the log's place would hold the open until something reads it; a link would take the
+    // lines to a file outside the data folder.
     private static FileStream OpenFile(string path) =>
-        Platform.FileKind.IsSpecial(path)
-            ? throw new IOException($"'{path}' is not a regular file (a FIFO or a device)")
-            : new(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        Platform.FileKind.IsSpecial(path) ? throw new IOException($"'{path}' is not a regular file (a FIFO or a device)")
+        : Platform.FileKind.At(path) == Platform.FileType.Link ? throw new IOException($"'{path}' is a link, not a regular file")
+        : new(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
 
     public void Write(LogLevel level, string message)
     {

@@ -15,6 +15,9 @@ public sealed class InputFrame
     public readonly bool[] KeysTapped = new bool[(int)Key.Count];
     public readonly bool[] JoystickHeld = new bool[JoystickButtonCount];
 
+    /// <summary>A gamepad is plugged in (its buttons and sticks are read), whether or not anything on it is pressed.</summary>
+    public bool JoystickConnected;
+
     /// <summary>Analog axes from a gamepad, by virtual axis name ("Horizontal", "Vertical"), -1..1, unsmoothed.</summary>
     public readonly Dictionary<string, float> AnalogAxes = new(StringComparer.Ordinal);
 

@@ -328,6 +328,12 @@ public sealed class InputState
 
     private List<Touch> GameTouches => _touchesFiltered ? _gameTouches : _frame.Touches;
 
+    /// <summary>A gamepad is plugged in.</summary>
+    public bool JoystickConnected => _frame.JoystickConnected;
+
+    /// <summary>The binding of a virtual axis, or null when none is set up under that name.</summary>
+    public AxisBinding? FindAxis(string name) => _axes.TryGetValue(name, out AxisBinding? b) ? b : null;
+
     public bool AccelerometerSupported => _frame.AccelerometerSupported;
     public Vector3 Acceleration => _frame.Acceleration;
 

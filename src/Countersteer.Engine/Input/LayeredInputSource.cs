@@ -33,6 +33,7 @@ public sealed class LayeredInputSource : IInputSource
             frame.KeysTapped[i] |= _overlay.KeysTapped[i];
         }
         for (int i = 0; i < frame.JoystickHeld.Length; i++) frame.JoystickHeld[i] |= _overlay.JoystickHeld[i];
+        frame.JoystickConnected |= _overlay.JoystickConnected;
         foreach (KeyValuePair<string, float> kv in _overlay.AnalogAxes)
         {
             if (!frame.AnalogAxes.TryGetValue(kv.Key, out float v) || MathF.Abs(kv.Value) > MathF.Abs(v))

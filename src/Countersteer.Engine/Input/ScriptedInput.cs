@@ -31,6 +31,9 @@ public sealed class ScriptedInput : IInputSource
     /// </summary>
     public bool DrivesMouse { get; set; }
     public bool AccelerometerSupported { get; set; }
+
+    /// <summary>Reports a gamepad as plugged in.</summary>
+    public bool JoystickConnected { get; set; }
     public Vector3 Acceleration { get; set; }
 
     /// <summary>
@@ -91,6 +94,7 @@ public sealed class ScriptedInput : IInputSource
         for (int i = 0; i < _tapped.Length; i++) frame.KeysTapped[i] |= _tapped[i];
         Array.Clear(_tapped);
         Array.Copy(_joy, frame.JoystickHeld, _joy.Length);
+        frame.JoystickConnected = JoystickConnected;
         Array.Copy(_mouse, frame.MouseHeld, _mouse.Length);
         frame.AnalogAxes.Clear();
         foreach (var kv in _analog) frame.AnalogAxes[kv.Key] = kv.Value;

@@ -157,6 +157,24 @@ public sealed class PhysicsBody : Component
         JBody.Velocity += Collider.J(impulse / _mass);
     }
 
+    /// <summary>
+    /// Turns the body by an angular impulse (N m s, world axes) at once: its angular velocity changes by the inverse
+    /// world inertia times it, as a torque over a step would change it.
+    /// </summary>
+    public void AddAngularImpulse(Vector3 angularImpulse)
+    {
+        if (JBody is null || _kinematic) return;
+        JBody.AngularVelocity += JVector.Transform(Collider.J(angularImpulse), JBody.Data.InverseInertiaWorld);
+    }
+
+    /// <summary>The body's moment of inertia about a world axis (unit length) through its centre of mass, kg m²; 0 without a body.</summary>
+    public float InertiaAbout(Vector3 axis)
+    {
+        if (JBody is null) return 0f;
+        float inverse = Vector3.Dot(axis, ToV(JVector.Transform(Collider.J(axis), JBody.Data.InverseInertiaWorld)));
+        return inverse > 1e-12f ? 1f / inverse : 0f;
+    }
+
     /// <summary>Places the body (and its object) at once, keeping its velocities.</summary>
     public void MovePosition(Vector3 position, Quaternion rotation) => Transform.SetPositionAndRotation(position, rotation);
 

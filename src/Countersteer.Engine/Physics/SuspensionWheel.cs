@@ -124,6 +124,13 @@ public sealed class SuspensionWheel : Component
     private Vector3 _center;
 
     public float MotorTorque;
+    /// <summary>
+    /// Spin, rad/s, past which the motor gives no torque (an engine on its limiter): from <see cref="MotorSpeedFade"/>
+    /// below it the torque falls evenly to none, so a wheel driven into it settles there instead of hunting.
+    /// </summary>
+    public float MotorSpeedLimit = float.PositiveInfinity;
+    /// <summary>Width of the motor's fade below <see cref="MotorSpeedLimit"/>, rad/s.</summary>
+    public float MotorSpeedFade = 1f;
     public float BrakeTorque;
     /// <summary>Degrees, positive turns right.</summary>
     public float SteerAngle;
@@ -163,6 +170,8 @@ public sealed class SuspensionWheel : Component
     private Vector3 _contactNormal;
     private float _load;
     private bool _stickFwd, _stickSide;
+    // The last sub-step's sideways force as a share of the sideways grip, 0..1.
+    private float _sideUse;
     private float _accFwd, _accSide;
     private Vector3 _fwd, _right, _contact;
     // This sub-step's spring and tyre impulses (N s), applied once every wheel of the body has computed its own.
@@ -207,6 +216,19 @@ public sealed class SuspensionWheel : Component
 
     /// <summary>Compression of the suspension, metres (0 fully extended).</summary>
     public float Compression => _compression;
+
+    /// <summary>
+    /// The torque the tyre passes to the road at forward slip <paramref name="slip"/> on its present load, N m: the
+    /// forward curve times its stiffness, the load and the radius (0 in the air).
+    /// </summary>
+    public float ForwardGripTorque(float slip) =>
+        ForwardFriction.Evaluate(slip) * MathF.Max(ForwardFriction.Stiffness, 0f) * TyreLoad * Radius;
+
+    /// <summary>
+    /// The share of the tyre's forward grip the sideways force of the last sub-step leaves (the friction circle): 1
+    /// rolling straight, less cornering, 0 with all the grip used sideways.
+    /// </summary>
+    public float ForwardGripLeft => MathF.Sqrt(MathF.Max(1f - _sideUse * _sideUse, 0f));
 
     public bool GetGroundHit(out WheelHit hit)
     {
@@ -472,11 +494,13 @@ public sealed class SuspensionWheel : Component
         if (!_grounded)
         {
             // In the air only the motor, the brake and the bearing act: one step, the damping taken implicitly.
-            float w = _omega + h * MotorTorque / inertia;
+            Motor(h, out float impulse, out float motorStiffness);
+            float w = (inertia * _omega + impulse) / (inertia + motorStiffness);
             float db = h * brake / inertia;
             w = MathF.Abs(w) <= db ? 0f : w - MathF.Sign(w) * db;
             _omega = w / (1f + h * damping / inertia);
             _stickFwd = _stickSide = false;
+            _sideUse = 0f;
             _spinDeg = (_spinDeg + _omega * h * Rotations.Rad2Deg) % 360f;
             return;
         }
@@ -516,15 +540,17 @@ public sealed class SuspensionWheel : Component
         else
         {
             // The spin over the whole sub-step, backward Euler against the tyre:
-            //   (I + h c) w1 = I w0 + h (motor - brake sign(w1)) - h r Fx(slip(w1)),  slip = (w1 r - vx) / den.
+            //   (I + h c) w1 = I w0 + h (motor(w1) - brake sign(w1)) - h r Fx(slip(w1)),  slip = (w1 r - vx) / den,
+            // the motor's fade linear in w1 (its part in w1 joins the wheel's inertia).
             // In slip s it reads A s + Fx(s) = F0, where F0 is the force that would bring the wheel to rolling in this
             // sub-step and A the wheel's own resistance to a change of slip. Fx is one Newton step from the last slip
             // (its slope never below 0), kept between rolling and F0 / A where the root lies, and never above the
             // grip: stable at any step, however stiff the tyre is against the light wheel at low speed.
-            float iEff = inertia + h * damping;
+            Motor(h, out float impulse, out float motorStiffness);
+            float iEff = inertia + h * damping + motorStiffness;
             float hr = h * r;
             float a = iEff * den / (hr * r);
-            float momentum = inertia * _omega + h * MotorTorque;
+            float momentum = inertia * _omega + impulse;
             float s0 = (_omega * r - vx) / den;
             float omega1;
             bool locked = false;
@@ -583,6 +609,7 @@ public sealed class SuspensionWheel : Component
             }
         }
         if (_stickSide) fy = 0f;
+        _sideUse = sideMax > 0f ? MathF.Min(MathF.Abs(fy) / sideMax, 1f) : 0f;
 
         _tyreImpulse = _fwd * (fx * h) + _right * (fy * h);
 
@@ -590,6 +617,31 @@ public sealed class SuspensionWheel : Component
         _hit.ForwardSlip = slip;
         _hit.SidewaysSlip = alpha;
         _spinDeg = (_spinDeg + _omega * h * Rotations.Rad2Deg) % 360f;
+    }
+
+    /// <summary>
+    /// The motor's part in this sub-step's spin update, h · motor(w1) = <paramref name="impulse"/> − <paramref name="stiffness"/> · w1:
+    /// all of the torque below its fade, none past its speed limit, and in between linear in the new spin, the piece
+    /// chosen by the spin at the start of the sub-step.
+    /// </summary>
+    private void Motor(float h, out float impulse, out float stiffness)
+    {
+        float t = MotorTorque;
+        impulse = h * t;
+        stiffness = 0f;
+        float limit = MotorSpeedLimit;
+        if (t == 0f || !float.IsFinite(limit)) return;
+        float fade = MathF.Max(MotorSpeedFade, 1e-3f);
+        float ahead = MathF.Sign(t) * _omega;
+        if (ahead <= limit - fade) return;
+        if (ahead >= limit)
+        {
+            impulse = 0f;
+            return;
+        }
+        // t (limit - sign(t) w1) / fade, the sign(t) w1 part with |t| in front.
+        impulse = h * t * limit / fade;
+        stiffness = h * MathF.Abs(t) / fade;
     }
 
     /// <summary>

@@ -11,11 +11,14 @@ namespace Countersteer.Engine.Storage;
 /// power loss can take the last writes with it (the price of not syncing the disk on every write).
 /// <para>
 /// Opening never fails: a file SQLite cannot read as a settings store is moved aside (kept, with a
-/// UTC time stamp in its name) and a fresh store is started; when no file can be used at all the
-/// store lives in memory for this run. A file of another program or of a newer game is never
-/// moved or written: the store lives in memory. A file that can only be read (a read-only data
-/// folder) is read, and changes stay in memory. Each case is logged as an error and named by
-/// <see cref="SaveProblem"/>.
+/// UTC time stamp in its name) and a fresh store is started with every row that could still be read
+/// from it; when no file can be used at all the store lives in memory for this run. A file of
+/// another program or of a newer game, and a store or journal that is a link, a FIFO or a device,
+/// is never moved or written: the store lives in memory. A file that can only be read (a read-only
+/// data folder, a full disk) is read, and changes stay in memory; opening for writing is tried again
+/// with later changes (at most once every <see cref="ReopenInterval"/>) and when the store is
+/// closed, and once it succeeds everything changed meanwhile is written. Each case is logged as an
+/// error and named by <see cref="SaveProblem"/>.
 /// </para>
 /// <para>
 /// A write that fails (a full disk) keeps the value in memory, says so once (log and
@@ -39,7 +42,7 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
     private const int SqliteError = 1, SqliteCorrupt = 11, SqliteFormat = 24, SqliteNotADb = 26;
 
     // SQLite result codes that mean "this file can be read but not written here".
-    private const int SqlitePerm = 3, SqliteReadOnly = 8, SqliteIoErr = 10, SqliteCantOpen = 14;
+    private const int SqlitePerm = 3, SqliteReadOnly = 8, SqliteIoErr = 10, SqliteFull = 13, SqliteCantOpen = 14;
 
     // Marks the file as this game's ("CSTR"); a file with another id is another program's.
     private const int ApplicationId = 0x43535452;
@@ -60,6 +63,16 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
     private readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
     private bool _failing, _flushing;
     private readonly List<string> _undoAll = new();
+
+    // Opened read-only or in memory for a reason that may pass (a full disk): opening for writing is tried again.
+    private bool _reopenable;
+    private long _lastReopen = long.MinValue;
+
+    /// <summary>The least time between two tries to open a store that could not be written for writing again.</summary>
+    public TimeSpan ReopenInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>Rows read from an unreadable file and kept in the fresh store started in its place.</summary>
+    public int SalvagedRows { get; private set; }
 
     private SqliteStoredSettings(string path, Action<string> logError, Action<string> logInfo)
     {
@@ -106,13 +119,16 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             RunInMemory($"cannot create the folder of '{Path}' ({e.Message})");
+            _reopenable = true;
             return;
         }
 
-        // A FIFO (or a terminal) in the store's place held every command at open.
-        if (Platform.FileKind.IsSpecial(Path))
+        // A FIFO in the store's place held every command at open, and SQLite follows a link: a store
+        // linked to /dev/zero made it create "/dev/zero-journal". The store and its journals must be
+        // regular files of the data folder.
+        if (NotRegular() is { } odd)
         {
-            RunInMemory($"'{Path}' was left untouched: it is not a regular file (a FIFO or a device)");
+            RunInMemory($"'{Path}' was left untouched: '{System.IO.Path.GetFileName(odd.File)}' {Platform.FileKind.Describe(odd.Type)}");
             return;
         }
 
@@ -138,10 +154,14 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
         {
             CloseConnection();
             _values.Clear();
-            RunInMemory($"cannot use '{Path}' ({e.Message})");
+            RunInMemory($"cannot use '{Path}' ({Words(e.Message)})");
+            // A store that cannot be made yet (a full disk, a folder not writable now) is tried again.
+            _reopenable = e is not SqliteException se || MeansNotWritable(se);
             return;
         }
 
+        // What still reads goes into the fresh store: a few damaged pages must not take the money with them.
+        Dictionary<string, Entry> salvaged = Salvage();
         CloseConnection();
         _values.Clear();
         string? aside = MoveAside();
@@ -151,19 +171,160 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
             return;
         }
         MovedAsidePath = aside;
-        _logError($"Stored settings: '{Path}' was unreadable ({problem}); it was moved to '{aside}' and a fresh store was started.");
+        string unreadable = problem;
         try
         {
             problem = TryLoad(OpenKind.ReadWrite);
-            if (problem is null) return;
+            if (problem is null)
+            {
+                if (salvaged.Count > 0) KeepSalvaged(salvaged);
+                _logError($"Stored settings: '{Path}' was unreadable ({unreadable}); it was moved to '{aside}' and a fresh store was started"
+                    + (SalvagedRows > 0 ? $" with the {SalvagedRows} row(s) that could still be read from it." : "; no row could be read from it."));
+                return;
+            }
+            _logError($"Stored settings: '{Path}' was unreadable ({unreadable}); it was moved to '{aside}'.");
             RunInMemory($"the fresh store '{Path}' is unreadable too ({problem})");
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or RefusedException)
         {
-            RunInMemory($"cannot create '{Path}' ({e.Message})");
+            _logError($"Stored settings: '{Path}' was unreadable ({unreadable}); it was moved to '{aside}'.");
+            RunInMemory($"cannot create '{Path}' ({Words(e.Message)})");
+            _reopenable = e is SqliteException se && MeansNotWritable(se);
         }
         CloseConnection();
         _values.Clear();
+        // The rows read from the old file are this run's settings, and are written once a store can be made.
+        foreach (KeyValuePair<string, Entry> row in salvaged)
+        {
+            _values[row.Key] = row.Value;
+            if (_reopenable) _unsaved.Add(row.Key);
+        }
+    }
+
+    // SQLite calls a disk too full for its index file "disk I/O error": the words the player needs come from the disk.
+    private string Words(string message) => DiskIsFull() ? $"the disk is full; {message}" : message;
+
+    private bool DiskIsFull()
+    {
+        try
+        {
+            string? folder = System.IO.Path.GetDirectoryName(Path);
+            return folder is not null && new DriveInfo(folder).AvailableFreeSpace < 64 * 1024;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The rows of the settings table that can still be read from a file whose check failed: read in
+    /// key order from the start and from the end, each as far as the damage lets it, and between the
+    /// two from points in the key space past the damage. Each row's value is checked as at load.
+    /// </summary>
+    private Dictionary<string, Entry> Salvage()
+    {
+        var rows = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        if (_connection is null) return rows;
+        try
+        {
+            string? first = Scan(rows, ascending: true, after: null), last = Scan(rows, ascending: false, after: null);
+            // Between the last key read from the start and the last from the end lies the damage: start
+            // reading again at points spread over the keys in between, each as far as it gets.
+            if (first is not null && last is not null)
+                foreach (string probe in Probes(first, last, 32))
+                    Scan(rows, ascending: true, after: probe, stopAt: last);
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            // Nothing more can be read (the table itself is unreadable).
+        }
+        return rows;
+    }
+
+    // Reads rows in key order after `after` (or from the end) until the damage stops it; the last key read.
+    private string? Scan(Dictionary<string, Entry> into, bool ascending, string? after, string? stopAt = null)
+    {
+        string? lastKey = null;
+        try
+        {
+            using SqliteCommand c = _connection!.CreateCommand();
+            c.CommandText = "SELECT key, type, value FROM settings" + (after is null ? "" : " WHERE key > $after") + (ascending ? " ORDER BY key" : " ORDER BY key DESC");
+            if (after is not null) c.Parameters.AddWithValue("$after", after);
+            using SqliteDataReader r = c.ExecuteReader();
+            while (r.Read())
+            {
+                if (r.GetValue(0) is not string key) continue;
+                if (stopAt is not null && string.CompareOrdinal(key, stopAt) >= 0) break;
+                lastKey = key;
+                if (TryReadEntry(r.GetValue(1), r.GetValue(2), out Entry e)) into.TryAdd(key, e);
+            }
+        }
+        catch (SqliteException)
+        {
+            // The damage: what was read before it is kept.
+        }
+        return lastKey;
+    }
+
+    // Keys spread evenly between two keys, in order: the strings read as numbers of 16-bit digits.
+    private static IEnumerable<string> Probes(string from, string to, int count)
+    {
+        const int width = 12;
+        System.Numerics.BigInteger Value(string k)
+        {
+            System.Numerics.BigInteger v = 0;
+            for (int i = 0; i < width; i++) v = v * 65536 + (i < k.Length ? k[i] : 0);
+            return v;
+        }
+        System.Numerics.BigInteger a = Value(from), b = Value(to);
+        if (b <= a) yield break;
+        for (int n = 1; n <= count; n++)
+        {
+            System.Numerics.BigInteger v = a + (b - a) * n / (count + 1);
+            var chars = new char[width];
+            for (int i = width - 1; i >= 0; i--)
+            {
+                chars[i] = (char)(int)(v % 65536);
+                v /= 65536;
+            }
+            yield return new string(chars).TrimEnd('\0');
+        }
+    }
+
+    // Writes the rows read from the old file into the fresh store, in one transaction.
+    private void KeepSalvaged(Dictionary<string, Entry> rows)
+    {
+        bool kept = Batch(() =>
+        {
+            foreach ((string key, Entry e) in rows)
+            {
+                if (e.Type == StoredType.Int) SetInt(key, e.I);
+                else if (e.Type == StoredType.Float) SetFloat(key, e.F);
+                else SetString(key, e.S);
+            }
+        });
+        if (!kept)
+        {
+            // Not written yet (a full disk): kept for this run and written with the next change that can be.
+            foreach ((string key, Entry e) in rows)
+            {
+                _values[key] = e;
+                _unsaved.Add(key);
+            }
+        }
+        SalvagedRows = rows.Count;
+    }
+
+    // The store or one of SQLite's journals beside it when it is something else than a regular file (or nothing).
+    private (string File, Platform.FileType Type)? NotRegular()
+    {
+        foreach (string file in (string[])[Path, Path + "-wal", Path + "-shm", Path + "-journal"])
+        {
+            Platform.FileType type = Platform.FileKind.At(file);
+            if (type is not (Platform.FileType.Missing or Platform.FileType.Regular)) return (file, type);
+        }
+        return null;
     }
 
     private void RunInMemory(string why)
@@ -185,7 +346,7 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
         catch (SqliteException e) when (MeansNotWritable(e) && File.Exists(Path))
         {
             // A read-only folder, or a disk too full for the WAL's index file.
-            _whyReadOnly = e.Message;
+            _whyReadOnly = Words(e.Message);
             CloseConnection();
             _values.Clear();
         }
@@ -213,13 +374,13 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
         e.SqliteErrorCode is SqliteError or SqliteCorrupt or SqliteFormat or SqliteNotADb;
 
     private static bool MeansNotWritable(SqliteException e) =>
-        e.SqliteErrorCode is SqlitePerm or SqliteReadOnly or SqliteIoErr or SqliteCantOpen;
+        e.SqliteErrorCode is SqlitePerm or SqliteReadOnly or SqliteIoErr or SqliteFull or SqliteCantOpen;
 
     /// <summary>
     /// Opens the file, checks it, creates the table and loads every row. Returns null, or why the
     /// file is unreadable; throws <see cref="RefusedException"/> for a file that is not ours to use.
     /// </summary>
-    private string? TryLoad(OpenKind kind)
+    private string? TryLoad(OpenKind kind, bool reopening = false)
     {
         var csb = new SqliteConnectionStringBuilder
         {
@@ -237,7 +398,9 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
 
         // Checked before anything writes, so a file moved aside or refused is kept exactly as it was found.
         string check = Scalar("PRAGMA quick_check") as string ?? "no answer";
-        if (!string.Equals(check, "ok", StringComparison.Ordinal)) return "integrity check: " + check;
+        // Its first lines on one line: the check lists up to a hundred problems, one a line.
+        if (!string.Equals(check, "ok", StringComparison.Ordinal))
+            return "integrity check: " + string.Join("; ", check.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Take(3));
         bool hasTable = CheckOwnership();
 
         // SQLite opens a file it may not write read-only without saying so.
@@ -253,12 +416,15 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
                 Exec($"PRAGMA application_id = {ApplicationId}");
         }
 
-        if (hasTable || !readOnly) LoadRows();
+        // Opened again for writing, the values in memory are this run's: the file's rows were read at the start.
+        if (!reopening && (hasTable || !readOnly)) LoadRows();
 
         if (readOnly)
         {
             CloseConnection();
+            if (reopening) return "the file is read-only";
             IsReadOnly = true;
+            _reopenable = true;
             string why = _whyReadOnly ?? "the file is read-only";
             SaveProblem = $"changes cannot be saved: {why}";
             _logError($"Stored settings: '{Path}' can only be read ({why}); the stored values are used but changes cannot be saved.");
@@ -483,7 +649,11 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
         ArgumentNullException.ThrowIfNull(key);
         Remember(key);
         _values.Remove(key);
-        if (_delete is null) return;
+        if (_delete is null)
+        {
+            Unsaved(key);
+            return;
+        }
         _pDeleteKey.Value = key;
         Run(_delete, key);
     }
@@ -495,7 +665,12 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
         _undoAll.AddRange(_unsaved);
         foreach (string key in _values.Keys) Remember(key);
         _values.Clear();
-        if (_deleteAll is null) return;
+        if (_deleteAll is null)
+        {
+            foreach (string key in _undoAll) Unsaved(key, reopen: false);
+            if (_undo is null) TryReopen();
+            return;
+        }
         int failedBefore = FailedWrites;
         Run(_deleteAll, "(all)");
         if (FailedWrites != failedBefore && _undo is null)
@@ -525,6 +700,13 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
                 SetTransaction(tx);
             }
             writes();
+            if (tx is null && _reopenable)
+            {
+                // Kept in memory; written together once the store can be opened for writing.
+                _undo = null;
+                TryReopen();
+                return true;
+            }
             if (FailedWrites != _failedAtBatchStart)
             {
                 // One write failed: none of the batch may stay.
@@ -602,7 +784,11 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
 
     private void Upsert(string key, string type, object value)
     {
-        if (_upsert is null) return;
+        if (_upsert is null)
+        {
+            Unsaved(key);
+            return;
+        }
         _pKey.Value = key;
         _pType.Value = type;
         _pValue.SqliteType = value switch { int => SqliteType.Integer, double d when !double.IsNaN(d) => SqliteType.Real, _ => SqliteType.Text };
@@ -686,6 +872,47 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
         _logInfo($"Stored settings: writes to '{Path}' succeed again; the changes made meanwhile are saved.");
     }
 
+    // A change made while the store cannot be written: remembered, and the store tried again for writing.
+    private void Unsaved(string key, bool reopen = true)
+    {
+        if (!_reopenable) return;
+        _unsaved.Add(key);
+        if (reopen && _undo is null) TryReopen();
+    }
+
+    /// <summary>
+    /// Opens a store that could not be written (a full disk at start) for writing again and writes
+    /// what changed meanwhile; at most once every <see cref="ReopenInterval"/> unless forced.
+    /// </summary>
+    private void TryReopen(bool force = false)
+    {
+        if (!_reopenable || _connection is not null || _unsaved.Count == 0) return;
+        long now = Environment.TickCount64;
+        if (!force && _lastReopen != long.MinValue && now - _lastReopen < (long)ReopenInterval.TotalMilliseconds) return;
+        _lastReopen = now;
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            if (NotRegular() is not null) return;
+            if (TryLoad(OpenKind.ReadWrite, reopening: true) is not null || _connection is null)
+            {
+                CloseConnection();
+                return;
+            }
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or RefusedException)
+        {
+            CloseConnection();
+            // Another program's file put in its place meanwhile is not ours to write.
+            if (e is RefusedException) _reopenable = false;
+            return;
+        }
+        IsReadOnly = false;
+        // Said once, when the flush below succeeds; a flush that fails goes on as a failing write does.
+        _failing = true;
+        FlushUnsaved();
+    }
+
     private void CloseConnection()
     {
         _upsert?.Dispose();
@@ -696,5 +923,14 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
         _connection = null;
     }
 
-    public void Dispose() => CloseConnection();
+    /// <summary>Closes the store, first writing once more what could not be written yet (room may have been made since).</summary>
+    public void Dispose()
+    {
+        if (_unsaved.Count > 0)
+        {
+            if (_connection is null) TryReopen(force: true);
+            else if (_failing) FlushUnsaved();
+        }
+        CloseConnection();
+    }
 }

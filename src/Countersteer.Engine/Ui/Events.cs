@@ -54,6 +54,19 @@ public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
 public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
 public interface IScrollHandler { void OnScroll(PointerEventData e); }
+
+/// <summary>
+/// Takes the next key or gamepad button pressed while it holds <see cref="UiSystem.KeyCapture"/> (a key being rebound):
+/// meanwhile the keys drive neither the navigation nor Submit and Cancel, and game code sees none of them.
+/// </summary>
+public interface IKeyCaptureHandler
+{
+    /// <summary>A key went down; Escape too (what it means is the handler's).</summary>
+    void OnKeyCaptured(Input.Key key);
+
+    /// <summary>A gamepad button went down.</summary>
+    void OnJoystickButtonCaptured(int button);
+}
 public interface ISelectHandler { void OnSelect(UiEventData e); }
 public interface IDeselectHandler { void OnDeselect(UiEventData e); }
 public interface IMoveHandler { void OnMove(AxisEventData e); }

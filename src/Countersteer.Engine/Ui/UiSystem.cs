@@ -147,6 +147,9 @@ public sealed class UiSystem
     /// <summary>The text field that takes typed characters, or null.</summary>
     public InputField? FocusedField { get; internal set; }
 
+    /// <summary>While set, the next key or gamepad button pressed goes to it and nowhere else (see <see cref="IKeyCaptureHandler"/>).</summary>
+    public IKeyCaptureHandler? KeyCapture { get; set; }
+
     /// <summary>Number of layout passes run; elements reached by the latest one carry it.</summary>
     public int Pass { get; private set; }
 
@@ -813,6 +816,26 @@ public sealed class UiSystem
             _navHeld = MoveDirection.None;
             _prevH = input.RawAxisRaw("Horizontal");
             _prevV = input.RawAxisRaw("Vertical");
+            return;
+        }
+
+        if (KeyCapture is { } capture)
+        {
+            Key pressed = Key.None;
+            for (int k = 1; k < (int)Key.Count && pressed == Key.None; k++)
+                if (input.RawKeyDown((Key)k)) pressed = (Key)k;
+            int button = -1;
+            for (int j = 0; j < InputFrame.JoystickButtonCount && button < 0; j++)
+                if (input.RawJoystickButtonDown(j)) button = j;
+            input.ConsumeAllKeys();
+            for (int j = 0; j < InputFrame.JoystickButtonCount; j++) input.ConsumeJoystickButton(j);
+            input.ConsumeButton("Submit");
+            input.ConsumeButton("Cancel");
+            _navHeld = MoveDirection.None;
+            _prevH = input.RawAxisRaw("Horizontal");
+            _prevV = input.RawAxisRaw("Vertical");
+            if (pressed != Key.None) capture.OnKeyCaptured(pressed);
+            else if (button >= 0) capture.OnJoystickButtonCaptured(button);
             return;
         }
 

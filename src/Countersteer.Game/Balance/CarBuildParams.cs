@@ -47,21 +47,21 @@ public sealed class CarBuildParams
     public Color WheelColor = new(0.08f, 0.08f, 0.08f);
 
     /// <summary>
-    /// A rear-driven 1300 kg coupe: 0-100 km/h in about six seconds, near 200 km/h on the limiter in
-    /// top gear. Gear steps keep the engine above the down-shift speed after every up-shift. The
-    /// engine follows half the driven wheels' speed (see UpdateRpmAndTorqueLogic), so the ratios
-    /// are twice those of a real gearbox and the torque half.
+    /// A rear-driven 1300 kg coupe: 0-100 km/h in about seven seconds, near 170 km/h in top gear. Gear
+    /// steps keep the engine above the down-shift speed after every up-shift.
     /// </summary>
     public static CarConfig DefaultCarConfig() => new()
     {
         MaxSteerAngle = 30f,
         DriveType = DriveType.RWD,
-        MaxMotorTorque = 110f,
+        MaxMotorTorque = 220f,
         MotorTorqueFromRpmCurve = Curve.Smooth((0f, 0.55f), (0.7f, 0.6f), (2f, 0.8f), (4f, 1f), (5.5f, 1f), (7f, 0.8f)),
         GearsRatio = [3.2f, 2.3f, 1.75f, 1.4f, 1.15f, 0.97f],
-        MainRatio = 8.8f,
+        MainRatio = 4.4f,
         ReversGearRatio = 3f,
-        MaxBrakeTorque = 1000f,
+        MaxBrakeTorque = 1700f,
+        BrakeBalance = 0.78f,
+        HandBrakeTorque = 1000f,
     };
 
     /// <summary>Assistance for the template car outside race sessions: quick steering, firm counter-steer, a yaw cap that lets a slide settle.</summary>
@@ -75,4 +75,7 @@ public sealed class CarBuildParams
         AngularVelucityInMaxAngle = 0.6f,
         AngularVelucityInMinAngle = 2.5f,
     };
+
+    /// <summary>A shallow copy: the same configuration records, arrays and colours.</summary>
+    public CarBuildParams Clone() => (CarBuildParams)MemberwiseClone();
 }

@@ -6,6 +6,12 @@ namespace GameBalance;
 [Serializable]
 public sealed class CarConfig
 {
+    /// <summary>More gears than any car's box has (the gear readout shows one digit).</summary>
+    public const int MaxGears = 9;
+
+    /// <summary>No gear, final drive or reverse ratio is larger.</summary>
+    public const float MaxRatio = 30f;
+
     /// <summary>Largest front-wheel steer angle from the driver's input, degrees.</summary>
     public float MaxSteerAngle = 25f;
     public DriveType DriveType = DriveType.RWD;
@@ -34,7 +40,7 @@ public sealed class CarConfig
     public float MainRatio;
     /// <summary>Positive like the forward ratios; the negative throttle gives the direction.</summary>
     public float ReversGearRatio;
-    /// <summary>N m, for braking and the handbrake.</summary>
+    /// <summary>N m: the brake pedal's torque, the mean over the four wheels (<see cref="BrakeBalance"/> splits it).</summary>
     public float MaxBrakeTorque = 1000f;
     /// <summary>km/h.</summary>
     public float TargetSpeedIfBrakingGround = 20f;
@@ -50,4 +56,25 @@ public sealed class CarConfig
     /// tyre's load and the wheel's radius). 0 switches it off.
     /// </summary>
     public float TractionSlip = 0f;
+    /// <summary>
+    /// The front axle's share of the brake pedal's torque, 0.3..0.9: each front wheel gets 2 × this × the pedal's torque,
+    /// each rear wheel 2 × (1 − this) × it (0.5 brakes every wheel alike). More than the front's share of the load while
+    /// braking, so the front wheels lock before the rear ones and a stop stays straight.
+    /// </summary>
+    public float BrakeBalance = 0.65f;
+    /// <summary>N m on each rear wheel while the handbrake is held; 0 takes <see cref="MaxBrakeTorque"/>.</summary>
+    public float HandBrakeTorque;
+    /// <summary>
+    /// Anti-lock brakes on an AI driver's car (the player's follows the stored option): each wheel's brake torque is held
+    /// to what its tyre passes to the road near the peak of its grip, so the wheels keep turning and steering.
+    /// </summary>
+    public bool ABS;
+    /// <summary>
+    /// Engine speed the clutch holds at full throttle while it slips, pulling away: until the wheels turn fast enough
+    /// to carry the engine at this speed through the gear, the engine runs above them (rpm, between MinRPM and CutOffRPM).
+    /// </summary>
+    public float LaunchRPM = 3500f;
+
+    /// <summary>A copy with the same arrays and curve (which nothing changes at run time).</summary>
+    public CarConfig Clone() => (CarConfig)MemberwiseClone();
 }

@@ -10,6 +10,14 @@ public sealed class CarPreset : LockedContent
     public string m_CarCaption = "";
 
     /// <summary>
+    /// How quick the car is among the game's cars, 1 (the slowest) up: on the easy difficulty the opponents drive cars of
+    /// the player's car's class or below.
+    /// </summary>
+    public int m_CarClass = LowestClass;
+
+    public const int LowestClass = 1, HighestClass = 9;
+
+    /// <summary>
     /// What the race car template is built from: body, wheels, suspension, mass, centre of mass,
     /// the <see cref="CarConfig"/> and the template's own assistance (replaced in sessions). The
     /// template itself is the car's (<c>CarTemplate</c>, Countersteer.Game.Vehicle.CarTemplates).
@@ -40,6 +48,7 @@ public sealed class CarPreset : LockedContent
     internal CarPreset(string name) : base(name) => m_CarTemplate.Name = name;
 
     public string CarCaption => m_CarCaption;
+    public int CarClass => m_CarClass;
     public List<CarColorPreset> AvailibleColors => m_AvailibleColors;
     public string Description => m_Description;
 

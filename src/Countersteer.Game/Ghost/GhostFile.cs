@@ -127,10 +127,11 @@ public static class GhostFile
             if (count < 2 || count > (uint)into.Capacity) return $"it has {count} samples";
             if (r.Remaining != count * sampleBytes) return r.Remaining < count * sampleBytes ? "it is cut short" : "it has bytes after its samples";
             if (Checksum(data[..^4]) != stored) return "its checksum does not match (the file is damaged)";
-            if (!(lapTime > 0f) || !float.IsFinite(lapTime)) return "its lap time is not a time";
+            if (LapTimeProblem(lapTime, (int)count, into.Capacity) is { } badTime) return badTime;
+            if (SectorProblem(splits, lapTime) is { } badSectors) return badSectors;
             into.Clear();
-            into.Track = track;
-            into.Car = car;
+            into.Track = Util.SafeText.Name(track);
+            into.Car = Util.SafeText.Name(car);
             into.LapTime = lapTime;
             for (int k = 0; k < sectors; k++) into.SectorTimes[k] = splits[k];
             for (int i = 0; i < count; i++)
@@ -138,7 +139,9 @@ public static class GhostFile
                 var p = new Vector3(r.F32(), r.F32(), r.F32());
                 var q = new Quaternion(Unpack(r.I16()), Unpack(r.I16()), Unpack(r.I16()), Unpack(r.I16()));
                 float steer = version >= SteerVersion ? r.I16() / 100f : 0f;
-                if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) return $"sample {i} is not a position";
+                if (!(MathF.Abs(p.X) <= MaxCoordinate && MathF.Abs(p.Y) <= MaxCoordinate && MathF.Abs(p.Z) <= MaxCoordinate))
+                    return $"sample {i} is not a position on a track ({p.X}, {p.Y}, {p.Z})";
+                if (MathF.Abs(steer) > MaxSteer) return $"sample {i} steers {steer} degrees";
                 into.Add(p, q.LengthSquared() > 1e-6f ? Quaternion.Normalize(q) : Quaternion.Identity, steer);
             }
             into.HasSteer = version >= SteerVersion;
@@ -150,47 +153,64 @@ public static class GhostFile
         }
     }
 
+    /// <summary>The bounds of what the game records: a track lies within 10 km of its origin, no wheel steers 90 degrees.</summary>
+    public const float MaxCoordinate = 10_000f, MaxSteer = 90f;
+
+    /// <summary>Faster than any car's lap on average, m/s (540 km/h).</summary>
+    public const float MaxLapSpeed = 150f;
+
+    // A lap's samples come every SampleInterval from its start up to its end: the lap time and the
+    // count agree to a sample (a lap longer than the samples hold keeps its first ones).
+    private static string? LapTimeProblem(float lapTime, int count, int capacity)
+    {
+        if (!float.IsFinite(lapTime) || !(lapTime > 0f)) return "its lap time is not a time";
+        float covered = (count - 1) * GhostLap.SampleInterval;
+        bool fits = count >= capacity ? lapTime >= covered - 0.01f : lapTime >= covered - 0.01f && lapTime < covered + GhostLap.SampleInterval + 0.01f;
+        return fits ? null : $"its lap time {lapTime} s does not match its {count} samples ({covered:0.00} s)";
+    }
+
+    // Sector k ends at splits[k], in order along the lap; the last ends with the lap.
+    private static string? SectorProblem(ReadOnlySpan<float> splits, float lapTime)
+    {
+        float before = 0f;
+        for (int k = 0; k < splits.Length; k++)
+        {
+            if (!(splits[k] > before && splits[k] <= lapTime + 0.001f)) return $"its sector {k + 1} ends at {splits[k]} s, not between {before} s and the lap's {lapTime} s";
+            before = splits[k];
+        }
+        return MathF.Abs(splits[^1] - lapTime) <= 0.001f ? null : $"its last sector ends at {splits[^1]} s, not with the lap ({lapTime} s)";
+    }
+
     /// <summary>Loads the track's ghost; false (and one log line naming the file) when there is none that can be used.</summary>
     public static bool TryLoad(string path, GhostLap into, Engine.Diagnostics.Logger log)
     {
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) return false;
-            if (info.Length > MaxBytes)
-            {
-                log.Warning($"Ghost '{path}' refused: it is {info.Length} bytes, more than a ghost can be ({MaxBytes})");
-                return false;
-            }
-            string? problem = Read(File.ReadAllBytes(path), into);
-            if (problem is null) return true;
-            into.Clear();
-            log.Warning($"Ghost '{path}' refused: {problem}");
-            return false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"Ghost '{path}' could not be read: {e.Message}");
-            return false;
-        }
+        if (Engine.Platform.FileKind.Behind(path) == Engine.Platform.FileType.Missing) return false;
+        // Bounded and regular files only: a FIFO in its place froze the race's loading, /dev/zero filled memory.
+        byte[]? bytes = Engine.Platform.SafeFile.Read(path, MaxBytes, out string? unreadable);
+        string? problem = bytes is null ? unreadable : Read(bytes, into);
+        if (problem is null) return true;
+        into.Clear();
+        log.Warning($"Ghost '{path}' refused: {(bytes is null ? "it " : "")}{problem}");
+        return false;
     }
 
-    /// <summary>Writes the ghost beside its final name first, so a crash never leaves half a file.</summary>
+    /// <summary>
+    /// Writes the ghost (at <see cref="PathFor"/>) whole or not at all, never through a link or over what
+    /// is not a regular file, and only where the ghosts folder is a folder of the data folder.
+    /// </summary>
     public static bool TrySave(string path, GhostLap lap, Engine.Diagnostics.Logger log)
     {
-        try
+        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        if (Engine.Platform.SafeFile.OwnFolder(Path.GetDirectoryName(folder) ?? folder, Path.GetFileName(folder), out string? problem) is null)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            string temp = path + ".tmp";
-            File.WriteAllBytes(temp, Write(lap));
-            File.Move(temp, path, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"Ghost '{path}' could not be saved: {e.Message}");
+            log.Warning($"Ghost '{path}' could not be saved: {problem}");
             return false;
         }
+        // What a crash or a full disk left half-written goes first.
+        Engine.Platform.SafeFile.RemoveLeftovers(folder, TimeSpan.FromMinutes(1), name => name.EndsWith(Extension, StringComparison.Ordinal));
+        if (Engine.Platform.SafeFile.Write(path, Write(lap), out problem)) return true;
+        log.Warning($"Ghost '{path}' could not be saved: it {problem}");
+        return false;
     }
 
     private static void WriteName(BinaryWriter w, string name)

@@ -59,6 +59,14 @@ public sealed class GhostLap
         Array.Clear(SectorTimes);
     }
 
+    /// <summary>Metres along the samples' positions, end to end.</summary>
+    public float PathLength()
+    {
+        float sum = 0f;
+        for (int i = 1; i < Count; i++) sum += Vector3.Distance(Positions[i - 1], Positions[i]);
+        return sum;
+    }
+
     /// <summary>Appends a sample; false once the lap is full.</summary>
     public bool Add(Vector3 position, Quaternion rotation, float steer = 0f)
     {

@@ -89,7 +89,7 @@ public sealed class GhostRace : Component
         _recording.Car = WorldLoading.PlayerCar?.CarCaption ?? _player.Name;
         string? folder = RaceDataFolder.Of(World).Path;
         FilePath = folder is null ? null : GhostFile.PathFor(folder, _track);
-        if (FilePath is not null && GhostFile.TryLoad(FilePath, _best, World.Log)) _hasBest = true;
+        if (FilePath is not null && GhostFile.TryLoad(FilePath, _best, World.Log)) _hasBest = CoversTheLap();
         // A lap from an older file has no steer: the path's bends give it, for this car's wheelbase.
         if (_hasBest && !_best.HasSteer) _best.DeriveSteer(Wheelbase(_player));
         _ghostCar = BuildGhostCar(_player);
@@ -97,6 +97,22 @@ public sealed class GhostRace : Component
         _frontRight = _ghostCar.Transform.Find(FrontRightPivot);
         _material = _ghostCar.GetComponentInChildren<MeshRenderer>()?.Material;
         _ghostCar.SetActive(false);
+    }
+
+    // A lap read from a file must have driven round this circuit, at a speed a car has: a path a
+    // fraction of its length (a shorter track's lap, or made up) or a lap faster than any car would
+    // set a time no race here could beat, and the ghost is replaced only when it is beaten.
+    private bool CoversTheLap()
+    {
+        float lap = _progress?.LapLength ?? 0f, path = _best.PathLength();
+        if (!(lap > 0f)) return true;
+        string? problem = path < 0.8f * lap ? $"its path is {path:0} m long, the lap {lap:0} m"
+            : lap / _best.LapTime > GhostFile.MaxLapSpeed ? $"its lap of {_best.LapTime:0.00} s is faster than any car round {lap:0} m"
+            : null;
+        if (problem is null) return true;
+        World.Log.Warning($"Ghost '{FilePath}' refused: {problem}");
+        _best.Clear();
+        return false;
     }
 
     protected override void OnDestroy()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Countersteer.Engine.Core;
 using Countersteer.Game.Level;
+using Countersteer.Game.Profile;
 
 namespace Countersteer.Game.Input;
 
@@ -12,8 +13,12 @@ namespace Countersteer.Game.Input;
 /// movement is gathered over at least one reference frame of real time before the rule is applied,
 /// and a longer window nudges in proportion to its length, so the same slide steers the same at
 /// 30, 60, 144 or 300 frames a second (at high rates one frame's movement alone is under the
-/// threshold, and a nudge per frame would steer faster the faster the machine). The value is not
-/// limited here; the car limits the final wheel angle.
+/// threshold, and a nudge per frame would steer faster the faster the machine). The value stays
+/// within -1 .. 1 (full lock either way): a long slide one way never winds it up past full lock, so a
+/// slide back always turns the wheels back at once.
+/// With the player's option <see cref="LevelSteering.FollowPointer"/> the value follows instead the
+/// pointer's sideways distance from where the press began, full lock at <see cref="FollowFullLock"/> of
+/// the screen width, and the wheels straighten on release as before.
 /// </summary>
 public sealed class MovementController : Component
 {
@@ -21,6 +26,9 @@ public sealed class MovementController : Component
     public const float ReferenceFrame = 1f / 60f;
 
     public float speedModifier = 0.03f;
+
+    /// <summary>Share of the screen width the pointer travels from where the press began for full lock, when the wheels follow the pointer.</summary>
+    public const float FollowFullLock = 0.1f;
 
     /// <summary>This handler steers; levels that use touch steering set it.</summary>
     public bool actionRequired;
@@ -33,6 +41,11 @@ public sealed class MovementController : Component
     private float _windowTime;
     private float _windowMove;
     private bool _held;
+
+    // Pixels the fingers moved sideways since the press began, and the steering mode read at that press.
+    private float _pressMove;
+    private bool _pressing;
+    private LevelSteering _mode;
 
     /// <summary>Direction of the last nudge (true = right).</summary>
     public bool IsRight => isright;
@@ -48,8 +61,15 @@ public sealed class MovementController : Component
     public void OnTapHold(Vector2 pos)
     {
         if (!actionRequired) return;
+        if (!_pressing)
+        {
+            _pressing = true;
+            _pressMove = 0f;
+            _mode = GameOptions.LevelSteering;
+        }
         _held = true;
         _windowMove += pos.X;
+        _pressMove += pos.X;
     }
 
     // After every finger of the frame has been heard (the touch layer forwards them in Update), so
@@ -63,6 +83,14 @@ public sealed class MovementController : Component
             return;
         }
         _held = false;
+        if (_mode == LevelSteering.FollowPointer)
+        {
+            _windowTime = 0f;
+            _windowMove = 0f;
+            if (GameManager.Live?.userControl is { } follower)
+                follower.horizontal = Math.Clamp(_pressMove / (FollowFullLock * MathF.Max(1f, ScreenWidth())), -1f, 1f);
+            return;
+        }
         _windowTime += Time.UnscaledDeltaTime;
         if (_windowTime < ReferenceFrame * 0.999f) return;
 
@@ -75,12 +103,12 @@ public sealed class MovementController : Component
         if (r > 0.001f)
         {
             isright = true;
-            control.horizontal += speedModifier * frames;
+            control.horizontal = MathF.Min(control.horizontal + speedModifier * frames, 1f);
         }
         else if (r < -0.001f)
         {
             isright = false;
-            control.horizontal -= speedModifier * frames;
+            control.horizontal = MathF.Max(control.horizontal - speedModifier * frames, -1f);
         }
     }
 
@@ -89,6 +117,8 @@ public sealed class MovementController : Component
         if (!actionRequired) return;
         _windowTime = 0f;
         _windowMove = 0f;
+        _pressing = false;
+        _pressMove = 0f;
         if (GameManager.Live?.userControl is { } control) control.horizontal = 0f;
     }
 

@@ -7,7 +7,8 @@ namespace Countersteer.Game.Level;
 /// <summary>
 /// The level game's contact rules on the player's car: obstacles and barriers give a pulse and
 /// sparks, two seconds of unbroken barrier contact put the car back on the track, and a finish
-/// trigger completes the level.
+/// trigger completes the level. In the level game (not in a track race) the car also loses speed
+/// hard while it grinds along a barrier or runs on the verge.
 /// </summary>
 public sealed class CheckReverse : Component, ICollisionHandler, ITriggerHandler
 {
@@ -65,11 +66,11 @@ public sealed class CheckReverse : Component, ICollisionHandler, ITriggerHandler
 
     private long _groundStep = -1;
 
-    // Once per physics step however many barrier pieces the car touches.
+    // Once per physics step however many barrier pieces the car touches; only where the level game's rule holds.
     private void Grind(float share = 1f)
     {
         long step = Time.FixedStepCount;
-        if (step == _groundStep || Car is null) return;
+        if (step == _groundStep || Car is null || GameManager.Live is not { grindingSlowsCar: true }) return;
         _groundStep = step;
         PhysicsBody body = Car.RB;
         System.Numerics.Vector3 v = body.Velocity;
@@ -79,7 +80,7 @@ public sealed class CheckReverse : Component, ICollisionHandler, ITriggerHandler
 
     protected override void FixedUpdate()
     {
-        if (Car is null || GameManager.Live is not { levelComplete: false }) return;
+        if (Car is null || GameManager.Live is not { levelComplete: false, grindingSlowsCar: true }) return;
         int onVerge = 0;
         int verge = VehicleSettings.BrakingGroundLayer;
         Wheel[] wheels = Car.Wheels;

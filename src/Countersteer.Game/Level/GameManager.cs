@@ -64,6 +64,13 @@ public sealed class GameManager : Component
     public bool isDrift;
     public bool isVibraion = true;
 
+    /// <summary>
+    /// The level game's grinding rule: the player's car loses speed hard along the barriers and on the verge
+    /// (<see cref="CheckReverse"/>). A track race switches it off, so the player's car meets the same ground
+    /// and barriers as the opponents'.
+    /// </summary>
+    public bool grindingSlowsCar = true;
+
     /// <summary>The player car's input source; the race session assigns it when it spawns the player's car.</summary>
     public Vehicle.UserControl? userControl;
 

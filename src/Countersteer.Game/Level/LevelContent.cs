@@ -5,9 +5,13 @@ public static class LevelContent
 {
     public const int MaxLevels = 100;
 
+    /// <summary>
+    /// Everything named *.json in the folder, in play order: a folder or a FIFO of such a name is listed
+    /// too, so its reading names it as a problem instead of the level going missing without a word.
+    /// </summary>
     public static string[] Files(string directory) =>
         Directory.Exists(directory)
-            ? Directory.GetFiles(directory, "*.json").OrderBy(Number).ThenBy(f => f, StringComparer.Ordinal).ToArray()
+            ? Directory.GetFileSystemEntries(directory, "*.json").OrderBy(Number).ThenBy(f => f, StringComparer.Ordinal).ToArray()
             : [];
 
     private static long Number(string file)

@@ -230,6 +230,7 @@ public static class LevelLayoutLoader
                 }
         if (string.IsNullOrWhiteSpace(l.Name)) yield return "name: must not be empty";
         else if (l.Name.Length > MaxNameLength) yield return $"name: {l.Name.Length} characters, at most {MaxNameLength}";
+        else if (!Util.SafeText.IsClean(l.Name)) yield return "name: holds a control or reordering character";
         if (l.Path.Count < 2) yield return $"path: needs at least 2 points, has {l.Path.Count}";
         bool pathHolds = l.Path.Count >= 2;
         double polyline = 0;

@@ -36,6 +36,7 @@ public static class CupLedger
             Cup = cup.Name,
             Serial = int.Parse(id.AsSpan(id.LastIndexOf('-') + 1), System.Globalization.CultureInfo.InvariantCulture),
             Drivers = drivers,
+            Difficulty = GameOptions.Difficulty,
             Points = new List<int>(new int[drivers.Count]),
             LastPlaces = new List<int>(new int[drivers.Count]),
         };

@@ -32,6 +32,9 @@ public sealed class CupRun
     public int Serial { get; set; }
 
     public List<CupDriver> Drivers { get; set; } = new();
+
+    /// <summary>How fast the rivals drive, as the cup started: the same rivals in every race.</summary>
+    public Difficulty Difficulty { get; set; } = Difficulty.Normal;
     public List<int> Points { get; set; } = new();
     public List<int> LastPlaces { get; set; } = new();
     public int RacesRun { get; set; }
@@ -88,6 +91,7 @@ public sealed class CupRun
         if (Drivers is null || Drivers.Count != drivers) return $"has {Drivers?.Count ?? 0} drivers, the cup races {drivers}";
         if (Points is null || Points.Count != drivers || LastPlaces is null || LastPlaces.Count != drivers) return "has no points for every driver";
         if (RacesRun < 1 || RacesRun >= cup.Tracks.Count) return $"has run {RacesRun} of the cup's {cup.Tracks.Count} races";
+        if (!Enum.IsDefined(Difficulty)) return $"has the difficulty {(int)Difficulty}";
         var regimeCars = cup.Tracks[0].RegimeSettings.AvailableCars;
         for (int i = 0; i < drivers; i++)
         {

@@ -14,6 +14,24 @@ public enum ControlType
     Accelerometr = 2,
 }
 
+/// <summary>How the mouse (or a finger) steers in the level game.</summary>
+public enum LevelSteering
+{
+    /// <summary>Each moment the pointer slides sideways nudges the wheels a step that way; letting go straightens them.</summary>
+    Nudge = 0,
+
+    /// <summary>The wheels follow the pointer's distance from where the press began, full lock a tenth of the window away.</summary>
+    FollowPointer = 1,
+}
+
+/// <summary>How fast the AI opponents drive.</summary>
+public enum Difficulty
+{
+    Easy = 0,
+    Normal = 1,
+    Hard = 2,
+}
+
 /// <summary>The player's options; every read and write goes straight to the stored settings.</summary>
 public static class GameOptions
 {
@@ -88,6 +106,38 @@ public static class GameOptions
     {
         get => Store.GetInt(GhostPrefName, 1) == 1;
         set => Store.SetInt(GhostPrefName, value ? 1 : 0);
+    }
+
+    /// <summary>Stored key of <see cref="AntiLockBrakes"/>.</summary>
+    public const string AntiLockBrakesPrefName = "ABS";
+
+    /// <summary>The player's car brakes with anti-lock brakes; on by default. Read when the car is put on the road.</summary>
+    public static bool AntiLockBrakes
+    {
+        get => Store.GetInt(AntiLockBrakesPrefName, 1) == 1;
+        set => Store.SetInt(AntiLockBrakesPrefName, value ? 1 : 0);
+    }
+
+    /// <summary>Stored key of <see cref="LevelSteering"/>.</summary>
+    public const string LevelSteeringPrefName = "LevelSteering";
+
+    /// <summary>The level game's mouse steering; <see cref="Profile.LevelSteering.Nudge"/> unless chosen.</summary>
+    public static LevelSteering LevelSteering
+    {
+        get => (LevelSteering)StoredChoice.Read(GameWorld.Current, LevelSteeringPrefName, (int)LevelSteering.Nudge, 2,
+            "0 (slide to nudge) and 1 (follow the pointer)");
+        set => StoredChoice.Write(GameWorld.Current, LevelSteeringPrefName, (int)value);
+    }
+
+    /// <summary>Stored key of <see cref="Difficulty"/>.</summary>
+    public const string DifficultyPrefName = "Difficulty";
+
+    /// <summary>How fast the opponents drive; <see cref="Profile.Difficulty.Normal"/> unless chosen.</summary>
+    public static Difficulty Difficulty
+    {
+        get => (Difficulty)StoredChoice.Read(GameWorld.Current, DifficultyPrefName, (int)Difficulty.Normal, 3,
+            "0 (easy), 1 (normal) and 2 (hard)");
+        set => StoredChoice.Write(GameWorld.Current, DifficultyPrefName, (int)value);
     }
 
     public static bool EnableAI

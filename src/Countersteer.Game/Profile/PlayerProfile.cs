@@ -40,7 +40,9 @@ public static class PlayerProfile
                 int n = WorldRandom.Current.Next(0, 99999);
                 Store.SetString(C.NickName, string.Format(CultureInfo.InvariantCulture, "Player {0}", n));
             }
-            return Store.GetString(C.NickName);
+            // Shown on every screen and recorded into replays: a name edited into the store loses its
+            // control and reordering characters and is cut to a name's length (the same string when it has none).
+            return SafeText.Name(Store.GetString(C.NickName));
         }
         set
         {
@@ -87,7 +89,7 @@ public static class PlayerProfile
 
     public static string BestScoreCar
     {
-        get => Store.GetString(BestScoreCarKey, NoCar);
+        get => SafeText.Name(Store.GetString(BestScoreCarKey, NoCar));
         set => Store.SetString(BestScoreCarKey, value);
     }
 

@@ -151,7 +151,7 @@ public sealed class AIDriftTechnique
         Vector3 aim = circuit.GetRoutePoint(progress + 6f + AimAhead * v).position;
         float aimOffTravel = SignedAngle(car.RB.Velocity, aim - car.Transform.Position);
         // Front wheels along the travel (the car's own help turns them part of the way there), turned towards the aim.
-        float steer = va * (1f - car.HelpSteerPower) + PursuitGain * aimOffTravel;
+        float steer = va - SteeringHelp.CounterSteer(va, car.HelpSteerPower, car.MaxSteerAngle) + PursuitGain * aimOffTravel;
         float throttle = DriftThrottle;
         if (slide > Angle + 10f)
         {

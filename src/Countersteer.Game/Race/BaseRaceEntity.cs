@@ -67,6 +67,9 @@ public sealed class RaceEntity : BaseRaceEntity
         controller.PhysicsStepAction += CheckRatingOfPlayers;
     }
 
+    // Made with the session, as the drift ranking's key is.
+    private readonly Func<CarStatistic, float> _byProgress = static s => s.PositioningCar.ProgressDistance;
+
     /// <summary>Runs every physics step, so it scans for a broken pair first and sorts only then.</summary>
     public override void CheckRatingOfPlayers()
     {
@@ -75,7 +78,7 @@ public sealed class RaceEntity : BaseRaceEntity
         {
             if (list[i].PositioningCar.ProgressDistance > list[i - 1].PositioningCar.ProgressDistance)
             {
-                StableSortDescending(list, static s => s.PositioningCar.ProgressDistance);
+                StableSortDescending(list, _byProgress);
                 Controller.RatingOfPlayersChanged.SafeInvoke();
                 return;
             }
@@ -127,6 +130,10 @@ public sealed class DriftRaceEntity : BaseRaceEntity
         }
     }
 
+    // Made with the session: a lambda is made where it is first run, and the first drift that reordered the ranking
+    // mid-race allocated it.
+    private readonly Func<CarStatisticsDriftRegime, float> _byScore = static s => s.TotalScore;
+
     /// <summary>Re-sorts when the order broke and tells the rankings either way.</summary>
     public override void CheckRatingOfPlayers()
     {
@@ -135,7 +142,7 @@ public sealed class DriftRaceEntity : BaseRaceEntity
         {
             if (list[i].TotalScore > list[i - 1].TotalScore)
             {
-                RaceEntity.StableSortDescending(list, static s => s.TotalScore);
+                RaceEntity.StableSortDescending(list, _byScore);
                 break;
             }
         }

@@ -59,14 +59,36 @@ public sealed class DriftAIControl : AIControlBase
     public PhysicsBody? RB => Car?.RB;
     public WaypointCircuit Circuit => PositioningSystem.PositioningAndAiPath;
 
+    private Action? _onReset;
+    private CarController? _resetSource;
+
     protected override void Start()
     {
         Car = GetComponent<CarController>();
+        if (Car != null)
+        {
+            _onReset = ForgetManoeuvres;
+            _resetSource = Car;
+            Car.ResetCarAction += _onReset;
+        }
         AiConfig? config = WorldLoading.RegimeSettings?.GetAiConfig;
         if (config is not null) AiConfig = config;
-        if (GameController.Instance is { } session) LooksAhead = session.OpponentsLookAhead;
-        if (WorldLoading.RegimeSettings is DriftRegimeSettings && Drift is null) Drift = AIDriftTechnique.WithStyle(GameController.SessionRandom);
+        if (GameController.Instance is { } session)
+        {
+            LooksAhead = session.OpponentsLookAhead;
+            // The difficulty is the opponents': the AI on the player's own car (home after the flag, the drift autopilot) drives as tuned.
+            if (!ReferenceEquals(GameController.PlayerCar, Car)) Scale = session.DifficultyScale;
+        }
+        if (WorldLoading.RegimeSettings is DriftRegimeSettings && Drift is null)
+        {
+            Drift = AIDriftTechnique.WithStyle(GameController.SessionRandom);
+            Drift.Angle *= Scale.DriftAngle;
+            Drift.Commitment = Math.Clamp(Drift.Commitment * Scale.DriftShare, 0f, 1f);
+        }
     }
+
+    /// <summary>The session's difficulty for this driver: its speeds in bends and zones, its braking, its slides.</summary>
+    public DifficultyScale Scale = DifficultyScale.Normal;
 
     protected override void FixedUpdate()
     {
@@ -121,7 +143,10 @@ public sealed class DriftAIControl : AIControlBase
 
         float lockAngle = car.MaxSteerAngle;
         // A car without steering lock gets no steering rather than a NaN.
-        float wanted = lockAngle > 0f ? Math.Clamp(MathF.Atan2(local.X, local.Z) * Rotations.Rad2Deg / lockAngle, -1f, 1f) : 0f;
+        // The aim, less what the car's turning already brings it in the next moment: without that lead the AI winds the
+        // wheel on until the nose points at the aim, and a car that answers its steering quickly swings past it.
+        float aim = MathF.Atan2(local.X, local.Z) * Rotations.Rad2Deg - SteerLead * car.RB.AngularVelocity.Y * Rotations.Rad2Deg;
+        float wanted = lockAngle > 0f ? Math.Clamp(aim / lockAngle, -1f, 1f) : 0f;
         _horizontal = MoveTowards(_horizontal, wanted, SetSteerAngleSensitivity * dt);
 
         _handbrake = false;
@@ -139,8 +164,18 @@ public sealed class DriftAIControl : AIControlBase
             }
             else if (!_applied) Drift.Cancel();
         }
+        // Held back at a crawl: stand on the handbrake rather than let the brake's negative throttle engage reverse and
+        // back into whoever follows.
+        if (avoiding && _avoidThrottle < 0f && v < 1f)
+        {
+            _vertical = 0f;
+            _handbrake = true;
+        }
         if (_applied) car.UpdateControls(_horizontal, _vertical, _handbrake);
     }
+
+    /// <summary>Seconds of the car's yaw rate the steering takes off its aim.</summary>
+    public const float SteerLead = 0.08f;
 
     /// <summary>A car ahead going slower than this share of this car's speed (or <see cref="SlowCarSpeed"/>) is one to get round.</summary>
     public const float SlowCarShare = 0.5f;
@@ -327,15 +362,16 @@ public sealed class DriftAIControl : AIControlBase
     /// <summary>km/h: the zone's limit, else full speed straight ahead falling linearly to the minimum at the limiting angle.</summary>
     public float TargetSpeed(float aimAngle)
     {
-        if (HasLimit) return SpeedLimit;
+        if (HasLimit) return SpeedLimit * Scale.ZoneSpeed;
         float t = LookAngleSppedFactor > 0f ? 1f - aimAngle / LookAngleSppedFactor : 1f;
-        return Math.Clamp(MinSpeed + t * (MaxSpeed - MinSpeed), MinSpeed, MaxSpeed);
+        float target = Math.Clamp(MinSpeed + t * (MaxSpeed - MinSpeed), MinSpeed, MaxSpeed);
+        return Scale.BendTarget(target, t);
     }
 
     /// <summary>Outside a braking zone the AI never brakes, it only lifts off.</summary>
     public float Throttle(float targetKmh, float speedKmh)
     {
-        float sensitivity = targetKmh >= speedKmh ? AccelSensitivity : BrakeSensitivity;
+        float sensitivity = targetKmh >= speedKmh ? AccelSensitivity : BrakeSensitivity * Scale.Braking;
         float low = HasLimit && NeedBrake ? -1f : 0f;
         return Math.Clamp((targetKmh - speedKmh) * sensitivity, low, 1f);
     }
@@ -375,6 +411,25 @@ public sealed class DriftAIControl : AIControlBase
             _handbrake = false;
             Drift?.Cancel();
         }
+    }
+
+    // The car was put back on the road, pointing along it: a back-out begun before (opposite lock, in reverse) would turn
+    // it across the track again, and a pass or a slide in progress belongs to where it was.
+    private void ForgetManoeuvres()
+    {
+        Reverse = false;
+        ReverseTimer = 0f;
+        _vertical = 0f;
+        _horizontal = 0f;
+        _handbrake = false;
+        _backOffTime = 0f;
+        _avoidCar = null;
+        Drift?.Cancel();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_resetSource != null && _onReset is not null) _resetSource.ResetCarAction -= _onReset;
     }
 
     private void BackOut()

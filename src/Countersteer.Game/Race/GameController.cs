@@ -74,6 +74,11 @@ public sealed class GameController : Component
     public Action? RatingOfPlayersChanged;
     public Action? PhysicsStepAction;
 
+    /// <summary>How fast the session's AI drivers go (<see cref="DifficultyScale"/>); fixed when the session is set up.</summary>
+    public Difficulty Difficulty { get; private set; } = Difficulty.Normal;
+
+    public DifficultyScale DifficultyScale => DifficultyScale.Of(Difficulty);
+
     /// <summary>Physics steps run since this session was set up.</summary>
     public long SessionSteps => World.Time.FixedStepCount - _firstStep;
 
@@ -152,6 +157,14 @@ public sealed class GameController : Component
 
         _levelProperties = GameManager.instance!.levels[GameManager.LevelNumber];
 
+        // A race on a track is driven at the player's difficulty (a replay at its recording's, a cup's race at the one
+        // its cup started with: the same rivals throughout); the level game's sessions as tuned.
+        RaceSetup setup = RaceSetup.Of(World);
+        bool trackRace = WorldLoading.LoadingTrack is { } raced && SceneObject.Scene?.Name == raced.SceneName;
+        Profile.CupRun? cupRun = WorldLoading.Event == Progress.RaceEvent.CupRound ? setup.Cup : null;
+        Difficulty = setup.DifficultyOverride ?? (trackRace ? cupRun?.Difficulty ?? GameOptions.Difficulty : Difficulty.Normal);
+        setup.DifficultyOverride = null;
+
         OnEndGameAction += SetGameIsEnded;
 
         foreach (CarController found in World.FindObjectsOfType<CarController>())
@@ -189,6 +202,7 @@ public sealed class GameController : Component
         CarFactory.AddPlayerMarker(player);
         // Marked so that its AI driver only takes the wheel in drift mode; otherwise the player drives.
         player.isPlayer = true;
+        player.AntiLockBrakes = GameOptions.AntiLockBrakes;
         SetDriftConfigForCar(player);
         if (player.GetComponent<UserControl>() is null) player.SceneObject.AddComponent<UserControl>();
         player.SetColor(WorldLoading.SelectedColor);
@@ -197,15 +211,16 @@ public sealed class GameController : Component
         player.SceneObject.AddComponent<DriftAIControl>();
 
         List<CarPreset> available = WorldLoading.AvailableCars;
-        int opponents = WorldLoading.AIsCount;
-        _cupDrivers = WorldLoading.Event == Progress.RaceEvent.CupRound ? RaceSetup.Of(World).Cup?.Drivers : null;
+        _cupDrivers = cupRun?.Drivers;
         _drivers[player] = 0;
+        // A cup's rivals drive the cars its cup gave them; any other race's opponents drive the difficulty's cars.
+        List<CarPreset> grid = _cupDrivers is { } drivers ? CupGrid(available, drivers) : OpponentCars.For(available, playerPreset, WorldLoading.AIsCount, Difficulty);
         var paintsOnGrid = new List<Engine.Rendering.Color>();
         var everyPaint = new List<CarColorPreset>();
         foreach (CarPreset p in available) everyPaint.AddRange(p.AvailibleColors);
-        for (int i = 1; i <= opponents; i++)
+        for (int i = 1; i <= grid.Count; i++)
         {
-            CarPreset preset = available[i];
+            CarPreset preset = grid[i - 1];
             CarController car = SpawnCar(preset);
             SetDriftConfigForCar(car);
             car.SceneObject.AddComponent<DriftAIControl>();
@@ -239,7 +254,11 @@ public sealed class GameController : Component
         }
 
         for (int i = 0; i < m_AllCars.Count; i++)
+        {
             m_AllCars[i].Transform.SetPositionAndRotation(positions[i].Position, positions[i].Rotation);
+            // A reset before the car has made any progress on the circuit puts it back here.
+            m_AllCars[i].Placement.SetStartSlot(positions[i].Position, positions[i].Rotation);
+        }
 
         InitRaceEntity();
 
@@ -274,6 +293,15 @@ public sealed class GameController : Component
 
     private CarController SpawnCar(CarPreset preset) => SessionCars.Spawn(World, preset);
 
+    /// <summary>The cars of a cup's rivals (its drivers after the player's), each by name among the regime's cars.</summary>
+    private static List<CarPreset> CupGrid(List<CarPreset> available, List<Profile.CupDriver> drivers)
+    {
+        var cars = new List<CarPreset>(drivers.Count - 1);
+        for (int d = 1; d < drivers.Count; d++)
+            cars.Add(available.Find(c => c.Name == drivers[d].Car) ?? available[Math.Min(d, available.Count - 1)]);
+        return cars;
+    }
+
     /// <summary>The car's driver in the session's order: the player 0, the opponents 1, 2, ... as spawned (a cup's drivers); -1 for no car of it.</summary>
     public int DriverOf(CarController car) => _drivers.TryGetValue(car, out int i) ? i : -1;
 
@@ -288,12 +316,7 @@ public sealed class GameController : Component
     {
         RegimeSettings? regime = WorldLoading.RegimeSettings;
         if (regime == null) return;
-        car.SetCarDriftConfig(regime.CarDriftConfig);
-        Wheel[] wheels = car.Wheels;
-        wheels[0].UpdateFrictionConfig(regime.FrontWheelsConfig);
-        wheels[1].UpdateFrictionConfig(regime.FrontWheelsConfig);
-        wheels[2].UpdateFrictionConfig(regime.RearWheelsConfig);
-        wheels[3].UpdateFrictionConfig(regime.RearWheelsConfig);
+        SessionCars.ApplyRegime(car, regime);
     }
 
     /// <summary>Creates the rule object of the mode; it builds one statistic per car, so the cars must be final.</summary>

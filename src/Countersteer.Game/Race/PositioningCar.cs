@@ -10,7 +10,7 @@ namespace Countersteer.Game.Race;
 /// detection, the furthest correct point (where a reset puts the car back) and the lap and finish
 /// events. Outside race scenes it switches itself off.
 /// </summary>
-public sealed class PositioningCar : Component
+public sealed class PositioningCar : Component, IResetCourse
 {
     /// <summary>Smallest step of the progress walk, metres.</summary>
     public const float MinProgressStep = 0.5f;
@@ -44,6 +44,16 @@ public sealed class PositioningCar : Component
     public RoutePoint LastCorrectPosition => Circuit.GetRoutePoint(LastCorrectProgressDistance);
 
     public float LapLength => Circuit.Length;
+
+    /// <summary>What a reset reads: the furthest correct point, 0 before any progress and without a circuit.</summary>
+    float IResetCourse.LastCorrectDistance => (_race ??= RaceSetup.Of(World)).Path is not null ? LastCorrectProgressDistance : 0f;
+
+    void IResetCourse.PointAt(float distance, out Vector3 position, out Vector3 direction)
+    {
+        RoutePoint p = Circuit.GetRoutePoint(distance);
+        position = p.position;
+        direction = p.direction;
+    }
 
     protected override void Awake()
     {

@@ -41,6 +41,9 @@ public sealed class RaceSetup
     /// <summary>The player's car's name in the sessions set up from now on instead of the profile's nickname (a replay's recorded driver); null for the nickname.</summary>
     public string? PlayerNameOverride;
 
+    /// <summary>The difficulty the next session is set up at instead of the player's (a replay's recorded one); used once.</summary>
+    public Profile.Difficulty? DifficultyOverride;
+
     /// <summary>The latest session controller; set when one is created, never cleared.</summary>
     public GameController? Controller;
 

@@ -12,4 +12,15 @@ public static class SessionCars
 
     /// <summary>A live copy of the preset's race car, at the template's pose until the session places it.</summary>
     public static CarController Spawn(GameWorld world, CarPreset preset) => world.Instantiate(CarTemplates.Of(world).Get(preset));
+
+    /// <summary>Gives a car a mode's drift assistance and its front and rear wheel set-up, as a session does.</summary>
+    public static void ApplyRegime(CarController car, RegimeSettings regime)
+    {
+        car.SetCarDriftConfig(regime.CarDriftConfig);
+        Wheel[] wheels = car.Wheels;
+        wheels[0].UpdateFrictionConfig(regime.FrontWheelsConfig);
+        wheels[1].UpdateFrictionConfig(regime.FrontWheelsConfig);
+        wheels[2].UpdateFrictionConfig(regime.RearWheelsConfig);
+        wheels[3].UpdateFrictionConfig(regime.RearWheelsConfig);
+    }
 }

@@ -18,6 +18,9 @@ public sealed class ReplayCar
     /// <summary>The car's "player" mark as the session left it (a headless race hands the player's car to its AI).</summary>
     public bool PlayerDrives;
 
+    /// <summary>The car braked with anti-lock brakes (the player's follows an option, so it can differ from the data's).</summary>
+    public bool AntiLockBrakes;
+
     public Color Paint;
     public float Smoothness;
 
@@ -129,132 +132,208 @@ public static class ReplayFormat
     /// <summary>The file in format <paramref name="version"/> (1 or 2): the game writes the newest; the older one is kept for the tests of reading old files.</summary>
     public static byte[] Write(ReplayData data, int version)
     {
+        var file = new MemoryStream();
+        Write(file, data, version);
+        return file.ToArray();
+    }
+
+    /// <summary>
+    /// Writes the file into <paramref name="file"/> (seekable: the header, which holds the lengths and
+    /// the hash, is written last) as it is made, without holding the body or its packed form whole.
+    /// </summary>
+    public static void Write(Stream file, ReplayData data, int version = Version)
+    {
         if (version is < 1 or > Version) throw new ArgumentOutOfRangeException(nameof(version));
-        var body = new MemoryStream();
-        using (var w = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
+        long start = file.Position;
+        file.Write(stackalloc byte[HeaderBytes]);
+        var stored = new HashingStream(file);
+        if (version >= SummaryVersion)
         {
-            w.Write(data.GameVersion);
-            w.Write(data.DataFingerprint);
-            w.Write(data.Track);
-            w.Write(data.Regime);
-            w.Write(data.Laps);
-            w.Write(data.Opponents);
-            w.Write(data.SessionSeed);
-            w.Write(data.FixedDeltaTime);
-            w.Write(data.StepCount);
-            w.Write(data.RaceStartStep);
-            w.Write(data.StateHash);
-            w.Write(data.Cars.Length);
-            foreach (ReplayCar c in data.Cars)
-            {
-                w.Write(c.Preset);
-                w.Write(c.Driver);
-                w.Write((byte)((c.IsPlayer ? 1 : 0) | (c.PlayerDrives ? 2 : 0)));
-                w.Write(c.Paint.R); w.Write(c.Paint.G); w.Write(c.Paint.B); w.Write(c.Paint.A);
-                w.Write(c.Smoothness);
-                w.Write(c.TotalTime);
-                w.Write(c.BestLap);
-                w.Write(c.Finished);
-                w.Write(c.Score);
-            }
-            w.Write(data.Resets.Count);
-            foreach (ReplayReset r in data.Resets)
-            {
-                w.Write(r.Step);
-                w.Write(r.Car);
-            }
-            w.Write(data.LapStartSteps.Count);
-            foreach (int s in data.LapStartSteps) w.Write(s);
-            w.Write(data.Checkpoints.Count);
-            foreach (ulong c in data.Checkpoints) w.Write(c);
-            foreach (ReplayCar c in data.Cars)
-            {
-                WriteRuns(w, c.SteerAngle, data.StepCount);
-                WriteRuns(w, c.Throttle, data.StepCount);
-                WriteRuns(w, c.HandBrake, data.StepCount);
-            }
+            byte[] summary = ReplaySummary.Of(data).ToBytes();
+            Span<byte> head = stackalloc byte[2];
+            BitConverter.TryWriteBytes(head, (ushort)summary.Length);
+            stored.Write(head);
+            stored.Write(summary);
+            Span<byte> sum = stackalloc byte[8];
+            BitConverter.TryWriteBytes(sum, Fnv(summary));
+            stored.Write(sum);
         }
-
-        var packed = new MemoryStream();
-        using (var deflate = new DeflateStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
-            deflate.Write(body.GetBuffer(), 0, (int)body.Length);
-
-        var stored = new MemoryStream();
-        using (var w = new BinaryWriter(stored, Encoding.UTF8, leaveOpen: true))
+        long bodyLength;
+        using (var deflate = new DeflateStream(stored, CompressionLevel.SmallestSize, leaveOpen: true))
         {
-            if (version >= SummaryVersion)
-            {
-                byte[] summary = ReplaySummary.Of(data).ToBytes();
-                w.Write((ushort)summary.Length);
-                w.Write(summary);
-                w.Write(Fnv(summary));
-            }
-            w.Write(packed.GetBuffer(), 0, (int)packed.Length);
+            var body = new HashingStream(deflate);
+            using (var buffered = new BufferedStream(body, 1 << 16))
+            using (var w = new BinaryWriter(buffered, Encoding.UTF8, leaveOpen: true))
+                WriteBody(w, data);
+            bodyLength = body.Length;
         }
-
-        var file = new MemoryStream(HeaderBytes + (int)stored.Length);
+        long end = file.Position;
+        file.Position = start;
         using (var w = new BinaryWriter(file, Encoding.UTF8, leaveOpen: true))
         {
             w.Write(Magic);
             w.Write((ushort)version);
             w.Write((ushort)0);
-            w.Write((int)stored.Length);
-            w.Write((int)body.Length);
-            w.Write(Fnv(stored.GetBuffer().AsSpan(0, (int)stored.Length)));
-            w.Write(stored.GetBuffer(), 0, (int)stored.Length);
+            w.Write(checked((int)stored.Length));
+            w.Write(checked((int)bodyLength));
+            w.Write(stored.Hash);
         }
-        return file.ToArray();
+        file.Position = end;
+    }
+
+    /// <summary>Writes the replay to <paramref name="path"/> whole or not at all; false with the reason (words after the file's name).</summary>
+    public static bool TrySave(string path, ReplayData data, out long bytes, out string? problem, bool replace = true)
+    {
+        long written = 0;
+        bool ok = Engine.Platform.SafeFile.Write(path, stream =>
+        {
+            Write(stream, data);
+            written = stream.Length;
+        }, out problem, replace);
+        bytes = written;
+        return ok;
+    }
+
+    private static void WriteBody(BinaryWriter w, ReplayData data)
+    {
+        w.Write(data.GameVersion);
+        w.Write(data.DataFingerprint);
+        w.Write(data.Track);
+        w.Write(data.Regime);
+        w.Write(data.Laps);
+        w.Write(data.Opponents);
+        w.Write(data.SessionSeed);
+        w.Write(data.FixedDeltaTime);
+        w.Write(data.StepCount);
+        w.Write(data.RaceStartStep);
+        w.Write(data.StateHash);
+        w.Write(data.Cars.Length);
+        foreach (ReplayCar c in data.Cars)
+        {
+            w.Write(c.Preset);
+            w.Write(c.Driver);
+            w.Write((byte)((c.IsPlayer ? 1 : 0) | (c.PlayerDrives ? 2 : 0) | (c.AntiLockBrakes ? 4 : 0)));
+            w.Write(c.Paint.R); w.Write(c.Paint.G); w.Write(c.Paint.B); w.Write(c.Paint.A);
+            w.Write(c.Smoothness);
+            w.Write(c.TotalTime);
+            w.Write(c.BestLap);
+            w.Write(c.Finished);
+            w.Write(c.Score);
+        }
+        w.Write(data.Resets.Count);
+        foreach (ReplayReset r in data.Resets)
+        {
+            w.Write(r.Step);
+            w.Write(r.Car);
+        }
+        w.Write(data.LapStartSteps.Count);
+        foreach (int s in data.LapStartSteps) w.Write(s);
+        w.Write(data.Checkpoints.Count);
+        foreach (ulong c in data.Checkpoints) w.Write(c);
+        foreach (ReplayCar c in data.Cars)
+        {
+            WriteRuns(w, c.SteerAngle, data.StepCount);
+            WriteRuns(w, c.Throttle, data.StepCount);
+            WriteRuns(w, c.HandBrake, data.StepCount);
+        }
     }
 
     // The runs' lengths, then their values as four byte planes (high bytes first) of each value's bits
     // XOR the previous value's: neighbouring steering angles share sign, exponent and the top of the
-    // mantissa, so the high planes are nearly all zeros and deflate to almost nothing.
+    // mantissa, so the high planes are nearly all zeros and deflate to almost nothing. Written in passes
+    // over the values, so nothing the size of the recording is made.
     private static void WriteRuns(BinaryWriter w, float[] values, int count)
     {
-        var bits = new List<uint>();
-        var lengths = new List<int>();
+        int runs = 0;
+        for (int i = 0; i < count; i++)
+            if (i == 0 || Bits(values, i) != Bits(values, i - 1)) runs++;
+        w.Write(runs);
+        int run = 0;
         for (int i = 0; i < count; i++)
         {
-            uint b = BitConverter.SingleToUInt32Bits(values[i]);
-            if (bits.Count > 0 && bits[^1] == b) lengths[^1]++;
-            else
+            if (i > 0 && Bits(values, i) != Bits(values, i - 1))
             {
-                bits.Add(b);
-                lengths.Add(1);
+                w.Write7BitEncodedInt(run);
+                run = 0;
             }
+            run++;
         }
-        w.Write(bits.Count);
-        foreach (int n in lengths) w.Write7BitEncodedInt(n);
+        if (count > 0) w.Write7BitEncodedInt(run);
         for (int plane = 3; plane >= 0; plane--)
         {
             uint previous = 0;
-            foreach (uint b in bits)
+            for (int i = 0; i < count; i++)
             {
+                if (i > 0 && Bits(values, i) == Bits(values, i - 1)) continue;
+                uint b = Bits(values, i);
                 w.Write((byte)((b ^ previous) >> (8 * plane)));
                 previous = b;
             }
         }
     }
 
+    private static uint Bits(float[] values, int i) => BitConverter.SingleToUInt32Bits(values[i]);
+
     // Runs alternate, the first one of false (it may be empty).
     private static void WriteRuns(BinaryWriter w, bool[] values, int count)
     {
-        var lengths = new List<int>();
+        int runs = 1;
         bool current = false;
+        for (int i = 0; i < count; i++)
+        {
+            if (values[i] == current) continue;
+            runs++;
+            current = values[i];
+        }
+        w.Write(runs);
+        current = false;
         int run = 0;
         for (int i = 0; i < count; i++)
         {
             if (values[i] != current)
             {
-                lengths.Add(run);
+                w.Write7BitEncodedInt(run);
                 current = values[i];
                 run = 0;
             }
             run++;
         }
-        lengths.Add(run);
-        w.Write(lengths.Count);
-        foreach (int n in lengths) w.Write7BitEncodedInt(n);
+        w.Write7BitEncodedInt(run);
+    }
+
+    /// <summary>Passes writes on to a stream, counting them and taking their 64-bit FNV-1a hash.</summary>
+    private sealed class HashingStream(Stream inner) : Stream
+    {
+        private long _length;
+
+        public ulong Hash { get; private set; } = 14695981039346656037UL;
+
+        public override long Length => _length;
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            ulong h = Hash;
+            foreach (byte b in buffer)
+            {
+                h ^= b;
+                h *= 1099511628211UL;
+            }
+            Hash = h;
+            _length += buffer.Length;
+            inner.Write(buffer);
+        }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+        public override void WriteByte(byte value) => Write([value]);
+        // Not passed on: a deflate stream's flush ends a block early and changes the packed bytes.
+        public override void Flush() { }
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Position { get => _length; set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
     }
 
     // ---- reading ----
@@ -386,7 +465,7 @@ public static class ReplayFormat
     {
         var d = new ReplayData
         {
-            GameVersion = Text(r, "game version"),
+            GameVersion = Text(r, "game version", MaxText),
             DataFingerprint = r.ReadUInt64(),
             Track = Text(r, "track"),
             Regime = Text(r, "regime"),
@@ -402,23 +481,27 @@ public static class ReplayFormat
         d.StateHash = r.ReadUInt64();
         int cars = Count(r, "cars", 1, MaxCars);
         d.Cars = new ReplayCar[cars];
+        // The results as the race showed them, within what a race can show: a NaN paint or time
+        // played, and the replay list showed "2147483647 pts" for a score of 3e38.
+        float longest = d.StepCount * d.FixedDeltaTime + 1f;
         for (int i = 0; i < cars; i++)
         {
             string preset = Text(r, "car"), driver = Text(r, "driver");
             byte flags = r.ReadByte();
-            if (flags > 3) throw new ReplayFormatException($"has unknown marks {flags} on car {i + 1}");
+            if (flags > 7) throw new ReplayFormatException($"has unknown marks {flags} on car {i + 1}");
             var c = new ReplayCar
             {
                 Preset = preset,
                 Driver = driver,
                 IsPlayer = (flags & 1) != 0,
                 PlayerDrives = (flags & 2) != 0,
-                Paint = new Color(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()),
-                Smoothness = r.ReadSingle(),
-                TotalTime = r.ReadSingle(),
-                BestLap = r.ReadSingle(),
+                AntiLockBrakes = (flags & 4) != 0,
+                Paint = new Color(Value(r, "paint", i, 0f, 1f), Value(r, "paint", i, 0f, 1f), Value(r, "paint", i, 0f, 1f), Value(r, "paint", i, 0f, 1f)),
+                Smoothness = Value(r, "smoothness", i, 0f, 1f),
+                TotalTime = Value(r, "race time", i, 0f, longest),
+                BestLap = Value(r, "best lap", i, 0f, longest),
                 Finished = r.ReadByte(),
-                Score = r.ReadSingle(),
+                Score = Value(r, "score", i, 0f, MaxScore),
             };
             if (c.Finished > 2) throw new ReplayFormatException($"has a finish mark {c.Finished} on car {i + 1}");
             d.Cars[i] = c;
@@ -486,7 +569,21 @@ public static class ReplayFormat
         return n;
     }
 
-    internal static string Text(BinaryReader r, string what)
+    /// <summary>No drift race scores more (a good one scores tens of thousands).</summary>
+    public const float MaxScore = 1e7f;
+
+    // A float of car `car`'s results, refused outside [min, max] (NaN included).
+    private static float Value(BinaryReader r, string what, int car, float min, float max)
+    {
+        float v = r.ReadSingle();
+        if (!(v >= min && v <= max)) throw new ReplayFormatException($"has a {what} of {v} on car {car + 1} (allowed {min} to {max})");
+        return v;
+    }
+
+    /// <summary>A name of the file: control and reordering characters taken out, at most <paramref name="max"/> characters.</summary>
+    internal static string Text(BinaryReader r, string what, int max = Util.SafeText.MaxName) => Util.SafeText.Name(RawText(r, what), max);
+
+    private static string RawText(BinaryReader r, string what)
     {
         // The length prefix is read first, so a damaged one cannot ask for a huge string.
         int length = r.Read7BitEncodedInt();
@@ -598,38 +695,16 @@ public static class ReplayFormat
     // The file at path opened for reading when it is a regular file of a replay's size; else null and why.
     private static FileStream? Open(string path, out long size, out string? problem)
     {
-        size = 0;
-        problem = null;
-        if (!File.Exists(path) && !Directory.Exists(path))
+        FileStream? stream = Engine.Platform.SafeFile.OpenRead(path, MaxFileBytes, out size, out problem);
+        if (stream is null)
         {
-            problem = "does not exist";
+            if (problem is not null && problem.StartsWith("is larger than", StringComparison.Ordinal)) problem += ", which no replay is";
             return null;
         }
-        FileSystemInfo? target = File.ResolveLinkTarget(path, returnFinalTarget: true);
-        string real = target?.FullName ?? path;
-        if (Directory.Exists(real))
+        if (size == 0)
         {
-            problem = "is a folder, not a file";
-            return null;
-        }
-        if (!File.Exists(real))
-        {
-            problem = "does not exist";
-            return null;
-        }
-        FileStream stream = Balance.Content.ContentFile.OpenNonBlocking(real);
-        // A FIFO or a device cannot say its length: only regular files are read.
-        size = stream.CanSeek ? stream.Length : -1;
-        if (size <= 0)
-        {
-            problem = "is empty or not a regular file";
             stream.Dispose();
-            return null;
-        }
-        if (size > MaxFileBytes)
-        {
-            problem = $"is larger than {MaxFileBytes >> 20} MiB, which no replay is";
-            stream.Dispose();
+            problem = "is empty";
             return null;
         }
         return stream;

@@ -86,6 +86,7 @@ public sealed class ReplayPlayer : Component, IDriverValuesTap
             ReplayCar recorded = Data.Cars[i];
             car.DriverValuesTap = this;
             car.isPlayer = recorded.PlayerDrives;
+            car.AntiLockBrakes = recorded.AntiLockBrakes;
             UserControl? user = car.GetComponent<UserControl>();
             if (user is not null) user.Enabled = false;
             if (recorded.IsPlayer) car.SetColor(new CarColorPreset(recorded.Paint, recorded.Smoothness));

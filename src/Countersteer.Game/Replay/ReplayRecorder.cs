@@ -9,8 +9,10 @@ namespace Countersteer.Game.Replay;
 /// Records one race session, on its controller's object: each car's driver values as its physics step
 /// reads them, the step the race started, the drivers' resets between steps, the player's lap marks;
 /// at the player's finish, after that step, the state hash and the results, and hands the recording
-/// to <see cref="Replays"/>. The buffers hold five minutes of steps from the start and double when a
-/// session runs longer, so a step records without allocating. Main thread.
+/// to <see cref="Replays"/>. The driver values go on a <see cref="ReplayTape"/>: with a replays folder
+/// it holds one block of steps and spools the rest to a scratch file there, so a race of any length
+/// records in the same memory; without one it holds five minutes of steps from the start and grows by
+/// blocks. A step records without allocating. Main thread.
 /// </summary>
 public sealed class ReplayRecorder : Component, IDriverValuesTap
 {
@@ -19,11 +21,8 @@ public sealed class ReplayRecorder : Component, IDriverValuesTap
 
     private GameController? _controller;
     private CarController[] _cars = [];
-    private float[][] _steer = [];
-    private float[][] _throttle = [];
-    private bool[][] _handBrake = [];
+    private ReplayTape? _tape;
     private bool[] _estimated = [];
-    private int _capacity;
     private int _raceStart = -1;
     private readonly List<ReplayReset> _resets = new();
     private readonly List<int> _laps = new();
@@ -46,17 +45,11 @@ public sealed class ReplayRecorder : Component, IDriverValuesTap
             return;
         }
         _cars = cars.ToArray();
-        _capacity = (int)(300f / Time.FixedDeltaTime);
-        _steer = new float[_cars.Length][];
-        _throttle = new float[_cars.Length][];
-        _handBrake = new bool[_cars.Length][];
+        _tape = new ReplayTape(_cars.Length, (int)(300f / Time.FixedDeltaTime), Spool);
         _estimated = new bool[_cars.Length];
         _paint = WorldLoading.SelectedColor;
         for (int i = 0; i < _cars.Length; i++)
         {
-            _steer[i] = new float[_capacity];
-            _throttle[i] = new float[_capacity];
-            _handBrake[i] = new bool[_capacity];
             CarController car = _cars[i];
             int index = i;
             car.DriverValuesTap = this;
@@ -82,28 +75,27 @@ public sealed class ReplayRecorder : Component, IDriverValuesTap
             Unhook();
             return;
         }
-        if (step >= _capacity) Grow(step);
         for (int i = 0; i < _cars.Length; i++)
         {
             if (!ReferenceEquals(_cars[i], car)) continue;
-            _steer[i][step] = car.CurrentSteerAngle;
-            _throttle[i][step] = car.CurrentAcceleration;
-            _handBrake[i][step] = car.InHandBrake;
+            _tape!.Set(step, i, car.CurrentSteerAngle, car.CurrentAcceleration, car.InHandBrake);
             return;
         }
     }
 
-    private void Grow(int step)
+    // A scratch file in the replays folder for the steps, or null to keep them in memory.
+    private FileStream? Spool()
     {
-        int capacity = _capacity;
-        while (capacity <= step) capacity *= 2;
-        for (int i = 0; i < _cars.Length; i++)
+        if (Replays.Of(World).UsableFolder(out _) is not { } folder) return null;
+        try
         {
-            Array.Resize(ref _steer[i], capacity);
-            Array.Resize(ref _throttle[i], capacity);
-            Array.Resize(ref _handBrake[i], capacity);
+            return Engine.Platform.SafeFile.CreateScratch(folder, "recording");
         }
-        _capacity = capacity;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Warning($"Replay: the race is recorded in memory, '{folder}' takes no scratch file ({e.Message})");
+            return null;
+        }
     }
 
     // A reset inside a step (the AI backing out, a reset trigger, the barrier rule) happens again in the
@@ -173,6 +165,7 @@ public sealed class ReplayRecorder : Component, IDriverValuesTap
         {
             CarController car = _cars[i];
             CarStatistic? s = ReplayHash.StatisticOf(car);
+            (float[] steer, float[] throttle, bool[] handBrake) = _tape!.Read(i, steps);
             bool player = car == GameController.PlayerCar;
             data.Cars[i] = new ReplayCar
             {
@@ -180,17 +173,20 @@ public sealed class ReplayRecorder : Component, IDriverValuesTap
                 Driver = s?.PlayerName ?? car.Name,
                 IsPlayer = player,
                 PlayerDrives = car.isPlayer,
+                AntiLockBrakes = car.AntiLockBrakes,
                 Paint = player ? _paint.Color : default,
                 Smoothness = player ? _paint.Smoothness : 0f,
                 TotalTime = s?.TotalRaceTime ?? 0f,
                 BestLap = s?.BestLapTime ?? 0f,
                 Finished = !car.PositioningCar.IsFinished ? (byte)0 : _estimated[i] ? (byte)2 : (byte)1,
                 Score = s is CarStatisticsDriftRegime d ? d.TotalScore : 0f,
-                SteerAngle = _steer[i][..steps],
-                Throttle = _throttle[i][..steps],
-                HandBrake = _handBrake[i][..steps],
+                SteerAngle = steer,
+                Throttle = throttle,
+                HandBrake = handBrake,
             };
         }
+        _tape!.Dispose();
+        _tape = null;
         Replays.Of(World).OnRecorded(data, World);
     }
 
@@ -217,5 +213,7 @@ public sealed class ReplayRecorder : Component, IDriverValuesTap
     protected override void OnDestroy()
     {
         if (!_done) Unhook();
+        _tape?.Dispose();
+        _tape = null;
     }
 }

@@ -129,10 +129,12 @@ public sealed class ReplaySummary
         };
     }
 
+    // Times within the longest session a replay holds, scores within what a race scores.
     private static float Time(BinaryReader r, string what)
     {
         float v = r.ReadSingle();
-        if (!float.IsFinite(v) || v < 0f || v > 1e9f) throw new ReplayFormatException($"has a {what} of {v}");
+        float max = what == "score" ? ReplayFormat.MaxScore : ReplayFormat.MaxSteps * 0.1f;
+        if (!float.IsFinite(v) || v < 0f || v > max) throw new ReplayFormatException($"has a {what} of {v}");
         return v;
     }
 }

@@ -37,9 +37,30 @@ public sealed partial class Replays
     /// <summary>Where the next played session starts showing: physics steps run at once, as fast as the host goes.</summary>
     public int PendingSeek { get; set; }
 
-    /// <summary>The latest finished race's recording, and its file (null when none was written).</summary>
-    public ReplayData? LastRecording { get; private set; }
+    /// <summary>
+    /// The latest finished race's recording. Once it is written to the folder it is not held in memory
+    /// (a long race's recording is megabytes): it is read back from <see cref="LastFile"/> when asked for.
+    /// </summary>
+    public ReplayData? LastRecording
+    {
+        get
+        {
+            if (_last is null && !_lastRead && LastFile is { } file)
+            {
+                // Asked once: a file that cannot be read back (deleted, damaged) is not read again every frame.
+                _lastRead = true;
+                _last = ReplayFormat.ReadFile(file, out _);
+            }
+            return _last;
+        }
+    }
+
+    /// <summary>The file of the latest finished race's recording (null when none was written).</summary>
     public string? LastFile { get; private set; }
+
+    private ReplayData? _last;
+    private bool _lastRead;
+    private string? _folderProblem;
 
     /// <summary>The replay the latest session played, if it was one.</summary>
     public ReplayData? Playing { get; internal set; }
@@ -171,27 +192,76 @@ public sealed partial class Replays
 
     internal void OnRecorded(ReplayData data, GameWorld world)
     {
-        LastRecording = data;
+        _last = data;
+        _lastRead = false;
         LastFile = null;
         if (Folder is not null)
         {
-            try
+            if (UsableFolder(out string? problem) is not { } folder)
             {
-                Directory.CreateDirectory(Folder);
-                int n = NextNumber();
-                string path = Path.Combine(Folder, string.Create(CultureInfo.InvariantCulture, $"race-{n:000000}{ReplayFormat.Extension}"));
-                WriteAtomically(path, ReplayFormat.Write(data));
+                // Said once per run: each race would say the same.
+                if (problem != _folderProblem) world.Log.Warning($"The replay could not be saved: {problem}; nothing is written there.");
+                _folderProblem = problem;
+            }
+            else if (SaveNew(folder, "race", data, out string? path, out problem))
+            {
                 LastFile = path;
+                // Read back from its file when wanted: the recording is not kept in memory beside it.
+                _last = null;
                 Rotate();
                 world.Log.Info($"Replay saved: {path}");
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                world.Log.Warning($"The replay could not be saved in {Folder}: {e.Message}");
-            }
+            else world.Log.Warning($"The replay could not be saved in {Folder}: {problem}");
         }
         Recorded?.Invoke(data);
     }
+
+    /// <summary>The highest number a replay's name has ("race-999999999.csreplay").</summary>
+    public const int MaxNumber = 999_999_999;
+
+    /// <summary>The replays folder when it can be written: a folder of the data folder, not a link out of it.</summary>
+    internal string? UsableFolder(out string? problem)
+    {
+        problem = null;
+        if (Folder is null) return null;
+        string full = Path.GetFullPath(Folder);
+        string? folder = Engine.Platform.SafeFile.OwnFolder(Path.GetDirectoryName(full) ?? full, Path.GetFileName(full), out problem);
+        // What a crash or a full disk left half-written is cleared before anything new goes in.
+        if (folder is not null) Engine.Platform.SafeFile.RemoveLeftovers(folder, TimeSpan.FromMinutes(1), name => ReplayName().IsMatch(name));
+        return folder;
+    }
+
+    // Writes data under the next free number as PREFIX-N (never over a file that is there); the path, or the reason.
+    private bool SaveNew(string folder, string prefix, ReplayData data, out string? path, out string? problem)
+    {
+        path = null;
+        problem = null;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            int n;
+            try
+            {
+                n = NextNumber(folder);
+            }
+            catch (IOException e)
+            {
+                problem = e.Message;
+                return false;
+            }
+            string candidate = Path.Combine(folder, FileName(prefix, n));
+            if (ReplayFormat.TrySave(candidate, data, out _, out problem, replace: false))
+            {
+                path = candidate;
+                return true;
+            }
+            // Taken meanwhile (another game writing to the same folder): the next number.
+            if (problem != "already exists") return false;
+        }
+        return false;
+    }
+
+    private static string FileName(string prefix, int number) =>
+        string.Create(CultureInfo.InvariantCulture, $"{prefix}-{number:000000}{ReplayFormat.Extension}");
 
     /// <summary>
     /// Keeps the latest race's replay for good ("kept-N.csreplay", which the rotation leaves alone);
@@ -200,7 +270,7 @@ public sealed partial class Replays
     public string? KeepLast(out string? problem)
     {
         problem = null;
-        if (LastRecording is null)
+        if (LastFile is null && _last is null)
         {
             problem = "no race was recorded";
             return null;
@@ -210,14 +280,18 @@ public sealed partial class Replays
             problem = "replays are not saved in this run";
             return null;
         }
+        if (UsableFolder(out problem) is not { } folder) return null;
         try
         {
-            Directory.CreateDirectory(Folder);
-            string name = LastFile is not null ? Path.GetFileName(LastFile).Replace("race-", "kept-", StringComparison.Ordinal)
-                : string.Create(CultureInfo.InvariantCulture, $"kept-{NextNumber():000000}{ReplayFormat.Extension}");
-            string path = InFolder(name) ?? throw new IOException($"'{name}' is not a replay name");
-            if (!File.Exists(path)) WriteAtomically(path, ReplayFormat.Write(LastRecording));
-            if (LastFile is not null && LastFile != path && File.Exists(LastFile)) File.Delete(LastFile);
+            if (LastFile is not null && Path.GetFileName(LastFile).StartsWith("kept-", StringComparison.Ordinal) && File.Exists(LastFile)) return LastFile;
+            if (LastFile is not null && File.Exists(LastFile))
+                return Keep(Path.GetFileName(LastFile), out problem) is null ? null : LastFile;
+            if (LastRecording is not { } data)
+            {
+                problem = "the race's replay is no longer there";
+                return null;
+            }
+            if (!SaveNew(folder, "kept", data, out string? path, out problem)) return null;
             LastFile = path;
             return path;
         }
@@ -300,6 +374,12 @@ public sealed partial class Replays
         string to = InFolder(keptName)!;
         try
         {
+            // A kept replay of that number already there (numbered again, or put there by hand) is never replaced.
+            if (File.Exists(to))
+            {
+                keptName = FileName("kept", NextNumber(Path.GetDirectoryName(to)!));
+                to = InFolder(keptName)!;
+            }
             File.Move(from, to, overwrite: false);
             if (LastFile == from) LastFile = to;
             return keptName;
@@ -338,25 +418,51 @@ public sealed partial class Replays
         }
     }
 
-    private int NextNumber()
+    /// <summary>
+    /// The number after the highest in the folder. Once that would pass <see cref="MaxNumber"/> the
+    /// replays are numbered again from 1 in their order (which the list and the rotation go by), so
+    /// the next name is still one they know.
+    /// </summary>
+    private int NextNumber(string folder)
     {
-        int max = 0;
-        foreach ((int n, string _, bool _) in List()) max = Math.Max(max, n);
-        return max + 1;
+        List<(int Number, string Path, bool Kept)> all = List();
+        int max = all.Count == 0 ? 0 : all.Max(r => r.Number);
+        if (max < MaxNumber) return max + 1;
+        int next = 1;
+        foreach ((int _, string path, bool kept) in all)
+        {
+            string to = Path.Combine(folder, FileName(kept ? "kept" : "race", next));
+            try
+            {
+                if (path != to) File.Move(path, to, overwrite: false);
+                if (LastFile == path) LastFile = to;
+                next++;
+            }
+            catch (IOException)
+            {
+                // That name is taken (two replays of one number): this one keeps its own.
+            }
+        }
+        max = List().Max(r => r.Number);
+        return max < MaxNumber ? max + 1 : throw new IOException($"no replay number is free in {folder}");
     }
 
-    /// <summary>Deletes the oldest race recordings beyond <see cref="KeptRaces"/>; kept ones stay.</summary>
+    /// <summary>Deletes the oldest race recordings beyond <see cref="KeptRaces"/>; kept ones stay. Only the game's own names, only inside the data folder.</summary>
     public void Rotate()
     {
+        if (UsableFolder(out _) is null) return;
         List<(int Number, string Path, bool Kept)> races = List().Where(r => !r.Kept).ToList();
-        for (int i = 0; i < races.Count - KeptRaces; i++) File.Delete(races[i].Path);
-    }
-
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        string temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        for (int i = 0; i < races.Count - KeptRaces; i++)
+        {
+            try
+            {
+                File.Delete(races[i].Path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left for the next race's rotation.
+            }
+        }
     }
 
     [GeneratedRegex(@"^(race|kept)-(\d{1,9})\.csreplay$", RegexOptions.CultureInvariant)]

@@ -42,6 +42,7 @@ public static class FreeDriveScene
 
         CarController car = CarFactory.Spawn(world, new CarBuildParams { Name = "PlayerCar" }, TestGroundScene.StartPosition, Quaternion.Identity);
         car.isPlayer = true;
+        car.AntiLockBrakes = Profile.GameOptions.AntiLockBrakes;
         car.AddComponent<UserControl>();
 
         // The slalom's cones go back on their spots once the player is done with them.

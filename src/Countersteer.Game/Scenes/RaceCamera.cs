@@ -85,7 +85,8 @@ public sealed class CloseCarsHidden : Component
     public CameraController? Controller;
 
     private readonly Dictionary<CarController, MeshRenderer[]> _renderers = new();
-    private readonly HashSet<CarController> _hidden = new();
+    // Room for a full grid up front: the first car ever hidden (mid-race, in a pile-up behind the player) allocated the set's buckets.
+    private readonly HashSet<CarController> _hidden = new(16);
 
     protected override void LateUpdate()
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Countersteer.Engine.Platform;
 
 namespace Countersteer.Game.Telemetry;
 
@@ -88,7 +89,7 @@ public sealed class CarTrace
 /// distance along the circuit. Saved as versioned JSON (the channels as arrays, one number per step),
 /// so a designer can also read it with any other tool.
 /// </summary>
-public sealed class RaceTelemetry
+public sealed partial class RaceTelemetry
 {
     public const string Format = "countersteer-telemetry";
     public const int Version = 1;
@@ -98,7 +99,7 @@ public sealed class RaceTelemetry
     /// <summary>Metres between samples.</summary>
     public const float DefaultStep = 5f;
 
-    /// <summary>A file larger than this is not a race's telemetry.</summary>
+    /// <summary>A file larger than this is not a race's telemetry (99 laps of five cars are about 6 MB).</summary>
     public const long MaxBytes = 64L * 1024 * 1024;
 
     public static readonly string[] ChannelNames = ["time", "speed", "throttle", "brake", "steer", "gear", "rpm", "slip", "drift"];
@@ -150,52 +151,81 @@ public sealed class RaceTelemetry
     public byte[] ToJson()
     {
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = false }))
+        WriteJson(ms);
+        return ms.ToArray();
+    }
+
+    /// <summary>Writes the file's text into <paramref name="stream"/> as it goes (a long race's telemetry is never held whole as text).</summary>
+    public void WriteJson(Stream stream)
+    {
+        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = false });
+        w.WriteStartObject();
+        w.WriteString("format", Format);
+        w.WriteNumber("version", Version);
+        w.WriteString("track", Track);
+        w.WriteNumber("lapLength", Round(LapLength));
+        w.WriteNumber("step", Step);
+        w.WriteNumber("sectors", Sectors);
+        w.WriteStartArray("channels");
+        foreach (string n in ChannelNames) w.WriteStringValue(n);
+        w.WriteEndArray();
+        w.WriteStartArray("cars");
+        foreach (CarTrace car in Cars)
         {
             w.WriteStartObject();
-            w.WriteString("format", Format);
-            w.WriteNumber("version", Version);
-            w.WriteString("track", Track);
-            w.WriteNumber("lapLength", Round(LapLength));
-            w.WriteNumber("step", Step);
-            w.WriteNumber("sectors", Sectors);
-            w.WriteStartArray("channels");
-            foreach (string n in ChannelNames) w.WriteStringValue(n);
-            w.WriteEndArray();
-            w.WriteStartArray("cars");
-            foreach (CarTrace car in Cars)
+            w.WriteString("name", car.Name);
+            w.WriteString("car", car.Car);
+            w.WriteBoolean("player", car.IsPlayer);
+            w.WriteStartArray("laps");
+            foreach (LapTrace lap in car.Laps)
             {
                 w.WriteStartObject();
-                w.WriteString("name", car.Name);
-                w.WriteString("car", car.Car);
-                w.WriteBoolean("player", car.IsPlayer);
-                w.WriteStartArray("laps");
-                foreach (LapTrace lap in car.Laps)
+                w.WriteNumber("lap", lap.Lap);
+                w.WriteNumber("lapTime", Round(lap.LapTime));
+                w.WriteBoolean("complete", lap.Complete);
+                for (int c = 0; c < LapTrace.ChannelCount; c++)
                 {
-                    w.WriteStartObject();
-                    w.WriteNumber("lap", lap.Lap);
-                    w.WriteNumber("lapTime", Round(lap.LapTime));
-                    w.WriteBoolean("complete", lap.Complete);
-                    for (int c = 0; c < LapTrace.ChannelCount; c++)
-                    {
-                        w.WriteStartArray(ChannelNames[c]);
-                        float[] v = lap.Values[c];
-                        for (int i = 0; i < lap.Count; i++) w.WriteNumberValue(Round(v[i]));
-                        w.WriteEndArray();
-                    }
-                    w.WriteEndObject();
+                    w.WriteStartArray(ChannelNames[c]);
+                    float[] v = lap.Values[c];
+                    for (int i = 0; i < lap.Count; i++) w.WriteNumberValue(Round(v[i]));
+                    w.WriteEndArray();
                 }
-                w.WriteEndArray();
                 w.WriteEndObject();
+                // What is written so far goes out, so the writer's buffer stays a lap's size.
+                if (w.BytesPending > 1 << 16) w.Flush();
             }
             w.WriteEndArray();
             w.WriteEndObject();
         }
-        return ms.ToArray();
+        w.WriteEndArray();
+        w.WriteEndObject();
+        w.Flush();
     }
 
     // Three decimals are more than any channel needs and keep the file a third of full precision's size.
     private static double Round(float v) => float.IsFinite(v) ? Math.Round(v, 3) : 0;
+
+    // ---- the bounds of what the recorder writes ----
+
+    /// <summary>The shortest and longest lap a file may describe, metres (the circuits are 0.3 to 10 km).</summary>
+    public const float MinLapLength = 10f, MaxLapLength = 100_000f;
+
+    /// <summary>The sample spacing a file may have, metres (the recorder uses <see cref="DefaultStep"/>).</summary>
+    public const float MinStep = 0.5f, MaxStep = 100f;
+
+    /// <summary>The most cars and laps per car a file may hold.</summary>
+    public const int MaxCars = 32, MaxLaps = 999;
+
+    /// <summary>The longest lap time a file may give, seconds.</summary>
+    public const float MaxLapTime = 100_000f;
+
+    /// <summary>Each channel's range, in the order of <see cref="Channel"/>: what a car can show, with room to spare.</summary>
+    private static readonly (float Min, float Max)[] ChannelRanges =
+    [
+        (0f, MaxLapTime), (-1000f, 1000f), (0f, 1f), (0f, 1f), (-90f, 90f), (-1f, 20f), (0f, 100_000f), (-180f, 180f), (-180f, 180f),
+    ];
+
+    private sealed class Refused(string message) : Exception(message);
 
     /// <summary>Reads a telemetry file's text; null with the reason when it is not one this game can read.</summary>
     public static RaceTelemetry? FromJson(ReadOnlySpan<byte> json, out string? problem)
@@ -203,14 +233,15 @@ public sealed class RaceTelemetry
         problem = null;
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions { MaxDepth = 16 });
+            // A key given twice is refused: which of the two a reader takes is nowhere said.
+            using JsonDocument doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions { MaxDepth = 16, AllowDuplicateProperties = false });
             JsonElement root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out JsonElement f) || f.GetString() != Format)
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out JsonElement f) || f.ValueKind != JsonValueKind.String || f.GetString() != Format)
             {
                 problem = "it is not a telemetry file";
                 return null;
             }
-            int version = root.GetProperty("version").GetInt32();
+            int version = Int(root, "version", 0, int.MaxValue, "");
             if (version != Version)
             {
                 problem = $"it is of version {version}, this game reads {Version}";
@@ -218,44 +249,52 @@ public sealed class RaceTelemetry
             }
             var t = new RaceTelemetry
             {
-                Track = root.GetProperty("track").GetString() ?? "",
-                LapLength = root.GetProperty("lapLength").GetSingle(),
-                Step = root.GetProperty("step").GetSingle(),
-                Sectors = root.GetProperty("sectors").GetInt32(),
+                Track = Name(root, "track", ""),
+                LapLength = Number(root, "lapLength", MinLapLength, MaxLapLength, ""),
+                Step = Number(root, "step", MinStep, MaxStep, ""),
+                Sectors = Int(root, "sectors", 1, 32, ""),
             };
-            if (!(t.Step > 0f) || !(t.LapLength > 0f) || t.Sectors is < 1 or > 32)
+            // The channels' names say what the lists hold: given, they must be the ones this game writes.
+            if (root.TryGetProperty("channels", out _))
             {
-                problem = "its lap length, step or sectors are out of range";
-                return null;
+                JsonElement channels = Array(root, "channels", ChannelNames.Length, "");
+                int k = 0;
+                foreach (JsonElement c in channels.EnumerateArray())
+                    if (c.ValueKind != JsonValueKind.String || c.GetString() != ChannelNames[k++])
+                        throw new Refused($"its channels are not {string.Join(", ", ChannelNames)}");
+                if (k != ChannelNames.Length) throw new Refused($"its channels are not {string.Join(", ", ChannelNames)}");
             }
-            foreach (JsonElement c in root.GetProperty("cars").EnumerateArray())
+            int samples = SamplesPerLap(t.LapLength, t.Step);
+            JsonElement cars = Array(root, "cars", MaxCars, "");
+            foreach (JsonElement c in cars.EnumerateArray())
             {
-                var car = new CarTrace
+                string where = $"car {t.Cars.Count + 1}: ";
+                if (c.ValueKind != JsonValueKind.Object) throw new Refused(where + "is not an object");
+                var car = new CarTrace { Name = Name(c, "name", where), Car = Name(c, "car", where), IsPlayer = Bool(c, "player", where) };
+                where = $"car '{car.Name}': ";
+                if (car.IsPlayer && t.Cars.Exists(x => x.IsPlayer)) throw new Refused(where + "is a second player's car");
+                foreach (JsonElement l in Array(c, "laps", MaxLaps, where).EnumerateArray())
                 {
-                    Name = c.GetProperty("name").GetString() ?? "",
-                    Car = c.GetProperty("car").GetString() ?? "",
-                    IsPlayer = c.GetProperty("player").GetBoolean(),
-                };
-                foreach (JsonElement l in c.GetProperty("laps").EnumerateArray())
-                {
-                    int n = l.GetProperty(ChannelNames[0]).GetArrayLength();
-                    var lap = new LapTrace(Math.Max(1, n))
-                    {
-                        Lap = l.GetProperty("lap").GetInt32(),
-                        LapTime = l.GetProperty("lapTime").GetSingle(),
-                        Complete = l.GetProperty("complete").GetBoolean(),
-                        Count = n,
-                    };
+                    if (l.ValueKind != JsonValueKind.Object) throw new Refused(where + "a lap is not an object");
+                    int number = Int(l, "lap", 1, MaxLaps, where);
+                    string at = $"lap {number} of '{car.Name}': ";
+                    if (car.Laps.Exists(x => x.Lap == number)) throw new Refused(at + "is given twice");
+                    float lapTime = Number(l, "lapTime", 0f, MaxLapTime, at);
+                    bool complete = Bool(l, "complete", at);
+                    if (complete && !(lapTime > 0f)) throw new Refused(at + "is complete but has no lap time");
+                    int n = Array(l, ChannelNames[0], samples, at).GetArrayLength();
+                    var lap = new LapTrace(Math.Max(1, n)) { Lap = number, LapTime = lapTime, Complete = complete, Count = n };
                     for (int ch = 0; ch < LapTrace.ChannelCount; ch++)
                     {
-                        JsonElement arr = l.GetProperty(ChannelNames[ch]);
-                        if (arr.GetArrayLength() != n)
-                        {
-                            problem = $"lap {lap.Lap} of '{car.Name}' has channels of different lengths";
-                            return null;
-                        }
+                        JsonElement arr = Array(l, ChannelNames[ch], samples, at);
+                        if (arr.GetArrayLength() != n) throw new Refused($"lap {lap.Lap} of '{car.Name}' has channels of different lengths");
+                        (float min, float max) = ChannelRanges[ch];
                         int i = 0;
-                        foreach (JsonElement v in arr.EnumerateArray()) lap.Values[ch][i++] = v.GetSingle();
+                        foreach (JsonElement v in arr.EnumerateArray())
+                        {
+                            lap.Values[ch][i] = Value(v, min, max, $"{at}{ChannelNames[ch]}[{i}]");
+                            i++;
+                        }
                     }
                     car.Laps.Add(lap);
                 }
@@ -263,57 +302,109 @@ public sealed class RaceTelemetry
             }
             return t;
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        catch (Refused e)
+        {
+            problem = e.Message;
+            return null;
+        }
+        catch (JsonException e)
         {
             problem = "it is not a telemetry file (" + e.Message + ")";
             return null;
         }
     }
 
-    public static RaceTelemetry? Load(string path, out string? problem)
+    private static JsonElement Field(JsonElement obj, string name, string where) =>
+        obj.TryGetProperty(name, out JsonElement v) ? v : throw new Refused($"{where}its field '{name}' is missing");
+
+    private static float Number(JsonElement obj, string name, float min, float max, string where) =>
+        Value(Field(obj, name, where), min, max, where + name);
+
+    private static float Value(JsonElement v, float min, float max, string what)
     {
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                problem = "there is no such file";
-                return null;
-            }
-            if (info.Length > MaxBytes)
-            {
-                problem = $"it is {info.Length} bytes, more than a race's telemetry can be";
-                return null;
-            }
-            return FromJson(File.ReadAllBytes(path), out problem);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = e.Message;
-            return null;
-        }
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d)) throw new Refused($"{what} is {Raw(v)}, not a number");
+        if (!(d >= min && d <= max)) throw new Refused($"{what} is {Raw(v)}, out of range ({min.ToString(CultureInfo.InvariantCulture)}..{max.ToString(CultureInfo.InvariantCulture)})");
+        return (float)d;
     }
 
-    /// <summary>Writes the file beside its final name first, so a crash never leaves half a file.</summary>
+    private static int Int(JsonElement obj, string name, int min, int max, string where)
+    {
+        JsonElement v = Field(obj, name, where);
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n)) throw new Refused($"{where}{name} is {Raw(v)}, not a whole number");
+        if (n < min || n > max) throw new Refused($"{where}{name} is {n}, out of range ({min}..{max})");
+        return n;
+    }
+
+    private static bool Bool(JsonElement obj, string name, string where)
+    {
+        JsonElement v = Field(obj, name, where);
+        return v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new Refused($"{where}{name} is {Raw(v)}, not true or false"),
+        };
+    }
+
+    // Names are shown and printed: control characters go, and they are cut to a name's length.
+    private static string Name(JsonElement obj, string name, string where)
+    {
+        JsonElement v = Field(obj, name, where);
+        if (v.ValueKind != JsonValueKind.String) throw new Refused($"{where}{name} is {Raw(v)}, not a text");
+        return Util.SafeText.Name(v.GetString());
+    }
+
+    private static JsonElement Array(JsonElement obj, string name, int maxLength, string where)
+    {
+        JsonElement v = Field(obj, name, where);
+        if (v.ValueKind != JsonValueKind.Array) throw new Refused($"{where}{name} is {Raw(v)}, not a list");
+        if (v.GetArrayLength() > maxLength) throw new Refused($"{where}{name} has {v.GetArrayLength()} entries, more than {maxLength}");
+        return v;
+    }
+
+    private static string Raw(JsonElement v)
+    {
+        string raw = v.GetRawText();
+        return raw.Length > 24 ? Util.SafeText.Name(raw, 24) : Util.SafeText.Name(raw);
+    }
+
+    /// <summary>Reads a telemetry file (a regular file, at most <see cref="MaxBytes"/>); null with the reason.</summary>
+    public static RaceTelemetry? Load(string path, out string? problem)
+    {
+        byte[]? bytes = SafeFile.Read(path, MaxBytes, out string? unreadable);
+        if (bytes is null)
+        {
+            problem = unreadable == FileKind.Describe(FileType.Missing) ? "there is no such file" : "it " + unreadable;
+            return null;
+        }
+        return FromJson(bytes, out problem);
+    }
+
+    /// <summary>Writes the file whole or not at all (see <see cref="SafeFile.Write(string, Action{FileStream}, out string?, bool)"/>).</summary>
     public bool TrySave(string path, Engine.Diagnostics.Logger log)
     {
-        try
-        {
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir is not null) Directory.CreateDirectory(dir);
-            string temp = path + ".tmp";
-            File.WriteAllBytes(temp, ToJson());
-            File.Move(temp, path, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"Telemetry '{path}' could not be saved: {e.Message}");
-            return false;
-        }
+        if (SafeFile.Write(path, WriteJson, out string? problem)) return true;
+        log.Warning($"Telemetry '{path}' could not be saved: it {problem}");
+        return false;
     }
 
     /// <summary>A name for a race's file: the track and the local time it ended ("Track1-20261224-013000.json").</summary>
     public static string FileName(string track, DateTime localTime) =>
         Ghost.RaceDataFolder.SafeName(track) + "-" + localTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + Extension;
+
+    /// <summary>A path in <paramref name="folder"/> named by <see cref="FileName"/> that no file has yet ("-2" and on after the time when one has).</summary>
+    public static string NewFile(string folder, string track, DateTime localTime)
+    {
+        string name = FileName(track, localTime);
+        string path = Path.Combine(folder, name);
+        for (int n = 2; n < 1000 && FileKind.At(path) != FileType.Missing; n++)
+            path = Path.Combine(folder, name[..^Extension.Length] + string.Create(CultureInfo.InvariantCulture, $"-{n}") + Extension);
+        return path;
+    }
+
+    /// <summary>Whether <paramref name="name"/> is one the game gives a race's telemetry file; nothing else in the folder is ever removed.</summary>
+    public static bool IsOwnName(string name) => OwnName().IsMatch(name);
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^[A-Za-z0-9_-]{1,64}-\d{8}-\d{6}(-\d{1,3})?\.json$", System.Text.RegularExpressions.RegexOptions.CultureInvariant)]
+    private static partial System.Text.RegularExpressions.Regex OwnName();
 }

@@ -110,7 +110,7 @@ public sealed class TelemetryRecorder : Component
         if (!_recording || _done) return;
         float now = Time.Time;
         for (int i = 0; i < _cars.Length; i++) Sample(_cars[i], now);
-        if (GameController.RaceIsEnded && PlayerLapsIn()) Finish();
+        if (GameController.RaceIsEnded && AllLapsIn()) Finish();
     }
 
     /// <summary>Writes the samples <paramref name="s"/>'s car passed since the last step; a lap that ends closes and the next begins.</summary>
@@ -189,41 +189,51 @@ public sealed class TelemetryRecorder : Component
         return n == 0 ? 0f : sum / n * (180f / MathF.PI);
     }
 
-    private bool PlayerLapsIn()
+    /// <summary>
+    /// Every car's laps are in: run to the line, or cut short when the session finished it (in play every other car is,
+    /// at the player's flag). A session that runs every car to the line (the tools') records their last laps too:
+    /// stopping at the player's flag left the laps of the cars behind unfinished.
+    /// </summary>
+    private bool AllLapsIn()
     {
         foreach (CarState s in _cars)
-            if (s.Trace.IsPlayer) return s.LapIndex >= s.Trace.Laps.Count;
+            if (s.Car != null && !s.Forced && s.LapIndex < s.Trace.Laps.Count) return false;
         return true;
     }
 
     private void Finish()
     {
         _done = true;
-        string? folder = RaceDataFolder.Of(World).Path;
-        if (folder is null || Telemetry is null) return;
-        // Named by the second: a second race of the track within it gets "-2" (and on) rather than writing over the first's.
-        string name = RaceTelemetry.FileName(Telemetry.Track, World.App.LocalNow);
-        string? path = RaceDataFolder.Inside(folder, RaceTelemetry.Folder, name);
-        string stem = Path.GetFileNameWithoutExtension(name);
-        for (int n = 2; path is not null && File.Exists(path) && n < 1000; n++)
-            path = RaceDataFolder.Inside(folder, RaceTelemetry.Folder, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{stem}-{n}{RaceTelemetry.Extension}"));
-        if (path is null || !Telemetry.TrySave(path, World.Log)) return;
+        string? data = RaceDataFolder.Of(World).Path;
+        if (data is null || Telemetry is null) return;
+        // Written and pruned only in a folder of the data folder: a telemetry folder linked elsewhere keeps what it holds.
+        if (Engine.Platform.SafeFile.OwnFolder(data, RaceTelemetry.Folder, out string? problem) is not { } folder)
+        {
+            World.Log.Warning($"Telemetry could not be saved: {problem}");
+            return;
+        }
+        Engine.Platform.SafeFile.RemoveLeftovers(folder, TimeSpan.FromMinutes(1), RaceTelemetry.IsOwnName);
+        string path = RaceTelemetry.NewFile(folder, Telemetry.Track, World.App.LocalNow);
+        if (!Telemetry.TrySave(path, World.Log)) return;
         SavedPath = path;
-        Prune(Path.GetDirectoryName(path)!);
+        Prune(folder, World.Log);
     }
 
-    private void Prune(string dir)
+    /// <summary>Removes all but the newest <see cref="KeepFiles"/> of the game's own telemetry files (regular files named as the game names them) in <paramref name="dir"/>.</summary>
+    public static void Prune(string dir, Engine.Diagnostics.Logger? log = null)
     {
         try
         {
             // Newest first, by the time each was written.
-            string[] files = Directory.GetFiles(dir, "*" + RaceTelemetry.Extension);
+            string[] files = Directory.GetFiles(dir, "*" + RaceTelemetry.Extension)
+                .Where(f => RaceTelemetry.IsOwnName(Path.GetFileName(f)) && Engine.Platform.FileKind.At(f) == Engine.Platform.FileType.Regular)
+                .ToArray();
             Array.Sort(files, (a, b) => File.GetLastWriteTimeUtc(b).CompareTo(File.GetLastWriteTimeUtc(a)));
             for (int i = KeepFiles; i < files.Length; i++) File.Delete(files[i]);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            World.Log.Warning($"Old telemetry in '{dir}' could not be removed: {e.Message}");
+            log?.Warning($"Old telemetry in '{dir}' could not be removed: {e.Message}");
         }
     }
 

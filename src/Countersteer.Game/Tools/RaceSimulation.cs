@@ -44,6 +44,18 @@ public sealed class RaceSimulationOptions
     /// <summary>The player's car by asset name; the regime's first car when null.</summary>
     public string? PlayerCar { get; init; }
 
+    /// <summary>The player's difficulty the session is set up at; the stored default (normal) when null.</summary>
+    public Difficulty? Difficulty { get; init; }
+
+    /// <summary>
+    /// The game's keyboard driver (<see cref="KeyboardDriver"/>, pushing as a player after a lap time does) drives the player's
+    /// car through the keys of the host's input source, instead of an AI driver; the AI brings it home after the flag.
+    /// </summary>
+    public bool KeyboardPlayer { get; init; }
+
+    /// <summary>Cornering grip the keyboard driver counts on, m/s²: lower is a more careful driver.</summary>
+    public float KeyboardGrip { get; init; } = RaceSimulation.KeyboardCorneringGrip;
+
     /// <summary>
     /// False when nothing looks at or listens to the race (the command line's races, benchmarks): the world skips its
     /// interface pass and the frame work whose only product is a picture, a sound or a text. The race itself runs the same.
@@ -72,6 +84,12 @@ public sealed class RaceSimulation : IDisposable
 
     public HeadlessHost Host { get; }
     public GameController Controller { get; }
+
+    /// <summary>The keyboard driver at the player's car, or null when an AI (or the test's own input) drives it.</summary>
+    public KeyboardDriver? Keyboard { get; private set; }
+
+    /// <summary>Cornering grip the keyboard driver counts on by default, m/s²: near what the tyres hold, as a player pushing for a lap time.</summary>
+    public const float KeyboardCorneringGrip = 8.5f;
     public TrackPreset Track { get; }
     public float SimulatedTime => Host.World.Time.Time;
     public IReadOnlyList<PositioningCar> FinishOrder => _finishOrder;
@@ -130,6 +148,7 @@ public sealed class RaceSimulation : IDisposable
             // One step a frame and nothing drawn: the transforms hold the true poses.
             host.World.InterpolatePhysics = false;
             store.SetString(C.NickName, PlayerNickName);
+            if (options.Difficulty is { } difficulty) store.SetInt(GameOptions.DifficultyPrefName, (int)difficulty);
             var game = new CountersteerGame(host.World, options.Seed);
             Ghost.RaceDataFolder.Of(host.World).Path = options.DataFolder;
             GameOptions.EnableAI = true;
@@ -158,7 +177,9 @@ public sealed class RaceSimulation : IDisposable
             }
 
             var sim = new RaceSimulation(host, controller, track);
-            sim.PrepareCars(options.EveryCarToTheLine, options.PlayerDrives);
+            sim.PrepareCars(options.EveryCarToTheLine, options.PlayerDrives || options.KeyboardPlayer);
+            if (options.KeyboardPlayer && Scenes.Tracks.Tracks.Find(found.SceneName) is { } layout)
+                sim.Keyboard = new KeyboardDriver(host.Input, layout.Layout) { CorneringGrip = options.KeyboardGrip };
             controller.CountdownTime = 0f;
             controller.StartRace();
             return sim;
@@ -195,8 +216,19 @@ public sealed class RaceSimulation : IDisposable
     public bool RunToEnd()
     {
         float bound = TimeBound;
-        while (!AllFinished && SimulatedTime < bound) Host.RunFrame();
+        while (!AllFinished && SimulatedTime < bound) RunFrame();
         return AllFinished;
+    }
+
+    /// <summary>One frame; the keyboard driver, if any, sets its keys first (and lets go of them once the player's car finished).</summary>
+    public void RunFrame()
+    {
+        if (Keyboard is { } keys && GameController.PlayerCar is { } car)
+        {
+            if (car.PositioningCar.IsFinished) keys.ReleaseAll();
+            else keys.Decide(car);
+        }
+        Host.RunFrame();
     }
 
     public bool WasEstimated(PositioningCar car) => _estimated.Contains(car);

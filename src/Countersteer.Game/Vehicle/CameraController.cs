@@ -10,15 +10,12 @@ namespace Countersteer.Game.Vehicle;
 
 /// <summary>
 /// The race camera: its own object is a pivot gliding towards a point a little ahead of the followed
-/// car, and each preset has a rig under it, exactly one active. C (or joystick button 2) switches to
-/// the next preset; the choice is kept in the stored options.
+/// car, and each preset has a rig under it, exactly one active. The player's camera key (C or the pad's X
+/// unless rebound) switches to the next preset; the choice is kept in the stored options.
 /// </summary>
 [PresentationOnly]
 public class CameraController : Singleton<CameraController>
 {
-    /// <summary>Joystick button that switches the camera, like the C key.</summary>
-    public const int NextCameraJoystickButton = 2;
-
     [Serializable]
     public class CameraPreset
     {
@@ -107,7 +104,14 @@ public class CameraController : Singleton<CameraController>
         UpdateActiveCamera();
     }
 
-    protected override void Start() => StartRoutine(PlaceWhenCarExists());
+    // The player's camera key (C, or the pad's X, by default).
+    private Profile.ControlSet _keys = Profile.ControlBindings.PlayerOne;
+
+    protected override void Start()
+    {
+        _keys = Profile.ControlBindings.Of(World).Set;
+        StartRoutine(PlaceWhenCarExists());
+    }
 
     private IEnumerator PlaceWhenCarExists()
     {
@@ -137,6 +141,6 @@ public class CameraController : Singleton<CameraController>
         Transform.Position = p + (TargetPoint - p) * Mathx.Clamp01(dt * preset.SetPositionSpeed);
 
         InputState input = World.Input;
-        if (input.GetKeyDown(Key.C) || input.GetJoystickButtonDown(NextCameraJoystickButton)) SetNextCamera();
+        if (input.GetButtonDown(_keys.CameraButton)) SetNextCamera();
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Countersteer.Engine.Core;
+using Countersteer.Engine.Physics;
 
 namespace Countersteer.Game.Vehicle;
 
@@ -51,7 +52,10 @@ public partial class CarController
 
     public void SetCarDriftConfig(CarDriftConfig config) => CarDriftConfig = config;
 
-    /// <summary>Front steer angles from the driver and the counter-steer help, then the yaw push and cap.</summary>
+    /// <summary>
+    /// Front steer angles from the driver and the counter-steer help, then the help's yaw as a torque on the body
+    /// (see <see cref="SteeringHelp"/>): the body's angular velocity is never set, only pushed.
+    /// </summary>
     public void UpdateSteerAngleLogic()
     {
         bool help = SpeedInHour > MinSpeedForSteerHelp && CarDirection == 1;
@@ -62,24 +66,25 @@ public partial class CarController
         VelocityAngle = flatV.LengthSquared() < 1e-12f ? 0f : Mathx.SignedAngle(flatF, flatV, Vector3.UnitY);
 
         float maxSteer = MaxSteerAngle;
-        float helpAngle = help ? Math.Clamp(HelpSteerPower * VelocityAngle, -maxSteer, maxSteer) : 0f;
+        float helpAngle = help ? SteeringHelp.CounterSteer(VelocityAngle, HelpSteerPower, maxSteer) : 0f;
         float steer = Math.Clamp(CurrentSteerAngle + helpAngle, -(maxSteer + 10f), maxSteer + 10f);
         _wheels[0].EngineWheel.SteerAngle = steer;
         _wheels[1].EngineWheel.SteerAngle = steer;
         if (!help) return;
 
-        float f = MathF.Abs(VelocityAngle) / MaxAngularVelocityHelpAngle;
-        Vector3 av = RB.AngularVelocity;
-        float y = av.Y;
-        float h = Time.DeltaTime;
-        if (VelocityAngle * CurrentSteerAngle > 0f)
-            y += f * CurrentSteerAngle * OppositeAngularVelocityHelpPower * h;
-        else if (!Mathx.Approximately(CurrentSteerAngle, 0f))
-            y += (1f - f) * PositiveAngularVelocityHelpPower * CurrentSteerAngle * h;
-        // f is not clamped, so past a full slide (a spinning car) the cap would turn negative and a
-        // clamp between -cap and cap would throw or flip the yaw; past that point it holds the yaw at 0.
-        float cap = MathF.Max(0f, AngularVelucityInMinAngle + f * (AngularVelucityInMaxAngle - AngularVelucityInMinAngle));
-        y = Math.Clamp(y, -cap, cap);
-        RB.AngularVelocity = new Vector3(av.X, y, av.Z);
+        // The help works through the tyres: a share of it for each wheel on the ground, none in the air (where it spun
+        // up a car off a kerb, and the car came down sliding).
+        float grip = 0f;
+        int grounded = 0;
+        for (int i = 0; i < _wheels.Length; i++)
+        {
+            SuspensionWheel ew = _wheels[i].EngineWheel;
+            grip += ew.SidewaysFriction.Peak * MathF.Max(ew.SidewaysFriction.Stiffness, 0f) / _wheels.Length;
+            if (ew.IsGrounded) grounded++;
+        }
+        if (grounded == 0) return;
+        var state = new SteeringHelp.CarState(CurrentSpeed, VelocityAngle, CurrentSteerAngle, RB.AngularVelocity.Y, _wheelbase, grip);
+        float yaw = SteeringHelp.YawAcceleration(state, CarDriftConfig) * grounded / _wheels.Length;
+        if (yaw != 0f) RB.AddAngularImpulse(Vector3.UnitY * (RB.InertiaAbout(Vector3.UnitY) * yaw * Time.DeltaTime));
     }
 }

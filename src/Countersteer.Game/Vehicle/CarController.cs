@@ -44,9 +44,11 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
     public float CurrentSteerAngle;
     /// <summary>Throttle -1..1 as last passed in; negative means reverse or brake.</summary>
     public float CurrentAcceleration;
-    /// <summary>Brake torque on all wheels while the handbrake is off, N m.</summary>
+    /// <summary>The brake pedal's torque while the handbrake is off, N m: its mean over the wheels, split between the axles by the balance.</summary>
     public float CurrentBrake;
     public bool InHandBrake;
+    /// <summary>The car brakes with anti-lock brakes: the data's choice (<see cref="CarConfig.ABS"/>), the player's from the stored option.</summary>
+    public bool AntiLockBrakes;
     /// <summary>Game time of the last accepted reset, seconds.</summary>
     public float LastResetTime;
     public Routine? ResetPositionRoutine;
@@ -56,12 +58,23 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
     public Action? BackFireAction;
 
     /// <summary>
+    /// Raised when a reset the player asked for (<see cref="ResetPosition(bool)"/>) is refused because the last one was too
+    /// recent, with the seconds left until one is taken again.
+    /// </summary>
+    public Action<float>? ResetRefusedAction;
+
+    /// <summary>Seconds after an accepted reset during which a request to reset is refused.</summary>
+    public const float ResetGuardSeconds = 5f;
+
+    /// <summary>
     /// Sees the driver's values the moment each physics step reads them (a replay's recorder), or sets
     /// them there (its player). Null in play.
     /// </summary>
     public IDriverValuesTap? DriverValuesTap;
 
     private Wheel[] _wheels = new Wheel[4];
+    // Metres between the front and rear axles, from the wheels' places on the body.
+    private float _wheelbase = 2.5f;
     private PhysicsBody? _rb;
     // The session and the world's bounds slot, looked up once: the step reads them for every car. A session
     // outlives its cars (they are its scene's), so only a missing or destroyed one is looked up again.
@@ -70,6 +83,10 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
     private int _brakingMask;
     private PositioningCar? _positioningCar;
     private List<SetColorForMaskMaterial>? _setColorMeshes;
+    private ResetPlacement? _placement;
+
+    /// <summary>Where a reset puts this car back: its start slot, its circuit's last correct point, its last safe place.</summary>
+    public ResetPlacement Placement => _placement ??= new ResetPlacement();
 
     /// <summary>Front-left, front-right, rear-left, rear-right; the live wheel records.</summary>
     public Wheel[] Wheels
@@ -112,6 +129,8 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
     public float MainRatio => CarConfig.MainRatio;
     public float ReversGearRatio => CarConfig.ReversGearRatio;
     public float MaxBrakeTorque => CarConfig.MaxBrakeTorque;
+    /// <summary>The handbrake's torque on each rear wheel, N m.</summary>
+    public float HandBrakeTorque => CarConfig.HandBrakeTorque > 0f ? CarConfig.HandBrakeTorque : CarConfig.MaxBrakeTorque;
     public float TargetSpeedIfBrakingGround => CarConfig.TargetSpeedIfBrakingGround;
     public float BrakingSpeedOneWheelTime => CarConfig.BrakingSpeedOneWheelTime;
     public float GetMaxRPM => MaxRPM;
@@ -180,6 +199,8 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
         if (COM is not null) RB.CenterOfMass = COM.LocalPosition;
         _wheels = [FrontLeftWheel, FrontRightWheel, RearLeftWheel, RearRightWheel];
         foreach (Wheel w in _wheels) w.EngineWheel.ConfigureVehicleSubsteps(40f, 13, 8);
+        _wheelbase = MathF.Max(0.5f * (_wheels[0].EngineWheel.Transform.LocalPosition.Z + _wheels[1].EngineWheel.Transform.LocalPosition.Z
+                                       - _wheels[2].EngineWheel.Transform.LocalPosition.Z - _wheels[3].EngineWheel.Transform.LocalPosition.Z), 0.5f);
         (FirstDriveWheel, LastDriveWheel) = CarConfig!.DriveType switch
         {
             DriveType.AWD => (0, 3),
@@ -187,6 +208,7 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
             _ => (2, 3),
         };
         MaxMotorTorque = CarConfig.MaxMotorTorque / (LastDriveWheel + 1 - FirstDriveWheel);
+        AntiLockBrakes = CarConfig.ABS;
         float[] gears = CarConfig!.GearsRatio!;
         AllGearsRatio = new float[gears.Length + 2];
         AllGearsRatio[0] = CarConfig.ReversGearRatio * CarConfig.MainRatio;
@@ -226,8 +248,9 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
         CurrentMaxSlipWheelIndex = 0;
         if (InHandBrake)
         {
-            _wheels[2].EngineWheel.BrakeTorque = MaxBrakeTorque;
-            _wheels[3].EngineWheel.BrakeTorque = MaxBrakeTorque;
+            float handBrake = HandBrakeTorque;
+            _wheels[2].EngineWheel.BrakeTorque = handBrake;
+            _wheels[3].EngineWheel.BrakeTorque = handBrake;
             _wheels[0].EngineWheel.BrakeTorque = 0f;
             _wheels[1].EngineWheel.BrakeTorque = 0f;
         }
@@ -236,7 +259,7 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
         for (int i = 0; i < _wheels.Length; i++)
         {
             ref Wheel w = ref _wheels[i];
-            if (!InHandBrake) w.EngineWheel.BrakeTorque = CurrentBrake;
+            if (!InHandBrake) w.EngineWheel.BrakeTorque = FootBrake(i);
             w.FixedUpdate();
             if (CurrentMaxSlip < w.CurrentMaxSlip)
             {
@@ -250,6 +273,15 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
             RB.Velocity = Mathx.MoveTowards(RB.Velocity, Vector3.Zero, BrakingSpeedOneWheelTime * brakingWheels * dt);
         ApplyDrag(dt, groundedWheels);
         (_bounds ??= WorldBounds.SlotOf(World)).Current?.Watch(this, groundedWheels);
+    }
+
+    /// <summary>The pedal's brake torque on wheel <paramref name="i"/>: its axle's share, held short of locking by the anti-lock brakes.</summary>
+    private float FootBrake(int i)
+    {
+        float t = Brakes.WheelTorque(CurrentBrake, CarConfig.BrakeBalance, i < 2);
+        SuspensionWheel ew = _wheels[i].EngineWheel;
+        if (!AntiLockBrakes || t <= 0f || !ew.GetGroundHit(out WheelHit hit)) return t;
+        return Brakes.AntiLock(t, hit.ForwardSlip, ew.ForwardGripTorque(Brakes.AntiLockSlip) * ew.ForwardGripLeft);
     }
 
     /// <summary>Air density at sea level, kg/m³.</summary>
@@ -276,9 +308,6 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
 
     private float Ratio(int gear) => AllGearsRatio[gear + 1];
 
-    /// <summary>Engine rpm a drive wheel may run ahead of the engine before it loses its drive (the engine follows the wheels with a lag).</summary>
-    public const float OverSpeedSlackRpm = 500f;
-
     internal void UpdateRpmAndTorqueLogic()
     {
         float dt = Time.DeltaTime;
@@ -301,14 +330,21 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
             return;
         }
 
-        // The first drive wheel is counted in the divisor but not summed.
+        // The engine follows the mean of its drive wheels.
         float sum = 0f;
-        for (int i = FirstDriveWheel + 1; i <= LastDriveWheel; i++) sum += _wheels[i].EngineWheel.Rpm;
+        for (int i = FirstDriveWheel; i <= LastDriveWheel; i++) sum += _wheels[i].EngineWheel.Rpm;
         float w = sum / (LastDriveWheel + 1 - FirstDriveWheel);
+
+        // Throttle against the travel brakes, except forward throttle on a car rolling back out of a forward gear or
+        // neutral: that car was let go on a hill (with the throttle held, or stopped there with it released), and is
+        // driven up it again (neutral engages first gear below). Rolling back in reverse, forward throttle still brakes.
+        int gearDirection = Math.Sign(CurrentGear);
+        bool braking = CurrentAcceleration * CarDirection < 0f && !(CurrentAcceleration > 0f && CurrentGear >= 0);
+        float drive = !braking && gearDirection != 0 && CurrentAcceleration * gearDirection > 0f ? MathF.Abs(CurrentAcceleration) : 0f;
 
         if (!InCutOff)
         {
-            float target = Math.Clamp(MathF.Abs((w + 20f) * Ratio(CurrentGear)), MinRPM, MaxRPM);
+            float target = Math.Clamp(LaunchClutch.EngineTarget(w, Ratio(CurrentGear), drive, MinRPM, CarConfig.LaunchRPM), MinRPM, MaxRPM);
             EngineRPM = Mathx.Lerp(EngineRPM, target, k * dt);
         }
         if (EngineRPM >= CutOffRPM)
@@ -324,7 +360,7 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
             CurrentBrake = 0f;
             for (int i = FirstDriveWheel; i <= LastDriveWheel; i++) _wheels[i].EngineWheel.MotorTorque = 0f;
         }
-        else if (CurrentAcceleration * CarDirection < 0f)
+        else if (braking)
         {
             // Braking: no drive reaches the wheels, or the last throttle's torque works against the brakes for the whole stop.
             CurrentBrake = MaxBrakeTorque;
@@ -337,21 +373,28 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
             float torque = InCutOff || MathF.Abs(w) * r > MaxRPM ? 0f
                 : CurrentAcceleration * MotorTorqueFromRpmCurve!.Evaluate(EngineRPM * 0.001f) * MaxMotorTorque * r;
             float tc = CarConfig.TractionSlip;
-            float wheelShare = (LastDriveWheel - FirstDriveWheel) / (float)(LastDriveWheel + 1 - FirstDriveWheel);
+            // A drive wheel's drive fades out as it turns the engine from its up-shift speed to the limiter: a wheel
+            // spinning (which holds the gear), a car in reverse or at the top of its last gear settles on a steady speed
+            // under the limiter instead of running into it (the drive went on and off ten times a second).
+            float limit = float.PositiveInfinity, fade = 1f;
+            if (r != 0f)
+            {
+                // Engine rpm through the gear to the wheel's rad/s.
+                float toWheel = 2f * MathF.PI / 60f / MathF.Abs(r);
+                limit = CutOffRPM * toWheel - LaunchClutch.Lead * 2f * MathF.PI / 60f;
+                fade = (CutOffRPM - MathF.Min(RpmToNextGear, CutOffRPM - 100f)) * toWheel;
+            }
             for (int i = FirstDriveWheel; i <= LastDriveWheel; i++)
             {
                 SuspensionWheel ew = _wheels[i].EngineWheel;
-                // Over-speed: a wheel already turning faster than the engine drives it through this gear (a wheel in the
-                // air, spinning away) gets no more drive. The wheel is put on the engine's own scale (the engine reads its
-                // wheels as the sum of all drive wheels but the first over their count). Compared the other way round,
-                // wheel rpm against engine rpm times the ratio, no wheel ever got there.
-                float t = MathF.Abs(ew.Rpm) * wheelShare * r > EngineRPM + OverSpeedSlackRpm ? 0f : torque;
+                ew.MotorSpeedLimit = limit;
+                ew.MotorSpeedFade = fade;
+                float t = torque;
                 // Traction control: no more drive than the tyre passes to the road at the target slip, or a digital
                 // throttle spins the tyres far past their grip in the low gears (one step's torque runs a wheel away).
                 if (tc > 0f && ew.IsGrounded)
                 {
-                    WheelFrictionCurve f = ew.ForwardFriction;
-                    float most = f.Evaluate(tc) * MathF.Max(f.Stiffness, 0f) * ew.TyreLoad * ew.Radius;
+                    float most = ew.ForwardGripTorque(tc);
                     t = Math.Clamp(t, -most, most);
                 }
                 ew.MotorTorque = t;
@@ -390,7 +433,8 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
         }
         if (CurrentGear <= 0)
         {
-            if (CurrentAcceleration > 0f && (CurrentSpeed < 1f || movingForward))
+            // From neutral (a car rolling back on a hill after it stopped there) the throttle engages first gear at any speed.
+            if (CurrentAcceleration > 0f && (CurrentSpeed < 1f || movingForward || CurrentGear == 0))
             {
                 CurrentGear = 1;
                 return;
@@ -424,7 +468,10 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
 
     // ---- resets ----
 
-    public void ResetPosition()
+    public void ResetPosition() => ResetPosition(byPlayer: false);
+
+    /// <summary>A reset request; one the player made (the reset key, the HUD's or the pause's button) says so when it is refused.</summary>
+    public void ResetPosition(bool byPlayer)
     {
         if (ResetPositionRoutine is { IsRunning: true } waiting)
         {
@@ -434,7 +481,7 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
             // leave the car without smoke and skid trails for good.
             for (int i = 0; i < _wheels.Length; i++) _wheels[i].StopEmitFX = false;
         }
-        ResetPositionRoutine = StartRoutine(ResetRoutine(leftWorld: false));
+        ResetPositionRoutine = StartRoutine(ResetRoutine(leftWorld: false, byPlayer));
     }
 
     /// <summary>
@@ -444,22 +491,19 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
     public void ReturnToWorld()
     {
         if (ResetPositionRoutine is { IsRunning: true } waiting) StopRoutine(waiting);
-        ResetPositionRoutine = StartRoutine(ResetRoutine(leftWorld: true));
+        ResetPositionRoutine = StartRoutine(ResetRoutine(leftWorld: true, byPlayer: false));
     }
 
-    /// <summary>The last place this car stood on four wheels well inside the world's bounds, and its flat heading there (zero: none).</summary>
-    internal Vector3 SafePosition, SafeHeading;
-    internal bool HasSafePlace;
-
-    private IEnumerator ResetRoutine(bool leftWorld)
+    private IEnumerator ResetRoutine(bool leftWorld, bool byPlayer)
     {
-        PositioningCar positioning = PositioningCar;
-        WorldBounds? bounds = WorldBounds.Of(World);
-        // On a circuit the furthest correct point; off one (a free drive) the last safe place.
-        bool onCircuit = positioning.LastCorrectProgressDistance != 0f;
-        if (!onCircuit && bounds is null) yield break;
         float now = Time.Time;
-        if (!leftWorld && now - LastResetTime < 5f) yield break;
+        if (!leftWorld && now - LastResetTime < ResetGuardSeconds)
+        {
+            if (byPlayer) ResetRefusedAction.SafeInvoke(ResetGuardSeconds - (now - LastResetTime));
+            yield break;
+        }
+        // On a circuit the furthest correct point, before any progress the car's start slot; off one (a free drive) the last safe place.
+        if (!Placement.TryFind(this, PositioningCar, GameController.AllCars, WorldBounds.Of(World), out Vector3 at, out Quaternion facing)) yield break;
         LastResetTime = now;
         bool visible = CarIsVisible;
         for (int i = 0; i < _wheels.Length; i++)
@@ -471,16 +515,7 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
         EngineRPM = MinRPM;
         RB.Velocity = Vector3.Zero;
         RB.AngularVelocity = Vector3.Zero;
-        if (onCircuit)
-        {
-            RoutePoint p = positioning.LastCorrectPosition;
-            Transform.SetPositionAndRotation(p.position, Rotations.LookRotation(p.direction, Vector3.UnitY));
-        }
-        else
-        {
-            (Vector3 at, Quaternion facing) = bounds!.SafePlaceOf(this);
-            Transform.SetPositionAndRotation(at, facing);
-        }
+        Transform.SetPositionAndRotation(at, facing);
         ResetCarAction.SafeInvoke();
         yield return WaitPhysicsStep.Next;
         for (int i = 0; i < _wheels.Length; i++) _wheels[i].StopEmitFX = false;

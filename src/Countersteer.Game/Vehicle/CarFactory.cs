@@ -13,6 +13,13 @@ public static class CarFactory
 {
     public static readonly string[] WheelNames = ["WheelFL", "WheelFR", "WheelRL", "WheelRR"];
 
+    /// <summary>
+    /// The wheel bearings' drag, N m s: 1.6 N m a wheel at 100 km/h. The engine wheel's own 0.25 cost a car more at
+    /// speed than its tyres' rolling resistance (214-289 N at 100 km/h), and it coasted 5-8 km/h short of what its drag
+    /// and rolling resistance give.
+    /// </summary>
+    public const float BearingDamping = 0.02f;
+
     /// <summary>The default coupe's engine and gears (see <see cref="CarBuildParams.DefaultCarConfig"/>).</summary>
     public static CarConfig DefaultCarConfig() => CarBuildParams.DefaultCarConfig();
 
@@ -144,7 +151,7 @@ public static class CarFactory
             sw.Mass = p.WheelMass;
             sw.SuspensionDistance = p.SuspensionDistance;
             sw.ForceAppPointDistance = p.ForceAppPointDistance;
-            sw.WheelDampingRate = 0.25f;
+            sw.WheelDampingRate = BearingDamping;
             sw.SuspensionSpring = new SuspensionSpring(
                 Mathx.Lerp(Ruvo_WheelCollider.minSpring, Ruvo_WheelCollider.maxSpring, p.Spring),
                 Mathx.Lerp(Ruvo_WheelCollider.minDamper, Ruvo_WheelCollider.maxDamper, p.Damper),

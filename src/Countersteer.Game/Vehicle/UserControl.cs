@@ -1,6 +1,7 @@
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Input;
 using Countersteer.Game.Level;
+using Countersteer.Game.Profile;
 using Countersteer.Game.Race;
 using Countersteer.Game.Util;
 
@@ -9,12 +10,11 @@ namespace Countersteer.Game.Vehicle;
 /// <summary>
 /// The player's driver: each frame it takes steering, throttle and handbrake from the on-screen panel
 /// in use, or the level game's steering, or the keyboard and joystick, and hands them to the car.
-/// Paused, the car gets neutral input every frame. R (or joystick button 3) resets the car.
+/// Paused, the car gets neutral input every frame. The player's reset key (R, or the pad's Y, by default) resets the car.
+/// The keys are the player's bindings (<see cref="ControlBindings"/>), read through the world's virtual axes.
 /// </summary>
 public class UserControl : Component, ICarControl
 {
-    /// <summary>Joystick button that resets the car, like the R key.</summary>
-    public const int ResetJoystickButton = 3;
 
     public float Horizontal { get; set; }
     public float Vertical { get; set; }
@@ -40,6 +40,7 @@ public class UserControl : Component, ICarControl
     }
 
     private Action? _finishHandler;
+    private ControlSet _keys = ControlBindings.PlayerOne;
 
     protected override void Awake()
     {
@@ -49,6 +50,7 @@ public class UserControl : Component, ICarControl
 
     protected override void Start()
     {
+        _keys = ControlBindings.Of(World).Set;
         _finishHandler = OnFinishRace;
         ControlledCar.PositioningCar.OnFinishRaceAction += _finishHandler;
     }
@@ -83,9 +85,9 @@ public class UserControl : Component, ICarControl
                 // Without the level game in the scene (a free drive, a race track) the keyboard and joystick drive.
                 if (level is null || !level.inputActive)
                 {
-                    Horizontal = input.GetAxis("Horizontal") * KeyboardSteerMultiplier(ControlledCar);
-                    Vertical = input.GetAxis("Vertical");
-                    Brake = input.GetButton("Jump");
+                    Horizontal = input.GetAxis(_keys.HorizontalAxis) * KeyboardSteerMultiplier(ControlledCar);
+                    Vertical = input.GetAxis(_keys.VerticalAxis);
+                    Brake = input.GetButton(_keys.HandbrakeButton);
                 }
                 else if (!level.isDrift)
                 {
@@ -94,7 +96,7 @@ public class UserControl : Component, ICarControl
                 }
             }
 
-            if (input.GetKeyDown(Key.R) || input.GetJoystickButtonDown(ResetJoystickButton)) ControlledCar.ResetPosition();
+            if (input.GetButtonDown(_keys.ResetButton)) ControlledCar.ResetPosition(byPlayer: true);
         }
 
         // While the level game's autopilot drives this car, the neutral values stay here: handed to the

@@ -71,17 +71,19 @@ public sealed class WorldBounds : Component
         Vector3 fwd = t.Forward;
         fwd.Y = 0f;
         // Only the heading is kept each step; the rotation is made from it when a car is put back.
-        car.SafePosition = p + new Vector3(0f, 0.3f, 0f);
-        car.SafeHeading = fwd.LengthSquared() > 1e-4f ? fwd : Vector3.Zero;
-        car.HasSafePlace = true;
+        ResetPlacement place = car.Placement;
+        place.SafePosition = p + new Vector3(0f, 0.3f, 0f);
+        place.SafeHeading = fwd.LengthSquared() > 1e-4f ? fwd : Vector3.Zero;
+        place.HasSafePlace = true;
     }
 
     /// <summary>Where a car without a circuit is put back.</summary>
     internal (Vector3 Position, Quaternion Rotation) SafePlaceOf(CarController car)
     {
-        if (!car.HasSafePlace) return (StartPosition, StartRotation);
-        Vector3 fwd = car.SafeHeading;
-        return (car.SafePosition, fwd != Vector3.Zero ? Rotations.LookRotation(Vector3.Normalize(fwd), Vector3.UnitY) : StartRotation);
+        ResetPlacement place = car.Placement;
+        if (!place.HasSafePlace) return (StartPosition, StartRotation);
+        Vector3 fwd = place.SafeHeading;
+        return (place.SafePosition, fwd != Vector3.Zero ? Rotations.LookRotation(Vector3.Normalize(fwd), Vector3.UnitY) : StartRotation);
     }
 
     protected override void OnEnable() => WorldState.Of<Slot>(World).Current = this;

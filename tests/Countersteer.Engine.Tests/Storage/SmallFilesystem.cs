@@ -90,3 +90,12 @@ internal sealed class MountFactAttribute : FactAttribute
         if (SmallFilesystem.WhyMountingIsNotAllowed is { } why) Skip = why;
     }
 }
+
+/// <summary>A theory that needs <see cref="SmallFilesystem"/>; skipped, with the reason, where mounting is not allowed.</summary>
+internal sealed class MountTheoryAttribute : TheoryAttribute
+{
+    public MountTheoryAttribute()
+    {
+        if (SmallFilesystem.WhyMountingIsNotAllowed is { } why) Skip = why;
+    }
+}

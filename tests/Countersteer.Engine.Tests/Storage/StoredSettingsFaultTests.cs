@@ -178,6 +178,25 @@ public sealed class StoredSettingsFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_log_file_that_is_a_link_is_not_written_through()
+    {
+        string outside = Path.Combine(Path.GetTempPath(), $"theirs-{Guid.NewGuid():N}.txt");
+        try
+        {
+            File.WriteAllText(outside, "someone else's");
+            string log = Path.Combine(_dir, "countersteer.log");
+            File.CreateSymbolicLink(log, outside);
+            IOException e = Assert.Throws<IOException>(() => new FileLogSink(log));
+            Assert.Contains("is a link", e.Message, StringComparison.Ordinal);
+            Assert.Equal("someone else's", File.ReadAllText(outside));
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
+    }
+
+    [Fact]
     public void The_log_file_never_throws_when_its_disk_is_full()
     {
         var warnings = new StringWriter();
@@ -237,6 +256,7 @@ public sealed class StoredSettingsFaultTests : IDisposable
         byte[] before = File.ReadAllBytes(db);
 
         s = Open(db);
+        s.ReopenInterval = TimeSpan.Zero;
 
         Assert.True(s.IsReadOnly);
         Assert.False(s.IsPersistent);
@@ -244,10 +264,174 @@ public sealed class StoredSettingsFaultTests : IDisposable
         Assert.True(float.IsNaN(s.GetFloat("LapTime_Track1")));
         Assert.Equal("Player", s.GetString("nn"));
         Assert.Contains("cannot be saved", s.SaveProblem, StringComparison.Ordinal);
+        // Each change tries the folder for writing again, and says nothing more while it cannot.
+        for (int i = 1; i <= 20; i++) s.SetInt("Money", i);
+        s.Dispose();
+        Assert.Equal(20, s.GetInt("Money"));
         Assert.Single(_log.Messages(LogLevel.Error));
-        s.SetInt("Money", 1);
-        Assert.Equal(1, s.GetInt("Money"));
         Assert.Null(s.MovedAsidePath);
         Assert.Equal(before, File.ReadAllBytes(db));
+    }
+}
+
+/// <summary>Stores that are links, stores full when the game starts, stores with damaged pages.</summary>
+public sealed class StoredSettingsRecoveryTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("countersteer-store-").FullName;
+    private readonly string _outside = Directory.CreateTempSubdirectory("countersteer-outside-").FullName;
+    private readonly MemoryLogSink _log = new();
+    private readonly List<IDisposable> _open = new();
+
+    private string DbPath => Path.Combine(_dir, "settings.db");
+
+    private SqliteStoredSettings Open(string? path = null)
+    {
+        var logger = new Logger();
+        logger.AddSink(_log);
+        SqliteStoredSettings s = SqliteStoredSettings.Open(path ?? DbPath, logger);
+        s.ReopenInterval = TimeSpan.Zero;
+        _open.Add(s);
+        return s;
+    }
+
+    public void Dispose()
+    {
+        for (int i = _open.Count - 1; i >= 0; i--) _open[i].Dispose();
+        Directory.Delete(_dir, recursive: true);
+        Directory.Delete(_outside, recursive: true);
+    }
+
+    public static TheoryData<string, string> LinkedStores => new()
+    {
+        // what is put in the data folder, the words of the problem
+        { "settings.db -> a store outside", "'settings.db' is a link, not a regular file" },
+        { "settings.db -> /dev/zero", "'settings.db' is a link, not a regular file" },
+        { "settings.db-journal -> a file outside", "'settings.db-journal' is a link, not a regular file" },
+        { "settings.db-wal -> a file outside", "'settings.db-wal' is a link, not a regular file" },
+        { "settings.db-wal as a FIFO", "'settings.db-wal' is a FIFO, not a regular file" },
+    };
+
+    /// <summary>SQLite follows a link: a settings.db linked to /dev/zero made it create "/dev/zero-journal" beside the target.</summary>
+    [Theory]
+    [MemberData(nameof(LinkedStores))]
+    public async Task A_store_or_journal_that_is_not_a_regular_file_of_the_data_folder_is_left_untouched(string kind, string words)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string theirs = Path.Combine(_outside, "theirs.db");
+        SqliteStoredSettings other = SqliteStoredSettings.Open(theirs, new Logger());
+        other.SetInt("Money", 77);
+        other.Dispose();
+        File.WriteAllText(Path.Combine(_outside, "journal"), "someone else's");
+        string[] outsideBefore = Directory.GetFiles(_outside).Order(StringComparer.Ordinal).ToArray();
+        byte[] theirsBefore = File.ReadAllBytes(theirs);
+        switch (kind)
+        {
+            case "settings.db -> a store outside": File.CreateSymbolicLink(DbPath, theirs); break;
+            case "settings.db -> /dev/zero": File.CreateSymbolicLink(DbPath, "/dev/zero"); break;
+            case "settings.db-journal -> a file outside": File.CreateSymbolicLink(DbPath + "-journal", Path.Combine(_outside, "journal")); break;
+            case "settings.db-wal -> a file outside": File.CreateSymbolicLink(DbPath + "-wal", Path.Combine(_outside, "journal")); break;
+            default: System.Diagnostics.Process.Start("mkfifo", DbPath + "-wal")!.WaitForExit(); break;
+        }
+        string[] before = Directory.GetFileSystemEntries(_dir);
+
+        SqliteStoredSettings s = await Task.Run(() => Open()).WaitAsync(TimeSpan.FromSeconds(20));
+        s.SetInt("Money", 5);
+
+        Assert.Equal(5, s.GetInt("Money"));
+        Assert.False(s.IsPersistent);
+        Assert.Contains(words, s.SaveProblem, StringComparison.Ordinal);
+        Assert.Contains("left untouched", Assert.Single(_log.Messages(LogLevel.Error)), StringComparison.Ordinal);
+        Assert.Equal(before, Directory.GetFileSystemEntries(_dir));
+        Assert.Equal(outsideBefore, Directory.GetFiles(_outside).Order(StringComparer.Ordinal).ToArray());
+        Assert.Equal(theirsBefore, File.ReadAllBytes(theirs));
+    }
+
+    public static TheoryData<bool, bool> FullAtStart => new()
+    {
+        // a store on the disk already, a change made after the room was freed (else the game is just closed)
+        { true, true },
+        { true, false },
+        { false, true },
+    };
+
+    /// <summary>
+    /// A disk full when the game started kept the store read-only for the whole run: the race's
+    /// money (500 -> 1000) was lost though room was made 12 s in.
+    /// </summary>
+    [MountTheory]
+    [MemberData(nameof(FullAtStart))]
+    public void A_store_opened_on_a_full_disk_saves_what_changed_once_there_is_room(bool existing, bool changeAfter)
+    {
+        using var disk = new SmallFilesystem(kib: 2048);
+        string db = Path.Combine(disk.Root, "settings.db");
+        if (existing)
+        {
+            SqliteStoredSettings first = Open(db);
+            first.SetInt("Money", 500);
+            first.SetString("nn", "Player");
+            first.Dispose();
+        }
+        disk.Fill();
+
+        SqliteStoredSettings s = Open(db);
+        Assert.Equal(existing ? 500 : 0, s.GetInt("Money"));
+        // SQLite cannot make its index file: the store is read, or kept in memory when there is none yet.
+        Assert.Contains("the disk is full", s.SaveProblem, StringComparison.Ordinal);
+        s.SetInt("Money", 1000);
+        s.Batch(() => s.SetString("Track1_Comleted", "0"));
+        Assert.Contains("the disk is full", s.SaveProblem, StringComparison.Ordinal);
+
+        disk.Free();
+        if (changeAfter)
+        {
+            s.SetInt("Level", 3);
+            Assert.Null(s.SaveProblem);
+            Assert.True(s.IsPersistent);
+            Assert.False(s.IsReadOnly);
+        }
+        s.Dispose();
+
+        SqliteStoredSettings again = Open(db);
+        Assert.Equal(1000, again.GetInt("Money"));
+        Assert.Equal("0", again.GetString("Track1_Comleted"));
+        Assert.Equal(existing ? "Player" : "", again.GetString("nn"));
+        Assert.Equal(changeAfter ? 3 : 0, again.GetInt("Level"));
+        Assert.Null(again.SaveProblem);
+    }
+
+    public static TheoryData<int> DamagedPages => new() { 3, 4, 6 };
+
+    /// <summary>A store with a damaged page was moved aside whole although most of its rows still read, the money among them.</summary>
+    [Theory]
+    [MemberData(nameof(DamagedPages))]
+    public void A_store_with_a_damaged_page_is_moved_aside_and_the_fresh_one_keeps_every_row_that_reads(int page)
+    {
+        SqliteStoredSettings s = Open();
+        s.Batch(() =>
+        {
+            s.SetInt("Money", 4200);
+            s.SetInt("Level", 7);
+            for (int i = 0; i < 199; i++) s.SetString($"Track{i:000}_Bought", new string('x', 40));
+        });
+        s.Dispose();
+        byte[] bytes = File.ReadAllBytes(DbPath);
+        Assert.True(bytes.Length >= page * 4096, $"the store has {bytes.Length / 4096} pages");
+        for (int i = 0; i < 200; i++) bytes[(page - 1) * 4096 + 100 + i * 7 % 3000] ^= 0x5a;
+        File.WriteAllBytes(DbPath, bytes);
+
+        s = Open();
+
+        Assert.NotNull(s.MovedAsidePath);
+        Assert.Equal(bytes, File.ReadAllBytes(s.MovedAsidePath!));
+        Assert.Equal(4200, s.GetInt("Money"));
+        Assert.Equal(7, s.GetInt("Level"));
+        Assert.InRange(s.SalvagedRows, 150, 200);
+        Assert.Equal(s.SalvagedRows, s.Entries().Count);
+        Assert.Contains($"with the {s.SalvagedRows} row(s) that could still be read", Assert.Single(_log.Messages(LogLevel.Error)), StringComparison.Ordinal);
+        s.Dispose();
+        SqliteStoredSettings again = Open();
+        Assert.Equal(4200, again.GetInt("Money"));
+        Assert.Equal(s.SalvagedRows, again.Entries().Count);
+        Assert.Null(again.MovedAsidePath);
     }
 }

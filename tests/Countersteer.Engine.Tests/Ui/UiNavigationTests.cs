@@ -157,4 +157,47 @@ public class UiNavigationTests
         f.Driver.PressKey(Key.Enter);
         Assert.Equal(1, probe.SubmitDowns);
     }
+
+    private sealed class Catcher : IKeyCaptureHandler
+    {
+        public readonly List<Key> Keys = new();
+        public readonly List<int> Buttons = new();
+        public void OnKeyCaptured(Key key) => Keys.Add(key);
+        public void OnJoystickButtonCaptured(int button) => Buttons.Add(button);
+    }
+
+    /// <summary>While a key is being captured (rebinding), the keys go to the capture only: no move, no Submit, nothing for the game.</summary>
+    [Theory]
+    [InlineData(Key.RightArrow)]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.W)]
+    public void A_key_capture_takes_the_next_key_and_nothing_else_sees_it(Key key)
+    {
+        using var f = new UiFixture();
+        Dictionary<string, Button> grid = Grid(f);
+        int clicks = 0;
+        grid["B11"].OnClick += () => clicks++;
+        f.Ui.SetSelected(grid["B11"]);
+        var catcher = new Catcher();
+        f.Ui.KeyCapture = catcher;
+        f.Host.Input.SetKey(key, true);
+        f.Frames(1);
+        Assert.False(f.Host.World.Input.GetKeyDown(key) || f.Host.World.Input.GetKey(key));
+        f.Host.Input.SetKey(key, false);
+        f.Frames(1);
+        f.Host.Input.SetJoystickButton(0, true);
+        f.Frames(1);
+        f.Host.Input.SetJoystickButton(0, false);
+        f.Frames(1);
+
+        Assert.Equal([key], catcher.Keys);
+        Assert.Equal([0], catcher.Buttons);
+        Assert.Same(grid["B11"], f.Ui.Selected);
+        Assert.Equal(0, clicks);
+
+        f.Ui.KeyCapture = null;
+        f.Driver.PressKey(Key.RightArrow);
+        Assert.Same(grid["B12"], f.Ui.Selected);
+    }
 }

@@ -77,6 +77,10 @@ public sealed class BrokenContentTests : IDisposable
         { "CarA", "m_CarTemplate.CarConfig.MotorTorqueFromRpmCurve", "{\"Keys\": [{\"Time\": 0, \"Value\": 1, \"InTangent\": 0, \"OutTangent\": 5000}, {\"Time\": 1, \"Value\": 1, \"InTangent\": 0, \"OutTangent\": 0}]}",
             "CarA.json: m_CarTemplate.CarConfig.MotorTorqueFromRpmCurve.Keys[0]: tangents must lie in -100..100" },
         { "CarA", "m_CarTemplate.CarConfig.CutOffTime", "-1", "CarA.json: m_CarTemplate.CarConfig.CutOffTime: must lie in 0..10 seconds" },
+        // Brakes all on the rear axle lock the rear wheels first and spin the car; a launch speed past the limiter cuts the drive at once.
+        { "CarA", "m_CarTemplate.CarConfig.BrakeBalance", "0.1", "CarA.json: m_CarTemplate.CarConfig.BrakeBalance: must lie in 0.3..0.9, the front axle's share of the brakes (is 0.1)" },
+        { "CarB", "m_CarTemplate.CarConfig.LaunchRPM", "9000", "CarB.json: m_CarTemplate.CarConfig.LaunchRPM: must lie between MinRPM (700) and CutOffRPM (6800) (is 9000)" },
+        { "CarC", "m_CarTemplate.CarConfig.HandBrakeTorque", "-5", "CarC.json: m_CarTemplate.CarConfig.HandBrakeTorque: must not be negative" },
         { "RaceRegime", "m_FrontWheelsConfig.Radius", "0", "RaceRegime.json: m_FrontWheelsConfig.Radius: must be greater than 0" },
         { "RaceRegime", "m_RearWheelsConfig.Mass", "-20", "RaceRegime.json: m_RearWheelsConfig.Mass: must be greater than 0" },
         { "GameSettings", "m_Tracks", "[\"Track1\", \"Track2\", \"Track3\", \"Track1\"]", "GameSettings.json: m_Tracks[3]: 'Track1' is listed already (m_Tracks[0])" },
@@ -106,6 +110,19 @@ public sealed class BrokenContentTests : IDisposable
         { "DailyChallenges", "m_Challenges", "[{\"Kind\": \"GoldMedal\", \"Reward\": 0}]", "DailyChallenges.json: m_Challenges[0].Reward: must lie in 1..100000 (is 0)" },
         { "DailyChallenges", "m_Challenges", "[{\"Kind\": \"Sprint\", \"Reward\": 100}]", "DailyChallenges.json: m_Challenges[0].Kind: wrong type, expected one of DriftScore, LapTime, RaceWin, CleanLevel, GoldMedal" },
         { "DailyChallenges", "m_Challenges", "[]", "DailyChallenges.json: m_Challenges: must list at least one challenge" },
+        // A negative drag pushed the car on; a gear of 1e6 or 100,000 gears were taken.
+        { "CarA", "m_CarTemplate.CarConfig.DragArea", "-5", "CarA.json: m_CarTemplate.CarConfig.DragArea: must lie in 0..10 m² (is -5)" },
+        { "CarA", "m_CarTemplate.CarConfig.GearsRatio", "[3.3, 1000000]", "CarA.json: m_CarTemplate.CarConfig.GearsRatio[1]: must lie in 0.1..30 (is 1000000)" },
+        { "CarA", "m_CarTemplate.CarConfig.GearsRatio", "[" + string.Join(", ", Enumerable.Repeat("1", 100_000)) + "]", "CarA.json: m_CarTemplate.CarConfig.GearsRatio: must hold at most 9 gears (has 100000)" },
+        { "CarA", "m_CarTemplate.CarConfig.MainRatio", "5000", "CarA.json: m_CarTemplate.CarConfig.MainRatio: must lie in 0.5..30 (is 5000)" },
+        { "CarA", "m_CarTemplate.CarConfig.RollingResistance", "-1", "CarA.json: m_CarTemplate.CarConfig.RollingResistance: must lie in 0..1 (is -1)" },
+        { "CarA", "m_CarTemplate.CarConfig.CutOffRPM", "9000", "CarA.json: m_CarTemplate.CarConfig.CutOffRPM: must lie in 0..7000 rpm (up to MaxRPM) (is 9000)" },
+        { "CarA", "m_CarTemplate.CarConfig.ProbabilityBackfire", "3", "CarA.json: m_CarTemplate.CarConfig.ProbabilityBackfire: must lie in 0..1 (is 3)" },
+        // Names are printed and drawn: a control character clears a terminal, a 100,000-character name passed.
+        { "Track1", "m_TrackName", "\"" + new string('x', 100_000) + "\"", "Track1.json: m_TrackName: is 100000 characters long, more than any text of the game (300)" },
+        { "Track1", "m_TrackName", "\"Harbour Loop, the long way round the docks\"", "Track1.json: m_TrackName: is 42 characters long, more than a name the screens show (40)" },
+        { "CarB", "m_CarCaption", "\"\\u001b[2JKaze\"", "CarB.json: m_CarCaption: holds a control or reordering character" },
+        { "CarB", "m_Description", "\"Fast \\u202eevil\"", "CarB.json: m_Description: holds a control or reordering character" },
     };
 
     /// <summary>A file's bytes, or what stands in its place: what is written, and the problem line expected (null: the data is valid).</summary>
@@ -114,8 +131,8 @@ public sealed class BrokenContentTests : IDisposable
         { "byte order mark", null },
         { "not UTF-8", "Track1.json: is not UTF-8 text" },
         { "empty", "Track1.json: is empty" },
-        { "fifo", "Track1.json: is empty or not a regular file" },
-        { "link to /dev/zero", "Track1.json: is larger than 1024 KiB or not a regular file" },
+        { "fifo", "Track1.json: is a FIFO, not a regular file" },
+        { "link to /dev/zero", "Track1.json: is a device, not a regular file" },
         { "too large", "Track1.json: is larger than 1024 KiB" },
     };
 

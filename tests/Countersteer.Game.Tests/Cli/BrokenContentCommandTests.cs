@@ -86,7 +86,7 @@ public sealed class BrokenContentCommandTests : IDisposable
         (int code, string output) = Run([.. command.Split(' '), "--content", _content]);
 
         Assert.Equal(2, code);
-        Assert.Contains(kind == "fifo" ? "levels/level1.json: is empty or not a regular file" : "levels/level1.json: path[2]: [1E+30, 300] is outside", output, StringComparison.Ordinal);
+        Assert.Contains(kind == "fifo" ? "levels/level1.json: is a FIFO, not a regular file" : "levels/level1.json: path[2]: [1E+30, 300] is outside", output, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
     }
 

@@ -336,6 +336,14 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_stored_value_the_terminal_would_obey_is_printed_escaped()
+    {
+        Run("settings", "set", "nn", "string", "\u001b[2JEve\u202e");
+        Assert.Equal(["\"nn\" string \"\\u001b[2JEve\\u202e\""], Run("settings", "list").Out);
+        Assert.Equal(["\\u001b[2JEve\\u202e"], Run("settings", "get", "nn").Out);
+    }
+
+    [Fact]
     public void Analytics_sums_the_data_folders_events_per_level_with_the_last_levels_completions_its_own()
     {
         Result none = Run("analytics");

@@ -106,12 +106,13 @@ public class SectorTests
 
 public class GhostFileTests
 {
+    // A lap of 2.46 s: a sample every 0.05 s from its start, the last one 0.01 s before the line.
     private static GhostLap Lap(int samples = 50)
     {
-        var lap = new GhostLap(GhostLap.MaxSamples) { Track = "Track1", Car = "Falco Hatch", LapTime = 71.25f };
-        lap.SectorTimes[0] = 20f;
-        lap.SectorTimes[1] = 45.5f;
-        lap.SectorTimes[2] = 71.25f;
+        var lap = new GhostLap(GhostLap.MaxSamples) { Track = "Track1", Car = "Falco Hatch", LapTime = 2.46f };
+        lap.SectorTimes[0] = 0.8f;
+        lap.SectorTimes[1] = 1.65f;
+        lap.SectorTimes[2] = 2.46f;
         for (int i = 0; i < samples; i++)
             lap.Add(new Vector3(i, 0.1f, -i * 2f), Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.05f)), 12.34f - i * 0.5f);
         return lap;
@@ -125,7 +126,7 @@ public class GhostFileTests
         Assert.Equal(50 * 22, bytes.Length - 4 - (4 + 2 + 2 + 6 + 2 + 11 + 4 + 1 + 12 + 4));
         var back = new GhostLap();
         Assert.Null(GhostFile.Read(bytes, back));
-        Assert.Equal(("Track1", "Falco Hatch", 71.25f, 50, true), (back.Track, back.Car, back.LapTime, back.Count, back.HasSteer));
+        Assert.Equal(("Track1", "Falco Hatch", 2.46f, 50, true), (back.Track, back.Car, back.LapTime, back.Count, back.HasSteer));
         Assert.Equal(lap.SectorTimes, back.SectorTimes);
         for (int i = 0; i < 50; i++)
         {
@@ -144,7 +145,7 @@ public class GhostFileTests
         var back = new GhostLap();
         Assert.Null(GhostFile.Read(bytes, back));
         Assert.False(back.HasSteer);
-        Assert.Equal((71.25f, 50), (back.LapTime, back.Count));
+        Assert.Equal((2.46f, 50), (back.LapTime, back.Count));
         Assert.Equal(lap.Positions[..50], back.Positions[..50]);
         Assert.All(back.Steer[..50], s => Assert.Equal(0f, s));
     }
@@ -186,7 +187,7 @@ public class GhostFileTests
         { "flip", "checksum" },
         { "magic", "not a ghost file" },
         { "version", "version 9" },
-        { "oversized", "more than a ghost can be" },
+        { "oversized", "is larger than" },
         { "trailing", "after its samples" },
         { "empty", "not a ghost file" },
     };
@@ -244,6 +245,68 @@ public class GhostFileTests
 
         // The samples and then more bytes before the checksum: the lengths are checked first.
         static byte[] Trailing(byte[] b) => [.. b[..^4], 1, 2, 3, 4, .. b[^4..]];
+    }
+
+    public static TheoryData<string, Action<GhostLap>, string> BadValues => new()
+    {
+        // the case, the change to a good lap (written with a good checksum), the start of the reason
+        { "a lap of 1e-30 s", l => l.LapTime = 1e-30f, "its lap time 1E-30 s does not match its 50 samples" },
+        { "a lap time of NaN", l => l.LapTime = float.NaN, "its lap time is not a time" },
+        { "a lap twice its samples' time", l => l.LapTime = 4.9f, "its lap time 4.9 s does not match" },
+        { "a sector ending at NaN", l => l.SectorTimes[0] = float.NaN, "its sector 1 ends at NaN s" },
+        { "a sector ending at -100 s", l => l.SectorTimes[1] = -100f, "its sector 2 ends at -100 s" },
+        { "a sector ending at 3e38 s", l => l.SectorTimes[1] = 3e38f, "its sector 2 ends at 3E+38 s" },
+        { "the last sector short of the line", l => l.SectorTimes[2] = 2f, "its last sector ends at 2 s" },
+        { "a position at 3e38", l => l.Positions[7] = new Vector3(3e38f, 0f, 0f), "sample 7 is not a position on a track" },
+        { "a position of NaN", l => l.Positions[0] = new Vector3(0f, float.NaN, 0f), "sample 0 is not a position on a track" },
+        { "a steer of 300 degrees", l => l.Steer[3] = 300f, "sample 3 steers 300 degrees" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void A_ghost_with_a_value_no_lap_can_have_is_refused(string _, Action<GhostLap> change, string reason)
+    {
+        GhostLap lap = Lap();
+        change(lap);
+        var into = new GhostLap();
+        Assert.StartsWith(reason, GhostFile.Read(GhostFile.Write(lap), into), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_ghosts_names_lose_their_control_characters()
+    {
+        GhostLap lap = Lap();
+        lap.Car = "\u001b]0;pwned\u0007Falco";
+        var into = new GhostLap();
+        Assert.Null(GhostFile.Read(GhostFile.Write(lap), into));
+        Assert.Equal("]0;pwnedFalco", into.Car);
+    }
+
+    public static TheoryData<string> Unreadable => new() { "fifo", "/dev/zero", "/dev/urandom" };
+
+    /// <summary>A FIFO ghost froze the race's loading at 63 %; /dev/zero filled memory or crashed.</summary>
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public async Task A_ghost_file_that_is_not_a_regular_file_is_refused_at_once(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string dir = Directory.CreateTempSubdirectory("ghost").FullName;
+        try
+        {
+            string path = GhostFile.PathFor(dir, "Track1")!;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (kind == "fifo") System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit();
+            else File.CreateSymbolicLink(path, kind);
+            var sink = new MemoryLogSink();
+            var log = new Logger();
+            log.AddSink(sink);
+            Assert.False(await Task.Run(() => GhostFile.TryLoad(path, new GhostLap(), log)).WaitAsync(TimeSpan.FromSeconds(20)));
+            Assert.Contains("not a regular file", Assert.Single(sink.Lines).Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Theory]
@@ -359,6 +422,39 @@ public class GhostRaceTests
             Assert.True(b.RunToEnd());
             // A car that drove through the ghost all lap long raced exactly as it did with no ghost there.
             Assert.Equal(first, b.StateDigest());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>A ghost that never drove round the circuit, or faster than any car, could never be beaten and so never replaced.</summary>
+    [Theory]
+    [InlineData(2f, 2.6f)] // 50 samples a metre apart: 49 m of a lap of about 4 km
+    [InlineData(100f, 2.6f)] // the whole lap in 2.6 s
+    public void A_ghost_that_does_not_cover_the_lap_at_a_cars_speed_is_refused_and_the_race_sets_its_own(float spacing, float lapTime)
+    {
+        string dir = Directory.CreateTempSubdirectory("ghostrace").FullName;
+        try
+        {
+            var fake = new GhostLap { Track = "Track1", Car = "Falco Hatch", LapTime = lapTime };
+            for (int i = 0; i < 52; i++) fake.Add(new Vector3(0f, 0f, i * spacing), Quaternion.Identity);
+            fake.SectorTimes[0] = 1f;
+            fake.SectorTimes[1] = 2f;
+            fake.SectorTimes[2] = lapTime;
+            string file = GhostFile.PathFor(dir, "Track1")!;
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, GhostFile.Write(fake));
+
+            var log = new MemoryLogSink();
+            using RaceSimulation race = RaceSimulation.Create(new RaceSimulationOptions { Track = "Track1", LapsCount = 1, AIsCount = 1, Seed = 4, DataFolder = dir }, out _, [log])!;
+            Assert.False(GhostRace.Current!.HasGhost);
+            Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith($"Ghost '{file}' refused", StringComparison.Ordinal));
+            Assert.True(race.RunToEnd());
+            var back = new GhostLap();
+            Assert.Null(GhostFile.Read(File.ReadAllBytes(file), back));
+            Assert.True(back.LapTime > 30f, $"the lap kept is {back.LapTime} s");
         }
         finally
         {

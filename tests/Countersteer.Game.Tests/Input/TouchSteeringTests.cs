@@ -44,18 +44,76 @@ public class TouchSteeringTests
     private static Touch Moved(int finger, float dx) => new(finger, TouchPhase.Moved, new Vector2(600, 300), new Vector2(dx, 0));
 
     [Fact]
-    public void Sliding_right_nudges_per_frame_without_limit_and_lifting_straightens()
+    public void Sliding_right_nudges_per_frame_up_to_full_lock_and_lifting_straightens()
     {
         using var rig = new Rig();
         rig.Frames(20, Moved(0, 5f));
         Assert.Equal(0.6f, rig.Steering, 3);
-        rig.Frames(20, Moved(0, 40f)); // per frame, not per distance
-        Assert.Equal(1.2f, rig.Steering, 3);
+        rig.Frames(10, Moved(0, 40f)); // per frame, not per distance
+        Assert.Equal(0.9f, rig.Steering, 3);
+        rig.Frames(10, Moved(0, 40f));
+        Assert.Equal(1f, rig.Steering, 3); // held at full lock, not wound up past it
         rig.Frames(5, new Touch(0, TouchPhase.Stationary, new Vector2(600, 300), Vector2.Zero));
-        Assert.Equal(1.2f, rig.Steering, 3);
+        Assert.Equal(1f, rig.Steering, 3);
         Assert.True(rig.Mover.IsRight);
+        rig.Frames(1, Moved(0, -5f)); // the first slide back turns the wheels back at once
+        Assert.Equal(0.97f, rig.Steering, 3);
+        rig.Frames(80, Moved(0, -5f));
+        Assert.Equal(-1f, rig.Steering, 3);
         rig.Frames(1, new Touch(0, TouchPhase.Ended, new Vector2(600, 300), Vector2.Zero));
         Assert.Equal(0f, rig.Steering);
+    }
+
+    /// <summary>
+    /// Following the pointer, the wheels turn by how far the pointer is from where the press began (full lock a tenth of
+    /// the 1280 px window away), not by how long it moved: a flick right and a slow slide back to the same spot end straight.
+    /// </summary>
+    [Theory]
+    [InlineData(new[] { 64f }, 0.5f)]
+    [InlineData(new[] { 128f }, 1f)]
+    [InlineData(new[] { 400f }, 1f)]
+    [InlineData(new[] { -32f }, -0.25f)]
+    [InlineData(new[] { 200f, -2f, -2f, -2f, -2f, -192f }, 0f)]
+    [InlineData(new[] { 400f, -336f }, 0.5f)]
+    public void Following_the_pointer_the_wheels_turn_with_its_distance_from_the_press(float[] moves, float steering)
+    {
+        using var rig = new Rig();
+        Countersteer.Game.Profile.GameOptions.LevelSteering = Countersteer.Game.Profile.LevelSteering.FollowPointer;
+        Assert.Equal((int)Countersteer.Game.Profile.LevelSteering.FollowPointer, rig.Level.Host.World.Store.GetInt("LevelSteering", -1));
+        foreach (float dx in moves) rig.Frames(1, Moved(0, dx));
+        Assert.Equal(steering, rig.Steering, 3);
+        rig.Frames(3, new Touch(0, TouchPhase.Stationary, new Vector2(600, 300), Vector2.Zero));
+        Assert.Equal(steering, rig.Steering, 3);
+        rig.Frames(1, new Touch(0, TouchPhase.Ended, new Vector2(600, 300), Vector2.Zero));
+        Assert.Equal(0f, rig.Steering);
+        // The next press starts from where it begins.
+        rig.Frames(1, Moved(0, 32f));
+        Assert.Equal(0.25f, rig.Steering, 3);
+    }
+
+    /// <summary>A steering mode stored outside its values (or not as a whole number) nudges, as by default, and the log says so once.</summary>
+    [Theory]
+    [InlineData("int", "7")]
+    [InlineData("int", "-1")]
+    [InlineData("string", "follow")]
+    [InlineData("float", "1")]
+    public void A_bad_stored_steering_mode_falls_back_to_the_nudge_with_one_log_line(string type, string value)
+    {
+        using var rig = new Rig();
+        var store = rig.Level.Host.World.Store;
+        switch (type)
+        {
+            case "int": store.SetInt("LevelSteering", int.Parse(value)); break;
+            case "float": store.SetFloat("LevelSteering", float.Parse(value)); break;
+            default: store.SetString("LevelSteering", value); break;
+        }
+        for (int press = 0; press < 3; press++)
+        {
+            rig.Frames(5, Moved(0, 64f));
+            Assert.Equal(0.15f, rig.Steering, 3);
+            rig.Frames(1, new Touch(0, TouchPhase.Ended, new Vector2(600, 300), Vector2.Zero));
+        }
+        Assert.Single(rig.Level.Host.LogCapture.Lines, l => l.Message.Contains("Stored setting 'LevelSteering'"));
     }
 
     [Fact]

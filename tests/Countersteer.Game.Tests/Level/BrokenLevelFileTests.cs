@@ -61,6 +61,7 @@ public sealed class BrokenLevelFileTests : IDisposable
         { "a finish 5 m before the end", "{ \"name\": \"x\", " + Road + ", \"finishAt\": 295 }", null },
         { "a finish 4 m before the end", "{ \"name\": \"x\", " + Road + ", \"finishAt\": 296 }", "bad.json: finishAt: 296 is outside the road" },
         { "a name longer than a screen", "{ \"name\": \"" + new string('x', 61) + "\", " + Road + " }", "bad.json: name: 61 characters, at most 60" },
+        { "a name that clears the terminal", "{ \"name\": \"\\u001b[2Jx\", " + Road + " }", "bad.json: name: holds a control or reordering character" },
         { "an infinite finish", "{ \"name\": \"x\", " + Road + ", \"finishAt\": 1e39 }", "bad.json: finishAt: Infinity is outside the road" },
         // The start grid's front car stands 46 m in: a line behind it is never reached driving on, one just past it is crossed at GO.
         { "a finish behind the start grid", "{ \"name\": \"x\", " + Road + ", \"finishAt\": 20 }", "bad.json: finishAt: 20 lies on or behind the start grid" },
@@ -100,10 +101,12 @@ public sealed class BrokenLevelFileTests : IDisposable
     {
         { "byte order mark", null },
         { "not UTF-8", "levels/level1.json: is not UTF-8 text" },
-        { "fifo", "levels/level1.json: is empty or not a regular file" },
-        { "link to /dev/zero", "levels/level1.json: is larger than 1024 KiB or not a regular file" },
+        { "fifo", "levels/level1.json: is a FIFO, not a regular file" },
+        { "link to /dev/zero", "levels/level1.json: is a device, not a regular file" },
         { "too large", "levels/level1.json: is larger than 1024 KiB" },
         { "too many files", "levels: 101 level files" },
+        // Dropped without a word: eleven levels became ten.
+        { "a folder", "levels/level1.json: is a folder, not a file" },
         { "100 files", null },
         // Two levels of one name read as one on the banner and in the analytics.
         { "a second level of the first one's name", "levels/level99.json: name: 'First Gear' is already the name of level1.json" },
@@ -130,6 +133,7 @@ public sealed class BrokenLevelFileTests : IDisposable
                 if (!OperatingSystem.IsLinux()) return;
                 File.CreateSymbolicLink(path, "/dev/zero");
                 break;
+            case "a folder": Directory.CreateDirectory(path); break;
             case "too many files":
             case "100 files":
                 File.WriteAllBytes(path, json);

@@ -3,6 +3,10 @@ using Countersteer.Engine.Core;
 using Countersteer.Engine.Haptics;
 using Countersteer.Engine.Physics;
 using Countersteer.Game.Level;
+using Countersteer.Game.Race;
+using Countersteer.Game.Scenes.Tracks;
+using Countersteer.Game.Tools;
+using Countersteer.Game.Vehicle;
 
 namespace Countersteer.Game.Tests.Level;
 
@@ -159,5 +163,45 @@ public class CheckReverseTests
         }
         Vector3 v = rig.Car.RB.Velocity;
         Assert.InRange(new Vector2(v.X, v.Z).Length(), low, high);
+    }
+
+    /// <summary>
+    /// The grinding rule is the level game's: in a track race the player's car on the gravel or along a barrier
+    /// keeps the speed an opponent's car keeps beside it (the braking ground slows both alike).
+    /// </summary>
+    [Theory]
+    [InlineData("verge")]
+    [InlineData("barrier")]
+    public void In_a_track_race_the_players_car_slows_on_the_verge_and_barriers_as_an_opponents_does(string where)
+    {
+        using RaceSimulation sim = RaceSimulation.Create(new RaceSimulationOptions { Track = "Track1", AIsCount = 1, LapsCount = 1, PlayerDrives = true },
+            out string? error) ?? throw new InvalidOperationException(error);
+        sim.Host.RunFrames(5);
+        CarController player = GameController.PlayerCar!;
+        CarController opponent = GameController.AllCars.First(c => c != player);
+        opponent.GetComponent<DriftAIControl>()!.Enabled = false;
+        TrackLayout layout = Tracks.Race1.Layout;
+        const float s0 = 100f;
+        float gravel = layout.HalfWidth + TrackScene.KerbWidth;
+        Vector3 heading = layout.HeadingAt(s0);
+        void Place(CarController car, float side)
+        {
+            car.Transform.SetPositionAndRotation(layout.PointAt(s0) + layout.RightAt(s0) * side + new Vector3(0f, 0.35f, 0f), Rotations.LookRotation(heading));
+            car.RB.Velocity = heading * 20f;
+            car.RB.AngularVelocity = Vector3.Zero;
+        }
+        Place(player, gravel + 2.5f);
+        Place(opponent, gravel + 6f);
+        CheckReverse check = player.GetComponent<CheckReverse>()!;
+        Collision barrier = LevelRig.Contact(LevelRig.Wall(LevelBuilder.BarrierLayer), Vector3.Zero, Vector3.UnitX);
+        for (int i = 0; i < 50; i++)
+        {
+            opponent.UpdateControls(0f, 0f, false);
+            sim.Host.RunFrame();
+            if (where == "barrier") check.OnCollisionStay(barrier);
+        }
+        float Flat(CarController c) => new Vector2(c.RB.Velocity.X, c.RB.Velocity.Z).Length();
+        Assert.True(Flat(opponent) > 8f, $"the opponent slowed to {Flat(opponent):0.0} m/s");
+        Assert.InRange(Flat(player) / Flat(opponent), 0.93f, 1.07f);
     }
 }

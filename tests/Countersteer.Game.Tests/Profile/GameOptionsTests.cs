@@ -11,11 +11,27 @@ public class GameOptionsTests : ProfileFixture
     [InlineData("EnableAI", 1, true)]
     [InlineData("EnableAI", 0, false)]
     [InlineData("EnableAI", 2, false)]
+    [InlineData("ABS", 1, true)]
+    [InlineData("ABS", 0, false)]
+    [InlineData("ABS", 2, false)]
     public void Stored_booleans_are_true_only_for_exactly_one(string key, int stored, bool expected)
     {
         Store.SetInt(key, stored);
-        bool read = key == "Mute" ? GameOptions.SoundIsMute : GameOptions.EnableAI;
+        bool read = key switch
+        {
+            "Mute" => GameOptions.SoundIsMute,
+            "ABS" => GameOptions.AntiLockBrakes,
+            _ => GameOptions.EnableAI,
+        };
         Assert.Equal(expected, read);
+    }
+
+    [Fact]
+    public void Anti_lock_brakes_are_on_until_switched_off()
+    {
+        Assert.True(GameOptions.AntiLockBrakes);
+        GameOptions.AntiLockBrakes = false;
+        Assert.Equal(0, Store.GetInt("ABS", -1));
     }
 
     [Fact]

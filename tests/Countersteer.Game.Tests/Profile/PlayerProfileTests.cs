@@ -46,6 +46,16 @@ public class PlayerProfileTests : ProfileFixture
         Assert.Equal("Ace", Store.GetString("nn"));
     }
 
+    /// <summary>The nickname and the best drift's car are shown on screens and recorded into replays: an edited store's control characters are not.</summary>
+    [Fact]
+    public void Names_edited_into_the_store_are_shown_without_control_characters()
+    {
+        Store.SetString("nn", "\u001b[2JEve\u202e" + new string('x', 100));
+        Store.SetString("BestScore_car", "Kaze\u0007");
+        Assert.Equal("[2JEve" + new string('x', 33) + "…", PlayerProfile.NickName);
+        Assert.Equal("Kaze", PlayerProfile.BestScoreCar);
+    }
+
     [Fact]
     public void Money_change_is_announced_once_before_it_is_stored()
     {

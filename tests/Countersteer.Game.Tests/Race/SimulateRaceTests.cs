@@ -21,6 +21,10 @@ public class SimulateRaceTests
     [InlineData(2, "'--races' needs a whole number from 1 to 10000, got '0'", new[] { "--track", "Track1", "--races", "0" })]
     [InlineData(2, "'--jobs' needs a whole number from 1, got '0'", new[] { "--track", "Track1", "--races", "2", "--jobs", "0" })]
     [InlineData(2, "--jobs goes with --races", new[] { "--track", "Track1", "--jobs", "2" })]
+    [InlineData(2, "'--difficulty' is easy, normal or hard, got 'insane'", new[] { "--track", "Track1", "--difficulty", "insane" })]
+    [InlineData(2, "'--player' is ai or keyboard, got 'pad'", new[] { "--track", "Track1", "--player", "pad" })]
+    [InlineData(2, "'--keyboard-grip' needs m/s² from 3 to 12, got '40'", new[] { "--track", "Track1", "--player", "keyboard", "--keyboard-grip", "40" })]
+    [InlineData(2, "--keyboard-grip goes with --player keyboard", new[] { "--track", "Track1", "--keyboard-grip", "6" })]
     public void Bad_arguments_are_refused_with_the_reason(int code, string text, string[] args)
     {
         (int c, string output) = Run(args);
@@ -51,7 +55,7 @@ public class SimulateRaceTests
         string Table(string s) => string.Join('\n', s.Split('\n').Where(l => !l.Contains("real time")));
         Assert.Equal(Table(one), Table(three));
         // The regime's first three cars, three races each, every one to the line: the places add up to 1 + 2 + 3 per race.
-        string[] rows = one.Split('\n').Where(l => l.Length > 0 && char.IsLetter(l[0]) && l.Contains(" %")).ToArray();
+        string[] rows = one.Split('\n').Where(l => l.Length > 0 && char.IsLetter(l[0]) && l.Contains(" %") && !l.StartsWith("player's car", StringComparison.Ordinal)).ToArray();
         Assert.Equal(3, rows.Length);
         Assert.All(rows, r => Assert.Equal("3", r[16..].Split(' ', StringSplitOptions.RemoveEmptyEntries)[0]));
         double places = rows.Sum(r => double.Parse(r[16..].Split(' ', StringSplitOptions.RemoveEmptyEntries)[4], System.Globalization.CultureInfo.InvariantCulture));
@@ -76,5 +80,17 @@ public class SimulateRaceTests
             return sim.StateDigest();
         }
         Assert.Equal(Digest(presented: true), Digest(presented: false));
+    }
+
+    [Fact]
+    public void With_the_keyboard_driver_the_players_car_has_its_own_row_and_its_places()
+    {
+        (int c, string text) = Run("--track", "Track1", "--laps", "1", "--races", "2", "--jobs", "2", "--difficulty", "easy", "--player", "keyboard");
+        Assert.Equal(0, c);
+        Assert.Contains("difficulty easy, the player's car driven by the keyboard driver", text);
+        // On easy the starter car's opponents drive the starter car: two rows, the player's and theirs.
+        Assert.Contains("You: Falco Hatch", text);
+        Assert.Single(text.Split('\n'), l => l.StartsWith("Falco Hatch ", StringComparison.Ordinal));
+        Assert.Matches(@"player's car \(Falco Hatch, keyboard driver\): won \d of 2 \(\d+ %\), top half \(2 of 4\) \d of 2 \(\d+ %\), places [1-4] [1-4]", text);
     }
 }

@@ -25,6 +25,7 @@ public class ReplayFileTests(RecordedRace race) : IClassFixture<RecordedRace>
         for (int i = 0; i < race.Data.Cars.Length; i++)
         {
             Assert.Equal(race.Data.Cars[i].Preset, back.Cars[i].Preset);
+            Assert.Equal(race.Data.Cars[i].AntiLockBrakes, back.Cars[i].AntiLockBrakes);
             Assert.Equal(race.Data.Cars[i].SteerAngle, back.Cars[i].SteerAngle);
             Assert.Equal(race.Data.Cars[i].Throttle, back.Cars[i].Throttle);
             Assert.Equal(race.Data.Cars[i].HandBrake, back.Cars[i].HandBrake);
@@ -73,7 +74,41 @@ public class ReplayFileTests(RecordedRace race) : IClassFixture<RecordedRace>
         { "a reset of a car that is not there", d => d.Resets.Add(new ReplayReset(3, 9)), "reset of car 9" },
         { "a physics step of 0", d => d.FixedDeltaTime = 0f, "physics step" },
         { "a name of 2000 characters", d => d.Track = new string('x', 2000), "track name" },
+        { "a NaN paint", d => d.PlayerCar!.Paint = new Countersteer.Engine.Rendering.Color(float.NaN, 0f, 0f, 1f), "paint of NaN on car" },
+        { "a paint of 2", d => d.PlayerCar!.Paint = new Countersteer.Engine.Rendering.Color(2f, 0f, 0f, 1f), "paint of 2 on car" },
+        { "a smoothness of -1", d => d.PlayerCar!.Smoothness = -1f, "smoothness of -1 on car" },
+        { "a NaN race time", d => d.Cars[1].TotalTime = float.NaN, "race time of NaN on car 2" },
+        { "a race time of 3e38", d => d.Cars[1].TotalTime = 3e38f, "race time of 3E+38 on car 2" },
+        { "a best lap longer than the recording", d => d.Cars[1].BestLap = d.Duration + 100f, "best lap of" },
+        { "a score of 3e38", d => d.Cars[1].Score = 3e38f, "score of 3E+38 on car 2" },
+        { "a negative score", d => d.Cars[1].Score = -5f, "score of -5 on car 2" },
+        { "a player's score of 3e38 in the summary", d => d.PlayerCar!.Score = 3e38f, "score of 3E+38" },
     };
+
+    /// <summary>A driver named "\e[2J..." cleared the terminal in replay --headless; one of 900 characters was drawn over the list's neighbours.</summary>
+    [Fact]
+    public void Names_read_from_a_replay_lose_their_control_characters_and_are_cut_to_a_names_length()
+    {
+        ReplayData d = ReplayFormat.Read(race.Bytes);
+        d.PlayerCar!.Driver = "\u001b[2J\u202e" + new string('W', 900);
+        byte[] bytes = ReplayFormat.Write(d);
+        string dir = Directory.CreateTempSubdirectory("replay-names").FullName;
+        try
+        {
+            string path = Path.Combine(dir, "race-000001.csreplay");
+            File.WriteAllBytes(path, bytes);
+            foreach (string driver in new[] { ReplayFormat.Read(bytes).PlayerCar!.Driver, ReplayFormat.ReadSummaryFile(path, out _)!.Driver })
+            {
+                Assert.Equal(Countersteer.Game.Util.SafeText.MaxName, driver.Length);
+                Assert.StartsWith("[2JWWW", driver, StringComparison.Ordinal);
+                Assert.EndsWith("…", driver, StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 
     /// <summary>Damage inside a body whose checksum holds (a writer's fault, not the disk's) is refused too.</summary>
     [Theory]

@@ -25,6 +25,32 @@ public class ReplayTests
         return Replays.Of(sim.Host.World).LastRecording ?? throw new InvalidOperationException("nothing was recorded");
     }
 
+    /// <summary>
+    /// A race on each difficulty, the player's car on the keyboard: the replay, in a world whose player chose another
+    /// difficulty, sets up the recorded grid (the easy one's cars differ) and ends in the recorded state.
+    /// </summary>
+    [Theory]
+    [InlineData(Difficulty.Easy)]
+    [InlineData(Difficulty.Normal)]
+    [InlineData(Difficulty.Hard)]
+    public void A_race_of_any_difficulty_replays_to_the_bit(Difficulty difficulty)
+    {
+        ReplayData data;
+        using (RaceSimulation sim = RaceSimulation.Create(new RaceSimulationOptions
+        {
+            Track = "Track1", AIsCount = 3, LapsCount = 1, Seed = 4, Difficulty = difficulty, KeyboardPlayer = true,
+        }, out string? error) ?? throw new InvalidOperationException(error))
+        {
+            sim.RunToEnd();
+            for (int i = 0; i < 5; i++) sim.RunFrame();
+            data = Replays.Of(sim.Host.World).LastRecording ?? throw new InvalidOperationException("nothing was recorded");
+        }
+        if (difficulty == Difficulty.Easy) Assert.All(data.Cars, c => Assert.Equal("CarA", c.Preset));
+        ReplayCheck.Outcome o = ReplayCheck.Play(data);
+        Assert.Null(o.Problem);
+        Assert.True(o.Matched, $"reached {o.Reached:x16}, recorded {data.StateHash:x16}");
+    }
+
     [Fact]
     public void A_recorded_ai_race_replayed_in_a_fresh_world_ends_in_the_recorded_state()
     {
@@ -47,6 +73,42 @@ public class ReplayTests
         ReplayData data = RecordPlayedRace(out int resets);
         Assert.True(resets > 0, "the race had no reset to replay");
         Assert.Contains(data.Cars.Single(c => c.IsPlayer).HandBrake, b => b);
+        ReplayCheck.Outcome o = ReplayCheck.Play(data);
+        Assert.Null(o.Problem);
+        Assert.True(o.Matched, $"reached {o.Reached:x16}, recorded {data.StateHash:x16}");
+    }
+
+    /// <summary>
+    /// The player's anti-lock brakes follow the stored option, the opponents' their data; a race driven with them off
+    /// is recorded so, and plays back to the bit in a world whose option is on.
+    /// </summary>
+    [Fact]
+    public void A_race_without_the_players_anti_lock_brakes_replays_with_them_off()
+    {
+        var store = new MemoryStoredSettings();
+        store.SetInt(GameOptions.AntiLockBrakesPrefName, 0);
+        ReplayData data;
+        using (var host = new HeadlessHost(frameTime: 0.02f, store: store, captureLog: false, rethrow: true))
+        {
+            host.World.InterpolatePhysics = false;
+            var game = new CountersteerGame(host.World, 5);
+            TrackPreset found = RaceSimulation.FindTrack("Track1")!;
+            var track = new TrackPreset(found.Name, found.TrackName, found.TrackIcon, found.SceneName, found.GameController, 1, 2, found.RegimeSettings,
+                (int)found.MoneyForFirstPlace, found.Unlock, found.Price, found.CompleteTrackForUnlock);
+            WorldLoading.PlayerCar = found.RegimeSettings.AvailableCars[0];
+            game.StartTrack(track);
+            Assert.True(host.RunUntil(() => LoadingScreenUI.IsLoaded && GameController.PlayerCar != null, 600));
+            CarController player = GameController.PlayerCar!;
+            Assert.False(player.AntiLockBrakes);
+            Assert.All(GameController.AllCars.Where(c => c != player), c => Assert.Equal(c.CarConfig.ABS, c.AntiLockBrakes));
+            // The player's car is left to its AI driver.
+            player.isPlayer = false;
+            player.GetComponent<UserControl>()!.Enabled = false;
+            Assert.True(host.RunUntil(() => Replays.Of(host.World).LastRecording is not null, 60_000));
+            data = Replays.Of(host.World).LastRecording!;
+        }
+        Assert.False(data.PlayerCar!.AntiLockBrakes);
+        Assert.False(ReplayFormat.Read(ReplayFormat.Write(data)).PlayerCar!.AntiLockBrakes);
         ReplayCheck.Outcome o = ReplayCheck.Play(data);
         Assert.Null(o.Problem);
         Assert.True(o.Matched, $"reached {o.Reached:x16}, recorded {data.StateHash:x16}");

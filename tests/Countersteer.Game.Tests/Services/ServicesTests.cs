@@ -222,6 +222,89 @@ public class AnalyticsFileTests
             Directory.Delete(dir, true);
         }
     }
+
+    public static TheoryData<string, int, int> Lines => new()
+    {
+        // a line, then: the level-1 starts counted, the lines skipped
+        { """{"kind":"design","id":"LeveStart:1"}""", 1, 0 },
+        { "5", 0, 1 },
+        { "[1,2,3]", 0, 1 },
+        { "\"x\"", 0, 1 },
+        { "null", 0, 1 },
+        { "true", 0, 1 },
+        { "{", 0, 1 },
+        { """{"id":5}""", 0, 1 },
+        { """{"kind":"progression","status":"start"}""", 0, 0 },
+        { """{"id":"LeveStart:99999999999"}""", 0, 0 },
+    };
+
+    /// <summary>A line of valid JSON that is not an object crashed the summary.</summary>
+    [Theory]
+    [MemberData(nameof(Lines))]
+    public void Each_line_is_an_event_or_counted_as_skipped(string line, int starts, int skipped)
+    {
+        (SortedDictionary<int, (int Starts, int Completions)> levels, int s) = AnalyticsSummary.Read([line], levelCount: 5);
+        Assert.Equal(starts, levels.GetValueOrDefault(1).Starts);
+        Assert.Equal(skipped, s);
+    }
+
+    public static TheoryData<string, string> UnreadableFiles => new()
+    {
+        // what stands at analytics.jsonl, the words of the command's one line
+        { "fifo", "is a FIFO, not a regular file" },
+        { "/dev/zero", "is a device, not a regular file" },
+        { "/dev/urandom", "is a device, not a regular file" },
+        { "folder", "is a folder, not a file" },
+    };
+
+    /// <summary>/dev/urandom in the file's place grew the command to 6.7 GB in 40 s; /dev/zero ran out of memory.</summary>
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public async Task The_summary_refuses_a_file_that_is_not_a_regular_one_at_once_in_one_line(string kind, string words)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string dir = Directory.CreateTempSubdirectory("analytics-").FullName;
+        try
+        {
+            string path = Path.Combine(dir, JsonLinesAnalytics.FileName);
+            if (kind == "fifo") System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit();
+            else if (kind == "folder") Directory.CreateDirectory(path);
+            else File.CreateSymbolicLink(path, kind);
+            var stderr = new StringWriter();
+            int code = await Task.Run(() => Countersteer.Desktop.Cli.CommandLine.Run(["--data-dir", dir, "analytics"], new StringWriter(), stderr, _ => null))
+                .WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.Equal(1, code);
+            Assert.EndsWith($"it {words}", Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("/dev/null")]
+    [InlineData("a file outside")]
+    public void Events_are_never_appended_through_a_link(string target)
+    {
+        string dir = Directory.CreateTempSubdirectory("analytics-").FullName;
+        string outside = Path.Combine(Path.GetTempPath(), $"theirs-{Guid.NewGuid():N}.txt");
+        try
+        {
+            File.WriteAllText(outside, "someone else's");
+            string path = Path.Combine(dir, JsonLinesAnalytics.FileName);
+            File.CreateSymbolicLink(path, target == "/dev/null" ? "/dev/null" : outside);
+            var warnings = new List<string>();
+            new JsonLinesAnalytics(path, () => new DateTime(2026, 5, 1), warnings.Add).NewDesignEvent("LeveStart:1");
+            Assert.Contains("is a link", Assert.Single(warnings), StringComparison.Ordinal);
+            Assert.Equal("someone else's", File.ReadAllText(outside));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+            File.Delete(outside);
+        }
+    }
 }
 
 public class AttributionTests

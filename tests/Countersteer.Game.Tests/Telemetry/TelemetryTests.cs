@@ -160,13 +160,14 @@ public class TelemetryAnalysisTests
 
 public class TelemetryFileTests
 {
-    private static RaceTelemetry Race()
+    internal static RaceTelemetry Race()
     {
         var t = new RaceTelemetry { Track = "Track1", LapLength = 20f, Step = 5f };
         var car = new CarTrace { Name = "Player", Car = "Falco Hatch", IsPlayer = true };
         var lap = new LapTrace(5) { Lap = 1, Count = 5, LapTime = 2.5f, Complete = true };
+        // Each channel within what a car shows: pedals 0..1, a gear, angles in degrees.
         for (int c = 0; c < LapTrace.ChannelCount; c++)
-            for (int i = 0; i < 5; i++) lap.Values[c][i] = c * 10 + i * 0.5f;
+            for (int i = 0; i < 5; i++) lap.Values[c][i] = c is (int)Channel.Throttle or (int)Channel.Brake ? i * 0.25f : c == (int)Channel.Gear ? i : c * 10 + i * 0.5f;
         car.Laps.Add(lap);
         t.Cars.Add(car);
         return t;
@@ -194,6 +195,123 @@ public class TelemetryFileTests
     {
         Assert.Null(RaceTelemetry.FromJson(Encoding.UTF8.GetBytes(json), out string? problem));
         Assert.Contains(reason, problem);
+    }
+
+    public static TheoryData<string, string, string> DamagedFiles => new()
+    {
+        // the case, the change to a good file (a JSON path = a raw value), the start of the reason
+        { "a step of 1e-30 m", "step=1e-30", "step is 1e-30, out of range" },
+        { "a lap of 3.4e38 m", "lapLength=3.4e38", "lapLength is 3.4e38, out of range" },
+        { "no sectors", "sectors=0", "sectors is 0, out of range" },
+        { "a version as text", "version=\"1\"", "version is \"1\", not a whole number" },
+        { "a lap numbered 0", "cars.0.laps.0.lap=0", "car 'Player': lap is 0, out of range" },
+        { "a negative lap time", "cars.0.laps.0.lapTime=-100", "lap 1 of 'Player': lapTime is -100, out of range" },
+        { "a complete lap without a time", "cars.0.laps.0.lapTime=0", "lap 1 of 'Player': is complete but has no lap time" },
+        { "a speed of 5000 km/h", "cars.0.laps.0.speed.1=5000", "lap 1 of 'Player': speed[1] is 5000, out of range" },
+        { "a throttle of 2", "cars.0.laps.0.throttle.2=2", "lap 1 of 'Player': throttle[2] is 2, out of range" },
+        { "a gear of 1e9", "cars.0.laps.0.gear.0=1e9", "lap 1 of 'Player': gear[0] is 1e9, out of range" },
+        { "a sample as text", "cars.0.laps.0.rpm.0=\"fast\"", "lap 1 of 'Player': rpm[0] is \"fast\", not a number" },
+        { "more samples than the lap holds", "cars.0.laps.0.time=[0,0,0,0,0,0,0,0,0,0]", "lap 1 of 'Player': time has 10 entries, more than 5" },
+        { "a car's name as a number", "cars.0.name=5", "car 1: name is 5, not a text" },
+        { "a player that is no boolean", "cars.0.player=1", "car 1: player is 1, not true or false" },
+        { "no cars list", "cars=5", "cars is 5, not a list" },
+        { "a missing lap time", "cars.0.laps.0.lapTime", "lap 1 of 'Player': its field 'lapTime' is missing" },
+        { "channels of another program", "channels=[\"a\"]", "its channels are not time, speed" },
+    };
+
+    // Applies "path=raw" (or "path" alone: remove it) to a good file's JSON.
+    private static byte[] Changed(string change)
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(Race().ToJson())!.AsObject();
+        string[] parts = change.Split('=', 2);
+        string[] path = parts[0].Split('.');
+        System.Text.Json.Nodes.JsonNode parent = root;
+        foreach (string key in path[..^1]) parent = int.TryParse(key, out int i) ? parent[i]! : parent[key]!;
+        string last = path[^1];
+        System.Text.Json.Nodes.JsonNode? value = parts.Length == 2 ? System.Text.Json.Nodes.JsonNode.Parse(parts[1]) : null;
+        if (parent is System.Text.Json.Nodes.JsonArray arr) arr[int.Parse(last)] = value;
+        else if (parts.Length == 2) parent[last] = value;
+        else parent.AsObject().Remove(last);
+        return Encoding.UTF8.GetBytes(root.ToJsonString());
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void Every_field_is_checked_against_what_the_recorder_writes(string _, string change, string reason)
+    {
+        Assert.Null(RaceTelemetry.FromJson(Changed(change), out string? problem));
+        Assert.StartsWith(reason, problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_key_given_twice_is_refused_and_a_second_players_car_too()
+    {
+        string json = Encoding.UTF8.GetString(Race().ToJson());
+        Assert.Null(RaceTelemetry.FromJson(Encoding.UTF8.GetBytes(json.Replace("\"step\":5", "\"step\":5,\"step\":1e-30", StringComparison.Ordinal)), out string? problem));
+        Assert.StartsWith("it is not a telemetry file", problem, StringComparison.Ordinal);
+
+        RaceTelemetry two = Race();
+        two.Cars.Add(new CarTrace { Name = "Other", Car = "Kaze", IsPlayer = true });
+        Assert.Null(RaceTelemetry.FromJson(two.ToJson(), out problem));
+        Assert.Equal("car 'Other': is a second player's car", problem);
+    }
+
+    [Fact]
+    public void Names_read_from_a_file_lose_their_control_characters_and_are_cut_to_a_names_length()
+    {
+        RaceTelemetry t = Race();
+        t.Track = "\u001b[2JTrack\u202e1";
+        t.Cars[0].Name = new string('W', 100_000);
+        RaceTelemetry back = RaceTelemetry.FromJson(t.ToJson(), out string? problem)!;
+        Assert.Null(problem);
+        Assert.Equal("[2JTrack1", back.Track);
+        Assert.Equal(Countersteer.Game.Util.SafeText.MaxName, back.Cars[0].Name.Length);
+    }
+
+    /// <summary>/dev/zero in a telemetry file's place crashed or ran out of memory; a FIFO would wait for a writer.</summary>
+    [Theory]
+    [InlineData("fifo", "it is a FIFO, not a regular file")]
+    [InlineData("/dev/zero", "it is a device, not a regular file")]
+    [InlineData("/dev/urandom", "it is a device, not a regular file")]
+    [InlineData("missing", "there is no such file")]
+    public async Task A_telemetry_file_that_is_not_a_regular_file_is_refused_at_once(string kind, string reason)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string dir = Directory.CreateTempSubdirectory("telemetry").FullName;
+        try
+        {
+            string file = Path.Combine(dir, "race.json");
+            if (kind == "fifo") System.Diagnostics.Process.Start("mkfifo", file)!.WaitForExit();
+            else if (kind != "missing") File.CreateSymbolicLink(file, kind);
+            (RaceTelemetry? t, string? problem) = await Task.Run(() => (RaceTelemetry.Load(file, out string? p), p)).WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.Null(t);
+            Assert.Equal(reason, problem);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("step=1e-30")]
+    [InlineData("lapLength=3.4e38")]
+    public void The_command_refuses_a_damaged_file_in_one_line(string change)
+    {
+        string dir = Directory.CreateTempSubdirectory("telemetry").FullName;
+        try
+        {
+            string file = Path.Combine(dir, "race.json");
+            File.WriteAllBytes(file, Changed(change));
+            var stderr = new StringWriter();
+            Assert.Equal(1, CommandLine.Run(["--data-dir", dir, "telemetry", file, "--png", Path.Combine(dir, "out.png")], new StringWriter(), stderr, _ => null));
+            Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.False(File.Exists(Path.Combine(dir, "out.png")));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]
@@ -240,5 +358,100 @@ public class TelemetryFileTests
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+}
+
+/// <summary>Where a race's telemetry lands in the data folder, and what the pruning may remove.</summary>
+public sealed class TelemetryFolderTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("countersteer-telemetry-").FullName;
+    private readonly string _outside = Directory.CreateTempSubdirectory("countersteer-outside-").FullName;
+
+    private string Folder => Path.Combine(_data, RaceTelemetry.Folder);
+
+    public void Dispose()
+    {
+        Directory.Delete(_data, recursive: true);
+        Directory.Delete(_outside, recursive: true);
+    }
+
+    private static void Files(string dir, string prefix, int count, DateTime newest)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            string path = Path.Combine(dir, $"{prefix}{i:00}.json");
+            File.WriteAllText(path, "{}");
+            File.SetLastWriteTimeUtc(path, newest.AddMinutes(-i));
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a telemetry folder linked to someone else's 25 files: six were lost
+    public void A_race_saves_its_telemetry_in_the_data_folder_and_never_through_a_link_out_of_it(bool linkedOut)
+    {
+        if (linkedOut)
+        {
+            Files(_outside, "someone-", 25, DateTime.UtcNow.AddDays(-1));
+            Directory.CreateSymbolicLink(Folder, _outside);
+        }
+        var log = new Countersteer.Engine.Diagnostics.MemoryLogSink();
+        using RaceSimulation sim = RaceSimulation.Create(new RaceSimulationOptions { Track = "Track1", LapsCount = 1, AIsCount = 0, Seed = 3, DataFolder = _data }, out string? error, [log])
+            ?? throw new InvalidOperationException(error);
+        Assert.True(sim.RunToEnd());
+        string? saved = TelemetryRecorder.Current!.SavedPath;
+
+        if (linkedOut)
+        {
+            Assert.Null(saved);
+            Assert.Equal(25, Directory.GetFiles(_outside).Length);
+            Assert.Contains(log.Messages(Countersteer.Engine.Diagnostics.LogLevel.Warning), m => m.Contains("leads out of the data folder", StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Equal(Folder, Path.GetDirectoryName(saved));
+            Assert.True(RaceTelemetry.IsOwnName(Path.GetFileName(saved!)));
+            Assert.NotNull(RaceTelemetry.Load(saved!, out string? problem));
+            Assert.Null(problem);
+        }
+    }
+
+    [Fact]
+    public void Pruning_keeps_the_newest_twenty_of_the_games_own_files_and_every_other_file()
+    {
+        Directory.CreateDirectory(Folder);
+        DateTime now = DateTime.UtcNow;
+        for (int i = 0; i < 25; i++)
+        {
+            string path = Path.Combine(Folder, $"Track1-20260101-{i:000000}.json");
+            File.WriteAllText(path, "{}");
+            File.SetLastWriteTimeUtc(path, now.AddMinutes(-i));
+        }
+        Files(Folder, "notes-", 3, now.AddDays(-30));
+        string theirs = Path.Combine(_outside, "theirs.json");
+        File.WriteAllText(theirs, "{}");
+        File.CreateSymbolicLink(Path.Combine(Folder, "Track1-20250101-000000.json"), theirs);
+
+        TelemetryRecorder.Prune(Folder);
+
+        string[] left = Directory.GetFileSystemEntries(Folder).Select(Path.GetFileName).ToArray()!;
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => $"Track1-20260101-{i:000000}.json").Order(StringComparer.Ordinal),
+            left.Where(n => n!.StartsWith("Track1-2026", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+        Assert.Equal(3, left.Count(n => n!.StartsWith("notes-", StringComparison.Ordinal)));
+        Assert.Contains("Track1-20250101-000000.json", left);
+        Assert.True(File.Exists(theirs));
+    }
+
+    [Fact]
+    public void Two_races_ending_in_the_same_second_keep_a_file_each()
+    {
+        Directory.CreateDirectory(Folder);
+        var at = new DateTime(2026, 12, 24, 1, 30, 0);
+        string first = RaceTelemetry.NewFile(Folder, "Track1", at);
+        File.WriteAllText(first, "{}");
+        string second = RaceTelemetry.NewFile(Folder, "Track1", at);
+        Assert.Equal("Track1-20261224-013000.json", Path.GetFileName(first));
+        Assert.Equal("Track1-20261224-013000-2.json", Path.GetFileName(second));
+        Assert.True(RaceTelemetry.IsOwnName(Path.GetFileName(second)));
     }
 }

@@ -26,12 +26,14 @@ public class CarLogicTests
         car.CurrentSpeed = kmh / 3.6f;
     }
 
+    /// <summary>The defaults' power 0.1, on the slide past the few degrees cornering on grip shows.</summary>
     [Theory]
-    [InlineData(30f, 3f)]
-    [InlineData(-30f, -3f)]
+    [InlineData(30f, 2.4f)]
+    [InlineData(-30f, -2.4f)]
     [InlineData(0f, 0f)]
-    [InlineData(85f, 8.5f)]
-    public void Counter_steer_is_a_tenth_of_the_slide_angle(float slide, float expectedSteer)
+    [InlineData(5f, 0f)]   // cornering on grip: no counter-steer
+    [InlineData(85f, 7.9f)]
+    public void Counter_steer_is_a_tenth_of_the_slide_past_grip_cornering(float slide, float expectedSteer)
     {
         using CarFixture f = RecordDefaults();
         Slide(f.Car, 60f, slide);
@@ -59,37 +61,28 @@ public class CarLogicTests
         Assert.Equal(9f, f.Car.RB.AngularVelocity.Y, 3);
     }
 
+    /// <summary>
+    /// The help turns the body by a torque: spinning far over the cap, one step brakes the yaw by the cap's excess over
+    /// the help's brake time (the defaults' cap with no slide is 4 rad/s), and the roll and pitch rates are left as they are.
+    /// </summary>
     [Theory]
-    [InlineData(0f, 4f)]
-    [InlineData(45f, 2.25f)]
-    [InlineData(-45f, 2.25f)]
-    public void Yaw_rate_is_capped_tighter_as_the_slide_grows(float slide, float cap)
-    {
-        using CarFixture f = RecordDefaults();
-        Slide(f.Car, 80f, slide);
-        f.Car.VelocityAngle = slide;
-        f.Car.CurrentSteerAngle = 0f;
-        f.Car.RB.AngularVelocity = new Vector3(0.3f, 10f, 0.2f);
-        f.Car.UpdateSteerAngleLogic();
-        Vector3 w = f.Car.RB.AngularVelocity;
-        Assert.Equal(cap, w.Y, 3);
-        Assert.Equal(0.3f, w.X, 3);
-        f.Car.RB.AngularVelocity = new Vector3(0f, -10f, 0f);
-        f.Car.UpdateSteerAngleLogic();
-        Assert.Equal(-cap, f.Car.RB.AngularVelocity.Y, 3);
-    }
-
-    [Fact]
-    public void Steering_into_the_turn_pushes_the_yaw_by_degrees_times_power_times_step()
+    [InlineData(10f)]
+    [InlineData(-10f)]
+    public void Over_the_cap_the_help_brakes_the_yaw_by_a_torque_instead_of_setting_it(float yaw)
     {
         using CarFixture f = RecordDefaults();
         Slide(f.Car, 80f, 0f);
         f.Car.VelocityAngle = 0f;
-        f.Car.CurrentSteerAngle = 10f;
-        f.Car.RB.AngularVelocity = Vector3.Zero;
+        // A degree of lock the way it spins: the yaw the wheels ask for is far under it, so only the cap acts.
+        f.Car.CurrentSteerAngle = MathF.Sign(yaw);
+        f.Car.RB.AngularVelocity = new Vector3(0.3f, yaw, 0.2f);
         f.Car.UpdateSteerAngleLogic();
-        // (1 - f) * 0.1 * 10 * 0.02, with f = 0.
-        Assert.Equal(0.02f, f.Car.RB.AngularVelocity.Y, 4);
+        Vector3 w = f.Car.RB.AngularVelocity;
+        float expected = yaw - MathF.Sign(yaw) * (MathF.Abs(yaw) - 4f) / SteeringHelp.CapTime * f.Host.World.Time.DeltaTime;
+        Assert.Equal(expected, w.Y, 2);
+        // A torque about the vertical moves the roll and pitch rates only as the body's inertia couples them, never to a set value.
+        Assert.InRange(w.X, 0.1f, 0.5f);
+        Assert.InRange(w.Z, 0f, 0.4f);
     }
 
     [Fact]
@@ -125,8 +118,8 @@ public class CarLogicTests
     private static void HoldEngine(CarController car, float rpm)
     {
         float ratio = car.AllGearsRatio[car.CurrentGearIndex];
-        // The engine follows (w + 20) * ratio with w half the second drive wheel's rpm.
-        float wheelRpm = 2f * (rpm / ratio - 20f);
+        // The engine follows (w + 20) * ratio with w the drive wheels' mean rpm.
+        float wheelRpm = rpm / ratio - LaunchClutch.Lead;
         for (int i = car.FirstDriveWheel; i <= car.LastDriveWheel; i++)
             car.Wheels[i].EngineWheel.AngularVelocity = wheelRpm * 2f * MathF.PI / 60f;
         car.EngineRPM = rpm;
@@ -156,29 +149,63 @@ public class CarLogicTests
         Assert.InRange(car.CurrentGearIndex, 0, car.AllGearsRatio.Length - 1);
     }
 
+    /// <summary>
+    /// The engine follows the mean of all its drive wheels: one drive wheel turning at 3000 rpm and the others still, the
+    /// engine pulls towards (3000 / drive wheels + 20) through the gear, on every drive layout.
+    /// </summary>
     [Theory]
-    [InlineData(1f, true)]     // the wheels turn as the engine reads them: driven
-    [InlineData(1.1f, true)]   // a little ahead (the engine follows with a lag): still driven
-    [InlineData(2f, false)]    // one wheel spinning away at twice that: no drive on it
-    public void A_drive_wheel_running_ahead_of_the_engine_loses_its_drive(float ahead, bool driven)
+    [InlineData(DriveType.RWD, 2)]
+    [InlineData(DriveType.FWD, 2)]
+    [InlineData(DriveType.AWD, 4)]
+    public void The_engine_follows_the_mean_of_every_drive_wheel(DriveType drive, int driven)
+    {
+        var build = new CarBuildParams();
+        build.CarConfig.DriveType = drive;
+        build.CarConfig.AutomaticGearBox = false;
+        using var f = new CarFixture(build: build);
+        CarController car = f.Car;
+        car.SetCarDriftConfig(new CarDriftConfig());
+        f.Drive(5);
+        car.CurrentGear = 1;
+        car.CurrentAcceleration = 0f;
+        for (int i = 0; i < 4; i++) car.Wheels[i].EngineWheel.AngularVelocity = 0f;
+        car.Wheels[car.FirstDriveWheel].EngineWheel.AngularVelocity = 3000f * 2f * MathF.PI / 60f;
+        car.EngineRPM = 0f;
+        car.UpdateRpmAndTorqueLogic();
+        float k = car.RpmEngineToRpmWheelsLerpSpeed * f.Host.World.Time.DeltaTime;
+        float target = (3000f / driven + LaunchClutch.Lead) * car.AllGearsRatio[car.CurrentGearIndex];
+        Assert.Equal(MathF.Min(target, car.MaxRPM) * k, car.EngineRPM, 0);
+    }
+
+    /// <summary>
+    /// The drive wheels' drive fades out between the speeds that turn the engine at its up-shift and at its limiter
+    /// through the gear (a spinning wheel, or a car in reverse, settles under the limiter instead of hitting it).
+    /// </summary>
+    [Theory]
+    [InlineData(1, 1f)]
+    [InlineData(3, 1f)]
+    [InlineData(-1, -1f)]
+    public void A_drive_wheel_loses_its_drive_between_the_up_shift_and_the_limiter_speed(int gear, float throttle)
     {
         using CarFixture f = RecordDefaults();
         CarController car = f.Car;
-        car.Transform.Rotation = Quaternion.Identity;
-        car.RB.Velocity = new Vector3(0f, 0f, 15f);
-        car.CurrentSpeed = 15f;
-        car.VelocityAngle = 0f;
-        car.CurrentAcceleration = 1f;
         car.CarConfig.AutomaticGearBox = false;
         car.CarConfig.TractionSlip = 0f;
-        car.CurrentGear = 2;
-        HoldEngine(car, 4000f);
-        SuspensionWheel first = car.Wheels[car.FirstDriveWheel].EngineWheel, other = car.Wheels[car.LastDriveWheel].EngineWheel;
-        // The engine reads only the second drive wheel; the first is the one that runs ahead.
-        first.AngularVelocity = other.AngularVelocity * ahead;
+        car.CurrentGear = gear;
+        car.CurrentAcceleration = throttle;
+        car.VelocityAngle = gear < 0 ? 180f : 0f;
+        car.CurrentSpeed = 10f;
+        HoldEngine(car, 3000f);
         car.UpdateRpmAndTorqueLogic();
-        Assert.True(other.MotorTorque > 0f);
-        Assert.Equal(driven, first.MotorTorque > 0f);
+        float ratio = car.AllGearsRatio[car.CurrentGearIndex];
+        float toWheel = 2f * MathF.PI / 60f / ratio;
+        for (int i = car.FirstDriveWheel; i <= car.LastDriveWheel; i++)
+        {
+            SuspensionWheel w = car.Wheels[i].EngineWheel;
+            Assert.Equal(car.CutOffRPM * toWheel - LaunchClutch.Lead * 2f * MathF.PI / 60f, w.MotorSpeedLimit, 3);
+            Assert.Equal((car.CutOffRPM - car.RpmToNextGear) * toWheel, w.MotorSpeedFade, 3);
+            Assert.Equal(MathF.Sign(throttle), MathF.Sign(w.MotorTorque));
+        }
     }
 
     [Theory]
@@ -191,6 +218,8 @@ public class CarLogicTests
     [InlineData(-1, 0.5f, 180f, 1f, 1)]
     [InlineData(1, 5f, 180f, -1f, -1)]
     [InlineData(3, 5f, 0f, -1f, 3)]    // braking while rolling forward keeps the gear
+    [InlineData(1, 5f, 180f, 1f, 1)]   // rolling back down a hill in first, throttle held: first drives it up again
+    [InlineData(0, 5f, 180f, 1f, 1)]   // ... and from neutral the throttle engages first
     public void Direction_selects_reverse_first_or_neutral(int gear, float speed, float velocityAngle, float throttle, int expected)
     {
         using CarFixture f = RecordDefaults();

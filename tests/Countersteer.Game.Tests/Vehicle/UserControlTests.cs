@@ -113,7 +113,7 @@ public sealed class UserControlTests : IDisposable
 
         Vector3 target = car.PositioningCar.LastCorrectPosition.position;
         Press();
-        Assert.True(Vector3.Distance(target, car.Transform.Position) < 0.5f);
+        Assert.True(Vector3.Distance(target, car.Transform.Position) < 0.5f, $"{target} {car.Transform.Position}");
 
         car.PositioningCar.LastCorrectProgressDistance = 112f;
         _host.RunFrames(50);

@@ -139,6 +139,7 @@ internal sealed class TrackPresetData : LockedContentData
 internal sealed class CarPresetData : LockedContentData
 {
     public string m_CarCaption = "";
+    public int m_CarClass = CarPreset.LowestClass;
     public CarBuildParams m_CarTemplate = new();
     public List<CarColorPreset> m_AvailibleColors = [];
     public string m_Description = "";

@@ -189,11 +189,23 @@ public sealed partial class ContentReader
     /// <summary>No number in the game data is larger in size: a car, a track or a price beyond it is a typing slip.</summary>
     public const double MaxNumber = 1e6;
 
-    /// <summary>Every number must be finite as the game reads it (a float) and within ±<see cref="MaxNumber"/>.</summary>
+    /// <summary>No text in the game data is longer: names, captions and descriptions are all shorter.</summary>
+    public const int MaxText = 300;
+
+    /// <summary>
+    /// Every number must be finite as the game reads it (a float) and within ±<see cref="MaxNumber"/>;
+    /// every text at most <see cref="MaxText"/> characters, with no control or reordering characters
+    /// (a terminal obeys them when the text is printed, and they reorder what the screen shows).
+    /// </summary>
     private void CheckNumbers(string file, JsonElement e, string path)
     {
         switch (e.ValueKind)
         {
+            case JsonValueKind.String:
+                string text = e.GetString() ?? "";
+                if (text.Length > MaxText) Problem(file, path, $"is {text.Length} characters long, more than any text of the game ({MaxText})");
+                else if (!Util.SafeText.IsClean(text)) Problem(file, path, "holds a control or reordering character");
+                break;
             case JsonValueKind.Object:
                 foreach (JsonProperty p in e.EnumerateObject()) CheckNumbers(file, p.Value, path.Length == 0 ? p.Name : path + "." + p.Name);
                 break;
@@ -339,6 +351,14 @@ public sealed partial class ContentReader
 
     private static string Text(string? s) => s ?? "";
 
+    // A name the menus, the HUD and the results show: as long as a name read from a file may be.
+    private void Caption(string? s, string f, string field)
+    {
+        // Longer than any text is said once, by the check of every text.
+        if (s is not null && s.Length > Util.SafeText.MaxName && s.Length <= MaxText)
+            Problem(f, field, $"is {s.Length} characters long, more than a name the screens show ({Util.SafeText.MaxName})");
+    }
+
     private void FillByKind(Entry e)
     {
         switch (e.Asset, e.Data)
@@ -422,6 +442,7 @@ public sealed partial class ContentReader
     private void FillCup(string f, CupPreset a, CupPresetData d)
     {
         Require(!string.IsNullOrWhiteSpace(d.m_CupName), f, "m_CupName", "must not be empty");
+        Caption(d.m_CupName, f, "m_CupName");
         a.m_CupName = Text(d.m_CupName);
         d.m_Tracks = ListOf(d.m_Tracks, f, "m_Tracks");
         d.m_Prizes = ListOf(d.m_Prizes, f, "m_Prizes");
@@ -553,6 +574,7 @@ public sealed partial class ContentReader
         Require(!string.IsNullOrWhiteSpace(d.m_RegimeCaption), f, "m_RegimeCaption", "must not be empty");
         a.m_RegimeSceneName = Text(d.m_RegimeSceneName);
         RequireScene(d.m_RegimeSceneName, f, "m_RegimeSceneName");
+        Caption(d.m_RegimeCaption, f, "m_RegimeCaption");
         a.m_RegimeCaption = Text(d.m_RegimeCaption);
         a.m_RegimeImage = Text(d.m_RegimeImage);
         d.m_AvailableCars = ListOf(d.m_AvailableCars, f, "m_AvailableCars");
@@ -683,6 +705,7 @@ public sealed partial class ContentReader
         Require(d.m_LapsCount >= 1, f, "m_LapsCount", $"must be at least 1 (is {d.m_LapsCount})");
         Require(d.m_AIsCount >= 0, f, "m_AIsCount", $"must not be negative (is {d.m_AIsCount})");
         Require(d.m_MoneyForFirstPlace >= 0f, f, "m_MoneyForFirstPlace", "must not be negative");
+        Caption(d.m_TrackName, f, "m_TrackName");
         a.m_TrackName = Text(d.m_TrackName);
         a.m_TrackIcon = Text(d.m_TrackIcon);
         a.m_SceneName = Text(d.m_SceneName);
@@ -698,8 +721,12 @@ public sealed partial class ContentReader
     {
         FillLocked(f, a, d);
         Require(!string.IsNullOrWhiteSpace(d.m_CarCaption), f, "m_CarCaption", "must not be empty");
+        Caption(d.m_CarCaption, f, "m_CarCaption");
         a.m_CarCaption = Text(d.m_CarCaption);
         a.m_Description = Text(d.m_Description);
+        Require(d.m_CarClass is >= CarPreset.LowestClass and <= CarPreset.HighestClass, f, "m_CarClass",
+            $"must lie in {CarPreset.LowestClass}..{CarPreset.HighestClass} (is {d.m_CarClass})");
+        a.m_CarClass = d.m_CarClass;
         d.m_AvailibleColors = ListOf(d.m_AvailibleColors, f, "m_AvailibleColors");
 
         Require(d.m_AvailibleColors.Count >= 1, f, "m_AvailibleColors", "must hold at least one colour");
@@ -789,19 +816,46 @@ public sealed partial class ContentReader
         }
         if (c.GearsRatio is null || c.GearsRatio.Length == 0)
             Problem(f, p + "GearsRatio", "required: at least one gear ratio");
+        else if (c.GearsRatio.Length > CarConfig.MaxGears)
+            Problem(f, p + "GearsRatio", $"must hold at most {CarConfig.MaxGears} gears (has {c.GearsRatio.Length})");
         else
             for (int i = 0; i < c.GearsRatio.Length; i++)
+            {
                 Require(c.GearsRatio[i] > 0f, f, $"{p}GearsRatio[{i}]", $"must be greater than 0 (is {Num(c.GearsRatio[i])})");
+                if (c.GearsRatio[i] > 0f) Range(c.GearsRatio[i], 0.1f, CarConfig.MaxRatio, f, $"{p}GearsRatio[{i}]");
+            }
         Require(Enum.IsDefined(c.DriveType), f, p + "DriveType", "must be one of AWD, FWD, RWD");
         Require(c.MainRatio > 0f, f, p + "MainRatio", $"must be greater than 0 (is {Num(c.MainRatio)})");
+        if (c.MainRatio > 0f) Range(c.MainRatio, 0.5f, CarConfig.MaxRatio, f, p + "MainRatio");
         Require(c.ReversGearRatio >= 0f, f, p + "ReversGearRatio", "must not be negative (the throttle gives the direction)");
+        if (c.ReversGearRatio >= 0f) Range(c.ReversGearRatio, 0f, CarConfig.MaxRatio, f, p + "ReversGearRatio");
+        // What a car's engine, brakes and body can have: a negative drag pushed the car on, a gear of 1e6 ran it away.
+        Range(c.DragArea, 0f, 10f, f, p + "DragArea", "m²");
+        Range(c.RollingResistance, 0f, 1f, f, p + "RollingResistance");
+        Range(c.TractionSlip, 0f, 5f, f, p + "TractionSlip");
+        Range(c.MaxRPM, 1000f, 20000f, f, p + "MaxRPM", "rpm");
+        Range(c.CutOffRPM, 0f, c.MaxRPM, f, p + "CutOffRPM", "rpm (up to MaxRPM)");
+        Range(c.CutOffOffsetRPM, 0f, c.MaxRPM, f, p + "CutOffOffsetRPM", "rpm (up to MaxRPM)");
+        Range(c.RpmToNextGear, 0f, c.MaxRPM, f, p + "RpmToNextGear", "rpm (up to MaxRPM)");
+        Range(c.ProbabilityBackfire, 0f, 1f, f, p + "ProbabilityBackfire");
+        Range(c.MaxForwardSlipToBlockChangeGear, 0f, 10f, f, p + "MaxForwardSlipToBlockChangeGear");
+        Range(c.RpmEngineToRpmWheelsLerpSpeed, 0f, 1000f, f, p + "RpmEngineToRpmWheelsLerpSpeed", "per second");
+        Range(c.TargetSpeedIfBrakingGround, 0f, 500f, f, p + "TargetSpeedIfBrakingGround", "km/h");
+        Range(c.BrakingSpeedOneWheelTime, 0f, 100f, f, p + "BrakingSpeedOneWheelTime", "m/s per second");
         Require(c.MaxMotorTorque is > 0f and <= 100000f, f, p + "MaxMotorTorque", $"must lie in 0..100000 and not be 0 (is {Num(c.MaxMotorTorque)})");
         Require(c.CutOffTime is >= 0f and <= 10f, f, p + "CutOffTime", $"must lie in 0..10 seconds (is {Num(c.CutOffTime)})");
         Require(c.MaxSteerAngle is > 0f and < 90f, f, p + "MaxSteerAngle", "must lie between 0 and 90 degrees");
         Require(c.MinRPM > 0f && c.MinRPM < c.MaxRPM, f, p + "MinRPM", $"must lie between 0 and MaxRPM ({Num(c.MaxRPM)})");
         Require(c.RpmToPrevGear < c.RpmToNextGear, f, p + "RpmToPrevGear", "must be below RpmToNextGear");
         Require(c.MaxBrakeTorque >= 0f, f, p + "MaxBrakeTorque", "must not be negative");
+        if (c.MaxBrakeTorque >= 0f) Range(c.MaxBrakeTorque, 0f, 100000f, f, p + "MaxBrakeTorque", "N m");
+        Require(c.HandBrakeTorque >= 0f, f, p + "HandBrakeTorque", "must not be negative (0 takes MaxBrakeTorque)");
+        Require(c.BrakeBalance is >= 0.3f and <= 0.9f, f, p + "BrakeBalance",
+            $"must lie in 0.3..0.9, the front axle's share of the brakes (is {Num(c.BrakeBalance)})");
+        Require(c.LaunchRPM > c.MinRPM && c.LaunchRPM < c.CutOffRPM, f, p + "LaunchRPM",
+            $"must lie between MinRPM ({Num(c.MinRPM)}) and CutOffRPM ({Num(c.CutOffRPM)}) (is {Num(c.LaunchRPM)})");
     }
+
 
     // ---- rules that span assets ----
 

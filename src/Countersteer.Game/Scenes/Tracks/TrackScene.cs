@@ -78,6 +78,8 @@ public static class TrackScene
         // 1. The level manager and its single level: the session reads its start positions through it.
         var managerObject = new SceneObject("GameManager");
         GameManager manager = managerObject.AddComponent<GameManager>();
+        // A race: the player's car meets the same verge and barriers as the opponents'.
+        manager.grindingSlowsCar = false;
         var levelObject = new SceneObject("Level");
         LevelProperties level = levelObject.AddComponent<LevelProperties>();
         for (int k = 0; k < def.GridSize; k++)

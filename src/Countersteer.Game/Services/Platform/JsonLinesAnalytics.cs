@@ -7,11 +7,16 @@ namespace Countersteer.Game.Services.Platform;
 /// <summary>
 /// Analytics kept on this machine: each event appended as one JSON line to a file (the data
 /// folder's <c>analytics.jsonl</c>): its kind, id or status and progression texts, and the local
-/// time in the "O" form. A failed write is logged once and the game goes on.
+/// time in the "O" form, through <see cref="Engine.Platform.SafeFile.Append"/>: only to a regular file
+/// (a FIFO, a device or a link in its place gets nothing). A failed write is logged once and the
+/// game goes on.
 /// </summary>
 public sealed class JsonLinesAnalytics(string path, Func<DateTime> localNow, Action<string>? warn = null) : IAnalyticsService
 {
     public const string FileName = "analytics.jsonl";
+
+    /// <summary>The largest analytics file the summary reads (a line is about 150 bytes: some 400,000 events).</summary>
+    public const long MaxBytes = 64L << 20;
 
     private bool _warned;
 
@@ -47,19 +52,12 @@ public sealed class JsonLinesAnalytics(string path, Func<DateTime> localNow, Act
             w.WriteString("time", new DateTimeOffset(localNow()).ToString("O", CultureInfo.InvariantCulture));
             w.WriteEndObject();
         }
-        string line = Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
-        try
-        {
-            // A FIFO in the file's place would hold the game at the first event until something reads it.
-            if (Engine.Platform.FileKind.IsSpecial(path)) throw new IOException("it is not a regular file (a FIFO or a device)");
-            File.AppendAllText(path, line);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (_warned) return;
-            _warned = true;
-            warn?.Invoke($"Analytics: not kept, {path} cannot be written ({e.Message})");
-        }
+        buffer.WriteByte((byte)'\n');
+        // A FIFO in the file's place would hold the game at the first event until something reads it.
+        if (Engine.Platform.SafeFile.Append(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length), out string? problem)) return;
+        if (_warned) return;
+        _warned = true;
+        warn?.Invoke($"Analytics: not kept, {path} {problem}");
     }
 }
 
@@ -85,7 +83,9 @@ public static class AnalyticsSummary
             try
             {
                 using JsonDocument doc = JsonDocument.Parse(line);
-                if (doc.RootElement.TryGetProperty("id", out JsonElement e) && e.ValueKind == JsonValueKind.String) id = e.GetString();
+                // A line of valid JSON that is no object (5, [1,2,3], "x") is no event either.
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) { }
+                else if (doc.RootElement.TryGetProperty("id", out JsonElement e) && e.ValueKind == JsonValueKind.String) id = e.GetString();
                 else if (doc.RootElement.TryGetProperty("kind", out _)) continue;
             }
             catch (JsonException) { }

@@ -30,6 +30,8 @@ public static class RaceHud
         public InGameMenu Menu = null!;
         public EndGameStatisticsUI Results = null!;
         public ControlUI[] Controls = [];
+        public KeysCardUI KeysCard = null!;
+        public ResetHintUI ResetHint = null!;
     }
 
     public static Parts Build(bool drift)
@@ -62,6 +64,8 @@ public static class RaceHud
         }
         BuildGhostGap(root);
         parts.Instruments = BuildInstruments(root);
+        parts.KeysCard = KeysCardUI.Build(root);
+        parts.ResetHint = ResetHintUI.Build(root);
         parts.Controls = BuildControls(root);
         parts.Menu = BuildMenu(root, menus.Transform);
         // Under the pause and the results the driving HUD goes: its gauges and lists showed through the cards.
@@ -358,13 +362,17 @@ public static class RaceHud
         settings.SceneObject.SetActive(false);
         menu.InGameSettings = settings;
         bool settingsPage = menu.InGameSettings != null;
+        ControlsPage? controls = settings.ControlsPage;
         WindowWithShowHideAnimators pause = WindowLook.Create<WindowWithShowHideAnimators>(menus, "InGameMainMenu", "PAUSED",
-            new Vector2(420, settingsPage ? 430 : 354), card =>
+            new Vector2(420, (settingsPage ? 430 : 354) + (controls is not null ? 76 : 0)), card =>
         {
             menu.ContinueButton = MenuButton(card, "ContinueButton", "CONTINUE", 110, UiColors.Accent);
             menu.RestartButton = MenuButton(card, "RestartButton", restartCaption, 186, UiColors.ButtonNeutral);
             menu.ExitButton = MenuButton(card, "ExitButton", "MAIN MENU", 262, UiColors.ButtonNeutral);
             menu.SettingsButton = MenuButton(card, "SettingsButton", "SETTINGS", 338, UiColors.ButtonNeutral);
+            // The keys, from the pause: the settings' own keys page, on the pause's stack.
+            if (controls is not null)
+                MenuButton(card, "PauseControlsButton", "CONTROLS", settingsPage ? 414 : 338, UiColors.ButtonNeutral).OnClick += () => menu.Windows?.OpenWindow(controls);
         });
         pause.SceneObject.SetActive(false);
         menu.InGameMainMenu = pause;

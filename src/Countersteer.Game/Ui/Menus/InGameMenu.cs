@@ -23,7 +23,8 @@ namespace Countersteer.Game.Ui.Menus;
 /// </summary>
 public sealed class InGameMenu : Component
 {
-    public const int PauseJoystickButton = 7;
+    /// <summary>The pad's pause button (Start); the key is Escape. Neither can be rebound.</summary>
+    public static int PauseJoystickButton => ControlBindings.PlayerOne.PausePad;
 
     public SceneObject? BlockerImage;
     public Button? SetNextCameraButton, RestartCarButton, PauseButton, ContinueButton, RestartButton, SettingsButton, ExitButton;
@@ -47,7 +48,7 @@ public sealed class InGameMenu : Component
     {
         BlockerImage?.SetActive(false);
         Wire(SetNextCameraButton, () => CameraController.Instance?.SetNextCamera());
-        Wire(RestartCarButton, () => GameController.PlayerCar?.ResetPosition());
+        Wire(RestartCarButton, () => GameController.PlayerCar?.ResetPosition(byPlayer: true));
         Wire(PauseButton, Show);
         Wire(ContinueButton, () => Windows?.OnBack(false));
         Wire(RestartButton, RestartScene);
@@ -74,7 +75,7 @@ public sealed class InGameMenu : Component
         if (stack == null || stack.CurrentWindow != null) return;
         if (InGameMainMenu == null || InGameMainMenu.SceneObject.ActiveSelf || GameController.RaceIsEnded) return;
         if (CanPause is { } can && !can()) return;
-        if (!lostFocus && !World.Input.GetKeyDown(Key.Escape) && !World.Input.GetJoystickButtonDown(PauseJoystickButton)) return;
+        if (!lostFocus && !World.Input.GetKeyDown(ControlBindings.PauseKey) && !World.Input.GetJoystickButtonDown(PauseJoystickButton)) return;
         Show();
         if (ContinueButton != null) World.Ui.SetSelected(ContinueButton);
     }

@@ -15,10 +15,14 @@ public struct MenuAxis
     /// <summary>The axis value on the frame it leaves 0, else 0.</summary>
     public float Rising(InputState input, string axis) => Edge(input.GetAxisRaw(axis));
 
-    /// <summary>"Horizontal" (keys and the left stick) or the pad's right and left buttons, on the frame one of them goes down.</summary>
+    /// <summary>
+    /// "Horizontal" (the player's steering keys and the left stick), the arrow keys (whatever the steering is bound to) or
+    /// the pad's right and left buttons, on the frame one of them goes down.
+    /// </summary>
     public float RisingHorizontal(InputState input)
     {
         float v = input.GetAxisRaw("Horizontal");
+        if (v == 0f) v = input.GetKey(Key.RightArrow) ? 1f : input.GetKey(Key.LeftArrow) ? -1f : 0f;
         if (v == 0f) v = input.GetJoystickButton(Engine.Ui.UiSystem.PadRight) ? 1f : input.GetJoystickButton(Engine.Ui.UiSystem.PadLeft) ? -1f : 0f;
         return Edge(v);
     }

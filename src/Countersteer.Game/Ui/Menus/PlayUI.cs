@@ -179,21 +179,21 @@ public sealed class PlayUI : WindowWithShowHideAnimators
     }
 
     /// <summary>
-    /// The cup's drivers: the player first in their car and paint, then the rivals in the regime's cars after the
-    /// first (as every race seats them), each with a name drawn once for the whole cup and a paint of its car.
+    /// The cup's drivers: the player first in their car and paint, then the rivals in the cars a race of the player's
+    /// difficulty seats them in, each with a name drawn once for the whole cup and a paint of its car.
     /// </summary>
     public static List<CupDriver> Drivers(CupPreset cup, CarPreset playerCar, Random random)
     {
-        List<CarPreset> cars = cup.Tracks[0].RegimeSettings.AvailableCars;
+        List<CarPreset> grid = OpponentCars.For(cup.Tracks[0].RegimeSettings.AvailableCars, playerCar, cup.Opponents, GameOptions.Difficulty);
         var drivers = new List<CupDriver> { new() { Name = PlayerProfile.NickName, Car = playerCar.Name, Paint = PlayerProfile.GetCarColorIndex(playerCar) } };
         var names = new List<string>(B.GameSettings.BotNames);
-        for (int i = 1; i <= cup.Opponents && i < cars.Count; i++)
+        for (int i = 1; i <= grid.Count; i++)
         {
             // The first name is never drawn, as in a race's own draw; the list is refilled if it runs out.
             if (names.Count < 2) names = new List<string>(B.GameSettings.BotNames);
             string name = names.RandomChoice(random) ?? WorldLoading.BotName;
             names.Remove(name);
-            CarPreset c = cars[i];
+            CarPreset c = grid[i - 1];
             drivers.Add(new CupDriver { Name = name, Car = c.Name, Paint = c.AvailibleColors.Count > 0 ? random.Next(c.AvailibleColors.Count) : 0 });
         }
         return drivers;

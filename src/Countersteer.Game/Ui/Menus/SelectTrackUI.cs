@@ -248,6 +248,11 @@ public sealed class SelectTrackUI : WindowWithShopLogic
             _reward = UiKit.Label(card, "RewardText", "", 22f, UiColors.Gold, TextAnchor.MiddleLeft);
             _reward.Rect!.Place(new Vector2(0f, 0f), new Vector2(380f, 32f), new Vector2(404f, 264f), new Vector2(0f, 0f));
 
+            // The opponents' pace, beside the title: the settings' own choice, stored.
+            Text opponents = UiKit.Label(card, "DifficultyCaption", "OPPONENTS", 14f, UiColors.TextMuted);
+            opponents.Rect!.Place(new Vector2(0f, 0f), new Vector2(330f, 20f), new Vector2(820f - 36f - 330f, 26f), new Vector2(0f, 0f));
+            ChoiceRow.Difficulty(card, new Vector2(330f, 44f), new Vector2(820f - 36f - 330f, 50f), 20f);
+
             _prev = UiKit.Button(card, "PrevTrackButton", "<", null, UiColors.ButtonNeutral, 30f);
             _prev.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(64f, 56f), new Vector2(404f, 394f), new Vector2(0f, 0f));
             _next = UiKit.Button(card, "NextTrackButton", ">", null, UiColors.ButtonNeutral, 30f);

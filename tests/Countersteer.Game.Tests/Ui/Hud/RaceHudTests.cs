@@ -240,13 +240,13 @@ public class RaceHudSceneTests
         ui.Wait(0.6f);
         ui.Click("SETTINGS");
         ui.Wait(0.6f);
-        Assert.True(ui.IsVisible("Picture quality"));
+        Assert.True(ui.IsVisible("Opponents"));
         Assert.False(ui.IsVisible("CONTINUE"));
         Assert.Equal(0f, sim.Host.World.Time.TimeScale);
 
         ui.Click("SettingsBackButton");
         ui.Wait(0.6f);
-        Assert.False(ui.IsVisible("Picture quality"));
+        Assert.False(ui.IsVisible("Opponents"));
         Assert.True(ui.IsVisible("CONTINUE"));
         ui.Click("CONTINUE");
         ui.Wait(0.6f);
@@ -575,7 +575,7 @@ public class DriftPanelTests
         Assert.False(panel.LiveDrift!.ActiveSelf); // no zero and empty bars over the start lights
 
         TrackLayout layout = Tracks.Find(sim.Track.SceneName)!.Layout;
-        var driver = new Countersteer.Game.Tests.Vehicle.KeyboardDriver(sim.Host.Input, layout) { CorneringGrip = 9f };
+        var driver = new Countersteer.Game.Tools.KeyboardDriver(sim.Host.Input, layout) { CorneringGrip = 9f };
         var drifter = new Countersteer.Game.Tests.Vehicle.KeyboardDrifter(sim.Host.Input, layout, driver, MathF.Sign(layout.SignedRadiusAt((bendStart + bendEnd) / 2f)));
         bool inBend = false, shown = false;
         while (sim.SimulatedTime < 120f && driver.Covered <= bendEnd + 40f)
