@@ -225,8 +225,8 @@ public sealed class MainMenuFlowTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2000, true, 500)]
-    [InlineData(1499, false, 1499)]
+    [InlineData(2500, true, 500)]
+    [InlineData(1999, false, 1999)]
     public void A_money_locked_car_is_bought_with_enough_money_and_refused_without(int money, bool bought, int left)
     {
         _store.SetInt(C.Money, money);
@@ -238,8 +238,8 @@ public sealed class MainMenuFlowTests : IDisposable
         SelectCarMenuUI cars = _host.World.FindObjectOfType<SelectCarMenuUI>()!;
         CarPreset car = cars.SelectedCar!;
         Assert.Equal(UnlockType.UnlockByMoney, car.Unlock);
-        Assert.Equal(1500, car.Price);
-        Shows("$1500");
+        Assert.Equal(2000, car.Price);
+        Shows("$2000");
         Assert.Equal("BUY", cars.ButtonText!.Value);
         Assert.Equal(bought, cars.SelectButton!.Interactable);
         // Short of the price, the window says by how much.
