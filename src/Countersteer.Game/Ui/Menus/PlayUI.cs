@@ -55,6 +55,13 @@ public sealed class PlayUI : WindowWithShowHideAnimators
         Refresh();
     }
 
+    // Opened again while its hide still plays, the window is never disabled in between: refresh on every opening.
+    public override void Open()
+    {
+        base.Open();
+        Refresh();
+    }
+
     /// <summary>Each cup's lock, best finish and run in progress, from the stored progress.</summary>
     public void Refresh()
     {
