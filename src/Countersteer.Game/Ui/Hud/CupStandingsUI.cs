@@ -27,6 +27,9 @@ public sealed class CupStandingsUI : Component
     public const string LeaveQuestion = "Leave the cup? Its points so far are lost.";
 
     public SceneObject? StandingsCard, PodiumCard;
+
+    /// <summary>The standings' card, as tall as its rows.</summary>
+    public UiRect? StandingsRect;
     public Text? Title, Subtitle, PodiumTitle, PodiumLine, PrizeText;
     public List<Row> Rows = new();
 
@@ -58,6 +61,7 @@ public sealed class CupStandingsUI : Component
         SetText(Title, cup.Cup.CupName.ToUpperInvariant());
         SetText(Subtitle, cup.Final ? "FINAL STANDINGS" : string.Format(CultureInfo.InvariantCulture, "AFTER RACE {0} OF {1}", cup.Round + 1, races));
         int[] order = cup.Standings.Order();
+        if (StandingsRect != null) StandingsRect.SizeDelta = new Vector2(StandingsRect.SizeDelta.X, CardHeight(Math.Min(order.Length, Rows.Count)));
         for (int i = 0; i < Rows.Count; i++)
         {
             Row row = Rows[i];
@@ -67,6 +71,7 @@ public sealed class CupStandingsUI : Component
             int d = order[i];
             bool player = d == 0;
             row.Place.Value = BestResultsUI.Place(i + 1);
+            row.Place.Color = player ? UiColors.Text : UiColors.Accent;
             row.Name.Value = NameOf(cup.Run, d);
             row.Name.Color = player ? UiColors.Gold : UiColors.Text;
             row.Scored.Value = string.Format(CultureInfo.InvariantCulture, "+{0}", cup.Scored[d]);
@@ -116,7 +121,10 @@ public sealed class CupStandingsUI : Component
         Reveal(PodiumCard);
         int[] order = cup.Standings.Order();
         for (int i = 0; i < StepNames.Length; i++)
+        {
             SetText(StepNames[i], i < order.Length ? NameOf(cup.Run, order[i]) : "");
+            if (StepNames[i] is { } step) step.Color = i < order.Length && order[i] == 0 ? UiColors.Gold : UiColors.Text;
+        }
         int place = cup.PlayerPlace;
         SetText(PodiumTitle, cup.Cup.CupName.ToUpperInvariant());
         SetText(PodiumLine, place == 1
@@ -155,6 +163,11 @@ public sealed class CupStandingsUI : Component
 
     private static readonly Vector2 TopLeft = new(0f, 0f), Top = new(0.5f, 0f), Centre = new(0.5f, 0.5f), Bottom = new(0.5f, 1f);
 
+    private const float RowsTop = 148f, RowPitch = 43f;
+
+    /// <summary>The standings card's height for <paramref name="rows"/> drivers: the rows, then room for the buttons.</summary>
+    public static float CardHeight(int rows) => RowsTop + rows * RowPitch + 110f;
+
     /// <summary>The standings and the podium cards on <paramref name="menus"/>, hidden until a cup race's results show them.</summary>
     public static CupStandingsUI Build(Transform menus)
     {
@@ -168,7 +181,7 @@ public sealed class CupStandingsUI : Component
         UiRect holder = UiKit.Node(screen.Transform, "StandingsHolder");
         UiAnimations.AddShowHideAnimator(holder.SceneObject, WindowLook.ShowHideController);
         Image card = UiKit.Panel(holder.Transform, WindowLook.CardName, UiColors.Card, radius: 20f);
-        card.Rect!.Place(Centre, new Vector2(620, 600), Vector2.Zero);
+        card.Rect!.Place(Centre, new Vector2(620, CardHeight(8)), Vector2.Zero);
         holder.AddComponent<WindowLook.CardFit>().Card = card.Rect;
         Image stripe = UiKit.Panel(card.Transform, "Stripe", UiColors.Gold, radius: 3f);
         stripe.RaycastTarget = false;
@@ -186,7 +199,7 @@ public sealed class CupStandingsUI : Component
         {
             Image back = UiKit.Panel(card.Transform, "Row" + (i + 1), UiColors.PanelLight, radius: 8f);
             back.RaycastTarget = false;
-            back.Rect!.Place(TopLeft, new Vector2(548, 38), new Vector2(36, 148 + i * 43));
+            back.Rect!.Place(TopLeft, new Vector2(548, 38), new Vector2(36, RowsTop + i * RowPitch));
             Text place = UiKit.Label(back.Transform, "Place", "", 20f, UiColors.Accent, TextAnchor.MiddleLeft);
             place.Rect!.Place(new Vector2(0f, 0.5f), new Vector2(56, 38), new Vector2(12, 0), new Vector2(0f, 0.5f));
             Text name = UiKit.Label(back.Transform, "Name", "", 20f, UiColors.Text, TextAnchor.MiddleLeft);
@@ -208,7 +221,7 @@ public sealed class CupStandingsUI : Component
         UiRect podiumHolder = UiKit.Node(screen.Transform, "PodiumHolder");
         UiAnimations.AddShowHideAnimator(podiumHolder.SceneObject, WindowLook.ShowHideController);
         Image podium = UiKit.Panel(podiumHolder.Transform, WindowLook.CardName, UiColors.Card, radius: 20f);
-        podium.Rect!.Place(Centre, new Vector2(620, 560), Vector2.Zero);
+        podium.Rect!.Place(Centre, new Vector2(620, 520), Vector2.Zero);
         podiumHolder.AddComponent<WindowLook.CardFit>().Card = podium.Rect;
         Text podiumTitle = UiKit.Label(podium.Transform, "Title", "", 36f, UiColors.Text);
         podiumTitle.Rect!.Place(Top, new Vector2(548, 46), new Vector2(0, 30));
@@ -239,6 +252,7 @@ public sealed class CupStandingsUI : Component
 
         CupStandingsUI ui = screen.AddComponent<CupStandingsUI>();
         ui.StandingsCard = holder.SceneObject;
+        ui.StandingsRect = card.Rect;
         ui.PodiumCard = podiumHolder.SceneObject;
         ui.Title = title;
         ui.Subtitle = subtitle;

@@ -246,12 +246,12 @@ public sealed class PlayUI : WindowWithShowHideAnimators
             title.Alignment = TextAnchor.MiddleLeft;
             title.Rect!.Place(TopLeft, new Vector2(460, 40), new Vector2(22, 14), TopLeft);
             title.BestFit = true;
-            line = UiKit.Label(t, "Line", "", 18f, UiColors.TextMuted, TextAnchor.MiddleLeft);
+            line = UiKit.Label(t, "Line", "", 19f, UiColors.TextMuted, TextAnchor.MiddleLeft);
             line.Rect!.Place(TopLeft, new Vector2(W - 2f * Pad - 44f, 26), new Vector2(22, 58), TopLeft);
             line.BestFit = true;
             prize = UiKit.Label(t, "Prize", "", 24f, UiColors.Gold, TextAnchor.MiddleRight);
             prize.Rect!.Place(new Vector2(1f, 0f), new Vector2(220, 36), new Vector2(-22, 16), new Vector2(1f, 0f));
-            state = UiKit.Label(t, "State", "", 16f, UiColors.TextMuted, TextAnchor.MiddleLeft);
+            state = UiKit.Label(t, "State", "", 17f, UiColors.TextMuted, TextAnchor.MiddleLeft);
             state.Rect!.Place(TopLeft, new Vector2(W - 2f * Pad - 44f, 22), new Vector2(22, 84), TopLeft);
             return b;
         }
