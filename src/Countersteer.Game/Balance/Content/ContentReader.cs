@@ -400,18 +400,8 @@ public sealed partial class ContentReader
         d.m_Tracks = ListOf(d.m_Tracks, f, "m_Tracks");
         d.m_BotNames = ListOf(d.m_BotNames, f, "m_BotNames");
         Require(d.m_Tracks.Count > 0, f, "m_Tracks", "must list at least one track (a session runs on the first)");
-        a.m_Tracks = new List<TrackPreset>(d.m_Tracks.Count);
-        for (int i = 0; i < d.m_Tracks.Count; i++)
-        {
-            // A track listed twice would show twice and share one record and one completion flag.
-            int first = d.m_Tracks.IndexOf(d.m_Tracks[i]);
-            if (first < i)
-            {
-                Problem(f, $"m_Tracks[{i}]", $"'{d.m_Tracks[i]}' is listed already (m_Tracks[{first}])");
-                continue;
-            }
-            if (Ref<TrackPreset>(d.m_Tracks[i], f, $"m_Tracks[{i}]") is TrackPreset t) a.m_Tracks.Add(t);
-        }
+        // A track listed twice would show twice and share one record and one completion flag.
+        a.m_Tracks = EachOnce<TrackPreset>(d.m_Tracks, f, "m_Tracks");
         Require(d.m_BotNames.Count >= 2, f, "m_BotNames", $"must hold at least two names (has {d.m_BotNames.Count})");
         a.m_BotNames = new List<string>(d.m_BotNames.Count);
         for (int i = 0; i < d.m_BotNames.Count; i++)
@@ -421,19 +411,25 @@ public sealed partial class ContentReader
             a.m_BotNames.Add(n ?? "");
         }
         // Cups and the daily challenges are optional: a game without them offers single races only.
-        d.m_Cups = ListOf(d.m_Cups, f, "m_Cups");
-        a.m_Cups = new List<CupPreset>(d.m_Cups.Count);
-        for (int i = 0; i < d.m_Cups.Count; i++)
+        a.m_Cups = EachOnce<CupPreset>(ListOf(d.m_Cups, f, "m_Cups"), f, "m_Cups");
+        a.m_DailyChallenges = d.m_DailyChallenges is null ? null : Ref<DailyChallengeSettings>(d.m_DailyChallenges, f, "m_DailyChallenges");
+    }
+
+    /// <summary>The assets a list names, each read once; a name listed again is a problem and is left out.</summary>
+    private List<T> EachOnce<T>(List<string?> names, string f, string field) where T : Asset
+    {
+        var assets = new List<T>(names.Count);
+        for (int i = 0; i < names.Count; i++)
         {
-            int first = d.m_Cups.IndexOf(d.m_Cups[i]);
+            int first = names.IndexOf(names[i]);
             if (first < i)
             {
-                Problem(f, $"m_Cups[{i}]", $"'{d.m_Cups[i]}' is listed already (m_Cups[{first}])");
+                Problem(f, $"{field}[{i}]", $"'{names[i]}' is listed already ({field}[{first}])");
                 continue;
             }
-            if (Ref<CupPreset>(d.m_Cups[i], f, $"m_Cups[{i}]") is CupPreset c) a.m_Cups.Add(c);
+            if (Ref<T>(names[i], f, $"{field}[{i}]") is T asset) assets.Add(asset);
         }
-        a.m_DailyChallenges = d.m_DailyChallenges is null ? null : Ref<DailyChallengeSettings>(d.m_DailyChallenges, f, "m_DailyChallenges");
+        return assets;
     }
 
     /// <summary>Races in a cup: two at the least, a sitting's worth at the most.</summary>
