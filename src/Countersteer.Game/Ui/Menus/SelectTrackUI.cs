@@ -23,7 +23,13 @@ public sealed class SelectTrackUI : WindowWithShopLogic, IPadHints
     private static readonly PadHint[] Hints =
         [new("\u2190\u2192", "Track"), new("LB RB", "Opponents"), new("A", "Select"), new("B", "Back")];
 
-    public IReadOnlyList<PadHint> PadHints => Hints;
+    private static readonly PadHint[] HintsWithGhost =
+        [new("\u2190\u2192", "Track"), new("LB RB", "Opponents"), new("X", "Race your ghost"), new("A", "Select"), new("B", "Back")];
+
+    public IReadOnlyList<PadHint> PadHints => GhostButton is { } g && g.SceneObject.ActiveInHierarchy && g.IsInteractable() ? HintsWithGhost : Hints;
+
+    /// <summary>RACE YOUR GHOST, where the track has a ghost to race (a pad's X presses it).</summary>
+    private Button? GhostButton => GetComponent<GhostRaceButton>()?.Button;
 
     public const string LapCaption = "Lap", LapsCaption = "Laps";
 
@@ -193,6 +199,8 @@ public sealed class SelectTrackUI : WindowWithShopLogic, IPadHints
             action(CurrentTrackPreset);
             return;
         }
+        // A single race (RACE YOUR GHOST sets its own race before it opens the car window).
+        WorldLoading.SingleRace();
         WorldLoading.LoadingTrack = CurrentTrackPreset;
         if (SelectCarkWindow != null) WindowsController.Instance?.OpenWindow(SelectCarkWindow);
     }
@@ -204,6 +212,7 @@ public sealed class SelectTrackUI : WindowWithShopLogic, IPadHints
         if (h > 0f) NextTrack();
         else if (h < 0f) PrevTrack();
         if (_submit.Rising(World.Input, "Submit") != 0f && SelectButton != null && SelectButton.IsInteractable()) SelectButton.Press();
+        if (World.Input.GetPadButtonDown(PadButton.X) && GhostButton is { } ghost && ghost.SceneObject.ActiveInHierarchy && ghost.IsInteractable()) ghost.Press();
         if (World.Input.GetPadButtonDown(PadButton.LeftBumper)) DifficultyRow?.Step(-1);
         if (World.Input.GetPadButtonDown(PadButton.RightBumper)) DifficultyRow?.Step(1);
     }

@@ -77,6 +77,10 @@ public sealed class PadMenuTests : IDisposable
         Assert.Equal("SETTINGS", SelectedCaption());
         Pad(PadButton.DpadUp);
         Pad(PadButton.A);
+        // PLAY: a single race or a cup, SINGLE RACE first.
+        Current<PlayUI>();
+        Assert.Equal(PlayUI.SingleRaceCaption, SelectedCaption());
+        Pad(PadButton.A);
 
         SelectTrackUI tracks = Current<SelectTrackUI>();
         Assert.Equal(0, tracks.CurrentTrackIndex);
@@ -100,7 +104,7 @@ public sealed class PadMenuTests : IDisposable
         Assert.False(cars.SelectColorPanelButton!.Interactable);
         Pad(PadButton.Y);
         Assert.False(cars.SelectParamsPanelButton!.Interactable);
-        // B walks back to the track window, which still knows its track; A and A again come back here.
+        // B walks back to the track window, which still knows its track; A comes back here.
         Pad(PadButton.B);
         Current<SelectTrackUI>();
         Pad(PadButton.A);
@@ -145,6 +149,7 @@ public sealed class PadMenuTests : IDisposable
 
     [Theory]
     [InlineData("main menu")]
+    [InlineData("play")]
     [InlineData("settings")]
     [InlineData("settings page 2")]
     [InlineData("settings page 3")]
@@ -163,6 +168,11 @@ public sealed class PadMenuTests : IDisposable
                 // The first press only shows the selection.
                 Pad(PadButton.A);
                 Assert.IsType<MainMenuUI>(Stack.CurrentWindow);
+                break;
+            case "play":
+                Current<MainMenuUI>();
+                Pad(PadButton.A, 2);
+                scope = Current<PlayUI>();
                 break;
             case "settings":
                 Current<MainMenuUI>();
@@ -296,9 +306,14 @@ public sealed class PadMenuTests : IDisposable
         Current<MainMenuUI>();
         Assert.Equal(PadPrompts.Select, prompts.Shown);
         Pad(PadButton.A, 2);
+        Current<PlayUI>();
+        Assert.Equal(PadPrompts.SelectBack, prompts.Shown);
+        Pad(PadButton.A);
         Current<SelectTrackUI>();
         Assert.Contains(new PadHint("LB RB", "Opponents"), prompts.Shown!);
         Assert.True(_ui.IsVisible("Caption_Opponents"));
+        Pad(PadButton.B);
+        Current<PlayUI>();
         Pad(PadButton.B);
         Current<MainMenuUI>();
         // A window without its own prompts: A selects, B goes back.
