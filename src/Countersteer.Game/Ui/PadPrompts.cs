@@ -21,7 +21,7 @@ public interface IPadHints
 /// <summary>
 /// The pad's prompts along the bottom right of every screen while a pad is plugged in: the buttons the part of the
 /// screen that takes the pad now answers to (its navigation scope's <see cref="IPadHints"/>; a window without its own
-/// says A selects and B goes back), drawn as the pad's own buttons (A green, B red, X blue, Y yellow). A pad plugged
+/// says A selects and B goes back; where A alone is the answer, the row says nothing), drawn as the pad's own buttons (A green, B red, X blue, Y yellow). A pad plugged
 /// in or pulled out is told in the row's place for a few seconds. Real time; never a raycast target. Made once for the
 /// run by the game's start-up.
 /// </summary>
@@ -99,6 +99,8 @@ public sealed class PadPrompts : Component
         if (Row is not null && Row.SceneObject.ActiveSelf != rowShown) Row.SceneObject.SetActive(rowShown);
         FitPlate(rowShown ? _rowWidth : _noticeWidth);
         IReadOnlyList<PadHint>? hints = input.JoystickConnected ? HintsFor(World.Ui.TopScope) : null;
+        // A alone needs no saying (the selection shows what it presses), and the main menu's corner has the day's card.
+        if (ReferenceEquals(hints, Select)) hints = null;
         if (!ReferenceEquals(hints, _shown)) Show(hints);
     }
 

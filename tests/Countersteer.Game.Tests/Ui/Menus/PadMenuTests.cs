@@ -304,7 +304,8 @@ public sealed class PadMenuTests : IDisposable
         Open();
         PadPrompts prompts = _host.World.FindObjectOfType<PadPrompts>()!;
         Current<MainMenuUI>();
-        Assert.Equal(PadPrompts.Select, prompts.Shown);
+        // A alone: nothing to say.
+        Assert.Null(prompts.Shown);
         Pad(PadButton.A, 2);
         Current<PlayUI>();
         Assert.Equal(PadPrompts.SelectBack, prompts.Shown);
