@@ -26,6 +26,7 @@ public static class GameplayScreens
     public const string RestartLevelCaption = "RESTART LEVEL";
     public const string RacesCaption = "RACES";
     public const string SteerHint = "Hold the left mouse button and slide sideways to steer";
+    public const string PadSteerHint = "Steer with the left stick";
 
     private static readonly Vector2 Top = new(0.5f, 0f), Centre = new(0.5f, 0.5f), Bottom = new(0.5f, 1f);
 
@@ -46,7 +47,11 @@ public static class GameplayScreens
         Text hint = UiKit.Label(start.Transform, "Hint", SteerHint, 22f, UiColors.Text, shadow: true);
         hint.Rect!.Place(Bottom, new Vector2(900, 32), new Vector2(0, 14), pivot: Top);
         hint.BestFit = true;
+        PadWording.On(hint, PadSteerHint);
         BuildStartExtras(start.Transform, ui);
+        DailyChallengeLine.Build(start.Transform);
+        // DRIVE and the row under it are one part for the keys and the pad: the cross goes down to the row and back.
+        start.AddComponent<NavigationScope>().DefaultSelection = start;
         start.SceneObject.SetActive(false);
         ui.startProcedingBtn = start.SceneObject;
         keys.startButton = start;
@@ -60,12 +65,14 @@ public static class GameplayScreens
         howFar.BestFit = true;
         ui.levelFailPanel.AddComponent<FailProgressText>().text = howFar;
         (ui.levelCompletePanel, keys.nextLevelButton) = BuildResultCard(root, "LevelCompletePanel", "LEVEL COMPLETE", UiColors.Good,
-            null, NextLevelCaption, ui.Restart, 440f, Audio.UiClips.LevelComplete, out Transform card);
+            null, NextLevelCaption, ui.Restart, 540f, Audio.UiClips.LevelComplete, out Transform card);
         BuildReward(card);
         BuildCompleteTime(card, ui.levelCompletePanel);
+        LevelCompleteMedal.Build(card, ui.levelCompletePanel);
         BuildRetry(card, ui);
         LevelCompletePanel markers = ui.levelCompletePanel.AddComponent<LevelCompletePanel>();
         BuildProgressMarkers(card, markers, levelCount);
+        MarkerMedals.Build(ui.levelCompletePanel, markers);
         ui.levelCompletePanel.AddComponent<MarkerPopIn>().markers = markers;
         ui.levelCompletePanel.AddComponent<Services.LevelCompleteData>();
 
@@ -121,6 +128,7 @@ public static class GameplayScreens
         volumeLabel.Rect!.Place(new Vector2(0f, 0f), new Vector2(200, 20), new Vector2(4, 3 * 48 + 8), new Vector2(0f, 0f));
         Slider volume = UiKit.Slider(column.Transform, "Volume", 0f, 1f, 1f, ui.VoluemChange);
         volume.Navigation = NavigationMode.None;
+        ui.volumeSlider = volume;
         volume.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(172, 14), new Vector2(14, 3 * 48 + 42), new Vector2(0f, 0f));
 
         ui.handAnim = BuildHandHint(root);
@@ -174,6 +182,7 @@ public static class GameplayScreens
         Text arrows = UiKit.Label(hand.Transform, "Arrows", "<            >", 34f, UiColors.Text, shadow: true);
         arrows.Rect!.Stretch();
         Text line = UiKit.Label(hand.Transform, "Line", "SLIDE TO STEER", 18f, UiColors.Text, shadow: true);
+        PadWording.On(line, "LEFT STICK TO STEER");
         line.Rect!.Place(Bottom, new Vector2(300, 24), new Vector2(0, 22), pivot: Top);
         hand.AddComponent<HandHint>();
         hand.SceneObject.SetActive(false);
@@ -211,6 +220,8 @@ public static class GameplayScreens
     /// <summary>
     /// Under the start button, shown and hidden with it: reset the progress (after a question: it
     /// erases the whole store), open the website, and the races (list position 2: the start-up notice, then the main menu).
+    /// The arrows and a pad's cross reach them from DRIVE (the level game steers with the mouse or the stick, never
+    /// with the arrows).
     /// </summary>
     private static void BuildStartExtras(Transform start, GamePlayUIManager ui)
     {
@@ -226,7 +237,6 @@ public static class GameplayScreens
         for (int i = 0; i < captions.Length; i++)
         {
             Button b = UiKit.Button(row.Transform, captions[i].Replace(' ', '_'), captions[i], actions[i], UiColors.ButtonNeutral, fontSize: 17f);
-            b.Navigation = NavigationMode.None;
             b.GetComponent<UiRect>()!.Place(new Vector2(0f, 0.5f), new Vector2(190, 38), new Vector2(i * 202, 0), new Vector2(0f, 0.5f));
         }
     }
@@ -351,7 +361,7 @@ public static class GameplayScreens
     private static void BuildProgressMarkers(Transform card, LevelCompletePanel progress, int levelCount)
     {
         UiRect row = UiKit.Node(card, "Progress");
-        row.Place(Top, new Vector2(540, 56), new Vector2(0, 216));
+        row.Place(Top, new Vector2(540, 56), new Vector2(0, 336));
         if (levelCount <= 0) return;
         float pitch = MathF.Min(62f, 540f / levelCount);
         float size = MathF.Min(48f, pitch - 8f);

@@ -8,6 +8,7 @@ using Countersteer.Game.Race;
 using Countersteer.Game.Scenes.Tracks;
 using Countersteer.Game.Tools;
 using Countersteer.Game.Ui.Hud;
+using Countersteer.Game.Progress;
 using Countersteer.Game.Ui.Menus;
 using Countersteer.Game.Util;
 using GameBalance;
@@ -239,13 +240,13 @@ public class RaceHudSceneTests
         ui.Wait(0.6f);
         ui.Click("SETTINGS");
         ui.Wait(0.6f);
-        Assert.True(ui.IsVisible("Picture quality"));
+        Assert.True(ui.IsVisible("Opponents"));
         Assert.False(ui.IsVisible("CONTINUE"));
         Assert.Equal(0f, sim.Host.World.Time.TimeScale);
 
         ui.Click("SettingsBackButton");
         ui.Wait(0.6f);
-        Assert.False(ui.IsVisible("Picture quality"));
+        Assert.False(ui.IsVisible("Opponents"));
         Assert.True(ui.IsVisible("CONTINUE"));
         ui.Click("CONTINUE");
         ui.Wait(0.6f);
@@ -401,6 +402,28 @@ public class ResultsSceneTests
         Assert.Equal(700 + results.PaidReward, PlayerProfile.Money);
     }
 
+    [Fact]
+    public void The_race_results_take_the_pad_on_main_menu_and_a_press_goes_there()
+    {
+        using RaceSimulation sim = Race("Track1", laps: 1, ais: 0);
+        Assert.True(sim.RunToEnd());
+        RaceEndGameStatisticsUI results = sim.Host.World.FindObjectOfType<RaceEndGameStatisticsUI>()!;
+        Assert.True(sim.Host.RunUntil(() => results.ResultsRoutineDone, 600));
+        var ui = new Countersteer.Engine.Ui.UiDriver(sim.Host);
+        // The first press shows the choice on MAIN MENU; the cross moves along the card's buttons, A presses.
+        ui.PressPad(Countersteer.Engine.Input.PadButton.A);
+        Assert.Same(results.ExitToMainMenuButton, sim.Host.World.Ui.Selected);
+        ui.PressPad(Countersteer.Engine.Input.PadButton.DpadLeft);
+        Assert.Same(results.RestartGameButton, sim.Host.World.Ui.Selected);
+        // KEEP REPLAY sits up and to the right of RESTART, MAIN MENU right of it.
+        ui.PressPad(Countersteer.Engine.Input.PadButton.DpadRight);
+        Assert.Same(results.KeepReplayButton, sim.Host.World.Ui.Selected);
+        ui.PressPad(Countersteer.Engine.Input.PadButton.DpadRight);
+        Assert.Same(results.ExitToMainMenuButton, sim.Host.World.Ui.Selected);
+        ui.PressPad(Countersteer.Engine.Input.PadButton.A);
+        Assert.True(sim.Host.RunUntil(() => sim.Host.World.Scenes.ActiveScene.Name == Countersteer.Game.Scenes.MainMenuScene.Name, 900));
+    }
+
     /// <summary>A race scene opened directly (the command line) or a demo: the results show the race and store nothing.</summary>
     [Theory]
     [InlineData("Track1", "RaceEndGameStatistics")]
@@ -431,9 +454,10 @@ public class ResultsSceneTests
         EndGameStatisticsUI results = sim.Host.World.FindObjectsOfType<EndGameStatisticsUI>().Single(r => r.SceneObject.Name == screen);
         Assert.True(sim.Host.RunUntil(() => results.ResultsRoutineDone, 1500));
         SceneObject card = results.Transform.Find("Holder")!.Find(WindowLook.CardName)!.SceneObject;
-        // Every row and the lap comparison take their places, filled or not.
+        // Every row, badge and the lap comparison take their places, filled or not; the cup's STANDINGS stands in the
+        // place of RESTART and MAIN MENU, which a cup race hides.
         foreach (SceneObject part in card.GetComponentsInChildren<UiRect>(includeInactive: true).Select(r => r.SceneObject))
-            if (part.Transform.Parent == card.Transform) part.SetActive(true);
+            if (part.Transform.Parent == card.Transform && part.Name != "StandingsButton") part.SetActive(true);
         sim.Host.RunFrames(40); // the show animation ends
 
         List<Button> buttons = card.GetComponentsInChildren<Button>();
