@@ -23,19 +23,30 @@ public partial class FolderLayerTests
         ["Balance"],
         // The player's stored data and options, and what the unlock rules say for this player.
         ["Profile"],
-        // The car, its driver and camera; its sound and effects, which hear the car's contacts and read its state.
-        ["Vehicle", "Audio"],
+        // Sound made in code: the clips by name, the music, the UI sound player.
+        ["Audio"],
+        // The car, its driver, its looks, its sound and effects.
+        ["Vehicle"],
         // Sessions, rules and statistics, the circuit and progress, the AI.
         ["Race"],
         // What the race's cars did, kept and shown again: the best lap's ghost, the laps' telemetry.
         ["Ghost", "Telemetry"],
-        // The level game and its touch steering and follow camera, which drive the level's player car.
-        ["Level", "Input"],
-        // Menus, HUD and results; notifications and the analytics start-up around play; the replays,
-        // which record and play sessions and switch the results screen off during a replay.
-        ["Ui", "Services", "Replay"],
-        // Scene builders, headless tools, and the game object that sets a world up (the folder's root).
-        ["Scenes", "Tools", RootFolder],
+        // The level game: its levels, screens' flow, contact rules, touch steering and movers.
+        ["Level"],
+        // The cameras: the race camera, the chase and finish cameras, the menu's camera, the speed cue.
+        ["Cameras"],
+        // The replays, which record and play sessions.
+        ["Replay"],
+        // Menus, HUD and results.
+        ["Ui"],
+        // Notifications and the analytics start-up around play.
+        ["Services"],
+        // Scene builders.
+        ["Scenes"],
+        // The game object that sets a world up (the folder's root).
+        [RootFolder],
+        // Headless tools, which start the game.
+        ["Tools"],
     ];
 
     private const string RootFolder = "(root)";
@@ -49,7 +60,6 @@ public partial class FolderLayerTests
     [
         ("CarController", "GameController", "before the race starts a car only revs; in the main menu it stands"),
         ("CarController", "PositioningCar", "the car's progress tracker; a reset puts the car on its last correct point"),
-        ("CameraController", "GameController", "the race camera follows the session's player car"),
         ("UserControl", "PositioningCar", "at the player's finish the AI takes over"),
         ("UserControl", "DriftAIControl", "the AI that brings the player's car home"),
         ("UserControl", "GameManager", "the level game's steering and autopilot drive the player's car"),

@@ -101,7 +101,7 @@ public static class CommandLine
             foreach (string name in parsed.OptionNames)
                 if (!GlobalOptions.Contains(name) && name != command.Name && !command.Options.Contains(name))
                     throw new CliUsageException($"option '{name}' does not apply to '{Describe(command)}'");
-            if (parsed.Value("--content") is { } content) Game.ContentPaths.Root = content;
+            if (parsed.Value("--content") is { } content) Game.Balance.ContentPaths.Root = content;
             using var context = new CliContext(stdout, stderr, rest, parsed, environment ?? Environment.GetEnvironmentVariable);
             return command.Run(context);
         }

@@ -58,7 +58,7 @@ public sealed class GameManager : Component
     public SceneObject? hurdles;
 
     /// <summary>The scene's swipe detector: a down swipe during the run straightens the wheels at once, as lifting the finger does.</summary>
-    public Input.SwipeDetection? swipeDetection;
+    public SwipeDetection? swipeDetection;
     public Transform? sparkTemplate;
     public bool isDrift;
     public bool isVibraion = true;

@@ -345,7 +345,7 @@ public static class LevelBuilder
         (Vector3 p, Vector3 f) = road.At(m.At);
         Vector3 right = RoadPath.RightOf(f);
         float yaw = MathF.Atan2(f.X, f.Z) * Rotations.Rad2Deg;
-        Input.Move move = obj.AddComponent<Input.Move>();
+        Move move = obj.AddComponent<Move>();
         move.points = [p + right * m.To, p + right * m.Offset];
         move.orients = [new Vector3(0f, yaw, 0f), new Vector3(0f, yaw, 0f)];
         // Eased: the last tenth of a metre would take for ever, so it turns a little earlier.

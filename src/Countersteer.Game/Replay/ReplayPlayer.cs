@@ -73,7 +73,7 @@ public sealed class ReplayPlayer : Component, IDriverValuesTap
             Profile.GameOptions.EnableAI = false;
         }
 
-        if (replays.Interactive) ReplayControls.Create(this);
+        if (replays.Interactive) replays.ShowControls?.Invoke(this);
         if (Problem is not null)
         {
             World.Log.Warning($"Replay: {Problem}");

@@ -3,9 +3,11 @@ using Countersteer.Engine.Audio;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Rendering;
 using Countersteer.Engine.Scenes;
-using Countersteer.Game.Input;
 using Countersteer.Game.Level;
+using Countersteer.Game.Level.TouchSteering;
+using Countersteer.Game.Cameras;
 using Countersteer.Game.Race;
+using Countersteer.Game.Balance;
 
 namespace Countersteer.Game.Scenes;
 
@@ -69,7 +71,7 @@ public static class GameplayScene
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = Rotations.Euler(55f, -35f, 0f);
         sun.AddComponent<DirectionalLight>();
-        Audio.FXController.CreateInScene();
+        Vehicle.Effects.FXController.CreateInScene();
 
         var cameraObject = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
         cameraObject.Transform.Position = new Vector3(0f, 5f, -18f);

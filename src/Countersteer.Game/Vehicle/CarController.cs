@@ -7,6 +7,7 @@ using Countersteer.Engine.Routines;
 using Countersteer.Game.Audio;
 using Countersteer.Game.Race;
 using Countersteer.Game.Util;
+using Countersteer.Game.Vehicle.Effects;
 
 namespace Countersteer.Game.Vehicle;
 

@@ -100,7 +100,7 @@ public class FinishEffectsTests
     public void A_moving_obstacle_slides_across_the_road_and_back()
     {
         using var rig = new GameplayRig(level: 4);
-        Engine.Core.SceneObject mover = rig.Manager.CurrentLevel.GetComponentsInChildren<Countersteer.Game.Input.Move>().First().SceneObject;
+        Engine.Core.SceneObject mover = rig.Manager.CurrentLevel.GetComponentsInChildren<Countersteer.Game.Level.Move>().First().SceneObject;
         var xs = new List<float>();
         for (int i = 0; i < 24; i++)
         {

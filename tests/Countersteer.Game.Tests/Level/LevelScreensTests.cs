@@ -4,6 +4,7 @@ using Countersteer.Engine.Ui;
 using Countersteer.Game.Level;
 using Countersteer.Game.Race;
 using Countersteer.Game.Scenes;
+using Countersteer.Game.Cameras;
 
 namespace Countersteer.Game.Tests.Level;
 
@@ -318,7 +319,7 @@ public class FinishCameraTests
         Engine.Core.SceneObject camera = rig.Host.World.FindWithTag(Engine.Core.Tags.MainCamera)!;
         FinishCamera shot = camera.GetComponent<FinishCamera>()!;
         Assert.Equal(complete, shot.Started);
-        Assert.Equal(!complete, camera.GetComponent<Game.Input.SmoothFollow>()!.Enabled);
+        Assert.Equal(!complete, camera.GetComponent<SmoothFollow>()!.Enabled);
         if (!complete) return;
         Assert.True(shot.Riding);
         Engine.Core.Transform car = GameController.PlayerCar!.Transform;

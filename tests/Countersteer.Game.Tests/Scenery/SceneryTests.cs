@@ -8,6 +8,8 @@ using Countersteer.Game.Scenes;
 using Countersteer.Game.Scenes.Scenery;
 using Countersteer.Game.Scenes.Tracks;
 using Countersteer.Game.Ui.Menus;
+using Countersteer.Game.Balance;
+using Countersteer.Game.Cameras;
 
 namespace Countersteer.Game.Tests.Scenery;
 

@@ -121,7 +121,7 @@ public static class TrackScene
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = Rotations.Euler(new Vector3(50f, -30f, 0f));
         sun.AddComponent<DirectionalLight>();
-        Audio.FXController.CreateInScene();
+        Vehicle.Effects.FXController.CreateInScene();
     }
 
     /// <summary>Waypoints every few metres from the start line, the last one just before it.</summary>

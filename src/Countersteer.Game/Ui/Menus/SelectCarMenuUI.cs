@@ -9,6 +9,7 @@ using Countersteer.Game.Vehicle;
 using GameBalance;
 using Color = Countersteer.Engine.Rendering.Color;
 using Image = Countersteer.Engine.Ui.Image;
+using Countersteer.Game.Cameras;
 
 namespace Countersteer.Game.Ui.Menus;
 

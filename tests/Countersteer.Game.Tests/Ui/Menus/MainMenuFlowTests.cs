@@ -9,6 +9,7 @@ using Countersteer.Game.Scenes;
 using Countersteer.Game.Ui.Menus;
 using Countersteer.Game.Vehicle;
 using GameBalance;
+using Countersteer.Game.Cameras;
 
 namespace Countersteer.Game.Tests.Ui.Menus;
 

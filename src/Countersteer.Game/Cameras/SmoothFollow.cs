@@ -5,8 +5,9 @@ using Countersteer.Engine.Physics;
 using Countersteer.Engine.Platform;
 using Countersteer.Engine.Rendering;
 using Countersteer.Engine.Ui;
+using Countersteer.Game.Vehicle;
 
-namespace Countersteer.Game.Input;
+namespace Countersteer.Game.Cameras;
 
 /// <summary>
 /// A chase camera behind the object tagged "Player": it keeps a distance and a height and turns

@@ -5,8 +5,9 @@ using Countersteer.Engine.Storage;
 using Countersteer.Game.Race;
 using Countersteer.Game.Scenes;
 using Countersteer.Game.Vehicle;
+using Countersteer.Game.Cameras;
 
-namespace Countersteer.Game.Tests.Vehicle;
+namespace Countersteer.Game.Tests.Cameras;
 
 public sealed class SpeedCueTests
 {

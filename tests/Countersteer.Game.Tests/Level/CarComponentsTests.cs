@@ -2,9 +2,9 @@ using System.Numerics;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Ui;
-using Countersteer.Game.Input;
+using Countersteer.Game.Level;
 
-namespace Countersteer.Game.Tests.Input;
+namespace Countersteer.Game.Tests.Level;
 
 public sealed class CarComponentsTests : IDisposable
 {

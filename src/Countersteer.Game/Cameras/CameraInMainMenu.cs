@@ -5,8 +5,9 @@ using Countersteer.Engine.Input;
 using Countersteer.Engine.Rendering;
 using Countersteer.Engine.Routines;
 using Countersteer.Game.Util;
+using Countersteer.Game.Vehicle;
 
-namespace Countersteer.Game.Ui.Menus;
+namespace Countersteer.Game.Cameras;
 
 /// <summary>
 /// The showroom camera. In its default view the picture behind the windows is blurred; while the car

@@ -9,8 +9,9 @@ using Countersteer.Game.Balance;
 using Countersteer.Game.Util;
 using Countersteer.Game.Vehicle;
 using GameBalance;
+using Countersteer.Game.Audio;
 
-namespace Countersteer.Game.Audio;
+namespace Countersteer.Game.Vehicle.Effects;
 
 /// <summary>
 /// The scene's shared car effects: smoke emitters for road and loose ground, a pool of skid

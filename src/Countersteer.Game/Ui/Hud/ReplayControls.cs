@@ -8,8 +8,10 @@ using Countersteer.Game.Balance;
 using Countersteer.Game.Ui;
 using Countersteer.Game.Ui.Hud;
 using Countersteer.Game.Ui.Menus;
+using Countersteer.Game.Replay;
+using Countersteer.Game.Cameras;
 
-namespace Countersteer.Game.Replay;
+namespace Countersteer.Game.Ui.Hud;
 
 /// <summary>
 /// The playback bar of a replay in the window: pause, 0.25x to 4x, a jump to the start of any lap the
@@ -138,7 +140,7 @@ public sealed class ReplayControls : Component
     {
         _seeking = true;
         // The follow camera moves by the frame's time, unclamped: frames of seconds would fling it away.
-        if (Util.Singleton<Vehicle.CameraController>.Instance is { } camera) camera.Enabled = false;
+        if (Util.Singleton<Cameras.CameraController>.Instance is { } camera) camera.Enabled = false;
         World.MaxStepsPerFrame = SeekStepsPerFrame;
         // Enough time each frame for the cap; the frame's delta is cut to a quarter second.
         Time.TimeScale = SeekStepsPerFrame * Time.FixedDeltaTime * 4f;
@@ -150,7 +152,7 @@ public sealed class ReplayControls : Component
         if (!_seeking) return;
         _seeking = false;
         // Back behind the car, as when a race starts.
-        if (Util.Singleton<Vehicle.CameraController>.Instance is { } camera && camera.TargetCar is { } car)
+        if (Util.Singleton<Cameras.CameraController>.Instance is { } camera && camera.TargetCar is { } car)
         {
             camera.Transform.Position = camera.TargetPoint;
             if (camera.ActivePreset?.CameraHolder is { } holder) holder.Rotation = car.Transform.Rotation;

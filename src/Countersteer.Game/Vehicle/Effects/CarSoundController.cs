@@ -5,8 +5,9 @@ using Countersteer.Game.Balance;
 using Countersteer.Game.Race;
 using Countersteer.Game.Vehicle;
 using GameBalance;
+using Countersteer.Game.Audio;
 
-namespace Countersteer.Game.Audio;
+namespace Countersteer.Game.Vehicle.Effects;
 
 /// <summary>
 /// One car's sound: the engine loop pitched by engine speed, the tyre squeal whose clip follows

@@ -3,9 +3,9 @@ using Countersteer.Engine.Core;
 using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Input;
 using Countersteer.Engine.Rendering;
-using Countersteer.Game.Input;
+using Countersteer.Game.Level;
 
-namespace Countersteer.Game.Tests.Input;
+namespace Countersteer.Game.Tests.Level;
 
 public class SwipeDetectionTests
 {

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Countersteer.Engine.Core;
+using Countersteer.Game.Vehicle;
+using Countersteer.Game.Level;
 
-namespace Countersteer.Game.Level;
+namespace Countersteer.Game.Cameras;
 
 /// <summary>
 /// The finish shot, on the main camera: when the player's car crosses the line the chase camera lets
@@ -57,7 +59,7 @@ public sealed class FinishCamera : Component
         target.Transform.LocalPosition = pose;
         target.Transform.LocalRotation = Rotations.LookRotation(Vector3.Normalize(-pose), Vector3.UnitY);
         _pose = target.Transform;
-        if (GetComponent<Input.SmoothFollow>() is { } follow) follow.Enabled = false;
+        if (GetComponent<SmoothFollow>() is { } follow) follow.Enabled = false;
         SmoothChange glide = GetComponent<SmoothChange>() ?? AddComponent<SmoothChange>();
         glide.completePos = _pose;
         glide.smoothChange();

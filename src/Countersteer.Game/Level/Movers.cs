@@ -5,7 +5,7 @@ using Countersteer.Engine.Input;
 using Countersteer.Engine.Rendering;
 using Countersteer.Game.Level;
 
-namespace Countersteer.Game.Input;
+namespace Countersteer.Game.Level;
 
 /// <summary>
 /// Recognises vertical swipes of the first touch: a swipe within 30 degrees of straight up logs

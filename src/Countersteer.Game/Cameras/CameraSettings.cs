@@ -1,8 +1,9 @@
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Platform;
 using Countersteer.Engine.Rendering;
+using Countersteer.Game.Vehicle;
 
-namespace Countersteer.Game.Input;
+namespace Countersteer.Game.Cameras;
 
 /// <summary>Widens the main camera's field of view on screens taller than 16:9 in portrait, once at start.</summary>
 public class CameraSettings : Component

@@ -6,8 +6,9 @@ using Countersteer.Game.Balance;
 using Countersteer.Game.Tests.Vehicle;
 using Countersteer.Game.Vehicle;
 using GameBalance;
+using Countersteer.Game.Vehicle.Effects;
 
-namespace Countersteer.Game.Tests.Audio;
+namespace Countersteer.Game.Tests.Vehicle.Effects;
 
 public sealed class CarSoundControllerTests : IDisposable
 {

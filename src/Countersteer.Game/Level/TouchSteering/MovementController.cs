@@ -3,7 +3,7 @@ using Countersteer.Engine.Core;
 using Countersteer.Game.Level;
 using Countersteer.Game.Profile;
 
-namespace Countersteer.Game.Input;
+namespace Countersteer.Game.Level.TouchSteering;
 
 /// <summary>
 /// Turns sideways finger movement into the level game's steering value. The rule is stated for a

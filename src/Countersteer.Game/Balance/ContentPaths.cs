@@ -1,6 +1,6 @@
 using Countersteer.Game.Balance;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Balance;
 
 /// <summary>Where the game's data files are: the settings assets' folder (see <see cref="B.ContentRoot"/>) and the level files under it.</summary>
 public static class ContentPaths

@@ -5,8 +5,9 @@ using Countersteer.Engine.Input;
 using Countersteer.Game.Profile;
 using Countersteer.Game.Race;
 using Countersteer.Game.Util;
+using Countersteer.Game.Vehicle;
 
-namespace Countersteer.Game.Vehicle;
+namespace Countersteer.Game.Cameras;
 
 /// <summary>
 /// The race camera: its own object is a pivot gliding towards a point a little ahead of the followed

@@ -6,8 +6,9 @@ using Countersteer.Engine.Scenes;
 using Countersteer.Engine.Storage;
 using Countersteer.Game.Scenes;
 using Countersteer.Game.Vehicle;
+using Countersteer.Game.Cameras;
 
-namespace Countersteer.Game.Tests.Vehicle;
+namespace Countersteer.Game.Tests.Cameras;
 
 public sealed class CameraControllerTests : IDisposable
 {

@@ -7,9 +7,9 @@ using Countersteer.Engine.Rendering;
 using Countersteer.Engine.Scenes;
 using Countersteer.Engine.Storage;
 using Countersteer.Engine.Ui;
-using Countersteer.Game.Input;
+using Countersteer.Game.Cameras;
 
-namespace Countersteer.Game.Tests.Input;
+namespace Countersteer.Game.Tests.Cameras;
 
 public sealed class SmoothFollowTests : IDisposable
 {

@@ -3,7 +3,7 @@ using Countersteer.Engine.Core;
 using Countersteer.Engine.Rendering;
 using Countersteer.Game.Vehicle;
 
-namespace Countersteer.Game.Scenes;
+namespace Countersteer.Game.Cameras;
 
 /// <summary>
 /// The race camera rig: a controller pivot with one holder and camera per preset (chase, far chase,

@@ -9,8 +9,9 @@ using Countersteer.Game.Balance;
 using Countersteer.Game.Race;
 using Countersteer.Game.Scenes;
 using Countersteer.Game.Vehicle;
+using Countersteer.Game.Vehicle.Effects;
 
-namespace Countersteer.Game.Tests.Audio;
+namespace Countersteer.Game.Tests.Vehicle.Effects;
 
 /// <summary>The test ground with the scene's effects object, at 50 frames a second.</summary>
 public sealed class FXControllerTests : IDisposable

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Input;
-using Countersteer.Game.Input;
+using Countersteer.Game.Level.TouchSteering;
 using Countersteer.Game.Tests.Level;
 
-namespace Countersteer.Game.Tests.Input;
+namespace Countersteer.Game.Tests.Level.TouchSteering;
 
 public class TouchSteeringTests
 {

@@ -2,7 +2,7 @@ using Countersteer.Engine.Core;
 using Countersteer.Engine.Rendering;
 using Countersteer.Game.Vehicle;
 
-namespace Countersteer.Game.Scenes;
+namespace Countersteer.Game.Cameras;
 
 /// <summary>
 /// The sense of speed of a chase camera: its field of view widens as the followed car gets faster, and

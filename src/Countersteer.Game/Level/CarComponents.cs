@@ -5,7 +5,7 @@ using Countersteer.Engine.Core;
 using Countersteer.Engine.Routines;
 using Countersteer.Engine.Ui;
 
-namespace Countersteer.Game.Input;
+namespace Countersteer.Game.Level;
 
 /// <summary>
 /// Showcase animation of a car model: head and brake lights blink every 2 seconds, and in step with
