@@ -13,7 +13,7 @@ namespace Countersteer.Game.Tests;
 /// </summary>
 public partial class FolderLayerTests
 {
-    /// <summary>Low to high. Folders of one layer may use each other.</summary>
+    /// <summary>Low to high. Folders of one layer may use each other, one way only (<see cref="No_two_folders_use_each_other"/>).</summary>
     private static readonly string[][] Layers =
     [
         // Shared helpers: extensions, Layer, Singleton, the per-world state behind the static names.
@@ -51,25 +51,6 @@ public partial class FolderLayerTests
 
     private const string RootFolder = "(root)";
 
-    /// <summary>
-    /// Upward references the game's design asks for: the car, its driver and camera read the race
-    /// session's and the level game's hubs, and the session sets up on the level's start positions.
-    /// Shrink this list, never grow it: an entry no longer used fails the test too.
-    /// </summary>
-    private static readonly (string From, string To, string Why)[] Allowed =
-    [
-        ("CarController", "GameController", "before the race starts a car only revs; in the main menu it stands"),
-        ("CarController", "PositioningCar", "the car's progress tracker; a reset puts the car on its last correct point"),
-        ("UserControl", "PositioningCar", "at the player's finish the AI takes over"),
-        ("UserControl", "DriftAIControl", "the AI that brings the player's car home"),
-        ("UserControl", "GameManager", "the level game's steering and autopilot drive the player's car"),
-        ("CarSoundController", "GameController", "a car in the main menu is silent"),
-        ("GameController", "GameManager", "the session spawns on the current level and hands the player's driver to the level game"),
-        ("GameController", "LevelProperties", "the level's start positions"),
-        ("GameController", "CheckReverse", "the level's contact rules on the player's car"),
-        ("DriftAIControl", "GameManager", "in drift mode the AI drives the player's car"),
-    ];
-
     [Fact]
     public void No_folder_uses_a_higher_one()
     {
@@ -81,32 +62,42 @@ public partial class FolderLayerTests
 
         Assembly game = typeof(CountersteerGame).Assembly;
         var upward = new SortedSet<string>(StringComparer.Ordinal);
-        var used = new HashSet<(string, string)>();
         var unknown = new SortedSet<string>(StringComparer.Ordinal);
         foreach ((Type from, Type to) in References(game))
         {
             string? a = FolderOf(from, folderOf, unknown), b = FolderOf(to, folderOf, unknown);
             if (a is null || b is null || rank[a] >= rank[b]) continue;
-            (string, string) pair = (Outer(from).Name, Outer(to).Name);
-            if (Allowed.Any(x => (x.From, x.To) == pair))
-            {
-                used.Add(pair);
-                continue;
-            }
             upward.Add($"{a}/{Outer(from).Name} uses {b}/{Outer(to).Name}");
         }
 
         Assert.Empty(unknown);
         Assert.Empty(upward);
-        Assert.Empty(Allowed.Where(x => !used.Contains((x.From, x.To))).Select(x => $"{x.From} no longer uses {x.To}: remove it from Allowed"));
+    }
+
+    /// <summary>Folders of one layer may use each other one way only: two that use each other are one subsystem, or a seam is missing.</summary>
+    [Fact]
+    public void No_two_folders_use_each_other()
+    {
+        Dictionary<string, string> folderOf = DeclaredTypes();
+        var unknown = new SortedSet<string>(StringComparer.Ordinal);
+        var uses = new Dictionary<(string, string), string>();
+        foreach ((Type from, Type to) in References(typeof(CountersteerGame).Assembly))
+        {
+            string? a = FolderOf(from, folderOf, unknown), b = FolderOf(to, folderOf, unknown);
+            if (a is null || b is null || a == b) continue;
+            uses.TryAdd((a, b), $"{Outer(from).Name} uses {Outer(to).Name}");
+        }
+        Assert.Empty(uses.Where(u => string.CompareOrdinal(u.Key.Item1, u.Key.Item2) < 0 && uses.ContainsKey((u.Key.Item2, u.Key.Item1)))
+            .Select(u => $"{u.Key.Item1} and {u.Key.Item2} use each other: {u.Value}, {uses[(u.Key.Item2, u.Key.Item1)]}"));
     }
 
     [Fact]
     public void The_check_sees_a_reference_inside_a_method_body()
     {
-        // A lower folder's method that only names a higher one's type in its body must count.
+        // A method that only names another folder's type in its body must count: the session calls the car
+        // factory's static helpers and names it nowhere else.
         Type controller = typeof(Game.Race.GameController);
-        Assert.Contains(References(controller.Assembly), r => r.From == controller && r.To == typeof(Game.Level.GameManager));
+        Assert.Contains(References(controller.Assembly), r => r.From == controller && r.To == typeof(Game.Vehicle.CarFactory));
     }
 
     // ---- what the sources declare ----

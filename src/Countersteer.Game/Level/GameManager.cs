@@ -4,6 +4,8 @@ using Countersteer.Engine.Audio;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Haptics;
 using Countersteer.Engine.Routines;
+using Countersteer.Game.Race;
+using Countersteer.Game.Vehicle;
 
 namespace Countersteer.Game.Level;
 
@@ -11,9 +13,11 @@ namespace Countersteer.Game.Level;
 /// Hub of the level game: picks the stored level, switches it on alone, starts the music, runs the
 /// completion sequence (reward, next level, screens) and gives the haptic pulses. It must start
 /// before every component that reads <see cref="instance"/> or <see cref="LevelNumber"/> when
-/// created, so scene builders create it first.
+/// created, so scene builders create it first. It gives the scene's race session (<see cref="race"/>) the current
+/// level's start grid, takes the player's car from it, and answers the cars for the race (<see cref="ICarSession"/>):
+/// its touch steering and autopilot drive the player's car, the race says the rest.
 /// </summary>
-public sealed class GameManager : Component
+public sealed class GameManager : Component, ICarSession
 {
     /// <summary>The registered live instance; other components reach the level game through it. The current world's (<see cref="LevelState"/>).</summary>
     public static GameManager? instance
@@ -70,8 +74,11 @@ public sealed class GameManager : Component
     /// </summary>
     public bool grindingSlowsCar = true;
 
-    /// <summary>The player car's input source; the race session assigns it when it spawns the player's car.</summary>
-    public Vehicle.UserControl? userControl;
+    /// <summary>The player car's input source; taken from the race session when it spawns the player's car.</summary>
+    public UserControl? userControl;
+
+    /// <summary>The scene's race session: it spawns the cars on the current level's grid and runs the countdown. Set by the scene's builder.</summary>
+    public GameController? race;
 
     public bool inputActive;
     public bool isRight;
@@ -99,7 +106,40 @@ public sealed class GameManager : Component
         PlayedLevel = LevelNumber;
         World.Log.Info(LevelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture));
         StartLevelLoads();
+        // Awake before the race session: it sets up on the grid given here.
+        if (race != null)
+        {
+            if (levels.Count > 0 && levels[LevelNumber] != null) race.StartGrid = levels[LevelNumber].CarPositions;
+            race.PlayerCarSpawned += TakePlayerCar;
+        }
+        CarSession.Register(World, this);
     }
+
+    /// <summary>The race spawned the player's car: it gets the level's contact rules, its driver steers by touch, and the cars ask this manager.</summary>
+    private void TakePlayerCar(CarController car)
+    {
+        car.SceneObject.AddComponent<CheckReverse>();
+        userControl = car.GetComponent<UserControl>();
+        // Over the race session, which registered itself as it set up.
+        CarSession.Register(World, this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (race != null) race.PlayerCarSpawned -= TakePlayerCar;
+    }
+
+    // ---- what the cars ask: the race's answers, but the player's car is the level game's to drive ----
+
+    private GameController? LiveRace => race != null ? race : null;
+
+    bool ICarSession.DriveEngaged => LiveRace is not { } r || ((ICarSession)r).DriveEngaged;
+
+    IReadOnlyList<CarController> ICarSession.Cars => LiveRace is { } r ? ((ICarSession)r).Cars : [];
+
+    PlayerInput ICarSession.PlayerInput => !inputActive ? PlayerInput.Keys : isDrift ? PlayerInput.Autopilot : PlayerInput.LevelSteering;
+
+    bool ICarSession.AiDrivesPlayerCar => isDrift;
 
     public void StartLevelLoads()
     {

@@ -2,7 +2,6 @@ using System.Numerics;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Physics;
 using Countersteer.Game.Balance;
-using Countersteer.Game.Level;
 using Countersteer.Game.Vehicle;
 using GameBalance;
 
@@ -27,8 +26,10 @@ public sealed class DriftAIControl : AIControlBase
     /// <summary>This step's outputs were sent to the car.</summary>
     private bool _applied;
 
-    // The world's race state, looked up once: every car's step asks it whether the race runs.
+    // The world's race state and car session, looked up once: every car's step asks them whether the race runs
+    // and who drives the player's car.
     private RaceSetup? _race;
+    private CarSession? _session;
 
     /// <summary>Slides the car through the bends in a drift session; null in other modes.</summary>
     public AIDriftTechnique? Drift;
@@ -116,9 +117,9 @@ public sealed class DriftAIControl : AIControlBase
         TargetPoint2 = circuit.GetRoutePoint(progress + LookAheadForTargetOffset2 + LookAheadForTargetFactor2 * v);
         TargetPoint = (TargetPoint1.position + TargetPoint2.position) * 0.5f;
 
-        // The player's own car is the player's to drive, except in drift mode and after the flag, when
-        // its input is switched off and the AI brings it home.
-        _applied = !car.isPlayer || PositioningCar.IsFinished || (GameManager.instance != null && GameManager.instance.isDrift);
+        // The player's own car is the player's to drive, except after the flag, when its input is switched off and
+        // the AI brings it home, and while the session says so (the level game's autopilot).
+        _applied = !car.isPlayer || PositioningCar.IsFinished || (_session ??= CarSession.Of(World)).Current is { AiDrivesPlayerCar: true };
         // The opponents look out for cars in their way; the level game's autopilot on the player's car keeps its line.
         bool avoiding = _applied && LooksAhead && !car.isPlayer && LookForCarAhead(car, v, dt);
         if (avoiding && _backOffTime > 0f)

@@ -5,7 +5,6 @@ using Countersteer.Engine.Audio;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Routines;
 using Countersteer.Game.Balance;
-using Countersteer.Game.Level;
 using Countersteer.Game.Profile;
 using Countersteer.Game.Util;
 using Countersteer.Game.Vehicle;
@@ -14,22 +13,30 @@ using GameBalance;
 namespace Countersteer.Game.Race;
 
 /// <summary>
-/// The race session of a scene: when created it spawns the player's car and the opponents on the
-/// level's start positions in random order, gives every car the game mode's handling and creates the
-/// rule object; <see cref="StartRace"/> counts down and declares the race started. It is also the hub
-/// of the session's events. The scene must create its <see cref="GameManager"/> first and its
-/// positioning system after this controller.
+/// The race session of a scene: when created it spawns the player's car and the opponents on its start grid
+/// (<see cref="StartGrid"/>: a track's, or the level game's current level's) in random order, gives every car the
+/// game mode's handling and creates the rule object; <see cref="StartRace"/> counts down and declares the race
+/// started. It is also the hub of the session's events, and the session its cars see (<see cref="ICarSession"/>).
+/// The scene creates whatever gives the grid (the level manager) before this controller, and its positioning
+/// system after it.
 /// </summary>
-public sealed class GameController : Component
+public sealed class GameController : Component, ICarSession
 {
     public const string TooManyPlayersError = "CarControllers with UserControl script count > 1";
     public const string TooFewPositionsError = "CarPositions less loaded cars count: CarPositions: {0}, Loaded cars: {1}";
 
-    /// <summary>The live controller; set when created, never cleared. The current world's (<see cref="RaceSetup"/>).</summary>
+    /// <summary>
+    /// The live controller; set when created, never cleared. The current world's (<see cref="RaceSetup"/>); setting it
+    /// also makes it the session the world's cars see.
+    /// </summary>
     public static GameController? Instance
     {
         get => RaceSetup.CurrentOrNull?.Controller;
-        set => RaceSetup.Current.Controller = value;
+        set
+        {
+            RaceSetup.Current.Controller = value;
+            CarSession.Register(GameWorld.Current, value);
+        }
     }
 
     /// <summary>The rule object of the latest session; replaced by each set-up, never cleared. The current world's.</summary>
@@ -59,18 +66,29 @@ public sealed class GameController : Component
     public float DellayCountdownShowHide = 1f;
     public PositioningSystem? m_PositioningSystem;
 
+    /// <summary>
+    /// The start positions, in start order: the cars are placed on them by their shuffled index. The scene's builder
+    /// gives a track's grid; in the level game the level manager gives its current level's when it wakes.
+    /// </summary>
+    public List<Transform> StartGrid = new();
+
     // Run-time state.
     internal bool m_RaceIsStarted;
     private bool m_GameIsEnded;
     private readonly List<CarController> m_AllCars = new();
     private CarController? m_PlayerCar;
-    private LevelProperties? _levelProperties;
     private long _firstStep;
 
     public Action? OnStartRaceAction;
     public Action? OnEndGameAction;
     public Action? RatingOfPlayersChanged;
     public Action? PhysicsStepAction;
+
+    /// <summary>
+    /// Raised once the player's car is spawned with its driver, before its AI driver and the opponents: the level game
+    /// adds its contact rules (<c>CheckReverse</c>) and takes the player's driver for its touch steering.
+    /// </summary>
+    public event Action<CarController>? PlayerCarSpawned;
 
     /// <summary>How fast the session's AI drivers go (<see cref="DifficultyScale"/>); fixed when the session is set up.</summary>
     public Difficulty Difficulty { get; private set; } = Difficulty.Normal;
@@ -112,8 +130,15 @@ public sealed class GameController : Component
 
     public PositioningSystem? PositioningSystem => m_PositioningSystem;
 
-    /// <summary>The current level's start positions; empty until the set-up found the level.</summary>
-    public LevelProperties? LevelProperties => _levelProperties;
+    // ---- what the session's cars ask of it ----
+
+    bool ICarSession.DriveEngaged => m_RaceIsStarted;
+
+    IReadOnlyList<CarController> ICarSession.Cars => m_AllCars;
+
+    PlayerInput ICarSession.PlayerInput => PlayerInput.Keys;
+
+    bool ICarSession.AiDrivesPlayerCar => false;
 
     protected override void Awake() => SetUp();
 
@@ -153,8 +178,6 @@ public sealed class GameController : Component
         // Before the session draws its first chance: a replay's recorder (or player) seeds the session here.
         RaceSetup.Of(World).SessionSettingUp?.Invoke(this);
 
-        _levelProperties = GameManager.instance!.levels[GameManager.LevelNumber];
-
         // A race on a track is driven at the player's difficulty (a replay at its recording's); the level game's sessions as tuned.
         RaceSetup setup = RaceSetup.Of(World);
         bool trackRace = WorldLoading.LoadingTrack is { } raced && SceneObject.Scene?.Name == raced.SceneName;
@@ -173,7 +196,7 @@ public sealed class GameController : Component
             m_AllCars.Add(found);
         }
 
-        foreach (Transform marker in _levelProperties.CarPositions)
+        foreach (Transform marker in StartGrid)
             if (marker != null) marker.SceneObject.SetActive(false);
 
         foreach (CarController car in m_AllCars)
@@ -203,7 +226,7 @@ public sealed class GameController : Component
         if (player.GetComponent<UserControl>() is null) player.SceneObject.AddComponent<UserControl>();
         player.SetColor(WorldLoading.SelectedColor);
         m_AllCars.Add(player);
-        player.SceneObject.AddComponent<CheckReverse>();
+        PlayerCarSpawned?.Invoke(player);
         player.SceneObject.AddComponent<DriftAIControl>();
 
         List<CarPreset> available = WorldLoading.AvailableCars;
@@ -234,7 +257,7 @@ public sealed class GameController : Component
 
         player.SceneObject.AddComponent<AudioListener>();
 
-        List<Transform> positions = _levelProperties.CarPositions;
+        List<Transform> positions = StartGrid;
         if (positions.Count < m_AllCars.Count)
         {
             World.Log.Error(string.Format(CultureInfo.InvariantCulture, TooFewPositionsError, positions.Count, m_AllCars.Count));
@@ -250,8 +273,16 @@ public sealed class GameController : Component
 
         InitRaceEntity();
 
-        UserControl? userControl = player.GetComponent<UserControl>();
-        if (userControl is not null) GameManager.instance!.userControl = userControl;
+        // From the player's flag on, the car's AI driver brings it home and the player's input is ignored.
+        player.PositioningCar.OnFinishRaceAction += () => HandToAi(player);
+    }
+
+    /// <summary>The player's car finished: the player's driver lets go and the car's AI driver (the set-up gave it one) drives it home.</summary>
+    private static void HandToAi(CarController car)
+    {
+        if (car == null) return;
+        if (car.GetComponent<DriftAIControl>() is null) car.AddComponent<DriftAIControl>();
+        if (car.GetComponent<UserControl>() is { } driver) driver.Enabled = false;
     }
 
     /// <summary>What makes the chosen track, car and opponents unplayable in this scene, or null.</summary>
@@ -267,10 +298,6 @@ public sealed class GameController : Component
             return string.Format(CultureInfo.InvariantCulture,
                 "track '{0}' asks for {1} opponents but its regime has only {2} cars (the first is the player's)",
                 WorldLoading.LoadingTrack.Name, ais, available);
-        GameManager? manager = GameManager.instance;
-        if (manager == null) return "the scene has no GameManager";
-        if (GameManager.LevelNumber < 0 || GameManager.LevelNumber >= manager.levels.Count || manager.levels[GameManager.LevelNumber] == null)
-            return string.Format(CultureInfo.InvariantCulture, "level {0} is not in the GameManager's {1} levels", GameManager.LevelNumber, manager.levels.Count);
         if (m_PositioningSystem == null) return "the controller has no positioning system";
         WaypointCircuit? circuit = m_PositioningSystem.m_PositioningAndAiPath;
         if (circuit == null) return "the positioning system has no circuit";

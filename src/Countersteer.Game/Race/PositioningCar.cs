@@ -57,6 +57,8 @@ public sealed class PositioningCar : Component, IResetCourse
 
     protected override void Awake()
     {
+        // The car's course from now on: a reset on the circuit puts it back on this tracker's furthest correct point.
+        if (GetComponent<CarController>() is { } car) car.Course = this;
         if (GameController.InGameScene)
         {
             IsWrongDirection = false;
@@ -150,5 +152,24 @@ public sealed class PositioningCar : Component, IResetCourse
         if (IsFinished) return;
         OnForceFinishRaceAction.SafeInvoke();
         FinishRace();
+    }
+}
+
+/// <summary>A car's progress tracker, as the car's own member.</summary>
+public static class CarProgress
+{
+    extension(CarController car)
+    {
+        /// <summary>The car's progress along the circuit: looked up once (the car keeps it as its <see cref="CarController.Course"/>), added when missing.</summary>
+        public PositioningCar PositioningCar
+        {
+            get
+            {
+                if (car.Course is PositioningCar known && known != null) return known;
+                PositioningCar tracker = car.GetComponent<PositioningCar>() ?? car.AddComponent<PositioningCar>();
+                car.Course = tracker;
+                return tracker;
+            }
+        }
     }
 }

@@ -57,6 +57,8 @@ public static class GameplayScene
         var controllerObject = new SceneObject("GameController");
         GameController controller = controllerObject.AddComponent<GameController>();
         controller.CountdownObject = CountdownTemplate();
+        // The level manager, awake first, gives the session its current level's grid and takes the player's car.
+        manager.race = controller;
 
         var positioningLive = new SceneObject("PositioningSystem");
         PositioningSystem positioning = positioningLive.AddComponent<PositioningSystem>();

@@ -7,6 +7,7 @@ using Countersteer.Engine.Ui;
 using Countersteer.Game.Audio;
 using Countersteer.Game.Ui.Hud;
 using Countersteer.Game.Ui.Menus;
+using Countersteer.Game.Race;
 
 namespace Countersteer.Game.Ui;
 

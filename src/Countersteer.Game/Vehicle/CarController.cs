@@ -5,7 +5,6 @@ using Countersteer.Engine.Physics;
 using Countersteer.Engine.Rendering;
 using Countersteer.Engine.Routines;
 using Countersteer.Game.Audio;
-using Countersteer.Game.Race;
 using Countersteer.Game.Util;
 using Countersteer.Game.Vehicle.Effects;
 
@@ -77,12 +76,10 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
     // Metres between the front and rear axles, from the wheels' places on the body.
     private float _wheelbase = 2.5f;
     private PhysicsBody? _rb;
-    // The session and the world's bounds slot, looked up once: the step reads them for every car. A session
-    // outlives its cars (they are its scene's), so only a missing or destroyed one is looked up again.
-    private GameController? _session;
+    // The world's session and bounds slots, looked up once: the step reads them for every car.
+    private CarSession? _session;
     private WorldBounds.Slot? _bounds;
     private int _brakingMask;
-    private PositioningCar? _positioningCar;
     private List<SetColorForMaskMaterial>? _setColorMeshes;
     private ResetPlacement? _placement;
 
@@ -160,7 +157,11 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
     public PhysicsBody RB => _rb ??= GetComponent<PhysicsBody>()
         ?? throw new InvalidOperationException($"Car '{Name}' has no physics body next to its CarController.");
 
-    public PositioningCar PositioningCar => _positioningCar ??= GetComponent<PositioningCar>() ?? AddComponent<PositioningCar>();
+    /// <summary>
+    /// The circuit the car races on, where a reset on it puts the car back: its progress tracker (<c>PositioningCar</c>,
+    /// which the race gives the car and names after itself); null off a circuit.
+    /// </summary>
+    public IResetCourse? Course { get; set; }
 
     public List<SetColorForMaskMaterial> SetColorMeshes => _setColorMeshes ??= GetComponentsInChildren<SetColorForMaskMaterial>(includeInactive: true);
 
@@ -176,7 +177,7 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
 
     protected override void Awake()
     {
-        if (GameController.InMainMenuScene)
+        if (DisplayCars.InMainMenu(World))
         {
             BodyTilt? tilt = GetComponent<BodyTilt>()
                 ?? throw new InvalidOperationException($"Car template '{Name}' has no BodyTilt component.");
@@ -323,9 +324,8 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
             else InCutOff = false;
         }
 
-        if (_session == null) _session = GameController.Instance;
-        GameController? session = _session;
-        if (session != null && !session.m_RaceIsStarted)
+        // Without a session the car always drives.
+        if ((_session ??= CarSession.Of(World)).Current is { DriveEngaged: false })
         {
             FreeRev(dt, k);
             return;
@@ -469,6 +469,9 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
 
     // ---- resets ----
 
+    // Never written: the cars a reset avoids without a session.
+    private static readonly CarController[] NoCars = [];
+
     public void ResetPosition() => ResetPosition(byPlayer: false);
 
     /// <summary>A reset request; one the player made (the reset key, the HUD's or the pause's button) says so when it is refused.</summary>
@@ -504,7 +507,8 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
             yield break;
         }
         // On a circuit the furthest correct point, before any progress the car's start slot; off one (a free drive) the last safe place.
-        if (!Placement.TryFind(this, PositioningCar, GameController.AllCars, WorldBounds.Of(World), out Vector3 at, out Quaternion facing)) yield break;
+        IReadOnlyList<CarController> others = CarSession.Of(World).Current?.Cars ?? NoCars;
+        if (!Placement.TryFind(this, Course, others, WorldBounds.Of(World), out Vector3 at, out Quaternion facing)) yield break;
         LastResetTime = now;
         bool visible = CarIsVisible;
         for (int i = 0; i < _wheels.Length; i++)

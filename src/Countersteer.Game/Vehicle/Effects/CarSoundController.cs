@@ -2,7 +2,6 @@ using Countersteer.Engine.Audio;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Physics;
 using Countersteer.Game.Balance;
-using Countersteer.Game.Race;
 using Countersteer.Game.Vehicle;
 using GameBalance;
 using Countersteer.Game.Audio;
@@ -39,7 +38,7 @@ public class CarSoundController : Component
 
     protected override void Awake()
     {
-        if (GameController.InMainMenuScene)
+        if (DisplayCars.InMainMenu(World))
         {
             EngineSource?.Stop();
             SlipSource?.Stop();
