@@ -217,12 +217,14 @@ public sealed class CountersteerGame
 
     // ---- start-up ----
 
-    // Once after the first scene load: the mixer's snapshots, the stored mute option picks one, the HUD's car readout.
+    // Once after the first scene load: the mixer's snapshots, the stored mute option picks one, the stored volumes, the HUD's car readout.
     private void FirstSceneLoaded(Scene scene, LoadSceneMode mode)
     {
         World.Scenes.SceneLoaded -= FirstSceneLoaded;
         DefineMixerSnapshots(World);
         GameOptions.OnLoadScene();
+        // The player's volumes, under the snapshot the mute just chose (a bad stored one is logged here, once).
+        SoundVolumes.Apply(World);
         // The car readout lives for the whole run and shows itself only while a player's car exists.
         CarReadoutHud.Create(World, persistent: true);
         // Says once, over every scene, when progress stops reaching the disk.

@@ -33,11 +33,11 @@ internal static class WindowMode
             Autopilot = context.Flag("--autopilot"),
             Laps = context.Option("--laps") is null ? null : context.IntOption("--laps", 1, min: 1, max: Game.Tools.SimulateRace.MaxLaps),
             Speed = context.IntOption("--speed", 1, min: 1, max: WindowOptions.MaxSpeed),
-            // Larger than any screen: the window system refuses it with an error of its own.
-            Width = context.IntOption("--width", 1280, min: 160, max: MaxWindowSize),
-            Height = context.IntOption("--height", 720, min: 120, max: MaxWindowSize),
-            TargetFps = context.IntOption("--fps", 60, min: 0, max: 1000),
-            VSync = context.Option("--fps") is null,
+            // Either side alone keeps the other's default. Larger than any screen: the window system refuses it with an error of its own.
+            Size = context.Option("--width") is null && context.Option("--height") is null ? null
+                : new Engine.Platform.Resolution(context.IntOption("--width", 1280, min: 160, max: MaxWindowSize),
+                    context.IntOption("--height", 720, min: 120, max: MaxWindowSize)),
+            TargetFps = context.Option("--fps") is null ? null : context.IntOption("--fps", 60, min: 0, max: 1000),
             Quality = context.Option("--quality") is null ? null : context.IntOption("--quality", 0, min: 0, max: MaxQuality),
             UiDump = context.Flag("--ui-dump"),
             UiScript = script,

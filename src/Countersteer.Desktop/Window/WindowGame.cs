@@ -13,6 +13,7 @@ using Countersteer.Engine.Input;
 using Countersteer.Engine.Platform;
 using Countersteer.Engine.Storage;
 using Countersteer.Game;
+using Countersteer.Game.Profile;
 using Countersteer.Game.Vehicle;
 using Raylib_cs;
 
@@ -35,16 +36,16 @@ public static class WindowGame
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        // Hidden until the player's display settings have sized and placed it: no jump on the desktop.
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         var quality = new Engine.Rendering.QualitySettings();
         // --quality wins over the level the settings window stored, which wins over the default.
         quality.Level = options.Quality
             ?? (store is not null && store.HasKey(Game.Balance.C.QualityPrefName) ? store.GetInt(Game.Balance.C.QualityPrefName) : WindowOptions.DefaultQuality);
         if (quality.Current.Msaa > 0) flags |= ConfigFlags.Msaa4xHint;
-        // Paced to the display unless a rate was asked for; the loop's own pacing stays as the cap.
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Countersteer");
+        Resolution first = options.Size ?? DisplaySettings.DefaultWindowSize;
+        Raylib.InitWindow(first.Width, first.Height, "Countersteer");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
@@ -73,7 +74,11 @@ public static class WindowGame
         GameWorld world = game.World;
         // --drive holds the player's throttle key, whichever it is.
         if (options.Drive) script.SetKey(Game.Profile.ControlBindings.Of(world).Get(Game.Profile.ControlAction.Throttle, 0), true);
-        world.Extensions[typeof(IScreen)] = new DesktopScreen();
+        var display = new DesktopDisplay(world.Log.Warning);
+        world.Extensions[typeof(IScreen)] = display;
+        // The stored window mode, size, place, frame cap and vertical sync, each checked; the command line's win for this run.
+        DisplaySettings.Start(world, display, new DisplayStart { WindowSize = options.Size, FrameCap = options.TargetFps });
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (options.AnalyticsFile is { } analyticsFile)
             Game.Services.GameServices.Of(world).Analytics = new Game.Services.Platform.JsonLinesAnalytics(analyticsFile, () => app.LocalNow, world.Log.Warning);
         Game.Ghost.RaceDataFolder.Of(world).Path = options.DataDirectory;
@@ -143,11 +148,11 @@ public static class WindowGame
             stepMark = now;
         };
         Vector3? start = PlayerPosition(world);
-        double budget = options.TargetFps > 0 ? 1000.0 / options.TargetFps : 0;
         int frames = 0;
         int code = 0;
         IApplicationServices app = world.App;
         IScreen screen = Screen.Of(world);
+        IDisplay display = Display.Of(world);
         AppFocus focus = AppFocus.Of(world);
 
         while (!Raylib.WindowShouldClose() && !app.QuitRequested)
@@ -201,7 +206,8 @@ public static class WindowGame
                 stats.FirstFrameSinceProcessMs = SinceProcessStart();
             }
             if (last) break;
-            if (budget > 0) Pace(clock, frameStart + budget);
+            // The cap is read each frame: the settings change it at once.
+            if (display.FrameCap > 0) Pace(clock, frameStart + 1000.0 / display.FrameCap);
         }
 
         ui.Dump?.AtExit();

@@ -41,14 +41,14 @@ public sealed class WindowOptions
     /// </summary>
     internal IReadOnlyList<Cli.UiStep>? UiScript { get; set; }
 
-    public int Width { get; set; } = 1280;
-    public int Height { get; set; } = 720;
+    /// <summary>The window's size for this run (<c>--width/--height</c>); null opens it as the player's settings say.</summary>
+    public Engine.Platform.Resolution? Size { get; set; }
 
-    /// <summary>Wait for the display's vertical sync (on unless <c>--fps</c> chose a rate).</summary>
-    public bool VSync { get; set; } = true;
-
-    /// <summary>Frames per second the loop paces to; 0 runs unpaced.</summary>
-    public int TargetFps { get; set; } = 60;
+    /// <summary>
+    /// Frames per second the loop paces to for this run, without vertical sync (<c>--fps</c>; 0 runs unpaced); null
+    /// takes the player's frame cap and vertical sync.
+    /// </summary>
+    public int? TargetFps { get; set; }
 
     /// <summary>Quality level index (0 fast, no shadows; 1 with shadows; 2 also multisampled); null: the window's default, 1.</summary>
     public int? Quality { get; set; }

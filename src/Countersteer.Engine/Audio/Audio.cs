@@ -257,6 +257,7 @@ public sealed class AudioSource : Component
 public sealed class AudioSystem
 {
     private readonly Dictionary<string, float> _groups = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _player = new(StringComparer.Ordinal);
     private readonly List<AudioSource> _sources = new();
 
     public AudioSystem(IAudioBackend backend) => Backend = backend;
@@ -269,11 +270,34 @@ public sealed class AudioSystem
         set => Backend.MasterVolume = Math.Clamp(value, 0f, 1f);
     }
 
-    public float GroupVolume(string group) => _groups.TryGetValue(group, out float v) ? v : 1f;
+    /// <summary>
+    /// What a group plays at: the mix's level of it (the snapshots move that) times the player's own level
+    /// (<see cref="PlayerVolume"/>), so a snapshot never undoes the player's choice, nor the choice a pause.
+    /// </summary>
+    public float GroupVolume(string group) => MixVolume(group) * PlayerVolume(group);
+
+    /// <summary>The mix's level of a group (0..1), set by <see cref="SetGroupVolume"/> and the snapshot fades.</summary>
+    public float MixVolume(string group) => _groups.TryGetValue(group, out float v) ? v : 1f;
 
     public void SetGroupVolume(string group, float volume)
     {
         _groups[group] = Math.Clamp(volume, 0f, 1f);
+        RefreshSources();
+    }
+
+    /// <summary>The player's level of a group (0..1, the settings' sliders); 1 until set.</summary>
+    public float PlayerVolume(string group) => _player.TryGetValue(group, out float v) ? v : 1f;
+
+    public void SetPlayerVolume(string group, float volume)
+    {
+        float v = float.IsNaN(volume) ? 1f : Math.Clamp(volume, 0f, 1f);
+        if (_player.TryGetValue(group, out float old) && old == v) return;
+        _player[group] = v;
+        RefreshSources();
+    }
+
+    private void RefreshSources()
+    {
         foreach (AudioSource s in _sources) s.RefreshVolume();
     }
 
@@ -294,7 +318,7 @@ public sealed class AudioSystem
         {
             _fadeTarget = mix;
             _fadeFrom = new float[mix.Length];
-            for (int i = 0; i < mix.Length; i++) _fadeFrom[i] = GroupVolume(mix[i].Key);
+            for (int i = 0; i < mix.Length; i++) _fadeFrom[i] = MixVolume(mix[i].Key);
             _fadeTime = MathF.Max(0f, seconds);
             _fadeElapsed = 0f;
             if (_fadeTime == 0f) ApplyFade(1f);

@@ -3,13 +3,15 @@ using System.Globalization;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Routines;
 using Countersteer.Engine.Ui;
+using Countersteer.Game.Profile;
 
 namespace Countersteer.Game.Level;
 
 /// <summary>
 /// The gameplay scene's screens: level information and start button, in-game screen, the result
-/// screens, money label and the sound and vibration toggles. Toggle choices live in statics (the
-/// world's <see cref="LevelState"/>) so they survive level reloads within one run.
+/// screens, money label and the sound and vibration toggles. The vibration choice lives in a static (the
+/// world's <see cref="LevelState"/>) so it survives level reloads within one run; the sound switch and the
+/// volume slider show the stored mute and master volume the settings window shows.
 /// </summary>
 public sealed class GamePlayUIManager : Component
 {
@@ -22,11 +24,11 @@ public sealed class GamePlayUIManager : Component
     /// <summary>The registered instance while alive (see <see cref="GameManager.Live"/>).</summary>
     public static GamePlayUIManager? Live => instance == null ? null : instance;
 
-    /// <summary>True means sound is switched off.</summary>
+    /// <summary>True means sound is switched off: the stored mute the settings' box shows too, so the two never disagree.</summary>
     public static bool audioCheck
     {
-        get => LevelState.CurrentOrNull?.AudioCheck ?? false;
-        set => LevelState.Current.AudioCheck = value;
+        get => Engine.GameWorld.CurrentOrNull is not null && GameOptions.SoundIsMute;
+        set => GameOptions.SoundIsMute = value;
     }
 
     /// <summary>True means vibration is switched off.</summary>
@@ -47,6 +49,9 @@ public sealed class GamePlayUIManager : Component
     public SceneObject? startProcedingBtn;
     public Text? moneyText;
     public SceneObject? soundOnBtn, soundOffBtn;
+
+    /// <summary>The master volume's slider on the in-game screen.</summary>
+    public Slider? volumeSlider;
     public SceneObject? vibrationOnBtn, vibrationOffnBtn;
     public Graphic? hurdleBtn;
     public SceneObject? handAnim;
@@ -66,6 +71,7 @@ public sealed class GamePlayUIManager : Component
     {
         UpdateMoney();
         AudioOnOff(audioCheck);
+        volumeSlider?.SetValueWithoutNotify(SoundVolumes.Get(World, VolumeChannel.Master));
         VibrationOnOff(vibrationCheck);
         GameManager gm = GameManager.instance!;
         if (gm.levels.Count > 0) _levelProperties = gm.levels[GameManager.LevelNumber];
@@ -147,8 +153,8 @@ public sealed class GamePlayUIManager : Component
     public void AudioOnOff(bool sound)
     {
         GameManager.Live?.Vibrate();
-        audioCheck = sound;
-        World.Audio.MasterVolume = sound ? 0f : 1f;
+        // The stored mute: switching sound back on keeps the player's master volume (setting it to 1 lost it).
+        if (audioCheck != sound) audioCheck = sound;
         soundOffBtn?.SetActive(sound);
         soundOnBtn?.SetActive(!sound);
     }
@@ -162,7 +168,8 @@ public sealed class GamePlayUIManager : Component
         vibrationOnBtn?.SetActive(!vib);
     }
 
-    public void VoluemChange(float volume) => World.Audio.MasterVolume = volume;
+    /// <summary>Sets and stores the master volume, the settings' MASTER slider's value.</summary>
+    public void VoluemChange(float volume) => SoundVolumes.Set(World, VolumeChannel.Master, volume);
 
     public void OpenURL(string url)
     {

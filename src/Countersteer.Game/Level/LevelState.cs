@@ -7,8 +7,8 @@ namespace Countersteer.Game.Level;
 /// The level game's state of one world behind its static names: the registered level manager and
 /// screen manager (<see cref="GameManager.instance"/>, <see cref="GamePlayUIManager.instance"/>), the
 /// level numbers read at start-up (<see cref="GameManager.LevelNumber"/>,
-/// <see cref="GameManager.LevelNumberContinue"/>) and the screens' toggle choices, which survive
-/// level reloads. It lives in the world, so it outlives scene loads and is never shared with another world.
+/// <see cref="GameManager.LevelNumberContinue"/>) and the screens' vibration choice, which survives
+/// level reloads (the sound switch is the stored mute). It lives in the world, so it outlives scene loads and is never shared with another world.
 /// </summary>
 public sealed class LevelState
 {
@@ -17,9 +17,6 @@ public sealed class LevelState
     public int LevelNumberContinue;
 
     public GamePlayUIManager? Screens;
-
-    /// <summary>True means sound is switched off.</summary>
-    public bool AudioCheck;
 
     /// <summary>True means vibration is switched off.</summary>
     public bool VibrationCheck;

@@ -5,8 +5,8 @@ using Countersteer.Game.Util;
 namespace Countersteer.Game.Profile;
 
 /// <summary>
-/// Reads of stored options that take one of a few whole numbers. A value outside them, or an entry that is
-/// not a whole number at all (written by hand, by another version of the game), reads as the default, and
+/// Reads of stored options that take one of a few whole numbers (or a float in a range: the volumes). A value
+/// outside them, or an entry of another type (written by hand, by another version of the game), reads as the default, and
 /// the log says so once per world and key; the entry itself is left as it is until the player changes the
 /// option.
 /// </summary>
@@ -37,6 +37,23 @@ public static class StoredChoice
         return fallback;
     }
 
+    /// <summary>
+    /// The float under <paramref name="key"/> when it lies in <paramref name="min"/>..<paramref name="max"/>, else
+    /// <paramref name="fallback"/> (absent silently; another type, a NaN or a value out of range with one log line
+    /// ending in <paramref name="what"/>).
+    /// </summary>
+    public static float ReadFloat(GameWorld world, string key, float fallback, float min, float max, string what)
+    {
+        IStoredSettings store = world.Store;
+        if (!store.HasKey(key)) return fallback;
+        float v = store.GetFloat(key, float.NaN);
+        if (v >= min && v <= max) return v;
+        Warn(world, key, float.IsNaN(v)
+            ? $"Stored setting '{key}' is not a number; using the default {what}"
+            : FormattableString.Invariant($"Stored setting '{key}' holds {v}, outside {min}-{max}; using the default {what}"));
+        return fallback;
+    }
+
     /// <summary>Logs <paramref name="line"/> as a warning the first time <paramref name="key"/> is found bad in this world.</summary>
     public static void Warn(GameWorld world, string key, string line)
     {
@@ -47,8 +64,11 @@ public static class StoredChoice
     public static void Write(GameWorld world, string key, int value)
     {
         world.Store.SetInt(key, value);
-        WorldState.Of<Warned>(world).Keys.Remove(key);
+        Forget(world, key);
     }
+
+    /// <summary>After the player stored a good value under <paramref name="key"/>: a bad one written later is reported again.</summary>
+    public static void Forget(GameWorld world, string key) => WorldState.Of<Warned>(world).Keys.Remove(key);
 
     private sealed class Warned
     {

@@ -121,6 +121,7 @@ public static class GameplayScreens
         volumeLabel.Rect!.Place(new Vector2(0f, 0f), new Vector2(200, 20), new Vector2(4, 3 * 48 + 8), new Vector2(0f, 0f));
         Slider volume = UiKit.Slider(column.Transform, "Volume", 0f, 1f, 1f, ui.VoluemChange);
         volume.Navigation = NavigationMode.None;
+        ui.volumeSlider = volume;
         volume.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(172, 14), new Vector2(14, 3 * 48 + 42), new Vector2(0f, 0f));
 
         ui.handAnim = BuildHandHint(root);

@@ -220,6 +220,41 @@ public class MixerSnapshotTests
     }
 }
 
+public class PlayerVolumeTests
+{
+    /// <summary>The player's level of a group multiplies the mix: a snapshot's fade neither undoes it nor is undone by it.</summary>
+    [Fact]
+    public void A_groups_player_level_sits_under_the_snapshots_and_reaches_its_sounds()
+    {
+        using var t = new TestWorld(0.02f);
+        Countersteer.Engine.Audio.AudioSystem audio = t.World.Audio;
+        var backend = (Countersteer.Engine.Audio.SilentAudioBackend)audio.Backend;
+        audio.DefineSnapshot("Pause", new Dictionary<string, float> { ["Music"] = 0.4f, ["SFX"] = 0f });
+        audio.DefineSnapshot("Standart", new Dictionary<string, float> { ["Music"] = 1f, ["SFX"] = 1f });
+        var source = new SceneObject("Horn").AddComponent<Countersteer.Engine.Audio.AudioSource>();
+        source.MixerGroup = "Music";
+        var clip = new Countersteer.Engine.Audio.AudioClip("beep", 0.1f);
+
+        audio.SetPlayerVolume("Music", 0.5f);
+        source.PlayOneShot(clip);
+        Assert.Equal(0.5f, backend.LastOneShotVolume, 4);
+        audio.TransitionToSnapshot("Pause", 0f);
+        Assert.Equal(0.4f, audio.MixVolume("Music"), 4);
+        Assert.Equal(0.5f, audio.PlayerVolume("Music"));
+        Assert.Equal(0.2f, audio.GroupVolume("Music"), 4);
+        audio.TransitionToSnapshot("Standart", 0.5f);
+        t.Frames(30);
+        Assert.Equal(0.5f, audio.GroupVolume("Music"), 4);
+        source.PlayOneShot(clip);
+        Assert.Equal(0.5f, backend.LastOneShotVolume, 4);
+
+        // Out of range is held to 0..1; a group the player never set plays at the mix's level.
+        audio.SetPlayerVolume("Music", 3f);
+        audio.SetPlayerVolume("SFX", -1f);
+        Assert.Equal((1f, 0f, 1f), (audio.PlayerVolume("Music"), audio.PlayerVolume("SFX"), audio.PlayerVolume("UI")));
+    }
+}
+
 public class SpatialSoundTests
 {
     [Theory]

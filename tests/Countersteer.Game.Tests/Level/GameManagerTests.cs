@@ -168,7 +168,7 @@ public class GameManagerTests
         GamePlayUIManager.instance!.AudioOnOff(true);
         GamePlayUIManager.instance.Restart();
         host.RunFrames(2);
-        Assert.Equal(0f, host.World.Audio.MasterVolume);
+        Assert.True(Countersteer.Game.Profile.GameOptions.SoundIsMute);
         Assert.True(GamePlayUIManager.instance.soundOffBtn!.ActiveSelf);
         Assert.False(GamePlayUIManager.instance.soundOnBtn!.ActiveSelf);
     }

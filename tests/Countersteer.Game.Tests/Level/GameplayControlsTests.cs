@@ -1,5 +1,7 @@
 using Countersteer.Engine.Ui;
+using Countersteer.Game.Balance;
 using Countersteer.Game.Level;
+using Countersteer.Game.Profile;
 using Countersteer.Game.Scenes;
 
 namespace Countersteer.Game.Tests.Level;
@@ -7,14 +9,20 @@ namespace Countersteer.Game.Tests.Level;
 /// <summary>The gameplay screens' controls, clicked through the UI driver on the shipped scene.</summary>
 public class GameplayControlsTests
 {
+    /// <summary>
+    /// The sound switch is the stored mute the settings' box shows (the mute snapshot, not the master volume, which
+    /// stays the player's); the vibration switch survives a restart of the level.
+    /// </summary>
     [Fact]
     public void The_sound_and_vibration_toggles_switch_faces_and_survive_a_restart()
     {
         using var rig = new GameplayRig();
+        rig.Store.SetFloat(SoundVolumes.MasterKey, 0.6f);
         rig.WaitFor(GameplayScreens.StartCaption);
         rig.Driver.Click(GameplayScreens.SoundOnCaption);
         Assert.True(GamePlayUIManager.audioCheck);
-        Assert.Equal(0f, rig.Host.World.Audio.MasterVolume);
+        Assert.True(GameOptions.SoundIsMute);
+        Assert.Equal(B.SoundSettings.MuteSnapshot, rig.Host.World.Audio.CurrentSnapshot);
         Assert.True(rig.Driver.IsVisible(GameplayScreens.SoundOffCaption));
         Assert.False(rig.Driver.IsVisible(GameplayScreens.SoundOnCaption));
 
@@ -27,11 +35,26 @@ public class GameplayControlsTests
         rig.WaitFor(GameplayScreens.StartCaption);
         Assert.True(rig.Driver.IsVisible(GameplayScreens.SoundOffCaption));
         Assert.True(rig.Driver.IsVisible(GameplayScreens.VibrationOffCaption));
-        Assert.Equal(0f, rig.Host.World.Audio.MasterVolume);
+        Assert.True(GameOptions.SoundIsMute);
 
         rig.Driver.Click(GameplayScreens.SoundOffCaption);
-        Assert.Equal(1f, rig.Host.World.Audio.MasterVolume);
+        Assert.False(GameOptions.SoundIsMute);
+        Assert.Equal(B.SoundSettings.StandartSnapshot, rig.Host.World.Audio.CurrentSnapshot);
         Assert.True(rig.Driver.IsVisible(GameplayScreens.SoundOnCaption));
+        // Sound back on is the player's own level, not full volume.
+        Assert.Equal(0.6f, SoundVolumes.Get(VolumeChannel.Master));
+    }
+
+    [Fact]
+    public void A_stored_mute_shows_the_sound_off_face_at_the_start()
+    {
+        using var rig = new GameplayRig();
+        GameOptions.SoundIsMute = true;
+        rig.Screens.Restart();
+        rig.Driver.Step(3);
+        rig.WaitFor(GameplayScreens.StartCaption);
+        Assert.True(rig.Driver.IsVisible(GameplayScreens.SoundOffCaption));
+        Assert.False(rig.Driver.IsVisible(GameplayScreens.SoundOnCaption));
     }
 
     [Fact]
@@ -52,13 +75,20 @@ public class GameplayControlsTests
         Assert.Equal(Engine.Rendering.Color.Red, rig.Screens.hurdleBtn.Color);
     }
 
+    /// <summary>The level's volume slider is the stored master volume: it starts at the stored value and stores what it sets.</summary>
     [Fact]
     public void The_volume_slider_sets_the_master_volume()
     {
         using var rig = new GameplayRig();
+        rig.Store.SetFloat(SoundVolumes.MasterKey, 0.4f);
+        rig.Screens.Restart();
+        rig.Driver.Step(3);
         rig.WaitFor(GameplayScreens.StartCaption);
-        rig.Driver.Find<Slider>("Volume")!.Value = 0.25f;
+        Slider slider = rig.Driver.Find<Slider>("Volume")!;
+        Assert.Equal(0.4f, slider.Value);
+        slider.Value = 0.25f;
         Assert.Equal(0.25f, rig.Host.World.Audio.MasterVolume, 3);
+        Assert.Equal(0.25f, rig.Store.GetFloat(SoundVolumes.MasterKey));
     }
 
     [Fact]

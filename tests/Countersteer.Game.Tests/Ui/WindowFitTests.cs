@@ -48,7 +48,10 @@ public class WindowFitTests
     private static bool Overlap(UiRectF a, UiRectF b) =>
         MathF.Min(a.Max.X, b.Max.X) - MathF.Max(a.X, b.X) > 0.5f && MathF.Min(a.Max.Y, b.Max.Y) - MathF.Max(a.Y, b.Y) > 0.5f;
 
-    /// <summary>A settings page with no nickname row (the pause's) ends its card under its last row.</summary>
+    /// <summary>
+    /// The settings card holds its tab row and its tallest page as shown, with no band under it: the pause's page has
+    /// no nickname row; a row shown again on the tallest page grows the card.
+    /// </summary>
     [Fact]
     public void A_settings_card_is_as_tall_as_what_it_shows()
     {
@@ -60,20 +63,65 @@ public class WindowFitTests
         settings.SceneObject.SetActive(true);
         host.RunFrames(3);
         UiRect card = WindowLook.Card(settings)!.SceneObject.GetComponent<UiRect>()!;
-        UiRect ghost = settings.GhostToggle!.GetComponent<UiRect>()!;
-        SettingsExtras extras = settings.GetComponent<SettingsExtras>()!;
-        UiRect opponents = extras.Difficulty!.GetComponent<UiRect>()!, last = extras.ControlsButton!.GetComponent<UiRect>()!;
-        float Bottom(UiRect r) => r.AnchoredPosition.Y + r.SizeDelta.Y;
-        Assert.False(settings.ChangeNickNameButton!.SceneObject.ActiveSelf); // no nickname dialog in this scene
-        // The playing rows close up under the last row shown, and the card ends under them.
-        Assert.InRange(opponents.AnchoredPosition.Y - Bottom(ghost), 10f, 30f);
-        Assert.Equal(Bottom(last) + 36f, card.SizeDelta.Y, 1);
-        // A row shown again moves them down and grows the card to hold it.
-        settings.ChangeNickNameButton.SceneObject.SetActive(true);
+        Assert.False(settings.ChangeNickNameButton!.Transform.Parent!.SceneObject.ActiveSelf); // no nickname dialog in this scene
+        float Tallest() => settings.Tabs!.Pages.Max(SettingsTabs.ContentHeight);
+        Assert.Equal(SettingsTabs.PageTop + Tallest() + 36f, card.SizeDelta.Y, 1);
+        // A row added under the tallest page grows the card to hold it.
+        UiRect extra = Game.Ui.UiKit.Node(settings.Tabs!.Pages[1].Transform, "ExtraRow");
+        extra.Place(new System.Numerics.Vector2(0f, 0f), new System.Numerics.Vector2(100f, 50f), new System.Numerics.Vector2(0f, Tallest() + 14f),
+            new System.Numerics.Vector2(0f, 0f));
         host.RunFrames(2);
-        UiRect nick = settings.ChangeNickNameButton.GetComponent<UiRect>()!;
-        Assert.InRange(opponents.AnchoredPosition.Y - Bottom(nick), 10f, 30f);
-        Assert.Equal(Bottom(last) + 36f, card.SizeDelta.Y, 1);
+        Assert.Equal(SettingsTabs.PageTop + Tallest() + 36f, card.SizeDelta.Y, 1);
+    }
+
+    /// <summary>Every settings page, from the main menu and from the pause, shows each row whole inside its card and the card on the screen.</summary>
+    [Theory]
+    [InlineData(1280, 720, false)]
+    [InlineData(800, 600, false)]
+    [InlineData(1280, 720, true)]
+    [InlineData(800, 600, true)]
+    public void Every_settings_page_fits_its_card_from_the_menu_and_the_pause(int width, int height, bool pause)
+    {
+        var store = new MemoryStoredSettings();
+        store.SetString(C.NickName, "Bob");
+        store.SetInt(C.NickNameAsked, 1);
+        using var host = new HeadlessHost(frameTime: 1f / 60f, store: store, captureLog: false, rethrow: true);
+        Screen.Of(host.World).SetResolution(width, height, false);
+        SettingsUI settings;
+        if (pause)
+        {
+            UiCanvas menus = Game.Ui.UiKit.Canvas("Menus", sortOrder: Game.Ui.UiLayers.Menus);
+            var o = new Engine.Core.SceneObject("InGameMenu");
+            o.AddComponent<WindowsController>();
+            InGameMenu menu = o.AddComponent<InGameMenu>();
+            Game.Ui.Hud.RaceHud.BuildPauseWindows(menu, menus.Transform, "RESTART");
+            settings = (SettingsUI)menu.InGameSettings!;
+            settings.SceneObject.SetActive(true);
+        }
+        else
+        {
+            new CountersteerGame(host.World).StartScene(MainMenuScene.Name);
+            var driver = new UiDriver(host);
+            Assert.True(driver.WaitUntil(() => driver.IsVisible("SETTINGS")));
+            driver.Click("SETTINGS");
+            settings = (SettingsUI)WindowsController.Instance!.CurrentWindow!;
+        }
+        host.RunSeconds(1f);
+        UiRectF card = WindowLook.Card(settings)!.SceneObject.GetComponent<UiRect>()!.ScreenRect;
+        Assert.True(card.X >= 0f && card.Y >= 0f && card.Max.X <= width + 0.5f && card.Max.Y <= height + 0.5f, $"card {card} off {width}x{height}");
+        for (int tab = 0; tab < settings.Tabs!.Pages.Count; tab++)
+        {
+            settings.Tabs.Show(tab);
+            host.RunFrames(2);
+            UiRect page = settings.Tabs.Pages[tab];
+            Assert.Equal(card, WindowLook.Card(settings)!.SceneObject.GetComponent<UiRect>()!.ScreenRect); // one height for every tab
+            foreach (UiRect part in page.SceneObject.GetComponentsInChildren<UiRect>().Where(r => r.SceneObject.ActiveInHierarchy))
+            {
+                UiRectF r = part.ScreenRect;
+                Assert.True(r.X >= card.X - 0.5f && r.Y >= card.Y - 0.5f && r.Max.X <= card.Max.X + 0.5f && r.Max.Y <= card.Max.Y + 0.5f,
+                    $"{page.SceneObject.Name}/{part.SceneObject.Name} {r} outside the card {card}");
+            }
+        }
     }
 }
 

@@ -360,7 +360,7 @@ public static class RaceHud
         settings.SceneObject.SetActive(false);
         menu.InGameSettings = settings;
         bool settingsPage = menu.InGameSettings != null;
-        ControlsPage? controls = settings.GetComponent<SettingsExtras>()?.Controls;
+        ControlsPage? controls = settings.ControlsPage;
         WindowWithShowHideAnimators pause = WindowLook.Create<WindowWithShowHideAnimators>(menus, "InGameMainMenu", "PAUSED",
             new Vector2(420, (settingsPage ? 430 : 354) + (controls is not null ? 76 : 0)), card =>
         {
@@ -368,7 +368,7 @@ public static class RaceHud
             menu.RestartButton = MenuButton(card, "RestartButton", restartCaption, 186, UiColors.ButtonNeutral);
             menu.ExitButton = MenuButton(card, "ExitButton", "MAIN MENU", 262, UiColors.ButtonNeutral);
             menu.SettingsButton = MenuButton(card, "SettingsButton", "SETTINGS", 338, UiColors.ButtonNeutral);
-            // The keys, from the pause: the settings' own CONTROLS page, on the pause's stack.
+            // The keys, from the pause: the settings' own keys page, on the pause's stack.
             if (controls is not null)
                 MenuButton(card, "PauseControlsButton", "CONTROLS", settingsPage ? 414 : 338, UiColors.ButtonNeutral).OnClick += () => menu.Windows?.OpenWindow(controls);
         });

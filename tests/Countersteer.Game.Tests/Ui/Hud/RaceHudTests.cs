@@ -239,13 +239,13 @@ public class RaceHudSceneTests
         ui.Wait(0.6f);
         ui.Click("SETTINGS");
         ui.Wait(0.6f);
-        Assert.True(ui.IsVisible("Picture quality"));
+        Assert.True(ui.IsVisible("Opponents"));
         Assert.False(ui.IsVisible("CONTINUE"));
         Assert.Equal(0f, sim.Host.World.Time.TimeScale);
 
         ui.Click("SettingsBackButton");
         ui.Wait(0.6f);
-        Assert.False(ui.IsVisible("Picture quality"));
+        Assert.False(ui.IsVisible("Opponents"));
         Assert.True(ui.IsVisible("CONTINUE"));
         ui.Click("CONTINUE");
         ui.Wait(0.6f);

@@ -43,7 +43,8 @@ public sealed class ControlsPageTests : IDisposable
     private void OpenPage()
     {
         Click("SETTINGS");
-        Click("CONTROLS");
+        Click(SettingsUI.ControlsTab);
+        Click(SettingsUI.KeysCaption);
         Assert.True(_ui.WaitUntil(() => _ui.IsVisible("RESET TO DEFAULTS"), 5f));
     }
 
@@ -121,15 +122,15 @@ public class PauseControlsPageTests
         Assert.False(ui.IsVisible("CONTINUE"));
         Assert.Equal(0f, sim.Host.World.Time.TimeScale);
 
-        // The settings page of the pause has no nickname: its rows close up under what it shows.
+        // The settings page of the pause has no nickname row; its CONTROLS tab leads to the same keys page.
         ui.Click("ControlsBackButton");
         ui.Wait(0.6f);
         ui.Click("SETTINGS");
         ui.Wait(0.6f);
-        float ghost = ui.Find<Countersteer.Engine.Ui.UiRect>("GhostToggle")!.AnchoredPosition.Y;
-        float opponents = ui.Find<Countersteer.Engine.Ui.UiRect>("DifficultyCaption")!.AnchoredPosition.Y;
-        Assert.InRange(opponents - ghost, 44f, 80f);
-        ui.Click("CONTROLS");
+        Assert.True(ui.IsVisible("Opponents"));
+        Assert.False(ui.IsVisible("Change nickname"));
+        ui.Click(SettingsUI.ControlsTab);
+        ui.Click(SettingsUI.KeysCaption);
         ui.Wait(0.6f);
         Assert.True(ui.IsVisible("RESET TO DEFAULTS"));
         ui.Click("ControlsBackButton");

@@ -311,6 +311,7 @@ public sealed class MainMenuFlowTests : IDisposable
             (records.BestTotalScoreText!.Value, records.BestScoreText!.Value, records.BestRaceTimeText!.Value, records.TotalDistanceText!.Value));
         Click("< Back");
         Click("SETTINGS");
+        Click(SettingsUI.ControlsTab);
         Click("Wheel");
         Assert.Equal(ControlType.SteerWheel, GameOptions.CurrentControl);
         SettingsUI settings = _host.World.FindObjectOfType<SettingsUI>()!;
@@ -321,10 +322,88 @@ public sealed class MainMenuFlowTests : IDisposable
         settings.QualityDropDown.Value = best;
         Assert.Equal(best, _host.World.Quality.Level);
         Assert.Equal(best, _store.GetInt(C.QualityPrefName, -1));
+        Click(SettingsUI.AudioTab);
         Click("Mute sound");
         Assert.True(GameOptions.SoundIsMute);
+        Click(SettingsUI.GameTab);
         Click("AI opponents");
         Assert.False(GameOptions.EnableAI);
+    }
+
+    /// <summary>
+    /// The AUDIO and DISPLAY pages, clicked and keyed as a player would: each change is stored and reaches the sound and
+    /// the display at once, and the page reads back what is stored when it opens again.
+    /// </summary>
+    [Fact]
+    public void The_audio_and_display_pages_store_and_apply_what_they_show()
+    {
+        var display = new Engine.Platform.HeadlessDisplay();
+        _host.World.Extensions[typeof(Engine.Platform.IDisplay)] = display;
+        Open();
+        Click("SETTINGS");
+        SettingsUI settings = _host.World.FindObjectOfType<SettingsUI>()!;
+        Click(SettingsUI.AudioTab);
+        Assert.False(_ui.IsVisible("Opponents"));
+        Slider music = settings.VolumeSliders[(int)VolumeChannel.Music]!;
+        music.Value = 0.35f;
+        Assert.Equal((0.35f, 0.35f, "35%"), (_store.GetFloat(SoundVolumes.MusicKey), _host.World.Audio.PlayerVolume("Music"),
+            settings.VolumeTexts[(int)VolumeChannel.Music]!.Value));
+        // Keys step the selected slider by 5%.
+        settings.VolumeSliders[(int)VolumeChannel.Effects]!.Select();
+        _ui.PressKey(Engine.Input.Key.LeftArrow);
+        Assert.Equal(0.95f, _store.GetFloat(SoundVolumes.EffectsKey), 3);
+
+        Click(SettingsUI.DisplayTab);
+        Assert.Equal(("Windowed", "1280 \u00d7 720", "60"), (settings.WindowModeStepper!.Caption!.Value, settings.ResolutionStepper!.Caption!.Value,
+            settings.FrameCapStepper!.Caption!.Value));
+        Assert.False(settings.WindowModeStepper.Previous!.Interactable); // windowed is the first
+        settings.ResolutionStepper.Next!.Press();
+        Assert.Equal(new Engine.Platform.Resolution(1366, 768), display.Size);
+        Assert.Equal((1366, 768), (_store.GetInt(DisplaySettings.WidthKey), _store.GetInt(DisplaySettings.HeightKey)));
+        settings.WindowModeStepper.Select();
+        _ui.PressKey(Engine.Input.Key.RightArrow);
+        Assert.Equal((Engine.Platform.WindowMode.FullScreen, new Engine.Platform.Resolution(1366, 768)), (display.Mode, display.Size));
+        settings.WindowModeStepper.Next!.Press();
+        // Borderless takes the desktop's size: the resolution is not a choice there.
+        Assert.Equal((Engine.Platform.WindowMode.Borderless, false), (display.Mode, settings.ResolutionStepper.Interactable));
+        Assert.Equal("1920 \u00d7 1080", settings.ResolutionStepper.Caption.Value);
+        Assert.Equal((int)Engine.Platform.WindowMode.Borderless, _store.GetInt(DisplaySettings.WindowModeKey));
+        settings.FrameCapStepper.Next!.Press();
+        settings.FrameCapStepper.Next.Press();
+        Click("Vertical sync");
+        Assert.Equal((144, false), (display.FrameCap, display.VSync));
+        Assert.Equal((144, 0), (_store.GetInt(DisplaySettings.FrameCapKey), _store.GetInt(DisplaySettings.VSyncKey, -1)));
+
+        // The window put back by hand (F11, a drag) shows when the page is open.
+        display.SetMode(Engine.Platform.WindowMode.Windowed, new Engine.Platform.Resolution(1000, 700));
+        _ui.Step();
+        Assert.Equal(("Windowed", "1000 \u00d7 700"), (settings.WindowModeStepper.Caption.Value, settings.ResolutionStepper.Caption.Value));
+        settings.ResolutionStepper.Previous!.Press(); // the size below a hand-made one
+        Assert.Equal(new Engine.Platform.Resolution(800, 600), display.Size);
+
+        // Opened again, the pages read the store.
+        Click("< Back");
+        Click("SETTINGS");
+        Click(SettingsUI.AudioTab);
+        Assert.Equal(0.35f, music.Value);
+    }
+
+    /// <summary>Tilt is offered only where a tilt sensor exists; the other schemes then share the row.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Tilt_is_offered_only_with_a_tilt_sensor(bool sensor)
+    {
+        _host.Input.AccelerometerSupported = sensor;
+        Open();
+        Click("SETTINGS");
+        SettingsUI settings = _host.World.FindObjectOfType<SettingsUI>()!;
+        Click(SettingsUI.ControlsTab);
+        Shows("On-screen controls");
+        Assert.Equal(sensor, _ui.IsVisible("Tilt"));
+        float arrows = settings.ArrowsControlButton!.GetComponent<UiRect>()!.ScreenRect.Width;
+        float row = settings.ArrowsControlButton.Transform.Parent!.SceneObject.GetComponent<UiRect>()!.ScreenRect.Width;
+        Assert.InRange(arrows / row, sensor ? 0.3f : 0.47f, sensor ? 0.34f : 0.5f);
     }
 
     /// <summary>A store that holds earlier races: each track's row shows its own records, with units.</summary>
