@@ -5,16 +5,28 @@ using System.Text.RegularExpressions;
 namespace Countersteer.Game.Tests;
 
 /// <summary>
-/// The game's folders are layers: a folder may use its own and lower layers, never a higher one.
-/// The types each folder declares are read from the sources of src/Countersteer.Game (a folder,
-/// not a namespace: the settings assets' namespace GameBalance and the wheel's Ruvo_Physics.Wheel
-/// live in folders of their own); what each type uses is read from the built game by reflection:
-/// base types, fields, signatures, locals and every type, method and field the method bodies name.
+/// The folders of the game and of the executable are layers: a folder may use its own and lower layers, never a
+/// higher one, and two folders never use each other. The types each folder declares are read from the project's
+/// sources (a folder, not a namespace: the settings assets' namespace GameBalance and the wheel's
+/// Ruvo_Physics.Wheel live in folders of their own); what each type uses is read from the built assembly by
+/// reflection: base types, fields, signatures, locals and every type, method and field the method bodies name.
 /// </summary>
 public partial class FolderLayerTests
 {
+    /// <summary>A project whose top folders are layered: its folder under src, its built assembly, its layers low to high.</summary>
+    internal sealed record LayeredProject(string Folder, Assembly Assembly, string[][] Layers);
+
+    // A property: the layers below are initialised after it would be.
+    internal static LayeredProject[] Projects =>
+    [
+        new("Countersteer.Game", typeof(CountersteerGame).Assembly, GameLayers),
+        new("Countersteer.Desktop", typeof(global::Countersteer.Desktop.Program).Assembly, DesktopLayers),
+    ];
+
+    public static TheoryData<string> ProjectNames => new(Projects.Select(p => p.Folder));
+
     /// <summary>Low to high. Folders of one layer may use each other, one way only (<see cref="No_two_folders_use_each_other"/>).</summary>
-    private static readonly string[][] Layers =
+    private static readonly string[][] GameLayers =
     [
         // Shared helpers: extensions, Layer, Singleton, the per-world state behind the static names.
         ["Util"],
@@ -49,21 +61,35 @@ public partial class FolderLayerTests
         ["Tools"],
     ];
 
+    /// <summary>Low to high, as <see cref="GameLayers"/>.</summary>
+    private static readonly string[][] DesktopLayers =
+    [
+        // The devices behind the engine's seams (sound, input, drawing) and the UI scripts of the command line.
+        ["Audio", "Input", "Rendering", "Scripting"],
+        // The window: its loop, its platform services, the version, the icon.
+        ["Window"],
+        // The command line, one row per command.
+        ["Cli"],
+        // The entry point (the folder's root).
+        [RootFolder],
+    ];
+
     private const string RootFolder = "(root)";
 
-    [Fact]
-    public void No_folder_uses_a_higher_one()
+    [Theory]
+    [MemberData(nameof(ProjectNames))]
+    public void No_folder_uses_a_higher_one(string project)
     {
-        Dictionary<string, string> folderOf = DeclaredTypes();
+        LayeredProject p = Projects.Single(x => x.Folder == project);
+        Dictionary<string, string> folderOf = DeclaredTypes(p.Folder);
         var rank = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (int i = 0; i < Layers.Length; i++)
-            foreach (string f in Layers[i]) rank[f] = i;
-        Assert.Empty(folderOf.Values.Distinct().Where(f => !rank.ContainsKey(f)).Select(f => $"folder '{f}' has no layer: add it to Layers"));
+        for (int i = 0; i < p.Layers.Length; i++)
+            foreach (string f in p.Layers[i]) rank[f] = i;
+        Assert.Empty(folderOf.Values.Distinct().Where(f => !rank.ContainsKey(f)).Select(f => $"folder '{f}' has no layer: add it to the layers"));
 
-        Assembly game = typeof(CountersteerGame).Assembly;
         var upward = new SortedSet<string>(StringComparer.Ordinal);
         var unknown = new SortedSet<string>(StringComparer.Ordinal);
-        foreach ((Type from, Type to) in References(game))
+        foreach ((Type from, Type to) in References(p.Assembly))
         {
             string? a = FolderOf(from, folderOf, unknown), b = FolderOf(to, folderOf, unknown);
             if (a is null || b is null || rank[a] >= rank[b]) continue;
@@ -75,13 +101,15 @@ public partial class FolderLayerTests
     }
 
     /// <summary>Folders of one layer may use each other one way only: two that use each other are one subsystem, or a seam is missing.</summary>
-    [Fact]
-    public void No_two_folders_use_each_other()
+    [Theory]
+    [MemberData(nameof(ProjectNames))]
+    public void No_two_folders_use_each_other(string project)
     {
-        Dictionary<string, string> folderOf = DeclaredTypes();
+        LayeredProject p = Projects.Single(x => x.Folder == project);
+        Dictionary<string, string> folderOf = DeclaredTypes(p.Folder);
         var unknown = new SortedSet<string>(StringComparer.Ordinal);
         var uses = new Dictionary<(string, string), string>();
-        foreach ((Type from, Type to) in References(typeof(CountersteerGame).Assembly))
+        foreach ((Type from, Type to) in References(p.Assembly))
         {
             string? a = FolderOf(from, folderOf, unknown), b = FolderOf(to, folderOf, unknown);
             if (a is null || b is null || a == b) continue;
@@ -102,10 +130,10 @@ public partial class FolderLayerTests
 
     // ---- what the sources declare ----
 
-    /// <summary>Top-level type full name (generic arity stripped) → folder under src/Countersteer.Game.</summary>
-    private static Dictionary<string, string> DeclaredTypes()
+    /// <summary>Top-level type full name (generic arity stripped) → folder under src/<paramref name="project"/>.</summary>
+    private static Dictionary<string, string> DeclaredTypes(string project)
     {
-        string root = Path.Combine(RepositoryRoot(), "src", "Countersteer.Game");
+        string root = Path.Combine(RepositoryRoot(), "src", project);
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (string file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
         {

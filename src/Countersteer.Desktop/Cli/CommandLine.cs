@@ -1,3 +1,6 @@
+using Countersteer.Desktop.Scripting;
+using Countersteer.Desktop.Window;
+
 namespace Countersteer.Desktop.Cli;
 
 /// <summary>A command: the words (or the mode flag) that select it, its help, its handler and the options it takes besides the global ones.</summary>

@@ -2,6 +2,8 @@ using Countersteer.Engine.Diagnostics;
 using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Storage;
 using Countersteer.Game;
+using Countersteer.Desktop.Scripting;
+using Countersteer.Desktop.Window;
 
 namespace Countersteer.Desktop.Cli;
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Countersteer.Desktop.Audio;
-using Countersteer.Desktop.Cli;
+using Countersteer.Desktop.Scripting;
 using Countersteer.Desktop.Input;
 using Countersteer.Desktop.Rendering;
 using Countersteer.Engine;

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Countersteer.Desktop;
+namespace Countersteer.Desktop.Window;
 
 /// <summary>
 /// The game's version as a player sees it (`countersteer --version`, the main menu). It is set once for a build:

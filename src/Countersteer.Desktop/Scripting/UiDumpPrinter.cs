@@ -3,7 +3,7 @@ using Countersteer.Engine;
 using Countersteer.Engine.Input;
 using Countersteer.Engine.Ui;
 
-namespace Countersteer.Desktop.Cli;
+namespace Countersteer.Desktop.Scripting;
 
 /// <summary>
 /// <c>--ui-dump</c>: the visible UI as <see cref="UiDriver.Dump"/> lists it (path | kind | "label" |

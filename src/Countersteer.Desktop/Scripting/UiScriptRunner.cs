@@ -3,7 +3,7 @@ using Countersteer.Engine;
 using Countersteer.Engine.Input;
 using Countersteer.Engine.Ui;
 
-namespace Countersteer.Desktop.Cli;
+namespace Countersteer.Desktop.Scripting;
 
 /// <summary>
 /// Plays a UI script into a running world, one frame at a time, through scripted input laid over
