@@ -33,6 +33,8 @@ public partial class FolderLayerTests
         // The settings assets, B and C, the content reader, and the records the assets hold
         // (car, drift and wheel set-ups, car build data, paint, unlock rules).
         ["Balance"],
+        // The rules of progress, world-free: rewards, medals, records, cup points, the daily challenge's pick.
+        ["Progress"],
         // The player's stored data and options, and what the unlock rules say for this player.
         ["Profile"],
         // Sound made in code: the clips by name, the music, the UI sound player.

@@ -1,5 +1,6 @@
 using Countersteer.Engine.Diagnostics;
 using Countersteer.Engine.Hosting;
+using Countersteer.Engine.Platform;
 using Countersteer.Engine.Storage;
 using Countersteer.Game;
 using Countersteer.Desktop.Scripting;
@@ -30,7 +31,8 @@ internal static class HeadlessCommand
         if (!CountersteerGame.LoadContent(context.Err)) return CommandLine.Usage;
         SceneArgument.Require(scene);
         (IStoredSettings store, List<ILogSink> sinks) = context.OpenGameStore();
-        using var host = new HeadlessHost(FrameTime, store, captureLog: false, rethrow: false, extraSinks: sinks);
+        // The machine's own clock: the command runs the game's scenes as the window would, today's challenge included.
+        using var host = new HeadlessHost(FrameTime, store, captureLog: false, rethrow: false, extraSinks: sinks, app: new HeadlessApplicationServices());
         var game = new CountersteerGame(host.World);
 
         // Worded as the window words it, with the scenes this world has.

@@ -25,6 +25,7 @@ internal static class WindowScenes
         if (!world.Scenes.IsRegistered(UiDemoScene.Name)) world.Scenes.Register(UiDemoScene.Name, UiDemoScene.Build);
         if (!world.Scenes.IsRegistered(UiDemoScene.SharpName)) world.Scenes.Register(UiDemoScene.SharpName, s => UiDemoScene.Build(s, blur: false, ui: true));
         MenuDemoScene.Register(world);
+        CupDemoScene.Register(world);
         if (!world.Scenes.IsRegistered(UiDemoScene.NoUiName)) world.Scenes.Register(UiDemoScene.NoUiName, s => UiDemoScene.Build(s, blur: true, ui: false));
     }
 

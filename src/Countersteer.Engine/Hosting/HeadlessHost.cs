@@ -1,5 +1,6 @@
 using Countersteer.Engine.Diagnostics;
 using Countersteer.Engine.Input;
+using Countersteer.Engine.Platform;
 using Countersteer.Engine.Storage;
 
 namespace Countersteer.Engine.Hosting;
@@ -13,7 +14,7 @@ public sealed class HeadlessHost : IDisposable
 {
     /// <param name="presented">False when nothing will read the world's interface, pictures or sound (see <see cref="GameWorld.Presented"/>).</param>
     public HeadlessHost(float frameTime = 1f / 60f, IStoredSettings? store = null, bool captureLog = true, bool rethrow = true,
-        IEnumerable<ILogSink>? extraSinks = null, bool presented = true)
+        IEnumerable<ILogSink>? extraSinks = null, bool presented = true, IApplicationServices? app = null)
     {
         FrameTime = frameTime;
         Clock = new ManualClock();
@@ -30,8 +31,15 @@ public sealed class HeadlessHost : IDisposable
             LogSinks = sinks,
             RethrowExceptions = rethrow,
             Presented = presented,
+            App = app ?? new HeadlessApplicationServices { Clock = () => FixedLocalNow },
         });
     }
+
+    /// <summary>
+    /// The local date and time a headless world's application services give unless the host is handed its own: a
+    /// headless run is the same whatever day it runs on (the day's challenge, file names and stamps).
+    /// </summary>
+    public static readonly DateTime FixedLocalNow = new(2026, 1, 2, 9, 30, 0, DateTimeKind.Local);
 
     public GameWorld World { get; }
     public ManualClock Clock { get; }

@@ -25,6 +25,19 @@ public static class C
     public const string BestPlacePrefName = "BestPlace";
     public const string TrackDriftScorePrefName = "DriftScore";
     public const string TotalDistance = "TotalDistance";
+
+    // What brings a player back: medals and best times per level, record dates, cups, the daily challenge,
+    // and the results already stored (so none is paid twice).
+    public const string LevelMedalPrefName = "LevelMedal";
+    public const string LevelBestPrefName = "LevelBest";
+    public const string RecordDatePrefName = "RecordDate";
+    public const string CupBestPrefName = "CupBest";
+    public const string CupRun = "CupRun";
+    public const string DailyPaidDay = "DailyPaidDay";
+    public const string DailyDay = "DailyDay";
+    public const string DailyPick = "DailyPick";
+    public const string LedgerSerial = "LedgerSerial";
+    public const string LedgerDone = "LedgerDone";
     public const string Money = "Money";
     public const string Bought = "Bought";
     public const string Comleted = "Comleted";

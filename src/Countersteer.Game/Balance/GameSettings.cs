@@ -15,6 +15,12 @@ public sealed class GameSettings : Asset
     /// <summary>Menu order; a session always runs on the first.</summary>
     public List<TrackPreset> m_Tracks = [];
 
+    /// <summary>The cups the menus offer, in their order; may be empty.</summary>
+    public List<CupPreset> m_Cups = [];
+
+    /// <summary>What the daily challenge picks from; null offers none.</summary>
+    public DailyChallengeSettings? m_DailyChallenges;
+
     public List<string> m_BotNames =
         ["Mason(b)", "Emma(b)", "Sofia(b)", "William(b)", "Natalie(b)", "Michael(b)", "Emily(b)", "Jacob(b)"];
 
@@ -23,6 +29,8 @@ public sealed class GameSettings : Asset
     public RegimeSettings RaceRegimeSettings => m_RaceRegimeSettings;
     public DriftRegimeSettings DriftRegimeSettings => m_DriftRegimeSettings;
     public List<string> BotNames => m_BotNames;
+    public List<CupPreset> Cups => m_Cups;
+    public DailyChallengeSettings? DailyChallenges => m_DailyChallenges;
 
     /// <summary>The live list, with unset or destroyed entries removed for good.</summary>
     public List<TrackPreset> Tracks

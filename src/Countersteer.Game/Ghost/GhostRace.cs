@@ -200,7 +200,7 @@ public sealed class GhostRace : Component
     public void Follow()
     {
         if (_ghostCar is null) return;
-        bool show = _racing && _hasBest && GameOptions.GhostEnabled && _progress is { IsFinished: false };
+        bool show = _racing && _hasBest && IsShown && _progress is { IsFinished: false };
         float t = _sampler.Elapsed(Time.Time);
         // Once the ghost has crossed the line it waits there for the player's next lap.
         if (_ghostCar.ActiveSelf != show) _ghostCar.SetActive(show);
@@ -214,6 +214,9 @@ public sealed class GhostRace : Component
         float near = Math.Clamp((Vector3.Distance(p, _player!.Transform.Position) - FadeFrom) / FadeOver, MinFade, 1f);
         if (_material is not null) _material.Color = GhostColor with { A = GhostColor.A * near };
     }
+
+    /// <summary>The ghost and its gaps show: the settings' option, or a race against the ghost alone, which is what it is for.</summary>
+    public static bool IsShown => GameOptions.GhostEnabled || WorldLoading.Event == Progress.RaceEvent.Ghost;
 
     /// <summary>Metres from the player's car within which the ghost starts to fade, and over which it fades.</summary>
     public const float FadeFrom = 2f, FadeOver = 6f;

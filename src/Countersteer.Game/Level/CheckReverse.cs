@@ -36,6 +36,7 @@ public sealed class CheckReverse : Component, ICollisionHandler, ITriggerHandler
         if (collision.Layer != LevelBuilder.ObstacleLayer && collision.Layer != LevelBuilder.BarrierLayer) return;
         GameManager? gm = GameManager.Live;
         if (gm is null) return;
+        if (collision.Layer == LevelBuilder.BarrierLayer && gm.inputActive) gm.BarrierContacts++;
         gm.Vibrate();
         if (gm.sparkTemplate is null || collision.ContactCount == 0) return;
         ContactPoint contact = collision.GetContact(0);

@@ -4,6 +4,7 @@ using Countersteer.Engine.Audio;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Haptics;
 using Countersteer.Engine.Routines;
+using Countersteer.Game.Profile;
 using Countersteer.Game.Race;
 using Countersteer.Game.Vehicle;
 
@@ -200,23 +201,56 @@ public sealed class GameManager : Component, ICarSession
         Destroy(slow);
     }
 
+    /// <summary>Barrier contacts of the player's car since the level began (the daily challenge may ask for none).</summary>
+    public int BarrierContacts;
+
+    /// <summary>What the completed level won and paid, once the completion stored it; null before.</summary>
+    public LevelRun? Result { get; private set; }
+
     public IEnumerator CompleteCor()
     {
         yield return new WaitSeconds(2f);
         GamePlayUIManager? ui = GamePlayUIManager.Live;
         ui?.completeOverlay?.SetActive(true);
-        World.Store.SetInt(LevelContinueKey, World.Store.GetInt(LevelContinueKey) + 1);
         World.Log.Info($"{LevelNumber} in levels");
-        LevelNumber++;
-        if (LevelNumber >= levels.Count) LevelNumber = 0;
-        World.Log.Info($"{LevelNumber} in levels");
-        World.Store.SetInt(LevelKey, LevelNumber);
-        // Written straight to the store: the profile's money event is deliberately not raised here.
-        World.Store.SetInt(MoneyKey, World.Store.GetInt(MoneyKey).SaturatingAdd(LevelReward));
+        int next = LevelNumber + 1;
+        if (next >= levels.Count) next = 0;
+        World.Log.Info($"{next} in levels");
+        StoreCompletion(next);
+        LevelNumber = next;
         ui?.UpdateMoney();
         yield return new WaitSeconds(3f);
         ui?.completeOverlay?.SetActive(false);
         ui?.LevelComplete();
+    }
+
+    /// <summary>
+    /// The completion's one stored result: the next level, the count of completions, the reward with the bonus of a
+    /// better medal, the medal and best time, and the day's challenge, in one transaction through the ledger (which
+    /// raises the money event once, as every payment does). The level's time is its clock's, from GO to the flag.
+    /// </summary>
+    private void StoreCompletion(int next)
+    {
+        LevelProperties level = levels[PlayedLevel];
+        LevelTimeLimit? clock = World.FindObjectOfType<LevelTimeLimit>();
+        float limit = clock?.Limit ?? level.timeLimit, taken = clock?.Running ?? 0f;
+        string id = level.levelId;
+        LevelRun run = LevelRun.Of(level.medals, limit, taken, id.Length > 0 ? ProgressRecords.GetMedal(id) : Progress.Medal.None,
+            id.Length > 0 ? ProgressRecords.GetLevelBest(id) : 0f);
+        var entry = new ResultEntry(ResultLedger.IdFor(InstanceId, "level"));
+        entry.Pay(LevelRun.RewardLabel, LevelReward);
+        if (run.Bonus > 0) entry.Pay(LevelRun.BonusLabel, run.Bonus);
+        entry.Write(() =>
+        {
+            World.Store.SetInt(LevelContinueKey, World.Store.GetInt(LevelContinueKey) + 1);
+            World.Store.SetInt(LevelKey, next);
+            if (id.Length == 0) return;
+            if (run.Medal > run.HeldMedal) ProgressRecords.SetMedal(id, run.Medal);
+            if (run.Best.IsRecord) ProgressRecords.SetLevelBest(id, taken);
+        });
+        bool daily = DailyBoard.AddIfMet(entry, new Progress.ChallengeFacts { IsLevel = true, BarrierContacts = BarrierContacts, Medal = run.Medal });
+        bool stored = ResultLedger.Commit(entry) == CommitOutcome.Stored;
+        Result = run with { Paid = stored ? entry.Money : 0, DailyPaid = stored && daily };
     }
 
     /// <summary>

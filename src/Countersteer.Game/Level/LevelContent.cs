@@ -44,6 +44,7 @@ public static class LevelContent
             (LevelLayout? l, List<string> p) = LevelLayoutLoader.Load(f);
             problems.AddRange(p.Select(x => "levels/" + x));
             if (l is null) continue;
+            l.Id = Path.GetFileNameWithoutExtension(f);
             if (l.Name.Length > 0 && named.TryGetValue(l.Name, out string? first))
             {
                 problems.Add($"levels/{Path.GetFileName(f)}: name: '{l.Name}' is already the name of {first}");

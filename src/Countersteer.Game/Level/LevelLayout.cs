@@ -44,6 +44,32 @@ public sealed class LevelLayout
 
     /// <summary>The seconds the level allows from GO to the flag.</summary>
     public float TimeLimitSeconds => TimeLimit > 0f ? TimeLimit : DefaultTimeLimit;
+
+    /// <summary>Seconds left on the clock at the flag for each medal; when absent, <see cref="DefaultMedals"/> of the time limit.</summary>
+    public LevelMedals? Medals { get; set; }
+
+    /// <summary>The medal thresholds of the level: its own, or the default shares of its time limit.</summary>
+    public Progress.MedalThresholds MedalThresholds => Medals is { } m ? new(m.Bronze, m.Silver, m.Gold) : DefaultMedals(TimeLimitSeconds);
+
+    /// <summary>
+    /// Thresholds for a level that names none: the time limits are about 25 s more than a steered car needs, so gold
+    /// asks for close to the fastest clean runs (half the limit left), silver for a run with a slip (a third), bronze
+    /// for any finish with a tenth of the clock left.
+    /// </summary>
+    public static Progress.MedalThresholds DefaultMedals(float timeLimit) =>
+        new(MathF.Round(timeLimit * 0.1f), MathF.Round(timeLimit * 0.33f), MathF.Round(timeLimit * 0.5f));
+
+    /// <summary>The level's own name in the player's saved data: its file's name without ".json" ("level3"), set by the loader.</summary>
+    [JsonIgnore]
+    public string Id { get; set; } = "";
+}
+
+/// <summary>A level file's medal thresholds: seconds left on the clock at the flag.</summary>
+public sealed class LevelMedals
+{
+    public float Bronze { get; set; }
+    public float Silver { get; set; }
+    public float Gold { get; set; }
 }
 
 public sealed class ObstaclePlacement
@@ -272,6 +298,7 @@ public static class LevelLayoutLoader
             if (z.Side is not ("Left" or "Right")) yield return $"steerZones[{i}].side: '{z.Side}' must be Left or Right";
         }
         if (l.TimeLimit != 0f && !(l.TimeLimit >= 15f && l.TimeLimit <= 600f)) yield return $"timeLimit: {l.TimeLimit} is outside 15..600 s (or 0 for {LevelLayout.DefaultTimeLimit:0} s)";
+        else if (l.Medals is { } m && new Progress.MedalThresholds(m.Bronze, m.Silver, m.Gold).Problem(l.TimeLimitSeconds) is { } medals) yield return "medals: " + medals;
     }
 
     public static bool TryParseColor(string s, out Engine.Rendering.Color c)

@@ -19,4 +19,10 @@ public sealed class LevelProperties : Component
 
     /// <summary>Metres along the level's route from the start to the flag.</summary>
     public float finishDistance;
+
+    /// <summary>The level's name in the player's saved data (its file's name, "level3"): its medal and best time are kept under it.</summary>
+    public string levelId = "";
+
+    /// <summary>Seconds left on the clock at the flag for bronze, silver and gold.</summary>
+    public Progress.MedalThresholds medals = LevelLayout.DefaultMedals(LevelLayout.DefaultTimeLimit);
 }

@@ -19,6 +19,16 @@ public class BaseRaceEntity
 
     public virtual void CheckRatingOfPlayers() { }
 
+    /// <summary>
+    /// The name of an opponent's car: a cup's driver keeps the cup's name; the session's draw is made all the
+    /// same, so a cup's race takes the chances a single race of the same seed does.
+    /// </summary>
+    protected string NameFor(CarController car)
+    {
+        string drawn = GetNameForBot();
+        return Controller.FixedNameOf(car) ?? drawn;
+    }
+
     /// <summary>An opponent's name, unique within the session: drawn from the pool, never from its first slot, and refilled when empty.</summary>
     public string GetNameForBot()
     {
@@ -50,7 +60,7 @@ public sealed class RaceEntity : BaseRaceEntity
             }
             else
             {
-                statistic = new CarStatistic(car, GetNameForBot(), true);
+                statistic = new CarStatistic(car, NameFor(car), true);
             }
             CarsStatistics.Add(statistic);
         }
@@ -113,7 +123,7 @@ public sealed class DriftRaceEntity : BaseRaceEntity
             }
             else
             {
-                statistic = new CarStatisticsDriftRegime(car, GetNameForBot(), true);
+                statistic = new CarStatisticsDriftRegime(car, NameFor(car), true);
             }
             DriftStatistics.Add(statistic);
             statistic.TotalScoreChanged += CheckRatingOfPlayers;

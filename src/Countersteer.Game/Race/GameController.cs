@@ -78,6 +78,8 @@ public sealed class GameController : Component, ICarSession
     private readonly List<CarController> m_AllCars = new();
     private CarController? m_PlayerCar;
     private long _firstStep;
+    private readonly Dictionary<CarController, int> _drivers = new();
+    private List<Profile.CupDriver>? _cupDrivers;
 
     public Action? OnStartRaceAction;
     public Action? OnEndGameAction;
@@ -178,10 +180,12 @@ public sealed class GameController : Component, ICarSession
         // Before the session draws its first chance: a replay's recorder (or player) seeds the session here.
         RaceSetup.Of(World).SessionSettingUp?.Invoke(this);
 
-        // A race on a track is driven at the player's difficulty (a replay at its recording's); the level game's sessions as tuned.
+        // A race on a track is driven at the player's difficulty (a replay at its recording's, a cup's race at the one
+        // its cup started with: the same rivals throughout); the level game's sessions as tuned.
         RaceSetup setup = RaceSetup.Of(World);
         bool trackRace = WorldLoading.LoadingTrack is { } raced && SceneObject.Scene?.Name == raced.SceneName;
-        Difficulty = setup.DifficultyOverride ?? (trackRace ? GameOptions.Difficulty : Difficulty.Normal);
+        Profile.CupRun? cupRun = WorldLoading.Event == Progress.RaceEvent.CupRound ? setup.Cup : null;
+        Difficulty = setup.DifficultyOverride ?? (trackRace ? cupRun?.Difficulty ?? GameOptions.Difficulty : Difficulty.Normal);
         setup.DifficultyOverride = null;
 
         OnEndGameAction += SetGameIsEnded;
@@ -230,19 +234,27 @@ public sealed class GameController : Component, ICarSession
         player.SceneObject.AddComponent<DriftAIControl>();
 
         List<CarPreset> available = WorldLoading.AvailableCars;
-        List<CarPreset> grid = OpponentCars.For(available, playerPreset, WorldLoading.AIsCount, Difficulty);
+        _cupDrivers = cupRun?.Drivers;
+        _drivers[player] = 0;
+        // A cup's rivals drive the cars its cup gave them; any other race's opponents drive the difficulty's cars.
+        List<CarPreset> grid = _cupDrivers is { } drivers ? CupGrid(available, drivers) : OpponentCars.For(available, playerPreset, WorldLoading.AIsCount, Difficulty);
         var paintsOnGrid = new List<Engine.Rendering.Color>();
         var everyPaint = new List<CarColorPreset>();
         foreach (CarPreset p in available) everyPaint.AddRange(p.AvailibleColors);
-        foreach (CarPreset preset in grid)
+        for (int i = 1; i <= grid.Count; i++)
         {
+            CarPreset preset = grid[i - 1];
             CarController car = SpawnCar(preset);
             SetDriftConfigForCar(car);
             car.SceneObject.AddComponent<DriftAIControl>();
             UserControl? control = car.GetComponent<UserControl>();
             if (control is not null) DestroyImmediate(control);
             CarColorPreset paint = OpponentPaint.Choose(preset.AvailibleColors, WorldLoading.SelectedColor.Color, paintsOnGrid, everyPaint, SessionRandom);
+            // A cup's driver wears the cup's paint in every race (the draw above is made all the same).
+            if (_cupDrivers is { } cup && i < cup.Count && cup[i].Paint >= 0 && cup[i].Paint < preset.AvailibleColors.Count)
+                paint = preset.AvailibleColors[cup[i].Paint];
             paintsOnGrid.Add(paint.Color);
+            _drivers[car] = i;
             car.SetColor(paint);
             m_AllCars.Add(car);
         }
@@ -307,6 +319,22 @@ public sealed class GameController : Component, ICarSession
     }
 
     private CarController SpawnCar(CarPreset preset) => SessionCars.Spawn(World, preset);
+
+    /// <summary>The cars of a cup's rivals (its drivers after the player's), each by name among the regime's cars.</summary>
+    private static List<CarPreset> CupGrid(List<CarPreset> available, List<Profile.CupDriver> drivers)
+    {
+        var cars = new List<CarPreset>(drivers.Count - 1);
+        for (int d = 1; d < drivers.Count; d++)
+            cars.Add(available.Find(c => c.Name == drivers[d].Car) ?? available[Math.Min(d, available.Count - 1)]);
+        return cars;
+    }
+
+    /// <summary>The car's driver in the session's order: the player 0, the opponents 1, 2, ... as spawned (a cup's drivers); -1 for no car of it.</summary>
+    public int DriverOf(CarController car) => _drivers.TryGetValue(car, out int i) ? i : -1;
+
+    /// <summary>The cup's name for the car's driver, or null outside a cup (and for the player).</summary>
+    public string? FixedNameOf(CarController car) =>
+        _cupDrivers is { } cup && DriverOf(car) is var i && i > 0 && i < cup.Count ? cup[i].Name : null;
 
     private void SetGameIsEnded() => m_GameIsEnded = true;
 

@@ -28,6 +28,16 @@ public sealed class RaceSetup
     /// </summary>
     public bool FromMenus;
 
+    /// <summary>What the coming sessions are: a single race, a round of a cup, a race against the ghost alone. Set with <see cref="FromMenus"/>.</summary>
+    public Progress.RaceEvent Event;
+
+    /// <summary>
+    /// The cup being driven, with <see cref="Event"/> <see cref="Progress.RaceEvent.CupRound"/>: its drivers go on every
+    /// grid, the player first (the opponents' names and paints; their cars are the regime's, as in any race), and the
+    /// coming session is its race <see cref="Profile.CupRun.RacesRun"/> (0-based). Null outside a cup.
+    /// </summary>
+    public Profile.CupRun? Cup;
+
     /// <summary>The player's car's name in the sessions set up from now on instead of the profile's nickname (a replay's recorded driver); null for the nickname.</summary>
     public string? PlayerNameOverride;
 

@@ -59,7 +59,31 @@ public sealed class WorldLoading : Component
 
     public static int LapsCount => HasLoadingParams && LoadingTrack != null ? LoadingTrack.LapsCount : DefaultLapsCount;
 
-    public static int AIsCount => GameOptions.EnableAI && LoadingTrack != null ? LoadingTrack.AIsCount : 0;
+    /// <summary>
+    /// The opponents: a cup's own number in a cup (a cup always races its field), none with the ghost alone,
+    /// otherwise the track's when the AI option is on.
+    /// </summary>
+    public static int AIsCount => RaceSetup.CurrentOrNull switch
+    {
+        { Event: Progress.RaceEvent.Ghost } => 0,
+        { Event: Progress.RaceEvent.CupRound, Cup.Drivers: { Count: > 0 } drivers } => drivers.Count - 1,
+        _ => GameOptions.EnableAI && LoadingTrack != null ? LoadingTrack.AIsCount : 0,
+    };
+
+    /// <summary>What the coming sessions are (see <see cref="RaceSetup.Event"/>).</summary>
+    public static Progress.RaceEvent Event
+    {
+        get => RaceSetup.CurrentOrNull?.Event ?? Progress.RaceEvent.Single;
+        set => RaceSetup.Current.Event = value;
+    }
+
+    /// <summary>Back to a single race: no cup, no ghost (a scene opened directly, a replay, the menus' single race).</summary>
+    public static void SingleRace()
+    {
+        RaceSetup setup = RaceSetup.Current;
+        setup.Event = Progress.RaceEvent.Single;
+        setup.Cup = null;
+    }
 
     public static RegimeSettings? RegimeSettings
     {

@@ -41,6 +41,8 @@ public static class GameplayScene
             levelObject.Transform.SetParent(levelsRoot.Transform);
             LevelProperties level = levelObject.AddComponent<LevelProperties>();
             level.timeLimit = layouts[i].TimeLimitSeconds;
+            level.levelId = layouts[i].Id;
+            level.medals = layouts[i].MedalThresholds;
             level.finishDistance = layouts[i].FinishAt > 0f ? layouts[i].FinishAt : RoadPath.Sample(layouts[i]).Length;
             LevelBuilder.Build(level, layouts[i]);
             Scenery.LevelScenery.Build(level.Transform, layouts[i], scenery[i]);

@@ -47,6 +47,7 @@ public static class GameplayScreens
         hint.Rect!.Place(Bottom, new Vector2(900, 32), new Vector2(0, 14), pivot: Top);
         hint.BestFit = true;
         BuildStartExtras(start.Transform, ui);
+        DailyChallengeLine.Build(start.Transform);
         start.SceneObject.SetActive(false);
         ui.startProcedingBtn = start.SceneObject;
         keys.startButton = start;
@@ -60,12 +61,14 @@ public static class GameplayScreens
         howFar.BestFit = true;
         ui.levelFailPanel.AddComponent<FailProgressText>().text = howFar;
         (ui.levelCompletePanel, keys.nextLevelButton) = BuildResultCard(root, "LevelCompletePanel", "LEVEL COMPLETE", UiColors.Good,
-            null, NextLevelCaption, ui.Restart, 440f, Audio.UiClips.LevelComplete, out Transform card);
+            null, NextLevelCaption, ui.Restart, 540f, Audio.UiClips.LevelComplete, out Transform card);
         BuildReward(card);
         BuildCompleteTime(card, ui.levelCompletePanel);
+        LevelCompleteMedal.Build(card, ui.levelCompletePanel);
         BuildRetry(card, ui);
         LevelCompletePanel markers = ui.levelCompletePanel.AddComponent<LevelCompletePanel>();
         BuildProgressMarkers(card, markers, levelCount);
+        MarkerMedals.Build(ui.levelCompletePanel, markers);
         ui.levelCompletePanel.AddComponent<MarkerPopIn>().markers = markers;
         ui.levelCompletePanel.AddComponent<Services.LevelCompleteData>();
 
@@ -352,7 +355,7 @@ public static class GameplayScreens
     private static void BuildProgressMarkers(Transform card, LevelCompletePanel progress, int levelCount)
     {
         UiRect row = UiKit.Node(card, "Progress");
-        row.Place(Top, new Vector2(540, 56), new Vector2(0, 216));
+        row.Place(Top, new Vector2(540, 56), new Vector2(0, 336));
         if (levelCount <= 0) return;
         float pitch = MathF.Min(62f, 540f / levelCount);
         float size = MathF.Min(48f, pitch - 8f);

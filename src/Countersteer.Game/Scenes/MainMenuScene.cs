@@ -50,8 +50,13 @@ public static class MainMenuScene
         SettingsUI settings = SettingsUI.Build(canvas.Transform);
         BestResultsUI results = BestResultsUI.Build(canvas.Transform);
         ReplaysUI replays = ReplaysUI.Build(canvas.Transform);
+        PlayUI play = PlayUI.Build(canvas.Transform);
+        play.SelectTrackWindow = tracks;
+        play.SelectCarWindow = cars;
+        GhostRaceButton.Build(tracks);
         // Under the back button and the money pill, which show while these windows are up.
-        foreach (Window w in new Window[] { tracks, settings, results, replays }) WindowLook.BelowTopBand(w);
+        foreach (Window w in new Window[] { tracks, settings, results, replays, play }) WindowLook.BelowTopBand(w);
+        main.PlayWindow = play;
         main.SelectTrackWindow = tracks;
         main.SettingsWindow = settings;
         main.ResultsWindow = results;
@@ -61,6 +66,7 @@ public static class MainMenuScene
         WindowLook.BackButton(canvas.Transform, stack).Navigation = NavigationMode.None;
         BuildMoney(canvas.Transform);
         BuildVersion(canvas.Transform);
+        DailyChallengeCard.Build(canvas.Transform);
         new SceneObject("ShowroomStart").AddComponent<ShowroomStart>().CarWindow = cars;
         // After the stack, so the list opens over the main window it shows first.
         new SceneObject("ReplaysReturn").AddComponent<ReplaysReturn>().List = replays;

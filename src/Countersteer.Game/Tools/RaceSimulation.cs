@@ -35,6 +35,12 @@ public sealed class RaceSimulationOptions
     /// <summary>The race counts as one the player chose in the menus: its results screen pays and stores records.</summary>
     public bool FromMenus { get; init; }
 
+    /// <summary>The store the race reads and writes; a fresh one in memory when null.</summary>
+    public IStoredSettings? Store { get; init; }
+
+    /// <summary>Runs in the race's world before the track loads (what the menus would set: a cup, the ghost, the day).</summary>
+    public Action? BeforeStart { get; init; }
+
     /// <summary>The player's car by asset name; the regime's first car when null.</summary>
     public string? PlayerCar { get; init; }
 
@@ -134,7 +140,7 @@ public sealed class RaceSimulation : IDisposable
         var track = new TrackPreset(found.Name, found.TrackName, found.TrackIcon, found.SceneName, found.GameController, laps, ais, regime,
             (int)found.MoneyForFirstPlace, found.Unlock, found.Price, found.CompleteTrackForUnlock);
 
-        var store = new MemoryStoredSettings();
+        IStoredSettings store = options.Store ?? new MemoryStoredSettings();
         var host = new HeadlessHost(frameTime: 0.02f, store: store, captureLog: false, rethrow: true, extraSinks: logSinks, presented: options.Presented);
         try
         {
@@ -156,6 +162,7 @@ public sealed class RaceSimulation : IDisposable
             }
             WorldLoading.PlayerCar = playerCar;
             WorldLoading.FromMenus = options.FromMenus;
+            options.BeforeStart?.Invoke();
             // The race starts below, once every car has its AI driver and no countdown.
             game.StartTrack(track, startRace: false);
             // The track and its mode load behind the loading screen over a few frames.

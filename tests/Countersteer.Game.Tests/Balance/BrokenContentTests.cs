@@ -93,6 +93,23 @@ public sealed class BrokenContentTests : IDisposable
         { "CarA", "m_CarTemplate.BodySize", "[1.7, 0.65, 1000000]", "CarA.json: m_CarTemplate.BodySize: must lie in 0.1..20 m on every axis" },
         { "CarA", "m_CarTemplate.WheelRadius", "1e-9", "CarA.json: m_CarTemplate.WheelRadius: must lie in 0.05..3 m" },
         { "CarA", "m_CarTemplate.WheelPositions", "[[-0.74, 0.31, 1.25], [0.74, 0.31, 1.25], [-0.74, 0.31, -1.2], [1000000, 0.31, -1.2]]", "CarA.json: m_CarTemplate.WheelPositions[3]: must lie within 10 m" },
+        // Cups: one mode throughout, a field the regime can seat, prizes that fall with the place, a list of races.
+        { "HarbourCup", "m_Tracks", "[\"Track1\", \"Track3\", \"Track1\"]", "HarbourCup.json: m_Tracks[1]: track 'Track3' is of another mode than the cup's first track 'Track1'" },
+        { "HarbourCup", "m_Tracks", "[\"Track1\"]", "HarbourCup.json: m_Tracks: a cup runs 2 to 6 races (lists 1)" },
+        { "HarbourCup", "m_Opponents", "5", "HarbourCup.json: m_Opponents: 5 opponents need more cars than the 5 of regime 'RaceRegime' on track 'Track1'" },
+        { "HarbourCup", "m_Prizes", "[1000, 2000]", "HarbourCup.json: m_Prizes[1]: a lower place must not pay more than the one above it" },
+        { "HarbourCup", "m_Prizes", "[5, 4, 3, 2, 1]", "HarbourCup.json: m_Prizes: must hold 1 to 4 prizes" },
+        { "GameSettings", "m_Cups", "[\"HarbourCup\", \"HarbourCup\"]", "GameSettings.json: m_Cups[1]: 'HarbourCup' is listed already (m_Cups[0])" },
+        { "GameSettings", "m_Cups", "[\"Track1\"]", "GameSettings.json: m_Cups[0]: 'Track1' is a TrackPreset, expected a CupPreset" },
+        // Daily challenges: what each kind needs, and nothing it cannot use.
+        { "DailyChallenges", "m_Challenges", "[{\"Kind\": \"DriftScore\", \"Track\": \"Track1\", \"Target\": 100, \"Reward\": 100}]", "DailyChallenges.json: m_Challenges[0].Track: track 'Track1' is no drift track" },
+        { "DailyChallenges", "m_Challenges", "[{\"Kind\": \"LapTime\", \"Track\": \"Track1\", \"Target\": 60, \"Reward\": 100}]", "DailyChallenges.json: m_Challenges[0].Car: must name a CarPreset asset" },
+        { "DailyChallenges", "m_Challenges", "[{\"Kind\": \"LapTime\", \"Track\": \"Track3\", \"Car\": \"CarA\", \"Target\": 60, \"Reward\": 100}]", "DailyChallenges.json: m_Challenges[0].Car: car 'CarA' cannot race on track 'Track3'" },
+        { "DailyChallenges", "m_Challenges", "[{\"Kind\": \"LapTime\", \"Track\": \"Track1\", \"Car\": \"CarA\", \"Target\": 1, \"Reward\": 100}]", "DailyChallenges.json: m_Challenges[0].Target: must lie in 5..600 s (is 1)" },
+        { "DailyChallenges", "m_Challenges", "[{\"Kind\": \"CleanLevel\", \"Track\": \"Track1\", \"Reward\": 100}]", "DailyChallenges.json: m_Challenges[0]: a CleanLevel challenge is driven in the level game: no Track or Car" },
+        { "DailyChallenges", "m_Challenges", "[{\"Kind\": \"GoldMedal\", \"Reward\": 0}]", "DailyChallenges.json: m_Challenges[0].Reward: must lie in 1..100000 (is 0)" },
+        { "DailyChallenges", "m_Challenges", "[{\"Kind\": \"Sprint\", \"Reward\": 100}]", "DailyChallenges.json: m_Challenges[0].Kind: wrong type, expected one of DriftScore, LapTime, RaceWin, CleanLevel, GoldMedal" },
+        { "DailyChallenges", "m_Challenges", "[]", "DailyChallenges.json: m_Challenges: must list at least one challenge" },
         // A negative drag pushed the car on; a gear of 1e6 or 100,000 gears were taken.
         { "CarA", "m_CarTemplate.CarConfig.DragArea", "-5", "CarA.json: m_CarTemplate.CarConfig.DragArea: must lie in 0..10 m² (is -5)" },
         { "CarA", "m_CarTemplate.CarConfig.GearsRatio", "[3.3, 1000000]", "CarA.json: m_CarTemplate.CarConfig.GearsRatio[1]: must lie in 0.1..30 (is 1000000)" },

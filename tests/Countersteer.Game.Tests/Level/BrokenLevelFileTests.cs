@@ -37,6 +37,12 @@ public sealed class BrokenLevelFileTests : IDisposable
         { "too many steer zones", "{ \"name\": \"x\", " + Road + ", \"steerZones\": [" + Many("{ \"at\": 100 }", 201) + "] }", "bad.json: steerZones: 201 entries, at most 200" },
         { "500 obstacles", "{ \"name\": \"x\", " + Road + ", \"obstacles\": [" + Many("{ \"at\": 100 }", 500) + "] }", null },
         // JSON null in place of a list or an entry failed with a null reference.
+        // Medal thresholds are seconds left at the flag: each medal asks for more than the one below, gold for less than the limit.
+        { "medals in order", "{ \"name\": \"x\", " + Road + ", \"timeLimit\": 60, \"medals\": { \"bronze\": 5, \"silver\": 15, \"gold\": 25 } }", null },
+        { "silver no better than bronze", "{ \"name\": \"x\", " + Road + ", \"timeLimit\": 60, \"medals\": { \"bronze\": 15, \"silver\": 15, \"gold\": 25 } }", "bad.json: medals: silver: 15 s left must be more than bronze's 15 s" },
+        { "gold at the limit", "{ \"name\": \"x\", " + Road + ", \"timeLimit\": 60, \"medals\": { \"bronze\": 5, \"silver\": 15, \"gold\": 60 } }", "bad.json: medals: gold: 60 s left must be less than the 60 s time limit" },
+        { "bronze below nothing", "{ \"name\": \"x\", " + Road + ", \"medals\": { \"bronze\": -1, \"silver\": 15, \"gold\": 25 } }", "bad.json: medals: bronze: -1 s left is below 0" },
+        { "a medal misspelt", "{ \"name\": \"x\", " + Road + ", \"medals\": { \"bronse\": 5, \"silver\": 15, \"gold\": 25 } }", "bad.json: medals.bronse: unknown field" },
         { "a null obstacle", "{ \"name\": \"x\", " + Road + ", \"obstacles\": [null] }", "bad.json: obstacles[0]: must be an object, not null" },
         { "a null path", "{ \"name\": \"x\", \"path\": null }", "bad.json: path: must be a list, not null" },
         { "a null point", "{ \"name\": \"x\", \"path\": [[0, 0], null] }", "bad.json: path[1]: must be [x, z] in metres" },

@@ -46,7 +46,12 @@ public class LevelEndToEndTests
 
         rig.Host.Input.MouseAsTouch = true;
         rig.WaitFor(GameplayScreens.NextLevelCaption);
-        Assert.Equal("100", rig.Screens.moneyText!.Value);
+        // The reward, and the bonus of each medal up to the one the finger won on its first run (it drives cleanly: a medal).
+        Countersteer.Game.Progress.Medal medal = rig.Manager.Result!.Value.Medal;
+        Assert.NotEqual(Countersteer.Game.Progress.Medal.None, medal);
+        int paid = GameManager.LevelReward + Countersteer.Game.Progress.Medals.Bonus(Countersteer.Game.Progress.Medal.None, medal);
+        Assert.Equal(paid.ToString(System.Globalization.CultureInfo.InvariantCulture), rig.Screens.moneyText!.Value);
+        Assert.True(rig.Driver.IsVisible(Countersteer.Game.Progress.Medals.Caption(medal) + " MEDAL   +$" + (paid - GameManager.LevelReward)));
         rig.Driver.Click(GameplayScreens.NextLevelCaption);
         rig.Driver.Step(30); // the card's hide plays, then the next level loads
         rig.WaitFor("LEVEL 2");

@@ -42,7 +42,11 @@ public class LevelFlowTests
         // Not at the edge of the limit: a small change of the car must not turn a win into a time-out.
         Assert.True(taken < limit - 5f, $"level {level}: the autopilot's flag at {taken:0.0} s, less than 5 s inside the {limit:0} s limit");
         host.RunSeconds(5.5f);
-        Assert.Equal(100, store.GetInt("Money"));
+        // The level's reward and, on a first completion, each medal's bonus up to the one won: the autopilot drives a
+        // clean line, so it wins one.
+        LevelRun run = gm.Result!.Value;
+        Assert.NotEqual(Countersteer.Game.Progress.Medal.None, run.Medal);
+        Assert.Equal(GameManager.LevelReward + Countersteer.Game.Progress.Medals.Bonus(Countersteer.Game.Progress.Medal.None, run.Medal), store.GetInt("Money"));
         Assert.Equal((level + 1) % gm.levels.Count, store.GetInt("Level")); // the last level wraps to the first
         Assert.True(GamePlayUIManager.instance.levelCompletePanel!.ActiveSelf);
     }

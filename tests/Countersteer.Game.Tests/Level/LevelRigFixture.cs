@@ -69,7 +69,7 @@ internal sealed class GameplayRig : IDisposable
         Store.SetInt(GameManager.LevelKey, level);
         Store.SetInt("Loaded", 3); // skip the chase camera's one-off reload
         Store.SetInt(Countersteer.Game.Balance.C.NickNameAsked, 1); // a player who has answered the nickname dialog
-        Host = new HeadlessHost(1f / 60f, Store, rethrow: true);
+        Host = new HeadlessHost(1f / 60f, Store, rethrow: true, app: new Engine.Platform.HeadlessApplicationServices { Clock = () => Now });
         WorldLoading.PlayerCar = null; // the level game's own car, whatever an earlier test chose
         Host.Input.MouseAsTouch = true;
         Driver = new UiDriver(Host.World, Host.Input, Host.FrameTime, () =>
@@ -84,6 +84,9 @@ internal sealed class GameplayRig : IDisposable
 
     public MemoryStoredSettings Store { get; } = new();
     public HeadlessHost Host { get; }
+
+    /// <summary>The local date and time the level game's screens read.</summary>
+    public DateTime Now { get; set; } = HeadlessHost.FixedLocalNow;
     public UiDriver Driver { get; }
     public Action? AfterFrame { get; set; }
     public GamePlayUIManager Screens => GamePlayUIManager.Live!;

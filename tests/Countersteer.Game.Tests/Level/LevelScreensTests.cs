@@ -119,12 +119,14 @@ public class LevelScreensTests
         Assert.True(clock.Running > 1f);
         Assert.Equal("TIME " + LevelCompleteTime.Format(clock.Running), rig.Driver.Find<Text>("Time")!.Value);
         Assert.Equal(2, rig.Store.GetInt(GameManager.LevelKey)); // the next level is stored at once
+        int paid = GameManager.LevelReward + rig.Manager.Result!.Value.Bonus;
 
         rig.Driver.Click(GameplayScreens.RetryLevelCaption);
         rig.Driver.Step(40);
         Assert.Equal(1, GameManager.LevelNumber);
         Assert.True(rig.Driver.IsVisible("LEVEL 2"));
-        Assert.Equal("100", rig.Screens.moneyText!.Value); // the reward stays paid
+        // The reward and the medal's bonus stay paid.
+        Assert.Equal(paid.ToString(System.Globalization.CultureInfo.InvariantCulture), rig.Screens.moneyText!.Value);
     }
 
     [Theory]

@@ -77,5 +77,10 @@ public abstract class TouchDriverTests
         Console.WriteLine($"MARGIN level {level + 1} seed {seed}: flag at {taken:0.0} s of {limit:0}");
         Assert.True(!gm.levelComplete || taken < limit - 20f, $"level {level}: the flag at {taken:0.0} s, less than 20 s inside the {limit:0} s limit");
         Assert.True(gm.levelComplete, $"level {level}: the finger did not reach the flag; car at {car.Transform.Position}, progress {car.PositioningCar.ProgressDistance:0} m\n{string.Join("\n", trace.TakeLast(15))}\n{string.Join("\n", host.LogCapture.Lines.TakeLast(8).Select(l => l.Message))}");
+        // The level's medals are set from this finger's and the autopilot's times: a steady run like this one wins one.
+        host.RunSeconds(2.5f);
+        LevelRun run = gm.Result!.Value;
+        Console.WriteLine($"MEDAL level {level + 1} seed {seed}: {run.Medal} with {run.Left:0.0} s left (bronze {run.Thresholds.Bronze}, silver {run.Thresholds.Silver}, gold {run.Thresholds.Gold})");
+        Assert.True(run.Medal >= Countersteer.Game.Progress.Medal.Bronze, $"level {level + 1}: no medal with {run.Left:0.0} s left; bronze needs {run.Thresholds.Bronze} s");
     }
 }

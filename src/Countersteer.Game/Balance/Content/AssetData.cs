@@ -29,6 +29,30 @@ internal sealed class GameSettingsData : AssetData
     public string? m_DriftRegimeSettings;
     public List<string?> m_Tracks = [];
     public List<string?> m_BotNames = new GameSettings().m_BotNames.ConvertAll(n => (string?)n);
+    public List<string?> m_Cups = [];
+    public string? m_DailyChallenges;
+}
+
+internal sealed class CupPresetData : AssetData
+{
+    public string m_CupName = "";
+    public List<string?> m_Tracks = [];
+    public int m_Opponents = 3;
+    public List<int> m_Prizes = [];
+}
+
+internal sealed class DailyChallengeData
+{
+    public ChallengeKind Kind;
+    public string? Track;
+    public string? Car;
+    public float Target;
+    public int Reward;
+}
+
+internal sealed class DailyChallengeSettingsData : AssetData
+{
+    public List<DailyChallengeData?> m_Challenges = [];
 }
 
 internal sealed class GraphicsSettingsData : AssetData

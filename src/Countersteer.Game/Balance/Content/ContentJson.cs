@@ -24,6 +24,8 @@ namespace Countersteer.Game.Balance.Content;
 [JsonSerializable(typeof(DriftRegimeSettingsData))]
 [JsonSerializable(typeof(TrackPresetData))]
 [JsonSerializable(typeof(CarPresetData))]
+[JsonSerializable(typeof(CupPresetData))]
+[JsonSerializable(typeof(DailyChallengeSettingsData))]
 internal sealed partial class ContentJsonContext : JsonSerializerContext
 {
 }

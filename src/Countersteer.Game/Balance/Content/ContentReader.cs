@@ -275,6 +275,8 @@ public sealed partial class ContentReader
         ["DriftRegimeSettings"] = new(ContentJsonContext.Default.DriftRegimeSettingsData, n => new DriftRegimeSettings(n)),
         ["TrackPreset"] = new(ContentJsonContext.Default.TrackPresetData, n => new TrackPreset(n)),
         ["CarPreset"] = new(ContentJsonContext.Default.CarPresetData, n => new CarPreset(n)),
+        ["CupPreset"] = new(ContentJsonContext.Default.CupPresetData, n => new CupPreset(n)),
+        ["DailyChallengeSettings"] = new(ContentJsonContext.Default.DailyChallengeSettingsData, n => new DailyChallengeSettings(n)),
     };
 
     // ---- JSON errors in words ----
@@ -319,6 +321,7 @@ public sealed partial class ContentReader
             _ when clrType.EndsWith("UnlockType", StringComparison.Ordinal) => "one of Unlocked, UnlockByMoney, UnlockByTrackComleted",
             _ when clrType.EndsWith("DriveType", StringComparison.Ordinal) => "one of AWD, FWD, RWD",
             _ when clrType.EndsWith("CarBodyStyle", StringComparison.Ordinal) => "one of Coupe, Hatch, GT, Rally, Muscle",
+            _ when clrType.EndsWith("ChallengeKind", StringComparison.Ordinal) => "one of " + string.Join(", ", Enum.GetNames<ChallengeKind>()),
             _ => "an object (" + clrType[(clrType.LastIndexOf('.') + 1)..] + ")",
         };
     }
@@ -370,6 +373,8 @@ public sealed partial class ContentReader
             case (RegimeSettings a, RegimeSettingsData d): FillRegime(e.File, a, d); break;
             case (TrackPreset a, TrackPresetData d): FillTrack(e.File, a, d); break;
             case (CarPreset a, CarPresetData d): FillCar(e.File, a, d); break;
+            case (CupPreset a, CupPresetData d): FillCup(e.File, a, d); break;
+            case (DailyChallengeSettings a, DailyChallengeSettingsData d): FillChallenges(e.File, a, d); break;
             default: throw new InvalidOperationException($"No reader for {e.Asset.GetType().Name}.");
         }
     }
@@ -395,18 +400,8 @@ public sealed partial class ContentReader
         d.m_Tracks = ListOf(d.m_Tracks, f, "m_Tracks");
         d.m_BotNames = ListOf(d.m_BotNames, f, "m_BotNames");
         Require(d.m_Tracks.Count > 0, f, "m_Tracks", "must list at least one track (a session runs on the first)");
-        a.m_Tracks = new List<TrackPreset>(d.m_Tracks.Count);
-        for (int i = 0; i < d.m_Tracks.Count; i++)
-        {
-            // A track listed twice would show twice and share one record and one completion flag.
-            int first = d.m_Tracks.IndexOf(d.m_Tracks[i]);
-            if (first < i)
-            {
-                Problem(f, $"m_Tracks[{i}]", $"'{d.m_Tracks[i]}' is listed already (m_Tracks[{first}])");
-                continue;
-            }
-            if (Ref<TrackPreset>(d.m_Tracks[i], f, $"m_Tracks[{i}]") is TrackPreset t) a.m_Tracks.Add(t);
-        }
+        // A track listed twice would show twice and share one record and one completion flag.
+        a.m_Tracks = EachOnce<TrackPreset>(d.m_Tracks, f, "m_Tracks");
         Require(d.m_BotNames.Count >= 2, f, "m_BotNames", $"must hold at least two names (has {d.m_BotNames.Count})");
         a.m_BotNames = new List<string>(d.m_BotNames.Count);
         for (int i = 0; i < d.m_BotNames.Count; i++)
@@ -414,6 +409,79 @@ public sealed partial class ContentReader
             string? n = d.m_BotNames[i];
             Require(!string.IsNullOrWhiteSpace(n), f, $"m_BotNames[{i}]", "must not be empty");
             a.m_BotNames.Add(n ?? "");
+        }
+        // Cups and the daily challenges are optional: a game without them offers single races only.
+        a.m_Cups = EachOnce<CupPreset>(ListOf(d.m_Cups, f, "m_Cups"), f, "m_Cups");
+        a.m_DailyChallenges = d.m_DailyChallenges is null ? null : Ref<DailyChallengeSettings>(d.m_DailyChallenges, f, "m_DailyChallenges");
+    }
+
+    /// <summary>The assets a list names, each read once; a name listed again is a problem and is left out.</summary>
+    private List<T> EachOnce<T>(List<string?> names, string f, string field) where T : Asset
+    {
+        var assets = new List<T>(names.Count);
+        for (int i = 0; i < names.Count; i++)
+        {
+            int first = names.IndexOf(names[i]);
+            if (first < i)
+            {
+                Problem(f, $"{field}[{i}]", $"'{names[i]}' is listed already ({field}[{first}])");
+                continue;
+            }
+            if (Ref<T>(names[i], f, $"{field}[{i}]") is T asset) assets.Add(asset);
+        }
+        return assets;
+    }
+
+    /// <summary>Races in a cup: two at the least, a sitting's worth at the most.</summary>
+    public const int MinCupRaces = 2, MaxCupRaces = 6;
+
+    private void FillCup(string f, CupPreset a, CupPresetData d)
+    {
+        Require(!string.IsNullOrWhiteSpace(d.m_CupName), f, "m_CupName", "must not be empty");
+        Caption(d.m_CupName, f, "m_CupName");
+        a.m_CupName = Text(d.m_CupName);
+        d.m_Tracks = ListOf(d.m_Tracks, f, "m_Tracks");
+        d.m_Prizes = ListOf(d.m_Prizes, f, "m_Prizes");
+        Require(d.m_Tracks.Count >= MinCupRaces && d.m_Tracks.Count <= MaxCupRaces, f, "m_Tracks",
+            $"a cup runs {MinCupRaces} to {MaxCupRaces} races (lists {d.m_Tracks.Count})");
+        a.m_Tracks = new List<TrackPreset>(d.m_Tracks.Count);
+        for (int i = 0; i < d.m_Tracks.Count; i++)
+            if (Ref<TrackPreset>(d.m_Tracks[i], f, $"m_Tracks[{i}]") is TrackPreset t) a.m_Tracks.Add(t);
+        Require(d.m_Opponents >= 1 && d.m_Opponents <= 7, f, "m_Opponents", $"must lie in 1..7 (is {d.m_Opponents})");
+        a.m_Opponents = d.m_Opponents;
+        Require(d.m_Prizes.Count >= 1 && d.m_Prizes.Count <= d.m_Opponents + 1, f, "m_Prizes",
+            $"must hold 1 to {d.m_Opponents + 1} prizes, one per final place from the first (holds {d.m_Prizes.Count})");
+        for (int i = 0; i < d.m_Prizes.Count; i++)
+        {
+            Require(d.m_Prizes[i] >= 0, f, $"m_Prizes[{i}]", "must not be negative");
+            if (i > 0) Require(d.m_Prizes[i] <= d.m_Prizes[i - 1], f, $"m_Prizes[{i}]", "a lower place must not pay more than the one above it");
+        }
+        a.m_Prizes = new List<int>(d.m_Prizes);
+    }
+
+    private void FillChallenges(string f, DailyChallengeSettings a, DailyChallengeSettingsData d)
+    {
+        d.m_Challenges = ListOf(d.m_Challenges, f, "m_Challenges");
+        Require(d.m_Challenges.Count >= 1, f, "m_Challenges", "must list at least one challenge");
+        a.m_Challenges = new List<DailyChallengeSpec>(d.m_Challenges.Count);
+        for (int i = 0; i < d.m_Challenges.Count; i++)
+        {
+            string field = $"m_Challenges[{i}]";
+            if (d.m_Challenges[i] is not { } c)
+            {
+                Problem(f, field, "must be an object, not null");
+                continue;
+            }
+            var spec = new DailyChallengeSpec { Kind = c.Kind, Target = c.Target, Reward = c.Reward };
+            Range(c.Reward, 1, 100_000, f, field + ".Reward");
+            bool race = spec.IsRace;
+            if (race) spec.Track = Ref<TrackPreset>(c.Track, f, field + ".Track");
+            else Require(c.Track is null && c.Car is null, f, field, $"a {c.Kind} challenge is driven in the level game: no Track or Car");
+            if (c.Kind == ChallengeKind.LapTime) spec.Car = Ref<CarPreset>(c.Car, f, field + ".Car");
+            else if (race) Require(c.Car is null, f, field + ".Car", $"a {c.Kind} challenge takes any car");
+            if (c.Kind == ChallengeKind.LapTime) Range(c.Target, 5f, 600f, f, field + ".Target", "s");
+            else if (c.Kind == ChallengeKind.DriftScore) Range(c.Target, 1f, 1_000_000f, f, field + ".Target", "points");
+            a.m_Challenges.Add(spec);
         }
     }
 
@@ -806,6 +874,40 @@ public sealed partial class ContentReader
                 Require(tracks.Contains(need), e.File, "CompleteTrackForUnlock", $"track '{need.Name}' is not in {game.Name}.json m_Tracks, so it can never be completed");
                 Require(!ReferenceEquals(need, locked), e.File, "CompleteTrackForUnlock", "a track cannot be unlocked by completing itself");
             }
+            if (e.Asset is CupPreset cup) CheckCup(e.File, cup, tracks, game);
+            if (e.Asset is DailyChallengeSettings daily) CheckChallenges(e.File, daily, tracks, game);
+        }
+    }
+
+    private void CheckCup(string file, CupPreset cup, HashSet<TrackPreset> tracks, GameSettings game)
+    {
+        for (int i = 0; i < cup.m_Tracks.Count; i++)
+        {
+            TrackPreset t = cup.m_Tracks[i];
+            Require(tracks.Contains(t), file, $"m_Tracks[{i}]", $"track '{t.Name}' is not in {game.Name}.json m_Tracks, so the cup could never open");
+            if (t.m_RegimeSettings is not RegimeSettings regime || _incompleteRegimes.Contains(regime)) continue;
+            // One mode for the whole cup: the points of a drift race and a timed race do not add up.
+            if (i > 0 && cup.m_Tracks[0].m_RegimeSettings is RegimeSettings firstRegime)
+                Require((regime is DriftRegimeSettings) == (firstRegime is DriftRegimeSettings), file, $"m_Tracks[{i}]",
+                    $"track '{t.Name}' is of another mode than the cup's first track '{cup.m_Tracks[0].Name}'");
+            Require(cup.m_Opponents < regime.m_AvailableCars.Count, file, "m_Opponents",
+                $"{cup.m_Opponents} opponents need more cars than the {regime.m_AvailableCars.Count} of regime '{regime.Name}' on track '{t.Name}' (the player takes one)");
+        }
+    }
+
+    private void CheckChallenges(string file, DailyChallengeSettings daily, HashSet<TrackPreset> tracks, GameSettings game)
+    {
+        for (int i = 0; i < daily.m_Challenges.Count; i++)
+        {
+            DailyChallengeSpec c = daily.m_Challenges[i];
+            string field = $"m_Challenges[{i}]";
+            if (c.Track is null) continue;
+            Require(tracks.Contains(c.Track), file, field + ".Track", $"track '{c.Track.Name}' is not in {game.Name}.json m_Tracks");
+            bool drift = c.Track.m_RegimeSettings is DriftRegimeSettings;
+            if (c.Kind == ChallengeKind.DriftScore) Require(drift, file, field + ".Track", $"track '{c.Track.Name}' is no drift track: it scores no drift points");
+            if (c.Kind == ChallengeKind.RaceWin) Require(c.Track.m_AIsCount >= 1, file, field + ".Track", $"track '{c.Track.Name}' has no opponents to win against");
+            if (c.Kind == ChallengeKind.LapTime && c.Car is not null && c.Track.m_RegimeSettings is RegimeSettings regime)
+                Require(regime.m_AvailableCars.Contains(c.Car), file, field + ".Car", $"car '{c.Car.Name}' cannot race on track '{c.Track.Name}' (not in regime '{regime.Name}')");
         }
     }
 }

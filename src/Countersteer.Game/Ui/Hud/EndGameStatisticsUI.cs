@@ -7,6 +7,7 @@ using Countersteer.Engine.Ui;
 using Countersteer.Engine.Ui.Animation;
 using Countersteer.Game.Balance;
 using Countersteer.Game.Profile;
+using Countersteer.Game.Progress;
 using Countersteer.Game.Race;
 using Countersteer.Game.Ui.Menus;
 using Countersteer.Game.Util;
@@ -18,8 +19,9 @@ namespace Countersteer.Game.Ui.Hud;
 /// <summary>
 /// What both results screens share: hidden from <see cref="Init"/> until the session ends, then shown
 /// with the exit button focused while the results routine waits for every car, fills the table,
-/// pays and stores the records. Everything one race stores goes in one transaction of the stored
-/// settings, and each session is stored once (<see cref="ResultsLedger"/>).
+/// pays and stores the records. The rules (<see cref="RaceOutcome"/>, the cup's points, the day's challenge) say what
+/// the race pays and keeps; everything one race stores goes to the ledger as one entry (<see cref="ResultLedger"/>):
+/// one transaction of the stored settings, stored once per session.
 /// </summary>
 public abstract class EndGameStatisticsUI : Component
 {
@@ -44,6 +46,11 @@ public abstract class EndGameStatisticsUI : Component
         if (ExitToMainMenuButton != null) ExitToMainMenuButton.OnClick += Exit;
         if (WatchReplayButton != null) WatchReplayButton.OnClick += WatchReplay;
         if (KeepReplayButton != null) KeepReplayButton.OnClick += KeepReplay;
+        if (StandingsButton != null)
+        {
+            StandingsButton.OnClick += ShowStandings;
+            StandingsButton.SceneObject.SetActive(false);
+        }
         _subscribed = GameController.Instance;
         if (_subscribed != null) _subscribed.OnEndGameAction += OnEndGame;
         SceneObject.SetActive(false);
@@ -105,19 +112,92 @@ public abstract class EndGameStatisticsUI : Component
         return false;
     }
 
-    /// <summary>Stores one race's money, completion and records in one transaction, once per session.</summary>
-    protected bool StoreOnce(Action writes)
+    /// <summary>The cup's standings after this race, once the results are in (null outside a cup).</summary>
+    public CupRoundResult? CupRound { get; private set; }
+
+    /// <summary>The card that shows the cup's standings and its podium; the results' STANDINGS button opens it.</summary>
+    public CupStandingsUI? Standings;
+    public Button? StandingsButton;
+
+    /// <summary>The payments beside the place money, under the money ("DAILY CHALLENGE +$500").</summary>
+    public Text? PaymentsText;
+
+    /// <summary>
+    /// The result's entry for the ledger: its id is the cup race's in a cup, else the session's (every screen of one
+    /// session stores under one id).
+    /// </summary>
+    protected ResultEntry NewEntry()
     {
+        if (WorldLoading.Event == RaceEvent.CupRound && RaceSetup.Of(World).Cup is { } run) return new ResultEntry(run.RoundId(run.RacesRun));
         GameController? session = GameController.Instance;
-        int id = session != null ? session.InstanceId : 0;
-        if (!ResultsLedger.Current.TryClaim(id)) return false;
-        if (!World.Store.Batch(writes))
+        return new ResultEntry(ResultLedger.IdFor(session != null ? session.InstanceId : 0, "race"));
+    }
+
+    /// <summary>
+    /// Adds what every counted race shares to <paramref name="entry"/> (the track's records, their day, the day's
+    /// challenge, the cup's points), commits it, and shows what it paid. Returns whether it was stored.
+    /// </summary>
+    protected bool Commit(ResultEntry entry, TrackPreset track, in RaceFacts facts, in RaceOutcome outcome, List<CarStatistic> finishOrder, in ChallengeFacts challenge)
+    {
+        RaceOutcome o = outcome;
+        entry.Pay(PlaceLabel, o.PlaceMoney);
+        if (o.CompletesTrack) entry.Write(() => PlayerProfile.SetTrackAsComplited(track));
+        if (o.Place.IsRecord) entry.Write(() => PlayerProfile.RecordPlace(track, (int)o.Place.Now));
+        // The day a menu last saw: a record's date is the player's calendar, never a clock read mid-race.
+        if (o.AnyRecord && DailyBoard.TodayDate is { } day) entry.Write(() => ProgressRecords.SetRecordDate(track, day));
+        DailyBoard.AddIfMet(entry, challenge);
+        CupRoundResult? cup = null;
+        if (WorldLoading.Event == RaceEvent.CupRound && RaceSetup.Of(World).Cup is { } run && run.Preset() is { } preset)
         {
-            ResultsLedger.Current.Release(id);
-            World.Log.Error("The race's results could not be stored");
-            return false;
+            var order = new List<int>(finishOrder.Count);
+            GameController? session = GameController.Instance;
+            foreach (CarStatistic s in finishOrder) order.Add(session != null ? session.DriverOf(s.Car) : -1);
+            if (order.Count == run.Drivers.Count && !order.Contains(-1)) cup = CupLedger.AddRace(entry, preset, run, order);
+            else World.Log.Error($"The cup race's {order.Count} cars are not the cup's {run.Drivers.Count} drivers: no points");
         }
-        return true;
+        CommitOutcome stored = ResultLedger.Commit(entry);
+        bool paid = stored == CommitOutcome.Stored;
+        PaidReward = paid ? entry.Money : 0;
+        CupRound = cup;
+        if (PaymentsText != null)
+        {
+            var extra = new System.Text.StringBuilder();
+            foreach ((string label, int amount) in entry.Payments)
+            {
+                if (label == PlaceLabel || !paid) continue;
+                if (extra.Length > 0) extra.Append('\n');
+                extra.Append(Inv("{0} +${1}", label, amount));
+            }
+            PaymentsText.Value = extra.ToString();
+        }
+        if (cup is not null)
+        {
+            // A finished cup race is not driven again: the cup goes on from its standings.
+            RestartGameButton?.SceneObject.SetActive(false);
+            ExitToMainMenuButton?.SceneObject.SetActive(false);
+            if (StandingsButton != null)
+            {
+                StandingsButton.SceneObject.SetActive(true);
+                World.Ui.SetSelected(StandingsButton);
+            }
+        }
+        if (stored == CommitOutcome.Failed) World.Log.Error("The race's results could not be stored");
+        return paid;
+    }
+
+    /// <summary>Opens the cup's standings over the results.</summary>
+    public void ShowStandings()
+    {
+        if (CupRound is { } cup && Standings != null) Standings.Show(cup);
+    }
+
+    public const string PlaceLabel = "PLACE";
+
+    /// <summary>A record's badge beside its figure, shown when the record was set and stored.</summary>
+    protected static void Badge(Text? badge, bool shown)
+    {
+        // The text sits on its pill: the pill shows and hides.
+        if (badge?.Transform.Parent is { } pill) pill.SceneObject.SetActive(shown);
     }
 
     /// <summary>The circuit's length in whole metres times the laps of the loading track.</summary>
@@ -186,33 +266,57 @@ public sealed class RaceEndGameStatisticsUI : EndGameStatisticsUI
         int idx = order.IndexOf(player);
         TrackPreset? track = WorldLoading.LoadingTrack;
         // Only a race the player chose in the menus pays and sets records; a try-out shows its times alone.
-        bool counts = WorldLoading.ResultsCount;
-        int reward = counts && track is not null ? RaceRewards.Race(order.Count, idx, track.MoneyForFirstPlace) : 0;
-
-        float prevRace = track is null ? 0f : PlayerProfile.GetRaceTimeForTrack(track);
-        float prevLap = track is null ? 0f : PlayerProfile.GetBestLapForTrack(track);
-        // A race of other laps than the track's own (the window's --laps) sets no race time record: a one-lap
-        // time would stand for ever against the track's full races. Its best lap counts as any lap does.
-        int ownLaps = track is null ? 0 : OwnLaps(track);
-        bool raceRecord = Record(prevRace, player.TotalRaceTime, PrevRaceTimeText, counts, track is null || ownLaps == track.LapsCount ? null : ownLaps);
-        bool lapRecord = Record(prevLap, player.BestLapTime, PrevBestLapText, counts, null);
-
-        bool stored = counts && StoreOnce(() =>
+        bool counts = WorldLoading.ResultsCount && track is not null;
+        var facts = new RaceFacts
         {
-            if (idx == 0) PlayerProfile.SetTrackAsComplited(track!);
-            PlayerProfile.Money = PlayerProfile.Money.SaturatingAdd(reward);
-            if (raceRecord) PlayerProfile.SetRaceTimeForTrack(track!, player.TotalRaceTime);
-            if (lapRecord) PlayerProfile.SetBestLapForTrack(track!, player.BestLapTime);
-            PlayerProfile.RecordPlace(track!, idx + 1);
-            PlayerProfile.RaceTime += MathF.Round(player.TotalRaceTime, MidpointRounding.ToEven);
-            PlayerProfile.TotalDistance += RaceDistance();
-        });
-        PaidReward = stored ? reward : 0;
+            Event = WorldLoading.Event,
+            Drivers = order.Count,
+            Place = idx + 1,
+            Laps = track?.LapsCount ?? 0,
+            // A race of other laps than the track's own (the window's --laps) sets no race time record: a one-lap
+            // time would stand for ever against the track's full races. Its best lap counts as any lap does.
+            OwnLaps = track is null ? 0 : OwnLaps(track),
+            RaceTime = player.TotalRaceTime,
+            BestLap = player.BestLapTime,
+            MoneyForFirstPlace = track?.MoneyForFirstPlace ?? 0f,
+            PreviousRaceTime = track is null ? 0f : PlayerProfile.GetRaceTimeForTrack(track),
+            PreviousBestLap = track is null ? 0f : PlayerProfile.GetBestLapForTrack(track),
+            PreviousPlace = track is null ? 0 : PlayerProfile.GetBestPlaceForTrack(track),
+        };
+        RaceOutcome outcome = RaceOutcome.Of(facts);
+        Record(outcome.RaceTime, PrevRaceTimeText, counts, outcome.OtherLaps ? OwnLaps(track!) : null);
+        Record(outcome.BestLap, PrevBestLapText, counts, null);
+
+        bool stored = false;
+        if (counts)
+        {
+            float raceTime = player.TotalRaceTime, bestLap = player.BestLapTime;
+            int distance = RaceDistance();
+            ResultEntry entry = NewEntry();
+            if (outcome.RaceTime.IsRecord) entry.Write(() => PlayerProfile.SetRaceTimeForTrack(track!, raceTime));
+            if (outcome.BestLap.IsRecord) entry.Write(() => PlayerProfile.SetBestLapForTrack(track!, bestLap));
+            entry.Write(() =>
+            {
+                PlayerProfile.RaceTime += MathF.Round(raceTime, MidpointRounding.ToEven);
+                PlayerProfile.TotalDistance += distance;
+            });
+            var challenge = new ChallengeFacts
+            {
+                Track = track!.Name, Car = WorldLoading.PlayerCar?.Name, Place = facts.Place, Drivers = facts.Drivers, BestLap = bestLap,
+            };
+            stored = Commit(entry, track, facts, outcome, order, challenge);
+        }
+        else PaidReward = 0;
+        Badge(RaceRecordBadge, stored && outcome.RaceTime.IsRecord);
+        Badge(LapRecordBadge, stored && outcome.BestLap.IsRecord);
 
         SetText(MoneyCaptionText, Inv("+${0}", PaidReward));
         SetText(RaceTimeText, player.TotalRaceTime.ToStringTime());
         SetText(BestLapText, player.BestLapTime.ToStringTime());
     }
+
+    /// <summary>"NEW RECORD" beside the race time and the best lap, shown when the race set it.</summary>
+    public Text? RaceRecordBadge, LapRecordBadge;
 
     /// <summary>The laps the track is raced over in the game's data (the session's copy may run others).</summary>
     private static int OwnLaps(TrackPreset track)
@@ -223,34 +327,38 @@ public sealed class RaceEndGameStatisticsUI : EndGameStatisticsUI
     }
 
     /// <summary>
-    /// Fills the "previous record and difference" text; true when the new time is a record that is stored.
-    /// A time that is not stored (<paramref name="counts"/> false, or a race of other laps than the track's own
-    /// <paramref name="otherLaps"/>) is never shown as a record; with none before, the time stands alone,
-    /// marked as the first.
+    /// Fills the "previous record and difference" text for <paramref name="check"/>. A time that is not stored
+    /// (<paramref name="counts"/> false, or a race of other laps than the track's own <paramref name="otherLaps"/>)
+    /// is never shown as a record; with none before, the time stands alone, marked as the first.
     /// </summary>
-    private bool Record(float previous, float now, Text? text, bool counts, int? otherLaps)
+    private void Record(RecordCheck check, Text? text, bool counts, int? otherLaps)
     {
-        bool hasRecord = MathF.Abs(previous) > 1e-5f;
         if (!counts)
         {
             SetText(text, NothingStoredText, UiColors.TextMuted);
-            return false;
+            return;
         }
         if (otherLaps is { } laps)
         {
             SetText(text, Inv("No record: the track\nruns {0} {1}", laps, laps == 1 ? "lap" : "laps"), UiColors.TextMuted);
-            return false;
+            return;
         }
-        if (!hasRecord)
+        if (check.IsFirst)
         {
             SetText(text, FirstRecordText, ResultBetterColor);
-            return now > 0f;
+            return;
         }
-        float d = now - previous;
-        bool better = d < 0f;
-        SetText(text, Inv("{0}\n{1}{2}", previous.ToStringTime(), d > 0f ? "+" : "-", d.ToStringTime()), better ? ResultBetterColor : ResultWorseColor);
-        return better;
+        if (!(check.Previous > 1e-5f))
+        {
+            SetText(text, NoRecordShown, UiColors.TextMuted);
+            return;
+        }
+        float d = check.Now - check.Previous;
+        SetText(text, Inv("{0}\n{1}{2}", check.Previous.ToStringTime(), d > 0f ? "+" : "-", d.ToStringTime()), check.IsRecord ? ResultBetterColor : ResultWorseColor);
     }
+
+    /// <summary>What the record text reads when neither a record nor a result stands.</summary>
+    public const string NoRecordShown = "--";
 }
 
 /// <summary>The drift results: the table by total score, place and score money, the profile's drift records.</summary>
@@ -260,6 +368,9 @@ public sealed class DriftEndGameStatisticsUI : EndGameStatisticsUI
         TotalDistanceText, PrevTotalDistanceText;
     public List<DriftRatingPlayerUI> Players = new();
     public DriftRaceEntity? DriftRaceEntity;
+
+    /// <summary>"NEW RECORD" beside the score (the track's best drift total) and the best drift (the game's best single drift).</summary>
+    public Text? ScoreRecordBadge, BestRecordBadge;
 
     public override void Init()
     {
@@ -287,20 +398,13 @@ public sealed class DriftEndGameStatisticsUI : EndGameStatisticsUI
             Players[i].UpdateData(i + 1, all[i].PlayerName, DriftPanelUI.RoundScore(all[i].TotalScore), spaced: true);
         }
 
-        int reward = 0;
-        bool complete = false;
         TrackPreset? track = WorldLoading.LoadingTrack;
         // Only a race the player chose in the menus pays and adds to the records; a try-out shows its scores alone.
-        bool counts = WorldLoading.ResultsCount;
+        bool counts = WorldLoading.ResultsCount && track is not null;
         int idx = all.IndexOf(player);
-        if (counts)
-        {
-            reward = RaceRewards.Drift(all.Count, idx, track!.MoneyForFirstPlace, player.TotalScore,
-                B.GameSettings.DriftRegimeSettings.MoneyForDriftMultiplier);
-            complete = true;
-            foreach (CarStatisticsDriftRegime other in all)
-                if (!ReferenceEquals(other, player) && !(other.TotalScore < player.TotalScore)) complete = false;
-        }
+        bool beatsAll = true;
+        foreach (CarStatisticsDriftRegime other in all)
+            if (!ReferenceEquals(other, player) && !(other.TotalScore < player.TotalScore)) beatsAll = false;
 
         string carName = WorldLoading.PlayerCar?.CarCaption ?? GameController.PlayerCar?.SceneObject.Name ?? string.Empty;
         int prevTotal = PlayerProfile.TotalScore, prevBest = PlayerProfile.BestScore;
@@ -309,6 +413,24 @@ public sealed class DriftEndGameStatisticsUI : EndGameStatisticsUI
         int best = DriftPanelUI.RoundScore(player.BestScore);
         int distance = RaceDistance();
         bool bestRecord = player.BestScore > prevBest;
+        var facts = new RaceFacts
+        {
+            Event = WorldLoading.Event,
+            Drift = true,
+            Drivers = all.Count,
+            Place = idx + 1,
+            Laps = track?.LapsCount ?? 0,
+            OwnLaps = track?.LapsCount ?? 0,
+            RaceTime = player.TotalRaceTime,
+            DriftTotal = player.TotalScore,
+            DriftScore = score,
+            DriftBeatsAll = beatsAll,
+            MoneyForFirstPlace = track?.MoneyForFirstPlace ?? 0f,
+            MoneyForDriftMultiplier = B.GameSettings.DriftRegimeSettings.MoneyForDriftMultiplier,
+            PreviousPlace = track is null ? 0 : PlayerProfile.GetBestPlaceForTrack(track),
+            PreviousDriftScore = track is null ? 0 : PlayerProfile.GetBestDriftScoreForTrack(track),
+        };
+        RaceOutcome outcome = RaceOutcome.Of(facts);
 
         if (counts)
         {
@@ -326,23 +448,33 @@ public sealed class DriftEndGameStatisticsUI : EndGameStatisticsUI
                 SetText(t, NothingStoredText, UiColors.TextMuted);
         }
 
-        bool stored = counts && StoreOnce(() =>
+        bool stored = false;
+        if (counts)
         {
-            if (complete) PlayerProfile.SetTrackAsComplited(track!);
-            PlayerProfile.Money = PlayerProfile.Money.SaturatingAdd(reward);
-            PlayerProfile.TotalScore = prevTotal + score;
-            if (bestRecord)
+            float raceTime = player.TotalRaceTime;
+            ResultEntry entry = NewEntry().Write(() =>
             {
-                PlayerProfile.BestScore = best;
-                PlayerProfile.BestScoreCar = carName;
-            }
-            PlayerProfile.RecordPlace(track!, idx + 1);
-            PlayerProfile.RecordDriftScore(track!, score);
-            PlayerProfile.RaceTime = prevTime + MathF.Round(player.TotalRaceTime, MidpointRounding.ToEven);
-            PlayerProfile.TotalDistance = prevDistance + distance;
-        });
-        PaidReward = stored ? reward : 0;
-        reward = PaidReward;
+                PlayerProfile.TotalScore = prevTotal + score;
+                if (bestRecord)
+                {
+                    PlayerProfile.BestScore = best;
+                    PlayerProfile.BestScoreCar = carName;
+                }
+                PlayerProfile.RecordDriftScore(track!, score);
+                PlayerProfile.RaceTime = prevTime + MathF.Round(raceTime, MidpointRounding.ToEven);
+                PlayerProfile.TotalDistance = prevDistance + distance;
+            });
+            var challenge = new ChallengeFacts
+            {
+                Track = track!.Name, Car = WorldLoading.PlayerCar?.Name, Place = facts.Place, Drivers = facts.Drivers, DriftScore = score,
+            };
+            var order = new List<CarStatistic>(all);
+            stored = Commit(entry, track, facts, outcome, order, challenge);
+        }
+        else PaidReward = 0;
+        Badge(ScoreRecordBadge, stored && outcome.DriftScore.IsRecord);
+        Badge(BestRecordBadge, stored && bestRecord);
+        int reward = PaidReward;
 
         SetText(MoneyCaptionText, Inv("+${0}", reward));
         SetText(EndTotalScoreText, score.ToString("########0", CultureInfo.InvariantCulture));

@@ -36,7 +36,7 @@ public sealed class GhostGapUI : Component
     public void Refresh()
     {
         GhostRace? ghost = GhostRace.Current;
-        bool show = ghost is not null && ghost.GapSerial > 0 && GameOptions.GhostEnabled && Time.Time - ghost.LastGapTime < ShowSeconds;
+        bool show = ghost is not null && ghost.GapSerial > 0 && GhostRace.IsShown && Time.Time - ghost.LastGapTime < ShowSeconds;
         if (Holder != null && Holder.ActiveSelf != show) Holder.SetActive(show);
         if (!show || ghost!.GapSerial == _serial) return;
         _serial = ghost.GapSerial;

@@ -44,6 +44,8 @@ public static class RaceHud
         SceneObject wrongWay = BuildWrongWay(root);
         EndGameStatisticsUI results = drift ? BuildDriftResults(menus.Transform) : BuildRaceResults(menus.Transform);
         parts.Results = results;
+        // Over the results: a cup race's standings and, after the last, the podium.
+        results.Standings = CupStandingsUI.Build(menus.Transform);
         if (drift)
         {
             DriftPanelUI p = BuildDriftPanel(root);
@@ -406,7 +408,11 @@ public static class RaceHud
         ui.RestartGameButton.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(220, 58), new Vector2(-125, -28));
         ui.ExitToMainMenuButton = UiKit.Button(card, "ExitToMainMenuButton", "MAIN MENU", null, UiColors.Accent, 24f);
         ui.ExitToMainMenuButton.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(220, 58), new Vector2(125, -28));
+        // In a cup, in the place of both: the standings (a cup race is not driven again).
+        ui.StandingsButton = UiKit.Button(card, "StandingsButton", "STANDINGS", null, UiColors.Accent, 24f);
+        ui.StandingsButton.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(260, 58), new Vector2(0, -28));
         ui.MoneyCaptionText = Place(UiKit.Label(card, "Money", "+$0", 36f, UiColors.Gold, TextAnchor.MiddleRight), TopRight, new Vector2(220, 50), new Vector2(-36, 24));
+        ui.PaymentsText = Place(UiKit.Label(card, "Payments", "", 15f, UiColors.Gold, TextAnchor.UpperRight), TopRight, new Vector2(300, 40), new Vector2(-36, 70));
         ui.WatchReplayButton = UiKit.Button(card, "WatchReplayButton", "WATCH REPLAY", null, UiColors.ButtonNeutral, 20f);
         // Under the table's column, clear of the lap comparison in the right one.
         ui.WatchReplayButton.GetComponent<UiRect>()!.Place(BottomLeft, new Vector2(195, 44), new Vector2(36, -94));
@@ -432,10 +438,12 @@ public static class RaceHud
             ui.Players.Add(r);
         }
         Caption(card, "RACE TIME", new Vector2(470, 96), 200f);
+        ui.RaceRecordBadge = RecordBadge(card, "RaceRecord", new Vector2(590, 94));
         ui.RaceTimeText = Value(card, "RaceTime", "00:00:00", new Vector2(470, 118), 32f, 250f);
         ui.PrevRaceTimeText = Value(card, "PrevRaceTime", "", new Vector2(470, 162), 20f, 250f, color: UiColors.TextMuted);
         ui.PrevRaceTimeText.Rect!.SizeDelta = new Vector2(250, 56);
         Caption(card, "BEST LAP", new Vector2(470, 250), 200f);
+        ui.LapRecordBadge = RecordBadge(card, "LapRecord", new Vector2(590, 248));
         ui.BestLapText = Value(card, "BestLap", "00:00:00", new Vector2(470, 272), 32f, 250f);
         ui.PrevBestLapText = Value(card, "PrevBestLap", "", new Vector2(470, 316), 20f, 250f, color: UiColors.TextMuted);
         ui.PrevBestLapText.Rect!.SizeDelta = new Vector2(250, 56);
@@ -489,9 +497,22 @@ public static class RaceHud
         (ui.EndTotalScoreText, ui.PrevTotalScoreText) = Stat(card, "SCORE", "TotalScore", new Vector2(x, 92));
         (ui.EndBestScoreText, ui.PrevBestScoreText) = Stat(card, "BEST DRIFT", "BestScore", new Vector2(x + w + 10, 92));
         (ui.EndTotalTimeText, ui.PrevRaceTimeText) = Stat(card, "TIME", "TotalTime", new Vector2(x, 250));
+        // Under the figures: the track's best total and the best single drift, when the race beat them.
+        ui.ScoreRecordBadge = RecordBadge(card, "ScoreRecord", new Vector2(x, 220));
+        ui.BestRecordBadge = RecordBadge(card, "BestRecord", new Vector2(x + w + 10, 220));
         (ui.TotalDistanceText, ui.PrevTotalDistanceText) = Stat(card, "DISTANCE", "Distance", new Vector2(x + w + 10, 250));
         ResultButtons(ui, card);
         return ui;
+    }
+
+    /// <summary>"NEW RECORD" on a gold pill, hidden until the results show a record set.</summary>
+    private static Text RecordBadge(Transform card, string name, Vector2 at)
+    {
+        Image pill = Place(UiKit.Panel(card, name, UiColors.Gold, radius: 10f), TopLeft, new Vector2(118, 22), at);
+        pill.RaycastTarget = false;
+        Text t = UiKit.Label(pill.Transform, "Text", "NEW RECORD", 14f, UiColors.Panel with { A = 1f });
+        pill.SceneObject.SetActive(false);
+        return t;
     }
 
     // A result with the profile's previous value and the change under it.

@@ -11,8 +11,8 @@ namespace Countersteer.Game.Ui.Menus;
 
 /// <summary>
 /// The player's records: a row per track with its icon and name, its best lap, best race time, best
-/// place and best drift score (a race track's times and place, a drift track's place and score; "--"
-/// before its first stored race), and under them the totals: time spent racing, distance driven, all
+/// place, best drift score (a race track's times and place, a drift track's place and score; "--"
+/// before its first stored race) and the day its last record fell, and under them the totals: time spent racing, distance driven, all
 /// drift points and the best drift with its car. Every figure carries its unit.
 /// </summary>
 public sealed class BestResultsUI : WindowWithShowHideAnimators
@@ -31,6 +31,9 @@ public sealed class BestResultsUI : WindowWithShowHideAnimators
         public TrackPreset Track = null!;
         public SceneObject Row = null!;
         public Text BestLap = null!, RaceTime = null!, BestPlace = null!, BestDrift = null!;
+
+        /// <summary>The day the track's last record was set.</summary>
+        public Text Date = null!;
     }
 
     public override void Open()
@@ -56,7 +59,11 @@ public sealed class BestResultsUI : WindowWithShowHideAnimators
         r.RaceTime.Value = drift ? "" : TimeText(race);
         r.BestPlace.Value = place >= 1 ? Place(place) : NoRecord;
         r.BestDrift.Value = drift ? (score > 0 ? Points(score) : NoRecord) : "";
+        r.Date.Value = ProgressRecords.GetRecordDate(r.Track) is { } day ? DateText(day) : NoRecord;
     }
+
+    /// <summary>"7 Mar 2026": the day, the month's short name in English, the year.</summary>
+    public static string DateText(DateOnly day) => day.ToString("d MMM yyyy", CultureInfo.InvariantCulture);
 
     private static string TimeText(float seconds) => seconds > 1e-5f ? seconds.ToStringTime() : NoRecord;
 
@@ -84,15 +91,16 @@ public sealed class BestResultsUI : WindowWithShowHideAnimators
         return string.Format(CultureInfo.InvariantCulture, "{0} h {1:00} min", s / 3600, s / 60 % 60);
     }
 
-    private const float W = 880f, Pad = 36f, RowH = 54f;
+    private const float W = 900f, Pad = 36f, RowH = 54f;
 
     // Columns after the track's icon and name: left edge and width, canvas units from the card's left.
     private static readonly (string Name, string Caption, float X, float Width)[] Columns =
     [
-        ("BestLap", "BEST LAP", 325f, 115f),
-        ("RaceTime", "RACE TIME", 450f, 115f),
-        ("BestPlace", "BEST PLACE", 575f, 105f),
-        ("BestDrift", "BEST DRIFT", 695f, 135f),
+        ("BestLap", "BEST LAP", 258f, 108f),
+        ("RaceTime", "RACE TIME", 374f, 108f),
+        ("BestPlace", "BEST PLACE", 490f, 100f),
+        ("BestDrift", "BEST DRIFT", 598f, 118f),
+        ("RecordDate", "SET ON", 724f, 130f),
     ];
 
     public static BestResultsUI Build(Transform parent)
@@ -149,7 +157,7 @@ public sealed class BestResultsUI : WindowWithShowHideAnimators
         icon.Sprite = track.TrackIcon.Length > 0 ? track.TrackIcon : null;
         icon.Rect!.Place(new Vector2(0f, 0.5f), new Vector2(42f, 42f), new Vector2(8f, 0f), new Vector2(0f, 0.5f));
         Text name = UiKit.Label(row.Transform, "TrackName", track.TrackName, 22f, UiColors.Text, TextAnchor.MiddleLeft);
-        name.Rect!.Place(new Vector2(0f, 0.5f), new Vector2(230f, RowH), new Vector2(60f, 0f), new Vector2(0f, 0.5f));
+        name.Rect!.Place(new Vector2(0f, 0.5f), new Vector2(160f, RowH), new Vector2(60f, 0f), new Vector2(0f, 0.5f));
         name.BestFit = true;
         Text Cell(int c)
         {
@@ -158,6 +166,9 @@ public sealed class BestResultsUI : WindowWithShowHideAnimators
             t.Rect!.Place(new Vector2(0f, 0.5f), new Vector2(width, RowH), new Vector2(x - Pad, 0f), new Vector2(0f, 0.5f));
             return t;
         }
-        return new TrackRow { Track = track, Row = row.SceneObject, BestLap = Cell(0), RaceTime = Cell(1), BestPlace = Cell(2), BestDrift = Cell(3) };
+        Text date = Cell(4);
+        date.Color = UiColors.TextMuted;
+        date.FontSize = 19f;
+        return new TrackRow { Track = track, Row = row.SceneObject, BestLap = Cell(0), RaceTime = Cell(1), BestPlace = Cell(2), BestDrift = Cell(3), Date = date };
     }
 }

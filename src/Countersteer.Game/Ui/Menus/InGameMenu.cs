@@ -118,8 +118,25 @@ public sealed class InGameMenu : Component
         if (InGameSettings != null) Windows?.OpenWindow(InGameSettings);
     }
 
-    /// <summary>Back to the main menu; a game without that scene logs it and stays in the race, still paused.</summary>
+    /// <summary>
+    /// Back to the main menu; a game without that scene logs it and stays in the race, still paused. In a cup it
+    /// asks first: leaving gives the cup up, and nothing of it is kept.
+    /// </summary>
     public void Exit()
+    {
+        if (WorldLoading.Event == Progress.RaceEvent.CupRound && RaceSetup.Of(World).Cup is not null)
+        {
+            MessageBox.Show(Hud.CupStandingsUI.LeaveQuestion, () =>
+            {
+                Hud.CupStandingsUI.GiveUp();
+                LeaveToMainMenu();
+            }, null, "LEAVE", "STAY");
+            return;
+        }
+        LeaveToMainMenu();
+    }
+
+    private void LeaveToMainMenu()
     {
         string menu = B.GameSettings.MainMenuSceneName;
         if (!World.Scenes.IsRegistered(menu))

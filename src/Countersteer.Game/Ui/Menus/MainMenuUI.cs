@@ -6,11 +6,14 @@ using Countersteer.Game.Profile;
 
 namespace Countersteer.Game.Ui.Menus;
 
-/// <summary>The main menu window: race (the track window), settings, best results, replays, quit.</summary>
+/// <summary>The main menu window: play (single races and cups), settings, best results, replays, quit.</summary>
 public sealed class MainMenuUI : WindowWithShowHideAnimators
 {
     public Button? StartGameButton, SettingsButton, ResultsButton, ReplaysButton, QuitButton;
     public Window? SelectTrackWindow, SettingsWindow, ResultsWindow, ReplaysWindow;
+
+    /// <summary>What PLAY opens when set: single races and cups. Without it PLAY opens the track window.</summary>
+    public Window? PlayWindow;
 
     private bool _wired;
 
@@ -27,7 +30,7 @@ public sealed class MainMenuUI : WindowWithShowHideAnimators
         if (QuitButton != null) QuitButton.OnClick += Quit;
     }
 
-    public void StartGame() => OpenThroughStack(SelectTrackWindow);
+    public void StartGame() => OpenThroughStack(PlayWindow ?? SelectTrackWindow);
     public void Settings() => OpenThroughStack(SettingsWindow);
     public void Results() => OpenThroughStack(ResultsWindow);
     public void ReplayList() => OpenThroughStack(ReplaysWindow);

@@ -183,6 +183,8 @@ public sealed class SelectTrackUI : WindowWithShopLogic
             action(CurrentTrackPreset);
             return;
         }
+        // A single race (RACE YOUR GHOST sets its own race before it opens the car window).
+        WorldLoading.SingleRace();
         WorldLoading.LoadingTrack = CurrentTrackPreset;
         if (SelectCarkWindow != null) WindowsController.Instance?.OpenWindow(SelectCarkWindow);
     }

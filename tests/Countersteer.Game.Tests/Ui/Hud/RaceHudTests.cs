@@ -8,6 +8,7 @@ using Countersteer.Game.Race;
 using Countersteer.Game.Scenes.Tracks;
 using Countersteer.Game.Tools;
 using Countersteer.Game.Ui.Hud;
+using Countersteer.Game.Progress;
 using Countersteer.Game.Ui.Menus;
 using Countersteer.Game.Util;
 using GameBalance;
@@ -431,9 +432,10 @@ public class ResultsSceneTests
         EndGameStatisticsUI results = sim.Host.World.FindObjectsOfType<EndGameStatisticsUI>().Single(r => r.SceneObject.Name == screen);
         Assert.True(sim.Host.RunUntil(() => results.ResultsRoutineDone, 1500));
         SceneObject card = results.Transform.Find("Holder")!.Find(WindowLook.CardName)!.SceneObject;
-        // Every row and the lap comparison take their places, filled or not.
+        // Every row, badge and the lap comparison take their places, filled or not; the cup's STANDINGS stands in the
+        // place of RESTART and MAIN MENU, which a cup race hides.
         foreach (SceneObject part in card.GetComponentsInChildren<UiRect>(includeInactive: true).Select(r => r.SceneObject))
-            if (part.Transform.Parent == card.Transform) part.SetActive(true);
+            if (part.Transform.Parent == card.Transform && part.Name != "StandingsButton") part.SetActive(true);
         sim.Host.RunFrames(40); // the show animation ends
 
         List<Button> buttons = card.GetComponentsInChildren<Button>();

@@ -141,6 +141,7 @@ public sealed class MainMenuFlowTests : IDisposable
         Open();
         Assert.False(_ui.IsVisible("TotalMoney"));
         Click("PLAY");
+        Click(PlayUI.SingleRaceCaption);
         Shows("Harbour Loop");
         Shows("3 Laps");
         Assert.True(_ui.IsVisible("TotalMoney"));
@@ -189,6 +190,7 @@ public sealed class MainMenuFlowTests : IDisposable
         PlayerProfile.SetTrackAsComplited(Track("Track1"));
         Open();
         Click("PLAY");
+        Click(PlayUI.SingleRaceCaption);
         Click("SelectButton");
         SelectCarMenuUI cars = _host.World.FindObjectOfType<SelectCarMenuUI>()!;
         Assert.True(_ui.WaitUntil(() => ReferenceEquals(WindowsController.Instance!.CurrentWindow, cars), 2f));
@@ -224,20 +226,21 @@ public sealed class MainMenuFlowTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2000, true, 500)]
-    [InlineData(1499, false, 1499)]
+    [InlineData(2500, true, 500)]
+    [InlineData(1999, false, 1999)]
     public void A_money_locked_car_is_bought_with_enough_money_and_refused_without(int money, bool bought, int left)
     {
         _store.SetInt(C.Money, money);
         Open();
         Click("PLAY");
+        Click(PlayUI.SingleRaceCaption);
         Click("SelectButton");
         Click("SetNextCarButton");
         SelectCarMenuUI cars = _host.World.FindObjectOfType<SelectCarMenuUI>()!;
         CarPreset car = cars.SelectedCar!;
         Assert.Equal(UnlockType.UnlockByMoney, car.Unlock);
-        Assert.Equal(1500, car.Price);
-        Shows("$1500");
+        Assert.Equal(2000, car.Price);
+        Shows("$2000");
         Assert.Equal("BUY", cars.ButtonText!.Value);
         Assert.Equal(bought, cars.SelectButton!.Interactable);
         // Short of the price, the window says by how much.
@@ -259,6 +262,7 @@ public sealed class MainMenuFlowTests : IDisposable
     {
         Open();
         Click("PLAY");
+        Click(PlayUI.SingleRaceCaption);
         Click("Dockyard Drift");
         Shows("Harbour Loop: Race");
         SelectTrackUI tracks = _host.World.FindObjectOfType<SelectTrackUI>()!;
@@ -277,6 +281,7 @@ public sealed class MainMenuFlowTests : IDisposable
     {
         Open();
         Click("PLAY");
+        Click(PlayUI.SingleRaceCaption);
         Shows("Harbour Loop");
         _host.Input.SetKey(Engine.Input.Key.RightArrow, true);
         _ui.Step(10);
@@ -293,8 +298,9 @@ public sealed class MainMenuFlowTests : IDisposable
         _ui.Step();
         _host.Input.SetKey(Engine.Input.Key.LeftArrow, false);
         _ui.Step();
+        // Back to the play window, and in again.
         Click("< Back");
-        Click("PLAY");
+        Click(PlayUI.SingleRaceCaption);
         Shows("Canyon Pass");
         Assert.Same(Track("Track2"), tracks.CurrentTrackPreset);
     }
@@ -484,6 +490,7 @@ public sealed class MainMenuFlowTests : IDisposable
     {
         Open();
         Click("PLAY");
+        Click(PlayUI.SingleRaceCaption);
         Shows("Harbour Loop");
         _ui.Step(30);
         // Enter chooses the track and is still held when the car window opens.
@@ -524,6 +531,7 @@ public sealed class MainMenuFlowTests : IDisposable
         Engine.Rendering.CameraBlur blur = cam.CameraBlur!;
         Assert.True(blur.Enabled);
         Click("PLAY");
+        Click(PlayUI.SingleRaceCaption);
         Click("SelectButton");
         Assert.True(_host.RunUntil(() => cam.ChangePositionRoutine is null && !blur.Enabled, 600));
         Assert.Equal(cam.PositionInSelectCarMenu!.Position, cam.Transform.Position);

@@ -93,6 +93,9 @@ public sealed class SelectTrackTests : IDisposable
         var ui = new Engine.Ui.UiDriver(host);
         Assert.True(ui.WaitUntil(() => ui.Find("PLAY") is { Interactable: true }, 5f));
         ui.Click("PLAY");
+        ui.Step();
+        Assert.True(ui.WaitUntil(() => ui.Find(PlayUI.SingleRaceCaption) is { Interactable: true }, 5f));
+        ui.Click(PlayUI.SingleRaceCaption);
         Assert.True(ui.WaitUntil(() => ui.IsVisible("Harbour Loop"), 5f));
         SelectTrackUI w = host.World.FindObjectOfType<SelectTrackUI>()!;
         List<TrackPreset> tracks = Countersteer.Game.Balance.B.GameSettings.Tracks;

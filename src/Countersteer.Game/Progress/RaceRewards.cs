@@ -1,6 +1,4 @@
-using Countersteer.Game.Util;
-
-namespace Countersteer.Game.Ui.Hud;
+namespace Countersteer.Game.Progress;
 
 /// <summary>
 /// The money a finished race pays. Computed in decimals: the settings' fractions (0.1, 0.004) are
@@ -27,23 +25,4 @@ public static class RaceRewards
         int scoreMoney = (int)Math.Round((decimal)totalScore * (decimal)moneyForDriftMultiplier, MidpointRounding.ToEven);
         return ToHundreds(PlaceMoney(count, index, moneyForFirstPlace) + scoreMoney);
     }
-}
-
-/// <summary>
-/// Which session's results were stored, per world: a results screen shown a second time for the same
-/// session (or a second screen in it) pays nothing more. A reload makes a new session, and only its
-/// own finish pays.
-/// </summary>
-public sealed class ResultsLedger
-{
-    private readonly HashSet<int> _paid = new();
-
-    public static ResultsLedger Current => WorldState.Current<ResultsLedger>();
-
-    /// <summary>True the first time for <paramref name="sessionId"/>, false after.</summary>
-    public bool TryClaim(int sessionId) => _paid.Add(sessionId);
-
-    public bool IsPaid(int sessionId) => _paid.Contains(sessionId);
-
-    internal void Release(int sessionId) => _paid.Remove(sessionId);
 }
