@@ -51,9 +51,9 @@ public class CameraController : Singleton<CameraController>
 
     public CameraPreset? ActivePreset { get; set; }
 
-    public CarController? TargetCar => OverrideCar != null ? OverrideCar : GameController.PlayerCar;
+    public CarController? TargetCar => OverrideCar != null ? OverrideCar : GameController.Of(World)?.Player;
 
-    public GameController? GameController => GameController.Instance;
+    public GameController? GameController => GameController.Of(World);
 
     /// <summary>Where the camera aims: the car's position plus its velocity times the look-ahead; computed once per frame.</summary>
     public Vector3 TargetPoint
@@ -73,7 +73,7 @@ public class CameraController : Singleton<CameraController>
     {
         if (OverrideCar != null) return OverrideCar;
         if (GameController == null) return null;
-        CarController? player = GameController.PlayerCar;
+        CarController? player = GameController.Of(World)?.Player;
         return player == null ? null : player;
     }
 

@@ -35,7 +35,7 @@ public sealed class FinishCamera : Component
     {
         if (!_started)
         {
-            if (GameManager.Live is not { levelComplete: true } || Race.GameController.PlayerCar is not { } car) return;
+            if (GameManager.Of(World) is not { levelComplete: true } || Race.GameController.Of(World)?.Player is not { } car) return;
             Begin(car.Transform);
             return;
         }

@@ -90,9 +90,9 @@ public sealed class CloseCarsHidden : Component
 
     protected override void LateUpdate()
     {
-        CarController? followed = Controller is not null ? Controller.TargetCar : Race.GameController.PlayerCar;
+        CarController? followed = Controller is not null ? Controller.TargetCar : Race.GameController.Of(World)?.Player;
         Vector3 eye = Transform.Position;
-        List<CarController> cars = Race.GameController.AllCars;
+        List<CarController> cars = Race.RaceSetup.Of(World).Cars;
         for (int i = 0; i < cars.Count; i++)
         {
             CarController car = cars[i];

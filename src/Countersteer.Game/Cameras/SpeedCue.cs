@@ -60,7 +60,7 @@ public sealed class SpeedCue : Component
 
     protected override void LateUpdate()
     {
-        CarController? car = Controller is not null ? Controller.TargetCar : Race.GameController.PlayerCar;
+        CarController? car = Controller is not null ? Controller.TargetCar : Race.GameController.Of(World)?.Player;
         float speed = car is null ? 0f : car.CurrentSpeed;
         float u = Math.Clamp((speed - FromSpeed) / (FullSpeed - FromSpeed), 0f, 1f);
         float target = u * u * (3f - 2f * u);

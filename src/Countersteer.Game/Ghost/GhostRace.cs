@@ -72,7 +72,7 @@ public sealed class GhostRace : Component
     protected override void Awake()
     {
         Current = this;
-        _controller = GameController.Instance;
+        _controller = GameController.Of(World);
         if (_controller is null) return;
         _controller.OnStartRaceAction += OnStartRace;
         _controller.PhysicsStepAction += Step;
@@ -80,7 +80,7 @@ public sealed class GhostRace : Component
 
     protected override void Start()
     {
-        _player = GameController.PlayerCar;
+        _player = GameController.Of(World)?.Player;
         if (_player is null) return;
         _progress = _player.PositioningCar;
         _progress.OnFinishLapAction += OnFinishLap;

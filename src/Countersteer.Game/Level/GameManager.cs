@@ -7,6 +7,7 @@ using Countersteer.Engine.Routines;
 using Countersteer.Game.Profile;
 using Countersteer.Game.Race;
 using Countersteer.Game.Vehicle;
+using Countersteer.Engine;
 
 namespace Countersteer.Game.Level;
 
@@ -20,18 +21,18 @@ namespace Countersteer.Game.Level;
 /// </summary>
 public sealed class GameManager : Component, ICarSession
 {
-    /// <summary>The registered live instance; other components reach the level game through it. The current world's (<see cref="LevelState"/>).</summary>
+    /// <summary>
+    /// The registered instance while it is alive, else null (a manager destroyed with its scene reads as none, also to
+    /// <c>?.</c> and patterns); other components reach the level game through it. The current world's (<see cref="LevelState"/>).
+    /// </summary>
     public static GameManager? instance
     {
-        get => LevelState.CurrentOrNull?.Manager;
+        get => LevelState.CurrentOrNull?.LiveManager;
         set => LevelState.Current.Manager = value;
     }
 
-    /// <summary>
-    /// The registered instance while it is alive, else null. Use it with <c>?.</c> and patterns, which
-    /// would otherwise see a manager destroyed with its scene as present.
-    /// </summary>
-    public static GameManager? Live => instance == null ? null : instance;
+    /// <summary>The level manager of <paramref name="world"/> while it is alive, else null: what a component takes from its own world.</summary>
+    public static GameManager? Of(GameWorld world) => LevelState.Of(world).LiveManager;
 
     /// <summary>Index into <see cref="levels"/> of the current level, read from the store at every start-up.</summary>
     public static int LevelNumber
@@ -210,7 +211,7 @@ public sealed class GameManager : Component, ICarSession
     public IEnumerator CompleteCor()
     {
         yield return new WaitSeconds(2f);
-        GamePlayUIManager? ui = GamePlayUIManager.Live;
+        GamePlayUIManager? ui = GamePlayUIManager.Of(World);
         ui?.completeOverlay?.SetActive(true);
         World.Log.Info($"{LevelNumber} in levels");
         int next = LevelNumber + 1;
@@ -269,7 +270,7 @@ public sealed class GameManager : Component, ICarSession
             control.Horizontal = 0f;
             control.Vertical = 0f;
         }
-        GamePlayUIManager.Live?.LevelFail();
+        GamePlayUIManager.Of(World)?.LevelFail();
     }
 
     public void Vibrate()

@@ -31,7 +31,7 @@ public sealed class LevelCarLights : Component
 
     protected override void Start()
     {
-        CarController? car = Race.GameController.PlayerCar;
+        CarController? car = Race.GameController.Of(World)?.Player;
         if (car == null) return;
         _car = car;
         // The lamps sit at the ends of the body: its box collider's size and centre.
@@ -64,7 +64,7 @@ public sealed class LevelCarLights : Component
     protected override void Update()
     {
         if (_show == null || _car == null) return;
-        if (!Race.GameController.RaceIsStarted) return;
+        if (Race.GameController.Of(World) is not { Started: true }) return;
         if (_show.blink)
         {
             // The showcase is over at GO.

@@ -54,12 +54,12 @@ public sealed class LevelInfoText : Component
 
     protected override void OnEnable()
     {
-        GameManager? gm = GameManager.Live;
+        GameManager? gm = GameManager.Of(World);
         if (gm is null || gm.levels.Count == 0) return;
         string name = gm.CurrentLevel.SceneObject.Name;
         int space = name.IndexOf(' ', StringComparison.Ordinal);
         string shortName = space > 0 ? name[(space + 1)..] : name;
-        string number = $"LEVEL {GameManager.LevelNumber + 1}";
+        string number = $"LEVEL {LevelState.Of(World).LevelNumber + 1}";
         if (levelText is not null)
         {
             levelText.Value = number;
@@ -102,7 +102,7 @@ public sealed class CountdownText : Component
         _shown += Time.DeltaTime;
         Text? text = digits ?? GetComponent<Text>();
         if (text is null) return;
-        Race.GameController? session = Race.GameController.Instance;
+        Race.GameController? session = Race.GameController.Of(World);
         float countdown = session != null ? session.CountdownTime : 3f;
         float hold = session != null ? session.DellayCountdownShowHide : 1f;
         // Read from the session's own start: counted from this display's first frame, the digits ran a frame
@@ -153,7 +153,7 @@ public sealed class LevelTimeLimit : Component
     // Read once: the completion sequence moves the level number on to the next level while the clock still shows.
     protected override void Start()
     {
-        if (GameManager.Live is { levels.Count: > 0 } gm) _levelLimit = gm.CurrentLevel.timeLimit;
+        if (GameManager.Of(World) is { levels.Count: > 0 } gm) _levelLimit = gm.CurrentLevel.timeLimit;
     }
 
     /// <summary>Seconds left to reach the flag, never below 0.</summary>
@@ -161,8 +161,8 @@ public sealed class LevelTimeLimit : Component
 
     protected override void Update()
     {
-        GameManager? gm = GameManager.Live;
-        if (_failed || gm is null || gm.levelComplete || gm.levelFailed || !Race.GameController.RaceIsStarted) return;
+        GameManager? gm = GameManager.Of(World);
+        if (_failed || gm is null || gm.levelComplete || gm.levelFailed || Race.GameController.Of(World) is not { Started: true }) return;
         _running += Time.DeltaTime;
         if (_running < Limit) return;
         _running = Limit;
@@ -202,7 +202,7 @@ public sealed class LevelCompletePanel : Component
 
     protected override void OnEnable()
     {
-        int n = GameManager.LevelNumberContinue;
+        int n = LevelState.Of(World).LevelNumberContinue;
         if (n < 0 || levelBtns.Count == 0) return;
         // The count of completions goes on past the last level (the levels wrap to the first): the
         // markers wrap with it and start a new row of the same markers, instead of all staying blank.

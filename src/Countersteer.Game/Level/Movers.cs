@@ -26,14 +26,14 @@ public sealed class SwipeDetection : Component
     public LevelProperties? levelProperties;
 
     /// <summary>Called after a down swipe; the level game listens here.</summary>
-    public Action? OnDownSwipe;
+    public event Action? OnDownSwipe;
 
     public Vector2 CurrentSwipe => currentSwipe;
 
     protected override void Start()
     {
         CheckSwipe = true;
-        if (GameManager.Live is { levels.Count: > 0 } gm) levelProperties = gm.levels[GameManager.LevelNumber];
+        if (GameManager.Of(World) is { levels.Count: > 0 } gm) levelProperties = gm.levels[LevelState.Of(World).LevelNumber];
     }
 
     protected override void Update()

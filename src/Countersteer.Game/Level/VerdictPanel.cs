@@ -60,13 +60,13 @@ public sealed class SteerZoneHint : Component
     protected override void Update()
     {
         if (panel is null) return;
-        int seen = GameManager.Live?.SteerZonesEntered ?? 0;
+        int seen = GameManager.Of(World)?.SteerZonesEntered ?? 0;
         if (seen != _zonesSeen)
         {
             _zonesSeen = seen;
             panel.SceneObject.SetActive(true);
             panel.EnableAllStuff();
-            panel.MoveArrow(GameManager.Live!.isRight);
+            panel.MoveArrow(GameManager.Of(World)!.isRight);
             _shownFor = 0f;
         }
         if (_shownFor < 0f) return;
@@ -96,7 +96,7 @@ public sealed class HandHint : Component
     {
         if (GetComponent<UiRect>() is not { } rect) return;
         if (float.IsNaN(_restX)) _restX = rect.AnchoredPosition.X;
-        GameManager? gm = GameManager.Live;
+        GameManager? gm = GameManager.Of(World);
         if (gm is not null && (gm.levelComplete || gm.levelFailed || gm.userControl is { horizontal: not 0f }))
         {
             SceneObject.SetActive(false);

@@ -13,9 +13,9 @@ public class BaseRaceEntity
 
     public BaseRaceEntity(GameController controller) => Controller = controller;
 
-    public CarController? PlayerCar => GameController.PlayerCar;
+    public CarController? PlayerCar => Controller.Player;
 
-    public List<CarController> AllCars => GameController.AllCars;
+    public List<CarController> AllCars => Controller.Cars;
 
     public virtual void CheckRatingOfPlayers() { }
 
@@ -33,7 +33,7 @@ public class BaseRaceEntity
     public string GetNameForBot()
     {
         if (BotNames.Count == 0) BotNames.AddRange(B.GameSettings.BotNames);
-        string? name = BotNames.RandomChoice(GameController.SessionRandom);
+        string? name = BotNames.RandomChoice(WorldRandom.Of(Controller.World));
         if (name is null) return WorldLoading.BotName;
         BotNames.Remove(name);
         return name;
@@ -79,7 +79,7 @@ public sealed class RaceEntity : BaseRaceEntity
             if (list[i].PositioningCar.ProgressDistance > list[i - 1].PositioningCar.ProgressDistance)
             {
                 StableSortDescending(list, _byProgress);
-                Controller.RatingOfPlayersChanged.SafeInvoke();
+                Controller.RaiseRatingChanged();
                 return;
             }
         }
@@ -146,6 +146,6 @@ public sealed class DriftRaceEntity : BaseRaceEntity
                 break;
             }
         }
-        Controller.RatingOfPlayersChanged.SafeInvoke();
+        Controller.RaiseRatingChanged();
     }
 }

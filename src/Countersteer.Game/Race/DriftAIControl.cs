@@ -4,6 +4,7 @@ using Countersteer.Engine.Physics;
 using Countersteer.Game.Balance;
 using Countersteer.Game.Vehicle;
 using GameBalance;
+using Countersteer.Game.Util;
 
 namespace Countersteer.Game.Race;
 
@@ -58,7 +59,7 @@ public sealed class DriftAIControl : AIControlBase
 
     public PositioningCar PositioningCar => Car!.PositioningCar;
     public PhysicsBody? RB => Car?.RB;
-    public WaypointCircuit Circuit => PositioningSystem.PositioningAndAiPath;
+    public WaypointCircuit Circuit => (_race ??= RaceSetup.Of(World)).Path!;
 
     private Action? _onReset;
     private CarController? _resetSource;
@@ -74,15 +75,15 @@ public sealed class DriftAIControl : AIControlBase
         }
         AiConfig? config = WorldLoading.RegimeSettings?.GetAiConfig;
         if (config is not null) AiConfig = config;
-        if (GameController.Instance is { } session)
+        if ((_race ??= RaceSetup.Of(World)).Controller is { } session)
         {
             LooksAhead = session.OpponentsLookAhead;
             // The difficulty is the opponents': the AI on the player's own car (home after the flag, the drift autopilot) drives as tuned.
-            if (!ReferenceEquals(GameController.PlayerCar, Car)) Scale = session.DifficultyScale;
+            if (!ReferenceEquals(session.Player, Car)) Scale = session.DifficultyScale;
         }
         if (WorldLoading.RegimeSettings is DriftRegimeSettings && Drift is null)
         {
-            Drift = AIDriftTechnique.WithStyle(GameController.SessionRandom);
+            Drift = AIDriftTechnique.WithStyle(WorldRandom.Of(World));
             Drift.Angle *= Scale.DriftAngle;
             Drift.Commitment = Math.Clamp(Drift.Commitment * Scale.DriftShare, 0f, 1f);
         }
@@ -258,7 +259,7 @@ public sealed class DriftAIControl : AIControlBase
     private bool LookForCarAhead(CarController car, float v, float dt)
     {
         if (_ignoreFor > 0f) _ignoreFor -= dt;
-        List<CarController> cars = GameController.AllCars;
+        List<CarController> cars = _race!.Cars;
         WaypointCircuit circuit = Circuit;
         Vector3 pos = car.Transform.Position;
         RoutePoint here = PositioningCar.ProgressPoint;

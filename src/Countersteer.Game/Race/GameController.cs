@@ -39,6 +39,9 @@ public sealed class GameController : Component, ICarSession
         }
     }
 
+    /// <summary>The latest session controller of <paramref name="world"/> (<see cref="Instance"/> of that world): what a component takes from its own world.</summary>
+    public static GameController? Of(GameWorld world) => RaceSetup.Of(world).Controller;
+
     /// <summary>The rule object of the latest session; replaced by each set-up, never cleared. The current world's.</summary>
     public static BaseRaceEntity? RaceEntity
     {
@@ -81,10 +84,19 @@ public sealed class GameController : Component, ICarSession
     private readonly Dictionary<CarController, int> _drivers = new();
     private List<Profile.CupDriver>? _cupDrivers;
 
-    public Action? OnStartRaceAction;
-    public Action? OnEndGameAction;
-    public Action? RatingOfPlayersChanged;
-    public Action? PhysicsStepAction;
+    public event Action? OnStartRaceAction;
+    public event Action? OnEndGameAction;
+    public event Action? RatingOfPlayersChanged;
+    public event Action? PhysicsStepAction;
+
+    /// <summary>Raises <see cref="OnStartRaceAction"/>: the countdown ran out (or a replay's start came).</summary>
+    internal void RaiseStartRace() => OnStartRaceAction.SafeInvoke();
+
+    /// <summary>Raises <see cref="OnEndGameAction"/>: the player's car finished.</summary>
+    internal void RaiseEndGame() => OnEndGameAction.SafeInvoke();
+
+    /// <summary>Raises <see cref="RatingOfPlayersChanged"/>: the ranking's order changed.</summary>
+    internal void RaiseRatingChanged() => RatingOfPlayersChanged.SafeInvoke();
 
     /// <summary>
     /// Raised once the player's car is spawned with its driver, before its AI driver and the opponents: the level game
@@ -114,6 +126,20 @@ public sealed class GameController : Component, ICarSession
     public static bool RaceIsEnded => Instance != null && Instance.m_GameIsEnded;
     public static CarController? PlayerCar => Instance?.m_PlayerCar;
     public static List<CarController> AllCars => Instance?.m_AllCars ?? NoCars;
+
+    // ---- the same of this session, for the components that hold it (they take it from their world, RaceSetup) ----
+
+    /// <summary>This session's race has started (<see cref="RaceIsStarted"/>).</summary>
+    public bool Started => m_RaceIsStarted;
+
+    /// <summary>This session's game has ended: the player's car finished (<see cref="RaceIsEnded"/>).</summary>
+    public bool Ended => m_GameIsEnded;
+
+    /// <summary>This session's player car (<see cref="PlayerCar"/>).</summary>
+    public CarController? Player => m_PlayerCar;
+
+    /// <summary>This session's cars, the live list (<see cref="AllCars"/>).</summary>
+    public List<CarController> Cars => m_AllCars;
 
     /// <summary>A live controller exists: false in the main menu and once the race scene is unloaded.</summary>
     public static bool InGameScene => Instance != null;
@@ -178,7 +204,7 @@ public sealed class GameController : Component, ICarSession
         }
 
         // Before the session draws its first chance: a replay's recorder (or player) seeds the session here.
-        RaceSetup.Of(World).SessionSettingUp?.Invoke(this);
+        RaceSetup.Of(World).RaiseSessionSettingUp(this);
 
         // A race on a track is driven at the player's difficulty (a replay at its recording's, a cup's race at the one
         // its cup started with: the same rivals throughout); the level game's sessions as tuned.

@@ -23,7 +23,7 @@ public sealed class LevelCompleteMedal : Component
 
     protected override void OnEnable()
     {
-        if (GameManager.Live?.Result is not { } run) return;
+        if (GameManager.instance?.Result is not { } run) return;
         Fill(run);
     }
 
@@ -115,7 +115,7 @@ public sealed class MarkerMedals : Component
 
     protected override void OnEnable()
     {
-        GameManager? gm = GameManager.Live;
+        GameManager? gm = GameManager.instance;
         for (int i = 0; i < Discs.Count; i++)
         {
             Medal m = gm is not null && i < gm.levels.Count && gm.levels[i].levelId.Length > 0 ? ProgressRecords.GetMedal(gm.levels[i].levelId) : Medal.None;

@@ -254,7 +254,7 @@ public sealed class FailProgressText : Component
     protected override void OnEnable()
     {
         if (text is null) return;
-        float finish = Level.GameManager.Live is { levels.Count: > 0 } gm ? gm.CurrentLevel.finishDistance : 0f;
+        float finish = Level.GameManager.instance is { levels.Count: > 0 } gm ? gm.CurrentLevel.finishDistance : 0f;
         Vehicle.CarController? car = Race.GameController.PlayerCar;
         if (finish <= 0f || car == null)
         {

@@ -46,15 +46,15 @@ public partial class CarController : Component, ICollisionHandler, ITriggerHandl
     public float LastResetTime;
     public Routine? ResetPositionRoutine;
 
-    public Action<CarController, Collision?>? CollisionAction;
-    public Action? ResetCarAction;
-    public Action? BackFireAction;
+    public event Action<CarController, Collision?>? CollisionAction;
+    public event Action? ResetCarAction;
+    public event Action? BackFireAction;
 
     /// <summary>
     /// Raised when a reset the player asked for (<see cref="ResetPosition(bool)"/>) is refused because the last one was too
     /// recent, with the seconds left until one is taken again.
     /// </summary>
-    public Action<float>? ResetRefusedAction;
+    public event Action<float>? ResetRefusedAction;
 
     /// <summary>Seconds after an accepted reset during which a request to reset is refused.</summary>
     public const float ResetGuardSeconds = 5f;

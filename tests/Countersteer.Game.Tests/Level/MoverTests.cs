@@ -18,7 +18,7 @@ public class SwipeDetectionTests
         using var host = new HeadlessHost(0.02f);
         SwipeDetection swipe = new SceneObject("Swipe").AddComponent<SwipeDetection>();
         int downs = 0;
-        swipe.OnDownSwipe = () => downs++;
+        swipe.OnDownSwipe += () => downs++;
         host.RunFrames(1);
         host.Input.SetTouches([new Touch(0, TouchPhase.Began, new Vector2(x0, y0), Vector2.Zero)]);
         host.RunFrames(1);
@@ -45,7 +45,7 @@ public class SwipeMouseTests
         using var host = new HeadlessHost(0.02f);
         SwipeDetection swipe = new SceneObject("Swipe").AddComponent<SwipeDetection>();
         int downs = 0;
-        swipe.OnDownSwipe = () => downs++;
+        swipe.OnDownSwipe += () => downs++;
         host.RunFrames(1);
         host.Input.MousePosition = new Vector2(x0, y0);
         host.Input.SetMouseButton(MouseButton.Left, true);

@@ -52,7 +52,7 @@ public sealed class MovementController : Component
 
     protected override void OnEnable()
     {
-        if (GameManager.Live is { } gm && gm.levels.Count > 0) _levelProperties = gm.levels[GameManager.LevelNumber];
+        if (GameManager.Of(World) is { } gm && gm.levels.Count > 0) _levelProperties = gm.levels[LevelState.Of(World).LevelNumber];
     }
 
     public void OnTapBegain() { }
@@ -87,7 +87,7 @@ public sealed class MovementController : Component
         {
             _windowTime = 0f;
             _windowMove = 0f;
-            if (GameManager.Live?.userControl is { } follower)
+            if (GameManager.Of(World)?.userControl is { } follower)
                 follower.horizontal = Math.Clamp(_pressMove / (FollowFullLock * MathF.Max(1f, ScreenWidth())), -1f, 1f);
             return;
         }
@@ -98,7 +98,7 @@ public sealed class MovementController : Component
         float r = _windowMove / MathF.Max(1f, ScreenWidth()) / frames;
         _windowTime = 0f;
         _windowMove = 0f;
-        Vehicle.UserControl? control = GameManager.Live?.userControl;
+        Vehicle.UserControl? control = GameManager.Of(World)?.userControl;
         if (control is null) return;
         if (r > 0.001f)
         {
@@ -119,7 +119,7 @@ public sealed class MovementController : Component
         _windowMove = 0f;
         _pressing = false;
         _pressMove = 0f;
-        if (GameManager.Live?.userControl is { } control) control.horizontal = 0f;
+        if (GameManager.Of(World)?.userControl is { } control) control.horizontal = 0f;
     }
 
     private float ScreenWidth() => Engine.Platform.Screen.Of(World).Width;
@@ -132,7 +132,7 @@ public sealed class InputController : Component
 
     protected override void Start()
     {
-        if (GameManager.Live is { } gm && gm.levels.Count > 0) _levelProperties = gm.levels[GameManager.LevelNumber];
+        if (GameManager.Of(World) is { } gm && gm.levels.Count > 0) _levelProperties = gm.levels[LevelState.Of(World).LevelNumber];
     }
 
     private MovementController? Target =>

@@ -225,7 +225,7 @@ public sealed class SettingsUI : WindowWithShowHideAnimators
     {
         World.Quality.Level = level;
         World.Store.SetInt(C.QualityPrefName, World.Quality.Level);
-        WorldState.Current<ProfileEvents>().QualityChanged.SafeInvoke();
+        WorldState.Current<ProfileEvents>().RaiseQualityChanged();
     }
 
     public void UpdateButtons()

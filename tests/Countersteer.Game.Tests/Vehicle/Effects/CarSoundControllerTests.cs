@@ -110,14 +110,14 @@ public sealed class CarSoundControllerTests : IDisposable
     {
         var backend = (SilentAudioBackend)_f.Host.World.Audio.Backend;
         int before = backend.OneShotCount;
-        _car.BackFireAction!.Invoke();
+        _car.PlayBackfireWithProbability(1f);
         Assert.Equal(before + 1, backend.OneShotCount);
         Assert.Equal(GameClips.Backfire, backend.LastOneShot!.Name);
         Assert.Equal(_sound.EngineSource!.Volume, backend.LastOneShotVolume, 4);
         Assert.True(_sound.EngineSource.IsPlaying);
 
         _sound.EngineBackFireClip = null;
-        _car.BackFireAction!.Invoke();
+        _car.PlayBackfireWithProbability(1f);
         Assert.Equal(before + 1, backend.OneShotCount);
     }
 
@@ -129,7 +129,7 @@ public sealed class CarSoundControllerTests : IDisposable
         Assert.False(sound.Enabled);
         Assert.False(sound.EngineSource!.IsPlaying);
         Assert.False(sound.SlipSource!.IsPlaying);
-        menu.Car.BackFireAction?.Invoke();
+        menu.Car.PlayBackfireWithProbability(1f);
         Assert.Equal(0, ((SilentAudioBackend)menu.Host.World.Audio.Backend).OneShotCount);
     }
 
