@@ -229,6 +229,8 @@ public sealed class CountersteerGame
         CarReadoutHud.Create(World, persistent: true);
         // Says once, over every scene, when progress stops reaching the disk.
         SaveProblemNotice.Create(World);
+        // The pad's buttons of each screen while a pad is plugged in, and a pad's arrival or loss.
+        PadPrompts.Create(World);
         HasStarted = true;
         Started?.Invoke();
     }

@@ -7,24 +7,25 @@ using RMouseButton = Raylib_cs.MouseButton;
 namespace Countersteer.Desktop.Input;
 
 /// <summary>
-/// Keyboard, first gamepad and mouse of the window. Raylib polls its devices at the end of each
+/// Keyboard, gamepads and mouse of the window. Raylib polls its devices at the end of each
 /// drawn frame; this reads that state at the start of the next. Presses are drained from raylib's
 /// key queue too, so a key pressed and released inside one frame still counts as a tap.
 /// </summary>
 /// <remarks>
-/// Gamepad buttons carry the numbers of the usual desktop joystick layout: 0 A (bottom), 1 B (right),
-/// 2 X (left), 3 Y (top), 4 left bumper, 5 right bumper, 6 back, 7 start, 8 left stick, 9 right stick,
-/// 10-13 the pad up, right, down, left. The left stick feeds "Horizontal" and "Vertical"; the right
-/// trigger adds throttle and the left trigger brake to "Vertical".
+/// Every pad slot is asked each frame whether a pad is there, so a pad plugged in mid-game is read from
+/// the next frame and one pulled out reads as gone (raylib follows the system's joystick events).
+/// Buttons carry the engine's <see cref="PadButton"/> numbers (the usual desktop layout: A at the
+/// bottom, B right, X left, Y top); sticks get a radial dead zone and read up positive; the triggers
+/// read 0..1 from rest.
 /// </remarks>
 internal sealed class RaylibInputSource : IInputSource
 {
-    private const int Gamepad = 0;
     private const float StickDeadZone = 0.15f;
 
     private static readonly (KeyboardKey Raylib, Key Engine)[] KeyMap = BuildKeyMap();
     private static readonly Key[] ByRaylibCode = BuildLookup();
 
+    // In PadButton order.
     private static readonly GamepadButton[] ButtonMap =
     [
         GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.RightFaceLeft, GamepadButton.RightFaceUp,
@@ -35,8 +36,8 @@ internal sealed class RaylibInputSource : IInputSource
 
     private readonly MouseTouchEmulator _touch = new();
 
-    // Raylib reports 0 for a trigger until it first moves, although rest is -1.
-    private bool _leftTriggerSeen, _rightTriggerSeen;
+    // Raylib reports 0 for a trigger until it first moves, although rest is -1: per pad and trigger.
+    private readonly bool[] _leftTriggerSeen = new bool[Gamepads.MaxPads], _rightTriggerSeen = new bool[Gamepads.MaxPads];
 
     public void Poll(InputFrame frame)
     {
@@ -50,23 +51,7 @@ internal sealed class RaylibInputSource : IInputSource
         // Enter stay keys above).
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) AppendCodepoint(frame.Characters, cp);
 
-        Array.Clear(frame.JoystickHeld);
-        frame.AnalogAxes.Remove("Horizontal");
-        frame.AnalogAxes.Remove("Vertical");
-        frame.JoystickConnected = Raylib.IsGamepadAvailable(Gamepad);
-        if (frame.JoystickConnected)
-        {
-            for (int i = 0; i < ButtonMap.Length && i < frame.JoystickHeld.Length; i++)
-                frame.JoystickHeld[i] = Raylib.IsGamepadButtonDown(Gamepad, ButtonMap[i]);
-            float x = DeadZone(Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftX));
-            float y = -DeadZone(Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftY));
-            float lt = Trigger(Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftTrigger), ref _leftTriggerSeen);
-            float rt = Trigger(Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.RightTrigger), ref _rightTriggerSeen);
-            float pedals = rt - lt;
-            float vertical = MathF.Abs(pedals) > MathF.Abs(y) ? pedals : y;
-            if (x != 0f) frame.AnalogAxes["Horizontal"] = x;
-            if (vertical != 0f) frame.AnalogAxes["Vertical"] = vertical;
-        }
+        for (int p = 0; p < frame.Pads.Length; p++) PollPad(p, frame.Pads[p]);
 
         int height = Raylib.GetScreenHeight();
         Vector2 m = Raylib.GetMousePosition();
@@ -98,7 +83,27 @@ internal sealed class RaylibInputSource : IInputSource
         chars.Add((char)(0xDC00 + (v & 0x3FF)));
     }
 
-    private static float DeadZone(float v) => MathF.Abs(v) < StickDeadZone ? 0f : (v - MathF.Sign(v) * StickDeadZone) / (1f - StickDeadZone);
+    private void PollPad(int slot, PadFrame pad)
+    {
+        if (!Raylib.IsGamepadAvailable(slot))
+        {
+            if (pad.Connected) pad.Clear();
+            _leftTriggerSeen[slot] = _rightTriggerSeen[slot] = false;
+            return;
+        }
+        // The name is asked once per plug-in: raylib's string is made anew at every call.
+        if (!pad.Connected) pad.Name = Raylib.GetGamepadName_(slot) ?? "";
+        pad.Connected = true;
+        for (int i = 0; i < ButtonMap.Length; i++) pad.Held[i] = Raylib.IsGamepadButtonDown(slot, ButtonMap[i]);
+        (float lx, float ly) = Gamepads.DeadZone(Raylib.GetGamepadAxisMovement(slot, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(slot, GamepadAxis.LeftY), StickDeadZone);
+        (float rx, float ry) = Gamepads.DeadZone(Raylib.GetGamepadAxisMovement(slot, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(slot, GamepadAxis.RightY), StickDeadZone);
+        pad.Axes[(int)PadAxis.LeftX] = lx;
+        pad.Axes[(int)PadAxis.LeftY] = ly;
+        pad.Axes[(int)PadAxis.RightX] = rx;
+        pad.Axes[(int)PadAxis.RightY] = ry;
+        pad.Axes[(int)PadAxis.LeftTrigger] = Trigger(Raylib.GetGamepadAxisMovement(slot, GamepadAxis.LeftTrigger), ref _leftTriggerSeen[slot]);
+        pad.Axes[(int)PadAxis.RightTrigger] = Trigger(Raylib.GetGamepadAxisMovement(slot, GamepadAxis.RightTrigger), ref _rightTriggerSeen[slot]);
+    }
 
     private static float Trigger(float raw, ref bool seen)
     {

@@ -60,6 +60,22 @@ internal sealed class UiScriptRunner
                 _input.Tap(step.Key);
                 _phase = Phase.Press;
                 break;
+            // A pad button is held for one frame and let go in the next, as a real press reads.
+            case UiStepKind.Pad when _phase == Phase.Start:
+                _input.SetPadButton(step.Button, true);
+                _phase = Phase.Press;
+                break;
+            case UiStepKind.PadStick when _phase == Phase.Start:
+                _input.SetPadAxis(PadAxis.LeftX, step.X);
+                _input.SetPadAxis(PadAxis.LeftY, step.Y);
+                _phase = Phase.Press;
+                break;
+            case UiStepKind.PadConnect:
+                _input.ConnectPad();
+                break;
+            case UiStepKind.PadDisconnect:
+                _input.ConnectPad(connected: false);
+                break;
             case UiStepKind.Click when _phase >= Phase.Hover:
                 OwnPointer(true);
                 // Input positions have their origin at the bottom-left, like touches.
@@ -82,6 +98,25 @@ internal sealed class UiScriptRunner
                 break;
             case UiStepKind.Key:
                 if (_phase == Phase.Press) Next();
+                break;
+            case UiStepKind.Pad:
+                if (_phase == Phase.Press)
+                {
+                    _input.SetPadButton(step.Button, false);
+                    _phase = Phase.Release;
+                }
+                else Next();
+                break;
+            case UiStepKind.PadStick:
+                _elapsed += dt;
+                if (_elapsed + 1e-4f < step.Seconds) break;
+                _input.SetPadAxis(PadAxis.LeftX, 0f);
+                _input.SetPadAxis(PadAxis.LeftY, 0f);
+                Next();
+                break;
+            case UiStepKind.PadConnect:
+            case UiStepKind.PadDisconnect:
+                Next();
                 break;
             case UiStepKind.Expect:
                 if (_driver.Find(step.Target) is not null) Next();

@@ -13,13 +13,22 @@ public sealed class InputFrame
 
     public readonly bool[] KeysHeld = new bool[(int)Key.Count];
     public readonly bool[] KeysTapped = new bool[(int)Key.Count];
-    public readonly bool[] JoystickHeld = new bool[JoystickButtonCount];
 
-    /// <summary>A gamepad is plugged in (its buttons and sticks are read), whether or not anything on it is pressed.</summary>
-    public bool JoystickConnected;
+    /// <summary>
+    /// Each gamepad slot's state (<see cref="Gamepads.MaxPads"/> of them): a source fills the pads it has and clears
+    /// the others, so a pad pulled out reads as not connected in the next frame.
+    /// </summary>
+    public readonly PadFrame[] Pads = NewPads();
 
-    /// <summary>Analog axes from a gamepad, by virtual axis name ("Horizontal", "Vertical"), -1..1, unsmoothed.</summary>
+    /// <summary>Analog values set for a virtual axis by name ("Horizontal", "Vertical"), -1..1, unsmoothed: scripted drivers.</summary>
     public readonly Dictionary<string, float> AnalogAxes = new(StringComparer.Ordinal);
+
+    private static PadFrame[] NewPads()
+    {
+        var pads = new PadFrame[Gamepads.MaxPads];
+        for (int i = 0; i < pads.Length; i++) pads[i] = new PadFrame();
+        return pads;
+    }
 
     public Vector2 MousePosition;
     public readonly bool[] MouseHeld = new bool[3];

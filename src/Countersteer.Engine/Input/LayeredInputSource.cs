@@ -1,7 +1,8 @@
 namespace Countersteer.Engine.Input;
 
 /// <summary>
-/// A scripted source laid over a real device: keys and buttons are held when either holds them,
+/// A scripted source laid over a real device: keys and buttons are held when either holds them, a
+/// scripted pad is plugged in when either has it (its axes furthest from rest win),
 /// an analog axis takes whichever value is further from rest, typed characters follow the device's.
 /// A scripted overlay that drives the mouse (<see cref="ScriptedInput.DrivesMouse"/>) places the
 /// pointer and adds its buttons and wheel. Demo and smoke runs drive the car and the menus through
@@ -32,8 +33,16 @@ public sealed class LayeredInputSource : IInputSource
             frame.KeysHeld[i] |= _overlay.KeysHeld[i];
             frame.KeysTapped[i] |= _overlay.KeysTapped[i];
         }
-        for (int i = 0; i < frame.JoystickHeld.Length; i++) frame.JoystickHeld[i] |= _overlay.JoystickHeld[i];
-        frame.JoystickConnected |= _overlay.JoystickConnected;
+        for (int p = 0; p < frame.Pads.Length; p++)
+        {
+            PadFrame to = frame.Pads[p], from = _overlay.Pads[p];
+            if (!from.Connected) continue;
+            if (!to.Connected) to.Name = from.Name;
+            to.Connected = true;
+            for (int i = 0; i < to.Held.Length; i++) to.Held[i] |= from.Held[i];
+            for (int i = 0; i < to.Axes.Length; i++)
+                if (MathF.Abs(from.Axes[i]) > MathF.Abs(to.Axes[i])) to.Axes[i] = from.Axes[i];
+        }
         foreach (KeyValuePair<string, float> kv in _overlay.AnalogAxes)
         {
             if (!frame.AnalogAxes.TryGetValue(kv.Key, out float v) || MathF.Abs(kv.Value) > MathF.Abs(v))

@@ -4,13 +4,14 @@ namespace Countersteer.Engine.Input;
 
 /// <summary>
 /// An input source driven by code: tests, the headless drive commands and demo runs set keys,
-/// axes, touches and the mouse, and the world reads them as if a player had.
+/// axes, touches, the mouse and gamepads (plugged in and out, buttons, sticks and triggers), and the
+/// world reads them as if a player had.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
     private readonly bool[] _held = new bool[(int)Key.Count];
     private readonly bool[] _tapped = new bool[(int)Key.Count];
-    private readonly bool[] _joy = new bool[InputFrame.JoystickButtonCount];
+    private readonly PadFrame[] _pads = NewPads();
     private readonly bool[] _mouse = new bool[3];
     private readonly Dictionary<string, float> _analog = new(StringComparer.Ordinal);
     private readonly List<Touch> _touches = new();
@@ -32,8 +33,12 @@ public sealed class ScriptedInput : IInputSource
     public bool DrivesMouse { get; set; }
     public bool AccelerometerSupported { get; set; }
 
-    /// <summary>Reports a gamepad as plugged in.</summary>
-    public bool JoystickConnected { get; set; }
+    /// <summary>Reports the first gamepad as plugged in (or out).</summary>
+    public bool JoystickConnected
+    {
+        get => _pads[0].Connected;
+        set => ConnectPad(0, value);
+    }
     public Vector3 Acceleration { get; set; }
 
     /// <summary>
@@ -53,7 +58,40 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>A press and release between two frames.</summary>
     public void Tap(Key key) => _tapped[(int)key] = true;
 
-    public void SetJoystickButton(int button, bool held) => _joy[button] = held;
+    /// <summary>Holds or lets go a button of the first pad, by its number (see <see cref="PadButton"/>).</summary>
+    public void SetJoystickButton(int button, bool held) => _pads[0].Held[button] = held;
+
+    /// <summary>Plugs pad <paramref name="pad"/> in (with a name) or pulls it out; pulled out, its buttons and axes read zero.</summary>
+    public void ConnectPad(int pad = 0, bool connected = true, string name = "Scripted pad")
+    {
+        PadFrame p = _pads[pad];
+        if (!connected) p.Clear();
+        else if (!p.Connected) p.Name = name;
+        p.Connected = connected;
+    }
+
+    public bool IsPadConnected(int pad = 0) => _pads[pad].Connected;
+
+    /// <summary>Holds or lets go a pad button; the pad is plugged in by it, as only a plugged-in pad presses anything.</summary>
+    public void SetPadButton(PadButton button, bool held, int pad = 0)
+    {
+        if (held && !_pads[pad].Connected) ConnectPad(pad);
+        _pads[pad].Held[(int)button] = held;
+    }
+
+    /// <summary>Sets a pad axis (the sticks -1..1, right and up positive; the triggers 0..1), plugging the pad in.</summary>
+    public void SetPadAxis(PadAxis axis, float value, int pad = 0)
+    {
+        if (value != 0f && !_pads[pad].Connected) ConnectPad(pad);
+        _pads[pad].Axes[(int)axis] = value;
+    }
+
+    private static PadFrame[] NewPads()
+    {
+        var pads = new PadFrame[Gamepads.MaxPads];
+        for (int i = 0; i < pads.Length; i++) pads[i] = new PadFrame();
+        return pads;
+    }
 
     public void SetMouseButton(MouseButton b, bool held)
     {
@@ -93,8 +131,14 @@ public sealed class ScriptedInput : IInputSource
         Array.Copy(_held, frame.KeysHeld, _held.Length);
         for (int i = 0; i < _tapped.Length; i++) frame.KeysTapped[i] |= _tapped[i];
         Array.Clear(_tapped);
-        Array.Copy(_joy, frame.JoystickHeld, _joy.Length);
-        frame.JoystickConnected = JoystickConnected;
+        for (int p = 0; p < _pads.Length; p++)
+        {
+            PadFrame from = _pads[p], to = frame.Pads[p];
+            to.Connected = from.Connected;
+            to.Name = from.Name;
+            Array.Copy(from.Held, to.Held, from.Held.Length);
+            Array.Copy(from.Axes, to.Axes, from.Axes.Length);
+        }
         Array.Copy(_mouse, frame.MouseHeld, _mouse.Length);
         frame.AnalogAxes.Clear();
         foreach (var kv in _analog) frame.AnalogAxes[kv.Key] = kv.Value;

@@ -6,6 +6,9 @@ namespace Countersteer.Engine.Ui;
 public class UiEventData
 {
     public bool Used { get; set; }
+
+    /// <summary>Submit or Cancel came from a gamepad button, not a key (a text field opens its pad keyboard on it).</summary>
+    public bool FromGamepad { get; internal set; }
     public void Use() => Used = true;
 }
 

@@ -63,6 +63,9 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 
     internal bool GroupsAllowInteraction { get; set; } = true;
 
+    /// <summary>The navigation scope the latest layout pass found this in (null: none), kept while it is not reached.</summary>
+    internal INavigationScope? PassScope { get; set; }
+
     public SelectionState State =>
         !IsInteractable() ? SelectionState.Disabled
         : IsPointerDown && IsPointerInside ? SelectionState.Pressed
@@ -720,7 +723,7 @@ internal sealed class DropdownBlocker : Component, IPointerClickHandler
 
 /// <summary>A one-line text entry: a click focuses it, typed characters go in, Enter ends the edit, Escape reverts it.</summary>
 /// <remarks>
-/// A click or Submit focuses the field; while focused every key belongs to it (the game sees none,
+/// A click or Submit focuses the field (a pad's Submit runs <see cref="OnPadSubmit"/> when set); while focused every key belongs to it (the game sees none,
 /// arrows do not navigate): typed characters are appended up to <see cref="CharacterLimit"/>,
 /// Backspace deletes the last one, Enter (or selecting anything else) ends the edit and raises
 /// <see cref="OnEndEdit"/>, Escape puts back the text from before the edit without raising it. A
@@ -743,6 +746,12 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
 
     public Action<string>? OnValueChanged;
     public Action<string>? OnEndEdit;
+
+    /// <summary>
+    /// What a pad's Submit on the field does instead of taking the keyboard's typing, which a pad cannot give (the
+    /// game opens its keyboard on screen); unset, a pad's Submit focuses the field as Enter does.
+    /// </summary>
+    public Action<InputField>? OnPadSubmit;
 
     public bool IsFocused { get; internal set; }
 
@@ -832,7 +841,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
     {
         if (!IsInteractable()) return;
         e.Use();
-        ActivateInputField();
+        if (e.FromGamepad && OnPadSubmit is { } pad) pad(this);
+        else ActivateInputField();
     }
 
     /// <summary>Escape while editing is the field's own (it reverts); unfocused, Cancel is left to others.</summary>

@@ -10,7 +10,7 @@ namespace Countersteer.Engine.Ui;
 
 /// <summary>
 /// Plays the UI as a player would, for tests, tools and scripted runs: it moves the scripted mouse
-/// onto an element, presses and releases over real frames and presses keys, all through the world's
+/// onto an element, presses and releases over real frames and presses keys and pad buttons, all through the world's
 /// own input path, so hover, capture, consumption and navigation are what a player gets.
 /// Everything is synchronous: each call returns once its frames have run.
 /// </summary>
@@ -239,6 +239,26 @@ public sealed class UiDriver
         Input.SetKey(key, true);
         Step();
         Input.SetKey(key, false);
+        Step();
+    }
+
+    /// <summary>Holds a pad button for one frame and lets it go in the next; the pad is plugged in by it.</summary>
+    public void PressPad(PadButton button, int pad = 0)
+    {
+        Input.SetPadButton(button, true, pad);
+        Step();
+        Input.SetPadButton(button, false, pad);
+        Step();
+    }
+
+    /// <summary>Holds pad <paramref name="pad"/>'s left stick at (<paramref name="x"/>, <paramref name="y"/>) for <paramref name="seconds"/>, then lets it spring back.</summary>
+    public void HoldStick(float x, float y, float seconds, int pad = 0)
+    {
+        Input.SetPadAxis(PadAxis.LeftX, x, pad);
+        Input.SetPadAxis(PadAxis.LeftY, y, pad);
+        Wait(seconds);
+        Input.SetPadAxis(PadAxis.LeftX, 0f, pad);
+        Input.SetPadAxis(PadAxis.LeftY, 0f, pad);
         Step();
     }
 

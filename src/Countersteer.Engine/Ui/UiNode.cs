@@ -19,6 +19,8 @@ internal sealed class UiNode
     public RectMask? Mask;
     public Graphic[] Graphics = [];
     public Selectable[] Selectables = [];
+    public INavigationScope? Scope;
+    public Component? ScopeComponent;
 
     public static UiNode Of(SceneObject o)
     {
@@ -52,6 +54,8 @@ internal sealed class UiNode
         Element = null;
         Scroll = null;
         Mask = null;
+        Scope = null;
+        ScopeComponent = null;
         int graphics = 0, selectables = 0;
         IReadOnlyList<Component> comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -67,6 +71,11 @@ internal sealed class UiNode
                 case RectMask m: Mask ??= m; break;
                 case Graphic: graphics++; break;
                 case Selectable: selectables++; break;
+            }
+            if (Scope is null && comps[i] is INavigationScope scope)
+            {
+                Scope = scope;
+                ScopeComponent = comps[i];
             }
         }
         Graphics = graphics == 0 ? [] : new Graphic[graphics];

@@ -72,7 +72,12 @@ public sealed class UiSystem
         public bool Blocks;
         public bool HasClip;
         public UiRectF Clip;
+        public INavigationScope? Scope;
     }
+
+    // The scopes the latest layout pass reached, in its order (back to front), and whether each could be used.
+    private readonly List<(INavigationScope Scope, bool Usable)> _scopes = new();
+    private INavigationScope? _lastTop;
 
     private sealed class PressState
     {
@@ -153,8 +158,30 @@ public sealed class UiSystem
     /// <summary>Number of layout passes run; elements reached by the latest one carry it.</summary>
     public int Pass { get; private set; }
 
-    /// <summary>Gamepad buttons of the pad's cross (the desktop's layout: up, right, down, left).</summary>
-    public const int PadUp = 10, PadRight = 11, PadDown = 12, PadLeft = 13;
+    /// <summary>Gamepad buttons of the pad's cross (up, right, down, left).</summary>
+    public const int PadUp = (int)PadButton.DpadUp, PadRight = (int)PadButton.DpadRight, PadDown = (int)PadButton.DpadDown, PadLeft = (int)PadButton.DpadLeft;
+
+    /// <summary>The navigation scope the keys and the pad act in now (the front-most usable one), or null (see <see cref="INavigationScope"/>).</summary>
+    public INavigationScope? TopScope
+    {
+        get
+        {
+            for (int i = _scopes.Count - 1; i >= 0; i--)
+                if (_scopes[i].Usable) return _scopes[i].Scope;
+            return null;
+        }
+    }
+
+    /// <summary>A modal scope (a message box, a dialog) is on screen: what is under it must leave its keys alone.</summary>
+    public bool ModalOpen
+    {
+        get
+        {
+            foreach ((INavigationScope scope, bool _) in _scopes)
+                if (scope.Modal) return true;
+            return false;
+        }
+    }
 
     internal void AddCanvas(UiCanvas c)
     {
@@ -199,8 +226,8 @@ public sealed class UiSystem
     {
         Layout();
         float dt = _world.Time.UnscaledDeltaTime;
-        // A selection that can no longer be used (itself or through a group) is dropped.
-        if (Selected is { } sel && !sel.IsInteractable()) SetSelected(null);
+        if (Selected is { } sel && !sel.IsInteractable()) LetGo(sel);
+        FollowTopScope();
         ProcessPointers();
         ProcessKeys(dt);
         for (int i = 0; i < _selectables.Count; i++) _selectables[i].UpdateVisuals(dt, ShowSelection);
@@ -224,6 +251,7 @@ public sealed class UiSystem
         _drawList.Clear();
         _raycastCount = 0;
         _reached.Clear();
+        _scopes.Clear();
         for (int i = 0; i < _canvases.Count; i++) LayoutCanvas(_canvases[i], screenWidth, screenHeight);
     }
 
@@ -293,6 +321,12 @@ public sealed class UiSystem
             }
         }
 
+        if (node.Scope is { } scope && node.ScopeComponent is { IsActiveAndEnabled: true })
+        {
+            ctx.Scope = scope;
+            _scopes.Add((scope, ctx.Interactable));
+        }
+
         if (parent is not null) Prepare(rect, parent, parentGroup, layout, Pass);
         layout?.Arrange(rect, Pass);
         if (scroll?.Content is { } content && !ReferenceEquals(content, rect) && content.Transform.IsChildOf(o.Transform))
@@ -328,6 +362,7 @@ public sealed class UiSystem
             Selectable sel = selectables[i];
             if (!sel.Enabled || sel.IsDestroyed) continue;
             sel.GroupsAllowInteraction = ctx.Interactable;
+            sel.PassScope = ctx.Scope;
             _reached.Add(sel);
         }
 
@@ -478,6 +513,9 @@ public sealed class UiSystem
         if (ShowSelection && Selected is { } s && IsShown(s) && s.GetComponent<UiRect>() is { } r) _drawList.SelectionFrame = r.ScreenRect;
         return _drawList;
     }
+
+    /// <summary>Reached by the latest layout pass (faded out or not).</summary>
+    private bool IsReached(Selectable s) => s.IsActiveAndEnabled && s.GetComponent<UiRect>() is { } r && r.ReachedPass == Pass;
 
     /// <summary>Reached by the latest layout pass and not faded out.</summary>
     internal bool IsShown(Selectable s) =>
@@ -800,6 +838,16 @@ public sealed class UiSystem
     private void ProcessKeys(float dt)
     {
         InputState input = _world.Input;
+        // A player at the pad sees where the selection is (and the front scope's entry is picked for them). The press
+        // that picks it only shows it: it neither presses nor moves from what it just picked.
+        bool woke = false;
+        if (input.PadActivity && input.Enabled && !ShowSelection)
+        {
+            ShowSelection = true;
+            Selectable? before = Selected;
+            FollowTopScope();
+            woke = !ReferenceEquals(before, Selected);
+        }
         InputField? field = FocusedField;
         if (field is not null && (!field.IsActiveAndEnabled || !field.IsInteractable()))
         {
@@ -814,8 +862,8 @@ public sealed class UiSystem
             input.ConsumeButton("Submit");
             input.ConsumeButton("Cancel");
             _navHeld = MoveDirection.None;
-            _prevH = input.RawAxisRaw("Horizontal");
-            _prevV = input.RawAxisRaw("Vertical");
+            _prevH = input.RawMenuAxis("Horizontal", PadAxis.LeftX);
+            _prevV = input.RawMenuAxis("Vertical", PadAxis.LeftY);
             return;
         }
 
@@ -832,25 +880,33 @@ public sealed class UiSystem
             input.ConsumeButton("Submit");
             input.ConsumeButton("Cancel");
             _navHeld = MoveDirection.None;
-            _prevH = input.RawAxisRaw("Horizontal");
-            _prevV = input.RawAxisRaw("Vertical");
+            _prevH = input.RawMenuAxis("Horizontal", PadAxis.LeftX);
+            _prevV = input.RawMenuAxis("Vertical", PadAxis.LeftY);
             if (pressed != Key.None) capture.OnKeyCaptured(pressed);
             else if (button >= 0) capture.OnJoystickButtonCaptured(button);
             return;
         }
 
         MoveDirection dir = NavigationDirection(input, dt);
+        if (woke)
+        {
+            if (dir != MoveDirection.None) ConsumeDirection(input, dir);
+            input.ConsumeButton("Submit");
+            return;
+        }
         if (dir != MoveDirection.None) Navigate(input, dir);
 
         Selectable? sel = Selected;
         if (sel is not null && IsShown(sel) && input.RawButtonDown("Submit"))
         {
+            _submitEvent.FromGamepad = input.RawButtonDownFromPad("Submit");
             if (Bubble<ISubmitHandler, UiEventData>(sel.SceneObject, _submitEvent, static (h, e) => h.OnSubmit(e)) is not null)
                 input.ConsumeButton("Submit");
         }
         sel = Selected;
         if (sel is not null && IsShown(sel) && input.RawButtonDown("Cancel"))
         {
+            _cancelEvent.FromGamepad = input.RawButtonDownFromPad("Cancel");
             // Unused, the key stays the game's (a window stack going back on Escape).
             if (Bubble<ICancelHandler, UiEventData>(sel.SceneObject, _cancelEvent, static (h, e) => h.OnCancel(e)) is not null)
                 input.ConsumeButton("Cancel");
@@ -859,7 +915,7 @@ public sealed class UiSystem
 
     private MoveDirection NavigationDirection(InputState input, float dt)
     {
-        float h = input.RawAxisRaw("Horizontal"), v = input.RawAxisRaw("Vertical");
+        float h = input.RawMenuAxis("Horizontal", PadAxis.LeftX), v = input.RawMenuAxis("Vertical", PadAxis.LeftY);
         MoveDirection pressed =
             input.RawKeyDown(Key.UpArrow) || (v > 0f && _prevV <= 0f) || input.RawJoystickButtonDown(PadUp) ? MoveDirection.Up
             : input.RawKeyDown(Key.DownArrow) || (v < 0f && _prevV >= 0f) || input.RawJoystickButtonDown(PadDown) ? MoveDirection.Down
@@ -898,7 +954,7 @@ public sealed class UiSystem
         Selectable? sel = Selected;
         if (sel is null || !IsShown(sel))
         {
-            Selectable? first = FirstSelectable();
+            Selectable? first = TopScope is { } top ? EntryOf(top) : FirstSelectable();
             used = first is not null;
             if (first is not null) SetSelected(first);
         }
@@ -909,6 +965,12 @@ public sealed class UiSystem
         }
         if (!used) return;
         ShowSelection = true;
+        ConsumeDirection(input, dir);
+    }
+
+    // The arrows, the stick's axis and the pad's cross of that direction's axis are the UI's until let go.
+    private static void ConsumeDirection(InputState input, MoveDirection dir)
+    {
         bool horizontal = dir is MoveDirection.Left or MoveDirection.Right;
         input.ConsumeAxis(horizontal ? "Horizontal" : "Vertical");
         if (horizontal)
@@ -930,14 +992,84 @@ public sealed class UiSystem
     private bool Navigable(Selectable s) =>
         s.Navigation != NavigationMode.None && s.IsInteractable() && IsShown(s);
 
+    // ---------------------------------------------------------------- scopes
+
+    // A selection that can no longer be used is let go. Its window going away (a group) leaves it as that scope's
+    // selection for the return; a control that itself stops taking presses (the choice just made in a row of choices)
+    // hands the selection to the nearest control beside it while keys or a pad are in use.
+    private void LetGo(Selectable sel)
+    {
+        INavigationScope? scope = sel.PassScope;
+        if (!sel.GroupsAllowInteraction || scope is null)
+        {
+            if (scope is not null) scope.LastSelection = sel;
+            SetSelected(null);
+            return;
+        }
+        SetSelected(ShowSelection ? NearestTo(sel) : null);
+    }
+
+    private Selectable? NearestTo(Selectable from)
+    {
+        if (from.GetComponent<UiRect>() is not { } fr) return null;
+        Selectable? best = null;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < _reached.Count; i++)
+        {
+            Selectable s = _reached[i];
+            if (ReferenceEquals(s, from) || !ReferenceEquals(s.PassScope, from.PassScope) || !Navigable(s) || s.GetComponent<UiRect>() is not { } r) continue;
+            float d = Vector2.DistanceSquared(r.ScreenCenter, fr.ScreenCenter);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = s;
+            }
+        }
+        return best;
+    }
+
+    // When another scope comes to the front, the one left keeps its selection for its return, and the selection
+    // moves into the new one while keys or a pad are in use (a mouse player's selection is simply let go). While keys
+    // or a pad are in use and nothing usable is selected, the front scope's entry is selected.
+    private void FollowTopScope()
+    {
+        INavigationScope? top = TopScope;
+        Selectable? sel = Selected;
+        if (!ReferenceEquals(top, _lastTop))
+        {
+            if (_lastTop is not null && sel is not null && ReferenceEquals(sel.PassScope, _lastTop)) _lastTop.LastSelection = sel;
+            _lastTop = top;
+            if (top is not null && (sel is null || !ReferenceEquals(sel.PassScope, top) || !IsReached(sel)))
+                SetSelected(ShowSelection ? EntryOf(top) : null);
+            return;
+        }
+        if (top is not null && ShowSelection && (sel is null || !IsShown(sel))) SetSelected(EntryOf(top) ?? sel);
+    }
+
+    /// <summary>Where the selection enters <paramref name="scope"/>: its last selection, its default, its top-left selectable; null when none can take it.</summary>
+    public Selectable? EntryOf(INavigationScope scope)
+    {
+        if (scope.LastSelection is { } last && InScope(last, scope)) return last;
+        if (scope.DefaultSelection is { } d && InScope(d, scope)) return d;
+        return FirstSelectable(scope);
+    }
+
+    private bool InScope(Selectable s, INavigationScope scope) => !s.IsDestroyed && Navigable(s) && ReferenceEquals(s.PassScope, scope);
+
     /// <summary>The top-left-most navigable selectable on screen (top edge first, then left), or null.</summary>
-    public Selectable? FirstSelectable()
+    public Selectable? FirstSelectable() => FirstSelectable(null, anyScope: true);
+
+    /// <summary>The top-left-most navigable selectable of <paramref name="scope"/> (null: of no scope), or null.</summary>
+    public Selectable? FirstSelectable(INavigationScope? scope) => FirstSelectable(scope, anyScope: false);
+
+    private Selectable? FirstSelectable(INavigationScope? scope, bool anyScope)
     {
         Selectable? best = null;
         Vector2 bestAt = default;
         for (int i = 0; i < _reached.Count; i++)
         {
             Selectable s = _reached[i];
+            if (!anyScope && !ReferenceEquals(s.PassScope, scope)) continue;
             if (!Navigable(s) || s.GetComponent<UiRect>() is not { } r) continue;
             Vector2 at = r.ScreenRect.Min;
             if (best is null || at.Y < bestAt.Y - 0.5f || (MathF.Abs(at.Y - bestAt.Y) <= 0.5f && at.X < bestAt.X))
@@ -950,9 +1082,9 @@ public sealed class UiSystem
     }
 
     /// <summary>
-    /// The navigable selectable nearest from <paramref name="from"/> strictly in the direction, centre
-    /// to centre, where a step sideways counts twice a step along (so the next one in a row beats a
-    /// nearer one on the diagonal), or null.
+    /// The navigable selectable of <paramref name="from"/>'s navigation scope nearest from it strictly in the
+    /// direction, centre to centre, where a step sideways counts twice a step along (so the next one in a row
+    /// beats a nearer one on the diagonal), or null.
     /// </summary>
     internal Selectable? FindNearest(Selectable from, MoveDirection dir)
     {
@@ -972,7 +1104,8 @@ public sealed class UiSystem
         for (int i = 0; i < _reached.Count; i++)
         {
             Selectable s = _reached[i];
-            if (ReferenceEquals(s, from) || !Navigable(s) || s.GetComponent<UiRect>() is not { } r) continue;
+            // Within the scope it is in: the arrows never leave a dialog for the window under it.
+            if (ReferenceEquals(s, from) || !ReferenceEquals(s.PassScope, from.PassScope) || !Navigable(s) || s.GetComponent<UiRect>() is not { } r) continue;
             Vector2 to = r.ScreenCenter - origin;
             float along = Vector2.Dot(to, d);
             if (along <= 0.5f) continue;

@@ -36,6 +36,13 @@ public sealed class ControlSet
     /// <summary>The keys of each action when nothing is stored: two slots per action, in <see cref="ControlAction"/> order.</summary>
     public required Key[] Defaults { get; init; }
 
+    /// <summary>The pad this player drives with: <see cref="Gamepads.Any"/> for every plugged-in pad (one player).</summary>
+    public int Pad { get; init; } = Gamepads.Any;
+
+    /// <summary>The pad's analog controls of the steering (the left stick) and the pedals (the triggers, the stick's up and down).</summary>
+    public PadAnalog[] SteerPad { get; init; } = InputState.SteerPad;
+    public PadAnalog[] PedalsPad { get; init; } = InputState.PedalsPad;
+
     /// <summary>Gamepad buttons of the button actions (the stick and triggers feed the axes).</summary>
     public int HandbrakePad { get; init; } = 5;
     public int CameraPad { get; init; } = 2;
@@ -44,6 +51,21 @@ public sealed class ControlSet
 
     /// <summary>The stored-settings key of one action's keys.</summary>
     public string StoreKey(ControlAction action) => StorePrefix + action.ToString();
+
+    /// <summary>Where the pad buttons of the button actions are stored ("Pad_Handbrake" ...).</summary>
+    public string PadStorePrefix { get; init; } = "Pad_";
+
+    public string PadStoreKey(ControlAction action) => PadStorePrefix + action.ToString();
+
+    /// <summary>The pad button of a button action when nothing is stored; -1 for the actions on the sticks and triggers.</summary>
+    public int DefaultPad(ControlAction action) => action switch
+    {
+        ControlAction.Handbrake => HandbrakePad,
+        ControlAction.Camera => CameraPad,
+        ControlAction.Reset => ResetPad,
+        ControlAction.Pause => PausePad,
+        _ => -1,
+    };
 }
 
 /// <summary>
@@ -53,6 +75,11 @@ public sealed class ControlSet
 /// the window's own keys (F3, F11). Applied to the world's input as its virtual axes and buttons, which the car's
 /// driver, the camera, the menus and the replays read, so all of them follow the bindings.
 /// </summary>
+/// <remarks>
+/// The pad's buttons of the button actions (handbrake, camera, back on track) are bound the same way, one button
+/// each, stored as the button's number ("Pad_Handbrake"), swapped when taken from another action; Start stays the
+/// pause, and the steering and pedals stay on the stick and the triggers.
+/// </remarks>
 public sealed class ControlBindings
 {
     public const int SlotCount = 2;
@@ -89,11 +116,68 @@ public sealed class ControlBindings
     public static readonly ControlAction[] Actions = Enum.GetValues<ControlAction>();
 
     private readonly Key[] _keys = new Key[Actions.Length * SlotCount];
+    private readonly int[] _pads = new int[Actions.Length];
 
     public ControlBindings(ControlSet set)
     {
         Set = set;
         Array.Copy(set.Defaults, _keys, _keys.Length);
+        DefaultPads();
+    }
+
+    private void DefaultPads()
+    {
+        foreach (ControlAction a in Actions) _pads[(int)a] = Set.DefaultPad(a);
+    }
+
+    /// <summary>The pad button of the button actions that can have another (the pause stays on Start).</summary>
+    public static bool IsPadRebindable(ControlAction action) => action is ControlAction.Handbrake or ControlAction.Camera or ControlAction.Reset;
+
+    /// <summary>The pad button an action is on, or -1 (the steering and pedals are on the stick and the triggers).</summary>
+    public int PadButtonOf(ControlAction action) => _pads[(int)action];
+
+    /// <summary>Pad buttons no action may take: Start, the pause.</summary>
+    public bool IsPadReserved(int button) => button == Set.PausePad;
+
+    /// <summary>
+    /// Puts pad button <paramref name="button"/> on an action. One another action uses moves here and that action takes
+    /// this one's old button (<see cref="Outcome.Swapped"/>); refused for an action on the sticks, the pause's Start
+    /// and a number that is no button.
+    /// </summary>
+    public Outcome RebindPad(ControlAction action, int button, out ControlAction? other, out string? why)
+    {
+        Outcome o = PlacePad(action, button, out other, out why);
+        if (o is Outcome.Bound or Outcome.Swapped) Changed?.Invoke();
+        return o;
+    }
+
+    private Outcome PlacePad(ControlAction action, int button, out ControlAction? other, out string? why)
+    {
+        other = null;
+        why = null;
+        if (!IsPadRebindable(action))
+        {
+            why = $"{Caption(action)} stays on {PadText(action)}";
+            return Outcome.Refused;
+        }
+        if ((uint)button >= InputFrame.JoystickButtonCount) return Outcome.Refused;
+        if (IsPadReserved(button))
+        {
+            why = $"{PadButtonName(button)} is kept for the pause";
+            return Outcome.Refused;
+        }
+        int old = _pads[(int)action];
+        if (old == button) return Outcome.Unchanged;
+        foreach (ControlAction a in Actions)
+        {
+            if (a == action || _pads[(int)a] != button) continue;
+            _pads[(int)a] = old;
+            other = a;
+            _pads[(int)action] = button;
+            return Outcome.Swapped;
+        }
+        _pads[(int)action] = button;
+        return Outcome.Bound;
     }
 
     public ControlSet Set { get; }
@@ -190,17 +274,21 @@ public sealed class ControlBindings
     public void ResetToDefaults()
     {
         Array.Copy(Set.Defaults, _keys, _keys.Length);
+        DefaultPads();
         Changed?.Invoke();
     }
 
     /// <summary>The whole number an action's keys are stored as.</summary>
     public int Encoded(ControlAction action) => (int)Get(action, 0) + 256 * (int)Get(action, 1);
 
-    /// <summary>Writes every rebindable action's keys, each under its own key, in one transaction.</summary>
+    /// <summary>Writes every rebindable action's keys and pad button, each under its own key, in one transaction.</summary>
     public void Save(IStoredSettings store) => store.Batch(() =>
     {
         foreach (ControlAction a in Actions)
+        {
             if (IsRebindable(a)) store.SetInt(Set.StoreKey(a), Encoded(a));
+            if (IsPadRebindable(a)) store.SetInt(Set.PadStoreKey(a), _pads[(int)a]);
+        }
     });
 
     /// <summary>
@@ -239,7 +327,29 @@ public sealed class ControlBindings
             placed.Add(first);
             if (second != Key.None) placed.Add(second);
         }
+        LoadPads(world);
         Changed?.Invoke();
+    }
+
+    // Each stored pad button is put in place as a rebinding would (a button stored twice swaps); one that is no
+    // button, or the pause's, leaves the action its default, with one log line.
+    private void LoadPads(GameWorld world)
+    {
+        IStoredSettings store = world.Store;
+        DefaultPads();
+        foreach (ControlAction a in Actions)
+        {
+            if (!IsPadRebindable(a)) continue;
+            string name = Set.PadStoreKey(a);
+            if (!store.HasKey(name)) continue;
+            int? stored = StoredChoice.ReadInt(store, name);
+            if (stored is not { } v || (uint)v >= InputFrame.JoystickButtonCount || IsPadReserved(v))
+            {
+                StoredChoice.Warn(world, name, $"Stored pad binding '{name}' names no pad button {Caption(a)} can take; it keeps its default ({PadText(a)})");
+                continue;
+            }
+            PlacePad(a, v, out _, out _);
+        }
     }
 
     private static bool Bindable(Key k) => (uint)k < (uint)Key.Count && !IsReserved(k);
@@ -248,15 +358,15 @@ public sealed class ControlBindings
     public void ApplyTo(InputState input)
     {
         ControlSet s = Set;
-        input.Bind(new AxisBinding(s.HorizontalAxis, KeysOf(ControlAction.SteerLeft), KeysOf(ControlAction.SteerRight)));
-        input.Bind(new AxisBinding(s.VerticalAxis, KeysOf(ControlAction.Brake), KeysOf(ControlAction.Throttle)));
-        input.Bind(Button(s.HandbrakeButton, ControlAction.Handbrake, s.HandbrakePad));
-        input.Bind(Button(s.CameraButton, ControlAction.Camera, s.CameraPad));
-        input.Bind(Button(s.ResetButton, ControlAction.Reset, s.ResetPad));
+        input.Bind(new AxisBinding(s.HorizontalAxis, KeysOf(ControlAction.SteerLeft), KeysOf(ControlAction.SteerRight)) { PadAxes = s.SteerPad, Pad = s.Pad });
+        input.Bind(new AxisBinding(s.VerticalAxis, KeysOf(ControlAction.Brake), KeysOf(ControlAction.Throttle)) { PadAxes = s.PedalsPad, Pad = s.Pad });
+        input.Bind(Button(s.HandbrakeButton, ControlAction.Handbrake, PadButtonOf(ControlAction.Handbrake)));
+        input.Bind(Button(s.CameraButton, ControlAction.Camera, PadButtonOf(ControlAction.Camera)));
+        input.Bind(Button(s.ResetButton, ControlAction.Reset, PadButtonOf(ControlAction.Reset)));
     }
 
     private AxisBinding Button(string name, ControlAction action, int pad) =>
-        new(name, [], KeysOf(action), [pad]) { Gravity = 1000f, Sensitivity = 1000f };
+        new(name, [], KeysOf(action), [pad]) { Gravity = 1000f, Sensitivity = 1000f, Pad = Set.Pad };
 
     private Key[] KeysOf(ControlAction action)
     {
@@ -285,10 +395,7 @@ public sealed class ControlBindings
         ControlAction.SteerRight => "Left stick \u2192",
         ControlAction.Throttle => "RT",
         ControlAction.Brake => "LT",
-        ControlAction.Handbrake => PadButtonName(Set.HandbrakePad),
-        ControlAction.Camera => PadButtonName(Set.CameraPad),
-        ControlAction.Reset => PadButtonName(Set.ResetPad),
-        ControlAction.Pause => PadButtonName(Set.PausePad),
+        ControlAction.Handbrake or ControlAction.Camera or ControlAction.Reset or ControlAction.Pause => PadButtonName(PadButtonOf(action)),
         _ => "",
     };
 

@@ -18,7 +18,7 @@ public static class AttentionScene
 {
     public const string Name = "AttentionScene";
 
-    public const string PCText = "This is a demo build: cars, tracks and prices may still change.\nPress any key or click to start.";
+    public const string PCText = "This is a demo build: cars, tracks and prices may still change.\nPress any key or button, or click, to start.";
     public const string MobileText = "This is a demo build: cars, tracks and prices may still change.\nTap to start.";
 
     public static void Build(Scene scene)

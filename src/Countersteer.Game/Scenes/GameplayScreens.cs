@@ -26,6 +26,7 @@ public static class GameplayScreens
     public const string RestartLevelCaption = "RESTART LEVEL";
     public const string RacesCaption = "RACES";
     public const string SteerHint = "Hold the left mouse button and slide sideways to steer";
+    public const string PadSteerHint = "Steer with the left stick";
 
     private static readonly Vector2 Top = new(0.5f, 0f), Centre = new(0.5f, 0.5f), Bottom = new(0.5f, 1f);
 
@@ -46,8 +47,11 @@ public static class GameplayScreens
         Text hint = UiKit.Label(start.Transform, "Hint", SteerHint, 22f, UiColors.Text, shadow: true);
         hint.Rect!.Place(Bottom, new Vector2(900, 32), new Vector2(0, 14), pivot: Top);
         hint.BestFit = true;
+        PadWording.On(hint, PadSteerHint);
         BuildStartExtras(start.Transform, ui);
         DailyChallengeLine.Build(start.Transform);
+        // DRIVE and the row under it are one part for the keys and the pad: the cross goes down to the row and back.
+        start.AddComponent<NavigationScope>().DefaultSelection = start;
         start.SceneObject.SetActive(false);
         ui.startProcedingBtn = start.SceneObject;
         keys.startButton = start;
@@ -178,6 +182,7 @@ public static class GameplayScreens
         Text arrows = UiKit.Label(hand.Transform, "Arrows", "<            >", 34f, UiColors.Text, shadow: true);
         arrows.Rect!.Stretch();
         Text line = UiKit.Label(hand.Transform, "Line", "SLIDE TO STEER", 18f, UiColors.Text, shadow: true);
+        PadWording.On(line, "LEFT STICK TO STEER");
         line.Rect!.Place(Bottom, new Vector2(300, 24), new Vector2(0, 22), pivot: Top);
         hand.AddComponent<HandHint>();
         hand.SceneObject.SetActive(false);
@@ -215,6 +220,8 @@ public static class GameplayScreens
     /// <summary>
     /// Under the start button, shown and hidden with it: reset the progress (after a question: it
     /// erases the whole store), open the website, and the races (list position 2: the start-up notice, then the main menu).
+    /// The arrows and a pad's cross reach them from DRIVE (the level game steers with the mouse or the stick, never
+    /// with the arrows).
     /// </summary>
     private static void BuildStartExtras(Transform start, GamePlayUIManager ui)
     {
@@ -230,7 +237,6 @@ public static class GameplayScreens
         for (int i = 0; i < captions.Length; i++)
         {
             Button b = UiKit.Button(row.Transform, captions[i].Replace(' ', '_'), captions[i], actions[i], UiColors.ButtonNeutral, fontSize: 17f);
-            b.Navigation = NavigationMode.None;
             b.GetComponent<UiRect>()!.Place(new Vector2(0f, 0.5f), new Vector2(190, 38), new Vector2(i * 202, 0), new Vector2(0f, 0.5f));
         }
     }

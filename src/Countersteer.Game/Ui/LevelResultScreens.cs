@@ -18,8 +18,11 @@ namespace Countersteer.Game.Ui;
 /// reload), so the card sinks away before the next level loads. Real time throughout: the screens
 /// move whatever the time scale (the finish's slow motion).
 /// </summary>
-public sealed class LevelResultWindow : WindowWithShowHideAnimators
+public sealed class LevelResultWindow : WindowWithShowHideAnimators, IPadHints
 {
+    // No stack behind it: B has nowhere to go back to.
+    public IReadOnlyList<PadHint> PadHints => PadPrompts.Select;
+
     private bool _leaving;
 
     /// <summary>The window is on its way out; its button does nothing more.</summary>

@@ -102,6 +102,31 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal((1, kind, target, key, seconds), (step.Number, step.Kind, step.Target, step.Key, step.Seconds));
     }
 
+    [Theory]
+    [InlineData("pad A", UiStepKind.Pad, PadButton.A, 0f, 0f, 0f)]
+    [InlineData("PAD start", UiStepKind.Pad, PadButton.Start, 0f, 0f, 0f)]
+    [InlineData("pad Down", UiStepKind.Pad, PadButton.DpadDown, 0f, 0f, 0f)]
+    [InlineData("pad rb", UiStepKind.Pad, PadButton.RightBumper, 0f, 0f, 0f)]
+    [InlineData("pad stick -0.6 0 1.5", UiStepKind.PadStick, PadButton.A, -0.6f, 0f, 1.5f)]
+    [InlineData("pad connect", UiStepKind.PadConnect, PadButton.A, 0f, 0f, 0f)]
+    [InlineData("pad disconnect", UiStepKind.PadDisconnect, PadButton.A, 0f, 0f, 0f)]
+    public void A_ui_script_pad_step_parses_to_its_button_or_stick(string text, UiStepKind kind, PadButton button, float x, float y, float seconds)
+    {
+        UiStep step = Assert.Single(UiScript.Parse(text));
+        Assert.Equal((kind, button, x, y, seconds), (step.Kind, step.Button, step.X, step.Y, step.Seconds));
+    }
+
+    [Fact]
+    public void A_headless_ui_script_drives_the_level_with_a_pad_answering_the_first_start_dialog_on_the_way()
+    {
+        // A answers the nickname dialog (OK is chosen), A again presses DRIVE, and the stick steers.
+        Result r = Run("--headless", "--scene", "GameplayScene", "--ui-script",
+            "expect DRIVE; pad A; wait 0.2; pad A; expect LEFT STICK TO STEER; pad stick 0.8 0 0.5");
+
+        Assert.Equal(0, r.Code);
+        Assert.Empty(r.Err);
+    }
+
     [Fact]
     public void A_ui_script_runs_its_steps_in_order_and_skips_empty_ones()
     {
@@ -128,6 +153,12 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("wait NaN", "'wait' needs seconds")]
     [InlineData("wait 1e9", "'wait' needs seconds")]
     [InlineData("wait 1,5", "'wait' needs seconds")]
+    [InlineData("pad", "'pad' needs a button")]
+    [InlineData("pad Z", "unknown pad button 'Z'")]
+    [InlineData("pad A B", "unknown pad button 'A B'")]
+    [InlineData("pad stick 2 0 1", "'pad stick' needs X and Y from -1 to 1")]
+    [InlineData("pad stick 0 0", "'pad stick' needs X and Y from -1 to 1")]
+    [InlineData("pad connect 2", "unknown pad button 'connect 2'")]
     public void A_bad_ui_script_is_a_usage_error_naming_the_step(string script, string why)
     {
         foreach (string[] line in new[] { ["--headless", "--scene", "GameplayScene", "--ui-script", script], new[] { "--ui-script", script } })

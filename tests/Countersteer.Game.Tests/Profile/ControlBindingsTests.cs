@@ -137,4 +137,76 @@ public class ControlBindingsTests
             for (int s = 0; s < ControlBindings.SlotCount; s++)
                 Assert.Equal(ControlBindings.PlayerOne.Defaults[(int)a * ControlBindings.SlotCount + s], b.Get(a, s));
     }
+
+    /// <summary>The pad's button actions: a button another action has is swapped; Start, the sticks' and triggers' actions and no button are refused.</summary>
+    [Theory]
+    // action, button: outcome, the action's pad control after it, the other action's
+    [InlineData(ControlAction.Handbrake, 0, ControlBindings.Outcome.Bound, "A", null, null)]
+    [InlineData(ControlAction.Camera, 3, ControlBindings.Outcome.Swapped, "Y", ControlAction.Reset, "X")]
+    [InlineData(ControlAction.Reset, 3, ControlBindings.Outcome.Unchanged, "Y", null, null)]
+    [InlineData(ControlAction.Handbrake, 7, ControlBindings.Outcome.Refused, "RB", ControlAction.Pause, "Start")]
+    [InlineData(ControlAction.Throttle, 0, ControlBindings.Outcome.Refused, "RT", null, null)]
+    [InlineData(ControlAction.Pause, 0, ControlBindings.Outcome.Refused, "Start", null, null)]
+    [InlineData(ControlAction.Camera, 25, ControlBindings.Outcome.Refused, "X", null, null)]
+    public void A_pad_button_is_rebound_swapped_or_refused(ControlAction action, int button, ControlBindings.Outcome expected,
+        string pad, ControlAction? otherAction, string? otherPad)
+    {
+        ControlBindings b = Fresh();
+        int changes = 0;
+        b.Changed += () => changes++;
+        Assert.Equal(expected, b.RebindPad(action, button, out _, out _));
+        Assert.Equal(pad, b.PadText(action));
+        if (otherAction is { } o) Assert.Equal(otherPad, b.PadText(o));
+        Assert.Equal(expected is ControlBindings.Outcome.Bound or ControlBindings.Outcome.Swapped ? 1 : 0, changes);
+        var buttons = ControlBindings.Actions.Select(b.PadButtonOf).Where(x => x >= 0).ToList();
+        Assert.Equal(buttons.Count, buttons.Distinct().Count());
+    }
+
+    [Fact]
+    public void A_rebound_pad_button_is_stored_and_holds_the_handbrake_in_the_next_run()
+    {
+        var store = new MemoryStoredSettings();
+        using (var host = new HeadlessHost(0.02f, store))
+        {
+            new CountersteerGame(host.World);
+            ControlBindings b = ControlBindings.Of(host.World);
+            b.RebindPad(ControlAction.Handbrake, (int)PadButton.A, out _, out _);
+            b.Save(store);
+        }
+        Assert.Equal((int)PadButton.A, store.GetInt("Pad_Handbrake"));
+
+        using var next = new HeadlessHost(0.02f, store);
+        new CountersteerGame(next.World).StartScene(FreeDriveScene.Name);
+        UserControl driver = next.World.FindObjectOfType<UserControl>()!;
+        next.Input.SetPadButton(PadButton.RightBumper, true);
+        next.RunFrames(2);
+        Assert.False(driver.Brake);
+        next.Input.SetPadButton(PadButton.RightBumper, false);
+        next.Input.SetPadButton(PadButton.A, true);
+        next.RunFrames(2);
+        Assert.True(driver.Brake);
+        Assert.Equal("A", ControlBindings.Of(next.World).PadText(ControlAction.Handbrake));
+        ControlBindings.Of(next.World).ResetToDefaults();
+        Assert.Equal("RB", ControlBindings.Of(next.World).PadText(ControlAction.Handbrake));
+    }
+
+    [Theory]
+    [InlineData("int", 7)]     // Start, the pause's
+    [InlineData("int", 99)]
+    [InlineData("int", -1)]
+    [InlineData("string", 0)]
+    public void A_bad_stored_pad_binding_keeps_the_default_with_one_log_line(string type, int value)
+    {
+        var store = new MemoryStoredSettings();
+        if (type == "int") store.SetInt("Pad_Handbrake", value);
+        else store.SetString("Pad_Handbrake", "RB");
+        store.SetInt("Pad_Camera", (int)PadButton.LeftBumper);
+        using var host = new HeadlessHost(0.02f, store);
+        new CountersteerGame(host.World);
+        ControlBindings b = ControlBindings.Of(host.World);
+        b.Load(host.World);
+        Assert.Equal("RB", b.PadText(ControlAction.Handbrake));
+        Assert.Equal("LB", b.PadText(ControlAction.Camera));
+        Assert.Single(host.LogCapture.Lines, l => l.Message.Contains("'Pad_Handbrake'"));
+    }
 }

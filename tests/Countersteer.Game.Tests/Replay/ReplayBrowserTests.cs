@@ -196,14 +196,7 @@ public class ReplayBrowserTests(NamedRace race) : IClassFixture<NamedRace>
         string dir = Directory.CreateTempSubdirectory("replay-scroll").FullName;
         try
         {
-            byte[] good = ReplayFormat.Write(race.Data);
-            for (int n = 1; n <= 9; n++) File.WriteAllBytes(Path.Combine(dir, $"race-{n:000000}.csreplay"), good);
-            var store = new MemoryStoredSettings();
-            store.SetString(C.NickName, "Bob");
-            using var host = new HeadlessHost(frameTime: 1f / 60f, store: store, captureLog: false, rethrow: true);
-            var game = new CountersteerGame(host.World);
-            Replays.Of(host.World).Folder = dir;
-            game.StartScene(MainMenuScene.Name);
+            using HeadlessHost host = MenuOverReplays(dir, 9);
             var ui = new UiDriver(host);
             Assert.True(ui.WaitUntil(() => ui.IsVisible("REPLAYS")));
             ui.Click("REPLAYS");
@@ -237,5 +230,109 @@ public class ReplayBrowserTests(NamedRace race) : IClassFixture<NamedRace>
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    /// <summary>
+    /// The list and the playback bar with a pad alone: the cross chooses, X keeps, Y asks to delete (B keeps the file,
+    /// A deletes), A watches; in the replay A pauses, the cross sets the speed, LB goes back to the start, Start opens
+    /// the pause, whose MAIN MENU brings the list back.
+    /// </summary>
+    [Fact]
+    public void The_replay_list_and_its_playback_bar_by_pad()
+    {
+        string dir = Directory.CreateTempSubdirectory("replay-pad").FullName;
+        try
+        {
+            using HeadlessHost host = MenuOverReplays(dir, 3, interactive: true);
+            Replays replays = Replays.Of(host.World);
+            host.Input.ConnectPad();
+            var ui = new UiDriver(host);
+            Assert.True(ui.WaitUntil(() => ui.IsVisible("REPLAYS")));
+            ui.Wait(0.5f);
+            ui.PressPad(PadButton.A); // shows the selection on PLAY
+            for (int i = 0; i < 3; i++) ui.PressPad(PadButton.DpadDown);
+            Assert.Equal("ReplaysButton", host.World.Ui.Selected?.SceneObject.Name);
+            ui.PressPad(PadButton.A);
+            Assert.True(ui.WaitUntil(() => WindowsController.Instance?.CurrentWindow is ReplaysUI && ui.IsVisible("ReplayRow0")));
+            ui.Wait(0.5f);
+            ReplaysUI list = host.World.FindObjectOfType<ReplaysUI>()!;
+            Assert.Equal(0, list.Selected);
+
+            ui.PressPad(PadButton.DpadDown);
+            ui.PressPad(PadButton.DpadDown);
+            Assert.Equal(2, list.Selected);
+            ui.PressPad(PadButton.X);
+            Assert.Equal("kept-000001.csreplay", list.Entries[list.Selected].Name);
+            // Kept ones come first: the races follow, newest first.
+            ui.PressPad(PadButton.DpadDown);
+            ui.PressPad(PadButton.DpadDown);
+            Assert.Equal("race-000002.csreplay", list.Entries[list.Selected].Name);
+            ui.PressPad(PadButton.Y);
+            Assert.True(ui.WaitUntil(() => ui.IsVisible("CANCEL")));
+            ui.PressPad(PadButton.B);
+            ui.Step(2);
+            Assert.False(ui.IsVisible("CANCEL"));
+            Assert.IsType<ReplaysUI>(WindowsController.Instance!.CurrentWindow);
+            Assert.Equal(3, Directory.GetFiles(dir).Length);
+            ui.PressPad(PadButton.Y);
+            Assert.True(ui.WaitUntil(() => ui.IsVisible("CANCEL")));
+            ui.Wait(0.2f);
+            ui.PressPad(PadButton.A);
+            ui.Step(2);
+            Assert.Equal(["kept-000001.csreplay", "race-000003.csreplay"], Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+
+            ui.PressPad(PadButton.DpadUp);
+            string watched = list.Entries[list.Selected].Name;
+            ui.PressPad(PadButton.A);
+            Assert.True(ui.WaitUntil(() => replays.Player is not null && LoadingScreenUI.IsLoaded && LoadingScreenUI.Instance == null, 30f));
+            ReplayControls bar = host.World.FindObjectOfType<ReplayControls>()!;
+            ui.Wait(1f);
+            ui.PressPad(PadButton.A);
+            Assert.True(bar.Paused);
+            ui.PressPad(PadButton.A);
+            Assert.False(bar.Paused);
+            ui.PressPad(PadButton.DpadRight);
+            Assert.Equal(2f, bar.Speed);
+            ui.PressPad(PadButton.DpadLeft);
+            ui.PressPad(PadButton.DpadLeft);
+            Assert.Equal(0.5f, bar.Speed);
+            int before = replays.Player!.Step;
+            Assert.True(before > 0);
+            ui.PressPad(PadButton.LeftBumper);
+            Assert.True(ui.WaitUntil(() => replays.Player is { } p && LoadingScreenUI.Instance == null
+                && host.World.FindObjectOfType<ReplayControls>() is { Seeking: false } && p.Step < before, 10f));
+
+            // Start: the pause over the replay; MAIN MENU is two down from CONTINUE.
+            ui.PressPad(PadButton.Start);
+            Assert.True(ui.WaitUntil(() => host.World.Time.TimeScale == 0f && host.World.Ui.Selected?.SceneObject.Name == "ContinueButton", 3f));
+            ui.Wait(0.4f);
+            ui.PressPad(PadButton.DpadDown);
+            ui.PressPad(PadButton.DpadDown);
+            Assert.Equal("ExitButton", host.World.Ui.Selected?.SceneObject.Name);
+            ui.PressPad(PadButton.A);
+            Assert.True(ui.WaitUntil(() => WindowsController.Instance?.CurrentWindow is ReplaysUI && ui.IsVisible("ReplayRow0"), 30f));
+            list = host.World.FindObjectOfType<ReplaysUI>()!;
+            Assert.Equal(watched, list.Entries[list.Selected].Name);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>A player's main menu over a replays folder holding <paramref name="races"/> copies of the race (race-000001 on).</summary>
+    private HeadlessHost MenuOverReplays(string dir, int races, bool interactive = false)
+    {
+        byte[] good = ReplayFormat.Write(race.Data);
+        for (int n = 1; n <= races; n++) File.WriteAllBytes(Path.Combine(dir, $"race-{n:000000}.csreplay"), good);
+        var store = new MemoryStoredSettings();
+        store.SetString(C.NickName, "Bob");
+        var host = new HeadlessHost(frameTime: 1f / 60f, store: store, captureLog: false, rethrow: true);
+        var game = new CountersteerGame(host.World);
+        Replays replays = Replays.Of(host.World);
+        replays.Folder = dir;
+        replays.Interactive = interactive;
+        game.StartScene(MainMenuScene.Name);
+        return host;
     }
 }

@@ -19,6 +19,8 @@ namespace Countersteer.Game.Level.TouchSteering;
 /// With the player's option <see cref="LevelSteering.FollowPointer"/> the value follows instead the
 /// pointer's sideways distance from where the press began, full lock at <see cref="FollowFullLock"/> of
 /// the screen width, and the wheels straighten on release as before.
+/// A pad's left stick steers where the finger or mouse would: the wheels follow the stick's sideways travel
+/// (full lock at full travel) and straighten when it springs back; a finger on the screen goes first.
 /// </summary>
 public sealed class MovementController : Component
 {
@@ -41,6 +43,10 @@ public sealed class MovementController : Component
     private float _windowTime;
     private float _windowMove;
     private bool _held;
+
+    // The stick's sideways travel heard this frame, and whether the stick is what steers now.
+    private float _padX;
+    private bool _padHeard, _padSteering;
 
     // Pixels the fingers moved sideways since the press began, and the steering mode read at that press.
     private float _pressMove;
@@ -72,10 +78,39 @@ public sealed class MovementController : Component
         _pressMove += pos.X;
     }
 
+    /// <summary>A pad's left stick, sideways travel -1..1 (0 at rest), heard this frame.</summary>
+    public void OnPadStick(float x)
+    {
+        if (!actionRequired) return;
+        _padX = x;
+        _padHeard = true;
+    }
+
+    private void SteerByPad(float x)
+    {
+        Vehicle.UserControl? control = GameManager.Of(World)?.userControl;
+        if (control is null) return;
+        if (x != 0f)
+        {
+            _padSteering = true;
+            isright = x > 0f;
+            control.horizontal = Math.Clamp(x, -1f, 1f);
+        }
+        else if (_padSteering)
+        {
+            // Let go, it springs back to the middle: the wheels straighten as when a finger is lifted.
+            _padSteering = false;
+            control.horizontal = 0f;
+        }
+    }
+
     // After every finger of the frame has been heard (the touch layer forwards them in Update), so
     // fingers moving opposite ways in the same frames cancel.
     protected override void LateUpdate()
     {
+        bool padHeard = _padHeard;
+        _padHeard = false;
+        if (!_held && padHeard) SteerByPad(_padX);
         if (!_held)
         {
             _windowTime = 0f;
@@ -125,7 +160,7 @@ public sealed class MovementController : Component
     private float ScreenWidth() => Engine.Platform.Screen.Of(World).Width;
 }
 
-/// <summary>Hands raw touches to the current level's first steering handler while its touch gate is open.</summary>
+/// <summary>Hands raw touches and the pad's stick to the current level's first steering handler while its touch gate is open.</summary>
 public sealed class InputController : Component
 {
     private LevelProperties? _levelProperties;
@@ -143,6 +178,9 @@ public sealed class InputController : Component
     public void OnTapHold(Vector2 pos) => Target?.OnTapHold(pos);
 
     public void OnTapEnd() => Target?.OnTapEnd();
+
+    // The pad's stick goes where the touches go, through the same gate.
+    protected override void Update() => Target?.OnPadStick(World.Input.GetPadAxis(Engine.Input.PadAxis.LeftX, Profile.ControlBindings.PlayerOne.Pad));
 }
 
 /// <summary>

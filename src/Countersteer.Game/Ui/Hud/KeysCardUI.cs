@@ -26,6 +26,13 @@ public sealed class KeysCardUI : Component
     public CanvasGroup? Group;
     public readonly List<(string Row, Text Keys)> Rows = new();
 
+    /// <summary>Behind each row's control while a pad is plugged in: the pad's button as it looks on the pad.</summary>
+    public readonly List<Image> Badges = new();
+
+    public Text? Hint;
+
+    public const string KeysHint = "Change keys in Settings > Controls", PadHint = "Change buttons in Settings > Controls";
+
     private float _shownFor;
     private bool _pad;
     private bool _showing;
@@ -61,7 +68,39 @@ public sealed class KeysCardUI : Component
     {
         _pad = World.Input.JoystickConnected;
         ControlBindings b = _bindings ??= ControlBindings.Of(World);
-        foreach ((string row, Text keys) in Rows) keys.Value = _pad ? PadText(b, row) : KeyText(b, row);
+        for (int i = 0; i < Rows.Count; i++)
+        {
+            (string row, Text keys) = Rows[i];
+            keys.Value = _pad ? PadText(b, row) : KeyText(b, row);
+            if (i < Badges.Count) ShowBadge(Badges[i], keys);
+        }
+        if (Hint != null) Hint.Value = _pad ? PadHint : KeysHint;
+    }
+
+    // With a pad the control reads as its button: a coloured disc for A, B, X and Y, a grey cap for the rest.
+    private void ShowBadge(Image badge, Text keys)
+    {
+        badge.SceneObject.SetActive(_pad);
+        UiRect k = keys.Rect!, r = badge.Rect!;
+        if (!_pad)
+        {
+            keys.Alignment = TextAnchor.MiddleLeft;
+            keys.Color = UiColors.Text;
+            k.SizeDelta = new Vector2(Width - KeysX - 14f, RowHeight);
+            k.AnchoredPosition = k.AnchoredPosition with { X = KeysX };
+            return;
+        }
+        (Color fill, Color ink) = PadPrompts.BadgeColors(keys.Value);
+        float height = RowHeight - 5f;
+        float width = keys.Value.Length == 1 ? height : World.Ui.TextMeasurer.MeasureWidth(keys.Value, 0, keys.Value.Length, keys.FontSize) + 18f;
+        badge.Color = fill;
+        badge.CornerRadius = keys.Value.Length == 1 ? height * 0.5f : height * 0.32f;
+        r.SizeDelta = new Vector2(width, height);
+        r.AnchoredPosition = new Vector2(KeysX, k.AnchoredPosition.Y + 2.5f);
+        keys.Alignment = TextAnchor.MiddleCenter;
+        keys.Color = ink;
+        k.SizeDelta = new Vector2(width, RowHeight);
+        k.AnchoredPosition = k.AnchoredPosition with { X = KeysX };
     }
 
     private static string KeyText(ControlBindings b, string row) => row switch
@@ -122,11 +161,17 @@ public sealed class KeysCardUI : Component
             float y = Title + i * RowHeight;
             Text name = UiKit.Label(card.Transform, "KeysCardRow" + i, RowNames[i], 18f, UiColors.TextMuted, TextAnchor.MiddleLeft);
             name.Rect!.Place(new Vector2(0f, 0f), new Vector2(KeysX - 26f, RowHeight), new Vector2(18f, y), new Vector2(0f, 0f));
+            Image badge = UiKit.Panel(card.Transform, "KeysCardBadge" + i, UiColors.ButtonNeutral, radius: 8f);
+            badge.RaycastTarget = false;
+            badge.Rect!.Place(new Vector2(0f, 0f), new Vector2(RowHeight, RowHeight - 5f), new Vector2(KeysX, y + 2.5f), new Vector2(0f, 0f));
+            badge.SceneObject.SetActive(false);
+            ui.Badges.Add(badge);
             Text keys = UiKit.Label(card.Transform, "KeysCardKeys" + i, "", 19f, UiColors.Text, TextAnchor.MiddleLeft);
             keys.Rect!.Place(new Vector2(0f, 0f), new Vector2(Width - KeysX - 14f, RowHeight), new Vector2(KeysX, y), new Vector2(0f, 0f));
             ui.Rows.Add((RowNames[i], keys));
         }
-        Text hint = UiKit.Label(card.Transform, "KeysCardHint", "Change keys in Settings > Controls", 15f, new Color(0.68f, 0.71f, 0.78f, 0.9f), TextAnchor.MiddleLeft);
+        Text hint = UiKit.Label(card.Transform, "KeysCardHint", KeysHint, 15f, new Color(0.68f, 0.71f, 0.78f, 0.9f), TextAnchor.MiddleLeft);
+        ui.Hint = hint;
         hint.Rect!.Place(new Vector2(0f, 0f), new Vector2(Width - 36f, 24f), new Vector2(18f, height - 34f), new Vector2(0f, 0f));
         return ui;
     }

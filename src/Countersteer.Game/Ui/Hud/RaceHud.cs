@@ -374,6 +374,22 @@ public static class RaceHud
             if (controls is not null)
                 MenuButton(card, "PauseControlsButton", "CONTROLS", settingsPage ? 414 : 338, UiColors.ButtonNeutral).OnClick += () => menu.Windows?.OpenWindow(controls);
         });
+        if (WindowLook.Card(pause) is { } pauseCard)
+        {
+            // Just above the card, across its width: why the race paused by itself.
+            Image notice = UiKit.Panel(pauseCard, "PadNotice", InGameMenu.PadLostColor, radius: 12f);
+            notice.RaycastTarget = false;
+            notice.Rect!.Place(Top, new Vector2(560, 44), new Vector2(0, -12), pivot: new Vector2(0.5f, 1f));
+            Text text = UiKit.Label(notice.Transform, "Text", InGameMenu.PadLostText, 18f, UiColors.Text);
+            // One line, smaller rather than spilling out of the pill.
+            text.Wrap = false;
+            text.BestFit = true;
+            text.Rect!.Stretch();
+            text.Rect!.SizeDelta = new Vector2(-24f, -6f);
+            menu.PadNotice = notice.SceneObject;
+            menu.PadNoticeText = text;
+            notice.SceneObject.SetActive(false);
+        }
         pause.SceneObject.SetActive(false);
         menu.InGameMainMenu = pause;
     }
@@ -399,6 +415,8 @@ public static class RaceHud
         Image card = UiKit.Panel(holder.Transform, WindowLook.CardName, UiColors.Card, radius: 20f);
         card.Rect!.Place(Centre, new Vector2(760, 600), Vector2.Zero);
         Place(UiKit.Label(card.Transform, "Title", title, 36f, UiColors.Text, TextAnchor.MiddleLeft), TopLeft, new Vector2(500, 50), new Vector2(36, 24));
+        // The keys and the pad stay on the card's buttons.
+        screen.AddComponent<NavigationScope>();
         return (screen, card.Transform);
     }
 
@@ -408,6 +426,7 @@ public static class RaceHud
         ui.RestartGameButton.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(220, 58), new Vector2(-125, -28));
         ui.ExitToMainMenuButton = UiKit.Button(card, "ExitToMainMenuButton", "MAIN MENU", null, UiColors.Accent, 24f);
         ui.ExitToMainMenuButton.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(220, 58), new Vector2(125, -28));
+        if (ui.GetComponent<NavigationScope>() is { } scope) scope.DefaultSelection = ui.ExitToMainMenuButton;
         // In a cup, in the place of both: the standings (a cup race is not driven again).
         ui.StandingsButton = UiKit.Button(card, "StandingsButton", "STANDINGS", null, UiColors.Accent, 24f);
         ui.StandingsButton.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(260, 58), new Vector2(0, -28));

@@ -17,10 +17,21 @@ namespace Countersteer.Game.Ui.Hud;
 /// The playback bar of a replay in the window: pause, 0.25x to 4x, a jump to the start of any lap the
 /// player's car reached (the session is set up again and runs the steps before it at once: the same
 /// steps give the same race), and at the end whether the race came out as recorded. Keys: Space pause,
-/// Left and Right the speed, 1 to 9 a lap, Home from the start. Main thread; a frame allocates nothing.
+/// Left and Right the speed, 1 to 9 a lap, Home from the start. A pad: A pause, the cross's left and right the
+/// speed, LB and RB the lap before and after, Start the pause menu. Main thread; a frame allocates nothing.
 /// </summary>
-public sealed class ReplayControls : Component
+public sealed class ReplayControls : Component, INavigationScope, IPadHints
 {
+    private static readonly PadHint[] Hints =
+        [new("A", "Pause"), new("\u2190\u2192", "Speed"), new("LB RB", "Lap"), new("Start", "Menu")];
+
+    public IReadOnlyList<PadHint> PadHints => Hints;
+
+    // The bar is a navigation scope for its prompts; its own buttons are the mouse's (the pad has its buttons).
+    bool INavigationScope.Modal => false;
+    Selectable? INavigationScope.DefaultSelection => null;
+    Selectable? INavigationScope.LastSelection { get; set; }
+
     public static readonly float[] Speeds = [0.25f, 0.5f, 1f, 2f, 4f];
 
     /// <summary>Steps a frame may run while jumping (the window's usual cap is 8).</summary>
@@ -92,6 +103,9 @@ public sealed class ReplayControls : Component
         again.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(240, 56), new Vector2(-130, -20));
         Button menu = UiKit.Button(end.Transform, "ReplayEndMenu", "MAIN MENU", c.ExitToMenu, UiColors.Accent, 22f);
         menu.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(240, 56), new Vector2(130, -20));
+        // The verdict's two buttons: the keys and the pad move between them, starting on MAIN MENU.
+        end.AddComponent<NavigationScope>().DefaultSelection = menu;
+        end.AddComponent<FixedPadHints>().Hints = PadPrompts.Select;
         c.EndPanel = end.SceneObject;
         end.SceneObject.SetActive(false);
         c._status = new HudText(c.Status);
@@ -175,9 +189,12 @@ public sealed class ReplayControls : Component
         if (_paused && Time.TimeScale > 0f && p is { Ended: true, Matched: false }) Time.TimeScale = 0f;
 
         InputState input = World.Input;
-        if (input.GetKeyDown(Key.Space)) TogglePause();
-        if (input.GetKeyDown(Key.LeftArrow)) ChangeSpeed(-1);
-        if (input.GetKeyDown(Key.RightArrow)) ChangeSpeed(1);
+        bool ended = EndPanel != null && EndPanel.ActiveSelf;
+        if (input.GetKeyDown(Key.Space) || (!ended && input.GetPadButtonDown(PadButton.A))) TogglePause();
+        if (input.GetKeyDown(Key.LeftArrow) || input.GetPadButtonDown(PadButton.DpadLeft)) ChangeSpeed(-1);
+        if (input.GetKeyDown(Key.RightArrow) || input.GetPadButtonDown(PadButton.DpadRight)) ChangeSpeed(1);
+        if (input.GetPadButtonDown(PadButton.LeftBumper)) JumpToLap(Math.Max(0, p.LapAt(p.Step) - 1));
+        if (input.GetPadButtonDown(PadButton.RightBumper) && p.LapAt(p.Step) < p.Data.LapStartSteps.Count) JumpToLap(p.LapAt(p.Step) + 1);
         for (int i = 1; i <= 9; i++)
             if (input.GetKeyDown(Key.Alpha0 + i) && i <= p.Data.LapStartSteps.Count) JumpToLap(i);
 

@@ -99,6 +99,17 @@ public sealed class CarSetColorUI : Component
         if (index >= 0 && index < shown) Colors[index].SelectColor(true);
         CarOnScene?.SetColor(PlayerProfile.GetCarColor(car));
     }
+
+    /// <summary>Chooses the paint <paramref name="by"/> swatches along from the one chosen, round the row, as a click on it would.</summary>
+    public void StepColor(int by)
+    {
+        if (CurrentCar is null) return;
+        int shown = Math.Min(CurrentCar.AvailibleColors.Count, Math.Min(MaxColors, Colors.Count));
+        if (shown < 2) return;
+        int at = Math.Clamp(PlayerProfile.GetCarColorIndex(CurrentCar), 0, shown - 1);
+        int next = ((at + by) % shown + shown) % shown;
+        Colors[next].GetButton?.Press();
+    }
 }
 
 /// <summary>One paint swatch: the colour, a gloss highlight as strong as its smoothness, and a ring while chosen.</summary>

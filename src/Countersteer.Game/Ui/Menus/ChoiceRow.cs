@@ -25,6 +25,16 @@ public sealed class ChoiceRow : Component
         for (int i = 0; i < Buttons.Count; i++) Buttons[i].Interactable = i != current;
     }
 
+    /// <summary>The next value up or down the row (a pad's bumpers), kept within it.</summary>
+    public void Step(int by)
+    {
+        int current = Read?.Invoke() ?? 0;
+        int next = Math.Clamp(current + by, 0, Buttons.Count - 1);
+        if (next == current) return;
+        Audio.UiClips.PlayClick();
+        Choose(next);
+    }
+
     private void Choose(int value)
     {
         Write?.Invoke(value);
@@ -50,14 +60,19 @@ public sealed class ChoiceRow : Component
             int value = i;
             Button b = UiKit.Button(root.Transform, name + "_" + captions[i], captions[i], null, UiColors.ButtonNeutral, fontSize);
             b.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(width, size.Y), new Vector2(i * (width + gap), 0f), new Vector2(0f, 0f));
-            // The value in use shows lit, not greyed.
-            b.TargetGraphic!.Color = Color.White;
-            b.Colors = new ColorBlock(UiColors.ButtonNeutral, UiColors.PanelLight, new Color(0.15f, 0.17f, 0.22f), UiColors.PanelLight, UiColors.AccentDark);
+            ShowChosenLit(b);
             b.OnClick += () => row.Choose(value);
             row.Buttons.Add(b);
         }
         row.Refresh();
         return row;
+    }
+
+    /// <summary>A button that cannot be pressed while it is the choice in use shows lit, not greyed.</summary>
+    public static void ShowChosenLit(Button b)
+    {
+        b.TargetGraphic!.Color = Color.White;
+        b.Colors = new ColorBlock(UiColors.ButtonNeutral, UiColors.PanelLight, new Color(0.15f, 0.17f, 0.22f), UiColors.PanelLight, UiColors.AccentDark);
     }
 
     /// <summary>The opponents' difficulty: EASY, NORMAL, HARD.</summary>

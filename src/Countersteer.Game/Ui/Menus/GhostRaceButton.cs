@@ -59,6 +59,8 @@ public sealed class GhostRaceButton : Component
         ghost.Tracks = tracks;
         if (card is null) return ghost;
         Button b = UiKit.Button(card, "GhostRaceButton", Caption, ghost.RaceGhost, GhostColor, 20f);
+        // As the track window's other controls: the arrows and Enter are the window's own (a pad's X presses it).
+        b.Navigation = NavigationMode.None;
         b.GetComponent<UiRect>()!.Place(Vector2.Zero, new Vector2(300f, 48f), new Vector2(56f, 396f), Vector2.Zero);
         b.SceneObject.SetActive(false);
         ghost.Button = b;

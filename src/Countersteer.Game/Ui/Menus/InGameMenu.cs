@@ -16,7 +16,8 @@ namespace Countersteer.Game.Ui.Menus;
 /// <summary>
 /// The race's pause: Escape or the pad's start button (button 7) opens the pause window through the
 /// scene's window stack while no other window is shown and the race has not ended, and so does the window
-/// losing focus (the player switched away: the race waits for them to press CONTINUE). Game time
+/// losing focus (the player switched away: the race waits for them to press CONTINUE), and a pad the player
+/// used being pulled out (or losing its battery): the pause says so over its card until the pad is back. Game time
 /// stops (time scale 0, the pause mix). Time runs again once the last of the pause window and its
 /// settings page has finished hiding, and before a restart or an exit. The windows animate on real
 /// time, so they move while the game is frozen. The HUD's own buttons (pause, next camera, reset the
@@ -28,6 +29,18 @@ public sealed class InGameMenu : Component
     public static int PauseJoystickButton => ControlBindings.PlayerOne.PausePad;
 
     public SceneObject? BlockerImage;
+
+    /// <summary>Over the pause window's card: why the race paused by itself for a pad ("GAMEPAD DISCONNECTED").</summary>
+    public SceneObject? PadNotice;
+    public Text? PadNoticeText;
+
+    public const string PadLostText = "GAMEPAD DISCONNECTED: plug it back in, or play on with the keys";
+    public const string PadBackText = "GAMEPAD CONNECTED: CONTINUE when ready";
+
+    public static readonly Engine.Rendering.Color PadLostColor = UiColors.Bad with { A = 0.92f }, PadBackColor = new(0.13f, 0.45f, 0.2f, 0.95f);
+
+    /// <summary>The pause was opened by a pad that went away; its notice stays up until the pause closes.</summary>
+    public bool PausedForPad { get; private set; }
     public Button? SetNextCameraButton, RestartCarButton, PauseButton, ContinueButton, RestartButton, SettingsButton, ExitButton;
     public Window? InGameMainMenu;
 
@@ -48,6 +61,7 @@ public sealed class InGameMenu : Component
     protected override void Start()
     {
         BlockerImage?.SetActive(false);
+        PadNotice?.SetActive(false);
         Wire(SetNextCameraButton, () => CameraController.Instance?.SetNextCamera());
         Wire(RestartCarButton, () => GameController.PlayerCar?.ResetPosition(byPlayer: true));
         Wire(PauseButton, Show);
@@ -72,13 +86,35 @@ public sealed class InGameMenu : Component
         int losses = AppFocus.Of(World).Losses;
         bool lostFocus = losses != _focusLosses;
         _focusLosses = losses;
+        bool padLost = PadLostInUse(World.Input);
+        if (PausedForPad) ShowPadNotice();
         WindowsController? stack = Windows;
         if (stack == null || stack.CurrentWindow != null) return;
         if (InGameMainMenu == null || InGameMainMenu.SceneObject.ActiveSelf || GameController.RaceIsEnded) return;
         if (CanPause is { } can && !can()) return;
-        if (!lostFocus && !World.Input.GetKeyDown(ControlBindings.PauseKey) && !World.Input.GetJoystickButtonDown(PauseJoystickButton)) return;
+        if (!lostFocus && !padLost && !World.Input.GetKeyDown(ControlBindings.PauseKey) && !World.Input.GetJoystickButtonDown(PauseJoystickButton)) return;
         Show();
         if (ContinueButton != null) World.Ui.SetSelected(ContinueButton);
+        if (!padLost) return;
+        PausedForPad = true;
+        ShowPadNotice();
+    }
+
+    // A pad pulled out this frame that the player had touched since it was plugged in: one lying unused is no reason.
+    private static bool PadLostInUse(InputState input)
+    {
+        for (int p = 0; p < Gamepads.MaxPads; p++)
+            if (input.PadDisconnectedThisFrame(p) && input.PadWasUsed(p)) return true;
+        return false;
+    }
+
+    private void ShowPadNotice()
+    {
+        if (PadNotice == null) return;
+        bool back = World.Input.JoystickConnected;
+        PadNotice.SetActive(true);
+        if (PadNotice.GetComponent<Image>() is { } panel) panel.Color = back ? PadBackColor : PadLostColor;
+        if (PadNoticeText != null) PadNoticeText.Value = back ? PadBackText : PadLostText;
     }
 
     public void Show()
@@ -103,6 +139,8 @@ public sealed class InGameMenu : Component
         WindowsController? stack = Windows;
         if (stack != null && stack.HasWindowsHistory) return;
         BlockerImage?.SetActive(false);
+        PausedForPad = false;
+        PadNotice?.SetActive(false);
         SetTimeScale(1f);
     }
 

@@ -23,7 +23,24 @@ public struct MenuAxis
     {
         float v = input.GetAxisRaw("Horizontal");
         if (v == 0f) v = input.GetKey(Key.RightArrow) ? 1f : input.GetKey(Key.LeftArrow) ? -1f : 0f;
-        if (v == 0f) v = input.GetJoystickButton(Engine.Ui.UiSystem.PadRight) ? 1f : input.GetJoystickButton(Engine.Ui.UiSystem.PadLeft) ? -1f : 0f;
+        if (v == 0f) v = input.GetPadButton(PadButton.DpadRight) ? 1f : input.GetPadButton(PadButton.DpadLeft) ? -1f : 0f;
+        return Edge(v);
+    }
+
+    /// <summary>
+    /// Up (+1) or down (-1) on the frame one goes down: the keys of "Vertical" (the player's throttle and brake keys),
+    /// the arrow keys, the pad's cross or the left stick; never the triggers, which are the pedals.
+    /// </summary>
+    public float RisingVertical(InputState input)
+    {
+        float v = input.GetAxisKeysRaw("Vertical");
+        if (v == 0f) v = input.GetKey(Key.UpArrow) ? 1f : input.GetKey(Key.DownArrow) ? -1f : 0f;
+        if (v == 0f) v = input.GetPadButton(PadButton.DpadUp) ? 1f : input.GetPadButton(PadButton.DpadDown) ? -1f : 0f;
+        if (v == 0f && !input.IsAxisConsumed("Vertical"))
+        {
+            float y = input.GetPadAxis(PadAxis.LeftY);
+            v = y > Gamepads.StickPress ? 1f : y < -Gamepads.StickPress ? -1f : 0f;
+        }
         return Edge(v);
     }
 

@@ -11,11 +11,23 @@ namespace Countersteer.Game.Ui.Menus;
 
 /// <summary>
 /// A modal text with up to two buttons, outside the window stack: a copy of the resources settings'
-/// template, alive until one of its buttons (or the matching "Submit" / "Cancel" input) is used. The
-/// apply button shows only when there is an apply action; the cancel button always shows.
+/// template, alive until one of its buttons (or the matching "Submit" / "Cancel" input: Enter or a pad's A,
+/// Escape or B) is used. The apply button shows only when there is an apply action; the cancel button always
+/// shows. It is a modal navigation scope: the arrows and the pad's cross move between its buttons only.
 /// </summary>
-public sealed class MessageBox : Component
+public sealed class MessageBox : Component, INavigationScope, IPadHints
 {
+    /// <summary>A selects the button chosen; B is the cancel button's.</summary>
+    public IReadOnlyList<PadHint> PadHints { get; private set; } = PadPrompts.Select;
+
+    // Modal: the keys and the pad stay in the box, and the window stack under it does not step back.
+    bool INavigationScope.Modal => true;
+
+    /// <summary>The apply button when there is one (Submit applies), else the cancel button.</summary>
+    public Selectable? DefaultSelection => ApplyButton != null && ApplyButton.SceneObject.ActiveSelf ? ApplyButton : CancelButton;
+
+    public Selectable? LastSelection { get; set; }
+
     public Text? MessageText;
     public Button? ApplyButton;
     public Button? CancelButton;
@@ -62,6 +74,7 @@ public sealed class MessageBox : Component
         if (ApplyButton != null) ApplyButton.SceneObject.SetActive(hasApply);
         if (CancelButton != null) CancelButton.SceneObject.SetActive(true);
         PlaceButtons(hasApply);
+        PadHints = hasApply ? [new("A", "Select"), new("B", cancelButtonText)] : [new("A", cancelButtonText)];
     }
 
     public void OnApply()

@@ -18,11 +18,16 @@ namespace Countersteer.Game.Ui.Menus;
 /// file's summary gives them (a file that cannot be read says why in its row). WATCH plays the chosen
 /// one through the game's replay path and comes back here afterwards; KEEP keeps a recent race for
 /// good; DELETE asks first. Keys: Up and Down choose, Enter watches, K keeps, Backspace deletes,
-/// Escape goes back; the wheel scrolls. The list is read when the window opens and after a change,
+/// Escape goes back; the wheel scrolls. A pad: the cross or the stick chooses, A watches, X keeps, Y deletes, B goes back. The list is read when the window opens and after a change,
 /// never per frame.
 /// </summary>
-public sealed class ReplaysUI : WindowWithShowHideAnimators
+public sealed class ReplaysUI : WindowWithShowHideAnimators, IPadHints
 {
+    private static readonly PadHint[] Hints =
+        [new("\u2191\u2193", "Choose"), new("A", "Watch"), new("X", "Keep"), new("Y", "Delete"), new("B", "Back")];
+
+    public IReadOnlyList<PadHint> PadHints => Hints;
+
     /// <summary>Rows shown at once; the list scrolls under them.</summary>
     public const int VisibleRows = 6;
 
@@ -187,15 +192,15 @@ public sealed class ReplaysUI : WindowWithShowHideAnimators
         if (WindowsController.Instance is not { } stack || !ReferenceEquals(stack.CurrentWindow, this)) return;
         InputState input = World.Input;
         // Read every frame, so a key that answered the message box does not act here once it is gone.
-        float v = _vertical.Rising(input, "Vertical");
+        float v = _vertical.RisingVertical(input);
         float submit = _submit.Rising(input, "Submit");
         if (World.FindObjectOfType<MessageBox>() is not null) return;
         // The keys' own presses too: a tap shorter than a frame never shows on the axes.
         if (v > 0f || input.GetKeyDown(Key.UpArrow)) Select(Selected - 1);
         else if (v < 0f || input.GetKeyDown(Key.DownArrow)) Select(Selected + 1);
         if (submit != 0f || input.GetKeyDown(Key.Enter)) Watch();
-        if (input.GetKeyDown(Key.K)) Keep();
-        if (input.GetKeyDown(Key.Backspace)) AskDelete();
+        if (input.GetKeyDown(Key.K) || input.GetPadButtonDown(PadButton.X)) Keep();
+        if (input.GetKeyDown(Key.Backspace) || input.GetPadButtonDown(PadButton.Y)) AskDelete();
     }
 
     // ---- showing ----

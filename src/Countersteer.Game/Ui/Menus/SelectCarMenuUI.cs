@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Countersteer.Engine.Core;
+using Countersteer.Engine.Input;
 using Countersteer.Engine.Physics;
 using Countersteer.Engine.Routines;
 using Countersteer.Engine.Ui;
@@ -16,10 +17,16 @@ namespace Countersteer.Game.Ui.Menus;
 /// <summary>
 /// The car window: steps through the chosen track's mode's cars on the showroom's turntable, shows
 /// each one's figures and paints, buys a locked one, and on select starts the race on the chosen track.
-/// While it is open the showroom camera holds the close view of the car.
+/// While it is open the showroom camera holds the close view of the car. Left and Right step the cars, Up and Down
+/// (or a pad's bumpers) the paints, Y or Tab switches STATS and PAINT, Enter or A selects.
 /// </summary>
-public sealed class SelectCarMenuUI : WindowWithShopLogic
+public sealed class SelectCarMenuUI : WindowWithShopLogic, IPadHints
 {
+    private static readonly PadHint[] Hints =
+        [new("\u2190\u2192", "Car"), new("\u2191\u2193", "Paint"), new("Y", "Stats / paint"), new("A", "Select"), new("B", "Back")];
+
+    public IReadOnlyList<PadHint> PadHints => Hints;
+
     public const string HasLoadingLog = "Has Loading ";
 
     public Button? SetNextCarButton, SetPrevCarButton;
@@ -41,7 +48,7 @@ public sealed class SelectCarMenuUI : WindowWithShopLogic
     public Routine? MovePanelsRoutine;
     public Action<CarPreset>? OnSelectCarAction;
 
-    private MenuAxis _horizontal = new(), _submit = new();
+    private MenuAxis _horizontal = new(), _vertical = new(), _submit = new();
     private bool _wired, _tabChosen;
 
     public static List<CarPreset> CanSelectCars => WorldLoading.AvailableCars;
@@ -223,6 +230,26 @@ public sealed class SelectCarMenuUI : WindowWithShopLogic
         if (h > 0f) NextCar();
         else if (h < 0f) PrevCar();
         if (_submit.Rising(World.Input, "Submit") != 0f && SelectButton != null && SelectButton.IsInteractable()) SelectButton.Press();
+        InputState input = World.Input;
+        float v = _vertical.RisingVertical(input);
+        if (v > 0f || input.GetPadButtonDown(PadButton.LeftBumper)) StepPaint(-1);
+        else if (v < 0f || input.GetPadButtonDown(PadButton.RightBumper)) StepPaint(1);
+        if (input.GetPadButtonDown(PadButton.Y) || input.GetKeyDown(Key.Tab)) ToggleTabs();
+    }
+
+    /// <summary>The car's next or previous paint, shown on the PAINT tab (a car of one paint has none to step).</summary>
+    public void StepPaint(int by)
+    {
+        if (SelectColorPanelButton == null || !SelectColorPanelButton.SceneObject.ActiveSelf || CarSetColorPanel == null) return;
+        if (SelectColorPanelButton.Interactable) OnSelectColorPanel();
+        CarSetColorPanel.StepColor(by);
+    }
+
+    /// <summary>STATS to PAINT and back.</summary>
+    public void ToggleTabs()
+    {
+        if (SelectColorPanelButton is { Interactable: true } paint && paint.SceneObject.ActiveSelf) OnSelectColorPanel();
+        else if (SelectParamsPanelButton is { Interactable: true }) OnSelectParamsPanel();
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Countersteer.Engine.Core;
+using Countersteer.Engine.Input;
 using Countersteer.Engine.Rendering;
 using Countersteer.Engine.Ui;
 using Countersteer.Game.Balance;
@@ -14,10 +15,22 @@ namespace Countersteer.Game.Ui.Menus;
 /// <summary>
 /// The track window: steps through the game's tracks, shows each one's name, laps, mode and the
 /// outline of its circuit, buys a locked one, and on select stores it for the race and opens the car
-/// window. It reopens on the track last shown.
+/// window. It reopens on the track last shown. Left and Right (the arrows, the steering keys, a pad's cross or
+/// stick) step the tracks, Enter or A selects, a pad's bumpers set the opponents' difficulty.
 /// </summary>
-public sealed class SelectTrackUI : WindowWithShopLogic
+public sealed class SelectTrackUI : WindowWithShopLogic, IPadHints
 {
+    private static readonly PadHint[] Hints =
+        [new("\u2190\u2192", "Track"), new("LB RB", "Opponents"), new("A", "Select"), new("B", "Back")];
+
+    private static readonly PadHint[] HintsWithGhost =
+        [new("\u2190\u2192", "Track"), new("LB RB", "Opponents"), new("X", "Race your ghost"), new("A", "Select"), new("B", "Back")];
+
+    public IReadOnlyList<PadHint> PadHints => GhostButton is { } g && g.SceneObject.ActiveInHierarchy && g.IsInteractable() ? HintsWithGhost : Hints;
+
+    /// <summary>RACE YOUR GHOST, where the track has a ghost to race (a pad's X presses it).</summary>
+    private Button? GhostButton => GetComponent<GhostRaceButton>()?.Button;
+
     public const string LapCaption = "Lap", LapsCaption = "Laps";
 
     public Button? NextTrackButton, PrevTrackButton;
@@ -43,6 +56,9 @@ public sealed class SelectTrackUI : WindowWithShopLogic
 
     /// <summary>The track's icon on each track's button (<see cref="TrackPreset.TrackIcon"/>, painted from its circuit and land).</summary>
     public List<Image> TrackIcons = new();
+
+    /// <summary>The opponents' difficulty beside the title; a pad's bumpers step it (LB easier, RB harder).</summary>
+    public ChoiceRow? DifficultyRow;
 
     public TrackPreset? CurrentTrackPreset;
     public int CurrentTrackIndex;
@@ -196,6 +212,9 @@ public sealed class SelectTrackUI : WindowWithShopLogic
         if (h > 0f) NextTrack();
         else if (h < 0f) PrevTrack();
         if (_submit.Rising(World.Input, "Submit") != 0f && SelectButton != null && SelectButton.IsInteractable()) SelectButton.Press();
+        if (World.Input.GetPadButtonDown(PadButton.X) && GhostButton is { } ghost && ghost.SceneObject.ActiveInHierarchy && ghost.IsInteractable()) ghost.Press();
+        if (World.Input.GetPadButtonDown(PadButton.LeftBumper)) DifficultyRow?.Step(-1);
+        if (World.Input.GetPadButtonDown(PadButton.RightBumper)) DifficultyRow?.Step(1);
     }
 
     /// <summary>The track window under <paramref name="parent"/>, with one button per track of the game.</summary>
@@ -215,6 +234,7 @@ public sealed class SelectTrackUI : WindowWithShopLogic
         private Image _badge = null!, _icon = null!;
         private Button _prev = null!, _next = null!;
         private Transform _card = null!;
+        private ChoiceRow _difficulty = null!;
         private readonly List<Button> _tabs = new();
         private readonly List<Image> _icons = new();
 
@@ -251,7 +271,7 @@ public sealed class SelectTrackUI : WindowWithShopLogic
             // The opponents' pace, beside the title: the settings' own choice, stored.
             Text opponents = UiKit.Label(card, "DifficultyCaption", "OPPONENTS", 14f, UiColors.TextMuted);
             opponents.Rect!.Place(new Vector2(0f, 0f), new Vector2(330f, 20f), new Vector2(820f - 36f - 330f, 26f), new Vector2(0f, 0f));
-            ChoiceRow.Difficulty(card, new Vector2(330f, 44f), new Vector2(820f - 36f - 330f, 50f), 20f);
+            _difficulty = ChoiceRow.Difficulty(card, new Vector2(330f, 44f), new Vector2(820f - 36f - 330f, 50f), 20f);
 
             _prev = UiKit.Button(card, "PrevTrackButton", "<", null, UiColors.ButtonNeutral, 30f);
             _prev.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(64f, 56f), new Vector2(404f, 394f), new Vector2(0f, 0f));
@@ -279,6 +299,7 @@ public sealed class SelectTrackUI : WindowWithShopLogic
         public void Wire(SelectTrackUI w)
         {
             w.TrackPath = _path;
+            w.DifficultyRow = _difficulty;
             w.TrackIcon = _icon;
             w.TrackNameText = _name;
             w.LapCountText = _laps;

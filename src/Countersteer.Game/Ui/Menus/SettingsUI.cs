@@ -20,8 +20,12 @@ namespace Countersteer.Game.Ui.Menus;
 /// monitor's modes), frame cap, vertical sync and picture quality. Everything is stored and applied at once. Used by
 /// the main menu and by the pause alike; each time it shows it reads what the other may have changed.
 /// </summary>
-public sealed class SettingsUI : WindowWithShowHideAnimators
+public sealed class SettingsUI : WindowWithShowHideAnimators, IPadHints
 {
+    private static readonly PadHint[] Hints = [new("LB RB", "Pages"), new("A", "Select"), new("B", "Back")];
+
+    public IReadOnlyList<PadHint> PadHints => Hints;
+
     public const string GameTab = "GAME", ControlsTab = "CONTROLS", AudioTab = "AUDIO", DisplayTab = "DISPLAY";
     public const string KeysCaption = "Change keys";
 
@@ -69,6 +73,39 @@ public sealed class SettingsUI : WindowWithShowHideAnimators
     {
         IDisplay d = Display.Of(World);
         if ((d.Mode, d.Size, d.FrameCap, d.VSync) != _shown) RefreshDisplay();
+        StepTabsByPad();
+    }
+
+    private bool _selectOnPage;
+
+    // A pad's bumpers go to the tab before and after; the selection goes to the new page's first control, once
+    // the page has been laid out.
+    private void StepTabsByPad()
+    {
+        if (Tabs is not { } tabs || tabs.Pages.Count == 0 || WindowsController.Instance?.CurrentWindow != this || World.Ui.ModalOpen) return;
+        if (_selectOnPage)
+        {
+            _selectOnPage = false;
+            if (World.Ui.ShowSelection && FirstOnPage(tabs.Pages[tabs.Current]) is { } first) World.Ui.SetSelected(first);
+        }
+        int by = World.Input.GetPadButtonDown(Engine.Input.PadButton.LeftBumper) ? -1 : World.Input.GetPadButtonDown(Engine.Input.PadButton.RightBumper) ? 1 : 0;
+        if (by == 0) return;
+        int n = tabs.Pages.Count;
+        tabs.Show(((tabs.Current + by) % n + n) % n);
+        UiClips.PlayClick();
+        _selectOnPage = true;
+    }
+
+    private static Selectable? FirstOnPage(UiRect page)
+    {
+        Selectable? best = null;
+        foreach (Selectable s in page.GetComponentsInChildren<Selectable>())
+        {
+            if (s.Navigation == NavigationMode.None || !s.IsInteractable() || s.GetComponent<UiRect>() is not { } r) continue;
+            UiRectF at = r.ScreenRect;
+            if (best is null || at.Y < best.GetComponent<UiRect>()!.ScreenRect.Y - 0.5f) best = s;
+        }
+        return best;
     }
 
     private void Wire()

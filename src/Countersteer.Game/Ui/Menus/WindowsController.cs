@@ -6,7 +6,7 @@ namespace Countersteer.Game.Ui.Menus;
 
 /// <summary>
 /// The window stack of a scene. It opens a window over the current one, remembers the order and goes
-/// back one step on Escape, button 1 of the first gamepad, the on-screen back button or a window's
+/// back one step on Escape, a pad's B, the on-screen back button or a window's
 /// own back action. <see cref="MainWindow"/> is shown at start and whenever the history runs empty;
 /// it is never entered in <see cref="WindowsHistory"/> by the stack itself. Each scene carries its
 /// own stack with its own main window and a fresh, empty history.
@@ -86,10 +86,10 @@ public sealed class WindowsController : Singleton<WindowsController>
         {
             HasNewWindowInFrame = false;
         }
-        // A message box is modal: the Escape that answers it must not also step the stack back.
-        else if ((World.Input.GetKeyDown(Key.Escape) || World.Input.GetJoystickButtonDown(1))
+        // A message box or a dialog is modal: the Escape or B that answers it must not also step the stack back.
+        else if ((World.Input.GetKeyDown(Key.Escape) || World.Input.GetPadButtonDown(PadButton.B))
                  && Live(CurrentWindow) is { } current && !ReferenceEquals(current, MainWindow)
-                 && World.FindObjectOfType<MessageBox>() is null)
+                 && World.FindObjectOfType<MessageBox>() is null && !World.Ui.ModalOpen)
         {
             OnBack(false);
         }

@@ -86,4 +86,47 @@ public class RaceHelpTests
         sim.Host.RunFrames(5);
         Assert.Null(Shown(sim, "KeysCardKeys5"));
     }
+
+    /// <summary>
+    /// A pad plugged in mid-race drives at once (the keys card shows its controls), and pulled out it pauses the race
+    /// with a word on why; a pad plugged in but never touched pauses nothing when it goes.
+    /// </summary>
+    [Fact]
+    public void A_pad_plugged_in_mid_race_drives_and_pulled_out_pauses_the_race_saying_why()
+    {
+        using RaceSimulation sim = Race();
+        CarController car = GameController.PlayerCar!;
+        Assert.True(sim.Host.RunUntil(() => GameController.RaceIsStarted, 600));
+        Assert.Equal("R", Shown(sim, "KeysCardKeys5"));
+        ScriptedInput input = sim.Host.Input;
+
+        // An idle pad plugged in and out: no pause.
+        input.ConnectPad(1);
+        sim.Host.RunFrames(2);
+        input.ConnectPad(1, connected: false);
+        sim.Host.RunFrames(2);
+        Assert.Equal(1f, sim.Host.World.Time.TimeScale);
+
+        input.ConnectPad(0, name: "Test Pad");
+        sim.Host.RunFrame();
+        Assert.Equal("Y", Shown(sim, "KeysCardKeys5"));
+        input.SetPadAxis(PadAxis.RightTrigger, 1f);
+        sim.Host.RunSeconds(2f);
+        Assert.True(car.SpeedInHour > 20f, $"the trigger should drive the car; {car.SpeedInHour} km/h");
+        input.SetPadAxis(PadAxis.LeftX, -1f);
+        sim.Host.RunFrames(3);
+        Assert.True(car.GetComponent<UserControl>()!.Horizontal < -0.2f);
+
+        input.ConnectPad(0, connected: false);
+        sim.Host.RunFrames(2);
+        Countersteer.Game.Ui.Menus.InGameMenu menu = sim.Host.World.FindObjectOfType<Countersteer.Game.Ui.Menus.InGameMenu>()!;
+        Assert.Equal(0f, sim.Host.World.Time.TimeScale);
+        Assert.True(menu.PausedForPad);
+        Assert.Equal(Countersteer.Game.Ui.Menus.InGameMenu.PadLostText, menu.PadNoticeText!.Value);
+        Assert.True(menu.PadNotice!.ActiveInHierarchy);
+        // The keyboard carries on: Escape steps back out of the pause.
+        sim.Host.Input.Tap(Key.Escape);
+        Assert.True(sim.Host.RunUntil(() => sim.Host.World.Time.TimeScale == 1f, 120));
+        Assert.False(menu.PadNotice.ActiveSelf);
+    }
 }

@@ -402,6 +402,28 @@ public class ResultsSceneTests
         Assert.Equal(700 + results.PaidReward, PlayerProfile.Money);
     }
 
+    [Fact]
+    public void The_race_results_take_the_pad_on_main_menu_and_a_press_goes_there()
+    {
+        using RaceSimulation sim = Race("Track1", laps: 1, ais: 0);
+        Assert.True(sim.RunToEnd());
+        RaceEndGameStatisticsUI results = sim.Host.World.FindObjectOfType<RaceEndGameStatisticsUI>()!;
+        Assert.True(sim.Host.RunUntil(() => results.ResultsRoutineDone, 600));
+        var ui = new Countersteer.Engine.Ui.UiDriver(sim.Host);
+        // The first press shows the choice on MAIN MENU; the cross moves along the card's buttons, A presses.
+        ui.PressPad(Countersteer.Engine.Input.PadButton.A);
+        Assert.Same(results.ExitToMainMenuButton, sim.Host.World.Ui.Selected);
+        ui.PressPad(Countersteer.Engine.Input.PadButton.DpadLeft);
+        Assert.Same(results.RestartGameButton, sim.Host.World.Ui.Selected);
+        // KEEP REPLAY sits up and to the right of RESTART, MAIN MENU right of it.
+        ui.PressPad(Countersteer.Engine.Input.PadButton.DpadRight);
+        Assert.Same(results.KeepReplayButton, sim.Host.World.Ui.Selected);
+        ui.PressPad(Countersteer.Engine.Input.PadButton.DpadRight);
+        Assert.Same(results.ExitToMainMenuButton, sim.Host.World.Ui.Selected);
+        ui.PressPad(Countersteer.Engine.Input.PadButton.A);
+        Assert.True(sim.Host.RunUntil(() => sim.Host.World.Scenes.ActiveScene.Name == Countersteer.Game.Scenes.MainMenuScene.Name, 900));
+    }
+
     /// <summary>A race scene opened directly (the command line) or a demo: the results show the race and store nothing.</summary>
     [Theory]
     [InlineData("Track1", "RaceEndGameStatistics")]

@@ -102,6 +102,53 @@ public sealed class ControlsPageTests : IDisposable
         _ui.Step();
         Assert.Equal(UiColors.Text, pad.Color);
     }
+
+    /// <summary>
+    /// With a pad plugged in the page opens on GAMEPAD: each action's pad control beside a drawn pad that lights the
+    /// chosen row's; the button actions take the next pad button, Start keeps it, the bumpers switch to KEYBOARD.
+    /// </summary>
+    [Fact]
+    public void The_gamepad_view_shows_the_pad_lights_the_chosen_rows_control_and_rebinds_by_the_next_button()
+    {
+        _host.Input.ConnectPad();
+        _ui.Wait(0.5f);
+        _host.World.FindObjectOfType<MainMenuUI>()!.Settings();
+        _ui.Wait(0.5f);
+        _host.World.FindObjectOfType<SettingsUI>()!.ControlsButton!.Press();
+        Assert.True(_ui.WaitUntil(() => _ui.IsVisible("PadPart_A"), 3f));
+        ControlsPage page = _host.World.FindObjectOfType<ControlsPage>()!;
+        Assert.Equal(ControlsPage.View.Gamepad, page.Shown);
+        Assert.False(_ui.IsVisible("Key_Throttle_1"));
+        Assert.Equal("RT", Cell("PadButton_Throttle"));
+        Assert.Equal("Start", Cell("PadButton_Pause"));
+        Assert.False(_ui.Find<Button>("PadButton_Throttle")!.Interactable);
+
+        _host.World.Ui.SetSelected(_ui.Find<Button>("PadButton_Handbrake")!);
+        _ui.Step();
+        Assert.Equal((int)PadButton.RightBumper, page.Diagram!.Lit);
+        _ui.PressPad(PadButton.A);
+        Assert.Equal(ControlAction.Handbrake, page.WaitingPad);
+        Assert.Equal(ControlsPage.WaitingPadCaption, Cell("PadButton_Handbrake"));
+        // The button pressed next is taken (here X, the camera's: the camera gets RB).
+        _ui.PressPad(PadButton.X);
+        Assert.Null(page.WaitingPad);
+        Assert.Equal("X", Cell("PadButton_Handbrake"));
+        Assert.Equal("RB", Cell("PadButton_Camera"));
+        Assert.Equal((int)PadButton.X, _store.GetInt("Pad_Handbrake"));
+        Assert.Equal((int)PadButton.X, page.Diagram.Lit);
+        // Start keeps the button, and the page stays.
+        _ui.PressPad(PadButton.A);
+        _ui.PressPad(PadButton.Start);
+        Assert.Equal("X", Cell("PadButton_Handbrake"));
+        Assert.IsType<ControlsPage>(WindowsController.Instance!.CurrentWindow);
+
+        _ui.PressPad(PadButton.RightBumper);
+        Assert.Equal(ControlsPage.View.Keyboard, page.Shown);
+        Assert.True(_ui.IsVisible("Key_Throttle_1"));
+        Assert.False(_ui.IsVisible("PadPart_A"));
+        page.ResetButton!.Press();
+        Assert.Equal("RB", ControlBindings.Of(_host.World).PadText(ControlAction.Handbrake));
+    }
 }
 
 public class PauseControlsPageTests
