@@ -2,6 +2,7 @@ using System.Numerics;
 using Countersteer.Engine.Core;
 using Countersteer.Game.Vehicle;
 using Countersteer.Game.Level;
+using Countersteer.Game.Level.TimedHelpers;
 
 namespace Countersteer.Game.Cameras;
 

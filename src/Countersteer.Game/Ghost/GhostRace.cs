@@ -6,6 +6,7 @@ using Countersteer.Game.Race;
 using Countersteer.Game.Util;
 using Countersteer.Game.Vehicle;
 using GameBalance;
+using Countersteer.Game.Vehicle.Looks;
 
 namespace Countersteer.Game.Ghost;
 

@@ -8,6 +8,8 @@ using Countersteer.Game.Profile;
 using Countersteer.Game.Race;
 using Countersteer.Game.Vehicle;
 using Countersteer.Engine;
+using Countersteer.Game.Level.TouchSteering;
+using Countersteer.Game.Level.TimedHelpers;
 
 namespace Countersteer.Game.Level;
 

@@ -8,6 +8,7 @@ using Countersteer.Game.Level.TouchSteering;
 using Countersteer.Game.Cameras;
 using Countersteer.Game.Race;
 using Countersteer.Game.Balance;
+using Countersteer.Game.Level.TimedHelpers;
 
 namespace Countersteer.Game.Scenes;
 

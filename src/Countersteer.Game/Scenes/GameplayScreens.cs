@@ -5,6 +5,7 @@ using Countersteer.Engine.Rendering;
 using Countersteer.Engine.Ui;
 using Countersteer.Game.Level;
 using Countersteer.Game.Ui;
+using Countersteer.Game.Ui.LevelScreens;
 
 namespace Countersteer.Game.Scenes;
 

@@ -4,6 +4,7 @@ using Countersteer.Engine.Rendering;
 using Countersteer.Engine.Routines;
 using Countersteer.Game.Util;
 using Countersteer.Game.Vehicle.Effects;
+using Countersteer.Game.Vehicle.Looks;
 
 namespace Countersteer.Game.Vehicle;
 

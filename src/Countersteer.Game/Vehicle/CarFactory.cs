@@ -6,6 +6,7 @@ using Countersteer.Engine.Rendering;
 using Ruvo_Physics.Wheel;
 using Color = Countersteer.Engine.Rendering.Color;
 using Countersteer.Game.Vehicle.Effects;
+using Countersteer.Game.Vehicle.Looks;
 
 namespace Countersteer.Game.Vehicle;
 

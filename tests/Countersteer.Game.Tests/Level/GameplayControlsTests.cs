@@ -3,6 +3,7 @@ using Countersteer.Game.Balance;
 using Countersteer.Game.Level;
 using Countersteer.Game.Profile;
 using Countersteer.Game.Scenes;
+using Countersteer.Game.Ui.LevelScreens;
 
 namespace Countersteer.Game.Tests.Level;
 

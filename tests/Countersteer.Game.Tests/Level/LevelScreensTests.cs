@@ -5,6 +5,7 @@ using Countersteer.Game.Level;
 using Countersteer.Game.Race;
 using Countersteer.Game.Scenes;
 using Countersteer.Game.Cameras;
+using Countersteer.Game.Ui.LevelScreens;
 
 namespace Countersteer.Game.Tests.Level;
 
@@ -230,7 +231,7 @@ public class LevelScreensTests
         else rig.Screens.LevelFail();
         rig.WaitFor(title);
 
-        var window = (complete ? rig.Screens.levelCompletePanel : rig.Screens.levelFailPanel)!.GetComponent<Game.Ui.LevelResultWindow>()!;
+        var window = (complete ? rig.Screens.levelCompletePanel : rig.Screens.levelFailPanel)!.GetComponent<Game.Ui.LevelScreens.LevelResultWindow>()!;
         Engine.Audio.AudioClip sound = complete ? Game.Audio.UiClips.LevelComplete : Game.Audio.UiClips.LevelFail;
         Assert.Contains(Game.Audio.SoundControllerInUI.Instance!.SourcePool, s => ReferenceEquals(s.Clip, sound) && s.IsPlaying && s.MixerGroup == "UI");
         Engine.Ui.Animation.Animator animator = window.GetComponent<Engine.Ui.Animation.Animator>()!;
@@ -242,7 +243,7 @@ public class LevelScreensTests
             Assert.Equal("+100", rig.Host.World.Find("Reward")!.Transform.Find("Amount")!.SceneObject.GetComponent<Engine.Ui.Text>()!.Value);
             Assert.Equal("350", badge.Value); // counted up from 250 as the reward was stored
             Assert.Equal("350", rig.Screens.moneyText!.Value);
-            var pop = window.GetComponent<Game.Ui.MarkerPopIn>()!;
+            var pop = window.GetComponent<Game.Ui.LevelScreens.MarkerPopIn>()!;
             Assert.Equal(2, pop.Faces.Count); // the level done before and this one
             Assert.All(pop.Faces, f => Assert.Equal(1f, f.Scale.X, 3));
         }
@@ -250,7 +251,7 @@ public class LevelScreensTests
         if (!complete)
         {
             // Still on the grid: the player's slot is a few metres into the route.
-            int percent = window.GetComponent<Game.Ui.FailProgressText>()!.Percent;
+            int percent = window.GetComponent<Game.Ui.LevelScreens.FailProgressText>()!.Percent;
             Assert.InRange(percent, 1, 15);
             Assert.True(rig.Driver.IsVisible($"{percent} % OF THE WAY TO THE FLAG"));
         }

@@ -4,6 +4,9 @@ using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Input;
 using Countersteer.Engine.Rendering;
 using Countersteer.Game.Level;
+using Countersteer.Game.Scenes.EndlessRunner;
+using Countersteer.Game.Level.TouchSteering;
+using Countersteer.Game.Level.Obstacles;
 
 namespace Countersteer.Game.Tests.Level;
 
@@ -122,10 +125,10 @@ public class MouseMoveTests
     {
         using var host = new HeadlessHost(1f / 60f);
         var game = new CountersteerGame(host.World);
-        game.StartScene(Scenes.EndlessRunnerScene.Name);
+        game.StartScene(Scenes.EndlessRunner.EndlessRunnerScene.Name);
         host.RunFrames(2);
         MouseMove marker = host.World.FindObjectOfType<MouseMove>()!;
-        Assert.Equal(Scenes.EndlessRunnerScene.PaceMarkerSpeed, marker.speed);
+        Assert.Equal(Scenes.EndlessRunner.EndlessRunnerScene.PaceMarkerSpeed, marker.speed);
         Assert.False(marker.isMoving);
     }
 }
@@ -234,7 +237,7 @@ public class EndlessRunnerSceneTests
     public void Held_for_a_minute_the_runner_goes_far_on_a_road_of_a_few_recycled_tiles()
     {
         using var host = new HeadlessHost(1f / 60f, rethrow: true);
-        new CountersteerGame(host.World).StartScene(Scenes.EndlessRunnerScene.Name);
+        new CountersteerGame(host.World).StartScene(Scenes.EndlessRunner.EndlessRunnerScene.Name);
         host.RunFrames(2);
         Runner runner = host.World.FindObjectOfType<Runner>()!;
         PoolManager pool = PoolManager.Instance!;

@@ -169,7 +169,7 @@ public class CloseCarsHiddenTests
         host.RunFrames(5);
         Camera cam = Camera.Main(host.World)!;
         Countersteer.Game.Vehicle.CarController other = GameController.AllCars.First(c => c != GameController.PlayerCar);
-        MeshRenderer body = other.GetComponentsInChildren<MeshRenderer>().First(r => r.GetComponent<Countersteer.Game.Vehicle.BlobShadow>() is null);
+        MeshRenderer body = other.GetComponentsInChildren<MeshRenderer>().First(r => r.GetComponent<Countersteer.Game.Vehicle.Looks.BlobShadow>() is null);
         Vector3 away = other.Transform.Position;
 
         other.Transform.Position = cam.Transform.Position - new Vector3(0f, 1f, 0f);

@@ -11,6 +11,7 @@ using GameBalance;
 using Color = Countersteer.Engine.Rendering.Color;
 using Image = Countersteer.Engine.Ui.Image;
 using Countersteer.Game.Cameras;
+using Countersteer.Game.Vehicle.Looks;
 
 namespace Countersteer.Game.Ui.Menus;
 

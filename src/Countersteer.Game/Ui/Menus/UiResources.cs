@@ -2,6 +2,7 @@ using Countersteer.Game.Audio;
 using Countersteer.Game.Balance;
 using Countersteer.Game.Level;
 using GameBalance;
+using Countersteer.Game.Ui.Animation;
 
 namespace Countersteer.Game.Ui.Menus;
 

@@ -10,6 +10,7 @@ using Countersteer.Game.Ui.Menus;
 using Countersteer.Game.Vehicle;
 using GameBalance;
 using Countersteer.Game.Cameras;
+using Countersteer.Game.Vehicle.Looks;
 
 namespace Countersteer.Game.Tests.Ui.Menus;
 
