@@ -55,7 +55,6 @@ public sealed class GameManager : Component, ICarSession
     /// <summary>The level this scene plays (the stored number moves on to the next one when it is completed).</summary>
     public int PlayedLevel { get; private set; }
     public const string LevelContinueKey = "LevelContinue";
-    public const string MoneyKey = "Money";
 
     /// <summary>Money paid for each completed level.</summary>
     public const int LevelReward = 100;

@@ -148,7 +148,7 @@ public sealed class GamePlayUIManager : Component
 
     public void UpdateMoney()
     {
-        if (moneyText is not null) moneyText.Value = World.Store.GetInt(GameManager.MoneyKey).ToString(CultureInfo.InvariantCulture);
+        if (moneyText is not null) moneyText.Value = World.Store.GetInt(Balance.C.Money).ToString(CultureInfo.InvariantCulture);
     }
 
     public void AudioOnOff(bool sound)

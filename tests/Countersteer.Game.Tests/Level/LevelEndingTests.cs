@@ -31,7 +31,7 @@ public class LevelEndingTests
         Assert.False(rig.Screens.levelCompletePanel!.ActiveSelf);
         Assert.False(rig.Screens.completeOverlay!.ActiveSelf);
         Assert.False(rig.Manager.levelComplete);
-        Assert.Equal(0, rig.Store.GetInt(GameManager.MoneyKey));
+        Assert.Equal(0, rig.Store.GetInt(Countersteer.Game.Balance.C.Money));
         Assert.Equal(1, rig.Store.GetInt(GameManager.LevelKey));
         Assert.False(rig.Manager.inputActive); // the level game no longer holds the throttle open
     }

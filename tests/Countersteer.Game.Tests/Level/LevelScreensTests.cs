@@ -205,11 +205,11 @@ public class LevelScreensTests
     public void A_completed_level_never_turns_a_full_balance_negative()
     {
         using var rig = new GameplayRig(level: 1);
-        rig.Store.SetInt(GameManager.MoneyKey, int.MaxValue - 50);
+        rig.Store.SetInt(Countersteer.Game.Balance.C.Money, int.MaxValue - 50);
         rig.Manager.LeveComplete();
         rig.WaitFor("LEVEL COMPLETE");
         rig.Driver.Wait(1.5f);
-        Assert.Equal(int.MaxValue, rig.Store.GetInt(GameManager.MoneyKey));
+        Assert.Equal(int.MaxValue, rig.Store.GetInt(Countersteer.Game.Balance.C.Money));
     }
 
     [Theory]
@@ -218,7 +218,7 @@ public class LevelScreensTests
     public void A_result_screen_shows_as_a_window_with_its_sound_and_counts_the_reward(bool complete, string title, string caption)
     {
         using var rig = new GameplayRig(level: 1);
-        rig.Store.SetInt(GameManager.MoneyKey, 250);
+        rig.Store.SetInt(Countersteer.Game.Balance.C.Money, 250);
         rig.Store.SetInt(GameManager.LevelContinueKey, 1);
         GameManager.LevelNumberContinue = 1;
         rig.Screens.UpdateMoney();

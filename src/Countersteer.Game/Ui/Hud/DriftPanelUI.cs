@@ -90,7 +90,7 @@ public sealed class DriftPanelUI : Component
         _total?.SetTime(player.TotalRaceTime);
     }
 
-    internal static int RoundScore(float score) => (int)Math.Round(score, MidpointRounding.ToEven);
+    internal static int RoundScore(float score) => RaceResults.RoundScore(score);
 
     public void OnEndGame() => InGameStatistics?.SetActive(false);
 
