@@ -121,6 +121,16 @@ public partial class FolderLayerTests
             .Select(u => $"{u.Key.Item1} and {u.Key.Item2} use each other: {u.Value}, {uses[(u.Key.Item2, u.Key.Item1)]}"));
     }
 
+    /// <summary>The map names every layer: each folder of the layers above is named, in backticks, in docs/architecture.md.</summary>
+    [Fact]
+    public void The_architecture_names_every_layer()
+    {
+        string doc = File.ReadAllText(Path.Combine(RepositoryRoot(), "docs", "architecture.md"));
+        Assert.Empty(Projects.SelectMany(p => p.Layers.SelectMany(l => l).Where(f => f != RootFolder).Select(f => (p.Folder, Layer: f)))
+            .Where(x => !doc.Contains($"`{x.Layer}`", StringComparison.Ordinal))
+            .Select(x => $"{x.Folder}: the layer '{x.Layer}' is not named in docs/architecture.md"));
+    }
+
     [Fact]
     public void The_check_sees_a_reference_inside_a_method_body()
     {
