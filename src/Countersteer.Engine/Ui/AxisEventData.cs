@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Countersteer.Engine.Ui;
 
 public enum MoveDirection { None, Left, Up, Right, Down }

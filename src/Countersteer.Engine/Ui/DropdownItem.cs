@@ -1,4 +1,3 @@
-using System.Numerics;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Rendering;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Countersteer.Engine.Core;
 
 namespace Countersteer.Engine.Ui;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Countersteer.Engine.Core;
 
 namespace Countersteer.Engine.Ui;

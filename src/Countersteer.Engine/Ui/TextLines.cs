@@ -1,5 +1,4 @@
 using System.Numerics;
-using Countersteer.Engine.Core;
 using Countersteer.Engine.Rendering;
 
 namespace Countersteer.Engine.Ui;

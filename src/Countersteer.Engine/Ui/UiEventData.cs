@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Countersteer.Engine.Ui;
 
 /// <summary>What the UI system hands to a handler. Setting <see cref="Used"/> stops it bubbling to parents.</summary>

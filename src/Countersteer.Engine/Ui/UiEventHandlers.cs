@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Countersteer.Engine.Ui;
 
 // The handlers of the UI's events, one interface per event: a component that implements one gets that event

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Input;
-using Countersteer.Engine.Platform;
 using Countersteer.Engine.Rendering;
 
 namespace Countersteer.Engine.Ui;

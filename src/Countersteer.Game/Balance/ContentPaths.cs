@@ -1,5 +1,3 @@
-using Countersteer.Game.Balance;
-
 namespace Countersteer.Game.Balance;
 
 /// <summary>Where the game's data files are: the settings assets' folder (see <see cref="B.ContentRoot"/>) and the level files under it.</summary>

@@ -5,7 +5,6 @@ using Countersteer.Engine.Input;
 using Countersteer.Engine.Rendering;
 using Countersteer.Engine.Routines;
 using Countersteer.Game.Util;
-using Countersteer.Game.Vehicle;
 
 namespace Countersteer.Game.Cameras;
 

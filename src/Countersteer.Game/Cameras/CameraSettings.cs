@@ -1,7 +1,6 @@
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Platform;
 using Countersteer.Engine.Rendering;
-using Countersteer.Game.Vehicle;
 
 namespace Countersteer.Game.Cameras;
 

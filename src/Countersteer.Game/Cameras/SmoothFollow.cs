@@ -5,7 +5,6 @@ using Countersteer.Engine.Physics;
 using Countersteer.Engine.Platform;
 using Countersteer.Engine.Rendering;
 using Countersteer.Engine.Ui;
-using Countersteer.Game.Vehicle;
 
 namespace Countersteer.Game.Cameras;
 

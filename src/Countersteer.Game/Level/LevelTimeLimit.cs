@@ -1,5 +1,4 @@
 using Countersteer.Engine.Core;
-using Countersteer.Engine.Rendering;
 using Countersteer.Engine.Ui;
 
 namespace Countersteer.Game.Level;

@@ -1,5 +1,4 @@
 using Countersteer.Game.Profile;
-using GameBalance;
 
 namespace Countersteer.Game.Race;
 

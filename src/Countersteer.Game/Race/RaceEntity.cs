@@ -1,4 +1,3 @@
-using Countersteer.Game.Balance;
 using Countersteer.Game.Util;
 using Countersteer.Game.Vehicle;
 

@@ -2,7 +2,6 @@ using Countersteer.Engine;
 using Countersteer.Game.Balance;
 using Countersteer.Game.Profile;
 using Countersteer.Game.Progress;
-using Countersteer.Game.Util;
 using GameBalance;
 
 namespace Countersteer.Game.Race;
@@ -14,7 +13,7 @@ namespace Countersteer.Game.Race;
 /// (<see cref="ResultLedger"/>: the place money and the day's challenge and the cup's points, the track's records and
 /// completion, the profile's totals, in one transaction of the stored settings). The results screens only show it.
 /// </summary>
-public sealed class RaceResults
+public sealed record RaceResults
 {
     /// <summary>The payment label of the place money.</summary>
     public const string PlaceLabel = "PLACE";
@@ -89,7 +88,8 @@ public sealed class RaceResults
         };
         RaceOutcome outcome = RaceOutcome.Of(facts);
         int distance = DistanceOf(race);
-        if (!counts) return new RaceResults { Order = order, Facts = facts, Outcome = outcome, Distance = distance, OwnLaps = ownLaps };
+        var results = new RaceResults { Order = order, Facts = facts, Outcome = outcome, Distance = distance, OwnLaps = ownLaps };
+        if (!counts) return results;
 
         float raceTime = player.TotalRaceTime, bestLap = player.BestLapTime;
         ResultEntry entry = NewEntry(race);
@@ -104,12 +104,7 @@ public sealed class RaceResults
         {
             Track = track!.Name, Car = WorldLoading.PlayerCar?.Name, Place = facts.Place, Drivers = facts.Drivers, BestLap = bestLap,
         };
-        (bool stored, CupRoundResult? cup) = Commit(world, race, entry, track, outcome, order, challenge);
-        return new RaceResults
-        {
-            Order = order, Facts = facts, Outcome = outcome, Counts = true, Stored = stored, Paid = stored ? entry.Money : 0,
-            Payments = entry.Payments, CupRound = cup, Distance = distance, OwnLaps = ownLaps,
-        };
+        return Committed(world, race, results, entry, track, challenge);
     }
 
     /// <summary>Settles a drift session's results, in the rules' order (by drift total).</summary>
@@ -174,14 +169,7 @@ public sealed class RaceResults
         {
             Track = track!.Name, Car = WorldLoading.PlayerCar?.Name, Place = facts.Place, Drivers = facts.Drivers, DriftScore = score,
         };
-        (bool stored, CupRoundResult? cup) = Commit(world, race, entry, track, outcome, order, challenge);
-        return new RaceResults
-        {
-            Order = order, Facts = facts, Outcome = outcome, Counts = true, Stored = stored, Paid = stored ? entry.Money : 0,
-            Payments = entry.Payments, CupRound = cup, Distance = distance, OwnLaps = facts.OwnLaps,
-            PreviousTotalScore = prevTotal, PreviousBestScore = prevBest, PreviousRaceTime = prevTime, PreviousDistance = prevDistance,
-            Score = score, Best = best, BestScoreRecord = bestRecord,
-        };
+        return Committed(world, race, results, entry, track, challenge);
     }
 
     /// <summary>A drift total as it is shown and stored: whole points, halves to even.</summary>
@@ -196,6 +184,13 @@ public sealed class RaceResults
         if (WorldLoading.Event == RaceEvent.CupRound && race.Cup is { } run) return new ResultEntry(run.RoundId(run.RacesRun));
         GameController? session = race.Controller;
         return new ResultEntry(ResultLedger.IdFor(session != null ? session.InstanceId : 0, "race"));
+    }
+
+    /// <summary>The results of a counted race, once its entry (with what every counted race shares) is committed.</summary>
+    private static RaceResults Committed(GameWorld world, RaceSetup race, RaceResults results, ResultEntry entry, TrackPreset track, in ChallengeFacts challenge)
+    {
+        (bool stored, CupRoundResult? cup) = Commit(world, race, entry, track, results.Outcome, results.Order, challenge);
+        return results with { Counts = true, Stored = stored, Paid = stored ? entry.Money : 0, Payments = entry.Payments, CupRound = cup };
     }
 
     /// <summary>

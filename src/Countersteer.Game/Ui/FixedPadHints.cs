@@ -1,7 +1,5 @@
-using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.Core;
-using Countersteer.Engine.Input;
 using Countersteer.Engine.Ui;
 using Countersteer.Game.Ui.Menus;
 using Color = Countersteer.Engine.Rendering.Color;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Countersteer.Engine.Core;
-using Countersteer.Engine.Physics;
 using Countersteer.Engine.Rendering;
 
 namespace Countersteer.Game.Level.Obstacles;

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Routines;
 

@@ -1,7 +1,5 @@
-using System.Collections;
 using System.Numerics;
 using Countersteer.Engine.Core;
-using Countersteer.Engine.Routines;
 
 namespace Countersteer.Game.Level.TimedHelpers;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Countersteer.Engine.Core;
-using Countersteer.Game.Level;
 using Countersteer.Game.Profile;
 
 namespace Countersteer.Game.Level.TouchSteering;

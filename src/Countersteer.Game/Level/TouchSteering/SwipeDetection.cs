@@ -1,8 +1,6 @@
 using System.Numerics;
-using Countersteer.Engine.Audio;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Input;
-using Countersteer.Engine.Rendering;
 using Countersteer.Game.Level;
 
 namespace Countersteer.Game.Level.TouchSteering;

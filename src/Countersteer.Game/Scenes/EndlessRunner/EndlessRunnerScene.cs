@@ -3,7 +3,6 @@ using Countersteer.Engine.Audio;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Rendering;
 using Countersteer.Engine.Scenes;
-using Countersteer.Game.Level;
 using Countersteer.Game.Level.TouchSteering;
 using Countersteer.Game.Cameras;
 using Color = Countersteer.Engine.Rendering.Color;

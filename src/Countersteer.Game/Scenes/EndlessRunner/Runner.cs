@@ -3,7 +3,6 @@ using Countersteer.Engine.Audio;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Input;
 using Countersteer.Engine.Rendering;
-using Countersteer.Game.Level;
 
 namespace Countersteer.Game.Scenes.EndlessRunner;
 

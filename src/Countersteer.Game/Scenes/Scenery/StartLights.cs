@@ -1,8 +1,6 @@
-using System.Numerics;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Rendering;
 using Countersteer.Game.Race;
-using Countersteer.Game.Scenes.Tracks;
 
 namespace Countersteer.Game.Scenes.Scenery;
 

@@ -2,7 +2,6 @@ using Countersteer.Engine.Core;
 using Countersteer.Engine.Ui;
 using Countersteer.Game.Balance;
 using Countersteer.Game.Race;
-using Countersteer.Game.Util;
 using GameBalance;
 
 namespace Countersteer.Game.Ui.Hud;

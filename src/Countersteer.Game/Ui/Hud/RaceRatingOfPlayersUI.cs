@@ -1,7 +1,5 @@
-using System.Globalization;
 using System.Numerics;
 using Countersteer.Engine.Core;
-using Countersteer.Engine.Ui;
 using Countersteer.Game.Race;
 using Countersteer.Game.Util;
 

@@ -1,8 +1,6 @@
-using System.Globalization;
 using System.Numerics;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Ui;
-using Countersteer.Game.Race;
 using Countersteer.Game.Util;
 
 namespace Countersteer.Game.Ui.Hud;

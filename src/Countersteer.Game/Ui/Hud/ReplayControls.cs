@@ -5,11 +5,9 @@ using Countersteer.Engine.Input;
 using Countersteer.Engine.Scenes;
 using Countersteer.Engine.Ui;
 using Countersteer.Game.Balance;
-using Countersteer.Game.Ui;
 using Countersteer.Game.Ui.Hud;
 using Countersteer.Game.Ui.Menus;
 using Countersteer.Game.Replay;
-using Countersteer.Game.Cameras;
 
 namespace Countersteer.Game.Ui.Hud;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Countersteer.Engine.Core;
 using Countersteer.Engine.Ui;
-using Countersteer.Game.Profile;
 using Countersteer.Game.Race;
 using Countersteer.Game.Vehicle;
 

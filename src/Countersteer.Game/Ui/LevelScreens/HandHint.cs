@@ -1,6 +1,5 @@
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Ui;
-using Countersteer.Engine.Ui.Animation;
 using Countersteer.Game.Level;
 
 namespace Countersteer.Game.Ui.LevelScreens;

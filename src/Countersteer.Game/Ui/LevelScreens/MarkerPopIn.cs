@@ -1,11 +1,8 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Countersteer.Engine.Core;
-using Countersteer.Engine.Routines;
 using Countersteer.Engine.Ui;
 using Countersteer.Game.Audio;
-using Countersteer.Game.Ui.Hud;
 using Countersteer.Game.Ui.Menus;
 using Countersteer.Game.Race;
 

@@ -1,5 +1,4 @@
 using Countersteer.Engine.Core;
-using Countersteer.Engine.Ui;
 using Countersteer.Engine.Ui.Animation;
 using Countersteer.Game.Level;
 

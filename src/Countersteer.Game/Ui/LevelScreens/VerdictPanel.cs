@@ -1,5 +1,4 @@
 using Countersteer.Engine.Core;
-using Countersteer.Engine.Ui;
 using Countersteer.Engine.Ui.Animation;
 
 namespace Countersteer.Game.Ui.LevelScreens;

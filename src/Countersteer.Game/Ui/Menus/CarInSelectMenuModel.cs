@@ -1,6 +1,4 @@
-using System.Numerics;
 using Countersteer.Engine.Core;
-using Countersteer.Engine.Ui;
 using Countersteer.Game.Audio;
 using Countersteer.Game.Profile;
 using Countersteer.Game.Vehicle;

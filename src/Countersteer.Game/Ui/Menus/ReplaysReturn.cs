@@ -1,11 +1,8 @@
-using System.Globalization;
 using System.Numerics;
 using Countersteer.Engine.Core;
-using Countersteer.Engine.Input;
 using Countersteer.Engine.Ui;
 using Countersteer.Game.Balance;
 using Countersteer.Game.Replay;
-using Countersteer.Game.Util;
 using GameBalance;
 using Color = Countersteer.Engine.Rendering.Color;
 using Image = Countersteer.Engine.Ui.Image;

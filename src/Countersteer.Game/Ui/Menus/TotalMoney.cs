@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Ui;
 using Countersteer.Game.Profile;

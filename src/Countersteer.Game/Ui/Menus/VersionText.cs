@@ -1,8 +1,6 @@
 using System.Globalization;
-using System.Numerics;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Ui;
-using Countersteer.Game.Profile;
 
 namespace Countersteer.Game.Ui.Menus;
 

@@ -2,7 +2,6 @@ using Countersteer.Engine.Audio;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Physics;
 using Countersteer.Game.Balance;
-using Countersteer.Game.Vehicle;
 using GameBalance;
 using Countersteer.Game.Audio;
 

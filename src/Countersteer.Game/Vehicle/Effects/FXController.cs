@@ -7,7 +7,6 @@ using Countersteer.Engine.Rendering;
 using Countersteer.Engine.Routines;
 using Countersteer.Game.Balance;
 using Countersteer.Game.Util;
-using Countersteer.Game.Vehicle;
 using GameBalance;
 using Countersteer.Game.Audio;
 

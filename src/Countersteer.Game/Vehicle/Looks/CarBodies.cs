@@ -1,7 +1,6 @@
 using System.Numerics;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Rendering;
-using GameBalance;
 using Color = Countersteer.Engine.Rendering.Color;
 
 namespace Countersteer.Game.Vehicle.Looks;

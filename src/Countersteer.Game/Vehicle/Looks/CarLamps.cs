@@ -1,4 +1,3 @@
-using System.Numerics;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Rendering;
 using Color = Countersteer.Engine.Rendering.Color;

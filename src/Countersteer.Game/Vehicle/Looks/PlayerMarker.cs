@@ -1,5 +1,4 @@
 using System.Numerics;
-using Countersteer.Engine.Core;
 using Countersteer.Engine.Rendering;
 using Color = Countersteer.Engine.Rendering.Color;
 

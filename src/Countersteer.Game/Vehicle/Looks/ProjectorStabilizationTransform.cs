@@ -1,6 +1,5 @@
 using System.Numerics;
 using Countersteer.Engine.Core;
-using Countersteer.Engine.Rendering;
 using Countersteer.Game.Util;
 
 namespace Countersteer.Game.Vehicle.Looks;

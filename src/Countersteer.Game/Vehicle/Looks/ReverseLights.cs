@@ -1,7 +1,5 @@
-using System.Numerics;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Rendering;
-using Color = Countersteer.Engine.Rendering.Color;
 
 namespace Countersteer.Game.Vehicle.Looks;
 
