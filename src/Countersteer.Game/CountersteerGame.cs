@@ -44,7 +44,7 @@ public sealed class CountersteerGame
         UiResources.Register();
         // The player's keys feed the world's virtual axes before anything reads them.
         Profile.ControlBindings.Of(world);
-        Replays.Install(world, (data, seek) => StartReplay(data, seek));
+        Replays.Install(world, (data, seek) => StartReplay(data, seek), player => ReplayControls.Create(player));
         world.Scenes.SceneLoaded += FirstSceneLoaded;
         Started += () => Services.ServicesStartup.Start(world);
     }

@@ -5,16 +5,28 @@ using System.Text.RegularExpressions;
 namespace Countersteer.Game.Tests;
 
 /// <summary>
-/// The game's folders are layers: a folder may use its own and lower layers, never a higher one.
-/// The types each folder declares are read from the sources of src/Countersteer.Game (a folder,
-/// not a namespace: the settings assets' namespace GameBalance and the wheel's Ruvo_Physics.Wheel
-/// live in folders of their own); what each type uses is read from the built game by reflection:
-/// base types, fields, signatures, locals and every type, method and field the method bodies name.
+/// The folders of the game and of the executable are layers: a folder may use its own and lower layers, never a
+/// higher one, and two folders never use each other. The types each folder declares are read from the project's
+/// sources (a folder, not a namespace: the settings assets' namespace GameBalance and the wheel's
+/// Ruvo_Physics.Wheel live in folders of their own); what each type uses is read from the built assembly by
+/// reflection: base types, fields, signatures, locals and every type, method and field the method bodies name.
 /// </summary>
 public partial class FolderLayerTests
 {
-    /// <summary>Low to high. Folders of one layer may use each other.</summary>
-    private static readonly string[][] Layers =
+    /// <summary>A project whose top folders are layered: its folder under src, its built assembly, its layers low to high.</summary>
+    internal sealed record LayeredProject(string Folder, Assembly Assembly, string[][] Layers);
+
+    // A property: the layers below are initialised after it would be.
+    internal static LayeredProject[] Projects =>
+    [
+        new("Countersteer.Game", typeof(CountersteerGame).Assembly, GameLayers),
+        new("Countersteer.Desktop", typeof(global::Countersteer.Desktop.Program).Assembly, DesktopLayers),
+    ];
+
+    public static TheoryData<string> ProjectNames => new(Projects.Select(p => p.Folder));
+
+    /// <summary>Low to high. Folders of one layer may use each other, one way only (<see cref="No_two_folders_use_each_other"/>).</summary>
+    private static readonly string[][] GameLayers =
     [
         // Shared helpers: extensions, Layer, Singleton, the per-world state behind the static names.
         ["Util"],
@@ -25,88 +37,115 @@ public partial class FolderLayerTests
         ["Progress"],
         // The player's stored data and options, and what the unlock rules say for this player.
         ["Profile"],
-        // The car, its driver and camera; its sound and effects, which hear the car's contacts and read its state.
-        ["Vehicle", "Audio"],
+        // Sound made in code: the clips by name, the music, the UI sound player.
+        ["Audio"],
+        // The car, its driver, its looks, its sound and effects.
+        ["Vehicle"],
         // Sessions, rules and statistics, the circuit and progress, the AI.
         ["Race"],
         // What the race's cars did, kept and shown again: the best lap's ghost, the laps' telemetry.
         ["Ghost", "Telemetry"],
-        // The level game and its touch steering and follow camera, which drive the level's player car.
-        ["Level", "Input"],
-        // Menus, HUD and results; notifications and the analytics start-up around play; the replays,
-        // which record and play sessions and switch the results screen off during a replay.
-        ["Ui", "Services", "Replay"],
-        // Scene builders, headless tools, and the game object that sets a world up (the folder's root).
-        ["Scenes", "Tools", RootFolder],
+        // The level game: its levels, screens' flow, contact rules, touch steering and movers.
+        ["Level"],
+        // The cameras: the race camera, the chase and finish cameras, the menu's camera, the speed cue.
+        ["Cameras"],
+        // The replays, which record and play sessions.
+        ["Replay"],
+        // Menus, HUD and results.
+        ["Ui"],
+        // Notifications and the analytics start-up around play.
+        ["Services"],
+        // Scene builders.
+        ["Scenes"],
+        // The game object that sets a world up (the folder's root).
+        [RootFolder],
+        // Headless tools, which start the game.
+        ["Tools"],
+    ];
+
+    /// <summary>Low to high, as <see cref="GameLayers"/>.</summary>
+    private static readonly string[][] DesktopLayers =
+    [
+        // The devices behind the engine's seams (sound, input, drawing) and the UI scripts of the command line.
+        ["Audio", "Input", "Rendering", "Scripting"],
+        // The window: its loop, its platform services, the version, the icon.
+        ["Window"],
+        // The command line, one row per command.
+        ["Cli"],
+        // The entry point (the folder's root).
+        [RootFolder],
     ];
 
     private const string RootFolder = "(root)";
 
-    /// <summary>
-    /// Upward references the game's design asks for: the car, its driver and camera read the race
-    /// session's and the level game's hubs, and the session sets up on the level's start positions.
-    /// Shrink this list, never grow it: an entry no longer used fails the test too.
-    /// </summary>
-    private static readonly (string From, string To, string Why)[] Allowed =
-    [
-        ("CarController", "GameController", "before the race starts a car only revs; in the main menu it stands"),
-        ("CarController", "PositioningCar", "the car's progress tracker; a reset puts the car on its last correct point"),
-        ("CameraController", "GameController", "the race camera follows the session's player car"),
-        ("UserControl", "PositioningCar", "at the player's finish the AI takes over"),
-        ("UserControl", "DriftAIControl", "the AI that brings the player's car home"),
-        ("UserControl", "GameManager", "the level game's steering and autopilot drive the player's car"),
-        ("CarSoundController", "GameController", "a car in the main menu is silent"),
-        ("GameController", "GameManager", "the session spawns on the current level and hands the player's driver to the level game"),
-        ("GameController", "LevelProperties", "the level's start positions"),
-        ("GameController", "CheckReverse", "the level's contact rules on the player's car"),
-        ("DriftAIControl", "GameManager", "in drift mode the AI drives the player's car"),
-    ];
-
-    [Fact]
-    public void No_folder_uses_a_higher_one()
+    [Theory]
+    [MemberData(nameof(ProjectNames))]
+    public void No_folder_uses_a_higher_one(string project)
     {
-        Dictionary<string, string> folderOf = DeclaredTypes();
+        LayeredProject p = Projects.Single(x => x.Folder == project);
+        Dictionary<string, string> folderOf = DeclaredTypes(p.Folder);
         var rank = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (int i = 0; i < Layers.Length; i++)
-            foreach (string f in Layers[i]) rank[f] = i;
-        Assert.Empty(folderOf.Values.Distinct().Where(f => !rank.ContainsKey(f)).Select(f => $"folder '{f}' has no layer: add it to Layers"));
+        for (int i = 0; i < p.Layers.Length; i++)
+            foreach (string f in p.Layers[i]) rank[f] = i;
+        Assert.Empty(folderOf.Values.Distinct().Where(f => !rank.ContainsKey(f)).Select(f => $"folder '{f}' has no layer: add it to the layers"));
 
-        Assembly game = typeof(CountersteerGame).Assembly;
         var upward = new SortedSet<string>(StringComparer.Ordinal);
-        var used = new HashSet<(string, string)>();
         var unknown = new SortedSet<string>(StringComparer.Ordinal);
-        foreach ((Type from, Type to) in References(game))
+        foreach ((Type from, Type to) in References(p.Assembly))
         {
             string? a = FolderOf(from, folderOf, unknown), b = FolderOf(to, folderOf, unknown);
             if (a is null || b is null || rank[a] >= rank[b]) continue;
-            (string, string) pair = (Outer(from).Name, Outer(to).Name);
-            if (Allowed.Any(x => (x.From, x.To) == pair))
-            {
-                used.Add(pair);
-                continue;
-            }
             upward.Add($"{a}/{Outer(from).Name} uses {b}/{Outer(to).Name}");
         }
 
         Assert.Empty(unknown);
         Assert.Empty(upward);
-        Assert.Empty(Allowed.Where(x => !used.Contains((x.From, x.To))).Select(x => $"{x.From} no longer uses {x.To}: remove it from Allowed"));
+    }
+
+    /// <summary>Folders of one layer may use each other one way only: two that use each other are one subsystem, or a seam is missing.</summary>
+    [Theory]
+    [MemberData(nameof(ProjectNames))]
+    public void No_two_folders_use_each_other(string project)
+    {
+        LayeredProject p = Projects.Single(x => x.Folder == project);
+        Dictionary<string, string> folderOf = DeclaredTypes(p.Folder);
+        var unknown = new SortedSet<string>(StringComparer.Ordinal);
+        var uses = new Dictionary<(string, string), string>();
+        foreach ((Type from, Type to) in References(p.Assembly))
+        {
+            string? a = FolderOf(from, folderOf, unknown), b = FolderOf(to, folderOf, unknown);
+            if (a is null || b is null || a == b) continue;
+            uses.TryAdd((a, b), $"{Outer(from).Name} uses {Outer(to).Name}");
+        }
+        Assert.Empty(uses.Where(u => string.CompareOrdinal(u.Key.Item1, u.Key.Item2) < 0 && uses.ContainsKey((u.Key.Item2, u.Key.Item1)))
+            .Select(u => $"{u.Key.Item1} and {u.Key.Item2} use each other: {u.Value}, {uses[(u.Key.Item2, u.Key.Item1)]}"));
+    }
+
+    /// <summary>The map names every layer: each folder of the layers above is named, in backticks, in docs/architecture.md.</summary>
+    [Fact]
+    public void The_architecture_names_every_layer()
+    {
+        string doc = File.ReadAllText(Path.Combine(RepositoryRoot(), "docs", "architecture.md"));
+        Assert.Empty(Projects.SelectMany(p => p.Layers.SelectMany(l => l).Where(f => f != RootFolder).Select(f => (p.Folder, Layer: f)))
+            .Where(x => !doc.Contains($"`{x.Layer}`", StringComparison.Ordinal))
+            .Select(x => $"{x.Folder}: the layer '{x.Layer}' is not named in docs/architecture.md"));
     }
 
     [Fact]
     public void The_check_sees_a_reference_inside_a_method_body()
     {
-        // A lower folder's method that only names a higher one's type in its body must count.
+        // A method that only names another folder's type in its body must count: the session calls the car
+        // factory's static helpers and names it nowhere else.
         Type controller = typeof(Game.Race.GameController);
-        Assert.Contains(References(controller.Assembly), r => r.From == controller && r.To == typeof(Game.Level.GameManager));
+        Assert.Contains(References(controller.Assembly), r => r.From == controller && r.To == typeof(Game.Vehicle.CarFactory));
     }
 
     // ---- what the sources declare ----
 
-    /// <summary>Top-level type full name (generic arity stripped) → folder under src/Countersteer.Game.</summary>
-    private static Dictionary<string, string> DeclaredTypes()
+    /// <summary>Top-level type full name (generic arity stripped) → folder under src/<paramref name="project"/>.</summary>
+    private static Dictionary<string, string> DeclaredTypes(string project)
     {
-        string root = Path.Combine(RepositoryRoot(), "src", "Countersteer.Game");
+        string root = Path.Combine(RepositoryRoot(), "src", project);
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (string file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
         {

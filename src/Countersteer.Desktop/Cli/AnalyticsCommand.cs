@@ -23,7 +23,7 @@ internal static class AnalyticsCommand
             ?? throw new CliFailureException($"cannot read {path}: it {problem}");
         string[] lines = System.Text.Encoding.UTF8.GetString(bytes).Split('\n');
         // Which level a completion of the last one counts for: the number of shipped levels.
-        int levelCount = Math.Max(1, Game.Level.LevelContent.Files(Game.ContentPaths.Levels).Length);
+        int levelCount = Math.Max(1, Game.Level.LevelContent.Files(Game.Balance.ContentPaths.Levels).Length);
         (SortedDictionary<int, (int Starts, int Completions)> levels, int skipped) = AnalyticsSummary.Read(lines, levelCount);
         context.Out.Write(AnalyticsSummary.Format(levels));
         if (skipped > 0) context.Out.WriteLine($"{skipped} line(s) of {path} are not events and were skipped");

@@ -1,3 +1,6 @@
+using Countersteer.Desktop.Scripting;
+using Countersteer.Desktop.Window;
+
 namespace Countersteer.Desktop.Cli;
 
 /// <summary>A command: the words (or the mode flag) that select it, its help, its handler and the options it takes besides the global ones.</summary>
@@ -101,7 +104,7 @@ public static class CommandLine
             foreach (string name in parsed.OptionNames)
                 if (!GlobalOptions.Contains(name) && name != command.Name && !command.Options.Contains(name))
                     throw new CliUsageException($"option '{name}' does not apply to '{Describe(command)}'");
-            if (parsed.Value("--content") is { } content) Game.ContentPaths.Root = content;
+            if (parsed.Value("--content") is { } content) Game.Balance.ContentPaths.Root = content;
             using var context = new CliContext(stdout, stderr, rest, parsed, environment ?? Environment.GetEnvironmentVariable);
             return command.Run(context);
         }

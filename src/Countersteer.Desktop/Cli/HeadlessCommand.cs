@@ -3,6 +3,8 @@ using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Platform;
 using Countersteer.Engine.Storage;
 using Countersteer.Game;
+using Countersteer.Desktop.Scripting;
+using Countersteer.Desktop.Window;
 
 namespace Countersteer.Desktop.Cli;
 

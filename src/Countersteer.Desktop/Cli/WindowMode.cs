@@ -1,6 +1,7 @@
 using Countersteer.Desktop.Window;
 using Countersteer.Engine.Diagnostics;
 using Countersteer.Engine.Storage;
+using Countersteer.Desktop.Scripting;
 
 namespace Countersteer.Desktop.Cli;
 

@@ -184,7 +184,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             DrawView(reg, env, cam, frame, world.Time.TimeD);
         }
         // Motion streaks are an effect of the best quality only.
-        if (world.Quality.Level >= 2 && MainOf(_cameras).GetComponent<Countersteer.Game.Scenes.SpeedCue>() is { } cue)
+        if (world.Quality.Level >= 2 && MainOf(_cameras).GetComponent<Countersteer.Game.Cameras.SpeedCue>() is { } cue)
             _streaks.Draw(cue.Strength, viewWidth, viewHeight, world.Time.TimeD);
         if (BlurDrawn) _blur.EndScene(blur!.Iterations, blur.Spread);
 

@@ -42,7 +42,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         _font = font ?? new UiFont();
         _ownFont = font is null;
-        _sprites = new UiSprites(spriteFolder ?? Path.Combine(Game.ContentPaths.Root, "ui"));
+        _sprites = new UiSprites(spriteFolder ?? Path.Combine(Game.Balance.ContentPaths.Root, "ui"));
     }
 
     private readonly bool _ownFont;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Countersteer.Desktop.Audio;
-using Countersteer.Desktop.Cli;
+using Countersteer.Desktop.Scripting;
 using Countersteer.Desktop.Input;
 using Countersteer.Desktop.Rendering;
 using Countersteer.Engine;
@@ -168,7 +168,7 @@ public static class WindowGame
             stepMark = simStart;
             ui.Script?.BeforeFrame();
             // Each level scene starts with the player steering; the demo hands every one to the autopilot.
-            if (options.Autopilot && Game.Level.GameManager.Live is { isDrift: false } level) level.isDrift = true;
+            if (options.Autopilot && Game.Level.GameManager.instance is { isDrift: false } level) level.isDrift = true;
             // In a race the player's car goes to the AI driver the session gave it, as in a headless race.
             if (options.Autopilot && Game.Race.GameController.PlayerCar is { isPlayer: true } racer) HandToAi(racer);
             world.Frame();

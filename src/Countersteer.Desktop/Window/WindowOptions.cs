@@ -39,7 +39,7 @@ public sealed class WindowOptions
     /// UI steps to play. With <see cref="Frames"/> set the window closes once the script is done and
     /// that many frames ran (the screenshot shows the state after the script); without, it stays open.
     /// </summary>
-    internal IReadOnlyList<Cli.UiStep>? UiScript { get; set; }
+    internal IReadOnlyList<Scripting.UiStep>? UiScript { get; set; }
 
     /// <summary>The window's size for this run (<c>--width/--height</c>); null opens it as the player's settings say.</summary>
     public Engine.Platform.Resolution? Size { get; set; }

@@ -6,6 +6,7 @@ using Countersteer.Game.Race;
 using Countersteer.Game.Util;
 using Countersteer.Game.Vehicle;
 using GameBalance;
+using Countersteer.Game.Vehicle.Looks;
 
 namespace Countersteer.Game.Ghost;
 
@@ -72,7 +73,7 @@ public sealed class GhostRace : Component
     protected override void Awake()
     {
         Current = this;
-        _controller = GameController.Instance;
+        _controller = GameController.Of(World);
         if (_controller is null) return;
         _controller.OnStartRaceAction += OnStartRace;
         _controller.PhysicsStepAction += Step;
@@ -80,7 +81,7 @@ public sealed class GhostRace : Component
 
     protected override void Start()
     {
-        _player = GameController.PlayerCar;
+        _player = GameController.Of(World)?.Player;
         if (_player is null) return;
         _progress = _player.PositioningCar;
         _progress.OnFinishLapAction += OnFinishLap;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Rendering;
 using Countersteer.Game.Vehicle;
+using Countersteer.Game.Vehicle.Looks;
 
 namespace Countersteer.Game.Level;
 

@@ -34,7 +34,7 @@ public sealed class CheckReverse : Component, ICollisionHandler, ITriggerHandler
     public void OnCollisionEnter(Collision collision)
     {
         if (collision.Layer != LevelBuilder.ObstacleLayer && collision.Layer != LevelBuilder.BarrierLayer) return;
-        GameManager? gm = GameManager.Live;
+        GameManager? gm = GameManager.Of(World);
         if (gm is null) return;
         if (collision.Layer == LevelBuilder.BarrierLayer && gm.inputActive) gm.BarrierContacts++;
         gm.Vibrate();
@@ -57,7 +57,7 @@ public sealed class CheckReverse : Component, ICollisionHandler, ITriggerHandler
             userControl.Vertical = 0f;
         }
         Car?.ResetPosition();
-        GameManager.Live?.Vibrate();
+        GameManager.Of(World)?.Vibrate();
         _time = 0f;
     }
 
@@ -70,7 +70,7 @@ public sealed class CheckReverse : Component, ICollisionHandler, ITriggerHandler
     private void Grind(float share = 1f)
     {
         long step = Time.FixedStepCount;
-        if (step == _groundStep || Car is null || GameManager.Live is not { grindingSlowsCar: true }) return;
+        if (step == _groundStep || Car is null || GameManager.Of(World) is not { grindingSlowsCar: true }) return;
         _groundStep = step;
         PhysicsBody body = Car.RB;
         System.Numerics.Vector3 v = body.Velocity;
@@ -80,7 +80,7 @@ public sealed class CheckReverse : Component, ICollisionHandler, ITriggerHandler
 
     protected override void FixedUpdate()
     {
-        if (Car is null || GameManager.Live is not { levelComplete: false, grindingSlowsCar: true }) return;
+        if (Car is null || GameManager.Of(World) is not { levelComplete: false, grindingSlowsCar: true }) return;
         int onVerge = 0;
         int verge = VehicleSettings.BrakingGroundLayer;
         Wheel[] wheels = Car.Wheels;
@@ -99,7 +99,7 @@ public sealed class CheckReverse : Component, ICollisionHandler, ITriggerHandler
         SceneObject trigger = other.SceneObject;
         if (trigger.Layer != LevelBuilder.FinishLayer) return;
         World.Log.Info(FinishLogLine);
-        GameManager.Live?.LeveComplete();
+        GameManager.Of(World)?.LeveComplete();
         // The finish's first child is its celebration; a finish without one still completes the level.
         if (trigger.Transform.ChildCount > 0)
         {
@@ -108,31 +108,6 @@ public sealed class CheckReverse : Component, ICollisionHandler, ITriggerHandler
             effect.SetParent(null);
         }
         trigger.SetActive(false);
-    }
-
-    public void OnTriggerExit(Collider other) { }
-}
-
-public enum Direction { Left = 0, Right = 1 }
-
-/// <summary>A zone that asks the level game to favour one steering side, once per scene, when the player's car enters.</summary>
-public sealed class ChangeSteerAngle : Component, ITriggerHandler
-{
-    public Direction dir = Direction.Left;
-    private bool isChecked;
-
-    public bool IsChecked => isChecked;
-
-    public void OnTriggerEnter(Collider other)
-    {
-        if (isChecked) return;
-        if (!CarFactory.IsPlayerCar(other.SceneObject)) return;
-        if (GameManager.Live is { } gm)
-        {
-            gm.isRight = dir == Direction.Right;
-            gm.SteerZonesEntered++;
-        }
-        isChecked = true;
     }
 
     public void OnTriggerExit(Collider other) { }

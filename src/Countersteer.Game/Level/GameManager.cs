@@ -5,6 +5,11 @@ using Countersteer.Engine.Core;
 using Countersteer.Engine.Haptics;
 using Countersteer.Engine.Routines;
 using Countersteer.Game.Profile;
+using Countersteer.Game.Race;
+using Countersteer.Game.Vehicle;
+using Countersteer.Engine;
+using Countersteer.Game.Level.TouchSteering;
+using Countersteer.Game.Level.TimedHelpers;
 
 namespace Countersteer.Game.Level;
 
@@ -12,22 +17,24 @@ namespace Countersteer.Game.Level;
 /// Hub of the level game: picks the stored level, switches it on alone, starts the music, runs the
 /// completion sequence (reward, next level, screens) and gives the haptic pulses. It must start
 /// before every component that reads <see cref="instance"/> or <see cref="LevelNumber"/> when
-/// created, so scene builders create it first.
+/// created, so scene builders create it first. It gives the scene's race session (<see cref="race"/>) the current
+/// level's start grid, takes the player's car from it, and answers the cars for the race (<see cref="ICarSession"/>):
+/// its touch steering and autopilot drive the player's car, the race says the rest.
 /// </summary>
-public sealed class GameManager : Component
+public sealed class GameManager : Component, ICarSession
 {
-    /// <summary>The registered live instance; other components reach the level game through it. The current world's (<see cref="LevelState"/>).</summary>
+    /// <summary>
+    /// The registered instance while it is alive, else null (a manager destroyed with its scene reads as none, also to
+    /// <c>?.</c> and patterns); other components reach the level game through it. The current world's (<see cref="LevelState"/>).
+    /// </summary>
     public static GameManager? instance
     {
-        get => LevelState.CurrentOrNull?.Manager;
+        get => LevelState.CurrentOrNull?.LiveManager;
         set => LevelState.Current.Manager = value;
     }
 
-    /// <summary>
-    /// The registered instance while it is alive, else null. Use it with <c>?.</c> and patterns, which
-    /// would otherwise see a manager destroyed with its scene as present.
-    /// </summary>
-    public static GameManager? Live => instance == null ? null : instance;
+    /// <summary>The level manager of <paramref name="world"/> while it is alive, else null: what a component takes from its own world.</summary>
+    public static GameManager? Of(GameWorld world) => LevelState.Of(world).LiveManager;
 
     /// <summary>Index into <see cref="levels"/> of the current level, read from the store at every start-up.</summary>
     public static int LevelNumber
@@ -48,7 +55,6 @@ public sealed class GameManager : Component
     /// <summary>The level this scene plays (the stored number moves on to the next one when it is completed).</summary>
     public int PlayedLevel { get; private set; }
     public const string LevelContinueKey = "LevelContinue";
-    public const string MoneyKey = "Money";
 
     /// <summary>Money paid for each completed level.</summary>
     public const int LevelReward = 100;
@@ -59,7 +65,7 @@ public sealed class GameManager : Component
     public SceneObject? hurdles;
 
     /// <summary>The scene's swipe detector: a down swipe during the run straightens the wheels at once, as lifting the finger does.</summary>
-    public Input.SwipeDetection? swipeDetection;
+    public SwipeDetection? swipeDetection;
     public Transform? sparkTemplate;
     public bool isDrift;
     public bool isVibraion = true;
@@ -71,8 +77,11 @@ public sealed class GameManager : Component
     /// </summary>
     public bool grindingSlowsCar = true;
 
-    /// <summary>The player car's input source; the race session assigns it when it spawns the player's car.</summary>
-    public Vehicle.UserControl? userControl;
+    /// <summary>The player car's input source; taken from the race session when it spawns the player's car.</summary>
+    public UserControl? userControl;
+
+    /// <summary>The scene's race session: it spawns the cars on the current level's grid and runs the countdown. Set by the scene's builder.</summary>
+    public GameController? race;
 
     public bool inputActive;
     public bool isRight;
@@ -100,7 +109,40 @@ public sealed class GameManager : Component
         PlayedLevel = LevelNumber;
         World.Log.Info(LevelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture));
         StartLevelLoads();
+        // Awake before the race session: it sets up on the grid given here.
+        if (race != null)
+        {
+            if (levels.Count > 0 && levels[LevelNumber] != null) race.StartGrid = levels[LevelNumber].CarPositions;
+            race.PlayerCarSpawned += TakePlayerCar;
+        }
+        CarSession.Register(World, this);
     }
+
+    /// <summary>The race spawned the player's car: it gets the level's contact rules, its driver steers by touch, and the cars ask this manager.</summary>
+    private void TakePlayerCar(CarController car)
+    {
+        car.SceneObject.AddComponent<CheckReverse>();
+        userControl = car.GetComponent<UserControl>();
+        // Over the race session, which registered itself as it set up.
+        CarSession.Register(World, this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (race != null) race.PlayerCarSpawned -= TakePlayerCar;
+    }
+
+    // ---- what the cars ask: the race's answers, but the player's car is the level game's to drive ----
+
+    private GameController? LiveRace => race != null ? race : null;
+
+    bool ICarSession.DriveEngaged => LiveRace is not { } r || ((ICarSession)r).DriveEngaged;
+
+    IReadOnlyList<CarController> ICarSession.Cars => LiveRace is { } r ? ((ICarSession)r).Cars : [];
+
+    PlayerInput ICarSession.PlayerInput => !inputActive ? PlayerInput.Keys : isDrift ? PlayerInput.Autopilot : PlayerInput.LevelSteering;
+
+    bool ICarSession.AiDrivesPlayerCar => isDrift;
 
     public void StartLevelLoads()
     {
@@ -170,7 +212,7 @@ public sealed class GameManager : Component
     public IEnumerator CompleteCor()
     {
         yield return new WaitSeconds(2f);
-        GamePlayUIManager? ui = GamePlayUIManager.Live;
+        GamePlayUIManager? ui = GamePlayUIManager.Of(World);
         ui?.completeOverlay?.SetActive(true);
         World.Log.Info($"{LevelNumber} in levels");
         int next = LevelNumber + 1;
@@ -229,7 +271,7 @@ public sealed class GameManager : Component
             control.Horizontal = 0f;
             control.Vertical = 0f;
         }
-        GamePlayUIManager.Live?.LevelFail();
+        GamePlayUIManager.Of(World)?.LevelFail();
     }
 
     public void Vibrate()

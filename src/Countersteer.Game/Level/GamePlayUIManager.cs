@@ -4,6 +4,7 @@ using Countersteer.Engine.Core;
 using Countersteer.Engine.Routines;
 using Countersteer.Engine.Ui;
 using Countersteer.Game.Profile;
+using Countersteer.Engine;
 
 namespace Countersteer.Game.Level;
 
@@ -15,14 +16,14 @@ namespace Countersteer.Game.Level;
 /// </summary>
 public sealed class GamePlayUIManager : Component
 {
+    /// <summary>The screen manager of <paramref name="world"/> while it is alive, else null.</summary>
+    public static GamePlayUIManager? Of(GameWorld world) => LevelState.Of(world).LiveScreens;
+
     public static GamePlayUIManager? instance
     {
-        get => LevelState.CurrentOrNull?.Screens;
+        get => LevelState.CurrentOrNull?.LiveScreens;
         set => LevelState.Current.Screens = value;
     }
-
-    /// <summary>The registered instance while alive (see <see cref="GameManager.Live"/>).</summary>
-    public static GamePlayUIManager? Live => instance == null ? null : instance;
 
     /// <summary>True means sound is switched off: the stored mute the settings' box shows too, so the two never disagree.</summary>
     public static bool audioCheck
@@ -73,8 +74,8 @@ public sealed class GamePlayUIManager : Component
         AudioOnOff(audioCheck);
         volumeSlider?.SetValueWithoutNotify(SoundVolumes.Get(World, VolumeChannel.Master));
         VibrationOnOff(vibrationCheck);
-        GameManager gm = GameManager.instance!;
-        if (gm.levels.Count > 0) _levelProperties = gm.levels[GameManager.LevelNumber];
+        GameManager gm = GameManager.Of(World)!;
+        if (gm.levels.Count > 0) _levelProperties = gm.levels[LevelState.Of(World).LevelNumber];
         StartRoutine(LevelInfoCor());
     }
 
@@ -95,8 +96,8 @@ public sealed class GamePlayUIManager : Component
 
     public IEnumerator StartMoving()
     {
-        Race.GameController.Instance?.StartRace();
-        if (GameManager.Live is { } gm) gm.inputActive = true;
+        Race.GameController.Of(World)?.StartRace();
+        if (GameManager.Of(World) is { } gm) gm.inputActive = true;
         if (_levelProperties is not null) _levelProperties.enableTouchControlls = true;
         handAnim?.SetActive(true);
         // Sound, vibration, obstacles and volume are set before the run (the pause has the settings): while
@@ -104,14 +105,14 @@ public sealed class GamePlayUIManager : Component
         togglesObj?.SetActive(false);
         // The banner names the level before the run; left up, it would cover the road ahead for the
         // whole level. It goes as the countdown ends.
-        float countdown = Race.GameController.Instance is { } session ? session.CountdownTime : 0f;
+        float countdown = Race.GameController.Of(World) is { } session ? session.CountdownTime : 0f;
         yield return new WaitSeconds(countdown);
         levelInfoObj?.SetActive(false);
     }
 
     public void LevelComplete()
     {
-        GameManager.Live?.Vibrate();
+        GameManager.Of(World)?.Vibrate();
         levelCompletePanel?.SetActive(true);
         gamePanel?.SetActive(false);
     }
@@ -121,7 +122,7 @@ public sealed class GamePlayUIManager : Component
     private IEnumerator FailCor()
     {
         yield return new WaitSeconds(3f);
-        GameManager.Live?.Vibrate();
+        GameManager.Of(World)?.Vibrate();
         levelFailPanel?.SetActive(true);
         gamePanel?.SetActive(false);
     }
@@ -129,13 +130,13 @@ public sealed class GamePlayUIManager : Component
     public void Restart()
     {
         World.Scenes.LoadScene(World.Scenes.ActiveScene.BuildIndex >= 0 ? World.Scenes.ActiveScene.BuildIndex : 0);
-        GameManager.Live?.Vibrate();
+        GameManager.Of(World)?.Vibrate();
     }
 
     /// <summary>Plays the level just played again (after its completion the stored level is already the next one).</summary>
     public void RetryLevel()
     {
-        if (GameManager.Live is { } gm) World.Store.SetInt(GameManager.LevelKey, gm.PlayedLevel);
+        if (GameManager.Of(World) is { } gm) World.Store.SetInt(GameManager.LevelKey, gm.PlayedLevel);
         Restart();
     }
 
@@ -147,12 +148,12 @@ public sealed class GamePlayUIManager : Component
 
     public void UpdateMoney()
     {
-        if (moneyText is not null) moneyText.Value = World.Store.GetInt(GameManager.MoneyKey).ToString(CultureInfo.InvariantCulture);
+        if (moneyText is not null) moneyText.Value = World.Store.GetInt(Balance.C.Money).ToString(CultureInfo.InvariantCulture);
     }
 
     public void AudioOnOff(bool sound)
     {
-        GameManager.Live?.Vibrate();
+        GameManager.Of(World)?.Vibrate();
         // The stored mute: switching sound back on keeps the player's master volume (setting it to 1 lost it).
         if (audioCheck != sound) audioCheck = sound;
         soundOffBtn?.SetActive(sound);
@@ -161,9 +162,9 @@ public sealed class GamePlayUIManager : Component
 
     public void VibrationOnOff(bool vib)
     {
-        GameManager.Live?.Vibrate();
+        GameManager.Of(World)?.Vibrate();
         vibrationCheck = vib;
-        if (GameManager.Live is { } gm) gm.isVibraion = !vib;
+        if (GameManager.Of(World) is { } gm) gm.isVibraion = !vib;
         vibrationOffnBtn?.SetActive(vib);
         vibrationOnBtn?.SetActive(!vib);
     }
@@ -174,17 +175,17 @@ public sealed class GamePlayUIManager : Component
     public void OpenURL(string url)
     {
         if (!World.App.OpenUrl(url)) World.Log.Warning($"Not opened (only http and https addresses are): {url}");
-        GameManager.Live?.Vibrate();
+        GameManager.Of(World)?.Vibrate();
     }
 
     public void GoToFireHouse() => World.Scenes.LoadScene(FireHouseSceneIndex);
 
     public void OffHurdels()
     {
-        GameManager.Live?.Vibrate();
+        GameManager.Of(World)?.Vibrate();
         bool old = isHurdleOnOff;
         isHurdleOnOff = !isHurdleOnOff;
-        GameManager.Live?.hurdles?.SetActive(!old);
+        GameManager.Of(World)?.hurdles?.SetActive(!old);
         if (hurdleBtn is not null) hurdleBtn.Color = old ? Engine.Rendering.Color.Red : Engine.Rendering.Color.Blue;
     }
 }

@@ -2,6 +2,8 @@ using System.Numerics;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Physics;
 using Countersteer.Engine.Rendering;
+using Countersteer.Game.Level.Obstacles;
+using Countersteer.Game.Level.TimedHelpers;
 
 namespace Countersteer.Game.Level;
 
@@ -319,7 +321,7 @@ public static class LevelBuilder
         MeshRenderer r = obj.AddComponent<MeshRenderer>();
         r.Mesh = b.ToMesh(o.Kind);
         r.Material = Props;
-        if (o.Kind == "barrel") obj.AddComponent<Vehicle.SetRandomColorForMaterial>().Colors.AddRange(BarrelPaints);
+        if (o.Kind == "barrel") obj.AddComponent<Vehicle.Looks.SetRandomColorForMaterial>().Colors.AddRange(BarrelPaints);
         LevelObstacle marker = obj.AddComponent<LevelObstacle>();
         marker.Kind = o.Kind;
         marker.Size = size;
@@ -345,7 +347,7 @@ public static class LevelBuilder
         (Vector3 p, Vector3 f) = road.At(m.At);
         Vector3 right = RoadPath.RightOf(f);
         float yaw = MathF.Atan2(f.X, f.Z) * Rotations.Rad2Deg;
-        Input.Move move = obj.AddComponent<Input.Move>();
+        Move move = obj.AddComponent<Move>();
         move.points = [p + right * m.To, p + right * m.Offset];
         move.orients = [new Vector3(0f, yaw, 0f), new Vector3(0f, yaw, 0f)];
         // Eased: the last tenth of a metre would take for ever, so it turns a little earlier.
@@ -405,30 +407,5 @@ public static class LevelBuilder
         gr.Mesh = gate.ToMesh("finish gate");
         gr.Material = Props;
         gr.IsStatic = true;
-    }
-}
-
-/// <summary>An obstacle of a level: what it is and the size of its collision box, metres.</summary>
-public sealed class LevelObstacle : Component
-{
-    public string Kind = "cone";
-    public Vector3 Size;
-}
-
-/// <summary>
-/// Points the scene's positioning system at this level's route when the level becomes the current
-/// one. The level manager switches the current level on before the session controller and the
-/// positioning system start, so they find the right route.
-/// </summary>
-public sealed class LevelRoute : Component
-{
-    public Race.WaypointCircuit? circuit;
-    public Race.PositioningSystem? positioning;
-
-    protected override void Awake()
-    {
-        if (positioning is null || circuit is null) return;
-        positioning.m_PositioningAndAiPath = circuit;
-        positioning.m_PathForVisual = circuit;
     }
 }

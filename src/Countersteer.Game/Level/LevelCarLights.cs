@@ -8,7 +8,7 @@ namespace Countersteer.Game.Level;
 
 /// <summary>
 /// The player's car shows off on the start grid: glowing head and brake lights, blinking every two
-/// seconds (<see cref="Input.CarComponents"/>) while the level waits for DRIVE and counts down. From
+/// seconds (<see cref="CarComponents"/>) while the level waits for DRIVE and counts down. From
 /// GO the head lights stay on and the brake lights glow while the car brakes or slows hard (the
 /// verge, a barrier, the run-off after the flag). Added once the session has spawned the cars.
 /// </summary>
@@ -22,23 +22,23 @@ public sealed class LevelCarLights : Component
     private static readonly Material HeadGlow = new("head light glow", new Color(1f, 0.97f, 0.8f), 0f) { Unlit = true };
     private static readonly Material BrakeGlow = new("brake light glow", new Color(1f, 0.12f, 0.08f), 0f) { Unlit = true };
 
-    private Input.CarComponents? _show;
+    private CarComponents? _show;
     private CarController? _car;
     private float _lastSpeed;
 
     /// <summary>The showcase on the player's car, once made.</summary>
-    public Input.CarComponents? Showcase => _show;
+    public CarComponents? Showcase => _show;
 
     protected override void Start()
     {
-        CarController? car = Race.GameController.PlayerCar;
+        CarController? car = Race.GameController.Of(World)?.Player;
         if (car == null) return;
         _car = car;
         // The lamps sit at the ends of the body: its box collider's size and centre.
         BoxCollider? body = car.GetComponent<BoxCollider>();
         Vector3 size = body?.Size ?? new Vector3(1.8f, 0.6f, 4.2f);
         Vector3 centre = body?.Center ?? new Vector3(0f, 0.6f, 0f);
-        _show = car.SceneObject.AddComponent<Input.CarComponents>();
+        _show = car.SceneObject.AddComponent<CarComponents>();
         _show.frontLightEffects = Glow(car.Transform, FrontLightsName, size, centre, 1f, HeadGlow);
         _show.brakeEffects = Glow(car.Transform, BrakeLightsName, size, centre, -1f, BrakeGlow);
     }
@@ -64,7 +64,7 @@ public sealed class LevelCarLights : Component
     protected override void Update()
     {
         if (_show == null || _car == null) return;
-        if (!Race.GameController.RaceIsStarted) return;
+        if (Race.GameController.Of(World) is not { Started: true }) return;
         if (_show.blink)
         {
             // The showcase is over at GO.

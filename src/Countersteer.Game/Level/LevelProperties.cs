@@ -6,7 +6,7 @@ namespace Countersteer.Game.Level;
 public sealed class LevelProperties : Component
 {
     /// <summary>Steering handlers of this level; only the first one is used.</summary>
-    public List<Input.MovementController> movmentsControllers = new();
+    public List<TouchSteering.MovementController> movmentsControllers = new();
 
     /// <summary>Touch steering gate: opened when the player starts the run.</summary>
     public bool enableTouchControlls;

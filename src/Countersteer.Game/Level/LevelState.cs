@@ -18,6 +18,12 @@ public sealed class LevelState
 
     public GamePlayUIManager? Screens;
 
+    /// <summary>The registered level manager while it is alive: one destroyed with its scene reads as none, also to <c>?.</c> and patterns.</summary>
+    public GameManager? LiveManager => Manager is { IsDestroyed: false } live ? live : null;
+
+    /// <summary>The registered screen manager while it is alive.</summary>
+    public GamePlayUIManager? LiveScreens => Screens is { IsDestroyed: false } live ? live : null;
+
     /// <summary>True means vibration is switched off.</summary>
     public bool VibrationCheck;
 

@@ -61,7 +61,7 @@ public static class GameOptions
         set
         {
             Store.SetInt(C.ControlPrefName, (int)value);
-            WorldState.Current<ProfileEvents>().ControlChanged.SafeInvoke(value);
+            WorldState.Current<ProfileEvents>().RaiseControlChanged(value);
         }
     }
 
@@ -94,7 +94,7 @@ public static class GameOptions
         set
         {
             Store.SetInt(TouchControlsPrefName, value ? 1 : 0);
-            WorldState.Current<ProfileEvents>().ControlChanged.SafeInvoke(CurrentControl);
+            WorldState.Current<ProfileEvents>().RaiseControlChanged(CurrentControl);
         }
     }
 

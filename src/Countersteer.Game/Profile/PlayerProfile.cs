@@ -76,7 +76,7 @@ public static class PlayerProfile
         set
         {
             if (value == Money) return;
-            WorldState.Current<ProfileEvents>().MoneyChanged.SafeInvoke(value);
+            WorldState.Current<ProfileEvents>().RaiseMoneyChanged(value);
             Store.SetInt(C.Money, value);
         }
     }
@@ -151,7 +151,7 @@ public static class PlayerProfile
             stored = false;
         }
         if (!stored) return false;
-        if (after != before) WorldState.Current<ProfileEvents>().MoneyChanged.SafeInvoke(after);
+        if (after != before) WorldState.Current<ProfileEvents>().RaiseMoneyChanged(after);
         return true;
     }
 
@@ -188,7 +188,13 @@ public static class PlayerProfile
 /// <summary>The subscribers of the profile's and the options' events in one world; they live as long as the world.</summary>
 public sealed class ProfileEvents
 {
-    public Action<int>? MoneyChanged;
-    public Action<ControlType>? ControlChanged;
-    public Action? QualityChanged;
+    public event Action<int>? MoneyChanged;
+    public event Action<ControlType>? ControlChanged;
+    public event Action? QualityChanged;
+
+    internal void RaiseMoneyChanged(int money) => MoneyChanged.SafeInvoke(money);
+
+    internal void RaiseControlChanged(ControlType control) => ControlChanged.SafeInvoke(control);
+
+    internal void RaiseQualityChanged() => QualityChanged.SafeInvoke();
 }

@@ -122,7 +122,7 @@ public static class ResultLedger
             world.Log.Error($"The result '{entry.Id}' could not be stored");
             return CommitOutcome.Failed;
         }
-        if (after != before) WorldState.Current<ProfileEvents>().MoneyChanged.SafeInvoke(after);
+        if (after != before) WorldState.Current<ProfileEvents>().RaiseMoneyChanged(after);
         return CommitOutcome.Stored;
     }
 

@@ -22,26 +22,29 @@ public class CarStatistic
     // The world's race state, looked up once: the times are taken every physics step.
     private readonly RaceSetup _race;
 
+    /// <summary>The world's race state this statistic's session lives in.</summary>
+    protected RaceSetup Race => _race;
+
     public CarStatistic(CarController car, string playerName, bool isLocalCar)
     {
         Car = car;
         PlayerName = playerName;
         IsLocalCar = isLocalCar;
         PositioningCar = car.PositioningCar;
-        _race = RaceSetup.Current;
+        _race = RaceSetup.Of(car.World);
 
         car.CollisionAction += CollisionCar;
         PositioningCar.OnFinishLapAction += OnFinishLap;
         PositioningCar.OnFinishRaceAction += OnFinishRace;
         PositioningCar.OnForceFinishRaceAction += OnForceFinish;
-        GameController controller = GameController.Instance!;
+        GameController controller = _race.Controller!;
         controller.PhysicsStepAction += OnPhysicsStep;
         controller.OnStartRaceAction += OnStartRace;
     }
 
     public bool IsWrongDirection => PositioningCar.IsWrongDirection;
     public int CurrentLap => Math.Max(0, PositioningCar.CurrentLap);
-    public int LapsCount => PositioningSystem.LapsCount;
+    public int LapsCount => _race.LapsCount;
     public bool IsFinished => PositioningCar.IsFinished;
     public bool RaceIsStarted => _race.RaceIsStarted;
 

@@ -24,7 +24,7 @@ public sealed class CarStatisticsDriftRegime : CarStatistic
     /// <summary>Fill of the drift indicator, 0..1.</summary>
     public float DriftTimeProcent { get; private set; }
 
-    public Action? TotalScoreChanged;
+    public event Action? TotalScoreChanged;
 
     private int DriftDirection;
     private float CurrentMultiplierScore;
@@ -51,7 +51,7 @@ public sealed class CarStatisticsDriftRegime : CarStatistic
 
     public override void OnPhysicsStep()
     {
-        if (!RaceIsStarted || IsFinished || GameController.RaceIsEnded) return;
+        if (!RaceIsStarted || IsFinished || Race.Controller is { Ended: true }) return;
         UpdateTimes();
         if (!IsLocalCar || PositioningCar.LastCorrectProgressDistance == 0f) return;
         if (InDrift)

@@ -2,9 +2,9 @@ using System.Numerics;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Physics;
 using Countersteer.Game.Balance;
-using Countersteer.Game.Level;
 using Countersteer.Game.Vehicle;
 using GameBalance;
+using Countersteer.Game.Util;
 
 namespace Countersteer.Game.Race;
 
@@ -27,8 +27,10 @@ public sealed class DriftAIControl : AIControlBase
     /// <summary>This step's outputs were sent to the car.</summary>
     private bool _applied;
 
-    // The world's race state, looked up once: every car's step asks it whether the race runs.
+    // The world's race state and car session, looked up once: every car's step asks them whether the race runs
+    // and who drives the player's car.
     private RaceSetup? _race;
+    private CarSession? _session;
 
     /// <summary>Slides the car through the bends in a drift session; null in other modes.</summary>
     public AIDriftTechnique? Drift;
@@ -57,7 +59,7 @@ public sealed class DriftAIControl : AIControlBase
 
     public PositioningCar PositioningCar => Car!.PositioningCar;
     public PhysicsBody? RB => Car?.RB;
-    public WaypointCircuit Circuit => PositioningSystem.PositioningAndAiPath;
+    public WaypointCircuit Circuit => (_race ??= RaceSetup.Of(World)).Path!;
 
     private Action? _onReset;
     private CarController? _resetSource;
@@ -73,15 +75,15 @@ public sealed class DriftAIControl : AIControlBase
         }
         AiConfig? config = WorldLoading.RegimeSettings?.GetAiConfig;
         if (config is not null) AiConfig = config;
-        if (GameController.Instance is { } session)
+        if ((_race ??= RaceSetup.Of(World)).Controller is { } session)
         {
             LooksAhead = session.OpponentsLookAhead;
             // The difficulty is the opponents': the AI on the player's own car (home after the flag, the drift autopilot) drives as tuned.
-            if (!ReferenceEquals(GameController.PlayerCar, Car)) Scale = session.DifficultyScale;
+            if (!ReferenceEquals(session.Player, Car)) Scale = session.DifficultyScale;
         }
         if (WorldLoading.RegimeSettings is DriftRegimeSettings && Drift is null)
         {
-            Drift = AIDriftTechnique.WithStyle(GameController.SessionRandom);
+            Drift = AIDriftTechnique.WithStyle(WorldRandom.Of(World));
             Drift.Angle *= Scale.DriftAngle;
             Drift.Commitment = Math.Clamp(Drift.Commitment * Scale.DriftShare, 0f, 1f);
         }
@@ -116,9 +118,9 @@ public sealed class DriftAIControl : AIControlBase
         TargetPoint2 = circuit.GetRoutePoint(progress + LookAheadForTargetOffset2 + LookAheadForTargetFactor2 * v);
         TargetPoint = (TargetPoint1.position + TargetPoint2.position) * 0.5f;
 
-        // The player's own car is the player's to drive, except in drift mode and after the flag, when
-        // its input is switched off and the AI brings it home.
-        _applied = !car.isPlayer || PositioningCar.IsFinished || (GameManager.instance != null && GameManager.instance.isDrift);
+        // The player's own car is the player's to drive, except after the flag, when its input is switched off and
+        // the AI brings it home, and while the session says so (the level game's autopilot).
+        _applied = !car.isPlayer || PositioningCar.IsFinished || (_session ??= CarSession.Of(World)).Current is { AiDrivesPlayerCar: true };
         // The opponents look out for cars in their way; the level game's autopilot on the player's car keeps its line.
         bool avoiding = _applied && LooksAhead && !car.isPlayer && LookForCarAhead(car, v, dt);
         if (avoiding && _backOffTime > 0f)
@@ -257,7 +259,7 @@ public sealed class DriftAIControl : AIControlBase
     private bool LookForCarAhead(CarController car, float v, float dt)
     {
         if (_ignoreFor > 0f) _ignoreFor -= dt;
-        List<CarController> cars = GameController.AllCars;
+        List<CarController> cars = _race!.Cars;
         WaypointCircuit circuit = Circuit;
         Vector3 pos = car.Transform.Position;
         RoutePoint here = PositioningCar.ProgressPoint;

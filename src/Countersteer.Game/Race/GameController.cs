@@ -5,7 +5,6 @@ using Countersteer.Engine.Audio;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Routines;
 using Countersteer.Game.Balance;
-using Countersteer.Game.Level;
 using Countersteer.Game.Profile;
 using Countersteer.Game.Util;
 using Countersteer.Game.Vehicle;
@@ -14,23 +13,34 @@ using GameBalance;
 namespace Countersteer.Game.Race;
 
 /// <summary>
-/// The race session of a scene: when created it spawns the player's car and the opponents on the
-/// level's start positions in random order, gives every car the game mode's handling and creates the
-/// rule object; <see cref="StartRace"/> counts down and declares the race started. It is also the hub
-/// of the session's events. The scene must create its <see cref="GameManager"/> first and its
-/// positioning system after this controller.
+/// The race session of a scene: when created it spawns the player's car and the opponents on its start grid
+/// (<see cref="StartGrid"/>: a track's, or the level game's current level's) in random order, gives every car the
+/// game mode's handling and creates the rule object; <see cref="StartRace"/> counts down and declares the race
+/// started. It is also the hub of the session's events, and the session its cars see (<see cref="ICarSession"/>).
+/// The scene creates whatever gives the grid (the level manager) before this controller, and its positioning
+/// system after it.
 /// </summary>
-public sealed class GameController : Component
+public sealed class GameController : Component, ICarSession
 {
     public const string TooManyPlayersError = "CarControllers with UserControl script count > 1";
     public const string TooFewPositionsError = "CarPositions less loaded cars count: CarPositions: {0}, Loaded cars: {1}";
 
-    /// <summary>The live controller; set when created, never cleared. The current world's (<see cref="RaceSetup"/>).</summary>
+    /// <summary>
+    /// The live controller; set when created, never cleared. The current world's (<see cref="RaceSetup"/>); setting it
+    /// also makes it the session the world's cars see.
+    /// </summary>
     public static GameController? Instance
     {
         get => RaceSetup.CurrentOrNull?.Controller;
-        set => RaceSetup.Current.Controller = value;
+        set
+        {
+            RaceSetup.Current.Controller = value;
+            CarSession.Register(GameWorld.Current, value);
+        }
     }
+
+    /// <summary>The latest session controller of <paramref name="world"/> (<see cref="Instance"/> of that world): what a component takes from its own world.</summary>
+    public static GameController? Of(GameWorld world) => RaceSetup.Of(world).Controller;
 
     /// <summary>The rule object of the latest session; replaced by each set-up, never cleared. The current world's.</summary>
     public static BaseRaceEntity? RaceEntity
@@ -59,20 +69,40 @@ public sealed class GameController : Component
     public float DellayCountdownShowHide = 1f;
     public PositioningSystem? m_PositioningSystem;
 
+    /// <summary>
+    /// The start positions, in start order: the cars are placed on them by their shuffled index. The scene's builder
+    /// gives a track's grid; in the level game the level manager gives its current level's when it wakes.
+    /// </summary>
+    public List<Transform> StartGrid = new();
+
     // Run-time state.
     internal bool m_RaceIsStarted;
     private bool m_GameIsEnded;
     private readonly List<CarController> m_AllCars = new();
     private CarController? m_PlayerCar;
-    private LevelProperties? _levelProperties;
     private long _firstStep;
     private readonly Dictionary<CarController, int> _drivers = new();
     private List<Profile.CupDriver>? _cupDrivers;
 
-    public Action? OnStartRaceAction;
-    public Action? OnEndGameAction;
-    public Action? RatingOfPlayersChanged;
-    public Action? PhysicsStepAction;
+    public event Action? OnStartRaceAction;
+    public event Action? OnEndGameAction;
+    public event Action? RatingOfPlayersChanged;
+    public event Action? PhysicsStepAction;
+
+    /// <summary>Raises <see cref="OnStartRaceAction"/>: the countdown ran out (or a replay's start came).</summary>
+    internal void RaiseStartRace() => OnStartRaceAction.SafeInvoke();
+
+    /// <summary>Raises <see cref="OnEndGameAction"/>: the player's car finished.</summary>
+    internal void RaiseEndGame() => OnEndGameAction.SafeInvoke();
+
+    /// <summary>Raises <see cref="RatingOfPlayersChanged"/>: the ranking's order changed.</summary>
+    internal void RaiseRatingChanged() => RatingOfPlayersChanged.SafeInvoke();
+
+    /// <summary>
+    /// Raised once the player's car is spawned with its driver, before its AI driver and the opponents: the level game
+    /// adds its contact rules (<c>CheckReverse</c>) and takes the player's driver for its touch steering.
+    /// </summary>
+    public event Action<CarController>? PlayerCarSpawned;
 
     /// <summary>How fast the session's AI drivers go (<see cref="DifficultyScale"/>); fixed when the session is set up.</summary>
     public Difficulty Difficulty { get; private set; } = Difficulty.Normal;
@@ -97,6 +127,20 @@ public sealed class GameController : Component
     public static CarController? PlayerCar => Instance?.m_PlayerCar;
     public static List<CarController> AllCars => Instance?.m_AllCars ?? NoCars;
 
+    // ---- the same of this session, for the components that hold it (they take it from their world, RaceSetup) ----
+
+    /// <summary>This session's race has started (<see cref="RaceIsStarted"/>).</summary>
+    public bool Started => m_RaceIsStarted;
+
+    /// <summary>This session's game has ended: the player's car finished (<see cref="RaceIsEnded"/>).</summary>
+    public bool Ended => m_GameIsEnded;
+
+    /// <summary>This session's player car (<see cref="PlayerCar"/>).</summary>
+    public CarController? Player => m_PlayerCar;
+
+    /// <summary>This session's cars, the live list (<see cref="AllCars"/>).</summary>
+    public List<CarController> Cars => m_AllCars;
+
     /// <summary>A live controller exists: false in the main menu and once the race scene is unloaded.</summary>
     public static bool InGameScene => Instance != null;
 
@@ -114,8 +158,15 @@ public sealed class GameController : Component
 
     public PositioningSystem? PositioningSystem => m_PositioningSystem;
 
-    /// <summary>The current level's start positions; empty until the set-up found the level.</summary>
-    public LevelProperties? LevelProperties => _levelProperties;
+    // ---- what the session's cars ask of it ----
+
+    bool ICarSession.DriveEngaged => m_RaceIsStarted;
+
+    IReadOnlyList<CarController> ICarSession.Cars => m_AllCars;
+
+    PlayerInput ICarSession.PlayerInput => PlayerInput.Keys;
+
+    bool ICarSession.AiDrivesPlayerCar => false;
 
     protected override void Awake() => SetUp();
 
@@ -153,9 +204,7 @@ public sealed class GameController : Component
         }
 
         // Before the session draws its first chance: a replay's recorder (or player) seeds the session here.
-        RaceSetup.Of(World).SessionSettingUp?.Invoke(this);
-
-        _levelProperties = GameManager.instance!.levels[GameManager.LevelNumber];
+        RaceSetup.Of(World).RaiseSessionSettingUp(this);
 
         // A race on a track is driven at the player's difficulty (a replay at its recording's, a cup's race at the one
         // its cup started with: the same rivals throughout); the level game's sessions as tuned.
@@ -177,7 +226,7 @@ public sealed class GameController : Component
             m_AllCars.Add(found);
         }
 
-        foreach (Transform marker in _levelProperties.CarPositions)
+        foreach (Transform marker in StartGrid)
             if (marker != null) marker.SceneObject.SetActive(false);
 
         foreach (CarController car in m_AllCars)
@@ -207,7 +256,7 @@ public sealed class GameController : Component
         if (player.GetComponent<UserControl>() is null) player.SceneObject.AddComponent<UserControl>();
         player.SetColor(WorldLoading.SelectedColor);
         m_AllCars.Add(player);
-        player.SceneObject.AddComponent<CheckReverse>();
+        PlayerCarSpawned?.Invoke(player);
         player.SceneObject.AddComponent<DriftAIControl>();
 
         List<CarPreset> available = WorldLoading.AvailableCars;
@@ -246,7 +295,7 @@ public sealed class GameController : Component
 
         player.SceneObject.AddComponent<AudioListener>();
 
-        List<Transform> positions = _levelProperties.CarPositions;
+        List<Transform> positions = StartGrid;
         if (positions.Count < m_AllCars.Count)
         {
             World.Log.Error(string.Format(CultureInfo.InvariantCulture, TooFewPositionsError, positions.Count, m_AllCars.Count));
@@ -262,8 +311,16 @@ public sealed class GameController : Component
 
         InitRaceEntity();
 
-        UserControl? userControl = player.GetComponent<UserControl>();
-        if (userControl is not null) GameManager.instance!.userControl = userControl;
+        // From the player's flag on, the car's AI driver brings it home and the player's input is ignored.
+        player.PositioningCar.OnFinishRaceAction += () => HandToAi(player);
+    }
+
+    /// <summary>The player's car finished: the player's driver lets go and the car's AI driver (the set-up gave it one) drives it home.</summary>
+    private static void HandToAi(CarController car)
+    {
+        if (car == null) return;
+        if (car.GetComponent<DriftAIControl>() is null) car.AddComponent<DriftAIControl>();
+        if (car.GetComponent<UserControl>() is { } driver) driver.Enabled = false;
     }
 
     /// <summary>What makes the chosen track, car and opponents unplayable in this scene, or null.</summary>
@@ -279,10 +336,6 @@ public sealed class GameController : Component
             return string.Format(CultureInfo.InvariantCulture,
                 "track '{0}' asks for {1} opponents but its regime has only {2} cars (the first is the player's)",
                 WorldLoading.LoadingTrack.Name, ais, available);
-        GameManager? manager = GameManager.instance;
-        if (manager == null) return "the scene has no GameManager";
-        if (GameManager.LevelNumber < 0 || GameManager.LevelNumber >= manager.levels.Count || manager.levels[GameManager.LevelNumber] == null)
-            return string.Format(CultureInfo.InvariantCulture, "level {0} is not in the GameManager's {1} levels", GameManager.LevelNumber, manager.levels.Count);
         if (m_PositioningSystem == null) return "the controller has no positioning system";
         WaypointCircuit? circuit = m_PositioningSystem.m_PositioningAndAiPath;
         if (circuit == null) return "the positioning system has no circuit";

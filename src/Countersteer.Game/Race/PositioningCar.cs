@@ -18,9 +18,9 @@ public sealed class PositioningCar : Component, IResetCourse
     /// <summary>Moving this much further from the progress point than when it last moved counts as going backwards, metres.</summary>
     public const float WrongWayDistance = 10f;
 
-    public Action<int>? OnFinishLapAction;
-    public Action? OnFinishRaceAction;
-    public Action? OnForceFinishRaceAction;
+    public event Action<int>? OnFinishLapAction;
+    public event Action? OnFinishRaceAction;
+    public event Action? OnForceFinishRaceAction;
 
     public bool IsFinished { get; private set; }
     public int CurrentLap { get; private set; }
@@ -35,7 +35,7 @@ public sealed class PositioningCar : Component, IResetCourse
     private RaceSetup? _race;
     private GameController? _subscribedTo;
 
-    public WaypointCircuit Circuit => PositioningSystem.PositioningAndAiPath;
+    public WaypointCircuit Circuit => (_race ??= RaceSetup.Of(World)).Path!;
 
     /// <summary>The car is at its furthest progress, not pulled back.</summary>
     public bool LastPointIsCorrect => LastCorrectProgressDistance <= ProgressDistance;
@@ -57,7 +57,9 @@ public sealed class PositioningCar : Component, IResetCourse
 
     protected override void Awake()
     {
-        if (GameController.InGameScene)
+        // The car's course from now on: a reset on the circuit puts it back on this tracker's furthest correct point.
+        if (GetComponent<CarController>() is { } car) car.Course = this;
+        if ((_race ??= RaceSetup.Of(World)).Controller != null)
         {
             IsWrongDirection = false;
             CurrentLap = 1;
@@ -71,9 +73,9 @@ public sealed class PositioningCar : Component, IResetCourse
 
     protected override void Start()
     {
-        if (!PositioningSystem.HasPath) return;
+        if (_race!.Path is null) return;
         ProgressPoint = Circuit.GetRoutePoint(0f);
-        _subscribedTo = GameController.Instance;
+        _subscribedTo = _race.Controller;
         if (_subscribedTo is not null) _subscribedTo.OnEndGameAction += ForceFinish;
     }
 
@@ -130,9 +132,9 @@ public sealed class PositioningCar : Component, IResetCourse
     {
         if (IsFinished) return;
         OnFinishLapAction.SafeInvoke(CurrentLap);
-        if (CurrentLap + 1 > PositioningSystem.LapsCount) FinishRace();
+        if (CurrentLap + 1 > _race!.LapsCount) FinishRace();
         else CurrentLap++;
-        CurrentLap = Math.Clamp(CurrentLap, 1, Math.Max(1, PositioningSystem.LapsCount));
+        CurrentLap = Math.Clamp(CurrentLap, 1, Math.Max(1, _race.LapsCount));
     }
 
     public void FinishRace()
@@ -140,8 +142,8 @@ public sealed class PositioningCar : Component, IResetCourse
         if (IsFinished) return;
         IsFinished = true;
         OnFinishRaceAction.SafeInvoke();
-        CarController? player = GameController.PlayerCar;
-        if (CarController is not null && player == CarController) GameController.Instance!.OnEndGameAction.SafeInvoke();
+        GameController? session = (_race ??= RaceSetup.Of(World)).Controller;
+        if (CarController is not null && session?.Player == CarController) session!.RaiseEndGame();
     }
 
     /// <summary>The game ended: a car still racing is made to finish, its statistics estimating the rest first.</summary>
@@ -150,5 +152,24 @@ public sealed class PositioningCar : Component, IResetCourse
         if (IsFinished) return;
         OnForceFinishRaceAction.SafeInvoke();
         FinishRace();
+    }
+}
+
+/// <summary>A car's progress tracker, as the car's own member.</summary>
+public static class CarProgress
+{
+    extension(CarController car)
+    {
+        /// <summary>The car's progress along the circuit: looked up once (the car keeps it as its <see cref="CarController.Course"/>), added when missing.</summary>
+        public PositioningCar PositioningCar
+        {
+            get
+            {
+                if (car.Course is PositioningCar known && known != null) return known;
+                PositioningCar tracker = car.GetComponent<PositioningCar>() ?? car.AddComponent<PositioningCar>();
+                car.Course = tracker;
+                return tracker;
+            }
+        }
     }
 }

@@ -49,7 +49,7 @@ public sealed class PositioningSystem : Component
     protected override void Start()
     {
         var ordered = new List<PositioningCar>();
-        foreach (CarController car in GameController.AllCars)
+        foreach (CarController car in RaceSetup.Of(World).Cars)
         {
             PositioningCar? positioning = car.GetComponent<PositioningCar>();
             ordered.Add(positioning ?? car.SceneObject.AddComponent<PositioningCar>());

@@ -1,6 +1,7 @@
 using Countersteer.Engine;
 using Countersteer.Game.Util;
 using GameBalance;
+using Countersteer.Game.Vehicle;
 
 namespace Countersteer.Game.Race;
 
@@ -56,6 +57,18 @@ public sealed class RaceSetup
     /// <summary>The live session's race has started (what <see cref="GameController.RaceIsStarted"/> reads, for holders of this world's state).</summary>
     internal bool RaceIsStarted => Controller != null && Controller.m_RaceIsStarted;
 
+    /// <summary>The live session's game has ended (what <see cref="GameController.RaceIsEnded"/> reads).</summary>
+    internal bool RaceIsEnded => Controller != null && Controller.Ended;
+
+    /// <summary>The live session's cars (what <see cref="GameController.AllCars"/> reads); empty without one.</summary>
+    internal List<CarController> Cars => Controller?.Cars ?? NoCars;
+
+    /// <summary>The live session's player car (what <see cref="GameController.PlayerCar"/> reads).</summary>
+    internal CarController? Player => Controller?.Player;
+
+    // Never written: the cars without a session.
+    private static readonly List<CarController> NoCars = new();
+
     /// <summary>The live positioning system's circuit, null without one (what <see cref="PositioningSystem.HasPath"/> asks).</summary>
     internal WaypointCircuit? Path => Positioning != null && Positioning.m_PositioningAndAiPath != null ? Positioning.m_PositioningAndAiPath : null;
     public List<PositioningCar> OrderedCars = new();
@@ -64,7 +77,9 @@ public sealed class RaceSetup
     /// Called by each session's set-up once its track and cars are known, before its first chance is
     /// drawn and before its cars are spawned (the replays hook in here).
     /// </summary>
-    public Action<GameController>? SessionSettingUp;
+    public event Action<GameController>? SessionSettingUp;
+
+    internal void RaiseSessionSettingUp(GameController session) => SessionSettingUp?.Invoke(session);
 
     public static RaceSetup Of(GameWorld world) => WorldState.Of<RaceSetup>(world);
 

@@ -63,7 +63,7 @@ public sealed class ReplayPlayer : Component, IDriverValuesTap
     protected override void Start()
     {
         _controller = GetComponent<GameController>();
-        List<CarController> cars = GameController.AllCars;
+        List<CarController> cars = RaceSetup.Of(World).Cars;
         _cars = cars.ToArray();
         Problem = FindProblem();
         Replays replays = Replays.Of(World);
@@ -73,7 +73,7 @@ public sealed class ReplayPlayer : Component, IDriverValuesTap
             Profile.GameOptions.EnableAI = false;
         }
 
-        if (replays.Interactive) ReplayControls.Create(this);
+        if (replays.Interactive) replays.ShowControls?.Invoke(this);
         if (Problem is not null)
         {
             World.Log.Warning($"Replay: {Problem}");
@@ -98,7 +98,7 @@ public sealed class ReplayPlayer : Component, IDriverValuesTap
 
     private string? FindProblem()
     {
-        if (_controller == null || GameController.Instance != _controller) return "no race session";
+        if (_controller == null || GameController.Of(World) != _controller) return "no race session";
         if (_cars.Length != Data.Cars.Length)
             return $"the session has {_cars.Length} cars, the recording {Data.Cars.Length}";
         RegimeSettings? regime = WorldLoading.RegimeSettings;
@@ -107,7 +107,7 @@ public sealed class ReplayPlayer : Component, IDriverValuesTap
             string preset = ReplayRecorder.PresetName(regime, _cars[i]);
             if (preset != Data.Cars[i].Preset)
                 return $"car {i + 1} of the session is '{preset}', the recording's is '{Data.Cars[i].Preset}'";
-            if ((_cars[i] == GameController.PlayerCar) != Data.Cars[i].IsPlayer)
+            if ((_cars[i] == GameController.Of(World)?.Player) != Data.Cars[i].IsPlayer)
                 return $"the player's car is not car {i + 1} as recorded";
         }
         return null;
@@ -155,7 +155,7 @@ public sealed class ReplayPlayer : Component, IDriverValuesTap
         if (!_raceStarted && next == Data.RaceStartStep && _controller != null)
         {
             _raceStarted = true;
-            _controller.OnStartRaceAction.SafeInvoke();
+            _controller.RaiseStartRace();
             _controller.m_RaceIsStarted = true;
         }
         List<ReplayReset> resets = Data.Resets;

@@ -37,9 +37,9 @@ public sealed class ReplayRecorder : Component, IDriverValuesTap
     protected override void Start()
     {
         _controller = GetComponent<GameController>();
-        List<CarController> cars = GameController.AllCars;
+        List<CarController> cars = RaceSetup.Of(World).Cars;
         // More cars than a replay file holds (a benchmark's crowd) are not recorded.
-        if (_controller == null || cars.Count == 0 || cars.Count > ReplayFormat.MaxCars || GameController.Instance != _controller)
+        if (_controller == null || cars.Count == 0 || cars.Count > ReplayFormat.MaxCars || GameController.Of(World) != _controller)
         {
             Enabled = false;
             return;
@@ -55,7 +55,7 @@ public sealed class ReplayRecorder : Component, IDriverValuesTap
             car.DriverValuesTap = this;
             car.ResetCarAction += () => OnReset(index);
             car.PositioningCar.OnForceFinishRaceAction += () => _estimated[index] = true;
-            if (car == GameController.PlayerCar) car.PositioningCar.OnFinishLapAction += OnPlayerLap;
+            if (car == GameController.Of(World)?.Player) car.PositioningCar.OnFinishLapAction += OnPlayerLap;
         }
         _controller.OnStartRaceAction += OnRaceStart;
         _controller.OnEndGameAction += OnEndGame;
@@ -116,7 +116,7 @@ public sealed class ReplayRecorder : Component, IDriverValuesTap
     // Lap n finished: lap n + 1 begins with the next step.
     private void OnPlayerLap(int finished)
     {
-        if (_done || _controller == null || finished < 1 || finished >= PositioningSystem.LapsCount) return;
+        if (_done || _controller == null || finished < 1 || finished >= RaceSetup.Of(World).LapsCount) return;
         _laps.Add((int)_controller.SessionSteps);
     }
 
@@ -147,7 +147,7 @@ public sealed class ReplayRecorder : Component, IDriverValuesTap
             DataFingerprint = Replays.DataFingerprint(),
             Track = track?.Name ?? "",
             Regime = regime?.Name ?? "",
-            Laps = PositioningSystem.LapsCount,
+            Laps = RaceSetup.Of(World).LapsCount,
             Opponents = _cars.Length - 1,
             SessionSeed = SessionSeed,
             FixedDeltaTime = Time.FixedDeltaTime,
@@ -166,7 +166,7 @@ public sealed class ReplayRecorder : Component, IDriverValuesTap
             CarController car = _cars[i];
             CarStatistic? s = ReplayHash.StatisticOf(car);
             (float[] steer, float[] throttle, bool[] handBrake) = _tape!.Read(i, steps);
-            bool player = car == GameController.PlayerCar;
+            bool player = car == GameController.Of(World)?.Player;
             data.Cars[i] = new ReplayCar
             {
                 Preset = PresetName(regime, car),

@@ -28,6 +28,9 @@ public sealed partial class Replays
     /// <summary>A replay shows its playback bar (the window); headless checks run without.</summary>
     public bool Interactive { get; set; }
 
+    /// <summary>Puts up an interactive replay's playback bar; the game installs it (<see cref="Install"/>).</summary>
+    internal Action<ReplayPlayer>? ShowControls { get; private set; }
+
     /// <summary>Whether sessions are recorded at all.</summary>
     public bool Record { get; set; } = true;
 
@@ -79,13 +82,15 @@ public sealed partial class Replays
     /// <summary>
     /// Hooks the recorder and the player into every session of <paramref name="world"/>;
     /// <paramref name="start"/> sets a replay's session up through the game's bootstrap (a recording and
-    /// the step to jump to; null, or why it cannot).
+    /// the step to jump to; null, or why it cannot); <paramref name="showControls"/> puts up the playback bar
+    /// of an interactive replay.
     /// </summary>
-    public static void Install(GameWorld world, Func<ReplayData, int, string?> start)
+    public static void Install(GameWorld world, Func<ReplayData, int, string?> start, Action<ReplayPlayer> showControls)
     {
         RaceSetup setup = RaceSetup.Of(world);
         Replays replays = Of(world);
         replays._start = start;
+        replays.ShowControls = showControls;
         setup.SessionSettingUp += controller => replays.OnSessionSettingUp(controller);
     }
 

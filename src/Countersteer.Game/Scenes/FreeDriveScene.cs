@@ -6,6 +6,7 @@ using Countersteer.Engine.Rendering;
 using Countersteer.Engine.Scenes;
 using Countersteer.Game.Vehicle;
 using Color = Countersteer.Engine.Rendering.Color;
+using Countersteer.Game.Cameras;
 
 namespace Countersteer.Game.Scenes;
 
@@ -59,7 +60,7 @@ public static class FreeDriveScene
             cones.KeepClear.Add(parked.Transform);
         }
 
-        Audio.FXController.CreateInScene();
+        Vehicle.Effects.FXController.CreateInScene();
         Audio.MusicLoop.Build(Audio.MusicClips.Level, volume: 0.6f);
         RaceCamera.Build(car);
     }

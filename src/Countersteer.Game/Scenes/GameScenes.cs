@@ -1,6 +1,7 @@
 using Countersteer.Engine;
 using Countersteer.Engine.Physics;
 using Countersteer.Engine.Scenes;
+using Countersteer.Game.Scenes.EndlessRunner;
 
 namespace Countersteer.Game.Scenes;
 

@@ -3,9 +3,12 @@ using Countersteer.Engine.Audio;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Rendering;
 using Countersteer.Engine.Scenes;
-using Countersteer.Game.Input;
 using Countersteer.Game.Level;
+using Countersteer.Game.Level.TouchSteering;
+using Countersteer.Game.Cameras;
 using Countersteer.Game.Race;
+using Countersteer.Game.Balance;
+using Countersteer.Game.Level.TimedHelpers;
 
 namespace Countersteer.Game.Scenes;
 
@@ -57,6 +60,8 @@ public static class GameplayScene
         var controllerObject = new SceneObject("GameController");
         GameController controller = controllerObject.AddComponent<GameController>();
         controller.CountdownObject = CountdownTemplate();
+        // The level manager, awake first, gives the session its current level's grid and takes the player's car.
+        manager.race = controller;
 
         var positioningLive = new SceneObject("PositioningSystem");
         PositioningSystem positioning = positioningLive.AddComponent<PositioningSystem>();
@@ -71,7 +76,7 @@ public static class GameplayScene
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = Rotations.Euler(55f, -35f, 0f);
         sun.AddComponent<DirectionalLight>();
-        Audio.FXController.CreateInScene();
+        Vehicle.Effects.FXController.CreateInScene();
 
         var cameraObject = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
         cameraObject.Transform.Position = new Vector3(0f, 5f, -18f);

@@ -5,6 +5,7 @@ using Countersteer.Engine.Rendering;
 using Countersteer.Engine.Ui;
 using Countersteer.Game.Level;
 using Countersteer.Game.Ui;
+using Countersteer.Game.Ui.LevelScreens;
 
 namespace Countersteer.Game.Scenes;
 
@@ -93,7 +94,7 @@ public static class GameplayScreens
         o.AddComponent<Ui.Menus.WindowsController>();
         Ui.Menus.InGameMenu menu = o.AddComponent<Ui.Menus.InGameMenu>();
         Ui.Hud.RaceHud.BuildPauseWindows(menu, menus.Transform, RestartLevelCaption);
-        menu.CanPause = () => GameManager.Live is { inputActive: true, levelComplete: false, levelFailed: false };
+        menu.CanPause = () => GameManager.instance is { inputActive: true, levelComplete: false, levelFailed: false };
         menu.Restart = ui.Restart;
         HiddenUnderWindows hide = screens.AddComponent<HiddenUnderWindows>();
         if (menu.BlockerImage is { } blocker) hide.Covers.Add(blocker);

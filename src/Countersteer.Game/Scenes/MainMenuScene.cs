@@ -13,6 +13,7 @@ using GameBalance;
 using Camera = Countersteer.Engine.Rendering.Camera;
 using Color = Countersteer.Engine.Rendering.Color;
 using Image = Countersteer.Engine.Ui.Image;
+using Countersteer.Game.Cameras;
 
 namespace Countersteer.Game.Scenes;
 

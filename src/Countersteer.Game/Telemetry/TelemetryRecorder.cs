@@ -40,7 +40,7 @@ public sealed class TelemetryRecorder : Component
     protected override void Awake()
     {
         Current = this;
-        _controller = GameController.Instance;
+        _controller = GameController.Of(World);
         if (_controller is null) return;
         _controller.OnStartRaceAction += OnStartRace;
         _controller.PhysicsStepAction += Step;
@@ -60,20 +60,20 @@ public sealed class TelemetryRecorder : Component
 
     private void OnStartRace()
     {
-        if (_recording || !PositioningSystem.HasPath) return;
-        WaypointCircuit circuit = PositioningSystem.PositioningAndAiPath;
+        if (_recording || RaceSetup.Of(World).Path is null) return;
+        WaypointCircuit circuit = RaceSetup.Of(World).Path!;
         _lapLength = circuit.Length;
         if (!(_lapLength > 0f)) return;
         var t = new RaceTelemetry { Track = WorldLoading.LoadingTrack?.Name ?? "", LapLength = _lapLength };
-        int laps = Math.Max(1, PositioningSystem.LapsCount);
+        int laps = Math.Max(1, RaceSetup.Of(World).LapsCount);
         int samples = RaceTelemetry.SamplesPerLap(_lapLength, t.Step);
-        List<CarController> all = GameController.AllCars;
+        List<CarController> all = RaceSetup.Of(World).Cars;
         _cars = new CarState[all.Count];
-        List<CarStatistic>? stats = (GameController.RaceEntity as RaceEntity)?.CarsStatistics;
+        List<CarStatistic>? stats = (RaceSetup.Of(World).RaceEntity as RaceEntity)?.CarsStatistics;
         for (int i = 0; i < all.Count; i++)
         {
             CarController car = all[i];
-            var trace = new CarTrace { Name = NameOf(car, stats), Car = CaptionOf(car), IsPlayer = car == GameController.PlayerCar };
+            var trace = new CarTrace { Name = NameOf(car, stats), Car = CaptionOf(car), IsPlayer = car == GameController.Of(World)?.Player };
             for (int l = 0; l < laps; l++) trace.Laps.Add(new LapTrace(samples) { Lap = l + 1 });
             t.Cars.Add(trace);
             var state = new CarState { Car = car, Trace = trace, LapStart = Time.Time, PrevTime = Time.Time };
@@ -91,7 +91,7 @@ public sealed class TelemetryRecorder : Component
         if (stats is not null)
             foreach (CarStatistic s in stats)
                 if (s.Car == car) return s.PlayerName;
-        if (GameController.RaceEntity is DriftRaceEntity drift)
+        if (RaceSetup.Of(car.World).RaceEntity is DriftRaceEntity drift)
             foreach (CarStatisticsDriftRegime s in drift.DriftStatistics)
                 if (s.Car == car) return s.PlayerName;
         return car.Name;
@@ -110,7 +110,7 @@ public sealed class TelemetryRecorder : Component
         if (!_recording || _done) return;
         float now = Time.Time;
         for (int i = 0; i < _cars.Length; i++) Sample(_cars[i], now);
-        if (GameController.RaceIsEnded && AllLapsIn()) Finish();
+        if (RaceSetup.Of(World).RaceIsEnded && AllLapsIn()) Finish();
     }
 
     /// <summary>Writes the samples <paramref name="s"/>'s car passed since the last step; a lap that ends closes and the next begins.</summary>

@@ -5,6 +5,7 @@ using Countersteer.Engine.Storage;
 using Countersteer.Game.Balance;
 using Countersteer.Game.Replay;
 using Countersteer.Game.Ui.Menus;
+using Countersteer.Game.Race;
 
 namespace Countersteer.Game.Tools;
 

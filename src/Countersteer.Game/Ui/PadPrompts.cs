@@ -217,39 +217,3 @@ public sealed class PadPrompts : Component
         _ => (new Color(0.78f, 0.8f, 0.85f), new Color(0.08f, 0.09f, 0.12f)),
     };
 }
-
-/// <summary>Fixed pad prompts for the navigation scope on the same object (a dialog, a results card).</summary>
-public sealed class FixedPadHints : Component, IPadHints
-{
-    public IReadOnlyList<PadHint> Hints = PadPrompts.Select;
-
-    public IReadOnlyList<PadHint> PadHints => Hints;
-}
-
-/// <summary>A text worded for the mouse and keys, or for the pad while one is plugged in ("Steer with the left stick").</summary>
-[PresentationOnly]
-public sealed class PadWording : Component
-{
-    public Text? Target;
-    public string Keys = "", Pad = "";
-
-    private bool? _pad;
-
-    protected override void Update()
-    {
-        bool pad = World.Input.JoystickConnected;
-        if (_pad == pad || Target is null) return;
-        _pad = pad;
-        Target.Value = pad ? Pad : Keys;
-    }
-
-    /// <summary>Words <paramref name="text"/> for the pad while one is plugged in.</summary>
-    public static PadWording On(Text text, string pad)
-    {
-        PadWording w = text.AddComponent<PadWording>();
-        w.Target = text;
-        w.Keys = text.Value;
-        w.Pad = pad;
-        return w;
-    }
-}

@@ -32,24 +32,6 @@ public partial class CarController
         SetHandBrake(handBrake);
     }
 
-    private void SetHandBrake(bool brake)
-    {
-        if (brake != InHandBrake)
-        {
-            if (brake)
-            {
-                _wheels[2].Ruvo_WheelCollider.UpdateStiffness(CarDriftConfig.HandBrakeForwardStiffness, CarDriftConfig.HandBrakeSidewaysStiffness);
-                _wheels[3].Ruvo_WheelCollider.UpdateStiffness(CarDriftConfig.HandBrakeForwardStiffness, CarDriftConfig.HandBrakeSidewaysStiffness);
-            }
-            else
-            {
-                _wheels[2].Ruvo_WheelCollider.UpdateStiffness(1f, 1f);
-                _wheels[3].Ruvo_WheelCollider.UpdateStiffness(1f, 1f);
-            }
-        }
-        InHandBrake = brake;
-    }
-
     public void SetCarDriftConfig(CarDriftConfig config) => CarDriftConfig = config;
 
     /// <summary>

@@ -5,6 +5,8 @@ using Countersteer.Engine.Physics;
 using Countersteer.Engine.Rendering;
 using Ruvo_Physics.Wheel;
 using Color = Countersteer.Engine.Rendering.Color;
+using Countersteer.Game.Vehicle.Effects;
+using Countersteer.Game.Vehicle.Looks;
 
 namespace Countersteer.Game.Vehicle;
 
@@ -187,7 +189,7 @@ public static class CarFactory
         BrakeLights brakeLights = root.AddComponent<BrakeLights>();
         brakeLights.Lamps = lampRenderer;
         root.AddComponent<ReverseLights>().Lamps = reverseRenderer;
-        Audio.CarSoundController.AddTo(root);
+        Effects.CarSoundController.AddTo(root);
     }
 
     private static SceneObject Child(Transform parent, string name, Vector3 localPosition)

@@ -1,15 +1,15 @@
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Input;
-using Countersteer.Game.Level;
 using Countersteer.Game.Profile;
-using Countersteer.Game.Race;
 using Countersteer.Game.Util;
 
 namespace Countersteer.Game.Vehicle;
 
 /// <summary>
 /// The player's driver: each frame it takes steering, throttle and handbrake from the on-screen panel
-/// in use, or the level game's steering, or the keyboard and joystick, and hands them to the car.
+/// in use, or the level game's steering, or the keyboard and joystick, and hands them to the car. Which one the
+/// session says (<see cref="ICarSession.PlayerInput"/>); at the player's finish the race switches it off and the
+/// car's AI driver brings it home.
 /// Paused, the car gets neutral input every frame. The player's reset key (R, or the pad's Y, by default) resets the car.
 /// The keys are the player's bindings (<see cref="ControlBindings"/>), read through the world's virtual axes.
 /// </summary>
@@ -39,8 +39,8 @@ public class UserControl : Component, ICarControl
         public IUserControl? Current;
     }
 
-    private Action? _finishHandler;
     private ControlSet _keys = ControlBindings.PlayerOne;
+    private CarSession? _session;
 
     protected override void Awake()
     {
@@ -51,17 +51,6 @@ public class UserControl : Component, ICarControl
     protected override void Start()
     {
         _keys = ControlBindings.Of(World).Set;
-        _finishHandler = OnFinishRace;
-        ControlledCar.PositioningCar.OnFinishRaceAction += _finishHandler;
-    }
-
-    // From the finish on, an AI driver brings the player's car home and the player's input is ignored.
-    // The race session already gave the player's car its AI driver; a second one would only drive
-    // the same car twice.
-    private void OnFinishRace()
-    {
-        if (GetComponent<DriftAIControl>() is null) AddComponent<DriftAIControl>();
-        Enabled = false;
     }
 
     protected override void Update()
@@ -70,6 +59,7 @@ public class UserControl : Component, ICarControl
         Vertical = 0f;
         Brake = false;
         InputState input = World.Input;
+        PlayerInput mode = (_session ??= CarSession.Of(World)).Current?.PlayerInput ?? PlayerInput.Keys;
 
         if (!Pause.IsPaused(World))
         {
@@ -79,21 +69,16 @@ public class UserControl : Component, ICarControl
                 Horizontal = panel.GetHorizontalAxis;
                 Vertical = panel.GetVerticalAxis;
             }
-            else
+            else if (mode == PlayerInput.Keys)
             {
-                GameManager? level = GameManager.instance == null ? null : GameManager.instance;
-                // Without the level game in the scene (a free drive, a race track) the keyboard and joystick drive.
-                if (level is null || !level.inputActive)
-                {
-                    Horizontal = input.GetAxis(_keys.HorizontalAxis) * KeyboardSteerMultiplier(ControlledCar);
-                    Vertical = input.GetAxis(_keys.VerticalAxis);
-                    Brake = input.GetButton(_keys.HandbrakeButton);
-                }
-                else if (!level.isDrift)
-                {
-                    Vertical = 1f;
-                    Horizontal = horizontal;
-                }
+                Horizontal = input.GetAxis(_keys.HorizontalAxis) * KeyboardSteerMultiplier(ControlledCar);
+                Vertical = input.GetAxis(_keys.VerticalAxis);
+                Brake = input.GetButton(_keys.HandbrakeButton);
+            }
+            else if (mode == PlayerInput.LevelSteering)
+            {
+                Vertical = 1f;
+                Horizontal = horizontal;
             }
 
             if (input.GetButtonDown(_keys.ResetButton)) ControlledCar.ResetPosition(byPlayer: true);
@@ -102,7 +87,7 @@ public class UserControl : Component, ICarControl
         // While the level game's autopilot drives this car, the neutral values stay here: handed to the
         // car every frame they would pull its steering back to straight against the autopilot's, which
         // sets it each physics step, and the car would run into the first bend's barrier.
-        if (AutopilotDrives) return;
+        if (mode == PlayerInput.Autopilot && !Pause.Current && CurrentUIControl is not { ControlInUse: true }) return;
         ControlledCar.UpdateControls(Horizontal, Vertical, Brake);
     }
 
@@ -118,14 +103,5 @@ public class UserControl : Component, ICarControl
         return Math.Clamp(1f - car.SpeedInHour / c.KeyboardSteerFalloffSpeed, min, 1f);
     }
 
-    // "!= null" and not a pattern: a manager destroyed with its scene must read as absent.
-    private static bool AutopilotDrives =>
-        !Pause.Current && CurrentUIControl is not { ControlInUse: true } &&
-        GameManager.instance != null && GameManager.instance.inputActive && GameManager.instance.isDrift;
-
-    protected override void OnDestroy()
-    {
-        CurrentUIControl = null;
-        if (_finishHandler is not null && ControlledCar != null) ControlledCar.PositioningCar.OnFinishRaceAction -= _finishHandler;
-    }
+    protected override void OnDestroy() => CurrentUIControl = null;
 }

@@ -5,6 +5,7 @@ using Countersteer.Engine.Rendering;
 using Countersteer.Game.Audio;
 using Ruvo_Physics.Wheel;
 using Transform = Countersteer.Engine.Core.Transform;
+using Countersteer.Game.Vehicle.Effects;
 
 namespace Countersteer.Game.Vehicle;
 

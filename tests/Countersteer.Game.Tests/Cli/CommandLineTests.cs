@@ -2,6 +2,8 @@ using System.Diagnostics;
 using Countersteer.Desktop.Cli;
 using Countersteer.Engine.Input;
 using Countersteer.Engine.Storage;
+using Countersteer.Desktop.Scripting;
+using Countersteer.Desktop.Window;
 
 namespace Countersteer.Game.Tests.Cli;
 
@@ -330,9 +332,9 @@ public sealed class CommandLineTests : IDisposable
     {
         Result r = Run("--version");
         Assert.Equal(0, r.Code);
-        Assert.Equal([$"countersteer {Countersteer.Desktop.AppVersion.Current}"], r.Out);
-        Assert.Matches(@"^\d+\.\d+\.\d+", Countersteer.Desktop.AppVersion.Current);
-        Assert.DoesNotContain("+", Countersteer.Desktop.AppVersion.Current, StringComparison.Ordinal);
+        Assert.Equal([$"countersteer {Countersteer.Desktop.Window.AppVersion.Current}"], r.Out);
+        Assert.Matches(@"^\d+\.\d+\.\d+", Countersteer.Desktop.Window.AppVersion.Current);
+        Assert.DoesNotContain("+", Countersteer.Desktop.Window.AppVersion.Current, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -9,6 +9,7 @@ using Raylib_cs;
 using ECamera = Countersteer.Engine.Rendering.Camera;
 using EColor = Countersteer.Engine.Rendering.Color;
 using Material = Countersteer.Engine.Rendering.Material;
+using Countersteer.Game.Vehicle.Looks;
 
 namespace Countersteer.Game.Tests.Desktop;
 

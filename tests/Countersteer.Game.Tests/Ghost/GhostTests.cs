@@ -360,10 +360,10 @@ public class GhostRaceTests
             var player = GameController.PlayerCar!;
             // The car's body only: the player's marker and the shadow patch stay with the player.
             var parts = second.GhostCar.GetComponentsInChildren<Countersteer.Engine.Rendering.MeshRenderer>(includeInactive: true);
-            var patches = player.GetComponentsInChildren<Countersteer.Game.Vehicle.BlobShadow>(includeInactive: true)
+            var patches = player.GetComponentsInChildren<Countersteer.Game.Vehicle.Looks.BlobShadow>(includeInactive: true)
                 .Select(p => p.GetComponent<Countersteer.Engine.Rendering.MeshRenderer>()!.Mesh).ToList();
             Assert.NotEmpty(parts);
-            Assert.DoesNotContain(parts, r => r.Mesh == Countersteer.Game.Vehicle.PlayerMarker.Mesh || patches.Contains(r.Mesh));
+            Assert.DoesNotContain(parts, r => r.Mesh == Countersteer.Game.Vehicle.Looks.PlayerMarker.Mesh || patches.Contains(r.Mesh));
             var gapUi = b.Host.World.FindObjectOfType<Countersteer.Game.Ui.Hud.GhostGapUI>()!;
             float worst = 0f, worstSteer = 0f, mostSteer = 0f;
             int shown = 0;

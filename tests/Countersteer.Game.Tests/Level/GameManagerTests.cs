@@ -3,6 +3,7 @@ using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Storage;
 using Countersteer.Game.Level;
 using Countersteer.Game.Scenes;
+using Countersteer.Game.Ui.LevelScreens;
 
 namespace Countersteer.Game.Tests.Level;
 

@@ -3,6 +3,7 @@ using Countersteer.Game.Balance;
 using Countersteer.Game.Level;
 using Countersteer.Game.Profile;
 using Countersteer.Game.Scenes;
+using Countersteer.Game.Ui.LevelScreens;
 
 namespace Countersteer.Game.Tests.Level;
 
@@ -95,13 +96,13 @@ public class GameplayControlsTests
     public void Reset_asks_first_and_then_erases_the_progress()
     {
         using var rig = new GameplayRig(level: 3);
-        rig.Store.SetInt(GameManager.MoneyKey, 500);
+        rig.Store.SetInt(Countersteer.Game.Balance.C.Money, 500);
         rig.WaitFor(GameplayScreens.StartCaption);
         rig.Driver.Click(GameplayScreens.ResetCaption);
         rig.WaitFor("KEEP");
         rig.Driver.Click("KEEP");
         rig.Driver.Step(30);
-        Assert.Equal(500, rig.Store.GetInt(GameManager.MoneyKey));
+        Assert.Equal(500, rig.Store.GetInt(Countersteer.Game.Balance.C.Money));
 
         rig.Driver.Click(GameplayScreens.ResetCaption);
         rig.WaitFor("ERASE");

@@ -4,6 +4,7 @@ using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Physics;
 using Countersteer.Game.Level;
 using Countersteer.Game.Vehicle;
+using Countersteer.Game.Balance;
 
 namespace Countersteer.Game.Tests.Level;
 

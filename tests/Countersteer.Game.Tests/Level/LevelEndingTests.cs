@@ -3,6 +3,8 @@ using Countersteer.Engine.Core;
 using Countersteer.Game.Level;
 using Countersteer.Game.Race;
 using Countersteer.Game.Scenes;
+using Countersteer.Game.Level.TimedHelpers;
+using Countersteer.Game.Ui.LevelScreens;
 
 namespace Countersteer.Game.Tests.Level;
 
@@ -29,7 +31,7 @@ public class LevelEndingTests
         Assert.False(rig.Screens.levelCompletePanel!.ActiveSelf);
         Assert.False(rig.Screens.completeOverlay!.ActiveSelf);
         Assert.False(rig.Manager.levelComplete);
-        Assert.Equal(0, rig.Store.GetInt(GameManager.MoneyKey));
+        Assert.Equal(0, rig.Store.GetInt(Countersteer.Game.Balance.C.Money));
         Assert.Equal(1, rig.Store.GetInt(GameManager.LevelKey));
         Assert.False(rig.Manager.inputActive); // the level game no longer holds the throttle open
     }
@@ -100,7 +102,7 @@ public class FinishEffectsTests
     public void A_moving_obstacle_slides_across_the_road_and_back()
     {
         using var rig = new GameplayRig(level: 4);
-        Engine.Core.SceneObject mover = rig.Manager.CurrentLevel.GetComponentsInChildren<Countersteer.Game.Input.Move>().First().SceneObject;
+        Engine.Core.SceneObject mover = rig.Manager.CurrentLevel.GetComponentsInChildren<Countersteer.Game.Level.Obstacles.Move>().First().SceneObject;
         var xs = new List<float>();
         for (int i = 0; i < 24; i++)
         {
@@ -123,7 +125,7 @@ public class FinishEffectsTests
         foreach (Game.Vehicle.CarController car in cars)
         {
             Transform shadow = car.Transform.Find(CarShadows.ShadowName)!;
-            Assert.NotNull(shadow.SceneObject.GetComponent<Game.Vehicle.ProjectorStabilizationTransform>());
+            Assert.NotNull(shadow.SceneObject.GetComponent<Game.Vehicle.Looks.ProjectorStabilizationTransform>());
             Assert.Equal(0.03f, shadow.Position.Y, 3);
             Assert.True(MathF.Abs(shadow.Up.Y - 1f) < 1e-3f);
         }

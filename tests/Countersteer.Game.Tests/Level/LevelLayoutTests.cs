@@ -1,4 +1,5 @@
 using Countersteer.Game.Level;
+using Countersteer.Game.Balance;
 
 namespace Countersteer.Game.Tests.Level;
 

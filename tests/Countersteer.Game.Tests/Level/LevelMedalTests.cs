@@ -5,6 +5,7 @@ using Countersteer.Game.Progress;
 using Countersteer.Game.Scenes;
 using Countersteer.Game.Ui;
 using GameBalance;
+using Countersteer.Game.Ui.LevelScreens;
 
 namespace Countersteer.Game.Tests.Level;
 

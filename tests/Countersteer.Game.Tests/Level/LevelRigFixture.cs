@@ -89,8 +89,8 @@ internal sealed class GameplayRig : IDisposable
     public DateTime Now { get; set; } = HeadlessHost.FixedLocalNow;
     public UiDriver Driver { get; }
     public Action? AfterFrame { get; set; }
-    public GamePlayUIManager Screens => GamePlayUIManager.Live!;
-    public GameManager Manager => GameManager.Live!;
+    public GamePlayUIManager Screens => GamePlayUIManager.instance!;
+    public GameManager Manager => GameManager.instance!;
 
     /// <summary>Runs frames until the element shows (at most <paramref name="seconds"/>), failing the test otherwise.</summary>
     public void WaitFor(string nameOrLabel, float seconds = 10f) =>

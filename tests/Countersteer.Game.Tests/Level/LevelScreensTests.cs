@@ -4,6 +4,8 @@ using Countersteer.Engine.Ui;
 using Countersteer.Game.Level;
 using Countersteer.Game.Race;
 using Countersteer.Game.Scenes;
+using Countersteer.Game.Cameras;
+using Countersteer.Game.Ui.LevelScreens;
 
 namespace Countersteer.Game.Tests.Level;
 
@@ -203,11 +205,11 @@ public class LevelScreensTests
     public void A_completed_level_never_turns_a_full_balance_negative()
     {
         using var rig = new GameplayRig(level: 1);
-        rig.Store.SetInt(GameManager.MoneyKey, int.MaxValue - 50);
+        rig.Store.SetInt(Countersteer.Game.Balance.C.Money, int.MaxValue - 50);
         rig.Manager.LeveComplete();
         rig.WaitFor("LEVEL COMPLETE");
         rig.Driver.Wait(1.5f);
-        Assert.Equal(int.MaxValue, rig.Store.GetInt(GameManager.MoneyKey));
+        Assert.Equal(int.MaxValue, rig.Store.GetInt(Countersteer.Game.Balance.C.Money));
     }
 
     [Theory]
@@ -216,7 +218,7 @@ public class LevelScreensTests
     public void A_result_screen_shows_as_a_window_with_its_sound_and_counts_the_reward(bool complete, string title, string caption)
     {
         using var rig = new GameplayRig(level: 1);
-        rig.Store.SetInt(GameManager.MoneyKey, 250);
+        rig.Store.SetInt(Countersteer.Game.Balance.C.Money, 250);
         rig.Store.SetInt(GameManager.LevelContinueKey, 1);
         GameManager.LevelNumberContinue = 1;
         rig.Screens.UpdateMoney();
@@ -229,7 +231,7 @@ public class LevelScreensTests
         else rig.Screens.LevelFail();
         rig.WaitFor(title);
 
-        var window = (complete ? rig.Screens.levelCompletePanel : rig.Screens.levelFailPanel)!.GetComponent<Game.Ui.LevelResultWindow>()!;
+        var window = (complete ? rig.Screens.levelCompletePanel : rig.Screens.levelFailPanel)!.GetComponent<Game.Ui.LevelScreens.LevelResultWindow>()!;
         Engine.Audio.AudioClip sound = complete ? Game.Audio.UiClips.LevelComplete : Game.Audio.UiClips.LevelFail;
         Assert.Contains(Game.Audio.SoundControllerInUI.Instance!.SourcePool, s => ReferenceEquals(s.Clip, sound) && s.IsPlaying && s.MixerGroup == "UI");
         Engine.Ui.Animation.Animator animator = window.GetComponent<Engine.Ui.Animation.Animator>()!;
@@ -241,7 +243,7 @@ public class LevelScreensTests
             Assert.Equal("+100", rig.Host.World.Find("Reward")!.Transform.Find("Amount")!.SceneObject.GetComponent<Engine.Ui.Text>()!.Value);
             Assert.Equal("350", badge.Value); // counted up from 250 as the reward was stored
             Assert.Equal("350", rig.Screens.moneyText!.Value);
-            var pop = window.GetComponent<Game.Ui.MarkerPopIn>()!;
+            var pop = window.GetComponent<Game.Ui.LevelScreens.MarkerPopIn>()!;
             Assert.Equal(2, pop.Faces.Count); // the level done before and this one
             Assert.All(pop.Faces, f => Assert.Equal(1f, f.Scale.X, 3));
         }
@@ -249,7 +251,7 @@ public class LevelScreensTests
         if (!complete)
         {
             // Still on the grid: the player's slot is a few metres into the route.
-            int percent = window.GetComponent<Game.Ui.FailProgressText>()!.Percent;
+            int percent = window.GetComponent<Game.Ui.LevelScreens.FailProgressText>()!.Percent;
             Assert.InRange(percent, 1, 15);
             Assert.True(rig.Driver.IsVisible($"{percent} % OF THE WAY TO THE FLAG"));
         }
@@ -320,7 +322,7 @@ public class FinishCameraTests
         Engine.Core.SceneObject camera = rig.Host.World.FindWithTag(Engine.Core.Tags.MainCamera)!;
         FinishCamera shot = camera.GetComponent<FinishCamera>()!;
         Assert.Equal(complete, shot.Started);
-        Assert.Equal(!complete, camera.GetComponent<Game.Input.SmoothFollow>()!.Enabled);
+        Assert.Equal(!complete, camera.GetComponent<SmoothFollow>()!.Enabled);
         if (!complete) return;
         Assert.True(shot.Riding);
         Engine.Core.Transform car = GameController.PlayerCar!.Transform;

@@ -1,6 +1,7 @@
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Hosting;
 using Countersteer.Game.Level;
+using Countersteer.Game.Level.TimedHelpers;
 
 namespace Countersteer.Game.Tests.Level;
 

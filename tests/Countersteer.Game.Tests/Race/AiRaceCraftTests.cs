@@ -1,5 +1,4 @@
 using System.Numerics;
-using Countersteer.Game.Level;
 using Countersteer.Game.Race;
 using Countersteer.Game.Tools;
 using Countersteer.Game.Vehicle;
@@ -52,7 +51,7 @@ public class AiRaceCraftTests
             Track = track, Seed = seed, EveryCarToTheLine = true, PlayerDrives = true,
         }, out string? error) ?? throw new InvalidOperationException(error);
         CarController player = GameController.PlayerCar!;
-        Vector3 front = GameManager.instance!.levels[0].CarPositions[0].Position;
+        Vector3 front = GameController.Instance!.StartGrid[0].Position;
         foreach (CarController car in GameController.AllCars)
         {
             if (car == player || Vector3.DistanceSquared(car.Transform.Position, front) > 1f) continue;

@@ -118,7 +118,9 @@ public class DriftScoringTests
     {
         using var d = new Drift();
         d.Slide(52 + 20, 45f);
-        d.Car.CollisionAction?.Invoke(d.Car, null);
+        // A reset trigger: the car raises its collision event with no collision record.
+        var trigger = new Engine.Core.SceneObject("ResetTrigger") { Tag = Countersteer.Game.Balance.C.ResetCarTriggerTag };
+        d.Car.OnTriggerEnter(trigger.AddComponent<Engine.Physics.BoxCollider>());
         Assert.False(d.S.InDrift);
         Assert.Equal(0f, d.S.CurrentScore);
         Assert.Equal(0f, d.S.TotalScore);

@@ -4,7 +4,6 @@ using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Physics;
 using Countersteer.Engine.Storage;
 using Countersteer.Game.Balance;
-using Countersteer.Game.Level;
 using Countersteer.Game.Profile;
 using Countersteer.Game.Race;
 using Countersteer.Game.Vehicle;
@@ -13,8 +12,7 @@ using GameBalance;
 namespace Countersteer.Game.Tests.Race;
 
 /// <summary>
-/// A session on a small test scene: the level manager with a row of start positions, the session
-/// controller, a square circuit of straight lines (0,0)-(0,100)-(100,100)-(100,0), 300 m a lap, and
+/// A session on a small test scene: the session controller with a row of start positions, a square circuit of straight lines (0,0)-(0,100)-(100,100)-(100,0), 300 m a lap, and
 /// the shipped regimes' cars. Without physics the cars stand still and tests move them by hand.
 /// </summary>
 internal sealed class RaceFixture : IDisposable
@@ -35,7 +33,7 @@ internal sealed class RaceFixture : IDisposable
         WorldLoading.PlayerCar = Regime.AvailableCars[playerCar];
         Store.SetInt($"{C.CarColorIndex}_{WorldLoading.PlayerCar.Name}", playerPaint);
         GameOptions.EnableAI = true;
-        Host.World.Scenes.Register(SceneName, _ => Build(positions, physics));
+        Host.World.Scenes.Register(SceneName, _ => Build(positions, physics, HandedOut));
         Host.World.Scenes.LoadScene(SceneName);
         Controller = GameController.Instance!;
         if (!physics)
@@ -53,11 +51,15 @@ internal sealed class RaceFixture : IDisposable
     public RegimeSettings Regime { get; }
     public TrackPreset Track { get; }
     public GameController Controller { get; }
-    public LevelProperties Level => GameManager.instance!.levels[0];
+    /// <summary>The session's start positions, in start order.</summary>
+    public List<Transform> Grid => Controller.StartGrid;
+
+    /// <summary>The cars the session handed out as the player's when it spawned them (what the level game takes).</summary>
+    public List<CarController> HandedOut { get; } = new();
     public WaypointCircuit Circuit => PositioningSystem.PositioningAndAiPath;
 
 
-    private static void Build(int positions, bool physics)
+    private static void Build(int positions, bool physics, List<CarController> handedOut)
     {
         if (physics)
         {
@@ -66,20 +68,16 @@ internal sealed class RaceFixture : IDisposable
             ground.Transform.Position = new Vector3(50f, -0.5f, 50f);
             ground.AddComponent<BoxCollider>().Size = new Vector3(600f, 1f, 600f);
         }
-        var managerObject = new SceneObject("GameManager");
-        GameManager manager = managerObject.AddComponent<GameManager>();
-        var levelObject = new SceneObject("Level");
-        LevelProperties level = levelObject.AddComponent<LevelProperties>();
-        for (int i = 0; i < positions; i++)
-        {
-            var p = SceneObject.Create($"Start{i + 1}", new Vector3(i % 2 == 0 ? -3f : 3f, 0.05f, -6f - 5f * i), null, levelObject.Transform);
-            level.CarPositions.Add(p.Transform);
-        }
-        manager.levels.Add(level);
-
         var controllerObject = new SceneObject("GameController");
         GameController controller = controllerObject.AddComponent<GameController>();
         controller.CountdownObject = SceneObject.CreateTemplate("Countdown");
+        var grid = new SceneObject("Grid");
+        for (int i = 0; i < positions; i++)
+        {
+            var p = SceneObject.Create($"Start{i + 1}", new Vector3(i % 2 == 0 ? -3f : 3f, 0.05f, -6f - 5f * i), null, grid.Transform);
+            controller.StartGrid.Add(p.Transform);
+        }
+        controller.PlayerCarSpawned += handedOut.Add;
 
         var positioningObject = new SceneObject("PositioningSystem");
         PositioningSystem positioning = positioningObject.AddComponent<PositioningSystem>();

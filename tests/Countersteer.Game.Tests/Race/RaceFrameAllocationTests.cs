@@ -1,4 +1,5 @@
 using Countersteer.Game.Tools;
+using Countersteer.Game.Race;
 
 namespace Countersteer.Game.Tests.Race;
 

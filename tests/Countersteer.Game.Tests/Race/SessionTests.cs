@@ -1,7 +1,6 @@
 using System.Numerics;
 using Countersteer.Engine.Core;
 using Countersteer.Engine.Diagnostics;
-using Countersteer.Game.Level;
 using Countersteer.Game.Profile;
 using Countersteer.Game.Race;
 using Countersteer.Game.Tools;
@@ -30,15 +29,15 @@ public class SessionTests
         }
         Assert.Equal(expected, cars.Select(c => c.Name));
         for (int i = 0; i < 4; i++)
-            Assert.True(Vector3.Distance(f.Level.CarPositions[i].Position, cars[i].Transform.Position) < 1e-3f);
+            Assert.True(Vector3.Distance(f.Grid[i].Position, cars[i].Transform.Position) < 1e-3f);
 
         CarController player = GameController.PlayerCar!;
         Assert.Contains(player, cars);
         Assert.NotNull(player.GetComponent<UserControl>());
         Assert.NotNull(player.GetComponent<DriftAIControl>());
-        Assert.Same(player.GetComponent<UserControl>(), GameManager.instance!.userControl);
+        Assert.Equal([player], f.HandedOut);
         Assert.All(cars.Where(c => c != player), c => Assert.Null(c.GetComponent<UserControl>()));
-        Assert.All(f.Level.CarPositions, p => Assert.False(p.SceneObject.ActiveSelf));
+        Assert.All(f.Grid, p => Assert.False(p.SceneObject.ActiveSelf));
 
         var race = Assert.IsType<RaceEntity>(GameController.RaceEntity);
         Assert.Equal("Tester", race.PlayerStatistics!.PlayerName);
@@ -47,13 +46,27 @@ public class SessionTests
         Assert.DoesNotContain("Mason(b)", bots);
     }
 
+    /// <summary>At the player's flag the race takes the player's driver off the car and its AI driver brings it home.</summary>
+    [Fact]
+    public void At_the_player_s_finish_the_race_hands_the_car_to_its_AI_driver()
+    {
+        using var f = new RaceFixture(ais: 1, driversOn: true);
+        CarController player = GameController.PlayerCar!;
+        UserControl driver = player.GetComponent<UserControl>()!;
+        f.Host.RunFrame();
+        Assert.True(driver.Enabled);
+        player.PositioningCar.FinishRace();
+        Assert.False(driver.Enabled);
+        Assert.NotNull(player.GetComponent<DriftAIControl>());
+    }
+
     [Fact]
     public void Too_few_start_positions_log_the_error_and_stop_before_the_rule_object()
     {
         using var f = new RaceFixture(positions: 3, ais: 3);
         Assert.Null(GameController.RaceEntity);
         Assert.Contains("CarPositions less loaded cars count: CarPositions: 3, Loaded cars: 4", f.Host.LogCapture.Messages(LogLevel.Error));
-        Assert.Null(GameManager.instance!.userControl);
+        Assert.Single(f.HandedOut); // the player's car is handed out as it is spawned, before the grid falls short
         Assert.Equal(4, GameController.AllCars.Count);
     }
 
@@ -146,8 +159,8 @@ public class SessionTests
         Assert.Same(first, WorldLoading.LoadingTrack);
         Assert.Same(first.RegimeSettings.AvailableCars[0], WorldLoading.PlayerCar);
         Assert.True(GameOptions.EnableAI);
-        // This scene has no level manager: refused with a reason, not an exception.
-        Assert.Contains("GameController: no race session, the scene has no GameManager", host.LogCapture.Messages(LogLevel.Error));
+        // This scene has no positioning system: refused with a reason, not an exception.
+        Assert.Contains("GameController: no race session, the controller has no positioning system", host.LogCapture.Messages(LogLevel.Error));
     }
 
     [Fact]

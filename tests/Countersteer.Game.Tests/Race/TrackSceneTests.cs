@@ -3,12 +3,12 @@ using Countersteer.Engine.Hosting;
 using Countersteer.Engine.Physics;
 using Countersteer.Engine.Rendering;
 using Countersteer.Game.Balance;
-using Countersteer.Game.Level;
 using Countersteer.Game.Race;
 using Countersteer.Game.Scenes;
 using Countersteer.Game.Ui.Menus;
 using Countersteer.Game.Vehicle;
 using GameBalance;
+using Countersteer.Game.Cameras;
 
 namespace Countersteer.Game.Tests.Race;
 
@@ -27,7 +27,7 @@ public class TrackSceneTests
         host.RunFrames(2);
 
         Assert.InRange(PositioningSystem.PositioningAndAiPath.Length, minLength, maxLength);
-        Assert.True(GameManager.instance!.levels[0].CarPositions.Count >= 8);
+        Assert.True(GameController.Instance!.StartGrid.Count >= 8);
         Assert.Equal(track.AIsCount + 1, GameController.AllCars.Count);
         Assert.NotNull(GameController.RaceEntity);
         Assert.Equal(track.LapsCount, PositioningSystem.LapsCount);

@@ -9,6 +9,7 @@ using Countersteer.Game.Race;
 using Countersteer.Game.Replay;
 using Countersteer.Game.Tools;
 using Countersteer.Game.Ui.Menus;
+using Countersteer.Game.Ui.Hud;
 
 namespace Countersteer.Game.Tests.Replay;
 

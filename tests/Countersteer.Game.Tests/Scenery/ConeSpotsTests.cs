@@ -6,6 +6,7 @@ using Countersteer.Game.Level;
 using Countersteer.Game.Scenes;
 using Countersteer.Game.Tests.Level;
 using Countersteer.Game.Vehicle;
+using Countersteer.Game.Level.Obstacles;
 
 namespace Countersteer.Game.Tests.Scenery;
 

@@ -8,6 +8,8 @@ using Countersteer.Game.Scenes;
 using Countersteer.Game.Scenes.Scenery;
 using Countersteer.Game.Scenes.Tracks;
 using Countersteer.Game.Ui.Menus;
+using Countersteer.Game.Balance;
+using Countersteer.Game.Cameras;
 
 namespace Countersteer.Game.Tests.Scenery;
 
@@ -167,7 +169,7 @@ public class CloseCarsHiddenTests
         host.RunFrames(5);
         Camera cam = Camera.Main(host.World)!;
         Countersteer.Game.Vehicle.CarController other = GameController.AllCars.First(c => c != GameController.PlayerCar);
-        MeshRenderer body = other.GetComponentsInChildren<MeshRenderer>().First(r => r.GetComponent<Countersteer.Game.Vehicle.BlobShadow>() is null);
+        MeshRenderer body = other.GetComponentsInChildren<MeshRenderer>().First(r => r.GetComponent<Countersteer.Game.Vehicle.Looks.BlobShadow>() is null);
         Vector3 away = other.Transform.Position;
 
         other.Transform.Position = cam.Transform.Position - new Vector3(0f, 1f, 0f);

@@ -10,6 +10,7 @@ using Countersteer.Game.Tools;
 using Countersteer.Game.Ui.Menus;
 using Countersteer.Game.Vehicle;
 using GameBalance;
+using Countersteer.Game.Vehicle.Effects;
 
 namespace Countersteer.Game.Tests.Ui;
 

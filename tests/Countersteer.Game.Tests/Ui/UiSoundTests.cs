@@ -5,6 +5,7 @@ using Countersteer.Engine.Ui.Animation;
 using Countersteer.Game.Audio;
 using Countersteer.Game.Balance;
 using Countersteer.Game.Ui.Menus;
+using Countersteer.Game.Ui.Animation;
 
 namespace Countersteer.Game.Tests.Ui;
 

@@ -4,6 +4,7 @@ using Countersteer.Engine.Rendering;
 using Countersteer.Game.Scenes;
 using Countersteer.Game.Vehicle;
 using GameBalance;
+using Countersteer.Game.Vehicle.Looks;
 
 namespace Countersteer.Game.Tests.Vehicle;
 

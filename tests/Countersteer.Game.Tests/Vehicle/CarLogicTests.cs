@@ -4,6 +4,7 @@ using Countersteer.Engine.Physics;
 using Countersteer.Game.Race;
 using Countersteer.Game.Vehicle;
 using Ruvo_Physics.Wheel;
+using Countersteer.Game.Vehicle.Looks;
 
 namespace Countersteer.Game.Tests.Vehicle;
 

@@ -124,13 +124,9 @@ public sealed class UserControlTests : IDisposable
     }
 
     [Fact]
-    public void At_the_finish_an_ai_driver_takes_over_and_destroying_the_driver_clears_the_panel()
+    public void Destroying_the_driver_clears_the_panel()
     {
         _host.RunFrame();
-        _driver.ControlledCar.PositioningCar.OnFinishRaceAction?.Invoke();
-        Assert.False(_driver.Enabled);
-        Assert.NotNull(_driver.GetComponent<DriftAIControl>());
-
         UserControl.CurrentUIControl = new Panel(inUse: true);
         Component.DestroyImmediate(_driver);
         Assert.Null(UserControl.CurrentUIControl);

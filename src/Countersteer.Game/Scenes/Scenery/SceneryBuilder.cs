@@ -180,11 +180,11 @@ public static class SceneryBuilder
             o.Transform.SetParent(shadows.Transform, false);
             MeshRenderer r = o.AddComponent<MeshRenderer>();
             r.Mesh = mesh;
-            r.Material = Vehicle.BlobShadow.ShadowMaterial;
+            r.Material = Vehicle.Looks.BlobShadow.ShadowMaterial;
             r.CastShadows = false;
             r.CullDistance = BlobDistance;
             // Shown only where the quality draws no shadow map, as the cars' own patches are.
-            o.AddComponent<Vehicle.BlobShadow>();
+            o.AddComponent<Vehicle.Looks.BlobShadow>();
         }
         Engine.Diagnostics.Log.Info($"scenery: {info.Props.Count} props ({theme}) in {meshes.Parts.Count} meshes under '{parent.SceneObject.Name}'");
         return info;

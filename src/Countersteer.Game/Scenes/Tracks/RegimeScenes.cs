@@ -1,5 +1,6 @@
 using Countersteer.Engine.Scenes;
 using Countersteer.Game.Ui.Hud;
+using Countersteer.Game.Cameras;
 
 namespace Countersteer.Game.Scenes.Tracks;
 

@@ -41,9 +41,8 @@ public sealed class TrackDefinition
 }
 
 /// <summary>
-/// Builds a track scene. Creation order is start-up order: the level manager with the one level and
-/// its start grid first, then the session controller, then the positioning system and the circuit,
-/// then the geometry.
+/// Builds a track scene. Creation order is start-up order: the session controller with its start grid,
+/// then the positioning system and the circuit, then the geometry.
 /// </summary>
 public static class TrackScene
 {
@@ -75,32 +74,27 @@ public static class TrackScene
         LayerSettings layers = B.LayerSettings;
         PhysicsWorld.Ensure(GameWorld.Current);
 
-        // 1. The level manager and its single level: the session reads its start positions through it.
-        var managerObject = new SceneObject("GameManager");
-        GameManager manager = managerObject.AddComponent<GameManager>();
-        // A race: the player's car meets the same verge and barriers as the opponents'.
-        manager.grindingSlowsCar = false;
-        var levelObject = new SceneObject("Level");
-        LevelProperties level = levelObject.AddComponent<LevelProperties>();
+        // 1. The session controller and its start grid, before the positioning system (which reads the laps it fixes).
+        var controllerObject = new SceneObject("GameController");
+        GameController controller = controllerObject.AddComponent<GameController>();
+        controller.CountdownObject = GameplayScene.CountdownTemplate();
+        var grid = new SceneObject("Grid");
         for (int k = 0; k < def.GridSize; k++)
         {
             float s = layout.Length - GridFront - GridRowSpacing * (k / 2) - (k % 2) * GridRowSpacing * 0.5f;
             float side = (k % 2 == 0 ? -1f : 1f) * MathF.Min(3f, layout.HalfWidth - 1.5f);
             Vector3 p = layout.PointAt(s) + layout.RightAt(s) * side + new Vector3(0f, RoadHeight + SpawnHeight, 0f);
-            var marker = SceneObject.Create($"Start{k + 1}", p, Rotations.LookRotation(layout.HeadingAt(s)), levelObject.Transform);
-            level.CarPositions.Add(marker.Transform);
+            var marker = SceneObject.Create($"Start{k + 1}", p, Rotations.LookRotation(layout.HeadingAt(s)), grid.Transform);
+            controller.StartGrid.Add(marker.Transform);
         }
-        manager.levels.Add(level);
-
-        // 2. The session controller, before the positioning system (which reads the laps it fixes).
-        var controllerObject = new SceneObject("GameController");
-        GameController controller = controllerObject.AddComponent<GameController>();
-        controller.CountdownObject = GameplayScene.CountdownTemplate();
+        // The player's car is put back after two seconds against a barrier, as in the level game; its grinding
+        // along barriers and the verge is the level game's alone: here it meets them as the opponents do.
+        controller.PlayerCarSpawned += car => car.SceneObject.AddComponent<CheckReverse>();
         // Beside the session: the best lap's ghost and the laps' telemetry.
         controllerObject.AddComponent<Ghost.GhostRace>();
         controllerObject.AddComponent<Telemetry.TelemetryRecorder>();
 
-        // 3. Positioning system and circuit.
+        // 2. Positioning system and circuit.
         var positioningObject = new SceneObject("PositioningSystem");
         PositioningSystem positioning = positioningObject.AddComponent<PositioningSystem>();
         WaypointCircuit circuit = BuildCircuit(layout, def.WaypointSpacing, positioningObject.Transform);
@@ -108,7 +102,7 @@ public static class TrackScene
         positioning.m_PathForVisual = circuit;
         controller.m_PositioningSystem = positioning;
 
-        // 4. Geometry.
+        // 3. Geometry.
         var track = new SceneObject("Track");
         BuildGround(track.Transform, layout, def, layers);
         BuildRoad(track.Transform, layout, layers);
@@ -121,7 +115,7 @@ public static class TrackScene
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = Rotations.Euler(new Vector3(50f, -30f, 0f));
         sun.AddComponent<DirectionalLight>();
-        Audio.FXController.CreateInScene();
+        Vehicle.Effects.FXController.CreateInScene();
     }
 
     /// <summary>Waypoints every few metres from the start line, the last one just before it.</summary>

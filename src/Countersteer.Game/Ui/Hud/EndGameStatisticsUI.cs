@@ -18,10 +18,9 @@ namespace Countersteer.Game.Ui.Hud;
 
 /// <summary>
 /// What both results screens share: hidden from <see cref="Init"/> until the session ends, then shown
-/// with the exit button focused while the results routine waits for every car, fills the table,
-/// pays and stores the records. The rules (<see cref="RaceOutcome"/>, the cup's points, the day's challenge) say what
-/// the race pays and keeps; everything one race stores goes to the ledger as one entry (<see cref="ResultLedger"/>):
-/// one transaction of the stored settings, stored once per session.
+/// with the exit button focused while the results routine waits for every car and shows the results. The results
+/// are settled by the race (<see cref="RaceResults"/>: the rules say what it pays and keeps, one ledger entry stores
+/// it, once per session); the screen only shows them.
 /// </summary>
 public abstract class EndGameStatisticsUI : Component
 {
@@ -122,67 +121,31 @@ public abstract class EndGameStatisticsUI : Component
     /// <summary>The payments beside the place money, under the money ("DAILY CHALLENGE +$500").</summary>
     public Text? PaymentsText;
 
-    /// <summary>
-    /// The result's entry for the ledger: its id is the cup race's in a cup, else the session's (every screen of one
-    /// session stores under one id).
-    /// </summary>
-    protected ResultEntry NewEntry()
+    /// <summary>Shows what the settled results paid (<see cref="PaidReward"/>, the payments beside the place money) and, in a cup, opens the way to its standings.</summary>
+    protected void ShowSettled(RaceResults results)
     {
-        if (WorldLoading.Event == RaceEvent.CupRound && RaceSetup.Of(World).Cup is { } run) return new ResultEntry(run.RoundId(run.RacesRun));
-        GameController? session = GameController.Instance;
-        return new ResultEntry(ResultLedger.IdFor(session != null ? session.InstanceId : 0, "race"));
-    }
-
-    /// <summary>
-    /// Adds what every counted race shares to <paramref name="entry"/> (the track's records, their day, the day's
-    /// challenge, the cup's points), commits it, and shows what it paid. Returns whether it was stored.
-    /// </summary>
-    protected bool Commit(ResultEntry entry, TrackPreset track, in RaceFacts facts, in RaceOutcome outcome, List<CarStatistic> finishOrder, in ChallengeFacts challenge)
-    {
-        RaceOutcome o = outcome;
-        entry.Pay(PlaceLabel, o.PlaceMoney);
-        if (o.CompletesTrack) entry.Write(() => PlayerProfile.SetTrackAsComplited(track));
-        if (o.Place.IsRecord) entry.Write(() => PlayerProfile.RecordPlace(track, (int)o.Place.Now));
-        // The day a menu last saw: a record's date is the player's calendar, never a clock read mid-race.
-        if (o.AnyRecord && DailyBoard.TodayDate is { } day) entry.Write(() => ProgressRecords.SetRecordDate(track, day));
-        DailyBoard.AddIfMet(entry, challenge);
-        CupRoundResult? cup = null;
-        if (WorldLoading.Event == RaceEvent.CupRound && RaceSetup.Of(World).Cup is { } run && run.Preset() is { } preset)
-        {
-            var order = new List<int>(finishOrder.Count);
-            GameController? session = GameController.Instance;
-            foreach (CarStatistic s in finishOrder) order.Add(session != null ? session.DriverOf(s.Car) : -1);
-            if (order.Count == run.Drivers.Count && !order.Contains(-1)) cup = CupLedger.AddRace(entry, preset, run, order);
-            else World.Log.Error($"The cup race's {order.Count} cars are not the cup's {run.Drivers.Count} drivers: no points");
-        }
-        CommitOutcome stored = ResultLedger.Commit(entry);
-        bool paid = stored == CommitOutcome.Stored;
-        PaidReward = paid ? entry.Money : 0;
-        CupRound = cup;
+        PaidReward = results.Paid;
+        CupRound = results.CupRound;
         if (PaymentsText != null)
         {
             var extra = new System.Text.StringBuilder();
-            foreach ((string label, int amount) in entry.Payments)
+            foreach ((string label, int amount) in results.Payments)
             {
-                if (label == PlaceLabel || !paid) continue;
+                if (label == RaceResults.PlaceLabel || !results.Stored) continue;
                 if (extra.Length > 0) extra.Append('\n');
                 extra.Append(Inv("{0} +${1}", label, amount));
             }
             PaymentsText.Value = extra.ToString();
         }
-        if (cup is not null)
+        if (results.CupRound is null) return;
+        // A finished cup race is not driven again: the cup goes on from its standings.
+        RestartGameButton?.SceneObject.SetActive(false);
+        ExitToMainMenuButton?.SceneObject.SetActive(false);
+        if (StandingsButton != null)
         {
-            // A finished cup race is not driven again: the cup goes on from its standings.
-            RestartGameButton?.SceneObject.SetActive(false);
-            ExitToMainMenuButton?.SceneObject.SetActive(false);
-            if (StandingsButton != null)
-            {
-                StandingsButton.SceneObject.SetActive(true);
-                World.Ui.SetSelected(StandingsButton);
-            }
+            StandingsButton.SceneObject.SetActive(true);
+            World.Ui.SetSelected(StandingsButton);
         }
-        if (stored == CommitOutcome.Failed) World.Log.Error("The race's results could not be stored");
-        return paid;
     }
 
     /// <summary>Opens the cup's standings over the results.</summary>
@@ -191,20 +154,11 @@ public abstract class EndGameStatisticsUI : Component
         if (CupRound is { } cup && Standings != null) Standings.Show(cup);
     }
 
-    public const string PlaceLabel = "PLACE";
-
     /// <summary>A record's badge beside its figure, shown when the record was set and stored.</summary>
     protected static void Badge(Text? badge, bool shown)
     {
         // The text sits on its pill: the pill shows and hides.
         if (badge?.Transform.Parent is { } pill) pill.SceneObject.SetActive(shown);
-    }
-
-    /// <summary>The circuit's length in whole metres times the laps of the loading track.</summary>
-    protected static int RaceDistance()
-    {
-        float length = PositioningSystem.Instance?.m_PositioningAndAiPath is { } c ? c.Length : 0f;
-        return WorldLoading.LapsCount * (int)length;
     }
 
     protected static void SetText(Text? text, string value, Color? color = null)
@@ -249,10 +203,8 @@ public sealed class RaceEndGameStatisticsUI : EndGameStatisticsUI
         while (AnyCarRacing()) yield return null;
 
         foreach (RaceRatingPlayerUI row in Players) row.SetActive(false);
-        if (GameController.RaceEntity is not RaceEntity rules || rules.PlayerStatistics is not { } player) yield break;
-        rules.CheckRatingOfPlayers();
-        var order = new List<CarStatistic>(rules.CarsStatistics);
-        RaceEntity.StableSortDescending(order, static s => -s.TotalRaceTime);
+        if (RaceResults.OfRace(World) is not { } results) yield break;
+        List<CarStatistic> order = results.Order;
         float leader = order[0].TotalRaceTime;
         for (int i = 0; i < order.Count && i < Players.Count; i++)
         {
@@ -263,68 +215,21 @@ public sealed class RaceEndGameStatisticsUI : EndGameStatisticsUI
             else row.SetTime(order[i].TotalRaceTime - leader, "+");
         }
 
-        int idx = order.IndexOf(player);
-        TrackPreset? track = WorldLoading.LoadingTrack;
-        // Only a race the player chose in the menus pays and sets records; a try-out shows its times alone.
-        bool counts = WorldLoading.ResultsCount && track is not null;
-        var facts = new RaceFacts
-        {
-            Event = WorldLoading.Event,
-            Drivers = order.Count,
-            Place = idx + 1,
-            Laps = track?.LapsCount ?? 0,
-            // A race of other laps than the track's own (the window's --laps) sets no race time record: a one-lap
-            // time would stand for ever against the track's full races. Its best lap counts as any lap does.
-            OwnLaps = track is null ? 0 : OwnLaps(track),
-            RaceTime = player.TotalRaceTime,
-            BestLap = player.BestLapTime,
-            MoneyForFirstPlace = track?.MoneyForFirstPlace ?? 0f,
-            PreviousRaceTime = track is null ? 0f : PlayerProfile.GetRaceTimeForTrack(track),
-            PreviousBestLap = track is null ? 0f : PlayerProfile.GetBestLapForTrack(track),
-            PreviousPlace = track is null ? 0 : PlayerProfile.GetBestPlaceForTrack(track),
-        };
-        RaceOutcome outcome = RaceOutcome.Of(facts);
-        Record(outcome.RaceTime, PrevRaceTimeText, counts, outcome.OtherLaps ? OwnLaps(track!) : null);
-        Record(outcome.BestLap, PrevBestLapText, counts, null);
-
-        bool stored = false;
-        if (counts)
-        {
-            float raceTime = player.TotalRaceTime, bestLap = player.BestLapTime;
-            int distance = RaceDistance();
-            ResultEntry entry = NewEntry();
-            if (outcome.RaceTime.IsRecord) entry.Write(() => PlayerProfile.SetRaceTimeForTrack(track!, raceTime));
-            if (outcome.BestLap.IsRecord) entry.Write(() => PlayerProfile.SetBestLapForTrack(track!, bestLap));
-            entry.Write(() =>
-            {
-                PlayerProfile.RaceTime += MathF.Round(raceTime, MidpointRounding.ToEven);
-                PlayerProfile.TotalDistance += distance;
-            });
-            var challenge = new ChallengeFacts
-            {
-                Track = track!.Name, Car = WorldLoading.PlayerCar?.Name, Place = facts.Place, Drivers = facts.Drivers, BestLap = bestLap,
-            };
-            stored = Commit(entry, track, facts, outcome, order, challenge);
-        }
+        RaceOutcome outcome = results.Outcome;
+        Record(outcome.RaceTime, PrevRaceTimeText, results.Counts, outcome.OtherLaps ? results.OwnLaps : null);
+        Record(outcome.BestLap, PrevBestLapText, results.Counts, null);
+        if (results.Counts) ShowSettled(results);
         else PaidReward = 0;
-        Badge(RaceRecordBadge, stored && outcome.RaceTime.IsRecord);
-        Badge(LapRecordBadge, stored && outcome.BestLap.IsRecord);
+        Badge(RaceRecordBadge, results.Stored && outcome.RaceTime.IsRecord);
+        Badge(LapRecordBadge, results.Stored && outcome.BestLap.IsRecord);
 
         SetText(MoneyCaptionText, Inv("+${0}", PaidReward));
-        SetText(RaceTimeText, player.TotalRaceTime.ToStringTime());
-        SetText(BestLapText, player.BestLapTime.ToStringTime());
+        SetText(RaceTimeText, results.Facts.RaceTime.ToStringTime());
+        SetText(BestLapText, results.Facts.BestLap.ToStringTime());
     }
 
     /// <summary>"NEW RECORD" beside the race time and the best lap, shown when the race set it.</summary>
     public Text? RaceRecordBadge, LapRecordBadge;
-
-    /// <summary>The laps the track is raced over in the game's data (the session's copy may run others).</summary>
-    private static int OwnLaps(TrackPreset track)
-    {
-        foreach (TrackPreset shipped in B.GameSettings.Tracks)
-            if (shipped.Name == track.Name) return shipped.LapsCount;
-        return track.LapsCount;
-    }
 
     /// <summary>
     /// Fills the "previous record and difference" text for <paramref name="check"/>. A time that is not stored
@@ -398,82 +303,28 @@ public sealed class DriftEndGameStatisticsUI : EndGameStatisticsUI
             Players[i].UpdateData(i + 1, all[i].PlayerName, DriftPanelUI.RoundScore(all[i].TotalScore), spaced: true);
         }
 
-        TrackPreset? track = WorldLoading.LoadingTrack;
-        // Only a race the player chose in the menus pays and adds to the records; a try-out shows its scores alone.
-        bool counts = WorldLoading.ResultsCount && track is not null;
-        int idx = all.IndexOf(player);
-        bool beatsAll = true;
-        foreach (CarStatisticsDriftRegime other in all)
-            if (!ReferenceEquals(other, player) && !(other.TotalScore < player.TotalScore)) beatsAll = false;
-
-        string carName = WorldLoading.PlayerCar?.CarCaption ?? GameController.PlayerCar?.SceneObject.Name ?? string.Empty;
-        int prevTotal = PlayerProfile.TotalScore, prevBest = PlayerProfile.BestScore;
-        float prevTime = PlayerProfile.RaceTime, prevDistance = PlayerProfile.TotalDistance;
-        int score = DriftPanelUI.RoundScore(player.TotalScore);
-        int best = DriftPanelUI.RoundScore(player.BestScore);
-        int distance = RaceDistance();
-        bool bestRecord = player.BestScore > prevBest;
-        var facts = new RaceFacts
+        RaceResults results = RaceResults.OfDrift(World, rules, player);
+        int score = results.Score, best = results.Best, distance = results.Distance;
+        if (results.Counts)
         {
-            Event = WorldLoading.Event,
-            Drift = true,
-            Drivers = all.Count,
-            Place = idx + 1,
-            Laps = track?.LapsCount ?? 0,
-            OwnLaps = track?.LapsCount ?? 0,
-            RaceTime = player.TotalRaceTime,
-            DriftTotal = player.TotalScore,
-            DriftScore = score,
-            DriftBeatsAll = beatsAll,
-            MoneyForFirstPlace = track?.MoneyForFirstPlace ?? 0f,
-            MoneyForDriftMultiplier = B.GameSettings.DriftRegimeSettings.MoneyForDriftMultiplier,
-            PreviousPlace = track is null ? 0 : PlayerProfile.GetBestPlaceForTrack(track),
-            PreviousDriftScore = track is null ? 0 : PlayerProfile.GetBestDriftScoreForTrack(track),
-        };
-        RaceOutcome outcome = RaceOutcome.Of(facts);
-
-        if (counts)
-        {
-            SetText(PrevTotalScoreText, Inv("{0}\n+{1}", prevTotal.ToString("########0", CultureInfo.InvariantCulture),
+            SetText(PrevTotalScoreText, Inv("{0}\n+{1}", results.PreviousTotalScore.ToString("########0", CultureInfo.InvariantCulture),
                 score.ToString("########0", CultureInfo.InvariantCulture)), ResultBetterColor);
+            int prevBest = results.PreviousBestScore;
             int diff = (int)Math.Round((decimal)player.BestScore - prevBest, MidpointRounding.ToEven);
-            SetText(PrevBestScoreText, prevBest <= 0 && bestRecord ? FirstRecordText : Inv("{0}\n{1}{2}", prevBest, diff >= 1 ? "+" : "", diff),
-                bestRecord ? ResultBetterColor : ResultWorseColor);
-            SetText(PrevRaceTimeText, Inv("{0}\n+{1}", prevTime.ToStringTime(), player.TotalRaceTime.ToStringTime()), ResultBetterColor);
-            SetText(PrevTotalDistanceText, Inv("{0} m\n+{1} m", prevDistance.ToString(CultureInfo.InvariantCulture), distance), ResultBetterColor);
+            SetText(PrevBestScoreText, prevBest <= 0 && results.BestScoreRecord ? FirstRecordText : Inv("{0}\n{1}{2}", prevBest, diff >= 1 ? "+" : "", diff),
+                results.BestScoreRecord ? ResultBetterColor : ResultWorseColor);
+            SetText(PrevRaceTimeText, Inv("{0}\n+{1}", results.PreviousRaceTime.ToStringTime(), player.TotalRaceTime.ToStringTime()), ResultBetterColor);
+            SetText(PrevTotalDistanceText, Inv("{0} m\n+{1} m", results.PreviousDistance.ToString(CultureInfo.InvariantCulture), distance), ResultBetterColor);
+            ShowSettled(results);
         }
         else
         {
             foreach (Text? t in new[] { PrevTotalScoreText, PrevBestScoreText, PrevRaceTimeText, PrevTotalDistanceText })
                 SetText(t, NothingStoredText, UiColors.TextMuted);
+            PaidReward = 0;
         }
-
-        bool stored = false;
-        if (counts)
-        {
-            float raceTime = player.TotalRaceTime;
-            ResultEntry entry = NewEntry().Write(() =>
-            {
-                PlayerProfile.TotalScore = prevTotal + score;
-                if (bestRecord)
-                {
-                    PlayerProfile.BestScore = best;
-                    PlayerProfile.BestScoreCar = carName;
-                }
-                PlayerProfile.RecordDriftScore(track!, score);
-                PlayerProfile.RaceTime = prevTime + MathF.Round(raceTime, MidpointRounding.ToEven);
-                PlayerProfile.TotalDistance = prevDistance + distance;
-            });
-            var challenge = new ChallengeFacts
-            {
-                Track = track!.Name, Car = WorldLoading.PlayerCar?.Name, Place = facts.Place, Drivers = facts.Drivers, DriftScore = score,
-            };
-            var order = new List<CarStatistic>(all);
-            stored = Commit(entry, track, facts, outcome, order, challenge);
-        }
-        else PaidReward = 0;
-        Badge(ScoreRecordBadge, stored && outcome.DriftScore.IsRecord);
-        Badge(BestRecordBadge, stored && bestRecord);
+        Badge(ScoreRecordBadge, results.Stored && results.Outcome.DriftScore.IsRecord);
+        Badge(BestRecordBadge, results.Stored && results.BestScoreRecord);
         int reward = PaidReward;
 
         SetText(MoneyCaptionText, Inv("+${0}", reward));

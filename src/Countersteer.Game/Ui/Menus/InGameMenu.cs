@@ -9,6 +9,7 @@ using Countersteer.Game.Race;
 using Countersteer.Game.Util;
 using Countersteer.Game.Vehicle;
 using GameBalance;
+using Countersteer.Game.Cameras;
 
 namespace Countersteer.Game.Ui.Menus;
 

@@ -396,19 +396,3 @@ public sealed class ReplaysUI : WindowWithShowHideAnimators, IPadHints
         }
     }
 }
-
-/// <summary>Opens the replay list over the main menu when the player comes back from a replay started there.</summary>
-public sealed class ReplaysReturn : Component
-{
-    public Window? List;
-
-    protected override void Start()
-    {
-        Replays replays = Replays.Of(World);
-        if (replays.ReturnToList is not { } name) return;
-        replays.ReturnToList = null;
-        if (List == null) return;
-        if (List is ReplaysUI list) list.SelectOnOpen = name;
-        WindowsController.Instance?.OpenWindow(List);
-    }
-}

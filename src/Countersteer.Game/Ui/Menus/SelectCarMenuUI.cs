@@ -10,6 +10,8 @@ using Countersteer.Game.Vehicle;
 using GameBalance;
 using Color = Countersteer.Engine.Rendering.Color;
 using Image = Countersteer.Engine.Ui.Image;
+using Countersteer.Game.Cameras;
+using Countersteer.Game.Vehicle.Looks;
 
 namespace Countersteer.Game.Ui.Menus;
 

@@ -262,7 +262,7 @@ public sealed class SettingsUI : WindowWithShowHideAnimators, IPadHints
     {
         World.Quality.Level = level;
         World.Store.SetInt(C.QualityPrefName, World.Quality.Level);
-        WorldState.Current<ProfileEvents>().QualityChanged.SafeInvoke();
+        WorldState.Current<ProfileEvents>().RaiseQualityChanged();
     }
 
     public void UpdateButtons()

@@ -2,6 +2,7 @@ using Countersteer.Game.Audio;
 using Countersteer.Game.Balance;
 using Countersteer.Game.Level;
 using GameBalance;
+using Countersteer.Game.Ui.Animation;
 
 namespace Countersteer.Game.Ui.Menus;
 
@@ -18,7 +19,7 @@ public static class UiResources
         SoundControllerInUI.RegisterTemplate(resources);
         ResourcesSettings.RegisterTemplate(resources.m_LoadingScreenUI, LoadingScreenUI.BuildTemplate);
         ResourcesSettings.RegisterTemplate(resources.m_MessageBox, MessageBox.BuildTemplate);
-        PlayUISoundFromAnimator.AnimatedHand ??= static () => GamePlayUIManager.Live?.handAnim;
+        PlayUISoundFromAnimator.AnimatedHand ??= static () => GamePlayUIManager.instance?.handAnim;
     }
 
     /// <summary>Registers on first use in a process set up without the game's start-up (tools, tests).</summary>

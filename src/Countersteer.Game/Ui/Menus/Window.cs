@@ -23,10 +23,10 @@ public abstract class Window : Component, INavigationScope
     public virtual bool Modal => false;
 
     /// <summary>Raised when the window's object becomes active.</summary>
-    public Action? OnEnableAction;
+    public event Action? OnEnableAction;
 
     /// <summary>Raised when the window's object is deactivated (after its hide).</summary>
-    public Action? OnDisableAction;
+    public event Action? OnDisableAction;
 
     /// <summary>When set, a back request for this window runs this instead of the stack's back step.</summary>
     public Action? CustomBackAction;

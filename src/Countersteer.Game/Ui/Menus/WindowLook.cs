@@ -3,6 +3,7 @@ using Countersteer.Engine.Core;
 using Countersteer.Engine.Ui;
 using Countersteer.Engine.Ui.Animation;
 using Countersteer.Game.Audio;
+using Countersteer.Game.Ui.Animation;
 
 namespace Countersteer.Game.Ui.Menus;
 

@@ -8,6 +8,7 @@ using Countersteer.Game.Ui;
 using Countersteer.Game.Ui.Menus;
 using Countersteer.Game.Vehicle;
 using GameBalance;
+using Countersteer.Game.Vehicle.Looks;
 
 namespace Countersteer.Game.Tests.Ui.Menus;
 

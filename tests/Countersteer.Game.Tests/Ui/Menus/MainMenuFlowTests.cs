@@ -9,6 +9,8 @@ using Countersteer.Game.Scenes;
 using Countersteer.Game.Ui.Menus;
 using Countersteer.Game.Vehicle;
 using GameBalance;
+using Countersteer.Game.Cameras;
+using Countersteer.Game.Vehicle.Looks;
 
 namespace Countersteer.Game.Tests.Ui.Menus;
 
