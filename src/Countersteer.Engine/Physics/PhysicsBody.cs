@@ -38,6 +38,12 @@ public sealed class PhysicsBody : Component
     internal Vector3 TrueLocalPosition, PresentedLocalPosition;
     internal Quaternion TrueLocalRotation, PresentedLocalRotation;
     internal bool MassDirty = true;
+
+    /// <summary>
+    /// How far (m) the body's shapes reach from its centre of mass, however it is turned; measured with its mass, so it
+    /// follows every change of its colliders. Negative until measured.
+    /// </summary>
+    internal float ShapeReach = -1f;
     internal bool WheelLoadsDirty = true;
     // Sweeping this step, and its place among the bodies that do (the earlier of two sweeping bodies sweeps their pair).
     internal bool SweepsThisStep;

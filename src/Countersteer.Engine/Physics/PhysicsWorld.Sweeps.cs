@@ -68,7 +68,11 @@ public sealed partial class PhysicsWorld
         JBoundingBox all = JBoundingBox.SmallBox;
         for (int k = 0; k < count; k++)
         {
-            jb.Shapes[k].CalculateBoundingBox(jb.Orientation, jb.Position, out JBoundingBox box);
+            // Before the step a moving body's shapes hold their boxes at its pose: Jitter2 works them out from the pose
+            // when it ends a step, and again whenever the pose is set; the shortcut takes them as they are.
+            JBoundingBox box;
+            if (_shortcuts) box = jb.Shapes[k].WorldBoundingBox;
+            else jb.Shapes[k].CalculateBoundingBox(jb.Orientation, jb.Position, out box);
             _reaches[k] = Extent(box, jb.Position);
             var turn = new JVector(_reaches[k] * spin);
             ref JBoundingBox swept = ref _sweptBoxes[k];
@@ -78,7 +82,7 @@ public sealed partial class PhysicsWorld
             else JBoundingBox.CreateMerged(all, swept, out all);
         }
         _sweepQuery.Clear();
-        _world.DynamicTree.Query(_sweepQuery, all);
+        if (!_shortcuts || !QueryTree(_world.DynamicTree, _sweepQuery, all)) _world.DynamicTree.Query(_sweepQuery, all);
         for (int k = 0; k < count; k++)
         {
             RigidBodyShape s = jb.Shapes[k];
@@ -137,6 +141,39 @@ public sealed partial class PhysicsWorld
         _world.GetOrCreateArbiter(a.ShapeId, c.ShapeId, ba, bc, out Arbiter arbiter);
         ReadOnlySpan<JVector> onA = manifold.ManifoldA, onC = manifold.ManifoldB;
         for (int i = 0; i < manifold.Count; i++) _world.RegisterContact(arbiter, onA[i], onC[i] + gap, normal);
+    }
+
+    /// <summary>Deepest tree <see cref="QueryTree"/> walks with its own stack; a deeper one is left to Jitter2's query.</summary>
+    private const int QueryStackRoom = 256;
+
+    /// <summary>
+    /// Jitter2's box query, node for node and in its order (its stack: the left child pushed first, the right one taken
+    /// first; a leaf kept when its proxy's box meets the query box), on a stack of its own: the library's goes through a
+    /// per-thread stack, a try block and a collection interface for every hit, which was half of a sweep's cost.
+    /// False, having added nothing, when the tree is too deep for the stack.
+    /// </summary>
+    internal static bool QueryTree(DynamicTree tree, List<IDynamicTreeProxy> hits, in JBoundingBox box)
+    {
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return true;
+        ReadOnlySpan<DynamicTree.Node> nodes = tree.Nodes;
+        if (nodes[root].Height >= QueryStackRoom - 1) return false;
+        var second = new TreeBox(box);
+        Span<int> stack = stackalloc int[QueryStackRoom];
+        int top = 0;
+        stack[top++] = root;
+        while (top > 0)
+        {
+            ref readonly DynamicTree.Node node = ref nodes[stack[--top]];
+            if (node.Proxy is { } proxy)
+            {
+                if (!JBoundingBox.Disjoint(proxy.WorldBoundingBox, box)) hits.Add(proxy);
+                continue;
+            }
+            if (!TreeBox.Disjoint(nodes[node.Left].ExpandedBox, second)) stack[top++] = node.Left;
+            if (!TreeBox.Disjoint(nodes[node.Right].ExpandedBox, second)) stack[top++] = node.Right;
+        }
+        return true;
     }
 
     /// <summary>How far a shape reaches from its body's centre (m): the sweep's bounding sphere, and how far a turn of the body moves its farthest point, per radian.</summary>

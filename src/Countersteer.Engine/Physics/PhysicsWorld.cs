@@ -20,6 +20,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
     private readonly uint[] _layerMatrix = new uint[32];
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<Collider> _staticColliders = new();
+    // Their transforms, in the same order: each step looks at every one's version, and going through the collider's
+    // scene object to its transform was most of that walk over a track's hundreds of static colliders.
+    private readonly List<Transform> _staticTransforms = new();
     private readonly List<Collider> _triggers = new();
     // Ray casts: the shared static body's shapes on ground cells; static colliders with bodies of their own (moved by
     // hand) are few and tested one by one, as are the moving bodies' shapes.
@@ -70,6 +73,18 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
     /// <summary>Every ray through Jitter2's tree, as before the ground cells (tests compare the two).</summary>
     internal bool RaysThroughTreeOnly;
 
+    /// <summary>
+    /// Off: the step does without its shortcuts, the quick tests that only pass over what the full ones would reject
+    /// anyway (tests run the same race both ways and compare its state to the bit).
+    /// </summary>
+    internal bool Shortcuts
+    {
+        get => _shortcuts;
+        set => _shortcuts = _rayGrid.StretchTest = value;
+    }
+
+    private bool _shortcuts = true;
+
     public PhysicsWorld()
     {
         _world = new World
@@ -102,13 +117,15 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
     }
 
     /// <summary>Slots the broad phase's pair set starts with (it doubles itself, to Jitter2's minimum of 16,384, past half full).</summary>
-    internal const int PairSetSlots = 2048;
+    internal const int PairSetSlots = 512;
 
     /// <summary>
     /// The narrow phase walks every slot of the broad phase's pair set each step, and Jitter2 never makes that set smaller
-    /// than 16,384 slots: a race of 8 cars holds about 660 pairs and spent 18 of its 21 us of narrow phase walking empty
-    /// slots. The set starts at <see cref="PairSetSlots"/> instead (Jitter2 grows it as usual when it fills). Should a
-    /// Jitter2 version no longer have the set or its resize, the world keeps the library's size.
+    /// than 16,384 slots: a race of 8 cars spent 18 of its 21 us of narrow phase walking empty slots. The set starts at
+    /// <see cref="PairSetSlots"/> instead (Jitter2 grows it as usual when it fills): the races hold 21 pairs on average
+    /// and 64 at most (three seeds on every track), so it grows only past four times that, and walking it costs about
+    /// a quarter of what 2,048 slots cost (1.6 us a step). Should a Jitter2 version no longer have the set or its resize, the world
+    /// keeps the library's size.
     /// </summary>
     internal static void ShrinkPairSet(World world)
     {
@@ -263,6 +280,20 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         Flush();
     }
 
+    private void AddStatic(Collider c)
+    {
+        _staticColliders.Add(c);
+        _staticTransforms.Add(c.Transform);
+    }
+
+    private void RemoveStatic(Collider c)
+    {
+        int i = _staticColliders.IndexOf(c);
+        if (i < 0) return;
+        _staticColliders.RemoveAt(i);
+        _staticTransforms.RemoveAt(i);
+    }
+
     private void Detach(Collider c)
     {
         if (!c.Registered) return;
@@ -280,13 +311,13 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         {
             _world.Remove(c.OwnStaticBody);
             c.OwnStaticBody = null;
-            _staticColliders.Remove(c);
+            RemoveStatic(c);
             _rayOwnStatics.Remove(c);
         }
         if (c.OnSharedStatic)
         {
             c.OnSharedStatic = false;
-            _staticColliders.Remove(c);
+            RemoveStatic(c);
             _rayGrid.Dirty = true;
         }
         if (c.AttachedBody is { } body)
@@ -340,7 +371,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
                 if (_world.DynamicTree.IsActive(s)) _world.DynamicTree.DeactivateProxy(s);
             c.OnSharedStatic = true;
             c.SyncedVersion = t.Version;
-            _staticColliders.Add(c);
+            AddStatic(c);
             _rayGrid.Dirty = true;
         }
         else if (body is null)
@@ -375,7 +406,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
             sb.Restitution = Math.Clamp(c.Bounce, 0f, 1f);
             c.OwnStaticBody = sb;
             c.SyncedVersion = t.Version;
-            _staticColliders.Add(c);
+            AddStatic(c);
             if (!c.IsTrigger) _rayOwnStatics.Add(c);
         }
         else
@@ -409,6 +440,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
     {
         b.MassDirty = false;
         RigidBody jb = b.JBody!;
+        b.ShapeReach = Reach(jb);
         bool hasSolid = false;
         foreach (Collider c in b.Colliders) if (!c.IsTrigger && c.Shapes.Count > 0) { hasSolid = true; break; }
         if (hasSolid) jb.SetMassInertia(b.Mass);
@@ -468,8 +500,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         }
         for (int i = 0; i < _staticColliders.Count; i++)
         {
+            Transform t = _staticTransforms[i];
             Collider c = _staticColliders[i];
-            Transform t = c.Transform;
             if (t.Version == c.SyncedVersion) continue;
             if (c.StaticOnly)
             {
@@ -667,11 +699,20 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         float h = ts.SubstepDt;
         int count = ts.SubstepCount;
         bool firstSubStep = _subStep++ == 0;
-        for (int i = 0; i < _bodies.Count; i++)
+        _poseBoxesValid = false;
+        _inWheels = true;
+        try
         {
-            PhysicsBody b = _bodies[i];
-            if (b.Wheels.Count == 0 || b.IsKinematic) continue;
-            SuspensionWheel.SimulateBody(this, b, h, count, firstSubStep);
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                PhysicsBody b = _bodies[i];
+                if (b.Wheels.Count == 0 || b.IsKinematic) continue;
+                SuspensionWheel.SimulateBody(this, b, h, count, firstSubStep);
+            }
+        }
+        finally
+        {
+            _inWheels = false;
         }
         if (!_holdsSolveLock)
         {
@@ -855,9 +896,45 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         }
     }
 
+    // Each moving body's shapes as boxes (centre, axes, half size) this step, measured the first time a zone needs one
+    // (the same sums as before, once): a car in a zone is checked against it every step, and each check worked out both
+    // boxes' frames afresh, twice when the inside test did not settle it.
+    private BoxFrameOf[] _shapeFrames = new BoxFrameOf[32];
+
+    /// <summary>A shape's box frame (<see cref="BoxFrame"/>), measured in step <see cref="Step"/>; for a body's shape also its bounding box this step.</summary>
+    private struct BoxFrameOf
+    {
+        public JBoundingBox Box;
+        public JVector Centre, Half;
+        public JMatrix Axes;
+        public bool IsBox;
+        public int Step;
+    }
+
+    private static void Measure(RigidBodyShape s, ref BoxFrameOf frame, int step)
+    {
+        frame.IsBox = BoxFrame(s, out frame.Centre, out frame.Axes, out frame.Half);
+        frame.Step = step;
+    }
+
     private void CollectTriggers()
     {
         MarkStaticTriggers();
+        int frames = 0;
+        for (int k = 0; k < _bodies.Count; k++) frames += _bodies[k].JBody?.Shapes.Count ?? 0;
+        if (_shapeFrames.Length < frames) _shapeFrames = new BoxFrameOf[Math.Max(frames, 2 * _shapeFrames.Length)];
+        // A stamp no frame carries yet: every frame is measured afresh this step. The boxes are read once here, not
+        // once for every zone the body's cells hold.
+        for (int k = 0, f = 0; k < _bodies.Count; k++)
+        {
+            if (_bodies[k].JBody is not { } jb) continue;
+            for (int s = 0; s < jb.Shapes.Count; s++, f++)
+            {
+                _shapeFrames[f].Step = -1;
+                _shapeFrames[f].Box = jb.Shapes[s].WorldBoundingBox;
+            }
+        }
+        BoxFrameOf own = default;
         for (int i = 0; i < _triggers.Count; i++)
         {
             Collider trig = _triggers[i];
@@ -865,23 +942,33 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
             foreach (RigidBodyShape ts in trig.Shapes)
             {
                 JBoundingBox box = ts.WorldBoundingBox;
+                own.Step = -1;
                 if (trig.AttachedBody is null)
                 {
                     // A static trigger can only meet bodies: a few dozen box tests against their shapes
                     // cost far less than a tree query that returns every road piece and barrier nearby.
+                    int f = 0;
                     for (int k = 0; k < _bodies.Count; k++)
                     {
                         RigidBody? jb = _bodies[k].JBody;
                         if (jb is null) continue;
                         foreach (RigidBodyShape os in jb.Shapes)
-                            if (!JBoundingBox.Disjoint(box, os.WorldBoundingBox)) ConsiderTrigger(trig, ts, os);
+                        {
+                            if (!JBoundingBox.Disjoint(box, _shapeFrames[f].Box)) ConsiderTrigger(trig, ts, os, ref own, ref _shapeFrames[f]);
+                            f++;
+                        }
                     }
                     continue;
                 }
                 _query.Clear();
                 _world.DynamicTree.Query(_query, box);
                 for (int q = 0; q < _query.Count; q++)
-                    if (_query[q] is RigidBodyShape os) ConsiderTrigger(trig, ts, os);
+                {
+                    if (_query[q] is not RigidBodyShape os) continue;
+                    BoxFrameOf other = default;
+                    other.Step = -1;
+                    ConsiderTrigger(trig, ts, os, ref own, ref other);
+                }
             }
         }
         _endedKeys.Clear();
@@ -894,7 +981,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         foreach (long k in _endedKeys) _triggerPairs.Remove(k);
     }
 
-    private void ConsiderTrigger(Collider trig, RigidBodyShape ts, RigidBodyShape os)
+    /// <param name="tsFrame">The trigger shape's box frame, measured here if not yet this step; <paramref name="osFrame"/> the other shape's.</param>
+    private void ConsiderTrigger(Collider trig, RigidBodyShape ts, RigidBodyShape os, ref BoxFrameOf tsFrame, ref BoxFrameOf osFrame)
     {
         if (!_shapes.TryGetValue(os.ShapeId, out ShapeEntry oe)) return;
         Collider other = oe.Collider;
@@ -903,14 +991,20 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         if (other.AttachedBody is not null && ReferenceEquals(other.AttachedBody, trig.AttachedBody)) return;
         if (!LayersCollide(trig.SceneObject.Layer, other.SceneObject.Layer)) return;
         long key = PairKey(trig, other);
-        if (_triggerPairs.TryGetValue(key, out TriggerPair tp) && tp.Seen == _step) return;
-        RigidBody tb = ts.RigidBody!, ob = os.RigidBody!;
-        JQuaternion qa = tb.Orientation, qb = ob.Orientation;
-        JVector pa = tb.Position, pb = ob.Position;
+        ref TriggerPair tp = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_triggerPairs, key);
+        bool known = !System.Runtime.CompilerServices.Unsafe.IsNullRef(ref tp);
+        if (known && tp.Seen == _step) return;
+        if (tsFrame.Step != _step) Measure(ts, ref tsFrame, _step);
+        if (osFrame.Step != _step) Measure(os, ref osFrame, _step);
         // A car well inside a zone is inside it however the iterative overlap test would put it; that test is the
         // dearer part of a trigger check and runs for every car in a zone every step.
-        if (!BoxInsideBox(os, ts) && !BoxesOverlap(ts, os)) return;
-        if (tp.Trigger is null) _events.Add(new PendingEvent(EventKind.TriggerEnter, null, trig, other));
+        if (!BoxInsideBox(osFrame, tsFrame) && !BoxesOverlap(ts, os, tsFrame, osFrame)) return;
+        if (known)
+        {
+            tp.Seen = _step;
+            return;
+        }
+        _events.Add(new PendingEvent(EventKind.TriggerEnter, null, trig, other));
         _triggerPairs[key] = new TriggerPair { Trigger = trig, Other = other, Seen = _step };
     }
 
@@ -940,12 +1034,13 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
     }
 
     /// <summary>Whether every corner of box <paramref name="inner"/> lies inside box <paramref name="outer"/> (then they overlap for sure).</summary>
-    private static bool BoxInsideBox(RigidBodyShape inner, RigidBodyShape outer)
+    private static bool BoxInsideBox(in BoxFrameOf inner, in BoxFrameOf outer)
     {
-        if (!BoxFrame(outer, out JVector oc, out JMatrix oa, out JVector oh) || !BoxFrame(inner, out JVector ic, out JMatrix ia, out JVector ih)) return false;
+        if (!outer.IsBox || !inner.IsBox) return false;
         // The inner box's centre and half axes in the outer box's frame.
-        JVector c = JVector.TransposedTransform(ic - oc, oa);
-        JMatrix m = JMatrix.Multiply(JMatrix.Transpose(oa), ia);
+        JVector c = JVector.TransposedTransform(inner.Centre - outer.Centre, outer.Axes);
+        JMatrix m = JMatrix.Multiply(JMatrix.Transpose(outer.Axes), inner.Axes);
+        JVector ih = inner.Half, oh = outer.Half;
         // The farthest a corner reaches from the centre along each outer axis is the sum of the half axes' reaches.
         float rx = MathF.Abs(m.M11) * ih.X + MathF.Abs(m.M12) * ih.Y + MathF.Abs(m.M13) * ih.Z;
         float ry = MathF.Abs(m.M21) * ih.X + MathF.Abs(m.M22) * ih.Y + MathF.Abs(m.M23) * ih.Z;
@@ -961,11 +1056,11 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
     /// decided by the separating-axis test where it is clear by more than <see cref="OverlapBand"/> either way, which
     /// costs a fraction of the iterative test; only a near touch, and any other shape, goes to the iterative test.
     /// </summary>
-    private static bool BoxesOverlap(RigidBodyShape a, RigidBodyShape b)
+    private static bool BoxesOverlap(RigidBodyShape a, RigidBodyShape b, in BoxFrameOf fa, in BoxFrameOf fb)
     {
-        if (BoxFrame(a, out JVector ca, out JMatrix ma, out JVector ha) && BoxFrame(b, out JVector cb, out JMatrix mb, out JVector hb))
+        if (fa.IsBox && fb.IsBox)
         {
-            switch (SeparatingAxes(ca, ma, ha, cb, mb, hb))
+            switch (SeparatingAxes(fa.Centre, fa.Axes, fa.Half, fb.Centre, fb.Axes, fb.Half))
             {
                 case > 0: return false;
                 case < 0: return true;
@@ -1119,10 +1214,17 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
             for (int i = 0; i < _rayOwnStatics.Count; i++) CastShapes(_rayOwnStatics[i].OwnStaticBody!.Shapes, jo, jd, ref best, ref nearest, ref nearestNormal);
             if (_bodies.Count <= MaxBodiesScannedByRays)
             {
+                // Inside the wheels' pass the bodies stand still: each one's box where it is now clears most of them at once.
+                bool cull = _inWheels && _shortcuts;
+                if (cull && !_poseBoxesValid) MeasurePoseBoxes();
+                // The stretch as it is before the bodies: a nearer hit on one only shortens it, so the box stays around it.
+                JVector end = jo + jd * best;
+                JVector low = JVector.Min(jo, end), high = JVector.Max(jo, end);
                 for (int i = 0; i < _bodies.Count; i++)
                 {
                     PhysicsBody b = _bodies[i];
                     if (ReferenceEquals(b, ignoreBody) || b.JBody is not { } jb) continue;
+                    if (cull && Apart(_poseBoxes[i], low, high)) continue;
                     CastShapes(jb.Shapes, jo, jd, ref best, ref nearest, ref nearestNormal);
                 }
             }
@@ -1185,6 +1287,67 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
     /// <summary>Room (m) around a ray's stretch for its rounding, so the quick box test never passes over what the exact one meets.</summary>
     private const float SegmentSlack = 1e-3f;
 
+    /// <summary>Room (m) around a body's box at its present pose: more than the rounding of a hit on its shapes anywhere on a track.</summary>
+    private const float PoseBoxSlack = 1e-2f;
+
+    // Each moving body's box (all its shapes) at its pose in this sub-step, grown by PoseBoxSlack, in the order of
+    // _bodies, while the wheels run.
+    private JBoundingBox[] _poseBoxes = new JBoundingBox[16];
+    private bool _poseBoxesValid, _inWheels;
+
+    /// <summary>
+    /// Every moving body's box at its present pose, for the wheels' rays of one sub-step: the wheels only change
+    /// velocities, so the poses hold until the solver moves the bodies. The box is the cube around the sphere its shapes
+    /// reach into from its centre, which holds them however it is turned (about as tight as their turned boxes seen from
+    /// above, and a fraction of the cost). A body with no shapes gets a box nothing meets.
+    /// </summary>
+    private void MeasurePoseBoxes()
+    {
+        if (_poseBoxes.Length < _bodies.Count) _poseBoxes = new JBoundingBox[Math.Max(_bodies.Count, 2 * _poseBoxes.Length)];
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            ref JBoundingBox box = ref _poseBoxes[i];
+            PhysicsBody b = _bodies[i];
+            if (b.JBody is not { } jb || jb.Shapes.Count == 0)
+            {
+                box = new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue));
+                continue;
+            }
+            if (b.ShapeReach < 0f) b.ShapeReach = Reach(jb);
+            var reach = new JVector(b.ShapeReach + PoseBoxSlack);
+            box = new JBoundingBox(jb.Position - reach, jb.Position + reach);
+        }
+        _poseBoxesValid = true;
+    }
+
+    /// <summary>
+    /// How far a body's shapes reach from its centre, whichever way it turns: the farthest corner of each shape's box in
+    /// the body's own frame (which holds the shape), and more than the rounding of either.
+    /// </summary>
+    private static float Reach(RigidBody jb)
+    {
+        float reach = 0f;
+        for (int k = 0; k < jb.Shapes.Count; k++)
+        {
+            jb.Shapes[k].CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out JBoundingBox own);
+            reach = MathF.Max(reach, JVector.Max(JVector.Abs(own.Min), JVector.Abs(own.Max)).Length());
+        }
+        return reach * (1f + 1e-5f);
+    }
+
+    /// <summary>Whether two boxes (the second given by its corners) lie apart on some axis.</summary>
+    private static bool Apart(in JBoundingBox box, in JVector low, in JVector high) =>
+        high.X < box.Min.X || low.X > box.Max.X || high.Y < box.Min.Y || low.Y > box.Max.Y || high.Z < box.Min.Z || low.Z > box.Max.Z;
+
+    /// <summary>
+    /// Whether the stretch from <paramref name="from"/> to <paramref name="to"/> passes clear of a box by more than
+    /// <paramref name="slack"/> on some axis: then nothing inside the box is met on it.
+    /// </summary>
+    private static bool SegmentClears(in JBoundingBox box, in JVector from, in JVector to, float slack) =>
+        MathF.Max(from.X, to.X) + slack < box.Min.X || MathF.Min(from.X, to.X) - slack > box.Max.X
+        || MathF.Max(from.Y, to.Y) + slack < box.Min.Y || MathF.Min(from.Y, to.Y) - slack > box.Max.Y
+        || MathF.Max(from.Z, to.Z) + slack < box.Min.Z || MathF.Min(from.Z, to.Z) - slack > box.Max.Z;
+
     private void CastShapes(Jitter2.DataStructures.ReadOnlyList<RigidBodyShape> shapes, in JVector origin, in JVector dir,
         ref float best, ref RigidBodyShape? nearest, ref JVector nearestNormal)
     {
@@ -1197,11 +1360,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
             box.Max += m;
             // A wheel's ray is short and the other cars are mostly far: the box around the ray's stretch so far clears
             // them with six comparisons, before the slab test.
-            JVector end = origin + dir * best;
-            if (MathF.Max(origin.X, end.X) + SegmentSlack < box.Min.X || MathF.Min(origin.X, end.X) - SegmentSlack > box.Max.X
-                || MathF.Max(origin.Y, end.Y) + SegmentSlack < box.Min.Y || MathF.Min(origin.Y, end.Y) - SegmentSlack > box.Max.Y
-                || MathF.Max(origin.Z, end.Z) + SegmentSlack < box.Min.Z || MathF.Min(origin.Z, end.Z) - SegmentSlack > box.Max.Z)
-                continue;
+            if (SegmentClears(box, origin, origin + dir * best, SegmentSlack)) continue;
             if (!box.RayIntersect(origin, dir, out float enter) || enter > best) continue;
             if (!RayFilter(s)) continue;
             if (!s.RayCast(origin, dir, out JVector n, out float lambda) || lambda > best) continue;

@@ -40,6 +40,15 @@ internal sealed class StaticRayGrid
 
     public bool Dirty = true;
 
+    /// <summary>Off: every shape in the ray's cells goes straight to the slab test (tests compare the two).</summary>
+    public bool StretchTest = true;
+
+    /// <summary>
+    /// Room (m) around a ray's stretch in the quick test before the slab test: far more than the rounding of either
+    /// test at a track's coordinates, so it only passes over boxes the slab test would also find out of reach.
+    /// </summary>
+    private const float StretchSlack = 1e-2f;
+
     public int ShapeCount => _count;
 
     /// <summary>Bins the given shapes (each with its collider) afresh.</summary>
@@ -153,22 +162,32 @@ internal sealed class StaticRayGrid
             Array.Clear(_seen, 0, _count);
             _query = 1;
         }
+        // The box around the stretch as it starts, grown by the slack (a hit only shortens the stretch, so it stays
+        // around it); with the quick test off, one that holds everything.
+        JVector reach = origin + dir * best;
+        JVector low = StretchTest ? JVector.Min(origin, reach) - new JVector(StretchSlack) : new JVector(float.MinValue);
+        JVector high = StretchTest ? JVector.Max(origin, reach) + new JVector(StretchSlack) : new JVector(float.MaxValue);
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
             {
                 int cell = z * _nx + x;
                 for (int k = _cellStart[cell]; k < _cellStart[cell + 1]; k++)
-                    Test(_cellShapes[k], origin, dir, layerMask, ref best, ref hitShape, ref hitNormal);
+                    Test(_cellShapes[k], origin, dir, low, high, layerMask, ref best, ref hitShape, ref hitNormal);
             }
-        for (int k = 0; k < _wideCount; k++) Test(_wide[k], origin, dir, layerMask, ref best, ref hitShape, ref hitNormal);
+        for (int k = 0; k < _wideCount; k++) Test(_wide[k], origin, dir, low, high, layerMask, ref best, ref hitShape, ref hitNormal);
         return true;
     }
 
-    private void Test(int i, in JVector origin, in JVector dir, int layerMask, ref float best, ref RigidBodyShape? hitShape, ref JVector hitNormal)
+    private void Test(int i, in JVector origin, in JVector dir, in JVector low, in JVector high, int layerMask,
+        ref float best, ref RigidBodyShape? hitShape, ref JVector hitNormal)
     {
         if (_seen[i] == _query) return;
         _seen[i] = _query;
-        if (!_boxes[i].RayIntersect(origin, dir, out float enter) || enter > best) return;
+        ref readonly JBoundingBox box = ref _boxes[i];
+        // Most shapes in a cell lie clear of a short ground ray's stretch: six comparisons instead of the slab test's divisions.
+        if (high.X < box.Min.X || low.X > box.Max.X || high.Z < box.Min.Z || low.Z > box.Max.Z || high.Y < box.Min.Y || low.Y > box.Max.Y)
+            return;
+        if (!box.RayIntersect(origin, dir, out float enter) || enter > best) return;
         if ((layerMask & (1 << _colliders[i].SceneObject.Layer)) == 0) return;
         RigidBodyShape s = _shapes[i];
         JVector n;

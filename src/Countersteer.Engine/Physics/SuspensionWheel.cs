@@ -414,7 +414,7 @@ public sealed class SuspensionWheel : Component
         {
             float ratio = Math.Clamp(DamperHighSpeedRatio, 0f, 1f);
             cEff = c * ratio;
-            dOff = MathF.Sign(_v) * (1f - ratio) * c * knee;
+            dOff = Sign(_v) * (1f - ratio) * c * knee;
         }
         float baseForce = staticLoad + k * (_x - xt) + dOff;
         float vNew = (m * _v - h * baseForce) / (m + h * h * k + h * cEff);
@@ -470,7 +470,7 @@ public sealed class SuspensionWheel : Component
         _contactNormal = n;
         _groundBody = hit.Body is { IsKinematic: false, JBody: { MotionType: MotionType.Dynamic } gjb } && !ReferenceEquals(gjb, jb) ? gjb : null;
 
-        Vector3 fwdWheel = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * Rotations.Deg2Rad)), q);
+        Vector3 fwdWheel = Vector3.Transform(SteeredForward(), q);
         Vector3 fwd = fwdWheel - n * Vector3.Dot(fwdWheel, n);
         fwd = fwd.LengthSquared() > 1e-8f ? Vector3.Normalize(fwd) : Vector3.Normalize(Vector3.Cross(Vector3.Transform(Vector3.UnitX, q), n));
         _fwd = fwd;
@@ -485,6 +485,24 @@ public sealed class SuspensionWheel : Component
         return true;
     }
 
+    // The wheel's forward axis in the body's frame for the steer angle it was last worked out for (by its bits): the
+    // angle changes once a step at most, and its sine and cosine were a good part of a grounded wheel's sub-step.
+    private int _steerBits;
+    private bool _steerKnown;
+    private Vector3 _steeredForward;
+
+    private Vector3 SteeredForward()
+    {
+        int bits = BitConverter.SingleToInt32Bits(SteerAngle);
+        if (bits != _steerBits || !_steerKnown)
+        {
+            _steeredForward = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * Rotations.Deg2Rad));
+            _steerBits = bits;
+            _steerKnown = true;
+        }
+        return _steeredForward;
+    }
+
     private void Tyre(RigidBody jb, Vector3 p, float h, int groundedCount)
     {
         float inertia = Inertia;
@@ -497,7 +515,7 @@ public sealed class SuspensionWheel : Component
             Motor(h, out float impulse, out float motorStiffness);
             float w = (inertia * _omega + impulse) / (inertia + motorStiffness);
             float db = h * brake / inertia;
-            w = MathF.Abs(w) <= db ? 0f : w - MathF.Sign(w) * db;
+            w = MathF.Abs(w) <= db ? 0f : w - Sign(w) * db;
             _omega = w / (1f + h * damping / inertia);
             _stickFwd = _stickSide = false;
             _sideUse = 0f;
@@ -522,7 +540,7 @@ public sealed class SuspensionWheel : Component
         float fy = 0f;
         if (!_stickSide)
         {
-            fy = -MathF.Sign(alpha) * SidewaysFriction.Evaluate(alpha) * MathF.Max(SidewaysFriction.Stiffness, 0f) * load;
+            fy = -Sign(alpha) * SidewaysFriction.Evaluate(alpha) * MathF.Max(SidewaysFriction.Stiffness, 0f) * load;
             // Never more than stops the sideways slide in this sub-step (shared by the grounded wheels).
             float mEff = EffectiveMass(jb, rel, _right);
             float cap = MathF.Abs(vy) * mEff / (h * groundedCount);
@@ -564,9 +582,9 @@ public sealed class SuspensionWheel : Component
                     fx = TyreForce(s0, fwdGrip, fwdMax, b, circle, out _);
                     float drive = momentum - hr * fx;
                     if (MathF.Abs(drive) <= h * brake) locked = true;
-                    else sign = MathF.Sign(drive);
+                    else sign = Sign(drive);
                 }
-                else sign = MathF.Sign(_omega);
+                else sign = Sign(_omega);
                 momentum -= sign * h * brake;
             }
             if (locked)
@@ -632,7 +650,7 @@ public sealed class SuspensionWheel : Component
         float limit = MotorSpeedLimit;
         if (t == 0f || !float.IsFinite(limit)) return;
         float fade = MathF.Max(MotorSpeedFade, 1e-3f);
-        float ahead = MathF.Sign(t) * _omega;
+        float ahead = Sign(t) * _omega;
         if (ahead <= limit - fade) return;
         if (ahead >= limit)
         {
@@ -650,7 +668,7 @@ public sealed class SuspensionWheel : Component
     /// </summary>
     private float TyreForce(float s, float grip, float fwdMax, float b, bool circle, out float slope)
     {
-        float f = MathF.Sign(s) * ForwardFriction.Evaluate(s, out float ds) * grip;
+        float f = Sign(s) * ForwardFriction.Evaluate(s, out float ds) * grip;
         slope = ds * grip;
         if (circle)
         {
@@ -665,6 +683,15 @@ public sealed class SuspensionWheel : Component
         }
         return f;
     }
+
+    /// <summary>
+    /// <see cref="MathF.Sign(float)"/> in line: the same values and the same exception for NaN, which the library's
+    /// throws from its own body and so is never put in line (seven calls a grounded wheel's sub-step).
+    /// </summary>
+    private static int Sign(float x) => x > 0f ? 1 : x < 0f ? -1 : x == 0f ? 0 : NotANumber();
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int NotANumber() => throw new ArithmeticException("Function does not accept floating point Not-a-Number values.");
 
     /// <summary>
     /// atan(y / x) for x &gt; 0, radians, within 2e-6 of the library's: a polynomial, a fraction of the cost of

@@ -241,4 +241,48 @@ public class WheelTests
         Assert.True(forward.X > 0.99f, $"forward {forward}");
         Assert.True(body.Velocity.Length() < 0.01f);
     }
+
+    /// <summary>
+    /// The step's shortcuts (wheel rays tried only against bodies near them, ground shapes off a ray's stretch passed over,
+    /// the sweeps' own walk of the tree) change nothing: a row of cars driving side by side over loose planks and into one
+    /// another, their wheels on the ground, on the planks and on each other, moves to the bit as it does without them.
+    /// </summary>
+    [Fact]
+    public void The_shortcuts_change_nothing_for_wheels_on_the_ground_on_loose_planks_and_on_other_cars()
+    {
+        (string Poses, int OnBodies) Drive(bool shortcuts)
+        {
+            using var f = new PhysicsFixture();
+            f.Physics.Shortcuts = shortcuts;
+            f.StaticBox("Ground", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200));
+            f.StaticBox("Zone", new Vector3(0, 1, 12), new Vector3(12, 2, 6)).GetComponent<BoxCollider>()!.IsTrigger = true;
+            var planks = new List<PhysicsBody>();
+            for (int i = 0; i < 6; i++) planks.Add(f.DynamicBox($"Plank{i}", new Vector3(0, 0.1f, 3f + 2.5f * i), new Vector3(9f, 0.2f, 0.8f), mass: 60f));
+            var cars = new List<(PhysicsBody Body, SuspensionWheel[] Wheels)>();
+            // Side by side, 1.9 m apart (the boxes almost touch), the middle one turned in towards its neighbour.
+            for (int i = 0; i < 3; i++)
+                cars.Add(Vehicle(f, new Vector3(-1.9f + 1.9f * i, 0.3f, -6f + i), Quaternion.CreateFromYawPitchRoll(i == 1 ? 0.25f : 0f, 0f, 0f)));
+            // One more dropped across the front of the middle one's roof.
+            cars.Add(Vehicle(f, new Vector3(0.3f, 1.4f, -4.6f), Quaternion.CreateFromYawPitchRoll(1.3f, 0f, 0f)));
+            int onBodies = 0;
+            var poses = new System.Text.StringBuilder();
+            for (int step = 0; step < 250; step++)
+            {
+                foreach ((PhysicsBody _, SuspensionWheel[] w) in cars)
+                    w[2].MotorTorque = w[3].MotorTorque = step < 200 ? 900f : 0f;
+                f.Steps(1);
+                foreach ((PhysicsBody _, SuspensionWheel[] w) in cars)
+                    foreach (SuspensionWheel wheel in w)
+                        if (wheel.GetGroundHit(out WheelHit hit) && hit.Collider.AttachedBody is not null) onBodies++;
+            }
+            foreach (PhysicsBody b in cars.Select(c => c.Body).Concat(planks))
+                poses.Append(System.FormattableString.Invariant($"{b.Transform.Position.X:R} {b.Transform.Position.Y:R} {b.Transform.Position.Z:R} {b.Transform.Rotation.X:R} {b.Transform.Rotation.W:R} {b.Velocity.X:R} {b.AngularVelocity.Y:R}\n"));
+            return (poses.ToString(), onBodies);
+        }
+        (string plain, int plainOnBodies) = Drive(shortcuts: false);
+        (string quick, int quickOnBodies) = Drive(shortcuts: true);
+        Assert.True(plainOnBodies > 100, $"only {plainOnBodies} wheel contacts with a moving body");
+        Assert.Equal(plainOnBodies, quickOnBodies);
+        Assert.Equal(plain, quick);
+    }
 }
